@@ -1,0 +1,6 @@
+namespace PairMint.Cloud.Server;
+
+public static class Program
+{
+    public static int Main(string[] args) => 0;
+}
