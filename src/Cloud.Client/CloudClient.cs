@@ -23,7 +23,8 @@ namespace PairMint.Cloud.Client;
 /// await cloud.DisposeAsync(); // at exit
 /// </code>
 /// Files in the data folder: "refresh-token" (the kept session, owner-only), "outbox.json" (writes
-/// not yet acknowledged, sent again at the next start) and "installation-id" (the push token).
+/// not yet acknowledged, sent again at the next start), "installation-id" (the push token) and
+/// "push-topics" (the subscribed topics, registered again on every connection).
 /// </summary>
 public sealed class CloudClient : IAsyncDisposable
 {

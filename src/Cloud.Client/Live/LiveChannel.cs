@@ -18,6 +18,9 @@ namespace PairMint.Cloud.Client.Live;
 /// </summary>
 internal sealed class LiveChannel : IAsyncDisposable
 {
+    /// <summary>The topics this installation is subscribed to, sent again on every connection.</summary>
+    public const string TopicsFileName = "push-topics";
+
     private readonly Uri liveUri;
     private readonly CloudAuthClient auth;
     private readonly Outbox outbox;
@@ -32,6 +35,7 @@ internal sealed class LiveChannel : IAsyncDisposable
     private readonly Dictionary<string, ListenerState> listeners = new(StringComparer.Ordinal);
     private readonly HashSet<string> topics = new(StringComparer.Ordinal);
     private readonly CancellationTokenSource closing = new();
+    private readonly string topicsFile;
 
     private TaskCompletionSource itemAdded = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private TaskCompletionSource wentOffline = new(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -53,6 +57,14 @@ internal sealed class LiveChannel : IAsyncDisposable
         this.installationId = installationId;
         logger = loggers.CreateLogger<LiveChannel>();
         stateChanged = new ContextEvent<CloudConnectionState>(dispatcher);
+        topicsFile = Path.Combine(options.DataFolder, TopicsFileName);
+        try
+        {
+            topics.UnionWith(File.ReadAllLines(topicsFile).Where(l => l.Length > 0));
+        }
+        catch (FileNotFoundException)
+        {
+        }
         foreach (var entry in outbox.Pending)
         {
             pipeline.AddLast(new WriteItem(entry, null));
@@ -170,13 +182,11 @@ internal sealed class LiveChannel : IAsyncDisposable
         ThrowIfError(answer, e => new CloudException(e.Code, e.Message));
         lock (gate)
         {
-            if (subscribe)
+            if (subscribe ? topics.Add(topic) : topics.Remove(topic))
             {
-                topics.Add(topic);
-            }
-            else
-            {
-                topics.Remove(topic);
+                var temporary = topicsFile + ".new";
+                File.WriteAllLines(temporary, topics);
+                File.Move(temporary, topicsFile, overwrite: true);
             }
         }
     }
@@ -375,6 +385,7 @@ internal sealed class LiveChannel : IAsyncDisposable
         var token = await auth.GetIdTokenAsync(false, closing.Token).ConfigureAwait(false);
         var socket = new ClientWebSocket();
         socket.Options.KeepAliveInterval = options.KeepAliveInterval;
+        socket.Options.KeepAliveTimeout = options.KeepAliveInterval * 2;
         using var connectTimeout = CancellationTokenSource.CreateLinkedTokenSource(closing.Token);
         connectTimeout.CancelAfter(options.ConnectTimeout);
         try
@@ -390,20 +401,17 @@ internal sealed class LiveChannel : IAsyncDisposable
         var receiving = Task.Run(() => open.ReceiveAsync(OnMessage));
         try
         {
-            var hello = await open.RequestAsync("auth", w =>
+            if (token is not null)
             {
-                if (token is not null)
+                var hello = await open.RequestAsync("auth", w => w.WriteString("idToken", token))
+                    .WaitAsync(options.ConnectTimeout, closing.Token).ConfigureAwait(false);
+                if (TryReadError(hello, out var refused))
                 {
-                    w.WriteString("idToken", token);
+                    // An expired or revoked token: refresh, then open again (anonymous when the session is gone).
+                    logger.LogWarning("The live channel refused the session ({Code})", refused.Code);
+                    await auth.GetIdTokenAsync(true, closing.Token).ConfigureAwait(false);
+                    throw new ConnectionLostException("The live channel refused the session.");
                 }
-                w.WriteString("installation", installationId);
-            }).WaitAsync(options.ConnectTimeout, closing.Token).ConfigureAwait(false);
-            if (TryReadError(hello, out var refused))
-            {
-                // An expired or revoked token: refresh once; without a session the channel stays anonymous.
-                logger.LogWarning("The live channel refused the session ({Code})", refused.Code);
-                await auth.GetIdTokenAsync(true, closing.Token).ConfigureAwait(false);
-                throw new ConnectionLostException("The live channel refused the session.");
             }
 
             ListenerState[] registered;
@@ -510,8 +518,9 @@ internal sealed class LiveChannel : IAsyncDisposable
         }).ConfigureAwait(false);
         if (TryReadError(answer, out var error))
         {
-            if (error.Code == CloudErrorCodes.Unavailable)
+            if (error.Code is CloudErrorCodes.Unavailable or CloudErrorCodes.ResourceExhausted)
             {
+                // Kept, and sent again under the same key after the back-off.
                 throw new ConnectionLostException("The cloud could not apply the write now.");
             }
             if (error.Code == CloudErrorCodes.Unauthenticated && write.AuthRetries++ == 0 && auth.CurrentUser is not null)
@@ -520,11 +529,7 @@ internal sealed class LiveChannel : IAsyncDisposable
                 var token = await auth.GetIdTokenAsync(true, closing.Token).ConfigureAwait(false);
                 if (token is not null)
                 {
-                    await open.RequestAsync("auth", w =>
-                    {
-                        w.WriteString("idToken", token);
-                        w.WriteString("installation", installationId);
-                    }).ConfigureAwait(false);
+                    await open.RequestAsync("auth", w => w.WriteString("idToken", token)).ConfigureAwait(false);
                     return;
                 }
             }
