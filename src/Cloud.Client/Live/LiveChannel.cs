@@ -44,6 +44,7 @@ internal sealed class LiveChannel : IAsyncDisposable
     private Task? loop;
     private long nextListener;
     private bool reconnectAtOnce;
+    private long identityEpoch;
 
     public LiveChannel(Uri baseUri, CloudAuthClient auth, Outbox outbox, CallbackDispatcher dispatcher, CloudClientOptions options, string installationId, ILoggerFactory loggers)
     {
@@ -250,6 +251,7 @@ internal sealed class LiveChannel : IAsyncDisposable
             if (identityChanged)
             {
                 reconnectAtOnce = true;
+                identityEpoch++;
             }
         }
         if (open is null || open.IsBroken)
@@ -382,6 +384,12 @@ internal sealed class LiveChannel : IAsyncDisposable
             // Writes kept from an earlier run belong to the kept session: restore it before sending anything.
             await auth.RestoreAsync(closing.Token).ConfigureAwait(false);
         }
+        long epoch;
+        lock (gate)
+        {
+            epoch = identityEpoch;
+            reconnectAtOnce = false;
+        }
         var token = await auth.GetIdTokenAsync(false, closing.Token).ConfigureAwait(false);
         var socket = new ClientWebSocket();
         socket.Options.KeepAliveInterval = options.KeepAliveInterval;
@@ -418,6 +426,11 @@ internal sealed class LiveChannel : IAsyncDisposable
             string[] subscribed;
             lock (gate)
             {
+                if (epoch != identityEpoch)
+                {
+                    // Signed in or out while opening: this connection speaks for the old identity.
+                    throw new ConnectionLostException("The identity changed while the live channel opened.");
+                }
                 connection = open;
                 registered = [.. listeners.Values];
                 subscribed = [.. topics];
@@ -520,8 +533,11 @@ internal sealed class LiveChannel : IAsyncDisposable
         {
             if (error.Code is CloudErrorCodes.Unavailable or CloudErrorCodes.ResourceExhausted)
             {
-                // Kept, and sent again under the same key after the back-off.
-                throw new ConnectionLostException("The cloud could not apply the write now.");
+                // Kept at the head of the path and sent again under the same key after a back-off.
+                var wait = TimeSpan.FromTicks(Math.Min(options.ReconnectDelayMin.Ticks << Math.Min(write.Retries++, 16), options.ReconnectDelayMax.Ticks));
+                logger.LogInformation("The cloud could not take a write now ({Code}); trying again in {Wait}", error.Code, wait);
+                await Task.Delay(wait, open.Broken).ConfigureAwait(false);
+                return;
             }
             if (error.Code == CloudErrorCodes.Unauthenticated && write.AuthRetries++ == 0 && auth.CurrentUser is not null)
             {
