@@ -47,15 +47,15 @@ public sealed class AudioSource : Controller
         voice = 0;
     }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (PlayOnAwake)
             Play();
     }
 
-    protected internal override void OnDisable() => Stop();
+    protected override void OnDisable() => Stop();
 
-    protected internal override void OnDestroy() => Stop();
+    protected override void OnDestroy() => Stop();
 
-    protected internal override void OnCopied() => voice = 0;
+    protected override void OnCopied() => voice = 0;
 }

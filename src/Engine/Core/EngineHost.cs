@@ -172,7 +172,7 @@ public sealed class EngineHost : IDisposable
                 continue;
             try
             {
-                c.OnApplicationPause(pause);
+                c.RunOnApplicationPause(pause);
             }
             catch (Exception ex)
             {
@@ -386,7 +386,7 @@ public sealed class EngineHost : IDisposable
             live.Add(c);
             try
             {
-                c.Awake();
+                c.RunAwake();
             }
             catch (Exception ex)
             {
@@ -398,7 +398,7 @@ public sealed class EngineHost : IDisposable
             c.EnableCalled = true;
             try
             {
-                c.OnEnable();
+                c.RunOnEnable();
             }
             catch (Exception ex)
             {
@@ -414,7 +414,7 @@ public sealed class EngineHost : IDisposable
         c.EnableCalled = false;
         try
         {
-            c.OnDisable();
+            c.RunOnDisable();
         }
         catch (Exception ex)
         {
@@ -442,7 +442,7 @@ public sealed class EngineHost : IDisposable
             c.Started = true;
             try
             {
-                c.Start();
+                c.RunStart();
             }
             catch (Exception ex)
             {
@@ -456,7 +456,7 @@ public sealed class EngineHost : IDisposable
                 continue;
             try
             {
-                c.Update();
+                c.RunUpdate();
             }
             catch (Exception ex)
             {
@@ -527,7 +527,7 @@ public sealed class EngineHost : IDisposable
             Disable(c);
             try
             {
-                c.OnDestroy();
+                c.RunOnDestroy();
             }
             catch (Exception ex)
             {

@@ -25,7 +25,7 @@ internal static class ObjectCopier
                 Remap(c, map);
         foreach (var pair in map)
             if (pair.Value is Controller c)
-                c.OnCopied();
+                c.RunOnCopied();
         if (parent != null)
             copy.SetParent(parent);
         else if (engine != null)

@@ -76,7 +76,7 @@ public sealed class Button : Widget
         return IsHovered ? t.TintHover : t.TintNormal;
     }
 
-    protected internal override void Draw(DrawContext ctx, Rect rect)
+    protected override void Draw(DrawContext ctx, Rect rect)
     {
         var t = ctx.Theme;
         var radius = Radius >= 0 ? Radius : t.ButtonRadius;
@@ -126,7 +126,7 @@ public sealed class Button : Widget
         return pressed ? baseColor.Lerp(Color.Black, 0.18f) : hover ? baseColor.Lerp(Color.White, 0.12f) : baseColor;
     }
 
-    protected internal override void OnCopied()
+    protected override void OnCopied()
     {
         lines = new TextLines();
         OnClick = OnClick.Copy();

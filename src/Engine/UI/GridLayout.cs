@@ -48,5 +48,5 @@ public sealed class GridLayout : Widget, ILayoutGroup
         return rows == 0 ? 2 * Padding : 2 * Padding + rows * CellSize.Y + (rows - 1) * Spacing.Y;
     }
 
-    protected internal override void Draw(DrawContext ctx, Rect rect) { }
+    protected override void Draw(DrawContext ctx, Rect rect) { }
 }

@@ -22,7 +22,7 @@ public sealed class Image : Widget
 
     internal Button? SiblingButton => SceneObject.Get<Button>();
 
-    protected internal override void Draw(DrawContext ctx, Rect rect)
+    protected override void Draw(DrawContext ctx, Rect rect)
     {
         var color = Color;
         if (SiblingButton is { Enabled: true } b)

@@ -21,7 +21,7 @@ public sealed class Label : Widget
 
     public override string? VisibleText => Text;
 
-    protected internal override void Draw(DrawContext ctx, Rect rect)
+    protected override void Draw(DrawContext ctx, Rect rect)
     {
         if (Text.Length == 0)
             return;
@@ -30,5 +30,5 @@ public sealed class Label : Widget
         lines.Draw(ctx.List, rect, size, size * ctx.Theme.LineSpacing, ctx.Fade(Color ?? ctx.Theme.Text), Align, VerticalAlign);
     }
 
-    protected internal override void OnCopied() => lines = new TextLines();
+    protected override void OnCopied() => lines = new TextLines();
 }

@@ -13,7 +13,7 @@ public sealed class LoadingSpinner : Widget
 
     public Color? Color { get; set; }
 
-    protected internal override void Draw(DrawContext ctx, Rect rect)
+    protected override void Draw(DrawContext ctx, Rect rect)
     {
         var t = ctx.Theme;
         var d = (Size > 0 ? Size * ctx.Scale : Math.Min(rect.Width, rect.Height));

@@ -35,7 +35,7 @@ public sealed class Popup : Widget
 
     internal override Rect HitArea(Rect rect) => DimBackground ? Screen.Rect : rect;
 
-    protected internal override void Draw(DrawContext ctx, Rect rect)
+    protected override void Draw(DrawContext ctx, Rect rect)
     {
         var t = ctx.Theme;
         ctx.Engine.Ui.NotePopup(this);
@@ -48,5 +48,5 @@ public sealed class Popup : Widget
         }
     }
 
-    protected internal override void OnCopied() => Closed = Closed.Copy();
+    protected override void OnCopied() => Closed = Closed.Copy();
 }

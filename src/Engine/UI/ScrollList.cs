@@ -59,7 +59,7 @@ public sealed class ScrollList : Widget, ILayoutGroup
         ScrollOffset = Math.Clamp(ScrollOffset, 0, Math.Max(0, contentHeight - rect.Height));
     }
 
-    protected internal override void Draw(DrawContext ctx, Rect rect)
+    protected override void Draw(DrawContext ctx, Rect rect)
     {
         if (Background is { } bg)
             ctx.List.FillRect(rect, ctx.Fade(bg), ctx.Theme.RadiusMedium);

@@ -48,7 +48,7 @@ public sealed class Slider : Widget
     public Color? FillColor { get; set; }
     public Color? TrackColor { get; set; }
 
-    protected internal override void Draw(DrawContext ctx, Rect rect)
+    protected override void Draw(DrawContext ctx, Rect rect)
     {
         var t = ctx.Theme;
         var h = Math.Min(rect.Height, t.SliderHeight * ctx.Scale);

@@ -213,7 +213,7 @@ public sealed class TextInput : Widget
         return sb.ToString();
     }
 
-    protected internal override void Draw(DrawContext ctx, Rect rect)
+    protected override void Draw(DrawContext ctx, Rect rect)
     {
         var t = ctx.Theme;
         var focused = IsFocused;
@@ -248,7 +248,7 @@ public sealed class TextInput : Widget
         ctx.List.PopClip();
     }
 
-    protected internal override void OnCopied()
+    protected override void OnCopied()
     {
         OnValueChanged = OnValueChanged.Copy();
         OnSubmit = OnSubmit.Copy();

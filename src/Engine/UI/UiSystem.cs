@@ -362,7 +362,7 @@ public sealed class UiSystem
             {
                 try
                 {
-                    w.Draw(ctx, rect);
+                    w.RunDraw(ctx, rect);
                 }
                 catch (Exception ex)
                 {

@@ -27,5 +27,7 @@ public abstract class Widget : Controller
     /// <summary>The text this widget shows, for tests reading the screen.</summary>
     public virtual string? VisibleText => null;
 
-    protected internal abstract void Draw(DrawContext ctx, Rect rect);
+    protected abstract void Draw(DrawContext ctx, Rect rect);
+
+    internal void RunDraw(DrawContext ctx, Rect rect) => Draw(ctx, rect);
 }
