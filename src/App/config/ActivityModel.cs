@@ -1,0 +1,31 @@
+namespace PairMint.App.Config;
+
+/// <summary>One document of the "activities" collection.</summary>
+public sealed class ActivityModel
+{
+    public string? Description { get; set; }
+    public string? BundleId { get; set; }
+
+    /// <summary>Any value, so that it can carry the server-time-stamp marker.</summary>
+    public object? date { get; set; }
+
+    public string? UserId { get; set; }
+    public string? UserEmail { get; set; }
+    public string? DeviceId { get; set; }
+    public string? AdvertiseId { get; set; }
+    public int TotalPoints { get; set; }
+    public string? Type { get; set; }
+
+    public Dictionary<string, object?> ToDictionary() => new()
+    {
+        [nameof(Description)] = Description,
+        [nameof(BundleId)] = BundleId,
+        [nameof(date)] = date,
+        [nameof(UserId)] = UserId,
+        [nameof(UserEmail)] = UserEmail,
+        [nameof(DeviceId)] = DeviceId,
+        [nameof(AdvertiseId)] = AdvertiseId,
+        [nameof(TotalPoints)] = TotalPoints,
+        [nameof(Type)] = Type,
+    };
+}
