@@ -25,7 +25,7 @@ public sealed class AdsOptions
     public bool Enabled { get; set; } = true;
 
     public const string DefaultSdkKey =
-        "PtYgjmUhBel31iEl2hpChYgCfrL1spNxnyVmihA_2O76UMFxFkM_R5Kjp1vRt-1fjORS_6ilI8ihN5KXSc7Tvo";
+        "pm-house-ads_0123456789abcdefghijklmnopqrstuvwxyzABCDEFGHIJKLMNOPQRSTUVWXYZ_-012345678";
 
-    public const string DefaultRewardedAdUnitId = "5f2c9a7e1b3d4068";
+    public const string DefaultRewardedAdUnitId = "5f2c9a1e7b3d4c60";
 }

@@ -29,8 +29,8 @@ public class HouseAdServiceTests
     }
 
     [Theory]
-    [InlineData("wrong-key", "5f2c9a7e1b3d4068", AdsRefusalKind.Unauthenticated)]
-    [InlineData(null, "5f2c9a7e1b3d4068", AdsRefusalKind.Unauthenticated)]
+    [InlineData("wrong-key", "5f2c9a1e7b3d4c60", AdsRefusalKind.Unauthenticated)]
+    [InlineData(null, "5f2c9a1e7b3d4c60", AdsRefusalKind.Unauthenticated)]
     [InlineData("<key>", "5F2C9A7E1B3D4068", AdsRefusalKind.InvalidArgument)]
     [InlineData("<key>", "5f2c9a7e1b3d406", AdsRefusalKind.InvalidArgument)]
     [InlineData("<key>", "../../etc/passwd", AdsRefusalKind.InvalidArgument)]
