@@ -4,6 +4,4 @@ namespace PairMint.App.Account;
 public interface IPerAppEntry
 {
     string? GameName { get; }
-
-    Dictionary<string, object?> ToDictionary();
 }

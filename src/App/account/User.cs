@@ -1,3 +1,5 @@
+using PairMint.Platform.Documents;
+
 namespace PairMint.App.Account;
 
 /// <summary>
@@ -28,55 +30,14 @@ public sealed class User
     public List<string>? DeviceIds { get; set; }
 
     /// <summary>
-    /// All 19 fields under their document names, in declaration order, nulls included. Entries
-    /// become maps and lists become fresh lists, so the map can go straight to the database.
+    /// All 19 fields under their document names, in declaration order, nulls included; entries
+    /// become maps, so the map can go straight to the database.
     /// </summary>
-    public Dictionary<string, object?> ToDictionary() => new()
-    {
-        [nameof(UserId)] = UserId,
-        [nameof(UserEmail)] = UserEmail,
-        [nameof(CoinbaseEmail)] = CoinbaseEmail,
-        [nameof(FaucetPayEmail)] = FaucetPayEmail,
-        [nameof(UsersWalletAddress)] = UsersWalletAddress,
-        [nameof(TotalPoints)] = TotalPoints,
-        [nameof(LastCashoutTime)] = LastCashoutTime,
-        [nameof(LastLogin)] = Entries(LastLogin),
-        [nameof(CountPlays)] = Entries(CountPlays),
-        [nameof(GameVersions)] = Entries(GameVersions),
-        [nameof(lastPlayTime)] = Entries(lastPlayTime),
-        [nameof(UserAdlenght)] = Entries(UserAdlenght),
-        [nameof(AdvertiseIds)] = Texts(AdvertiseIds),
-        [nameof(RegisterDate)] = RegisterDate,
-        [nameof(IsBlocked)] = IsBlocked,
-        [nameof(IsRatedByGame)] = IsRatedByGame,
-        [nameof(Ip)] = Ip,
-        [nameof(Country)] = Country,
-        [nameof(DeviceIds)] = Texts(DeviceIds),
-    };
+    public Dictionary<string, object?> ToDictionary() => DocumentMapper.ToDocument(this);
 
     /// <summary>Reads a document by field name; missing fields stay empty, unknown fields are ignored.</summary>
-    public static User FromDocument(IReadOnlyDictionary<string, object?> data) => new()
-    {
-        UserId = RecordFields.Text(data, nameof(UserId)),
-        UserEmail = RecordFields.Text(data, nameof(UserEmail)),
-        CoinbaseEmail = RecordFields.Text(data, nameof(CoinbaseEmail)),
-        FaucetPayEmail = RecordFields.Text(data, nameof(FaucetPayEmail)),
-        UsersWalletAddress = RecordFields.Text(data, nameof(UsersWalletAddress)),
-        TotalPoints = RecordFields.Int(data, nameof(TotalPoints)),
-        LastCashoutTime = RecordFields.Text(data, nameof(LastCashoutTime)),
-        LastLogin = RecordFields.EntryList(data, nameof(LastLogin), LastLoginModel.FromMap),
-        CountPlays = RecordFields.EntryList(data, nameof(CountPlays), CountPlayModel.FromMap),
-        GameVersions = RecordFields.EntryList(data, nameof(GameVersions), GameVersionModel.FromMap),
-        lastPlayTime = RecordFields.EntryList(data, nameof(lastPlayTime), LastPlayTimeModel.FromMap),
-        UserAdlenght = RecordFields.EntryList(data, nameof(UserAdlenght), AdLenghtModel.FromMap),
-        AdvertiseIds = RecordFields.TextList(data, nameof(AdvertiseIds)),
-        RegisterDate = RecordFields.Text(data, nameof(RegisterDate)),
-        IsBlocked = RecordFields.Bool(data, nameof(IsBlocked)),
-        IsRatedByGame = RecordFields.Bool(data, nameof(IsRatedByGame)),
-        Ip = RecordFields.Text(data, nameof(Ip)),
-        Country = RecordFields.Text(data, nameof(Country)),
-        DeviceIds = RecordFields.TextList(data, nameof(DeviceIds)),
-    };
+    public static User FromDocument(IReadOnlyDictionary<string, object?> data) =>
+        DocumentMapper.FromDocument<User>(data as IDictionary<string, object?> ?? new Dictionary<string, object?>(data));
 
     /// <summary>A fresh record of a new account, with one entry of this app in each per-app list.</summary>
     public static User CreateNew(string userId, string email, string gameName, string gameVersion, string registrationTime) => new()
@@ -104,9 +65,4 @@ public sealed class User
 
     /// <summary>A deep copy, so a delivered record never shares lists with one held elsewhere.</summary>
     public User Copy() => FromDocument(ToDictionary());
-
-    private static List<object?>? Entries<T>(List<T>? list) where T : IPerAppEntry =>
-        list?.Select(e => (object?)e?.ToDictionary()).ToList();
-
-    private static List<object?>? Texts(List<string>? list) => list?.Select(s => (object?)s).ToList();
 }

@@ -1,3 +1,5 @@
+using PairMint.Platform.Documents;
+
 namespace PairMint.App.Config;
 
 /// <summary>One document of the "activities" collection.</summary>
@@ -16,16 +18,5 @@ public sealed class ActivityModel
     public int TotalPoints { get; set; }
     public string? Type { get; set; }
 
-    public Dictionary<string, object?> ToDictionary() => new()
-    {
-        [nameof(Description)] = Description,
-        [nameof(BundleId)] = BundleId,
-        [nameof(date)] = date,
-        [nameof(UserId)] = UserId,
-        [nameof(UserEmail)] = UserEmail,
-        [nameof(DeviceId)] = DeviceId,
-        [nameof(AdvertiseId)] = AdvertiseId,
-        [nameof(TotalPoints)] = TotalPoints,
-        [nameof(Type)] = Type,
-    };
+    public Dictionary<string, object?> ToDictionary() => DocumentMapper.ToDocument(this);
 }

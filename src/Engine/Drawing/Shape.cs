@@ -58,6 +58,12 @@ public abstract class Shape
     /// <summary>The shape grown outwards by <paramref name="by"/> (shrunk when negative); corners round off.</summary>
     public Shape Grow(float by) => new GrownShape(this, by);
 
+    /// <summary>The shape turned by <paramref name="degrees"/> (clockwise on screen) about <paramref name="pivot"/>.</summary>
+    public Shape Rotate(float degrees, Vector2 pivot) => new RotatedShape(this, degrees, pivot);
+
+    /// <summary>The shape turned about the centre of its bounds.</summary>
+    public Shape Rotate(float degrees) => new RotatedShape(this, degrees, Bounds.Center);
+
     /// <summary>The shape moved by <paramref name="offset"/>.</summary>
     public Shape Offset(Vector2 offset) => new OffsetShape(this, offset);
 
@@ -242,4 +248,45 @@ internal sealed class OffsetShape(Shape inner, Vector2 offset) : Shape
     }
 
     public override float Distance(Vector2 p) => inner.Distance(p - offset);
+}
+
+internal sealed class RotatedShape : Shape
+{
+    private readonly Shape inner;
+    private readonly Vector2 pivot;
+    private readonly float cos;
+    private readonly float sin;
+
+    public RotatedShape(Shape inner, float degrees, Vector2 pivot)
+    {
+        this.inner = inner;
+        this.pivot = pivot;
+        var a = degrees * MathF.PI / 180f;
+        cos = MathF.Cos(a);
+        sin = MathF.Sin(a);
+    }
+
+    public override Rect Bounds
+    {
+        get
+        {
+            var b = inner.Bounds;
+            var min = new Vector2(float.MaxValue);
+            var max = new Vector2(float.MinValue);
+            foreach (var c in (ReadOnlySpan<Vector2>)[new(b.X, b.Y), new(b.Right, b.Y), new(b.X, b.Bottom), new(b.Right, b.Bottom)])
+            {
+                var d = c - pivot;
+                var r = pivot + new Vector2(d.X * cos - d.Y * sin, d.X * sin + d.Y * cos);
+                min = Vector2.Min(min, r);
+                max = Vector2.Max(max, r);
+            }
+            return new Rect(min.X, min.Y, max.X - min.X, max.Y - min.Y);
+        }
+    }
+
+    public override float Distance(Vector2 p)
+    {
+        var d = p - pivot;
+        return inner.Distance(pivot + new Vector2(d.X * cos + d.Y * sin, -d.X * sin + d.Y * cos));
+    }
 }

@@ -1,4 +1,5 @@
 using PairMint.App.Account;
+using PairMint.Platform.Documents;
 
 namespace PairMint.App.Tests.Account;
 
@@ -18,7 +19,7 @@ public class UserRecordTests
         Assert.Equal(FieldOrder, map.Keys);
         Assert.True(map.ContainsKey("Country"));
         Assert.Null(map["Country"]);
-        Assert.Equal(0, map["TotalPoints"]);
+        Assert.Equal(0L, map["TotalPoints"]);
         var adLenght = Assert.IsType<Dictionary<string, object?>>(Assert.Single((List<object?>)map["UserAdlenght"]!));
         Assert.Equal(["GameName", "AdLenght", "LastUpdate"], adLenght.Keys);
     }
@@ -92,15 +93,6 @@ public class UserRecordTests
     private static Dictionary<string, object?> Entry(string gameName, long credits) =>
         new() { ["GameName"] = gameName, ["AdLenght"] = credits, ["LastUpdate"] = "t" };
 
-    /// <summary>What the database hands back: integers as long, lists and maps as plain collections.</summary>
-    private static Dictionary<string, object?> StoredForm(User user) =>
-        user.ToDictionary().ToDictionary(kv => kv.Key, kv => Normalize(kv.Value));
-
-    private static object? Normalize(object? value) => value switch
-    {
-        int i => (long)i,
-        Dictionary<string, object?> map => map.ToDictionary(kv => kv.Key, kv => Normalize(kv.Value)),
-        List<object?> list => list.Select(Normalize).ToList(),
-        _ => value,
-    };
+    /// <summary>What the database hands back: the canonical value types of documents.</summary>
+    private static Dictionary<string, object?> StoredForm(User user) => DocumentValues.Normalize(user.ToDictionary());
 }

@@ -1,0 +1,223 @@
+using System.Threading.Channels;
+using Microsoft.Extensions.Logging;
+using PairMint.Platform.Documents;
+
+namespace PairMint.Cloud.Storage;
+
+/// <summary>
+/// The subscriptions of one storage instance. Each subscription has its own queue and delivery loop, so a
+/// slow listener holds up only itself. A queued item is either a committed state (in-process engines) or
+/// just a path and version to re-read (PostgreSQL notifications); either way a state is delivered only
+/// when its version is above the last one delivered, which makes delivery once-only and in order.
+/// </summary>
+internal sealed class ChangeHub
+{
+    private readonly object gate = new();
+    private readonly Dictionary<DocumentPath, List<Subscription>> byPath = new();
+    private readonly Func<DocumentPath, CancellationToken, Task<StoredDocument>> read;
+    private readonly ILogger logger;
+
+    public ChangeHub(Func<DocumentPath, CancellationToken, Task<StoredDocument>> read, ILogger logger)
+    {
+        this.read = read;
+        this.logger = logger;
+    }
+
+    public IReadOnlyList<DocumentPath> WatchedPaths
+    {
+        get
+        {
+            lock (gate)
+            {
+                return byPath.Keys.ToList();
+            }
+        }
+    }
+
+    public IDocumentSubscription Subscribe(DocumentPath path, Func<DocumentChange, ValueTask> onChange, bool includeCurrent)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        ArgumentNullException.ThrowIfNull(onChange);
+        if (!path.IsDocument)
+        {
+            throw new DocumentValidationException($"The path \"{path}\" names a collection, not a document.");
+        }
+        var subscription = new Subscription(this, path, onChange);
+        lock (gate)
+        {
+            if (!byPath.TryGetValue(path, out var list))
+            {
+                byPath[path] = list = [];
+            }
+            list.Add(subscription);
+        }
+        subscription.Start(includeCurrent);
+        return subscription;
+    }
+
+    /// <summary>Queues a committed state; callers publish in commit order.</summary>
+    public void Publish(StoredDocument state)
+    {
+        lock (gate)
+        {
+            if (byPath.TryGetValue(state.Path, out var list))
+            {
+                foreach (var subscription in list)
+                {
+                    subscription.Enqueue(new Item(state.Version, state));
+                }
+            }
+        }
+    }
+
+    /// <summary>Queues a re-read of the path for subscriptions that have not seen <paramref name="version"/>.</summary>
+    public void Poke(DocumentPath path, long version)
+    {
+        lock (gate)
+        {
+            if (byPath.TryGetValue(path, out var list))
+            {
+                foreach (var subscription in list)
+                {
+                    subscription.Enqueue(new Item(version, null));
+                }
+            }
+        }
+    }
+
+    /// <summary>Queues a re-read of every watched path (after a lost connection).</summary>
+    public void PokeAll()
+    {
+        lock (gate)
+        {
+            foreach (var subscription in byPath.Values.SelectMany(l => l))
+            {
+                subscription.Enqueue(new Item(long.MaxValue, null));
+            }
+        }
+    }
+
+    public void DisposeAll()
+    {
+        List<Subscription> all;
+        lock (gate)
+        {
+            all = byPath.Values.SelectMany(l => l).ToList();
+        }
+        foreach (var subscription in all)
+        {
+            subscription.Dispose();
+        }
+    }
+
+    private void Remove(Subscription subscription)
+    {
+        lock (gate)
+        {
+            if (byPath.TryGetValue(subscription.Path, out var list) && list.Remove(subscription) && list.Count == 0)
+            {
+                byPath.Remove(subscription.Path);
+            }
+        }
+    }
+
+    private readonly record struct Item(long Version, StoredDocument? State);
+
+    private sealed class Subscription : IDocumentSubscription
+    {
+        private readonly ChangeHub hub;
+        private readonly Func<DocumentChange, ValueTask> onChange;
+        private readonly Channel<Item> queue = Channel.CreateUnbounded<Item>(new UnboundedChannelOptions { SingleReader = true });
+        private readonly CancellationTokenSource stopping = new();
+        private long lastVersion;
+        private volatile bool disposed;
+
+        public Subscription(ChangeHub hub, DocumentPath path, Func<DocumentChange, ValueTask> onChange)
+        {
+            this.hub = hub;
+            Path = path;
+            this.onChange = onChange;
+        }
+
+        public DocumentPath Path { get; }
+
+        public void Start(bool includeCurrent) => _ = Task.Run(() => RunAsync(includeCurrent));
+
+        public void Enqueue(Item item) => queue.Writer.TryWrite(item);
+
+        private async Task RunAsync(bool includeCurrent)
+        {
+            var token = stopping.Token;
+            try
+            {
+                if (includeCurrent)
+                {
+                    var current = await ReadAsync(token).ConfigureAwait(false);
+                    await DeliverAsync(current, isInitial: true).ConfigureAwait(false);
+                }
+                await foreach (var item in queue.Reader.ReadAllAsync(token).ConfigureAwait(false))
+                {
+                    if (item.Version <= Volatile.Read(ref lastVersion))
+                    {
+                        continue;
+                    }
+                    var state = item.State ?? await ReadAsync(token).ConfigureAwait(false);
+                    await DeliverAsync(state, isInitial: false).ConfigureAwait(false);
+                }
+            }
+            catch (OperationCanceledException) when (token.IsCancellationRequested)
+            {
+            }
+            catch (Exception e)
+            {
+                hub.logger.LogError(e, "Change delivery for {Path} stopped", Path);
+            }
+        }
+
+        private async Task<StoredDocument> ReadAsync(CancellationToken token)
+        {
+            for (int attempt = 1; ; attempt++)
+            {
+                try
+                {
+                    return await hub.read(Path, token).ConfigureAwait(false);
+                }
+                catch (Exception e) when (e is not OperationCanceledException && attempt < 10)
+                {
+                    hub.logger.LogWarning(e, "Reading {Path} for its listeners failed (attempt {Attempt})", Path, attempt);
+                    await Task.Delay(TimeSpan.FromMilliseconds(100 * attempt), token).ConfigureAwait(false);
+                }
+            }
+        }
+
+        private async Task DeliverAsync(StoredDocument state, bool isInitial)
+        {
+            if (disposed || (!isInitial && state.Version <= lastVersion))
+            {
+                return;
+            }
+            Volatile.Write(ref lastVersion, state.Version);
+            var data = state.Data == null ? null : DocumentValues.CloneMap(state.Data);
+            try
+            {
+                await onChange(new DocumentChange(state.Path, state.Version, state.Exists, data, state.UpdateTime, isInitial)).ConfigureAwait(false);
+            }
+            catch (Exception e)
+            {
+                hub.logger.LogError(e, "A listener of {Path} failed on version {Version}", Path, state.Version);
+            }
+        }
+
+        public void Dispose()
+        {
+            if (disposed)
+            {
+                return;
+            }
+            disposed = true;
+            hub.Remove(this);
+            queue.Writer.TryComplete();
+            stopping.Cancel();
+        }
+    }
+}

@@ -1,0 +1,74 @@
+using PairMint.Platform.Documents;
+
+namespace PairMint.Cloud.Storage;
+
+public enum DocumentWriteKind
+{
+    /// <summary>Replace the whole document, creating it if missing.</summary>
+    Set,
+
+    /// <summary>Set some fields of an existing document; fails with <see cref="StorageNotFoundException"/> if missing.</summary>
+    Update,
+
+    /// <summary>Create a document that must not exist yet (used by add).</summary>
+    Create,
+
+    Delete,
+}
+
+/// <summary>One write of a batch. The data is validated and copied when the write is made.</summary>
+public sealed class DocumentWrite
+{
+    private DocumentWrite(DocumentWriteKind kind, DocumentPath path, Dictionary<string, object?>? data)
+    {
+        if (!path.IsDocument)
+        {
+            throw new DocumentValidationException($"The path \"{path}\" names a collection, not a document.");
+        }
+        Kind = kind;
+        Path = path;
+        Data = data;
+    }
+
+    public DocumentWriteKind Kind { get; }
+
+    public DocumentPath Path { get; }
+
+    /// <summary>The document (set, create) or the fields by dotted name (update); null for delete.</summary>
+    public Dictionary<string, object?>? Data { get; }
+
+    public static DocumentWrite Set(DocumentPath path, IDictionary<string, object?> data) =>
+        new(DocumentWriteKind.Set, path, DocumentValues.Normalize(data));
+
+    public static DocumentWrite Create(DocumentPath path, IDictionary<string, object?> data) =>
+        new(DocumentWriteKind.Create, path, DocumentValues.Normalize(data));
+
+    /// <summary>A create in the collection under a new id from <see cref="DocumentIds.NewId"/>.</summary>
+    public static DocumentWrite Add(DocumentPath collection, IDictionary<string, object?> data)
+    {
+        if (!collection.IsCollection)
+        {
+            throw new DocumentValidationException($"The path \"{collection}\" names a document, not a collection.");
+        }
+        return Create(collection.Child(DocumentIds.NewId()), data);
+    }
+
+    public static DocumentWrite Update(DocumentPath path, IDictionary<string, object?> fields)
+    {
+        if (fields.Count == 0)
+        {
+            throw new DocumentValidationException("An update needs at least one field.");
+        }
+        var normalized = new Dictionary<string, object?>(StringComparer.Ordinal);
+        foreach (var (name, value) in fields)
+        {
+            var fieldPath = FieldPath.Parse(name);
+            normalized[name] = DocumentValues.NormalizeValue(value, allowMarkers: true, level: fieldPath.Segments.Count);
+        }
+        return new DocumentWrite(DocumentWriteKind.Update, path, normalized);
+    }
+
+    public static DocumentWrite Delete(DocumentPath path) => new(DocumentWriteKind.Delete, path, null);
+
+    public override string ToString() => $"{Kind} {Path}";
+}
