@@ -61,8 +61,20 @@ public sealed class CloudAuthClient : IAuthClient, ITokenSource, IDisposable
         remove => stateChanged.Remove(value);
     }
 
-    /// <summary>Raised (on a worker thread) after the session changed: sign-in, refresh, sign-out.</summary>
-    internal event Action? SessionChanged;
+    /// <summary>
+    /// Raised (on a worker thread) after the session changed: true when the signed-in identity
+    /// changed (sign-in, sign-out, deletion, a refused session), false for a refreshed token.
+    /// </summary>
+    internal event Action<bool>? SessionChanged;
+
+    /// <summary>The current ID token as it is, without refreshing.</summary>
+    internal string? PeekIdToken()
+    {
+        lock (gate)
+        {
+            return session?.IdToken;
+        }
+    }
 
     /// <summary>True while a refresh token is kept but not yet exchanged for a session.</summary>
     internal bool HasUnrestoredSession
@@ -153,7 +165,7 @@ public sealed class CloudAuthClient : IAuthClient, ITokenSource, IDisposable
         {
             stateChanged.Raise(null);
         }
-        SessionChanged?.Invoke();
+        SessionChanged?.Invoke(true);
         if (refreshToken is not null)
         {
             background.Run(async () =>
@@ -196,7 +208,7 @@ public sealed class CloudAuthClient : IAuthClient, ITokenSource, IDisposable
         if (cleared)
         {
             stateChanged.Raise(null);
-            SessionChanged?.Invoke();
+            SessionChanged?.Invoke(true);
         }
         logger.LogInformation("Deleted the sign-in account {UserId}", user.UserId);
     }
@@ -257,7 +269,7 @@ public sealed class CloudAuthClient : IAuthClient, ITokenSource, IDisposable
             {
                 stateChanged.Raise(null);
             }
-            SessionChanged?.Invoke();
+            SessionChanged?.Invoke(true);
             return null;
         }
         catch (CloudException e)
@@ -305,7 +317,7 @@ public sealed class CloudAuthClient : IAuthClient, ITokenSource, IDisposable
         {
             stateChanged.Raise(user);
         }
-        SessionChanged?.Invoke();
+        SessionChanged?.Invoke(changed);
         return user;
     }
 
