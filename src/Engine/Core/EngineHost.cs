@@ -30,6 +30,7 @@ public sealed class EngineHost : IDisposable
     private bool focused = true;
     private bool paused;
     private bool inFrame;
+    private int deferDepth;
     private int externalWork;
 
     public EngineHost(EngineServices services)
@@ -193,7 +194,6 @@ public sealed class EngineHost : IDisposable
         using var scope = EnterMain();
         roots.Add(root);
         Attach(root);
-        FlushDestroyedIfOutsideFrame();
         return root;
     }
 
@@ -360,7 +360,16 @@ public sealed class EngineHost : IDisposable
     internal void Attach(SceneObject root)
     {
         root.SetEngineRecursive(this);
-        WakeTree(root);
+        deferDepth++;
+        try
+        {
+            WakeTree(root);
+        }
+        finally
+        {
+            deferDepth--;
+        }
+        FlushDestroyedIfOutsideFrame();
     }
 
     private void WakeTree(SceneObject o)
@@ -466,9 +475,10 @@ public sealed class EngineHost : IDisposable
         Array.Clear(frameBuffer, 0, n);
     }
 
+    /// <summary>Outside a frame (test code between frames) destruction happens at once; inside, at the frame's end.</summary>
     private void FlushDestroyedIfOutsideFrame()
     {
-        if (!inFrame)
+        if (!inFrame && deferDepth == 0)
             FlushDestroyed();
     }
 
@@ -550,6 +560,20 @@ public sealed class EngineHost : IDisposable
     }
 
     internal void ReplaceScene(string name, Action<Scene> build)
+    {
+        deferDepth++;
+        try
+        {
+            ReplaceSceneCore(name, build);
+        }
+        finally
+        {
+            deferDepth--;
+        }
+        FlushDestroyed();
+    }
+
+    private void ReplaceSceneCore(string name, Action<Scene> build)
     {
         foreach (var r in roots.ToArray())
             if (!r.KeepAcrossLoads)
