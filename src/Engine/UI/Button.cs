@@ -78,13 +78,16 @@ public sealed class Button : Widget
 
     protected override void Draw(DrawContext ctx, Rect rect)
     {
+        // With a picture face, the face draws first and then asks for the label and icon (DrawContent),
+        // whatever order the two were added in; with the face switched off the button shows nothing.
+        if (FaceImage == null)
+            DrawContent(ctx, rect, hasFace: false);
+    }
+
+    internal void DrawContent(DrawContext ctx, Rect rect, bool hasFace)
+    {
         var t = ctx.Theme;
         var radius = Radius >= 0 ? Radius : t.ButtonRadius;
-        var face = FaceImage;
-        // A button whose picture face is switched off shows nothing (as if it had no graphic).
-        if (face is { Enabled: false })
-            return;
-        var hasFace = face != null;
         Color textColor;
         if (!hasFace && Style != ButtonStyle.Ghost)
         {
