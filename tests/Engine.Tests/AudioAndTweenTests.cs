@@ -73,4 +73,28 @@ public sealed class AudioAndTweenTests : IDisposable
         host.RunUntil(() => flip.IsFinished, 30, "the flip");
         Assert.Equal(new Vector2(2, 2), card.Scale);
     }
+
+    [Fact]
+    public void Wave_files_decode_to_mono_samples()
+    {
+        // 16-bit stereo, two frames: (16384, -16384) and (32767, 32767).
+        var pcm = new short[] { 16384, -16384, 32767, 32767 };
+        using var ms = new MemoryStream();
+        using (var w = new BinaryWriter(ms, System.Text.Encoding.ASCII, leaveOpen: true))
+        {
+            w.Write("RIFF"u8); w.Write(36 + pcm.Length * 2); w.Write("WAVE"u8);
+            w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)2); w.Write(22050); w.Write(22050 * 4); w.Write((short)4); w.Write((short)16);
+            w.Write("data"u8); w.Write(pcm.Length * 2);
+            foreach (var s in pcm) w.Write(s);
+        }
+        var clip = WavDecoder.Decode(ms.ToArray(), "click");
+        Assert.Equal(22050, clip.SampleRate);
+        Assert.Equal(2, clip.Samples.Length);
+        Assert.Equal(0f, clip.Samples[0], 4);
+        Assert.Equal(1f, clip.Samples[1], 3);
+        Assert.Throws<InvalidDataException>(() => WavDecoder.Decode("RIFF0000WAVX"u8.ToArray(), "bad"));
+        var tone = Synth.Tone("beep", 880, 440, 0.1f);
+        Assert.Equal(4410, tone.Samples.Length);
+        Assert.All(tone.Samples, v => Assert.InRange(v, -1f, 1f));
+    }
 }
