@@ -351,4 +351,35 @@ public sealed class UiTests : IDisposable
         overlay.Show();
         Assert.False(host.CanClick("Great"));
     }
+
+    [Fact]
+    public void A_stack_places_children_one_under_another_and_skips_hidden_ones()
+    {
+        var stack = new SceneObject("Menu")
+        {
+            Layout = Layout.At(20, 100, 300, 600),
+            Controllers = { new StackLayout { Spacing = 10 } },
+            Children =
+            {
+                new SceneObject("A") { Layout = Layout.Row(50) },
+                new SceneObject("Hidden") { Active = false, Layout = Layout.Row(500) },
+                new SceneObject("B") { Layout = Layout.Row(80) },
+            },
+        };
+        Show(stack);
+        Assert.Equal(new Rect(20, 100, 300, 50), host.Find("A").ScreenRect);
+        Assert.Equal(new Rect(20, 160, 300, 80), host.Find("B").ScreenRect);
+    }
+
+    [Fact]
+    public void A_password_input_shows_dots_and_Tab_with_shift_goes_back()
+    {
+        var input = InputScene();
+        input.Password = true;
+        host.TypeInto("Mail", "secret");
+        Assert.Contains("••••••", host.VisibleTexts());
+        Assert.DoesNotContain("secret", host.VisibleTexts());
+        host.Press(Key.Tab, shift: true);
+        Assert.Same(host.Get<TextInput>("Wallet"), host.Engine.Ui.Focused);
+    }
 }
