@@ -382,4 +382,27 @@ public sealed class UiTests : IDisposable
         host.Press(Key.Tab, shift: true);
         Assert.Same(host.Get<TextInput>("Wallet"), host.Engine.Ui.Focused);
     }
+
+    [Fact]
+    public void One_of_several_copies_can_be_clicked_by_its_object()
+    {
+        var grid = new SceneObject("Grid") { Controllers = { new GridLayout { CellSize = new Vector2(100, 100), Columns = 4 } } };
+        var template = new SceneObject("Card") { Active = false, Controllers = { new Image(), new Button() } };
+        Show(grid, template);
+        var cards = new List<SceneObject>();
+        for (var i = 0; i < 4; i++)
+        {
+            var c = template.Copy(grid);
+            var n = i;
+            c.Require<Button>().OnClick.AddListener(() => clicks.Add("card" + n));
+            c.Show();
+            cards.Add(c);
+        }
+        host.Click(cards[2]);
+        Assert.Equal(["card2"], clicks);
+        cards[2].Require<Image>().TakesClicks = false;
+        Assert.False(host.CanClick(cards[2]));
+        Assert.True(host.CanClick(cards[3]));
+        Assert.Contains("hidden", Assert.Throws<EngineTestException>(() => host.Click(template)).Message);
+    }
 }
