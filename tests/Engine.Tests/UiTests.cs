@@ -405,4 +405,21 @@ public sealed class UiTests : IDisposable
         Assert.True(host.CanClick(cards[3]));
         Assert.Contains("hidden", Assert.Throws<EngineTestException>(() => host.Click(template)).Message);
     }
+
+    [Fact]
+    public void A_grid_inside_a_scroll_list_is_as_tall_as_its_cells()
+    {
+        var grid = new SceneObject("Games") { Controllers = { new GridLayout { CellSize = new Vector2(100, 100), Spacing = new Vector2(10, 10), Columns = 2 } } };
+        for (var i = 0; i < 5; i++)
+            grid.Children.Add(new SceneObject("g" + i));
+        var list = new SceneObject("List")
+        {
+            Layout = Layout.At(0, 0, 540, 300),
+            Controllers = { new ScrollList { Spacing = 0 } },
+            Children = { new SceneObject("Head") { Layout = Layout.Row(50) }, grid },
+        };
+        Show(list);
+        Assert.Equal(320, grid.ScreenRect.Height); // three rows of 100 and two gaps of 10
+        Assert.Equal(50 + 320, list.Require<ScrollList>().ContentHeight);
+    }
 }
