@@ -422,4 +422,14 @@ public sealed class UiTests : IDisposable
         Assert.Equal(320, grid.ScreenRect.Height); // three rows of 100 and two gaps of 10
         Assert.Equal(50 + 320, list.Require<ScrollList>().ContentHeight);
     }
+
+    [Fact]
+    public void A_shrinking_label_picks_the_largest_size_that_fits()
+    {
+        // 20 characters at 0.55 em: fits 220 units at size 20 or less on one line of 25 (20 x 1.25) units.
+        var label = new Label { Text = "12345678901234567890", FontSize = 30, Wrap = false, ShrinkToFit = true };
+        Show(new SceneObject("L") { Layout = Layout.At(0, 0, 220, 40), Controllers = { label } });
+        var text = host.DrawList.Commands.ToArray().Single(c => c.Kind == DrawKind.Text);
+        Assert.Equal(20, text.FontSize);
+    }
 }
