@@ -432,4 +432,51 @@ public sealed class UiTests : IDisposable
         var text = host.DrawList.Commands.ToArray().Single(c => c.Kind == DrawKind.Text);
         Assert.Equal(20, text.FontSize);
     }
+
+    [Fact]
+    public void Editing_keeps_characters_outside_the_basic_plane_whole()
+    {
+        var input = InputScene(limit: 3);
+        host.Click("Mail");
+        host.Type("ab😀");
+        Assert.Equal("ab", input.Text); // the pair would pass the limit of three
+        host.Press(Key.Backspace);
+        host.Type("😀b");
+        Assert.Equal("a😀", input.Text);
+        host.Press(Key.Left);
+        Assert.Equal(1, input.Caret);
+        host.Press(Key.Delete);
+        Assert.Equal("a", input.Text);
+        host.Clipboard.Text = "x😀";
+        host.Paste();
+        Assert.Equal("ax", input.Text); // the pair would not fit whole
+    }
+
+    [Fact]
+    public void Random_editing_never_breaks_the_input()
+    {
+        var input = InputScene(limit: 12);
+        host.Click("Mail");
+        var random = new Random(7);
+        Key[] keys = [Key.Backspace, Key.Delete, Key.Left, Key.Right, Key.Home, Key.End, Key.V];
+        for (var i = 0; i < 400; i++)
+        {
+            if (random.Next(3) == 0)
+                host.Input.Typed.Add("ab😀ç\n\t"[random.Next(7)]);
+            else
+            {
+                host.Input.KeysPressed.Add(keys[random.Next(keys.Length)]);
+                host.Input.Control = random.Next(2) == 0;
+                host.Clipboard.Text = random.Next(2) == 0 ? "😀😀" : "line\r\nbreak";
+            }
+            host.Step();
+            host.Input.Control = false;
+            Assert.InRange(input.Text.Length, 0, 12);
+            Assert.InRange(input.Caret, 0, input.Text.Length);
+            Assert.DoesNotContain('\n', input.Text);
+            for (var k = 0; k < input.Text.Length; k++)
+                if (char.IsSurrogate(input.Text[k]))
+                    Assert.True(char.IsSurrogatePair(input.Text, k > 0 && char.IsLowSurrogate(input.Text[k]) ? k - 1 : k), $"broken pair in {input.Text}");
+        }
+    }
 }
