@@ -60,6 +60,22 @@ public abstract class CloudClientTestBase : IAsyncLifetime
     }
 
     /// <summary>A client on the data folder <paramref name="name"/> (shared by clients of the same name).</summary>
+    /// <summary>Stops the cloud and starts it again on the same port with the same data, as after a server restart.</summary>
+    protected async Task RestartHostAsync(Func<Task>? whileDown = null)
+    {
+        var port = Host.BaseUrl.Port;
+        await Host.DisposeAsync();
+        if (whileDown is not null)
+        {
+            await whileDown();
+        }
+        Host = await CloudHost.StartAsync(new CloudOptions
+        {
+            DataFolder = Path.Combine(Root, "cloud"),
+            Configure = new Dictionary<string, string?> { ["urls"] = $"http://127.0.0.1:{port}" },
+        });
+    }
+
     protected CloudClient NewClient(string name = "player", Uri? baseUrl = null, TimeProvider? clock = null)
     {
         var client = new CloudClient(new CloudClientOptions

@@ -43,6 +43,35 @@ public sealed class ReconnectTests : CloudClientTestBase
     }
 
     [Fact]
+    public async Task After_a_server_restart_the_listener_is_back_and_the_queued_write_applied()
+    {
+        var client = NewClient();
+        var user = await SignInAsync(client, "eve@example.com");
+        var document = client.Database.Document("users/" + user.UserId);
+        await Within(document.SetAsync(new Dictionary<string, object?> { ["n"] = 1L }));
+        var recorder = new DeliveryRecorder();
+        using var registration = document.Listen(recorder.Deliver);
+        Assert.Equal(1L, (await recorder.NextAsync()).Snapshot.GetValue("n"));
+
+        Task? queued = null;
+        await RestartHostAsync(async () =>
+        {
+            await Eventually(() => client.ConnectionState == CloudConnectionState.Offline, "the client notices the stop");
+            queued = document.UpdateAsync("n", FieldValue.Increment(1));
+        });
+        await Within(queued!);
+
+        // The registration comes back first with the state it finds, then the queued write follows.
+        var seen = new List<long>();
+        while (seen.LastOrDefault() != 2L)
+        {
+            seen.Add((long)(await recorder.NextAsync()).Snapshot.GetValue("n")!);
+        }
+        Assert.Equal(seen.Order(), seen);
+        Assert.Equal(2L, (await Within(document.GetAsync())).GetValue("n"));
+    }
+
+    [Fact]
     public async Task Writes_queued_while_the_cloud_is_away_are_sent_once_it_is_back_and_applied_once()
     {
         var proxy = NewProxy();
@@ -111,6 +140,27 @@ public sealed class ReconnectTests : CloudClientTestBase
         var again = await PostWriteAsync(write, token);
         Assert.Equal(200, once.Status);
         Assert.Equal(200, again.Status);
+        Assert.Equal(1, (await OperatorGetAsync(path)).GetProperty("data").GetProperty("n").GetInt64());
+    }
+
+    [Fact]
+    public async Task A_write_whose_answer_was_lost_is_sent_again_and_applied_once()
+    {
+        var proxy = NewProxy();
+        var client = NewClient("p", proxy.BaseUrl);
+        var user = await SignInAsync(client, "fay@example.com");
+        var path = "users/" + user.UserId;
+        await Within(client.Database.Document(path).SetAsync(new Dictionary<string, object?> { ["n"] = 0L }));
+
+        proxy.MuteReplies();
+        var increment = client.Database.Document(path).UpdateAsync("n", FieldValue.Increment(1));
+        await Eventually(() => OperatorGetAsync(path).Result.GetProperty("data").GetProperty("n").GetInt64() == 1, "the cloud applies the write");
+        Assert.False(increment.IsCompleted);
+
+        proxy.Down();
+        proxy.Up();
+        await Within(increment);
+        await Within(client.Database.Document(path).UpdateAsync("m", 1L));
         Assert.Equal(1, (await OperatorGetAsync(path)).GetProperty("data").GetProperty("n").GetInt64());
     }
 

@@ -17,6 +17,7 @@ public sealed class ToggleProxy : IAsyncDisposable
     private readonly List<TcpClient> open = [];
     private readonly Task acceptLoop;
     private volatile bool down;
+    private volatile bool muted;
 
     public ToggleProxy(Uri upstreamBase)
     {
@@ -41,7 +42,14 @@ public sealed class ToggleProxy : IAsyncDisposable
         }
     }
 
-    public void Up() => down = false;
+    public void Up()
+    {
+        muted = false;
+        down = false;
+    }
+
+    /// <summary>From now on the cloud's answers are swallowed (requests still reach it), as when a link dies mid-answer.</summary>
+    public void MuteReplies() => muted = true;
 
     private async Task AcceptAsync()
     {
@@ -109,7 +117,7 @@ public sealed class ToggleProxy : IAsyncDisposable
         var b = outbound.GetStream();
         try
         {
-            await Task.WhenAny(a.CopyToAsync(b, stop.Token), b.CopyToAsync(a, stop.Token));
+            await Task.WhenAny(a.CopyToAsync(b, stop.Token), CopyRepliesAsync(b, a));
         }
         catch (Exception)
         {
@@ -122,6 +130,19 @@ public sealed class ToggleProxy : IAsyncDisposable
             {
                 open.Remove(inbound);
                 open.Remove(outbound);
+            }
+        }
+    }
+
+    private async Task CopyRepliesAsync(Stream from, Stream to)
+    {
+        var buffer = new byte[16384];
+        int read;
+        while ((read = await from.ReadAsync(buffer, stop.Token)) > 0)
+        {
+            if (!muted)
+            {
+                await to.WriteAsync(buffer.AsMemory(0, read), stop.Token);
             }
         }
     }
