@@ -138,6 +138,55 @@ public sealed class SessionTests : CloudClientTestBase
         Assert.Equal(2L, (await Within(document.GetAsync())).GetValue("n"));
     }
 
+    [Fact]
+    public async Task The_session_is_refreshed_ahead_of_expiry_and_the_live_channel_told()
+    {
+        var clock = new FirstTimerOnCueClock();
+        var client = NewClient(clock: clock);
+        var user = await SignInAsync(client, "gil@example.com");
+        var before = File.ReadAllText(TokenFile("player"));
+        var document = client.Database.Document("users/" + user.UserId);
+        await Within(document.SetAsync(new Dictionary<string, object?> { ["n"] = 1L }));
+        var recorder = new DeliveryRecorder();
+        using var registration = document.Listen(recorder.Deliver);
+        // Only a channel that speaks for the user may listen to its record: it is open under the session now.
+        Assert.Equal(1L, (await recorder.NextAsync()).Snapshot.GetValue("n"));
+
+        clock.Fire();
+        await Eventually(() => clock.TimersMade >= 2, "the refresh ran and the next one is planned");
+        Assert.NotEqual(before, File.ReadAllText(TokenFile("player")));
+        await Eventually(() => Logs.Lines.Any(l => l.Text == "Live channel told of the refreshed session"), "the channel hears of the new token");
+
+        await Within(document.UpdateAsync("n", 2L));
+        Assert.Equal(2L, (await recorder.NextAsync()).Snapshot.GetValue("n"));
+        Assert.Equal(user.UserId, client.Auth.CurrentUser?.UserId);
+    }
+
+    /// <summary>Holds the first timer (the first planned refresh) until <see cref="Fire"/>; later ones run as asked.</summary>
+    private sealed class FirstTimerOnCueClock : TimeProvider
+    {
+        private int made;
+        private (TimerCallback Callback, object? State)? first;
+
+        public int TimersMade => Volatile.Read(ref made);
+
+        public void Fire()
+        {
+            var (callback, state) = first ?? throw new InvalidOperationException("No refresh was planned.");
+            ThreadPool.QueueUserWorkItem(_ => callback(state));
+        }
+
+        public override ITimer CreateTimer(TimerCallback callback, object? state, TimeSpan dueTime, TimeSpan period)
+        {
+            if (Interlocked.Increment(ref made) == 1)
+            {
+                first = (callback, state);
+                return base.CreateTimer(_ => { }, null, global::System.Threading.Timeout.InfiniteTimeSpan, global::System.Threading.Timeout.InfiniteTimeSpan);
+            }
+            return base.CreateTimer(callback, state, dueTime, period);
+        }
+    }
+
     private sealed class ShiftedClock : TimeProvider
     {
         public TimeSpan Offset { get; set; }
