@@ -18,6 +18,7 @@ public sealed class SessionTests : CloudClientTestBase
         if (!OperatingSystem.IsWindows())
         {
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(TokenFile("p")));
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(Path.Combine(Root, "p")));
         }
         var firstToken = File.ReadAllText(TokenFile("p"));
         await CloseAsync(first);
