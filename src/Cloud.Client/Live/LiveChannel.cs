@@ -45,6 +45,7 @@ internal sealed class LiveChannel : IAsyncDisposable
     private long nextListener;
     private bool reconnectAtOnce;
     private long identityEpoch;
+    private bool reachedOnline;
 
     public LiveChannel(Uri baseUri, CloudAuthClient auth, Outbox outbox, CallbackDispatcher dispatcher, CloudClientOptions options, string installationId, ILoggerFactory loggers)
     {
@@ -139,27 +140,23 @@ internal sealed class LiveChannel : IAsyncDisposable
     public void Unlisten(ListenerState listener)
     {
         listener.Stopped = true;
-        Connection? open;
-        bool registered;
         lock (gate)
         {
-            registered = listeners.Remove(listener.Id);
-            open = connection;
-            if (!registered)
+            if (listeners.Remove(listener.Id))
+            {
+                // Behind whatever is queued, so it never overtakes its own registration on the socket.
+                var item = new RequestItem("unlisten", w => w.WriteString("id", listener.Id));
+                item.Caller.Task.ContinueWith(static t => _ = t.Exception, TaskContinuationOptions.OnlyOnFaulted);
+                if (state != CloudConnectionState.Closed)
+                {
+                    Append(item);
+                }
+            }
+            else
             {
                 // Not sent yet: the registration simply never goes out.
                 RemoveWhere(i => i is ListenItem l && l.Listener == listener);
             }
-        }
-        if (registered && open is { IsBroken: false })
-        {
-            SendInBackground(open, w =>
-            {
-                w.WriteStartObject();
-                w.WriteString("type", "unlisten");
-                w.WriteString("id", listener.Id);
-                w.WriteEndObject();
-            });
         }
     }
 
@@ -275,10 +272,11 @@ internal sealed class LiveChannel : IAsyncDisposable
                 w.WriteString("idToken", socketToken);
                 w.WriteEndObject();
             });
+            logger.LogDebug("Live channel told of the refreshed session");
         }
     }
 
-    private void SendInBackground(Connection open, Action<Utf8JsonWriter> message)
+    private static void SendInBackground(Connection open, Action<Utf8JsonWriter> message)
     {
         _ = Task.Run(async () =>
         {
@@ -327,16 +325,16 @@ internal sealed class LiveChannel : IAsyncDisposable
         while (!closing.IsCancellationRequested)
         {
             SetState(CloudConnectionState.Connecting);
-            var wasOnline = false;
+            reachedOnline = false;
             try
             {
-                wasOnline = await RunConnectionAsync().ConfigureAwait(false);
+                await RunConnectionAsync().ConfigureAwait(false);
             }
             catch (OperationCanceledException) when (closing.IsCancellationRequested)
             {
                 break;
             }
-            catch (Exception e) when (e is ConnectionLostException or WebSocketException or CloudException or HttpRequestException or IOException or OperationCanceledException)
+            catch (Exception e) when (e is ConnectionLostException or WebSocketException or CloudException or HttpRequestException or IOException or OperationCanceledException or TimeoutException)
             {
                 logger.LogInformation("Live channel lost: {Error}", e.Message);
             }
@@ -360,7 +358,7 @@ internal sealed class LiveChannel : IAsyncDisposable
                 continue;
             }
             SetState(CloudConnectionState.Offline);
-            if (wasOnline)
+            if (reachedOnline)
             {
                 delay = options.ReconnectDelayMin;
             }
@@ -377,7 +375,7 @@ internal sealed class LiveChannel : IAsyncDisposable
     }
 
     /// <summary>One connection's life: open, authenticate, register again, then work the pipeline until it is lost.</summary>
-    private async Task<bool> RunConnectionAsync()
+    private async Task RunConnectionAsync()
     {
         if (auth.HasUnrestoredSession)
         {
@@ -449,9 +447,9 @@ internal sealed class LiveChannel : IAsyncDisposable
                 }).ConfigureAwait(false);
             }
             SetState(CloudConnectionState.Online);
+            reachedOnline = true;
             Connected?.Invoke();
             await WorkPipelineAsync(open).ConfigureAwait(false);
-            return true;
         }
         finally
         {
