@@ -337,6 +337,8 @@ public sealed class HeadlessHost : IDisposable
 
     private void StepOnce()
     {
+        // Test code changes the tree between frames; lay it out so input sees what the test set up.
+        Engine.Redraw();
         Engine.Frame(Input, options.FrameStep);
         Input.ClearEvents();
         ThrowUnhandled($"frame {Clock.FrameCount}");
