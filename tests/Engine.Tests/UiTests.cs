@@ -331,4 +331,24 @@ public sealed class UiTests : IDisposable
         host.Step();
         Assert.Equal(host.Engine.Theme.TintDisabled, FaceTint());
     }
+
+    [Fact]
+    public void A_kept_pop_up_shows_over_the_scene_loaded_after_it_and_under_a_higher_overlay()
+    {
+        var ok = ButtonObject("EarningsOk", Layout.Centered(160, 60), "Great");
+        var earnings = new SceneObject("EarningsPopup") { Active = false, Layout = Layout.Centered(400, 300), Controllers = { new Popup() }, Children = { ok } };
+        var overlay = new SceneObject("Overlay") { Active = false, SortOrder = 100, Controllers = { new Image() } };
+        host.Register("Login", s => s.Add(new SceneObject("Kept") { Children = { earnings } }, overlay));
+        host.Register("Main", s => s.Add(new SceneObject("Canvas") { Controllers = { new Image() }, Children = { ButtonObject("Play", Layout.At(0, 0, 540, 960), "Play") } }));
+        host.Start("Login");
+        host.Engine.KeepAcrossLoads(earnings);
+        host.Engine.KeepAcrossLoads(overlay);
+        host.Scenes.Load("Main");
+        host.Step();
+        earnings.Show();
+        host.Click("Great");
+        Assert.Equal(["EarningsOk"], clicks);
+        overlay.Show();
+        Assert.False(host.CanClick("Great"));
+    }
 }

@@ -95,6 +95,8 @@ public sealed class HeadlessHost : IDisposable
     public void AdvanceGameSeconds(double seconds, int maxFrames = 100_000)
     {
         var target = Clock.GameTime + seconds - 1e-9;
+        if (seconds > 0 && Clock.TimeScale <= 0)
+            throw new EngineTestException($"Game time cannot advance {seconds} s: the time scale is 0.");
         var n = 0;
         while (Clock.GameTime < target)
         {

@@ -31,9 +31,12 @@ public sealed class Label : Widget
     {
         if (Text.Length == 0)
             return;
-        var size = (FontSize > 0 ? FontSize : ctx.Theme.BodySize) * ctx.Scale;
-        lines.Update(Text, size, rect.Width, Wrap, ctx.Measurer);
-        lines.Draw(ctx.List, rect, size, size * ctx.Theme.LineSpacing, ctx.Fade(Color ?? ctx.Theme.Text), Align, VerticalAlign);
+        var size = FontSize > 0 ? FontSize : ctx.Theme.BodySize;
+        var scale = ctx.Scale;
+        if (scale < 0.01f)
+            return;
+        lines.Update(Text, size, rect.Width / scale, Wrap, ctx.Measurer);
+        lines.Draw(ctx.List, rect, size, size * ctx.Theme.LineSpacing, ctx.Fade(Color ?? ctx.Theme.Text), Align, VerticalAlign, scale);
     }
 
     protected override void OnCopied() => lines = new TextLines();
