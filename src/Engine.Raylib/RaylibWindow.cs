@@ -40,7 +40,7 @@ public sealed class RaylibWindow : IDisposable
 
         fonts = new FontSet(options.FontFile, options.HeavyFontFile, options.HeavyFontFromSize);
         renderer = new DrawListRenderer(fonts);
-        Audio = options.Audio ? RaylibAudioDevice.Open() : new SilentAudioDevice();
+        Audio = options.Audio ? RaylibAudioDevice.Open() : RaylibAudioDevice.Silent();
         Clipboard = new RaylibClipboard();
     }
 
