@@ -1,7 +1,8 @@
 using System.Collections;
 using PairMint.App.Config;
-using PairMint.App.Platform;
 using PairMint.Engine;
+using PairMint.Engine.Net;
+using PairMint.Engine.Routines;
 
 namespace PairMint.App.Account;
 
@@ -11,7 +12,7 @@ namespace PairMint.App.Account;
 /// </summary>
 public sealed class IpManager : Controller
 {
-    public static TimeSpan RequestTimeout { get; set; } = TimeSpan.FromSeconds(30);
+    public static int RequestTimeoutSeconds { get; set; } = 30;
 
     /// <summary>The last run of <see cref="SetCountry"/>, for tests and screens that wait on it.</summary>
     public Routine? Running { get; private set; }
@@ -21,14 +22,15 @@ public sealed class IpManager : Controller
     public IEnumerator SetCountry()
     {
         var settings = BuildSettings.Current;
-        var lookup = WebGet.GetAsync(settings.IpLookupUrl, RequestTimeout);
-        yield return lookup;
-        if (!lookup.Result.Success)
+        using var lookup = HttpRequest.Get(settings.IpLookupUrl);
+        lookup.TimeoutSeconds = RequestTimeoutSeconds;
+        yield return lookup.Send();
+        if (lookup.Result != HttpOutcome.Success)
         {
-            Log.Warning("The public IP address could not be looked up: " + lookup.Result.Error);
+            Log.Warning("The public IP address could not be looked up: " + lookup.Error);
             yield break;
         }
-        var ip = lookup.Result.Body.Trim();
+        var ip = lookup.Text.Trim();
         if (!System.Net.IPAddress.TryParse(ip, out _))
         {
             // The address becomes part of a request path, so only an IP address may go there.
@@ -38,22 +40,27 @@ public sealed class IpManager : Controller
 
         var address = settings.GeolocationBaseUrl + ip + "/json/";
         Log.Info(address);
-        var geolocation = WebGet.GetAsync(address, RequestTimeout);
-        yield return geolocation;
+        var geolocation = HttpRequest.Get(address);
+        geolocation.TimeoutSeconds = RequestTimeoutSeconds;
+        yield return geolocation.Send();
 
         var user = UserManager.instance.currentUser;
         if (user is null)
+        {
+            geolocation.Dispose();
             yield break;
+        }
         var heldIp = user.Ip;
         var heldCountry = user.Country;
         IpApiData data;
         try
         {
-            data = IpApiData.CreateFromJSON(geolocation.Result.Body);
+            data = IpApiData.CreateFromJSON(geolocation.Text);
         }
         catch (FormatException ex)
         {
             Log.Warning(ex.Message);
+            geolocation.Dispose();
             yield break;
         }
         if (string.IsNullOrEmpty(heldIp))
@@ -65,5 +72,6 @@ public sealed class IpManager : Controller
         if (!user.DeviceIds.Contains(deviceId, StringComparer.Ordinal))
             user.DeviceIds.Add(deviceId);
         UserManager.instance.UpdateUser();
+        geolocation.Dispose();
     }
 }

@@ -1,6 +1,7 @@
 using System.Collections;
 using PairMint.Engine;
 using PairMint.Engine.Routines;
+using PairMint.Engine.UI;
 
 namespace PairMint.App.Account;
 
@@ -22,6 +23,21 @@ public sealed class LoadSceneManager : Controller
 
     public bool IsShown => loaderCanvas?.ActiveSelf ?? false;
 
+    /// <summary>The spinner part of the overlay, hidden while a problem is shown.</summary>
+    public SceneObject? Spinner { get; set; }
+
+    /// <summary>The part of the overlay that tells what went wrong and offers to try again.</summary>
+    public SceneObject? ProblemPanel { get; set; }
+
+    public Label? ProblemText { get; set; }
+
+    public Button? RetryButton { get; set; }
+
+    private Action? retry;
+
+    /// <summary>True while the overlay tells of a problem and waits for the player to try again.</summary>
+    public bool IsShowingProblem => IsShown && (ProblemPanel?.ActiveSelf ?? false);
+
     protected override void Awake()
     {
         if (_instance is { IsDestroyed: false } && _instance != this)
@@ -31,6 +47,7 @@ public sealed class LoadSceneManager : Controller
         }
         _instance = this;
         KeepAcrossLoads();
+        RetryButton?.OnClick.AddListener(Retry);
     }
 
     protected override void OnDestroy()
@@ -39,9 +56,42 @@ public sealed class LoadSceneManager : Controller
             _instance = null;
     }
 
-    public void ShowLoadingPanel() => loaderCanvas?.Show();
+    public void ShowLoadingPanel()
+    {
+        ClearProblem();
+        loaderCanvas?.Show();
+    }
 
-    public void CloseLoadingPanel() => loaderCanvas?.Hide();
+    public void CloseLoadingPanel()
+    {
+        ClearProblem();
+        loaderCanvas?.Hide();
+    }
+
+    /// <summary>Keeps the overlay up and offers <paramref name="tryAgain"/> under <paramref name="problem"/>.</summary>
+    public void ShowProblem(string problem, Action tryAgain)
+    {
+        loaderCanvas?.Show();
+        retry = tryAgain;
+        if (ProblemText is not null)
+            ProblemText.Text = problem;
+        Spinner?.Hide();
+        ProblemPanel?.Show();
+    }
+
+    private void Retry()
+    {
+        var action = retry;
+        ClearProblem();
+        action?.Invoke();
+    }
+
+    private void ClearProblem()
+    {
+        retry = null;
+        ProblemPanel?.Hide();
+        Spinner?.Show();
+    }
 
     /// <summary>Shows the overlay for <paramref name="loadTime"/> game seconds; run it on the caller's controller.</summary>
     public IEnumerator ShowLoading(float loadTime)

@@ -6,7 +6,7 @@ namespace PairMint.App.Account;
 /// The sign-in kit of the default run: the cloud's local identity provider behind an in-window
 /// account chooser. It answers like the Google kit: an ID token for the chosen account.
 /// </summary>
-public sealed class LocalSignInKit(ILocalIdentityProvider provider, KnownAccounts accounts, IAccountChooser chooser) : IGoogleSignInKit
+public sealed class LocalSignInKit(ILocalIdentityProvider provider, KnownAccounts accounts, Func<IAccountChooser?> chooser) : IGoogleSignInKit
 {
     public SignInConfiguration Configuration { get; set; } = new() { RequestEmail = true, RequestIdToken = true };
 
@@ -14,7 +14,8 @@ public sealed class LocalSignInKit(ILocalIdentityProvider provider, KnownAccount
 
     public async Task<SignInAccount> SignIn()
     {
-        var address = await chooser.ChooseAsync(accounts.Addresses)
+        var screen = chooser() ?? throw new SignInException("The account chooser is not on screen.");
+        var address = await screen.ChooseAsync(accounts.Addresses)
                       ?? throw new OperationCanceledException("The account chooser was closed.");
         return await IssueAsync(address.Trim());
     }

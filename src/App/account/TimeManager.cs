@@ -1,8 +1,8 @@
 using System.Collections;
 using PairMint.App.Config;
-using PairMint.App.Platform;
 using PairMint.Engine;
 using PairMint.Engine.Events;
+using PairMint.Engine.Net;
 
 namespace PairMint.App.Account;
 
@@ -25,8 +25,8 @@ public sealed class TimeManager : Controller
     /// <summary>The zone the header's time is converted into; the machine's own unless a test sets another.</summary>
     public static TimeZoneInfo Zone { get; set; } = TimeZoneInfo.Local;
 
-    /// <summary>How long one fetch may take.</summary>
-    public static TimeSpan RequestTimeout { get; set; } = TimeSpan.FromSeconds(30);
+    /// <summary>How long one fetch may take, in seconds.</summary>
+    public static int RequestTimeoutSeconds { get; set; } = 30;
 
     /// <summary>The time of the last successful fetch; year 1, January 1, 00:00:00 before the first.</summary>
     public DateTime time => googleTime;
@@ -55,13 +55,12 @@ public sealed class TimeManager : Controller
     /// <summary>Fetches the time once. A failed request, or an answer without a readable "Date", changes nothing.</summary>
     public IEnumerator CheckTime()
     {
-        var request = WebGet.GetAsync(BuildSettings.Current.TimeServerUrl, RequestTimeout);
-        yield return request;
-        var answer = request.Result;
-        if (!answer.Success)
+        using var request = HttpRequest.Get(BuildSettings.Current.TimeServerUrl);
+        request.TimeoutSeconds = RequestTimeoutSeconds;
+        yield return request.Send();
+        if (request.Result != HttpOutcome.Success)
             yield break;
-        var header = answer.Headers?.Date is { } date ? date.ToString("r") : answer.Header("Date");
-        var local = HttpDateHeader.ToLocalTime(header, Zone);
+        var local = HttpDateHeader.ToLocalTime(request.GetResponseHeader("Date"), Zone);
         if (local == DateTime.MinValue)
             yield break;
         googleTime = local;
