@@ -278,4 +278,57 @@ public sealed class UiTests : IDisposable
         host.ClickAt(new Vector2(50, 50));
         Assert.Equal(["B"], clicks);
     }
+
+    [Fact]
+    public void A_pop_up_stays_above_siblings_that_come_after_it()
+    {
+        var ok = ButtonObject("Ok", Layout.Centered(160, 60), "OK");
+        var canvas = new SceneObject("Canvas")
+        {
+            Children =
+            {
+                new SceneObject("NoAdsPopUp") { Layout = Layout.Centered(400, 300), Controllers = { new Popup() }, Children = { ok } },
+                ButtonObject("BottomBar", Layout.BottomBand(100), "Menu"),
+            },
+        };
+        Show(canvas);
+        Assert.False(host.CanClick("Menu"));
+        host.Click("OK");
+        Assert.Equal(["Ok"], clicks);
+        host.Find("NoAdsPopUp").Hide();
+        host.Click("Menu");
+        Assert.Equal(["Ok", "BottomBar"], clicks);
+    }
+
+    [Fact]
+    public void A_card_with_its_picture_and_button_switched_off_disappears_and_lets_clicks_through()
+    {
+        var back = new Picture(4, 4) { Name = "back" };
+        var card = ButtonObject("Card", Layout.At(100, 100, 100, 140));
+        card.Add(new Image { Picture = back });
+        Show(ButtonObject("Table", Layout.Fill), card);
+        host.Click("Card");
+        Assert.Equal(["Card"], clicks);
+        Assert.Contains(host.DrawList.Commands.ToArray(), c => c.Kind == DrawKind.Picture && c.Picture == back);
+
+        card.Require<Image>().Enabled = false;
+        card.Require<Button>().Enabled = false;
+        host.Step();
+        Assert.DoesNotContain(host.DrawList.Commands.ToArray(), c => c.Kind == DrawKind.Picture && c.Picture == back);
+        host.ClickAt(new Vector2(150, 170));
+        Assert.Equal(["Card", "Table"], clicks);
+    }
+
+    [Fact]
+    public void A_button_tints_its_picture_face_by_state()
+    {
+        var card = ButtonObject("Card", Layout.At(100, 100, 100, 140));
+        card.Add(new Image { Picture = new Picture(2, 2) });
+        Show(card);
+        Color FaceTint() => host.DrawList.Commands.ToArray().First(c => c.Kind == DrawKind.Picture).Color;
+        Assert.Equal(host.Engine.Theme.TintNormal, FaceTint());
+        card.Require<Button>().Interactable = false;
+        host.Step();
+        Assert.Equal(host.Engine.Theme.TintDisabled, FaceTint());
+    }
 }

@@ -90,17 +90,32 @@ public sealed class HttpRequest : CustomWait, IDisposable
         engine?.BeginExternal();
         _ = Task.Run(async () =>
         {
-            var outcome = await Fetch().ConfigureAwait(false);
-            void Publish()
+            try
             {
-                Apply(outcome);
-                done.TrySetResult(this);
+                Fetched outcome;
+                try
+                {
+                    outcome = await Fetch().ConfigureAwait(false);
+                }
+                catch (Exception ex)
+                {
+                    // Whatever went wrong, the request ends: a waiting routine must never hang.
+                    outcome = new Fetched(HttpOutcome.ConnectionError, 0, ex.Message, new(StringComparer.OrdinalIgnoreCase), [], null);
+                }
+                void Publish()
+                {
+                    Apply(outcome);
+                    done.TrySetResult(this);
+                }
+                if (context != null)
+                    context.Queue.Post(Publish);
+                else
+                    Publish();
             }
-            if (context != null)
-                context.Queue.Post(Publish);
-            else
-                Publish();
-            engine?.ExternalDone();
+            finally
+            {
+                engine?.ExternalDone();
+            }
         });
         return sending;
     }

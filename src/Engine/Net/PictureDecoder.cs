@@ -23,4 +23,7 @@ public static class PictureDecoder
             throw new InvalidDataException("Not a picture: empty image.");
         return new Picture(image.Width, image.Height, image.Data) { Name = name };
     }
+
+    /// <summary>Reads and decodes a picture file (assets shipped with the app).</summary>
+    public static Picture Load(string path) => Decode(File.ReadAllBytes(path), Path.GetFileNameWithoutExtension(path));
 }

@@ -7,7 +7,13 @@ public sealed class Label : Widget
 {
     private TextLines lines = new();
 
-    public string Text { get; set; } = "";
+    private string text = "";
+
+    public string Text
+    {
+        get => text;
+        set => text = value ?? "";
+    }
 
     /// <summary>Font size in logical units; 0 takes the theme's body size.</summary>
     public float FontSize { get; set; }

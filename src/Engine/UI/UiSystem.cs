@@ -21,6 +21,8 @@ public sealed class UiSystem
     private Popup[] popups = new Popup[8];
     private int popupCount;
     private SceneObject[] rootBuffer = new SceneObject[32];
+    private Deferred[] deferred = new Deferred[8];
+    private int deferredCount;
     private Vector2 pressAt;
     private ScrollList? dragList;
     private float dragStartOffset;
@@ -320,7 +322,7 @@ public sealed class UiSystem
         {
             var r = rootBuffer[i];
             if (r.ActiveInHierarchy && !r.IsDestroyed)
-                Visit(r, Screen.Rect, 1f, Vector2.One, Screen.Rect, null, 0);
+                VisitRoot(r);
         }
         Array.Clear(rootBuffer, 0, n);
     }
@@ -337,6 +339,43 @@ public sealed class UiSystem
             rect = new Rect(c.X - w / 2, c.Y - h / 2, Math.Abs(w), Math.Abs(h));
         }
         o.ScreenRect = rect;
+        if (HasPopup(o))
+        {
+            // Pop-ups are lifted above the rest of their root, so later siblings never cover them.
+            if (deferredCount == deferred.Length)
+                Array.Resize(ref deferred, deferred.Length * 2);
+            deferred[deferredCount++] = new Deferred(o, rect, alpha, scale, clip);
+            return;
+        }
+        VisitAt(o, rect, alpha, scale, clip);
+    }
+
+    private static bool HasPopup(SceneObject o)
+    {
+        var cs = o.Controllers.Items;
+        for (var i = 0; i < cs.Count; i++)
+            if (cs[i] is Popup { Enabled: true, IsDestroyed: false })
+                return true;
+        return false;
+    }
+
+    private void VisitRoot(SceneObject root)
+    {
+        var first = deferredCount;
+        Visit(root, Screen.Rect, 1f, Vector2.One, Screen.Rect, null, 0);
+        // Pop-ups found while drawing this root (and pop-ups inside them) draw after it, in order.
+        for (var i = first; i < deferredCount; i++)
+        {
+            var d = deferred[i];
+            VisitAt(d.Object, d.Rect, d.Alpha, d.Scale, d.Clip);
+        }
+        Array.Clear(deferred, first, deferredCount - first);
+        deferredCount = first;
+    }
+
+    private void VisitAt(SceneObject o, Rect rect, float alpha, Vector2 scale, Rect clip)
+    {
+        var s = o.Scale;
         var a = alpha * Math.Clamp(o.Alpha, 0f, 1f);
         var sc = scale * s;
         var visible = rect.Intersect(clip);
@@ -412,6 +451,8 @@ public sealed class UiSystem
             }
         }
     }
+
+    private readonly record struct Deferred(SceneObject Object, Rect Rect, float Alpha, Vector2 Scale, Rect Clip);
 
     private void AddHit(Widget w, Rect area)
     {
