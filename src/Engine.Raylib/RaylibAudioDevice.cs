@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using PairMint.Engine.Audio;
 using PairMint.Engine.Rendering;
 using Raylib_cs;
 
@@ -31,7 +33,17 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or InvalidOperationException)
         {
         }
-        return new SilentAudioDevice();
+        return Silent();
+    }
+
+    /// <summary>
+    /// A device that plays nothing; clips still count as playing for their length, so game code
+    /// that waits for a sound to end behaves the same.
+    /// </summary>
+    public static IAudioDevice Silent()
+    {
+        var started = Stopwatch.GetTimestamp();
+        return new SilentAudioDevice(() => Stopwatch.GetElapsedTime(started).TotalSeconds);
     }
 
     public bool Available => true;

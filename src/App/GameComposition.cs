@@ -1,0 +1,60 @@
+using PairMint.App.Scenes;
+using PairMint.Engine;
+using PairMint.Engine.Device;
+using PairMint.Engine.Rendering;
+
+namespace PairMint.App;
+
+/// <summary>
+/// Builds the game on an engine: the identity and data folder from the command line, the
+/// scenes, and (where the game grows) its services. Both hosts go through here, so the window
+/// and the headless run show the same game.
+/// </summary>
+public sealed class GameComposition(AppOptions options) : IDisposable
+{
+    /// <summary>The scene shown first.</summary>
+    public const string FirstScene = GalleryScene.Name;
+
+    public AppOptions Options { get; } = options;
+
+    /// <summary>Identifier and version: the command line over what the app was built with.</summary>
+    public (string Identifier, string Version) Identity
+    {
+        get
+        {
+            var built = AppIdentity.Resolve([], typeof(GameComposition).Assembly);
+            return (Options.AppId ?? built.Identifier, Options.AppVersion ?? built.Version);
+        }
+    }
+
+    /// <summary>Makes the engine on the host's devices, registers the scenes and loads the first one.</summary>
+    public EngineHost Start(ITextMeasurer text, IClipboard clipboard, IAudioDevice audio)
+    {
+        var (id, version) = Identity;
+        var engine = new EngineHost(new EngineServices
+        {
+            TextMeasurer = text,
+            Clipboard = clipboard,
+            AudioDevice = audio,
+            DataFolder = Options.DataDir,
+            AppIdentifier = id,
+            AppVersion = version,
+        });
+
+        // The cloud comes in here: Options.CloudUrl when given, else one started in-process on
+        // 127.0.0.1 with its storage in Options.DataDir; its client is handed to the scenes.
+
+        RegisterScenes(engine);
+        engine.Scenes.LoadNow(FirstScene);
+        return engine;
+    }
+
+    private static void RegisterScenes(EngineHost engine)
+    {
+        engine.Scenes.Register(GalleryScene.Name, GalleryScene.Build);
+    }
+
+    public void Dispose()
+    {
+    }
+}
