@@ -14,6 +14,8 @@ public sealed record AppOptions
           --screenshot FILE    render the first scene, save a PNG to FILE and exit
           --frames N           frames to render before the screenshot (default 30)
           --headless           run without a window (with --frames: that many frames, then exit)
+          --settings FILE      read the build's settings (endpoints, client ids, keys) from a JSON file
+          --setting NAME=VALUE set one build setting (after --settings; may repeat)
           --help               show this text
         """;
 
@@ -37,6 +39,12 @@ public sealed record AppOptions
     public bool Headless { get; init; }
 
     public bool Help { get; init; }
+
+    /// <summary>A JSON file with build settings; null keeps the defaults.</summary>
+    public string? SettingsFile { get; init; }
+
+    /// <summary>"Name=Value" build settings, applied after <see cref="SettingsFile"/>.</summary>
+    public IReadOnlyList<string> Settings { get; init; } = [];
 
     /// <summary>The per-user data folder, e.g. ~/.local/share/PairMint.</summary>
     public static string DefaultDataDir()
@@ -91,6 +99,15 @@ public sealed record AppOptions
                         break;
                     case "--headless":
                         options = options with { Headless = true };
+                        break;
+                    case "--settings":
+                        options = options with { SettingsFile = Path.GetFullPath(Value()) };
+                        break;
+                    case "--setting":
+                        var pair = Value();
+                        if (pair.IndexOf('=') <= 0)
+                            throw new FormatException($"--setting needs NAME=VALUE, not '{pair}'.");
+                        options = options with { Settings = [.. options.Settings, pair] };
                         break;
                     case "--help" or "-h":
                         options = options with { Help = true };

@@ -1,3 +1,6 @@
+using PairMint.App.Account;
+using PairMint.App.Config;
+using PairMint.App.Platform;
 using PairMint.App.Scenes;
 using PairMint.Engine;
 using PairMint.Engine.Device;
@@ -13,7 +16,9 @@ namespace PairMint.App;
 public sealed class GameComposition(AppOptions options) : IDisposable
 {
     /// <summary>The scene shown first.</summary>
-    public const string FirstScene = GalleryScene.Name;
+    public const string FirstScene = LoginScene.Name;
+
+    private GameServices? services;
 
     public AppOptions Options { get; } = options;
 
@@ -31,6 +36,11 @@ public sealed class GameComposition(AppOptions options) : IDisposable
     public EngineHost Start(ITextMeasurer text, IClipboard clipboard, IAudioDevice audio)
     {
         var (id, version) = Identity;
+        // The cloud (Options.CloudUrl, or one started in-process on 127.0.0.1 with its storage in
+        // the data folder), its client and the sign-in kit become the game's platform handles
+        // before any scene wakes.
+        services = GameServices.StartAsync(Options.DataDir, Options.CloudUrl, BuildSettings.Load(Options.SettingsFile, Options.Settings))
+            .GetAwaiter().GetResult();
         var engine = new EngineHost(new EngineServices
         {
             TextMeasurer = text,
@@ -41,9 +51,6 @@ public sealed class GameComposition(AppOptions options) : IDisposable
             AppVersion = version,
         });
 
-        // The cloud comes in here: Options.CloudUrl when given, else one started in-process on
-        // 127.0.0.1 with its storage in Options.DataDir; its client is handed to the scenes.
-
         RegisterScenes(engine);
         engine.Scenes.LoadNow(FirstScene);
         return engine;
@@ -52,9 +59,12 @@ public sealed class GameComposition(AppOptions options) : IDisposable
     private static void RegisterScenes(EngineHost engine)
     {
         engine.Scenes.Register(GalleryScene.Name, GalleryScene.Build);
+        GameServices.RegisterScenes(engine.Scenes);
     }
 
     public void Dispose()
     {
+        services?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        services = null;
     }
 }

@@ -6,6 +6,7 @@ using PairMint.Cloud.Client.Http;
 using PairMint.Cloud.Client.Live;
 using PairMint.Cloud.Client.Push;
 using PairMint.Cloud.Client.Threading;
+using PairMint.Platform;
 using PairMint.Platform.Documents;
 
 namespace PairMint.Cloud.Client;
@@ -15,10 +16,7 @@ namespace PairMint.Cloud.Client;
 /// against a cloud server (in-process on 127.0.0.1 in the default run, or a standalone one).
 /// <code>
 /// var cloud = new CloudClient(new CloudClientOptions { BaseUrl = url, DataFolder = dataFolder });
-/// PlatformServices.Database = cloud.Database;
-/// PlatformServices.Auth = cloud.Auth;
-/// PlatformServices.Push = cloud.Push;
-/// PlatformServices.LocalIdentity = cloud.LocalIdentity;
+/// cloud.UseAsPlatformServices(); // Database, Auth, Push and LocalIdentity of PlatformServices
 /// ...
 /// await cloud.DisposeAsync(); // at exit
 /// </code>
@@ -86,6 +84,15 @@ public sealed class CloudClient : IAsyncDisposable
     {
         add => channel.StateChanged += value;
         remove => channel.StateChanged -= value;
+    }
+
+    /// <summary>Makes this client the game's database, authentication, push and local identity in <see cref="PlatformServices"/>.</summary>
+    public void UseAsPlatformServices()
+    {
+        PlatformServices.Database = Database;
+        PlatformServices.Auth = Auth;
+        PlatformServices.Push = Push;
+        PlatformServices.LocalIdentity = LocalIdentity;
     }
 
     private static string LoadInstallationId(string folder)

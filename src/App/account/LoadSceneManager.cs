@@ -16,7 +16,7 @@ public sealed class LoadSceneManager : Controller
     public static LoadSceneManager instance =>
         _instance ?? throw new InvalidOperationException("No LoadSceneManager is awake; it lives in the login scene.");
 
-    public static bool Exists => _instance is { IsDestroyed: false };
+    public static bool Exists => _instance is { IsLive: true };
 
     /// <summary>The overlay object (a child of this controller's object).</summary>
     public SceneObject? loaderCanvas { get; set; }
@@ -40,7 +40,7 @@ public sealed class LoadSceneManager : Controller
 
     protected override void Awake()
     {
-        if (_instance is { IsDestroyed: false } && _instance != this)
+        if (SingleInstance.IsOtherLive(_instance, this))
         {
             Destroy(SceneObject);
             return;

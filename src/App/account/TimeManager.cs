@@ -20,7 +20,7 @@ public sealed class TimeManager : Controller
     public static TimeManager instance =>
         _instance ?? throw new InvalidOperationException("No TimeManager is awake; it lives in the login scene.");
 
-    public static bool Exists => _instance is { IsDestroyed: false };
+    public static bool Exists => _instance is { IsLive: true };
 
     /// <summary>The zone the header's time is converted into; the machine's own unless a test sets another.</summary>
     public static TimeZoneInfo Zone { get; set; } = TimeZoneInfo.Local;
@@ -37,7 +37,7 @@ public sealed class TimeManager : Controller
     protected override void Awake()
     {
         KeepAcrossLoads();
-        if (_instance is { IsDestroyed: false } && _instance != this)
+        if (SingleInstance.IsOtherLive(_instance, this))
         {
             Destroy(SceneObject);
             return;

@@ -27,7 +27,7 @@ public sealed class UserManager : Controller
     public static UserManager instance =>
         _instance ?? throw new InvalidOperationException("No UserManager is awake; it lives in the login scene.");
 
-    public static bool Exists => _instance is { IsDestroyed: false };
+    public static bool Exists => _instance is { IsLive: true };
 
     /// <summary>The held record; null until sign-in.</summary>
     public User? currentUser { get; set; }
@@ -50,14 +50,12 @@ public sealed class UserManager : Controller
         db = PlatformServices.Database;
         auth = PlatformServices.Auth;
         SettingController.ListenChanges();
-        if (_instance is { IsDestroyed: false } && _instance != this)
+        if (SingleInstance.IsOtherLive(_instance, this))
         {
             Destroy(SceneObject);
             return;
         }
-        _instance ??= Engine.FindWithTag(Tag)?.Get<UserManager>() ?? this;
-        if (_instance.IsDestroyed)
-            _instance = this;
+        _instance = Engine.FindWithTag(Tag)?.Get<UserManager>() is { IsDestroyed: false } tagged ? tagged : this;
         KeepAcrossLoads();
     }
 

@@ -19,19 +19,17 @@ public sealed class ActivityManager : Controller
     public static ActivityManager instance =>
         _instance ?? throw new InvalidOperationException("No ActivityManager is awake; it lives in the login scene.");
 
-    public static bool Exists => _instance is { IsDestroyed: false };
+    public static bool Exists => _instance is { IsLive: true };
 
     protected override void Awake()
     {
         db = PlatformServices.Database;
-        if (_instance is { IsDestroyed: false } && _instance != this)
+        if (SingleInstance.IsOtherLive(_instance, this))
         {
             Destroy(SceneObject);
             return;
         }
-        _instance ??= Engine.FindWithTag(Tag)?.Get<ActivityManager>() ?? this;
-        if (_instance.IsDestroyed)
-            _instance = this;
+        _instance = Engine.FindWithTag(Tag)?.Get<ActivityManager>() is { IsDestroyed: false } tagged ? tagged : this;
         KeepAcrossLoads();
     }
 

@@ -19,6 +19,12 @@ public sealed partial class BuildSettings
     /// <summary>OAuth web client id of the Google project; empty means the cloud's local sign-in.</summary>
     public string WebClientId { get; set; } = "";
 
+    /// <summary>
+    /// The client secret Google issues to desktop clients (not confidential on a desktop, but
+    /// required by Google's token endpoint); empty when the issuer does not ask for one. Never logged.
+    /// </summary>
+    public string GoogleClientSecret { get; set; } = "";
+
     /// <summary>The issuer of Google sign-in (its discovery document lives below it).</summary>
     public string GoogleAuthority { get; set; } = "https://accounts.google.com";
 
@@ -53,6 +59,7 @@ public sealed partial class BuildSettings
         return new BuildSettings
         {
             WebClientId = WebClientId,
+            GoogleClientSecret = GoogleClientSecret,
             GoogleAuthority = Fill(GoogleAuthority),
             TimeServerUrl = Fill(TimeServerUrl),
             IpLookupUrl = Fill(IpLookupUrl),
@@ -102,6 +109,7 @@ public sealed partial class BuildSettings
         switch (name.ToLowerInvariant())
         {
             case "webclientid": WebClientId = value.Trim(); break;
+            case "googleclientsecret": GoogleClientSecret = value.Trim(); break;
             case "googleauthority": GoogleAuthority = value.Trim(); break;
             case "timeserverurl": TimeServerUrl = value.Trim(); break;
             case "iplookupurl": IpLookupUrl = value.Trim(); break;

@@ -252,7 +252,7 @@ public sealed class CloudAuthClient : IAuthClient, ITokenSource, IDisposable
             var refreshed = Session.Read(answer?.RootElement ?? default, clock.GetUtcNow());
             return Accept(refreshed, started) is null ? null : refreshed;
         }
-        catch (CloudException e) when (e.IsRefusal && e.Code != CloudErrorCodes.Internal)
+        catch (CloudException e) when (e.Code is CloudErrorCodes.Unauthenticated or CloudErrorCodes.InvalidArgument)
         {
             logger.LogWarning("The cloud refused the kept session ({Code}); signing in is needed again", e.Code);
             bool hadUser;

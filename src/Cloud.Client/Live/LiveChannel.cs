@@ -44,6 +44,8 @@ internal sealed class LiveChannel : IAsyncDisposable
     private Task? loop;
     private long nextListener;
     private bool reconnectAtOnce;
+    private long identityEpoch;
+    private bool reachedOnline;
 
     public LiveChannel(Uri baseUri, CloudAuthClient auth, Outbox outbox, CallbackDispatcher dispatcher, CloudClientOptions options, string installationId, ILoggerFactory loggers)
     {
@@ -138,27 +140,23 @@ internal sealed class LiveChannel : IAsyncDisposable
     public void Unlisten(ListenerState listener)
     {
         listener.Stopped = true;
-        Connection? open;
-        bool registered;
         lock (gate)
         {
-            registered = listeners.Remove(listener.Id);
-            open = connection;
-            if (!registered)
+            if (listeners.Remove(listener.Id))
+            {
+                // Behind whatever is queued, so it never overtakes its own registration on the socket.
+                var item = new RequestItem("unlisten", w => w.WriteString("id", listener.Id));
+                item.Caller.Task.ContinueWith(static t => _ = t.Exception, TaskContinuationOptions.OnlyOnFaulted);
+                if (state != CloudConnectionState.Closed)
+                {
+                    Append(item);
+                }
+            }
+            else
             {
                 // Not sent yet: the registration simply never goes out.
                 RemoveWhere(i => i is ListenItem l && l.Listener == listener);
             }
-        }
-        if (registered && open is { IsBroken: false })
-        {
-            SendInBackground(open, w =>
-            {
-                w.WriteStartObject();
-                w.WriteString("type", "unlisten");
-                w.WriteString("id", listener.Id);
-                w.WriteEndObject();
-            });
         }
     }
 
@@ -250,6 +248,7 @@ internal sealed class LiveChannel : IAsyncDisposable
             if (identityChanged)
             {
                 reconnectAtOnce = true;
+                identityEpoch++;
             }
         }
         if (open is null || open.IsBroken)
@@ -276,7 +275,7 @@ internal sealed class LiveChannel : IAsyncDisposable
         }
     }
 
-    private void SendInBackground(Connection open, Action<Utf8JsonWriter> message)
+    private static void SendInBackground(Connection open, Action<Utf8JsonWriter> message)
     {
         _ = Task.Run(async () =>
         {
@@ -325,16 +324,16 @@ internal sealed class LiveChannel : IAsyncDisposable
         while (!closing.IsCancellationRequested)
         {
             SetState(CloudConnectionState.Connecting);
-            var wasOnline = false;
+            reachedOnline = false;
             try
             {
-                wasOnline = await RunConnectionAsync().ConfigureAwait(false);
+                await RunConnectionAsync().ConfigureAwait(false);
             }
             catch (OperationCanceledException) when (closing.IsCancellationRequested)
             {
                 break;
             }
-            catch (Exception e) when (e is ConnectionLostException or WebSocketException or CloudException or HttpRequestException or IOException or OperationCanceledException)
+            catch (Exception e) when (e is ConnectionLostException or WebSocketException or CloudException or HttpRequestException or IOException or OperationCanceledException or TimeoutException)
             {
                 logger.LogInformation("Live channel lost: {Error}", e.Message);
             }
@@ -358,7 +357,7 @@ internal sealed class LiveChannel : IAsyncDisposable
                 continue;
             }
             SetState(CloudConnectionState.Offline);
-            if (wasOnline)
+            if (reachedOnline)
             {
                 delay = options.ReconnectDelayMin;
             }
@@ -375,12 +374,18 @@ internal sealed class LiveChannel : IAsyncDisposable
     }
 
     /// <summary>One connection's life: open, authenticate, register again, then work the pipeline until it is lost.</summary>
-    private async Task<bool> RunConnectionAsync()
+    private async Task RunConnectionAsync()
     {
         if (auth.HasUnrestoredSession)
         {
             // Writes kept from an earlier run belong to the kept session: restore it before sending anything.
             await auth.RestoreAsync(closing.Token).ConfigureAwait(false);
+        }
+        long epoch;
+        lock (gate)
+        {
+            epoch = identityEpoch;
+            reconnectAtOnce = false;
         }
         var token = await auth.GetIdTokenAsync(false, closing.Token).ConfigureAwait(false);
         var socket = new ClientWebSocket();
@@ -418,6 +423,11 @@ internal sealed class LiveChannel : IAsyncDisposable
             string[] subscribed;
             lock (gate)
             {
+                if (epoch != identityEpoch)
+                {
+                    // Signed in or out while opening: this connection speaks for the old identity.
+                    throw new ConnectionLostException("The identity changed while the live channel opened.");
+                }
                 connection = open;
                 registered = [.. listeners.Values];
                 subscribed = [.. topics];
@@ -436,9 +446,9 @@ internal sealed class LiveChannel : IAsyncDisposable
                 }).ConfigureAwait(false);
             }
             SetState(CloudConnectionState.Online);
+            reachedOnline = true;
             Connected?.Invoke();
             await WorkPipelineAsync(open).ConfigureAwait(false);
-            return true;
         }
         finally
         {
@@ -520,8 +530,11 @@ internal sealed class LiveChannel : IAsyncDisposable
         {
             if (error.Code is CloudErrorCodes.Unavailable or CloudErrorCodes.ResourceExhausted)
             {
-                // Kept, and sent again under the same key after the back-off.
-                throw new ConnectionLostException("The cloud could not apply the write now.");
+                // Kept at the head of the path and sent again under the same key after a back-off.
+                var wait = TimeSpan.FromTicks(Math.Min(options.ReconnectDelayMin.Ticks << Math.Min(write.Retries++, 16), options.ReconnectDelayMax.Ticks));
+                logger.LogInformation("The cloud could not take a write now ({Code}); trying again in {Wait}", error.Code, wait);
+                await Task.Delay(wait, open.Broken).ConfigureAwait(false);
+                return;
             }
             if (error.Code == CloudErrorCodes.Unauthenticated && write.AuthRetries++ == 0 && auth.CurrentUser is not null)
             {

@@ -18,6 +18,9 @@ internal sealed class WriteItem(OutboxEntry entry, TaskCompletionSource<JsonElem
 
     /// <summary>Times the cloud answered "unauthenticated" to this write.</summary>
     public int AuthRetries;
+
+    /// <summary>Times the cloud could not take this write for now (busy or its store unreachable).</summary>
+    public int Retries;
 }
 
 /// <summary>The registration of a listener, sent after every earlier write.</summary>
