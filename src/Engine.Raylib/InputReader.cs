@@ -1,0 +1,70 @@
+using System.Numerics;
+using PairMint.Engine.Rendering;
+using Raylib_cs;
+
+namespace PairMint.Engine.Raylib;
+
+/// <summary>Reads mouse, keyboard and typed text into the engine's <see cref="FrameInput"/>.</summary>
+internal static class InputReader
+{
+    private static readonly (KeyboardKey From, Key To, bool Repeats)[] Keys =
+    [
+        (KeyboardKey.Tab, Key.Tab, true),
+        (KeyboardKey.Enter, Key.Enter, false),
+        (KeyboardKey.KpEnter, Key.Enter, false),
+        (KeyboardKey.Escape, Key.Escape, false),
+        (KeyboardKey.Backspace, Key.Backspace, true),
+        (KeyboardKey.Delete, Key.Delete, true),
+        (KeyboardKey.Left, Key.Left, true),
+        (KeyboardKey.Right, Key.Right, true),
+        (KeyboardKey.Up, Key.Up, true),
+        (KeyboardKey.Down, Key.Down, true),
+        (KeyboardKey.Home, Key.Home, false),
+        (KeyboardKey.End, Key.End, false),
+        (KeyboardKey.Space, Key.Space, true),
+        (KeyboardKey.V, Key.V, true),
+        (KeyboardKey.C, Key.C, false),
+        (KeyboardKey.X, Key.X, false),
+        (KeyboardKey.A, Key.A, false),
+    ];
+
+    public static void Read(FrameInput input, Letterbox box)
+    {
+        input.ClearEvents();
+        input.Focused = Raylib_cs.Raylib.IsWindowFocused() && !Raylib_cs.Raylib.IsWindowMinimized();
+
+        var mouse = Raylib_cs.Raylib.GetMousePosition();
+        input.Pointer = Raylib_cs.Raylib.IsCursorOnScreen() ? box.ToLogicalInside(mouse) : null;
+        input.PointerDown = Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left);
+        input.PointerPressed = Raylib_cs.Raylib.IsMouseButtonPressed(MouseButton.Left);
+        input.PointerReleased = Raylib_cs.Raylib.IsMouseButtonReleased(MouseButton.Left);
+        input.Wheel = Raylib_cs.Raylib.GetMouseWheelMove();
+
+        input.Shift = Raylib_cs.Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib_cs.Raylib.IsKeyDown(KeyboardKey.RightShift);
+        input.Control = Raylib_cs.Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib_cs.Raylib.IsKeyDown(KeyboardKey.RightControl)
+            || Raylib_cs.Raylib.IsKeyDown(KeyboardKey.LeftSuper) || Raylib_cs.Raylib.IsKeyDown(KeyboardKey.RightSuper);
+        foreach (var (from, to, repeats) in Keys)
+        {
+            if (Raylib_cs.Raylib.IsKeyPressed(from) || (repeats && Raylib_cs.Raylib.IsKeyPressedRepeat(from)))
+                input.KeysPressed.Add(to);
+        }
+
+        // Typed text arrives as Unicode codepoints already composed by the system's input method.
+        for (var cp = Raylib_cs.Raylib.GetCharPressed(); cp != 0; cp = Raylib_cs.Raylib.GetCharPressed())
+            AddCodepoint(input.Typed, cp);
+    }
+
+    internal static void AddCodepoint(List<char> typed, int codepoint)
+    {
+        if (codepoint < 0x20 || codepoint == 0x7F || codepoint > 0x10FFFF || (codepoint >= 0xD800 && codepoint <= 0xDFFF))
+            return;
+        if (codepoint < 0x10000)
+        {
+            typed.Add((char)codepoint);
+            return;
+        }
+        var s = char.ConvertFromUtf32(codepoint);
+        typed.Add(s[0]);
+        typed.Add(s[1]);
+    }
+}

@@ -1,0 +1,29 @@
+using PairMint.Engine.Rendering;
+using StbImageSharp;
+
+namespace PairMint.Engine.Net;
+
+/// <summary>Decodes PNG and JPEG (and the other formats stb_image reads) into RGBA pictures.</summary>
+public static class PictureDecoder
+{
+    /// <exception cref="InvalidDataException">The bytes are not a picture.</exception>
+    public static Picture Decode(byte[] bytes, string? name = null)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        ImageResult image;
+        try
+        {
+            image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            throw new InvalidDataException($"Not a picture: {ex.Message}", ex);
+        }
+        if (image.Width <= 0 || image.Height <= 0 || image.Data == null)
+            throw new InvalidDataException("Not a picture: empty image.");
+        return new Picture(image.Width, image.Height, image.Data) { Name = name };
+    }
+
+    /// <summary>Reads and decodes a picture file (assets shipped with the app).</summary>
+    public static Picture Load(string path) => Decode(File.ReadAllBytes(path), Path.GetFileNameWithoutExtension(path));
+}
