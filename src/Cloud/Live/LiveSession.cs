@@ -100,7 +100,7 @@ public sealed class LiveSession : IPushSink, IAsyncDisposable
                     Unlisten(WireFormat.RequiredString(root, "id", "An unlisten"), req);
                     break;
                 case "write":
-                    await WriteAsync(root, req, cancellationToken).ConfigureAwait(false);
+                    await WriteAsync(root, req).ConfigureAwait(false);
                     break;
                 case "subscribe" or "unsubscribe":
                     await SubscribeAsync(root, type == "subscribe", req, cancellationToken).ConfigureAwait(false);
@@ -237,11 +237,12 @@ public sealed class LiveSession : IPushSink, IAsyncDisposable
         listeners.Clear();
     }
 
-    private async Task WriteAsync(JsonElement root, string? req, CancellationToken cancellationToken)
+    private async Task WriteAsync(JsonElement root, string? req)
     {
         var (writes, key) = WireFormat.ReadWriteRequest(root);
         limiter.Acquire(caller, address, Math.Max(1, writes.Count));
-        var results = await documents.CommitAsync(caller, writes, key, cancellationToken).ConfigureAwait(false);
+        // Once read, a write is finished or refused as a whole, also when the channel goes meanwhile.
+        var results = await documents.CommitAsync(caller, writes, key, CancellationToken.None).ConfigureAwait(false);
         Ack(req, w => WireFormat.WriteResults(w, results));
     }
 
