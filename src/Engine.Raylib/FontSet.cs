@@ -18,6 +18,9 @@ public sealed class FontSet : ITextMeasurer, IDisposable
     /// <summary>Latin, Latin-1, Latin Extended-A (Turkish ğüşıöçİ included), a few from Extended-B and common punctuation.</summary>
     public static readonly int[] Codepoints = BuildCodepoints();
 
+    /// <summary>Distance between the tops of lines of text with '\n', as a multiple of the size.</summary>
+    public const float LineSpacing = 1.25f;
+
     private readonly Face regular;
     private readonly Face? heavy;
     private readonly float heavyFromSize;
@@ -59,10 +62,11 @@ public sealed class FontSet : ITextMeasurer, IDisposable
         return new Vector2(width, fontSize * (1 + (lines - 1) * LineSpacing));
     }
 
-    public const float LineSpacing = 1.25f;
-
-    /// <summary>Draws <paramref name="text"/> with its top-left at <paramref name="topLeft"/> in window units.</summary>
-    /// <param name="pixelsPerUnit">Window units to framebuffer pixels times logical scale folded in by the caller.</param>
+    /// <summary>
+    /// Draws <paramref name="text"/> with its top-left at <paramref name="topLeft"/> in window units:
+    /// <paramref name="fontSize"/> is logical, <paramref name="windowScale"/> the letterbox scale and
+    /// <paramref name="dpi"/> framebuffer pixels per window unit.
+    /// </summary>
     internal void Draw(string text, Vector2 topLeft, float fontSize, float windowScale, float dpi, Raylib_cs.Color color)
     {
         var face = FaceFor(fontSize);
