@@ -148,5 +148,4 @@ public sealed class Button : Widget
         OnClick = OnClick.Copy();
     }
 
-    internal Vector2 Center => SceneObject.ScreenRect.Center;
 }
