@@ -15,6 +15,9 @@ public sealed class FontSet : ITextMeasurer, IDisposable
     private const int ReferenceSize = 96;
     private const int KeepUnusedFrames = 600;
 
+    /// <summary>New atlases made per frame; while a window is being resized, the others borrow the nearest size.</summary>
+    private const int LoadsPerFrame = 2;
+
     /// <summary>Latin, Latin-1, Latin Extended-A (Turkish ğüşıöçİ included), a few from Extended-B and common punctuation.</summary>
     public static readonly int[] Codepoints = BuildCodepoints();
 
@@ -25,6 +28,7 @@ public sealed class FontSet : ITextMeasurer, IDisposable
     private readonly Face? heavy;
     private readonly float heavyFromSize;
     private long frame;
+    private int loadsThisFrame;
 
     /// <param name="regularFile">Font for ordinary text; null or missing falls back to a system font, then to the built-in one.</param>
     /// <param name="heavyFile">Optional heavier cut used for text of <paramref name="heavyFromSize"/> units and up (titles).</param>
@@ -71,7 +75,7 @@ public sealed class FontSet : ITextMeasurer, IDisposable
     {
         var face = FaceFor(fontSize);
         var pixelSize = Math.Max(4, (int)MathF.Round(fontSize * windowScale * dpi));
-        var font = face.Atlas(pixelSize, frame);
+        var font = face.Atlas(pixelSize, frame, ref loadsThisFrame);
         var drawSize = pixelSize / dpi;
         var advanceK = fontSize * windowScale / ReferenceSize;
         var x = topLeft.X;
@@ -95,6 +99,7 @@ public sealed class FontSet : ITextMeasurer, IDisposable
     internal void EndFrame()
     {
         frame++;
+        loadsThisFrame = 0;
         if (frame % 120 == 0)
         {
             regular.Trim(frame - KeepUnusedFrames);
@@ -171,14 +176,34 @@ public sealed class FontSet : ITextMeasurer, IDisposable
             return advances[(int)'?'];
         }
 
-        public Font Atlas(int pixelSize, long frame)
+        public Font Atlas(int pixelSize, long frame, ref int loadsThisFrame)
         {
             if (builtIn)
                 return reference;
             if (!atlases.TryGetValue(pixelSize, out var entry))
+            {
+                if (loadsThisFrame >= LoadsPerFrame && Nearest(pixelSize) is { } near)
+                    return near;
+                loadsThisFrame++;
                 entry = (Load(pixelSize), frame);
+            }
             atlases[pixelSize] = (entry.Font, frame);
             return entry.Font;
+        }
+
+        private Font? Nearest(int pixelSize)
+        {
+            Font? best = null;
+            var distance = int.MaxValue;
+            foreach (var (size, entry) in atlases)
+            {
+                if (Math.Abs(size - pixelSize) < distance)
+                {
+                    distance = Math.Abs(size - pixelSize);
+                    best = entry.Font;
+                }
+            }
+            return best;
         }
 
         public void Trim(long olderThan)
