@@ -29,6 +29,9 @@ public sealed class GameFixture : IAsyncDisposable
         http.DefaultRequestHeaders.Add("X-Operator-Key", cloud.OperatorKey);
     }
 
+    /// <summary>The country the cloud's geolocation gives 127.0.0.1 in these tests.</summary>
+    public const string LoopbackCountry = "Testland";
+
     public CloudHost Cloud { get; }
 
     public string Root { get; }
@@ -45,7 +48,12 @@ public sealed class GameFixture : IAsyncDisposable
         {
             DataFolder = Path.Combine(root, "cloud"),
             Storage = "memory",
-            Configure = new Dictionary<string, string?> { ["Cloud:RateLimit:Enabled"] = "false" },
+            Configure = new Dictionary<string, string?>
+            {
+                ["Cloud:RateLimit:Enabled"] = "false",
+                ["Cloud:Geo:Ranges:0:Cidr"] = "127.0.0.0/8",
+                ["Cloud:Geo:Ranges:0:Country"] = GameFixture.LoopbackCountry,
+            },
         });
         return new GameFixture(cloud, root);
     }
