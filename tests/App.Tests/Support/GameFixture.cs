@@ -63,12 +63,12 @@ public sealed class GameFixture : IAsyncDisposable
     /// handles point at this cloud, the scenes are registered and the login scene is loaded.
     /// </summary>
     public async Task<GameRun> Launch(string appId = "com.pairmint.game", string version = "1.0.0", string player = "player",
-        Action<GameRun>? beforeStart = null)
+        Action<GameRun>? beforeStart = null, Uri? cloudUrl = null)
     {
         if (Current is not null)
             await Current.DisposeAsync();
         var folder = Path.Combine(Root, player + "-" + appId);
-        var services = await GameServices.StartAsync(folder, Cloud.BaseUrl, Settings);
+        var services = await GameServices.StartAsync(folder, cloudUrl ?? Cloud.BaseUrl, Settings);
         var host = new HeadlessHost(new HeadlessOptions
         {
             DataFolder = Path.Combine(folder, "engine"),
