@@ -111,13 +111,25 @@ public sealed class GameFixture : IAsyncDisposable
         Assert.True(response.IsSuccessStatusCode, $"{op} {path}: {await response.Content.ReadAsStringAsync()}");
     }
 
-    public async Task<List<Dictionary<string, object?>>> QueryAsync(string collection, string field, object value)
+    /// <summary>The documents of <paramref name="collection"/> whose <paramref name="field"/> equals <paramref name="value"/>, with their paths.</summary>
+    public async Task<List<(string Path, Dictionary<string, object?> Data)>> QueryAsync(string collection, string field, object value)
     {
         var body = $"{{\"collection\":\"{collection}\",\"where\":{{\"field\":\"{field}\",\"value\":{DocumentJson.SerializeValue(value)}}}}}";
         using var response = await http.PostAsync("v1/query", new StringContent(body, Encoding.UTF8, "application/json"));
         response.EnsureSuccessStatusCode();
         using var doc = JsonDocument.Parse(await response.Content.ReadAsStringAsync());
-        return doc.RootElement.GetProperty("documents").EnumerateArray().Select(d => DocumentJson.ReadDocument(d.GetProperty("data"))).ToList();
+        return doc.RootElement.GetProperty("documents").EnumerateArray()
+            .Select(d => (d.GetProperty("path").GetString()!, DocumentJson.ReadDocument(d.GetProperty("data")))).ToList();
+    }
+
+    /// <summary>Sends a push message to a topic as the operator; answers how many connections it reached.</summary>
+    public async Task<int> PushAsync(string topic, string title, string body)
+    {
+        var json = JsonSerializer.Serialize(new { title, body, data = new Dictionary<string, string>() });
+        using var response = await http.PostAsync("v1/push/" + topic, new StringContent(json, Encoding.UTF8, "application/json"));
+        response.EnsureSuccessStatusCode();
+        using var doc = JsonDocument.Parse(await response.Content.ReadAsStringAsync());
+        return doc.RootElement.GetProperty("delivered").GetInt32();
     }
 
     public string SettingsPath => "settings/" + Settings.SettingsDocumentId;
