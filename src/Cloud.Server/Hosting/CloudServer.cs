@@ -33,6 +33,8 @@ public static class CloudServer
             ContentRootPath = contentRoot ?? Environment.CurrentDirectory,
         });
         configure?.Invoke(builder.Configuration);
+        // Per-request lines of the framework stay out unless the configuration asks for them.
+        builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         logging?.Invoke(builder.Logging);
 
         var config = builder.Configuration;
@@ -55,7 +57,17 @@ public static class CloudServer
             k.AddServerHeader = false;
             k.Limits.MaxRequestBodySize = server.MaxBodyBytes;
         });
-        builder.Services.Configure<ForwardedHeadersOptions>(config.GetSection("Cloud:ForwardedHeaders"));
+        var proxies = config.GetSection("Cloud:ForwardedHeaders:KnownProxies").Get<string[]>() ?? [];
+        builder.Services.Configure<ForwardedHeadersOptions>(o =>
+        {
+            o.ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto;
+            foreach (string proxy in proxies)
+            {
+                o.KnownProxies.Add(System.Net.IPAddress.TryParse(proxy, out var ip)
+                    ? ip
+                    : throw new InvalidOperationException($"Cloud:ForwardedHeaders:KnownProxies holds \"{proxy}\", which is not an address."));
+            }
+        });
 
         var services = builder.Services;
         services.AddSingleton(TimeProvider.System);
