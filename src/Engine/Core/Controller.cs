@@ -65,7 +65,9 @@ public abstract class Controller
     public bool IsActiveAndEnabled => enabled && sceneObject != null && sceneObject.ActiveInHierarchy && !IsDestroyed;
 
     /// <summary>This class's logger, named after the class.</summary>
-    protected Logger Log => log ??= (sceneObject?.Engine?.LogHub ?? LogHub.Shared).For(GetType().Name);
+    protected Logger Log => log ?? (sceneObject?.Engine is { } engine
+        ? log = engine.LogHub.For(GetType().Name)
+        : Logger.Ambient(GetType().Name));
 
     /// <summary>The engine's clock (frame times, total times, the time scale).</summary>
     protected GameClock Clock => Engine.Clock;

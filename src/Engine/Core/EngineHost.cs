@@ -30,6 +30,7 @@ public sealed class EngineHost : IDisposable
     private bool focused = true;
     private bool paused;
     private bool inFrame;
+    private int deferDepth;
     private int externalWork;
 
     public EngineHost(EngineServices services)
@@ -193,7 +194,6 @@ public sealed class EngineHost : IDisposable
         using var scope = EnterMain();
         roots.Add(root);
         Attach(root);
-        FlushDestroyedIfOutsideFrame();
         return root;
     }
 
@@ -245,23 +245,52 @@ public sealed class EngineHost : IDisposable
         return list;
     }
 
-    /// <summary>The first live controller of type <typeparamref name="T"/> on an active object, or null.</summary>
+    /// <summary>The first controller of type <typeparamref name="T"/> on an active object (in tree order), or null.</summary>
     public T? FindObjectOfType<T>() where T : class
     {
-        foreach (var c in live)
-            if (c is T t && !c.IsDestroyed && !c.DestroyPending && c.SceneObject.ActiveInHierarchy)
-                return t;
+        foreach (var r in roots)
+        {
+            var f = FindType<T>(r);
+            if (f != null)
+                return f;
+        }
         return null;
     }
 
-    /// <summary>Every live controller of type <typeparamref name="T"/> on active objects.</summary>
+    /// <summary>Every controller of type <typeparamref name="T"/> on active objects, in tree order.</summary>
     public List<T> FindObjectsOfType<T>() where T : class
     {
         var list = new List<T>();
-        foreach (var c in live)
-            if (c is T t && !c.IsDestroyed && !c.DestroyPending && c.SceneObject.ActiveInHierarchy)
-                list.Add(t);
+        foreach (var r in roots)
+            CollectType(r, list);
         return list;
+    }
+
+    private static T? FindType<T>(SceneObject o) where T : class
+    {
+        if (!o.ActiveInHierarchy || o.IsDestroyed || o.DestroyPending)
+            return null;
+        foreach (var c in o.Controllers.Items)
+            if (c is T t && !c.IsDestroyed && !c.DestroyPending)
+                return t;
+        foreach (var k in o.Children.Items)
+        {
+            var f = FindType<T>(k);
+            if (f != null)
+                return f;
+        }
+        return null;
+    }
+
+    private static void CollectType<T>(SceneObject o, List<T> into) where T : class
+    {
+        if (!o.ActiveInHierarchy || o.IsDestroyed || o.DestroyPending)
+            return;
+        foreach (var c in o.Controllers.Items)
+            if (c is T t && !c.IsDestroyed && !c.DestroyPending)
+                into.Add(t);
+        foreach (var k in o.Children.Items)
+            CollectType(k, into);
     }
 
     /// <summary>An object by name anywhere (inactive included), or by a '/' path from a root.</summary>
@@ -360,7 +389,16 @@ public sealed class EngineHost : IDisposable
     internal void Attach(SceneObject root)
     {
         root.SetEngineRecursive(this);
-        WakeTree(root);
+        deferDepth++;
+        try
+        {
+            WakeTree(root);
+        }
+        finally
+        {
+            deferDepth--;
+        }
+        FlushDestroyedIfOutsideFrame();
     }
 
     private void WakeTree(SceneObject o)
@@ -466,9 +504,10 @@ public sealed class EngineHost : IDisposable
         Array.Clear(frameBuffer, 0, n);
     }
 
+    /// <summary>Outside a frame (test code between frames) destruction happens at once; inside, at the frame's end.</summary>
     private void FlushDestroyedIfOutsideFrame()
     {
-        if (!inFrame)
+        if (!inFrame && deferDepth == 0)
             FlushDestroyed();
     }
 
@@ -511,10 +550,12 @@ public sealed class EngineHost : IDisposable
     {
         o.IsDestroyed = true;
         o.DestroyPending = true;
-        foreach (var c in o.Controllers.Items)
-            DestroyController(c);
-        foreach (var k in o.Children.Items)
-            DestroyTree(k);
+        var cs = o.Controllers.Items;
+        for (var i = 0; i < cs.Count; i++)
+            DestroyController(cs[i]);
+        var kids = o.Children.Items;
+        for (var i = 0; i < kids.Count; i++)
+            DestroyTree(kids[i]);
     }
 
     private void DestroyController(Controller c)
@@ -550,6 +591,20 @@ public sealed class EngineHost : IDisposable
     }
 
     internal void ReplaceScene(string name, Action<Scene> build)
+    {
+        deferDepth++;
+        try
+        {
+            ReplaceSceneCore(name, build);
+        }
+        finally
+        {
+            deferDepth--;
+        }
+        FlushDestroyed();
+    }
+
+    private void ReplaceSceneCore(string name, Action<Scene> build)
     {
         foreach (var r in roots.ToArray())
             if (!r.KeepAcrossLoads)
@@ -597,7 +652,7 @@ public sealed class EngineHost : IDisposable
 
     private static SceneObject? FindTag(SceneObject o, string tag)
     {
-        if (!o.ActiveInHierarchy || o.IsDestroyed)
+        if (!o.ActiveInHierarchy || o.IsDestroyed || o.DestroyPending)
             return null;
         if (o.Tag == tag)
             return o;
@@ -612,7 +667,7 @@ public sealed class EngineHost : IDisposable
 
     private static void CollectTag(SceneObject o, string tag, List<SceneObject> into)
     {
-        if (!o.ActiveInHierarchy || o.IsDestroyed)
+        if (!o.ActiveInHierarchy || o.IsDestroyed || o.DestroyPending)
             return;
         if (o.Tag == tag)
             into.Add(o);

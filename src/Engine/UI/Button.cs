@@ -8,8 +8,8 @@ namespace PairMint.Engine.UI;
 /// A button: <see cref="OnClick"/> listeners run in order when it is clicked while interactable.
 /// It draws a themed background with an optional label and icon, with hover, pressed and disabled
 /// states. On an object that also has an <see cref="Image"/>, the image is the button's face: the
-/// button tints it by state, and the image's <see cref="Widget.TakesClicks"/> decides whether
-/// clicks reach the button. A button that is not interactable still catches clicks (nothing
+/// button tints it by state, the image's <see cref="Widget.TakesClicks"/> decides whether clicks
+/// reach the button, and with the image disabled the button is neither drawn nor clickable. A button that is not interactable still catches clicks (nothing
 /// below it receives them) but does not fire.
 /// </summary>
 public sealed class Button : Widget
@@ -44,7 +44,7 @@ public sealed class Button : Widget
 
     internal Image? FaceImage => SceneObject.Get<Image>();
 
-    internal override bool IsHitTarget => TakesClicks && FaceImage is not { Enabled: true };
+    internal override bool IsHitTarget => TakesClicks && FaceImage == null;
 
     internal override bool IsClickHandler => true;
 
@@ -78,9 +78,16 @@ public sealed class Button : Widget
 
     protected override void Draw(DrawContext ctx, Rect rect)
     {
+        // With a picture face, the face draws first and then asks for the label and icon (DrawContent),
+        // whatever order the two were added in; with the face switched off the button shows nothing.
+        if (FaceImage == null)
+            DrawContent(ctx, rect, hasFace: false);
+    }
+
+    internal void DrawContent(DrawContext ctx, Rect rect, bool hasFace)
+    {
         var t = ctx.Theme;
         var radius = Radius >= 0 ? Radius : t.ButtonRadius;
-        var hasFace = FaceImage is { Enabled: true };
         Color textColor;
         if (!hasFace && Style != ButtonStyle.Ghost)
         {
@@ -93,13 +100,14 @@ public sealed class Button : Widget
             textColor = textColor.WithAlpha(0.5f);
         textColor = ctx.Fade(textColor);
 
-        var size = (FontSize > 0 ? FontSize : t.ButtonTextSize) * ctx.Scale;
+        var size = FontSize > 0 ? FontSize : t.ButtonTextSize;
+        var scale = Math.Max(ctx.Scale, 0.001f);
         var hasText = !string.IsNullOrEmpty(Text);
         var iconSize = Icon == null ? 0 : IconSize > 0 ? IconSize * ctx.Scale : Math.Min(rect.Height * 0.6f, rect.Width * 0.8f);
         var gap = hasText && Icon != null ? 10 * ctx.Scale : 0;
         if (hasText)
-            lines.Update(Text!, size, Math.Max(0, rect.Width - iconSize - gap - 16), true, ctx.Measurer);
-        var textWidth = hasText ? lines.MaxWidth : 0;
+            lines.Update(Text!, size, Math.Max(0, (rect.Width - iconSize - gap) / scale - 16), true, ctx.Measurer);
+        var textWidth = hasText ? lines.MaxWidth * scale : 0;
         var contentWidth = iconSize + gap + textWidth;
         var x = rect.X + (rect.Width - contentWidth) / 2;
         if (Icon != null)
@@ -110,7 +118,7 @@ public sealed class Button : Widget
         if (hasText)
         {
             var textRect = new Rect(x + iconSize + gap, rect.Y, textWidth, rect.Height);
-            lines.Draw(ctx.List, textRect, size, size * t.LineSpacing, textColor, TextAlign.Center, VerticalAlign.Middle);
+            lines.Draw(ctx.List, textRect, size, size * t.LineSpacing, textColor, TextAlign.Center, VerticalAlign.Middle, scale);
         }
     }
 
@@ -132,5 +140,4 @@ public sealed class Button : Widget
         OnClick = OnClick.Copy();
     }
 
-    internal Vector2 Center => SceneObject.ScreenRect.Center;
 }

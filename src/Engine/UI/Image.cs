@@ -24,10 +24,19 @@ public sealed class Image : Widget
 
     protected override void Draw(DrawContext ctx, Rect rect)
     {
+        var button = SiblingButton;
+        if (button is { Enabled: false })
+            button = null;
         var color = Color;
-        if (SiblingButton is { Enabled: true } b)
-            color = color.Multiply(b.CurrentTint(ctx));
+        if (button != null)
+            color = color.Multiply(button.CurrentTint(ctx));
         color = ctx.Fade(color);
+        DrawFace(ctx, rect, color);
+        button?.DrawContent(ctx, rect, hasFace: true);
+    }
+
+    private void DrawFace(DrawContext ctx, Rect rect, Color color)
+    {
         if (color.A == 0)
             return;
         if (Picture == null)

@@ -21,6 +21,8 @@ public sealed class UiSystem
     private Popup[] popups = new Popup[8];
     private int popupCount;
     private SceneObject[] rootBuffer = new SceneObject[32];
+    private Deferred[] deferred = new Deferred[8];
+    private int deferredCount;
     private Vector2 pressAt;
     private ScrollList? dragList;
     private float dragStartOffset;
@@ -321,6 +323,10 @@ public sealed class UiSystem
             var r = rootBuffer[i];
             if (r.ActiveInHierarchy && !r.IsDestroyed)
                 Visit(r, Screen.Rect, 1f, Vector2.One, Screen.Rect, null, 0);
+            // Open pop-ups draw above every root of their sort order (a kept pop-up above the
+            // scene loaded after it), below roots of a higher order (the loading overlay).
+            if (i == n - 1 || rootBuffer[i + 1].SortOrder != r.SortOrder)
+                FlushDeferred();
         }
         Array.Clear(rootBuffer, 0, n);
     }
@@ -337,6 +343,41 @@ public sealed class UiSystem
             rect = new Rect(c.X - w / 2, c.Y - h / 2, Math.Abs(w), Math.Abs(h));
         }
         o.ScreenRect = rect;
+        if (HasPopup(o))
+        {
+            // Open pop-ups are lifted above the other content of their sort order, so nothing drawn later covers them.
+            if (deferredCount == deferred.Length)
+                Array.Resize(ref deferred, deferred.Length * 2);
+            deferred[deferredCount++] = new Deferred(o, rect, alpha, scale, clip);
+            return;
+        }
+        VisitAt(o, rect, alpha, scale, clip);
+    }
+
+    private static bool HasPopup(SceneObject o)
+    {
+        var cs = o.Controllers.Items;
+        for (var i = 0; i < cs.Count; i++)
+            if (cs[i] is Popup { Enabled: true, IsDestroyed: false })
+                return true;
+        return false;
+    }
+
+    private void FlushDeferred()
+    {
+        // Pop-ups inside pop-ups are appended while this runs and drawn after their parent.
+        for (var i = 0; i < deferredCount; i++)
+        {
+            var d = deferred[i];
+            VisitAt(d.Object, d.Rect, d.Alpha, d.Scale, d.Clip);
+        }
+        Array.Clear(deferred, 0, deferredCount);
+        deferredCount = 0;
+    }
+
+    private void VisitAt(SceneObject o, Rect rect, float alpha, Vector2 scale, Rect clip)
+    {
+        var s = o.Scale;
         var a = alpha * Math.Clamp(o.Alpha, 0f, 1f);
         var sc = scale * s;
         var visible = rect.Intersect(clip);
@@ -412,6 +453,8 @@ public sealed class UiSystem
             }
         }
     }
+
+    private readonly record struct Deferred(SceneObject Object, Rect Rect, float Alpha, Vector2 Scale, Rect Clip);
 
     private void AddHit(Widget w, Rect area)
     {
