@@ -119,6 +119,9 @@ public sealed class RaylibWindow : IDisposable
         var image = Raylib_cs.Raylib.LoadImageFromScreen();
         try
         {
+            // Blending leaves the framebuffer's alpha below 1 where translucent things were
+            // drawn; the window shows it opaque, and so must the file.
+            Raylib_cs.Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
             if (!Raylib_cs.Raylib.ExportImage(image, file))
                 throw new IOException($"Could not write the screenshot '{file}'.");
         }
