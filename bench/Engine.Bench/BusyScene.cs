@@ -37,7 +37,7 @@ public static class BusyScene
                 {
                     new SceneObject("Date") { Layout = Layout.Inset(12, 0, 200, 0), Controllers = { new Label { Text = "2024-01-0" + (i % 9 + 1) + " 10:15" } } },
                     new SceneObject("Amount") { Layout = Layout.Inset(340, 0, 12, 0), Controllers = { new Label { Text = (i * 1250) + " points", Align = TextAlign.Right } } },
-                    new SceneObject("Open") { Layout = Layout.Anchored(Anchor.Right, 40, 40, -150), Controllers = { new Button { Text = ">", Style = ButtonStyle.Ghost } } },
+                    new SceneObject("Open") { Layout = Layout.Anchored(Anchor.Right, 40, 40, -150), Controllers = { new Button { Text = "Open", Style = ButtonStyle.Ghost } } },
                 },
             });
         }
@@ -60,17 +60,24 @@ public static class BusyScene
             new SceneObject("NoAds") { Active = false, Layout = Layout.Centered(420, 300), Controllers = { new Popup() } });
     }
 
-    /// <summary>A per-frame step like the game's timer: moves the slider.</summary>
+    /// <summary>A per-frame step like the game's timer: moves the slider and pulses a button.</summary>
     private sealed class Ticker : Controller
     {
         private Slider? slider;
+        private SceneObject? pulse;
 
-        protected override void Start() => slider = SceneObject.Find("Timer")?.Get<Slider>();
+        protected override void Start()
+        {
+            slider = SceneObject.Find("Timer")?.Get<Slider>();
+            pulse = Engine.Find("Row0/Open");
+        }
 
         protected override void Update()
         {
             if (slider != null)
                 slider.Value = (slider.Value + Clock.RealDeltaTime) % slider.Max;
+            if (pulse != null)
+                pulse.Scale = Vector2.One * (1 + 0.05f * MathF.Sin((float)Clock.GameTime * 5));
         }
     }
 }

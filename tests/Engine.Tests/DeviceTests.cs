@@ -121,4 +121,33 @@ public sealed class DeviceTests
         Assert.Equal(0, Json.FromJson<Settings>("{\"points\":5}").Points); // names as written
         Assert.ThrowsAny<System.Text.Json.JsonException>(() => Json.FromJson<Settings>("{not json"));
     }
+
+    [Theory]
+    [InlineData("https://example.com/a?b=c&d=$(rm -rf x)")]
+    [InlineData("https://example.com/\"; echo hi")]
+    public void The_system_opener_gets_the_address_as_one_argument_without_a_shell(string address)
+    {
+        if (!UrlCheck.TryValidate(address, out var uri, out _))
+            return; // refused before it gets anywhere near a process
+        var info = SystemUrlLauncher.StartInfo(uri!);
+        Assert.False(info.UseShellExecute);
+        Assert.Equal(SystemUrlLauncher.Opener(), info.FileName);
+        Assert.Equal([uri!.AbsoluteUri], info.ArgumentList);
+        Assert.Equal("", info.Arguments);
+    }
+
+    [Fact]
+    public void Log_lines_go_to_the_file_in_the_data_folder_and_to_the_test_sink()
+    {
+        using var host = new HeadlessHost();
+        var log = host.Engine.LogHub.For("TimeManager");
+        log.Info("GOOGLE TIME : 19.12.2023 13:15:30");
+        log.Error("fetch failed");
+        Assert.True(host.Log.Contains("GOOGLE TIME : 19.12.2023 13:15:30", PairMint.Engine.Logging.LogLevel.Information));
+        Assert.Single(host.Log.Errors);
+        var text = File.ReadAllText(Path.Combine(host.DataFolder, "pairmint.log"));
+        Assert.Contains("[INF] TimeManager: GOOGLE TIME : 19.12.2023 13:15:30", text);
+        Assert.Contains("[ERR] TimeManager: fetch failed", text);
+        Assert.Throws<EngineTestException>(host.AssertNoErrors);
+    }
 }

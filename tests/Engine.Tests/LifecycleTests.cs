@@ -209,4 +209,23 @@ public sealed class LifecycleTests : IDisposable
         Assert.Contains("boom", ex.Message);
         Assert.True(host.Log.Contains("Thrower.Update", Logging.LogLevel.Error));
     }
+
+    private sealed class Builder : Controller
+    {
+        public CallLog Calls = new();
+
+        protected override void Awake()
+        {
+            SceneObject.Add(new Probe { Id = "added", Calls = Calls });
+            Engine.Add(new SceneObject("spawned") { Controllers = { new Probe { Id = "spawned", Calls = Calls } } });
+        }
+    }
+
+    [Fact]
+    public void Controllers_and_objects_made_while_waking_wake_too()
+    {
+        host.Register("S", s => s.Add(new SceneObject("b") { Controllers = { new Builder { Calls = log } } }));
+        host.Start("S");
+        Assert.Equal(["added.Awake", "added.OnEnable", "spawned.Awake", "spawned.OnEnable", "added.Start", "spawned.Start", "added.Update", "spawned.Update"], log.Calls);
+    }
 }

@@ -70,6 +70,19 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Fact]
+    public void A_save_cut_short_by_a_crash_leaves_the_last_whole_file_and_its_temp_file_is_cleared()
+    {
+        using (var first = NewHost())
+            first.Engine.Preferences.SetInt("otherPermApprove", 1);
+        // A crash between writing the temp file and the rename leaves both behind.
+        var leftover = Path.Combine(folder, ".prefs.json.123.abc.tmp");
+        File.WriteAllText(leftover, "{\"entries\": {\"otherPermApp");
+        using var second = NewHost();
+        Assert.Equal(1, second.Engine.Preferences.GetInt("otherPermApprove"));
+        Assert.False(File.Exists(leftover));
+    }
+
+    [Fact]
     public void A_damaged_file_is_reported_and_the_app_starts_with_no_preferences()
     {
         Directory.CreateDirectory(folder);

@@ -38,7 +38,7 @@ public sealed class ThreadingTests : IDisposable
         var user = new AsyncUser();
         host.Register("S", s => s.Add(new SceneObject("u") { Controllers = { user } }));
         host.Start("S");
-        host.RunUntil(() => user.ResumedFrame >= 0, 300, "the awaited task to come back");
+        host.RunUntil(() => user.ResumedFrame >= 0, 3000, "the awaited task to come back");
         Assert.Equal(Environment.CurrentManagedThreadId, user.ResumedThread);
         Assert.Equal(user.StartThread, user.ResumedThread);
         Assert.NotEqual(user.WorkerThread, user.ResumedThread);

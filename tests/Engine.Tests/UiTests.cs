@@ -331,4 +331,152 @@ public sealed class UiTests : IDisposable
         host.Step();
         Assert.Equal(host.Engine.Theme.TintDisabled, FaceTint());
     }
+
+    [Fact]
+    public void A_kept_pop_up_shows_over_the_scene_loaded_after_it_and_under_a_higher_overlay()
+    {
+        var ok = ButtonObject("EarningsOk", Layout.Centered(160, 60), "Great");
+        var earnings = new SceneObject("EarningsPopup") { Active = false, Layout = Layout.Centered(400, 300), Controllers = { new Popup() }, Children = { ok } };
+        var overlay = new SceneObject("Overlay") { Active = false, SortOrder = 100, Controllers = { new Image() } };
+        host.Register("Login", s => s.Add(new SceneObject("Kept") { Children = { earnings } }, overlay));
+        host.Register("Main", s => s.Add(new SceneObject("Canvas") { Controllers = { new Image() }, Children = { ButtonObject("Play", Layout.At(0, 0, 540, 960), "Play") } }));
+        host.Start("Login");
+        host.Engine.KeepAcrossLoads(earnings);
+        host.Engine.KeepAcrossLoads(overlay);
+        host.Scenes.Load("Main");
+        host.Step();
+        earnings.Show();
+        host.Click("Great");
+        Assert.Equal(["EarningsOk"], clicks);
+        overlay.Show();
+        Assert.False(host.CanClick("Great"));
+    }
+
+    [Fact]
+    public void A_stack_places_children_one_under_another_and_skips_hidden_ones()
+    {
+        var stack = new SceneObject("Menu")
+        {
+            Layout = Layout.At(20, 100, 300, 600),
+            Controllers = { new StackLayout { Spacing = 10 } },
+            Children =
+            {
+                new SceneObject("A") { Layout = Layout.Row(50) },
+                new SceneObject("Hidden") { Active = false, Layout = Layout.Row(500) },
+                new SceneObject("B") { Layout = Layout.Row(80) },
+            },
+        };
+        Show(stack);
+        Assert.Equal(new Rect(20, 100, 300, 50), host.Find("A").ScreenRect);
+        Assert.Equal(new Rect(20, 160, 300, 80), host.Find("B").ScreenRect);
+    }
+
+    [Fact]
+    public void A_password_input_shows_dots_and_Tab_with_shift_goes_back()
+    {
+        var input = InputScene();
+        input.Password = true;
+        host.TypeInto("Mail", "secret");
+        Assert.Contains("••••••", host.VisibleTexts());
+        Assert.DoesNotContain("secret", host.VisibleTexts());
+        host.Press(Key.Tab, shift: true);
+        Assert.Same(host.Get<TextInput>("Wallet"), host.Engine.Ui.Focused);
+    }
+
+    [Fact]
+    public void One_of_several_copies_can_be_clicked_by_its_object()
+    {
+        var grid = new SceneObject("Grid") { Controllers = { new GridLayout { CellSize = new Vector2(100, 100), Columns = 4 } } };
+        var template = new SceneObject("Card") { Active = false, Controllers = { new Image(), new Button() } };
+        Show(grid, template);
+        var cards = new List<SceneObject>();
+        for (var i = 0; i < 4; i++)
+        {
+            var c = template.Copy(grid);
+            var n = i;
+            c.Require<Button>().OnClick.AddListener(() => clicks.Add("card" + n));
+            c.Show();
+            cards.Add(c);
+        }
+        host.Click(cards[2]);
+        Assert.Equal(["card2"], clicks);
+        cards[2].Require<Image>().TakesClicks = false;
+        Assert.False(host.CanClick(cards[2]));
+        Assert.True(host.CanClick(cards[3]));
+        Assert.Contains("hidden", Assert.Throws<EngineTestException>(() => host.Click(template)).Message);
+    }
+
+    [Fact]
+    public void A_grid_inside_a_scroll_list_is_as_tall_as_its_cells()
+    {
+        var grid = new SceneObject("Games") { Controllers = { new GridLayout { CellSize = new Vector2(100, 100), Spacing = new Vector2(10, 10), Columns = 2 } } };
+        for (var i = 0; i < 5; i++)
+            grid.Children.Add(new SceneObject("g" + i));
+        var list = new SceneObject("List")
+        {
+            Layout = Layout.At(0, 0, 540, 300),
+            Controllers = { new ScrollList { Spacing = 0 } },
+            Children = { new SceneObject("Head") { Layout = Layout.Row(50) }, grid },
+        };
+        Show(list);
+        Assert.Equal(320, grid.ScreenRect.Height); // three rows of 100 and two gaps of 10
+        Assert.Equal(50 + 320, list.Require<ScrollList>().ContentHeight);
+    }
+
+    [Fact]
+    public void A_shrinking_label_picks_the_largest_size_that_fits()
+    {
+        // 20 characters at 0.55 em: fits 220 units at size 20 or less on one line of 25 (20 x 1.25) units.
+        var label = new Label { Text = "12345678901234567890", FontSize = 30, Wrap = false, ShrinkToFit = true };
+        Show(new SceneObject("L") { Layout = Layout.At(0, 0, 220, 40), Controllers = { label } });
+        var text = host.DrawList.Commands.ToArray().Single(c => c.Kind == DrawKind.Text);
+        Assert.Equal(20, text.FontSize);
+    }
+
+    [Fact]
+    public void Editing_keeps_characters_outside_the_basic_plane_whole()
+    {
+        var input = InputScene(limit: 3);
+        host.Click("Mail");
+        host.Type("ab😀");
+        Assert.Equal("ab", input.Text); // the pair would pass the limit of three
+        host.Press(Key.Backspace);
+        host.Type("😀b");
+        Assert.Equal("a😀", input.Text);
+        host.Press(Key.Left);
+        Assert.Equal(1, input.Caret);
+        host.Press(Key.Delete);
+        Assert.Equal("a", input.Text);
+        host.Clipboard.Text = "x😀";
+        host.Paste();
+        Assert.Equal("ax", input.Text); // the pair would not fit whole
+    }
+
+    [Fact]
+    public void Random_editing_never_breaks_the_input()
+    {
+        var input = InputScene(limit: 12);
+        host.Click("Mail");
+        var random = new Random(7);
+        Key[] keys = [Key.Backspace, Key.Delete, Key.Left, Key.Right, Key.Home, Key.End, Key.V];
+        for (var i = 0; i < 400; i++)
+        {
+            if (random.Next(3) == 0)
+                host.Input.Typed.Add("ab😀ç\n\t"[random.Next(7)]);
+            else
+            {
+                host.Input.KeysPressed.Add(keys[random.Next(keys.Length)]);
+                host.Input.Control = random.Next(2) == 0;
+                host.Clipboard.Text = random.Next(2) == 0 ? "😀😀" : "line\r\nbreak";
+            }
+            host.Step();
+            host.Input.Control = false;
+            Assert.InRange(input.Text.Length, 0, 12);
+            Assert.InRange(input.Caret, 0, input.Text.Length);
+            Assert.DoesNotContain('\n', input.Text);
+            for (var k = 0; k < input.Text.Length; k++)
+                if (char.IsSurrogate(input.Text[k]))
+                    Assert.True(char.IsSurrogatePair(input.Text, k > 0 && char.IsLowSurrogate(input.Text[k]) ? k - 1 : k), $"broken pair in {input.Text}");
+        }
+    }
 }

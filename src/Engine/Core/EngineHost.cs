@@ -550,10 +550,12 @@ public sealed class EngineHost : IDisposable
     {
         o.IsDestroyed = true;
         o.DestroyPending = true;
-        foreach (var c in o.Controllers.Items)
-            DestroyController(c);
-        foreach (var k in o.Children.Items)
-            DestroyTree(k);
+        var cs = o.Controllers.Items;
+        for (var i = 0; i < cs.Count; i++)
+            DestroyController(cs[i]);
+        var kids = o.Children.Items;
+        for (var i = 0; i < kids.Count; i++)
+            DestroyTree(kids[i]);
     }
 
     private void DestroyController(Controller c)

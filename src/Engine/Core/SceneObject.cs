@@ -285,15 +285,14 @@ public sealed class SceneObject
         activeInHierarchy = now;
         if (Engine != null && !IsDestroyed)
         {
-            if (now)
+            // Hooks may add controllers; index over the live list.
+            var cs = Controllers.Items;
+            for (var i = 0; i < cs.Count; i++)
             {
-                foreach (var c in Controllers.Items)
-                    Engine.Wake(c);
-            }
-            else
-            {
-                foreach (var c in Controllers.Items)
-                    Engine.Disable(c);
+                if (now)
+                    Engine.Wake(cs[i]);
+                else
+                    Engine.Disable(cs[i]);
             }
         }
         // Children may change while enable hooks run; iterate by index over the current list.

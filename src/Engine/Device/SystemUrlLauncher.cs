@@ -10,9 +10,17 @@ public sealed class SystemUrlLauncher : IUrlLauncher
 {
     public void Launch(Uri address)
     {
+        using var p = Process.Start(StartInfo(address));
+    }
+
+    /// <summary>The process the address is handed to.</summary>
+    public static ProcessStartInfo StartInfo(Uri address)
+    {
+        if (!UrlCheck.TryValidate(address.OriginalString, out var checkedUri, out var reason))
+            throw new ArgumentException(reason, nameof(address));
         var info = new ProcessStartInfo(Opener()) { UseShellExecute = false };
-        info.ArgumentList.Add(address.AbsoluteUri);
-        using var p = Process.Start(info);
+        info.ArgumentList.Add(checkedUri!.AbsoluteUri);
+        return info;
     }
 
     public static string Opener() =>

@@ -147,6 +147,7 @@ public sealed class Preferences
 
     private void Load()
     {
+        RemoveLeftovers();
         if (!File.Exists(FilePath))
             return;
         try
@@ -181,6 +182,23 @@ public sealed class Preferences
         {
             log.Error($"Preferences file {FilePath} could not be read ({ex.Message}); starting with none.");
             entries.Clear();
+        }
+    }
+
+    /// <summary>Temp files of a save that a crash interrupted (the real file is whole: the rename never happened).</summary>
+    private void RemoveLeftovers()
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(FilePath))!;
+            if (!Directory.Exists(dir))
+                return;
+            foreach (var f in Directory.EnumerateFiles(dir, "." + Path.GetFileName(FilePath) + ".*.tmp"))
+                File.Delete(f);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"Leftover preference files could not be removed: {ex.Message}");
         }
     }
 

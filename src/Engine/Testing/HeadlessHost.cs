@@ -95,6 +95,8 @@ public sealed class HeadlessHost : IDisposable
     public void AdvanceGameSeconds(double seconds, int maxFrames = 100_000)
     {
         var target = Clock.GameTime + seconds - 1e-9;
+        if (seconds > 0 && Clock.TimeScale <= 0)
+            throw new EngineTestException($"Game time cannot advance {seconds} s: the time scale is 0.");
         var n = 0;
         while (Clock.GameTime < target)
         {
@@ -157,6 +159,32 @@ public sealed class HeadlessHost : IDisposable
     public void Click(string nameOrText)
     {
         var target = ResolveClickable(nameOrText, out var point);
+        ClickResolved(nameOrText, target, point);
+    }
+
+    /// <summary>Clicks <paramref name="obj"/> (one of several copies, say) through the pointer's hit-testing.</summary>
+    public void Click(SceneObject obj)
+    {
+        var target = ResolveObject(obj, out var point);
+        ClickResolved(obj.ToString(), target, point);
+    }
+
+    /// <summary>Whether a click on <paramref name="obj"/> would reach it and make it act.</summary>
+    public bool CanClick(SceneObject obj)
+    {
+        try
+        {
+            var target = ResolveObject(obj, out var point);
+            return Engine.Ui.HitTest(point).Handler == target && target.IsInteractable;
+        }
+        catch (EngineTestException)
+        {
+            return false;
+        }
+    }
+
+    private void ClickResolved(string nameOrText, Widget target, Vector2 point)
+    {
         var hit = Engine.Ui.HitTest(point);
         if (hit.Handler != target)
         {
@@ -360,8 +388,32 @@ public sealed class HeadlessHost : IDisposable
             list.Length == 1 ? list[0] : new AggregateException(list));
     }
 
+    private Widget ResolveObject(SceneObject obj, out Vector2 point)
+    {
+        Engine.Redraw();
+        if (obj.IsDestroyed)
+            throw new EngineTestException($"Cannot click '{obj}': it is destroyed.");
+        if (!obj.ActiveInHierarchy)
+            throw new EngineTestException($"Cannot click '{obj}': it is hidden (it or a parent is inactive).");
+        var ui = Engine.Ui;
+        for (var i = ui.DrawnCount - 1; i >= 0; i--)
+        {
+            var d = ui.GetDrawn(i);
+            if (d.Widget.SceneObject != obj || d.Visible.Width <= 0 || d.Visible.Height <= 0)
+                continue;
+            var handler = HandlerOf(d.Widget);
+            if (handler == null)
+                continue;
+            point = d.Visible.Center;
+            return handler;
+        }
+        throw new EngineTestException($"Cannot click '{obj}': nothing on it takes clicks or it is not on screen.");
+    }
+
     private Widget ResolveClickable(string nameOrText, out Vector2 point)
     {
+        if (nameOrText.Contains('/') && Engine.Find(nameOrText) is { } byPath)
+            return ResolveObject(byPath, out point);
         Engine.Redraw();
         var ui = Engine.Ui;
         Widget? byName = null;

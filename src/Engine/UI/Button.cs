@@ -100,13 +100,14 @@ public sealed class Button : Widget
             textColor = textColor.WithAlpha(0.5f);
         textColor = ctx.Fade(textColor);
 
-        var size = (FontSize > 0 ? FontSize : t.ButtonTextSize) * ctx.Scale;
+        var size = FontSize > 0 ? FontSize : t.ButtonTextSize;
+        var scale = Math.Max(ctx.Scale, 0.001f);
         var hasText = !string.IsNullOrEmpty(Text);
         var iconSize = Icon == null ? 0 : IconSize > 0 ? IconSize * ctx.Scale : Math.Min(rect.Height * 0.6f, rect.Width * 0.8f);
         var gap = hasText && Icon != null ? 10 * ctx.Scale : 0;
         if (hasText)
-            lines.Update(Text!, size, Math.Max(0, rect.Width - iconSize - gap - 16), true, ctx.Measurer);
-        var textWidth = hasText ? lines.MaxWidth : 0;
+            lines.Update(Text!, size, Math.Max(0, (rect.Width - iconSize - gap) / scale - 16), true, ctx.Measurer);
+        var textWidth = hasText ? lines.MaxWidth * scale : 0;
         var contentWidth = iconSize + gap + textWidth;
         var x = rect.X + (rect.Width - contentWidth) / 2;
         if (Icon != null)
@@ -117,7 +118,7 @@ public sealed class Button : Widget
         if (hasText)
         {
             var textRect = new Rect(x + iconSize + gap, rect.Y, textWidth, rect.Height);
-            lines.Draw(ctx.List, textRect, size, size * t.LineSpacing, textColor, TextAlign.Center, VerticalAlign.Middle);
+            lines.Draw(ctx.List, textRect, size, size * t.LineSpacing, textColor, TextAlign.Center, VerticalAlign.Middle, scale);
         }
     }
 
@@ -139,5 +140,4 @@ public sealed class Button : Widget
         OnClick = OnClick.Copy();
     }
 
-    internal Vector2 Center => SceneObject.ScreenRect.Center;
 }

@@ -25,16 +25,59 @@ public sealed class Label : Widget
     public VerticalAlign VerticalAlign { get; set; } = VerticalAlign.Middle;
     public bool Wrap { get; set; } = true;
 
+    /// <summary>Shrink the font (down to <see cref="MinFontSize"/>) until the text fits the rectangle's height and width.</summary>
+    public bool ShrinkToFit { get; set; }
+
+    public float MinFontSize { get; set; } = 10;
+
+    // The size chosen by shrinking, kept until the text or the box changes.
+    private string? fitText;
+    private float fitBase;
+    private float fitWidth;
+    private float fitHeight;
+    private float fitSize;
+
     public override string? VisibleText => Text;
 
     protected override void Draw(DrawContext ctx, Rect rect)
     {
         if (Text.Length == 0)
             return;
-        var size = (FontSize > 0 ? FontSize : ctx.Theme.BodySize) * ctx.Scale;
-        lines.Update(Text, size, rect.Width, Wrap, ctx.Measurer);
-        lines.Draw(ctx.List, rect, size, size * ctx.Theme.LineSpacing, ctx.Fade(Color ?? ctx.Theme.Text), Align, VerticalAlign);
+        var size = FontSize > 0 ? FontSize : ctx.Theme.BodySize;
+        var scale = ctx.Scale;
+        if (scale < 0.01f)
+            return;
+        var width = rect.Width / scale;
+        if (ShrinkToFit)
+            size = Fit(size, width, rect.Height / scale, ctx);
+        lines.Update(Text, size, width, Wrap, ctx.Measurer);
+        lines.Draw(ctx.List, rect, size, size * ctx.Theme.LineSpacing, ctx.Fade(Color ?? ctx.Theme.Text), Align, VerticalAlign, scale);
     }
 
-    protected override void OnCopied() => lines = new TextLines();
+    private float Fit(float size, float width, float height, DrawContext ctx)
+    {
+        if (ReferenceEquals(fitText, text) && fitBase == size && Math.Abs(fitWidth - width) < 0.5f && Math.Abs(fitHeight - height) < 0.5f)
+            return fitSize;
+        var spacing = ctx.Theme.LineSpacing;
+        var s = size;
+        while (s > MinFontSize)
+        {
+            lines.Update(text, s, width, Wrap, ctx.Measurer);
+            if (lines.Count * s * spacing <= height + 0.5f && lines.MaxWidth <= width + 0.5f)
+                break;
+            s = Math.Max(MinFontSize, s - 1);
+        }
+        fitText = text;
+        fitBase = size;
+        fitWidth = width;
+        fitHeight = height;
+        fitSize = s;
+        return s;
+    }
+
+    protected override void OnCopied()
+    {
+        lines = new TextLines();
+        fitText = null;
+    }
 }

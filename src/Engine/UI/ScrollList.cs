@@ -4,7 +4,8 @@ namespace PairMint.Engine.UI;
 
 /// <summary>
 /// A vertical list: the object's active children are stacked top to bottom (each as tall as its
-/// layout says, as wide as the list), clipped to the list, scrolled by the wheel or by dragging.
+/// layout says, as wide as the list; a child grid with the default layout as tall as its cells
+/// need), clipped to the list, scrolled by the wheel or by dragging.
 /// </summary>
 public sealed class ScrollList : Widget, ILayoutGroup
 {
@@ -44,10 +45,12 @@ public sealed class ScrollList : Widget, ILayoutGroup
     {
         if (index > 0)
             cursor += Spacing;
-        var h = child.Layout.HeightIn(rect.Height);
-        var grid = child.Get<GridLayout>();
-        if (grid != null && h <= 0)
-            h = grid.HeightFor(ActiveCount(child), rect.Width);
+        var layout = child.Layout;
+        var h = layout.HeightIn(rect.Height);
+        // A grid that stretches (the default layout) is as tall as its cells need.
+        var grid = layout.AnchorMin.Y != layout.AnchorMax.Y || h <= 0 ? child.Get<GridLayout>() : null;
+        if (grid != null)
+            h = grid.HeightFor(ActiveCount(child), rect.Width - 2 * Padding);
         var r = new Rect(rect.X + Padding, rect.Y + cursor - ScrollOffset, Math.Max(0, rect.Width - 2 * Padding), h);
         cursor += h;
         return r;

@@ -110,13 +110,34 @@ public sealed class TextInput : Widget
     {
         if (char.IsControl(c))
             return;
-        if (CharacterLimit > 0 && text.Length >= CharacterLimit)
+        // A character outside the basic plane arrives as two halves; insert it whole or not at all.
+        if (char.IsHighSurrogate(c))
+        {
+            pendingHigh = c;
             return;
-        text = text.Insert(Caret, c.ToString());
+        }
+        string add;
+        if (char.IsLowSurrogate(c))
+        {
+            if (pendingHigh == '\0')
+                return;
+            add = new string([pendingHigh, c]);
+            pendingHigh = '\0';
+        }
+        else
+        {
+            pendingHigh = '\0';
+            add = c.ToString();
+        }
+        if (CharacterLimit > 0 && text.Length + add.Length > CharacterLimit)
+            return;
+        text = text.Insert(Caret, add);
         masked = null;
-        MoveCaret(Caret + 1);
+        MoveCaret(Caret + add.Length);
         OnValueChanged.Invoke(text);
     }
+
+    private char pendingHigh;
 
     internal void HandleKey(Key key, bool control, UiSystem ui)
     {

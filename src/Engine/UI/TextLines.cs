@@ -35,9 +35,11 @@ internal sealed class TextLines
     {
         if (!wrapLines)
             maxWidth = 0;
-        if (ReferenceEquals(value, text) && fontSize == size && maxWidth == width && wrapLines == wrap)
+        // Widths within half a unit count as the same, so the rounding of an animated scale does not wrap again.
+        var sameBox = fontSize == size && Math.Abs(maxWidth - width) < 0.5f && wrapLines == wrap;
+        if (sameBox && ReferenceEquals(value, text))
             return;
-        if (value == text && fontSize == size && maxWidth == width && wrapLines == wrap)
+        if (sameBox && value == text)
         {
             text = value;
             return;
@@ -114,9 +116,17 @@ internal sealed class TextLines
         MaxWidth = Math.Max(MaxWidth, w);
     }
 
-    /// <summary>Draws the lines inside <paramref name="rect"/> with the given alignment.</summary>
-    public void Draw(DrawList list, Rect rect, float fontSize, float lineHeight, Color color, TextAlign align, VerticalAlign valign)
+    /// <summary>
+    /// Draws the lines inside <paramref name="rect"/> with the given alignment. The lines were
+    /// measured at scale 1; <paramref name="scale"/> grows or shrinks them as drawn, so an
+    /// animated scale does not measure or wrap again.
+    /// </summary>
+    public void Draw(DrawList list, Rect rect, float fontSize, float lineHeight, Color color, TextAlign align, VerticalAlign valign, float scale = 1f)
     {
+        if (scale < 0.01f)
+            return;
+        fontSize *= scale;
+        lineHeight *= scale;
         var total = lines.Count * lineHeight;
         var y = valign switch
         {
@@ -128,7 +138,7 @@ internal sealed class TextLines
         var lead = (lineHeight - fontSize) / 2;
         for (var i = 0; i < lines.Count; i++)
         {
-            var w = widths[i];
+            var w = widths[i] * scale;
             var x = align switch
             {
                 TextAlign.Left => rect.X,

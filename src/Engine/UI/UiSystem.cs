@@ -322,7 +322,11 @@ public sealed class UiSystem
         {
             var r = rootBuffer[i];
             if (r.ActiveInHierarchy && !r.IsDestroyed)
-                VisitRoot(r);
+                Visit(r, Screen.Rect, 1f, Vector2.One, Screen.Rect, null, 0);
+            // Open pop-ups draw above every root of their sort order (a kept pop-up above the
+            // scene loaded after it), below roots of a higher order (the loading overlay).
+            if (i == n - 1 || rootBuffer[i + 1].SortOrder != r.SortOrder)
+                FlushDeferred();
         }
         Array.Clear(rootBuffer, 0, n);
     }
@@ -341,7 +345,7 @@ public sealed class UiSystem
         o.ScreenRect = rect;
         if (HasPopup(o))
         {
-            // Pop-ups are lifted above the rest of their root, so later siblings never cover them.
+            // Open pop-ups are lifted above the other content of their sort order, so nothing drawn later covers them.
             if (deferredCount == deferred.Length)
                 Array.Resize(ref deferred, deferred.Length * 2);
             deferred[deferredCount++] = new Deferred(o, rect, alpha, scale, clip);
@@ -359,18 +363,16 @@ public sealed class UiSystem
         return false;
     }
 
-    private void VisitRoot(SceneObject root)
+    private void FlushDeferred()
     {
-        var first = deferredCount;
-        Visit(root, Screen.Rect, 1f, Vector2.One, Screen.Rect, null, 0);
-        // Pop-ups found while drawing this root (and pop-ups inside them) draw after it, in order.
-        for (var i = first; i < deferredCount; i++)
+        // Pop-ups inside pop-ups are appended while this runs and drawn after their parent.
+        for (var i = 0; i < deferredCount; i++)
         {
             var d = deferred[i];
             VisitAt(d.Object, d.Rect, d.Alpha, d.Scale, d.Clip);
         }
-        Array.Clear(deferred, first, deferredCount - first);
-        deferredCount = first;
+        Array.Clear(deferred, 0, deferredCount);
+        deferredCount = 0;
     }
 
     private void VisitAt(SceneObject o, Rect rect, float alpha, Vector2 scale, Rect clip)
