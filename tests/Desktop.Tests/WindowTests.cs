@@ -43,6 +43,25 @@ public sealed class WindowTests : IDisposable
         Assert.Contains("Usage: pairmint", output);
     }
 
+    [Fact]
+    public void The_headless_host_runs_the_first_scene_without_a_window()
+    {
+        var data = Path.Combine(folder, "headless");
+        var (exit, output) = RunApp("--headless", "--frames", "3", "--data-dir", data, "--app-id", "com.pairmint.orvane");
+
+        Assert.True(exit == 0, output);
+        Assert.True(Directory.Exists(data));
+    }
+
+    [WindowFact]
+    public void A_missing_font_falls_back_to_a_system_font_and_text_still_has_width()
+    {
+        using var window = new RaylibWindow(new WindowOptions { Size = (540, 960), FontFile = Path.Combine(folder, "missing.ttf"), Audio = false });
+
+        Assert.NotEqual(Path.Combine(folder, "missing.ttf"), window.FontFile);
+        Assert.True(window.TextMeasurer.Measure("Şükran", 20).X > 20);
+    }
+
     [WindowFact]
     public void The_gallery_opens_its_pop_up_over_a_dimmed_screen()
     {

@@ -91,7 +91,15 @@ public sealed class Button : Widget
         Color textColor;
         if (!hasFace && Style != ButtonStyle.Ghost)
         {
-            ctx.List.FillRect(rect, ctx.Fade(Background(t)), radius);
+            // A darker lip under the face gives the button depth; pressing sinks the face into it.
+            var background = Background(t);
+            var lip = Interactable ? Math.Min(t.ButtonLip * ctx.Scale, rect.Height / 4) : 0;
+            var sink = Interactable && IsPressed ? lip * 0.75f : 0;
+            var face = new Rect(rect.X, rect.Y + sink, rect.Width, rect.Height - lip);
+            if (lip > 0)
+                ctx.List.FillRect(new Rect(rect.X, rect.Y + sink, rect.Width, rect.Height - sink), ctx.Fade(background.Lerp(Color.Black, t.ButtonLipShade)), radius);
+            ctx.List.FillRect(face, ctx.Fade(background), radius);
+            rect = face;
         }
         textColor = TextColor ?? (!Interactable ? t.ButtonDisabledText
             : Style == ButtonStyle.Primary && Tint == null && !hasFace ? t.ButtonText

@@ -1,3 +1,4 @@
+using PairMint.Engine.Drawing;
 using PairMint.Engine.Events;
 using PairMint.Engine.Rendering;
 
@@ -43,6 +44,8 @@ public sealed class Popup : Widget
             ctx.List.FillRect(Screen.Rect, ctx.Fade(DimColor ?? t.Dim));
         if (ShowCard)
         {
+            if (t.PopupShadow.A > 0)
+                SoftShadow.Draw(ctx.List, rect, t.RadiusLarge, t.PopupShadowBlur, t.PopupShadowBlur / 3, ctx.Fade(t.PopupShadow));
             ctx.List.FillRect(rect, ctx.Fade(CardColor ?? t.PopupCard), t.RadiusLarge);
             ctx.List.StrokeRect(rect, ctx.Fade(t.PopupBorder), 1.5f, t.RadiusLarge);
         }

@@ -58,6 +58,10 @@ public sealed class Slider : Widget
         if (fillWidth > 0)
             ctx.List.FillRect(track with { Width = fillWidth }, ctx.Fade(FillColor ?? t.SliderFill), h / 2);
         if (ShowKnob)
-            ctx.List.FillCircle(new Vector2(rect.X + fillWidth, track.Center.Y), h * 1.1f, ctx.Fade(t.SliderKnob));
+        {
+            var knob = new Vector2(rect.X + fillWidth, track.Center.Y);
+            ctx.List.FillCircle(knob + new Vector2(0, 1.5f * ctx.Scale), h * 1.1f + 1.5f * ctx.Scale, ctx.Fade(t.SliderKnobShadow));
+            ctx.List.FillCircle(knob, h * 1.1f, ctx.Fade(t.SliderKnob));
+        }
     }
 }

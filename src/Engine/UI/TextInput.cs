@@ -238,6 +238,8 @@ public sealed class TextInput : Widget
     {
         var t = ctx.Theme;
         var focused = IsFocused;
+        if (focused && t.InputFocusGlow.A > 0)
+            ctx.List.StrokeRect(rect.Inflate(2.5f), ctx.Fade(t.InputFocusGlow), 4, t.RadiusSmall + 2.5f);
         ctx.List.FillRect(rect, ctx.Fade(t.InputBackground), t.RadiusSmall);
         ctx.List.StrokeRect(rect, ctx.Fade(focused ? t.InputFocusBorder : t.InputBorder), focused ? 2 : 1.5f, t.RadiusSmall);
         var size = (FontSize > 0 ? FontSize : t.BodySize) * ctx.Scale;

@@ -45,6 +45,12 @@ public sealed class Theme
     public Color ButtonSecondary { get; set; } = Color.Hex("#4A3AA8");
     public Color ButtonSecondaryText { get; set; } = Color.Hex("#FFFFFF");
     public float ButtonRadius { get; set; } = 16;
+
+    /// <summary>Height of the darker edge under filled buttons; a pressed button sinks into it.</summary>
+    public float ButtonLip { get; set; } = 4;
+
+    /// <summary>How much darker the lip is than the button (0..1 towards black).</summary>
+    public float ButtonLipShade { get; set; } = 0.3f;
     public float ButtonTextSize { get; set; } = 22;
 
     /// <summary>Tints put over a picture button: normal, hover, pressed, disabled.</summary>
@@ -60,11 +66,14 @@ public sealed class Theme
     public Color Placeholder { get; set; } = Color.Hex("#7D72B3");
     public Color Caret { get; set; } = Color.Hex("#2FE0A5");
     public float InputPadding { get; set; } = 14;
+    public Color InputFocusGlow { get; set; } = Color.Hex("#2FE0A540");
 
     // Pop-ups and overlays.
-    public Color PopupCard { get; set; } = Color.Hex("#2A1F66");
+    public Color PopupCard { get; set; } = Color.Hex("#33267D");
     public Color PopupBorder { get; set; } = Color.Hex("#FFFFFF1A");
-    public Color Dim { get; set; } = Color.Hex("#0A0622B8");
+    public Color PopupShadow { get; set; } = Color.Hex("#000000A0");
+    public float PopupShadowBlur { get; set; } = 28;
+    public Color Dim { get; set; } = Color.Hex("#0A0620C8");
     public Color Overlay { get; set; } = Color.Hex("#140C36EB");
     public Color Spinner { get; set; } = Color.Hex("#2FE0A5");
     public Color SpinnerTrack { get; set; } = Color.Hex("#FFFFFF1F");
@@ -74,6 +83,7 @@ public sealed class Theme
     public Color SliderTrack { get; set; } = Color.Hex("#160F3A");
     public Color SliderFill { get; set; } = Color.Hex("#2FE0A5");
     public Color SliderKnob { get; set; } = Color.Hex("#FFFFFF");
+    public Color SliderKnobShadow { get; set; } = Color.Hex("#0000004D");
     public float SliderHeight { get; set; } = 10;
     public Color Scrollbar { get; set; } = Color.Hex("#FFFFFF33");
 }
