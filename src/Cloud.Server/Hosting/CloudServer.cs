@@ -34,6 +34,8 @@ public static class CloudServer
             ContentRootPath = contentRoot ?? Environment.CurrentDirectory,
         });
         configure?.Invoke(builder.Configuration);
+        // Per-request lines of the framework stay out unless the configuration asks for them.
+        builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         logging?.Invoke(builder.Logging);
 
         var config = builder.Configuration;

@@ -15,7 +15,6 @@ public static class NetworkApi
 
         app.MapGet("/v1/ip", (HttpContext context) => Results.Text(Callers.AddressOf(context), "text/plain; charset=utf-8"));
 
-        app.MapGet("/v1/geo/{ip}/json", (string ip, GeoTable table) => Geo(ip, table));
         app.MapGet("/v1/geo/{ip}/json/", (string ip, GeoTable table) => Geo(ip, table));
         return app;
     }

@@ -27,6 +27,7 @@ public sealed class LiveSession : IPushSink, IAsyncDisposable
     private readonly ILogger logger;
     private readonly Channel<byte[]> outgoing = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
     private readonly Dictionary<string, Listener> listeners = new(StringComparer.Ordinal);
+    private readonly HashSet<string> installations = new(StringComparer.Ordinal);
     private Caller caller;
 
     public LiveSession(DocumentService documents, TokenService tokens, PushTopics push, RequestLimiter limiter, Caller initial, string address,
@@ -225,6 +226,11 @@ public sealed class LiveSession : IPushSink, IAsyncDisposable
         string topic = PushTopics.CheckName(WireFormat.RequiredString(root, "topic", "A subscription"), "topic");
         string installation = PushTopics.CheckName(WireFormat.RequiredString(root, "installation", "A subscription"), "installation id");
         limiter.Acquire(caller, address, 1);
+        if (installations.Add(installation))
+        {
+            // The connection receives every topic its installation is kept subscribed to.
+            await push.AttachInstallationAsync(installation, this, cancellationToken).ConfigureAwait(false);
+        }
         if (subscribe)
         {
             await push.SubscribeAsync(installation, topic, this, cancellationToken).ConfigureAwait(false);
