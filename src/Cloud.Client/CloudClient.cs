@@ -44,7 +44,18 @@ public sealed class CloudClient : IAsyncDisposable
         var baseUrl = options.BaseUrl.AbsoluteUri.EndsWith('/') ? options.BaseUrl : new Uri(options.BaseUrl.AbsoluteUri + "/");
         BaseUrl = baseUrl;
         DataFolder = options.DataFolder;
-        Directory.CreateDirectory(DataFolder);
+        if (!Directory.Exists(DataFolder))
+        {
+            // The kept session lives here: a new folder is the owner's alone.
+            if (OperatingSystem.IsWindows())
+            {
+                Directory.CreateDirectory(DataFolder);
+            }
+            else
+            {
+                Directory.CreateDirectory(DataFolder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            }
+        }
 
         var http = options.HttpClient ?? (ownHttp = new HttpClient());
         dispatcher = new CallbackDispatcher(loggers.CreateLogger<CloudClient>());

@@ -13,6 +13,10 @@ internal sealed record Session(string UserId, string Email, string IdToken, stri
                 ? text
                 : throw new CloudException(CloudErrorCodes.Internal, $"The cloud's session answer lacks \"{name}\".");
 
+        if (root.ValueKind != JsonValueKind.Object)
+        {
+            throw new CloudException(CloudErrorCodes.Internal, "The cloud's session answer is not an object.");
+        }
         var expiresIn = root.TryGetProperty("expiresIn", out var e) && e.ValueKind == JsonValueKind.Number ? e.GetDouble() : 3600;
         var email = root.TryGetProperty("email", out var m) && m.ValueKind == JsonValueKind.String ? m.GetString() ?? "" : "";
         return new Session(Text(root, "userId"), email, Text(root, "idToken"), Text(root, "refreshToken"), now.AddSeconds(expiresIn));

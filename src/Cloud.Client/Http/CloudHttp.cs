@@ -43,19 +43,6 @@ internal sealed class CloudHttp(HttpClient http, Uri baseUri, ILogger logger)
         return document;
     }
 
-    /// <summary>A GET whose body is plain text (the cloud's address lookup).</summary>
-    public async Task<HttpResponseMessage> GetRawAsync(string relativePath, CancellationToken cancellationToken)
-    {
-        try
-        {
-            return await http.GetAsync(new Uri(BaseUri, relativePath), cancellationToken).ConfigureAwait(false);
-        }
-        catch (Exception e) when (IsConnectionFailure(e, cancellationToken))
-        {
-            throw Unreachable(e);
-        }
-    }
-
     private async Task<(HttpStatusCode, JsonDocument?)> SendOnceAsync(HttpMethod method, string relativePath, Action<Utf8JsonWriter>? body, string? token, CancellationToken cancellationToken)
     {
         using var request = new HttpRequestMessage(method, new Uri(BaseUri, relativePath));

@@ -272,6 +272,7 @@ internal sealed class LiveChannel : IAsyncDisposable
                 w.WriteString("idToken", socketToken);
                 w.WriteEndObject();
             });
+            logger.LogDebug("Live channel told of the refreshed session");
         }
     }
 
