@@ -1,6 +1,7 @@
 using PairMint.App.Account;
 using PairMint.App.Config;
 using PairMint.App.Platform;
+using PairMint.App.Play;
 using PairMint.App.Scenes;
 using PairMint.Engine;
 using PairMint.Engine.Device;
@@ -60,6 +61,7 @@ public sealed class GameComposition(AppOptions options) : IDisposable
     {
         engine.Scenes.Register(GalleryScene.Name, GalleryScene.Build);
         GameServices.RegisterScenes(engine.Scenes);
+        MainScene.Register(engine.Scenes);
     }
 
     public void Dispose()

@@ -1,6 +1,7 @@
 using PairMint.App.Account;
 using PairMint.App.Config;
 using PairMint.Cloud.Client;
+using PairMint.Cloud.Client.Ads;
 using PairMint.Cloud.Server;
 using PairMint.Engine;
 using PairMint.Engine.Scenes;
@@ -49,10 +50,12 @@ public sealed class GameServices : IAsyncDisposable
         CloudHost? host = null;
         if (cloudUrl is null)
         {
-            host = await CloudHost.StartAsync((cloudOptions ?? new CloudOptions { DataFolder = Path.Combine(dataFolder, "cloud") }) with
+            var options = cloudOptions ?? new CloudOptions { DataFolder = Path.Combine(dataFolder, "cloud") };
+            host = await CloudHost.StartAsync(options with
             {
                 WebClientId = settings.WebClientId,
                 SettingsDocumentId = settings.SettingsDocumentId,
+                Configure = WithAdKeys(options.Configure, settings),
             }, cancellationToken);
             cloudUrl = host.BaseUrl;
         }
@@ -77,6 +80,18 @@ public sealed class GameServices : IAsyncDisposable
         PlatformServices.LocalIdentity = Client.LocalIdentity;
         PlatformServices.SignInKit = SignInKit;
         AdvertisingId.Installation = new AdvertisingId(dataFolder);
+        PlatformServices.RewardedVideo = new HouseAdsClient(AdsHttp, new Uri(Settings.AdServiceUrl), new HouseAdScreen());
+    }
+
+    private static readonly HttpClient AdsHttp = new() { Timeout = TimeSpan.FromSeconds(30) };
+
+    /// <summary>The in-process cloud's house-ad service checks the same SDK key and ad unit as this build sends.</summary>
+    private static Dictionary<string, string?> WithAdKeys(IReadOnlyDictionary<string, string?> configure, BuildSettings settings)
+    {
+        var merged = new Dictionary<string, string?>(configure);
+        merged.TryAdd("Ads:SdkKey", settings.RewardedVideoSdkKey);
+        merged.TryAdd("Ads:RewardedAdUnitIds:0", settings.RewardedAdUnitId);
+        return merged;
     }
 
     /// <summary>Registers the scenes of the account spine; the login scene is the first scene of the game.</summary>

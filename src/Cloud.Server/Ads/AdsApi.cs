@@ -16,8 +16,8 @@ namespace PairMint.Cloud.Server.Ads;
 /// </summary>
 public static class AdsApi
 {
-    /// <summary>Configuration key of the settings document's identifier, shared with the game.</summary>
-    public const string SettingsDocumentIdKey = "Cloud:SettingsDocumentId";
+    /// <summary>Configuration key of the settings document's identifier, shared with the game and the seeding.</summary>
+    public const string SettingsDocumentIdKey = "Cloud:Seed:SettingsDocumentId";
 
     public const string DefaultSettingsDocumentId = "Kq7RzP2mXv9TbL4nWc8J";
 

@@ -5,6 +5,7 @@ using PairMint.Cloud.Limits;
 using PairMint.Cloud.Network;
 using PairMint.Cloud.Push;
 using PairMint.Cloud.Seeding;
+using PairMint.Cloud.Server.Ads;
 using PairMint.Cloud.Server.Admin;
 using PairMint.Cloud.Server.Auth;
 using PairMint.Cloud.Server.Documents;
@@ -130,6 +131,7 @@ public static class CloudServer
         app.MapLiveApi();
         app.MapPushApi();
         app.MapAdminApi();
+        app.MapAdsApi();
         return app;
     }
 

@@ -42,6 +42,8 @@ public sealed class CloudSeeder(IDocumentStorage storage, SeedOptions options, I
         ["tapjoyActive"] = true,
         ["surveyActive"] = true,
         ["isActive"] = true,
+        // Share of rewarded-video loads the house-ad service fills (real, 0..1).
+        ["adFillRate"] = 0.85,
     };
 
     public async Task SeedAsync(CancellationToken cancellationToken)
