@@ -19,7 +19,7 @@ public sealed class ActivityLogTests : IAsyncLifetime
     {
         for (var i = 0; i < 200; i++)
         {
-            var found = await game.QueryAsync("activities", "UserId", run.HeldUser.UserId!);
+            var found = await game.QueryWithPathsAsync("activities", "UserId", run.HeldUser.UserId!);
             if (found.Count >= count)
                 return found;
             run.Host.Step(2);

@@ -111,8 +111,12 @@ public sealed class GameFixture : IAsyncDisposable
         Assert.True(response.IsSuccessStatusCode, $"{op} {path}: {await response.Content.ReadAsStringAsync()}");
     }
 
-    /// <summary>The documents of <paramref name="collection"/> whose <paramref name="field"/> equals <paramref name="value"/>, with their paths.</summary>
-    public async Task<List<(string Path, Dictionary<string, object?> Data)>> QueryAsync(string collection, string field, object value)
+    /// <summary>The documents of <paramref name="collection"/> whose <paramref name="field"/> equals <paramref name="value"/>.</summary>
+    public async Task<List<Dictionary<string, object?>>> QueryAsync(string collection, string field, object value) =>
+        (await QueryWithPathsAsync(collection, field, value)).Select(d => d.Data).ToList();
+
+    /// <summary>As <see cref="QueryAsync"/>, with each document's path.</summary>
+    public async Task<List<(string Path, Dictionary<string, object?> Data)>> QueryWithPathsAsync(string collection, string field, object value)
     {
         var body = $"{{\"collection\":\"{collection}\",\"where\":{{\"field\":\"{field}\",\"value\":{DocumentJson.SerializeValue(value)}}}}}";
         using var response = await http.PostAsync("v1/query", new StringContent(body, Encoding.UTF8, "application/json"));
