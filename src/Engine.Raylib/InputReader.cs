@@ -5,8 +5,10 @@ using Raylib_cs;
 namespace PairMint.Engine.Raylib;
 
 /// <summary>Reads mouse, keyboard and typed text into the engine's <see cref="FrameInput"/>.</summary>
-internal static class InputReader
+internal sealed class InputReader
 {
+    private bool hadFocus;
+
     private static readonly (KeyboardKey From, Key To, bool Repeats)[] Keys =
     [
         (KeyboardKey.Tab, Key.Tab, true),
@@ -30,10 +32,14 @@ internal static class InputReader
 
     private static readonly Dictionary<KeyboardKey, Key> Map = Keys.ToDictionary(k => k.From, k => k.To);
 
-    public static void Read(FrameInput input, Letterbox box)
+    public void Read(FrameInput input, Letterbox box)
     {
         input.ClearEvents();
-        input.Focused = Raylib_cs.Raylib.IsWindowFocused() && !Raylib_cs.Raylib.IsWindowMinimized();
+        // A window that has not had the keyboard yet (just opened, or no window manager to give
+        // it) counts as in front, so the app does not pause and resume while it starts.
+        var focused = Raylib_cs.Raylib.IsWindowFocused();
+        hadFocus |= focused;
+        input.Focused = (focused || !hadFocus) && !Raylib_cs.Raylib.IsWindowMinimized();
 
         var mouse = Raylib_cs.Raylib.GetMousePosition();
         input.Pointer = Raylib_cs.Raylib.IsCursorOnScreen() ? box.ToLogicalInside(mouse) : null;

@@ -19,6 +19,8 @@ public sealed class RealInputTests : IDisposable
     private readonly RaylibWindow window;
     private readonly GameComposition game;
     private readonly EngineHost engine;
+    private readonly List<Process> tools = new();
+    private readonly List<string> restoreKeys = new();
 
     public RealInputTests()
     {
@@ -36,6 +38,16 @@ public sealed class RealInputTests : IDisposable
 
     public void Dispose()
     {
+        foreach (var p in tools)
+        {
+            p.WaitForExit(5000);
+            p.Dispose();
+        }
+        if (restoreKeys.Count > 0)
+        {
+            using var restore = Run("xmodmap", [.. restoreKeys.SelectMany(l => new[] { "-e", l })]);
+            Finish(restore);
+        }
         engine.Dispose();
         game.Dispose();
         window.Dispose();
@@ -48,7 +60,7 @@ public sealed class RealInputTests : IDisposable
         var email = engine.Find("Email")!.Get<TextInput>()!;
         var nickname = engine.Find("Nickname")!.Get<TextInput>()!;
         // Keys that the virtual keyboard lacks get spare key codes: ğ and €.
-        Run("xmodmap", "-e", "keycode 200 = gbreve Gbreve", "-e", "keycode 201 = EuroSign").WaitForExit();
+        SetKeys("keycode 200 = gbreve Gbreve", "keycode 201 = EuroSign");
 
         Click("Email");
         RunUntil(() => email.IsFocused, "the e-mail input takes focus on a click");
@@ -95,6 +107,33 @@ public sealed class RealInputTests : IDisposable
         RunUntil(() => email.Text == "şükran@örnek.com", "Ctrl+V pastes the clipboard");
     }
 
+    [XdotoolFact]
+    public void Losing_the_keyboard_pauses_the_app_and_getting_it_back_resumes_it()
+    {
+        var probe = new PauseProbe();
+        engine.Add(new SceneObject("PauseProbe") { Controllers = { probe } });
+        Finish(Xdo("sleep", "0"));
+        RunUntil(WindowHasKeyboard, "the window has the keyboard");
+
+        // The keyboard goes to the desktop behind the window, then comes back.
+        using (var desktop = Run("xdotool", "search", "--maxdepth", "0", "--name", "", "windowfocus"))
+            Finish(desktop);
+        RunUntil(() => engine.IsPaused, "focus lost pauses the app");
+        Finish(Xdo("sleep", "0"));
+        RunUntil(() => !engine.IsPaused, "focus back resumes it");
+
+        Assert.Equal([true, false], probe.Calls);
+    }
+
+    private sealed class PauseProbe : Controller
+    {
+        public List<bool> Calls { get; } = new();
+
+        protected override void OnApplicationPause(bool paused) => Calls.Add(paused);
+    }
+
+    private static bool WindowHasKeyboard() => Raylib_cs.Raylib.IsWindowFocused();
+
     private void Click(string widget)
     {
         var p = window.Letterbox.ToWindow(engine.Find(widget)!.ScreenRect.Center);
@@ -103,11 +142,33 @@ public sealed class RealInputTests : IDisposable
             "mousedown", "1", "sleep", "0.12", "mouseup", "1");
     }
 
-    private void Xdo(params string[] command)
+    private Process Xdo(params string[] command)
     {
         // Every command is aimed at this test's window and gives it the keyboard first.
         string[] args = ["search", "--sync", "--name", title, "windowfocus", .. command];
-        using var p = Run("xdotool", args);
+        var p = Run("xdotool", args);
+        tools.Add(p);
+        return p;
+    }
+
+    private static void Finish(Process p) => p.WaitForExit();
+
+    /// <summary>Changes key codes of the display's keymap; they are put back when the test ends.</summary>
+    private void SetKeys(params string[] lines)
+    {
+        using (var dump = Run("xmodmap", "-pke"))
+        {
+            var all = dump.StandardOutput.ReadToEnd().Split('\n');
+            Finish(dump);
+            foreach (var line in lines)
+            {
+                var code = line[..(line.IndexOf('=') - 1)];
+                var before = all.FirstOrDefault(l => l.StartsWith(code + " =", StringComparison.Ordinal));
+                restoreKeys.Add(before?.Trim() ?? code + " =");
+            }
+        }
+        using var set = Run("xmodmap", [.. lines.SelectMany(l => new[] { "-e", l })]);
+        Finish(set);
     }
 
     private static Process Run(string tool, params string[] args)

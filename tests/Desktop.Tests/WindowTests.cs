@@ -127,6 +127,12 @@ public sealed class WindowTests : IDisposable
                 list.FillRect(new Rect(0, 0, 540, 960), Color.Hex("#202020"));
                 list.FillCircle(new Vector2(270, 480), 100, Color.Hex("#00FF00"));
                 list.StrokeRect(new Rect(40, 40, 200, 100), Color.Hex("#FF0000"), 6, 20);
+                list.PushClip(new Rect(300, 700, 100, 100));
+                list.PushClip(new Rect(0, 700, 350, 960));
+                list.FillRect(new Rect(250, 650, 200, 200), Color.Hex("#0000FF"));
+                list.PopClip();
+                list.PopClip();
+                list.FillRect(new Rect(20, 900, 40, 40), Color.Hex("#FFFF00"));
                 return list;
             }, maxFrames: 2, fixedStep: 1.0 / 60, screenshotFile: file);
         }
@@ -137,6 +143,10 @@ public sealed class WindowTests : IDisposable
         Pixel(shot, box, new Vector2(270, 480 - 90), (0, 255, 0));       // inside its edge
         Pixel(shot, box, new Vector2(140, 43), (255, 0, 0));             // on the outline's top side
         Pixel(shot, box, new Vector2(140, 90), (32, 32, 32));            // inside the outline
+        Pixel(shot, box, new Vector2(320, 720), (0, 0, 255));            // inside both clips
+        Pixel(shot, box, new Vector2(380, 720), (32, 32, 32));           // cut by the inner clip
+        Pixel(shot, box, new Vector2(260, 660), (32, 32, 32));           // cut by the outer clip
+        Pixel(shot, box, new Vector2(30, 910), (255, 255, 0));           // drawn after the clips ended
         if (box.Offset.X >= 2)
         {
             var bar = new WindowOptions().BarColor;
