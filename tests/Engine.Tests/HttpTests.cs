@@ -25,6 +25,8 @@ public sealed class HttpTests : IDisposable
             "/picture" => new(200, "OK", Png, ("Content-Type", "image/png")),
             "/not-a-picture" => new(200, "OK", Encoding.UTF8.GetBytes("<html>")),
             "/slow" => null,
+            "/big" => new(200, "OK", new byte[5000]),
+            "/huge-picture" => new(200, "OK", HugePng()),
             _ => new(500, "Server Error", []),
         });
         host.Register("S", s => s.Add(new SceneObject("runner") { Controllers = { runner } }));
@@ -139,5 +141,27 @@ public sealed class HttpTests : IDisposable
         var r = Fetch(HttpRequest.Get(url));
         Assert.Equal(HttpOutcome.ConnectionError, r.Result);
         Assert.StartsWith("Invalid URL", r.Error);
+    }
+
+    [Fact]
+    public void A_body_over_the_limit_and_a_picture_too_large_to_hold_are_refused()
+    {
+        var big = Fetch(new HttpRequest(server.BaseUrl + "/big") { MaxBodyBytes = 4096 });
+        Assert.Equal(HttpOutcome.DataProcessingError, big.Result);
+        Assert.Contains("larger than 4096", big.Error);
+
+        var huge = Fetch(HttpRequest.GetPicture(server.BaseUrl + "/huge-picture"));
+        Assert.Equal(HttpOutcome.DataProcessingError, huge.Result);
+        Assert.Contains("too large", huge.Error);
+    }
+
+    /// <summary>A PNG header claiming 100000 x 100000 pixels (the data does not matter: it is never decoded).</summary>
+    private static byte[] HugePng()
+    {
+        var png = (byte[])Png.Clone();
+        // IHDR width and height sit at bytes 16..23, big-endian; the chunk's CRC is not checked before the size.
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(16), 100_000);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(20), 100_000);
+        return png;
     }
 }

@@ -49,6 +49,9 @@ public sealed class HttpRequest : CustomWait, IDisposable
     /// <summary>Seconds before the request gives up with a connection error; 0 for no limit.</summary>
     public int TimeoutSeconds { get; set; }
 
+    /// <summary>Largest body accepted; a longer one ends the request with a data-processing error.</summary>
+    public long MaxBodyBytes { get; set; } = 64L * 1024 * 1024;
+
     public bool IsDone => isDone;
     public HttpOutcome Result { get; private set; } = HttpOutcome.InProgress;
     public long ResponseCode { get; private set; }
@@ -159,8 +162,10 @@ public sealed class HttpRequest : CustomWait, IDisposable
             using var resp = await client.SendAsync(req, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
             Collect(resp.Headers, headers);
             Collect(resp.Content.Headers, headers);
-            var body = await resp.Content.ReadAsByteArrayAsync(cts.Token).ConfigureAwait(false);
             var status = (long)resp.StatusCode;
+            var body = await ReadBody(resp.Content, cts.Token).ConfigureAwait(false);
+            if (body == null)
+                return new Fetched(HttpOutcome.DataProcessingError, status, $"Response body is larger than {MaxBodyBytes} bytes.", headers, [], null);
             if (status >= 400)
                 return new Fetched(HttpOutcome.ProtocolError, status, $"HTTP/{resp.Version} {status} {resp.ReasonPhrase}".TrimEnd(), headers, body, null);
             Picture? picture = null;
@@ -200,6 +205,23 @@ public sealed class HttpRequest : CustomWait, IDisposable
         {
             return new Fetched(HttpOutcome.ConnectionError, 0, ex.Message, headers, [], null);
         }
+    }
+
+    private async Task<byte[]?> ReadBody(HttpContent content, CancellationToken token)
+    {
+        if (content.Headers.ContentLength is { } announced && announced > MaxBodyBytes)
+            return null;
+        await using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        using var ms = new MemoryStream();
+        var buffer = new byte[16 * 1024];
+        int n;
+        while ((n = await stream.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
+        {
+            if (ms.Length + n > MaxBodyBytes)
+                return null;
+            ms.Write(buffer, 0, n);
+        }
+        return ms.ToArray();
     }
 
     private static void Collect(HttpHeaders from, Dictionary<string, string> into)

@@ -6,6 +6,9 @@ namespace PairMint.Engine.Net;
 /// <summary>Decodes PNG and JPEG (and the other formats stb_image reads) into RGBA pictures.</summary>
 public static class PictureDecoder
 {
+    /// <summary>Largest picture decoded (16 megapixels, 64 MB of RGBA).</summary>
+    public const long MaxPixels = 16L * 1024 * 1024;
+
     /// <exception cref="InvalidDataException">The bytes are not a picture.</exception>
     public static Picture Decode(byte[] bytes, string? name = null)
     {
@@ -13,9 +16,13 @@ public static class PictureDecoder
         ImageResult image;
         try
         {
+            // Refuse a header that promises a picture too big to hold before decoding allocates it.
+            var info = ImageInfo.FromStream(new MemoryStream(bytes, writable: false));
+            if (info is { } i && ((long)i.Width * i.Height > MaxPixels || i.Width <= 0 || i.Height <= 0))
+                throw new InvalidDataException($"Picture of {i.Width} x {i.Height} is too large.");
             image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
         }
-        catch (Exception ex) when (ex is not OutOfMemoryException)
+        catch (Exception ex) when (ex is not OutOfMemoryException and not InvalidDataException)
         {
             throw new InvalidDataException($"Not a picture: {ex.Message}", ex);
         }

@@ -40,15 +40,3 @@ public sealed class Routine
         Stack.Clear();
     }
 }
-
-internal enum WaitKind : byte
-{
-    Frame,
-    GameTime,
-    RealTime,
-    Until,
-    While,
-    Task,
-    Routine,
-    Custom,
-}

@@ -49,9 +49,23 @@ public sealed class SceneManager
             throw new ArgumentException($"No scene named '{name}' is registered.", nameof(name));
         PendingName = null;
         using (engine.EnterMain())
+        {
             engine.ReplaceScene(name, build);
-        CurrentName = name;
-        Loaded.Invoke(name);
+            CurrentName = name;
+            RaiseLoaded(name);
+        }
+    }
+
+    private void RaiseLoaded(string name)
+    {
+        try
+        {
+            Loaded.Invoke(name);
+        }
+        catch (Exception ex)
+        {
+            engine.ReportException(ex, $"a listener of the load of '{name}'");
+        }
     }
 
     internal void SetCurrent(string name) => CurrentName = name;
@@ -64,6 +78,6 @@ public sealed class SceneManager
         PendingName = null;
         var build = builders[name];
         engine.ReplaceScene(name, build);
-        Loaded.Invoke(name);
+        RaiseLoaded(name);
     }
 }
