@@ -28,40 +28,24 @@ internal sealed class DrawListRenderer : IDisposable
     {
         clips.Clear();
         var screen = new Rect(box.Offset.X, box.Offset.Y, box.Logical.X * box.Scale, box.Logical.Y * box.Scale);
-        ApplyClip(screen, dpi);
+        ApplyClip(screen);
         foreach (ref readonly var c in list.Commands)
         {
             var r = ToWindow(c.Rect, box);
             switch (c.Kind)
             {
-                case DrawKind.FillRect:
-                    if (c.Color.A == 0) break;
-                    if (c.Radius <= 0 && !shapes.Valid)
+                case DrawKind.FillRect or DrawKind.StrokeRect or DrawKind.FillCircle or DrawKind.Arc:
+                    if (c.Color.A == 0 || (c.Kind == DrawKind.StrokeRect && c.Thickness <= 0)) break;
+                    if (shapes.Valid)
+                    {
+                        Switch(Mode.Shapes);
+                        DrawShape(c, r, box, dpi);
+                    }
+                    else
                     {
                         Switch(Mode.Text);
-                        Raylib_cs.Raylib.DrawRectangleRec(new Rectangle(r.X, r.Y, r.Width, r.Height), Rl(c.Color));
-                        break;
+                        DrawShapeWithoutShader(c, r, box);
                     }
-                    Switch(Mode.Shapes);
-                    shapes.Box(r.X, r.Y, r.Width, r.Height, c.Radius * box.Scale, 0, Rl(c.Color), dpi);
-                    break;
-                case DrawKind.StrokeRect:
-                    if (c.Color.A == 0 || c.Thickness <= 0) break;
-                    Switch(Mode.Shapes);
-                    shapes.Box(r.X, r.Y, r.Width, r.Height, c.Radius * box.Scale, c.Thickness * box.Scale, Rl(c.Color), dpi);
-                    break;
-                case DrawKind.FillCircle:
-                    if (c.Color.A == 0) break;
-                    Switch(Mode.Shapes);
-                    var cr = c.Radius * box.Scale;
-                    var cc = box.ToWindow(c.Rect.Center);
-                    shapes.Box(cc.X - cr, cc.Y - cr, cr * 2, cr * 2, cr, 0, Rl(c.Color), dpi);
-                    break;
-                case DrawKind.Arc:
-                    if (c.Color.A == 0) break;
-                    Switch(Mode.Shapes);
-                    var ac = box.ToWindow(c.Rect.Center);
-                    shapes.Arc(ac.X, ac.Y, c.Radius * box.Scale, c.Thickness * box.Scale, c.StartAngle, c.SweepAngle, Rl(c.Color), dpi);
                     break;
                 case DrawKind.Text:
                     if (string.IsNullOrEmpty(c.Text) || c.Color.A == 0) break;
@@ -76,12 +60,12 @@ internal sealed class DrawListRenderer : IDisposable
                 case DrawKind.PushClip:
                     var next = clips.Count > 0 ? clips.Peek().Intersect(r) : r;
                     clips.Push(next);
-                    ApplyClip(next, dpi);
+                    ApplyClip(next);
                     break;
                 case DrawKind.PopClip:
                     if (clips.Count > 0)
                         clips.Pop();
-                    ApplyClip(clips.Count > 0 ? clips.Peek() : screen, dpi);
+                    ApplyClip(clips.Count > 0 ? clips.Peek() : screen);
                     break;
             }
         }
@@ -95,6 +79,55 @@ internal sealed class DrawListRenderer : IDisposable
     {
         shapes.Dispose();
         textures.Dispose();
+    }
+
+    private void DrawShape(in DrawCommand c, Rect r, Letterbox box, float dpi)
+    {
+        var color = Rl(c.Color);
+        switch (c.Kind)
+        {
+            case DrawKind.FillRect:
+                shapes.Box(r.X, r.Y, r.Width, r.Height, c.Radius * box.Scale, 0, color, dpi);
+                break;
+            case DrawKind.StrokeRect:
+                shapes.Box(r.X, r.Y, r.Width, r.Height, c.Radius * box.Scale, c.Thickness * box.Scale, color, dpi);
+                break;
+            case DrawKind.FillCircle:
+                var radius = c.Radius * box.Scale;
+                var center = box.ToWindow(c.Rect.Center);
+                shapes.Box(center.X - radius, center.Y - radius, radius * 2, radius * 2, radius, 0, color, dpi);
+                break;
+            default:
+                var at = box.ToWindow(c.Rect.Center);
+                shapes.Arc(at.X, at.Y, c.Radius * box.Scale, c.Thickness * box.Scale, c.StartAngle, c.SweepAngle, color, dpi);
+                break;
+        }
+    }
+
+    /// <summary>Raylib's own (not anti-aliased) shapes, for a GPU that refused the shape shader.</summary>
+    private static void DrawShapeWithoutShader(in DrawCommand c, Rect r, Letterbox box)
+    {
+        var color = Rl(c.Color);
+        var rect = new Rectangle(r.X, r.Y, r.Width, r.Height);
+        var shortSide = Math.Max(1, Math.Min(r.Width, r.Height));
+        var roundness = Math.Clamp(c.Radius * box.Scale * 2 / shortSide, 0, 1);
+        switch (c.Kind)
+        {
+            case DrawKind.FillRect:
+                Raylib_cs.Raylib.DrawRectangleRounded(rect, roundness, 16, color);
+                break;
+            case DrawKind.StrokeRect:
+                Raylib_cs.Raylib.DrawRectangleRoundedLinesEx(rect, roundness, 16, c.Thickness * box.Scale, color);
+                break;
+            case DrawKind.FillCircle:
+                Raylib_cs.Raylib.DrawCircleV(box.ToWindow(c.Rect.Center), c.Radius * box.Scale, color);
+                break;
+            default:
+                var outer = c.Radius * box.Scale;
+                Raylib_cs.Raylib.DrawRing(box.ToWindow(c.Rect.Center), outer - c.Thickness * box.Scale, outer,
+                    c.StartAngle, c.StartAngle + c.SweepAngle, 48, color);
+                break;
+        }
     }
 
     private void DrawPicture(Picture picture, Rect r, EngineColor tint, float rotation)
@@ -123,7 +156,8 @@ internal sealed class DrawListRenderer : IDisposable
             Raylib_cs.Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
     }
 
-    private void ApplyClip(Rect r, float dpi)
+    /// <summary>Scissor in window units (Raylib scales it to the framebuffer on high-DPI screens).</summary>
+    private void ApplyClip(Rect r)
     {
         var current = mode;
         Switch(Mode.None);

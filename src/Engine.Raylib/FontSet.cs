@@ -15,13 +15,20 @@ public sealed class FontSet : ITextMeasurer, IDisposable
     private const int ReferenceSize = 96;
     private const int KeepUnusedFrames = 600;
 
+    /// <summary>New atlases made per frame; while a window is being resized, the others borrow the nearest size.</summary>
+    private const int LoadsPerFrame = 2;
+
     /// <summary>Latin, Latin-1, Latin Extended-A (Turkish ğüşıöçİ included), a few from Extended-B and common punctuation.</summary>
     public static readonly int[] Codepoints = BuildCodepoints();
+
+    /// <summary>Distance between the tops of lines of text with '\n', as a multiple of the size.</summary>
+    public const float LineSpacing = 1.25f;
 
     private readonly Face regular;
     private readonly Face? heavy;
     private readonly float heavyFromSize;
     private long frame;
+    private int loadsThisFrame;
 
     /// <param name="regularFile">Font for ordinary text; null or missing falls back to a system font, then to the built-in one.</param>
     /// <param name="heavyFile">Optional heavier cut used for text of <paramref name="heavyFromSize"/> units and up (titles).</param>
@@ -59,15 +66,16 @@ public sealed class FontSet : ITextMeasurer, IDisposable
         return new Vector2(width, fontSize * (1 + (lines - 1) * LineSpacing));
     }
 
-    public const float LineSpacing = 1.25f;
-
-    /// <summary>Draws <paramref name="text"/> with its top-left at <paramref name="topLeft"/> in window units.</summary>
-    /// <param name="pixelsPerUnit">Window units to framebuffer pixels times logical scale folded in by the caller.</param>
+    /// <summary>
+    /// Draws <paramref name="text"/> with its top-left at <paramref name="topLeft"/> in window units:
+    /// <paramref name="fontSize"/> is logical, <paramref name="windowScale"/> the letterbox scale and
+    /// <paramref name="dpi"/> framebuffer pixels per window unit.
+    /// </summary>
     internal void Draw(string text, Vector2 topLeft, float fontSize, float windowScale, float dpi, Raylib_cs.Color color)
     {
         var face = FaceFor(fontSize);
         var pixelSize = Math.Max(4, (int)MathF.Round(fontSize * windowScale * dpi));
-        var font = face.Atlas(pixelSize, frame);
+        var font = face.Atlas(pixelSize, frame, ref loadsThisFrame);
         var drawSize = pixelSize / dpi;
         var advanceK = fontSize * windowScale / ReferenceSize;
         var x = topLeft.X;
@@ -91,6 +99,7 @@ public sealed class FontSet : ITextMeasurer, IDisposable
     internal void EndFrame()
     {
         frame++;
+        loadsThisFrame = 0;
         if (frame % 120 == 0)
         {
             regular.Trim(frame - KeepUnusedFrames);
@@ -167,14 +176,34 @@ public sealed class FontSet : ITextMeasurer, IDisposable
             return advances[(int)'?'];
         }
 
-        public Font Atlas(int pixelSize, long frame)
+        public Font Atlas(int pixelSize, long frame, ref int loadsThisFrame)
         {
             if (builtIn)
                 return reference;
             if (!atlases.TryGetValue(pixelSize, out var entry))
+            {
+                if (loadsThisFrame >= LoadsPerFrame && Nearest(pixelSize) is { } near)
+                    return near;
+                loadsThisFrame++;
                 entry = (Load(pixelSize), frame);
+            }
             atlases[pixelSize] = (entry.Font, frame);
             return entry.Font;
+        }
+
+        private Font? Nearest(int pixelSize)
+        {
+            Font? best = null;
+            var distance = int.MaxValue;
+            foreach (var (size, entry) in atlases)
+            {
+                if (Math.Abs(size - pixelSize) < distance)
+                {
+                    distance = Math.Abs(size - pixelSize);
+                    best = entry.Font;
+                }
+            }
+            return best;
         }
 
         public void Trim(long olderThan)

@@ -5,8 +5,10 @@ using Raylib_cs;
 namespace PairMint.Engine.Raylib;
 
 /// <summary>Reads mouse, keyboard and typed text into the engine's <see cref="FrameInput"/>.</summary>
-internal static class InputReader
+internal sealed class InputReader
 {
+    private bool hadFocus;
+
     private static readonly (KeyboardKey From, Key To, bool Repeats)[] Keys =
     [
         (KeyboardKey.Tab, Key.Tab, true),
@@ -28,10 +30,16 @@ internal static class InputReader
         (KeyboardKey.A, Key.A, false),
     ];
 
-    public static void Read(FrameInput input, Letterbox box)
+    private static readonly Dictionary<KeyboardKey, Key> Map = Keys.ToDictionary(k => k.From, k => k.To);
+
+    public void Read(FrameInput input, Letterbox box)
     {
         input.ClearEvents();
-        input.Focused = Raylib_cs.Raylib.IsWindowFocused() && !Raylib_cs.Raylib.IsWindowMinimized();
+        // A window that has not had the keyboard yet (just opened, or no window manager to give
+        // it) counts as in front, so the app does not pause and resume while it starts.
+        var focused = Raylib_cs.Raylib.IsWindowFocused();
+        hadFocus |= focused;
+        input.Focused = (focused || !hadFocus) && !Raylib_cs.Raylib.IsWindowMinimized();
 
         var mouse = Raylib_cs.Raylib.GetMousePosition();
         input.Pointer = Raylib_cs.Raylib.IsCursorOnScreen() ? box.ToLogicalInside(mouse) : null;
@@ -40,12 +48,25 @@ internal static class InputReader
         input.PointerReleased = Raylib_cs.Raylib.IsMouseButtonReleased(MouseButton.Left);
         input.Wheel = Raylib_cs.Raylib.GetMouseWheelMove();
 
-        input.Shift = Raylib_cs.Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib_cs.Raylib.IsKeyDown(KeyboardKey.RightShift);
-        input.Control = Raylib_cs.Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib_cs.Raylib.IsKeyDown(KeyboardKey.RightControl)
-            || Raylib_cs.Raylib.IsKeyDown(KeyboardKey.LeftSuper) || Raylib_cs.Raylib.IsKeyDown(KeyboardKey.RightSuper);
+        // A modifier let go during this frame was still held for keys pressed before it.
+        input.Shift = Held(KeyboardKey.LeftShift) || Held(KeyboardKey.RightShift);
+        input.Control = Held(KeyboardKey.LeftControl) || Held(KeyboardKey.RightControl)
+            || Held(KeyboardKey.LeftSuper) || Held(KeyboardKey.RightSuper);
+        // Presses come from the window's queue, so a key pressed and released within one frame
+        // (a quick tap, a paste shortcut) is not lost; a modifier in the queue counts as held.
+        for (var k = Raylib_cs.Raylib.GetKeyPressed(); k != 0; k = Raylib_cs.Raylib.GetKeyPressed())
+        {
+            var key = (KeyboardKey)k;
+            if (key is KeyboardKey.LeftControl or KeyboardKey.RightControl or KeyboardKey.LeftSuper or KeyboardKey.RightSuper)
+                input.Control = true;
+            else if (key is KeyboardKey.LeftShift or KeyboardKey.RightShift)
+                input.Shift = true;
+            else if (Map.TryGetValue(key, out var mapped))
+                input.KeysPressed.Add(mapped);
+        }
         foreach (var (from, to, repeats) in Keys)
         {
-            if (Raylib_cs.Raylib.IsKeyPressed(from) || (repeats && Raylib_cs.Raylib.IsKeyPressedRepeat(from)))
+            if (repeats && Raylib_cs.Raylib.IsKeyPressedRepeat(from))
                 input.KeysPressed.Add(to);
         }
 
@@ -53,6 +74,8 @@ internal static class InputReader
         for (var cp = Raylib_cs.Raylib.GetCharPressed(); cp != 0; cp = Raylib_cs.Raylib.GetCharPressed())
             AddCodepoint(input.Typed, cp);
     }
+
+    private static bool Held(KeyboardKey key) => Raylib_cs.Raylib.IsKeyDown(key) || Raylib_cs.Raylib.IsKeyReleased(key);
 
     internal static void AddCodepoint(List<char> typed, int codepoint)
     {

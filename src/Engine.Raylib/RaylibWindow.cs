@@ -15,6 +15,7 @@ public sealed class RaylibWindow : IDisposable
     private readonly FontSet fonts;
     private readonly DrawListRenderer renderer;
     private readonly FrameInput input = new();
+    private readonly InputReader reader = new();
     private bool closeRequested;
 
     public RaylibWindow(WindowOptions options)
@@ -81,7 +82,7 @@ public sealed class RaylibWindow : IDisposable
         while (!closeRequested && !Raylib_cs.Raylib.WindowShouldClose() && !(shouldQuit?.Invoke() ?? false))
         {
             var box = Letterbox;
-            InputReader.Read(input, box);
+            reader.Read(input, box);
             var dt = fixedStep ?? Raylib_cs.Raylib.GetFrameTime();
             var list = frame(input, dt);
             (Audio as RaylibAudioDevice)?.Update();

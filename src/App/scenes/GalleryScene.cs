@@ -43,13 +43,13 @@ public static class GalleryScene
                     Section(t, "Text inputs", 160,
                         new SceneObject("Nickname") { Layout = Layout.At(18, 44, 464, 46), Controllers = { new TextInput { Text = "Çağla Güneş", Placeholder = "Nickname", CharacterLimit = 24 } } },
                         new SceneObject("Email") { Layout = Layout.At(18, 98, 464, 46), Controllers = { new TextInput { Placeholder = "FaucetPay e-mail address", CharacterLimit = 80 } } }),
-                    Section(t, "Sliders", 130,
+                    Section(t, "Sliders", 140,
                         Text("VolumeLabel", "Music volume", Layout.At(18, 40, 300, 24), t.SmallSize),
                         Text("VolumeValue", "70%", Layout.At(382, 40, 100, 24), t.SmallSize, t.TextMuted, TextAlign.Right),
                         new SceneObject("Volume") { Layout = Layout.At(18, 66, 464, 22), Controllers = { new Slider { Value = 0.7f, ShowKnob = true } } },
-                        Text("CreditsLabel", "Play credits", Layout.At(18, 92, 300, 24), t.SmallSize),
-                        Text("CreditsValue", "12 / 20", Layout.At(382, 92, 100, 24), t.SmallSize, t.Gold, TextAlign.Right),
-                        new SceneObject("Credits") { Layout = Layout.At(18, 116, 464, 10), Controllers = { new Slider { Max = 20, Value = 12, FillColor = t.Gold } } }),
+                        Text("CreditsLabel", "Play credits", Layout.At(18, 96, 300, 24), t.SmallSize),
+                        Text("CreditsValue", "12 / 20", Layout.At(382, 96, 100, 24), t.SmallSize, t.Gold, TextAlign.Right),
+                        new SceneObject("Credits") { Layout = Layout.At(18, 122, 464, 10), Controllers = { new Slider { Max = 20, Value = 12, FillColor = t.Gold } } }),
                     Section(t, "Images in a grid", 150,
                         new SceneObject("Cards")
                         {
