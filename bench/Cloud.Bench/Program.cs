@@ -1,1 +1,6 @@
+if (args.Length > 0 && args[0] == PairMint.Bench.Cloud.CloudLoad.Command)
+{
+    return await PairMint.Bench.Cloud.CloudLoad.RunAsync(args[1..]);
+}
 BenchmarkDotNet.Running.BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+return 0;

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Microsoft.AspNetCore.Http.Features;
 using PairMint.Cloud.Api;
 using PairMint.Cloud.Documents;
 using PairMint.Cloud.Limits;
@@ -17,6 +18,12 @@ public static class DocumentsApi
         {
             var caller = await callers.ResolveAsync(context);
             limiter.Acquire(caller, Callers.AddressOf(context), 1);
+            // Paths are never decoded: the router has already decoded the route value, so look at what was sent.
+            string raw = context.Features.Get<IHttpRequestFeature>()?.RawTarget ?? "";
+            if (raw.Split('?')[0].Contains('%'))
+            {
+                throw CloudError.InvalidArgument("Percent-encoded characters are not allowed in document paths; paths are never decoded.");
+            }
             var parsed = WireFormat.ReadPath(path);
             var doc = await documents.GetAsync(caller, parsed, context.RequestAborted);
             return JsonBody.Json(w => WireFormat.WriteDocumentFields(w, doc.Path, doc.Exists, doc.Version, doc.Data));

@@ -58,7 +58,17 @@ public static class CloudServer
             k.AddServerHeader = false;
             k.Limits.MaxRequestBodySize = server.MaxBodyBytes;
         });
-        builder.Services.Configure<ForwardedHeadersOptions>(config.GetSection("Cloud:ForwardedHeaders"));
+        var proxies = config.GetSection("Cloud:ForwardedHeaders:KnownProxies").Get<string[]>() ?? [];
+        builder.Services.Configure<ForwardedHeadersOptions>(o =>
+        {
+            o.ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto;
+            foreach (string proxy in proxies)
+            {
+                o.KnownProxies.Add(System.Net.IPAddress.TryParse(proxy, out var ip)
+                    ? ip
+                    : throw new InvalidOperationException($"Cloud:ForwardedHeaders:KnownProxies holds \"{proxy}\", which is not an address."));
+            }
+        });
 
         var services = builder.Services;
         services.AddSingleton(TimeProvider.System);

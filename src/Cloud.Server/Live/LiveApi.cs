@@ -28,8 +28,8 @@ public static class LiveApi
                 ? await callers.ResolveAsync(context)
                 : Caller.Anonymous;
             using var socket = await context.WebSockets.AcceptWebSocketAsync();
-            using var stopping = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, lifetime.ApplicationStopping);
             var session = new LiveSession(documents, tokens, push, limiter, caller, Callers.AddressOf(context), loggers.CreateLogger<LiveSession>());
+            using var stopping = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, lifetime.ApplicationStopping, session.Overflowed);
             var sending = SendLoopAsync(socket, session, stopping.Token);
             try
             {
@@ -96,6 +96,7 @@ public static class LiveApi
         await foreach (var message in session.Outgoing.ReadAllAsync(cancellationToken))
         {
             await socket.SendAsync(message, WebSocketMessageType.Text, true, cancellationToken);
+            session.Sent();
         }
     }
 }

@@ -39,11 +39,17 @@ public sealed class TokenService(AuthOptions options, SigningKey signingKey, Iss
     }
 
     /// <summary>The user id of a valid session token; refuses anything else with "unauthenticated".</summary>
-    public async Task<string> ValidateSessionTokenAsync(string token)
+    public async Task<string> ValidateSessionTokenAsync(string token) => (await ValidateSessionAsync(token).ConfigureAwait(false)).UserId;
+
+    /// <summary>The user id and expiry of a valid session token.</summary>
+    public async Task<(string UserId, DateTimeOffset Expires)> ValidateSessionAsync(string token)
     {
         var result = await ValidateAsync(token, [options.Issuer], options.Audience, [signingKey.Key], TimeSpan.FromSeconds(5)).ConfigureAwait(false);
-        return Claim(result, "sub") ?? throw CloudError.Unauthenticated("The session token names no user.");
+        string userId = Claim(result, "sub") ?? throw CloudError.Unauthenticated("The session token names no user.");
+        return (userId, new DateTimeOffset(result.SecurityToken.ValidTo, TimeSpan.Zero));
     }
+
+    public TimeProvider Clock => clock;
 
     public string LocalAudience => options.Google.ClientId.Length > 0 ? options.Google.ClientId : options.LocalIdentity.DefaultAudience;
 

@@ -26,9 +26,12 @@ public sealed class LiveSession : IPushSink, IAsyncDisposable
     private readonly string address;
     private readonly ILogger logger;
     private readonly Channel<byte[]> outgoing = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly CancellationTokenSource overflowed = new();
     private readonly Dictionary<string, Listener> listeners = new(StringComparer.Ordinal);
     private readonly HashSet<string> installations = new(StringComparer.Ordinal);
     private Caller caller;
+    private DateTimeOffset sessionExpires = DateTimeOffset.MaxValue;
+    private int queued;
 
     public LiveSession(DocumentService documents, TokenService tokens, PushTopics push, RequestLimiter limiter, Caller initial, string address,
         ILogger logger)
@@ -44,8 +47,17 @@ public sealed class LiveSession : IPushSink, IAsyncDisposable
 
     public const int MaxListeners = 1000;
 
-    /// <summary>Messages to send, in order; the transport drains it.</summary>
+    /// <summary>Messages to send, in order; the transport drains it and calls <see cref="Sent"/> for each.</summary>
     public ChannelReader<byte[]> Outgoing => outgoing.Reader;
+
+    /// <summary>At most this many messages wait for a slow client; past it the channel is closed (the client
+    /// reconnects and listens again, which delivers the current state).</summary>
+    public const int MaxQueued = 20_000;
+
+    /// <summary>Cancelled when the client fell too far behind.</summary>
+    public CancellationToken Overflowed => overflowed.Token;
+
+    public void Sent() => Interlocked.Decrement(ref queued);
 
     private sealed class Listener(string id)
     {
@@ -69,6 +81,12 @@ public sealed class LiveSession : IPushSink, IAsyncDisposable
                 req = r.ValueKind == JsonValueKind.String ? r.GetString() : throw CloudError.InvalidArgument("\"req\" must be a string.");
             }
             string type = WireFormat.RequiredString(root, "type", "A live message");
+            if (caller.UserId != null && type != "auth" && tokens.Clock.GetUtcNow() >= sessionExpires)
+            {
+                // Listeners already running go on; new calls need a fresh session token.
+                caller = caller with { UserId = null };
+                throw CloudError.Unauthenticated("The session token of this channel has expired; send auth again.");
+            }
             switch (type)
             {
                 case "auth":
@@ -128,13 +146,14 @@ public sealed class LiveSession : IPushSink, IAsyncDisposable
     private async Task AuthAsync(JsonElement root, string? req)
     {
         string token = WireFormat.RequiredString(root, "idToken", "An auth message");
-        string userId = await tokens.ValidateSessionTokenAsync(token).ConfigureAwait(false);
+        var (userId, expires) = await tokens.ValidateSessionAsync(token).ConfigureAwait(false);
         if (caller.UserId != null && caller.UserId != userId)
         {
             // Another user on the same channel: what the first one listened to is no longer readable.
             StopAllListeners();
         }
         caller = caller with { UserId = userId };
+        sessionExpires = expires;
         Ack(req, w => w.WriteString("userId", userId));
     }
 
@@ -169,7 +188,7 @@ public sealed class LiveSession : IPushSink, IAsyncDisposable
             {
                 if (!listener.Stopped)
                 {
-                    outgoing.Writer.TryWrite(Snapshot(id, change));
+                    Enqueue(Snapshot(id, change));
                 }
             }
             return ValueTask.CompletedTask;
@@ -242,7 +261,7 @@ public sealed class LiveSession : IPushSink, IAsyncDisposable
         Ack(req, null);
     }
 
-    void IPushSink.Push(TopicMessage message) => outgoing.Writer.TryWrite(WireFormat.Json(w =>
+    void IPushSink.Push(TopicMessage message) => Enqueue(WireFormat.Json(w =>
     {
         w.WriteStartObject();
         w.WriteString("type", "push");
@@ -264,7 +283,7 @@ public sealed class LiveSession : IPushSink, IAsyncDisposable
         {
             return;
         }
-        outgoing.Writer.TryWrite(WireFormat.Json(w =>
+        Enqueue(WireFormat.Json(w =>
         {
             w.WriteStartObject();
             w.WriteString("type", "ack");
@@ -274,7 +293,7 @@ public sealed class LiveSession : IPushSink, IAsyncDisposable
         }));
     }
 
-    private void SendError(string? req, string? id, string code, string message) => outgoing.Writer.TryWrite(WireFormat.Json(w =>
+    private void SendError(string? req, string? id, string code, string message) => Enqueue(WireFormat.Json(w =>
     {
         w.WriteStartObject();
         w.WriteString("type", "error");
@@ -289,6 +308,20 @@ public sealed class LiveSession : IPushSink, IAsyncDisposable
         WireFormat.WriteError(w, code, message);
         w.WriteEndObject();
     }));
+
+    private void Enqueue(byte[] message)
+    {
+        if (Interlocked.Increment(ref queued) > MaxQueued)
+        {
+            if (!overflowed.IsCancellationRequested)
+            {
+                logger.LogWarning("A live channel fell {Count} messages behind and is closed", MaxQueued);
+                overflowed.Cancel();
+            }
+            return;
+        }
+        outgoing.Writer.TryWrite(message);
+    }
 
     public ValueTask DisposeAsync()
     {

@@ -29,6 +29,9 @@ public sealed class GameFixture : IAsyncDisposable
         http.DefaultRequestHeaders.Add("X-Operator-Key", cloud.OperatorKey);
     }
 
+    /// <summary>The country the cloud's geolocation gives 127.0.0.1 in these tests.</summary>
+    public const string LoopbackCountry = "Testland";
+
     public CloudHost Cloud { get; }
 
     public string Root { get; }
@@ -45,7 +48,12 @@ public sealed class GameFixture : IAsyncDisposable
         {
             DataFolder = Path.Combine(root, "cloud"),
             Storage = "memory",
-            Configure = new Dictionary<string, string?> { ["Cloud:RateLimit:Enabled"] = "false" },
+            Configure = new Dictionary<string, string?>
+            {
+                ["Cloud:RateLimit:Enabled"] = "false",
+                ["Cloud:Geo:Ranges:0:Cidr"] = "127.0.0.0/8",
+                ["Cloud:Geo:Ranges:0:Country"] = GameFixture.LoopbackCountry,
+            },
         });
         return new GameFixture(cloud, root);
     }
@@ -55,12 +63,12 @@ public sealed class GameFixture : IAsyncDisposable
     /// handles point at this cloud, the scenes are registered and the login scene is loaded.
     /// </summary>
     public async Task<GameRun> Launch(string appId = "com.pairmint.game", string version = "1.0.0", string player = "player",
-        Action<GameRun>? beforeStart = null)
+        Action<GameRun>? beforeStart = null, Uri? cloudUrl = null)
     {
         if (Current is not null)
             await Current.DisposeAsync();
         var folder = Path.Combine(Root, player + "-" + appId);
-        var services = await GameServices.StartAsync(folder, Cloud.BaseUrl, Settings);
+        var services = await GameServices.StartAsync(folder, cloudUrl ?? Cloud.BaseUrl, Settings);
         var host = new HeadlessHost(new HeadlessOptions
         {
             DataFolder = Path.Combine(folder, "engine"),
@@ -103,13 +111,29 @@ public sealed class GameFixture : IAsyncDisposable
         Assert.True(response.IsSuccessStatusCode, $"{op} {path}: {await response.Content.ReadAsStringAsync()}");
     }
 
-    public async Task<List<Dictionary<string, object?>>> QueryAsync(string collection, string field, object value)
+    /// <summary>The documents of <paramref name="collection"/> whose <paramref name="field"/> equals <paramref name="value"/>.</summary>
+    public async Task<List<Dictionary<string, object?>>> QueryAsync(string collection, string field, object value) =>
+        (await QueryWithPathsAsync(collection, field, value)).Select(d => d.Data).ToList();
+
+    /// <summary>As <see cref="QueryAsync"/>, with each document's path.</summary>
+    public async Task<List<(string Path, Dictionary<string, object?> Data)>> QueryWithPathsAsync(string collection, string field, object value)
     {
         var body = $"{{\"collection\":\"{collection}\",\"where\":{{\"field\":\"{field}\",\"value\":{DocumentJson.SerializeValue(value)}}}}}";
         using var response = await http.PostAsync("v1/query", new StringContent(body, Encoding.UTF8, "application/json"));
         response.EnsureSuccessStatusCode();
         using var doc = JsonDocument.Parse(await response.Content.ReadAsStringAsync());
-        return doc.RootElement.GetProperty("documents").EnumerateArray().Select(d => DocumentJson.ReadDocument(d.GetProperty("data"))).ToList();
+        return doc.RootElement.GetProperty("documents").EnumerateArray()
+            .Select(d => (d.GetProperty("path").GetString()!, DocumentJson.ReadDocument(d.GetProperty("data")))).ToList();
+    }
+
+    /// <summary>Sends a push message to a topic as the operator; answers how many connections it reached.</summary>
+    public async Task<int> PushAsync(string topic, string title, string body)
+    {
+        var json = JsonSerializer.Serialize(new { title, body, data = new Dictionary<string, string>() });
+        using var response = await http.PostAsync("v1/push/" + topic, new StringContent(json, Encoding.UTF8, "application/json"));
+        response.EnsureSuccessStatusCode();
+        using var doc = JsonDocument.Parse(await response.Content.ReadAsStringAsync());
+        return doc.RootElement.GetProperty("delivered").GetInt32();
     }
 
     public string SettingsPath => "settings/" + Settings.SettingsDocumentId;

@@ -4,13 +4,13 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
-using System.Text.RegularExpressions;
 using PairMint.Cloud.Accounts;
+using PairMint.Cloud.Tests.Server.Harness;
 
 namespace PairMint.Cloud.Tests.Server;
 
 /// <summary>The real executable as a child process, killed with SIGKILL while acknowledged writes stream in.</summary>
-public sealed partial class CrashDurabilityTests : IDisposable
+public sealed class CrashDurabilityTests : IDisposable
 {
     private const string OperatorKey = "crash-test-operator-key-0123456789abcdef";
     private readonly string folder = Path.Combine(Path.GetTempPath(), "pairmint-crash-" + Guid.NewGuid().ToString("N"));
@@ -36,7 +36,7 @@ public sealed partial class CrashDurabilityTests : IDisposable
     public async Task Kill_9_during_acknowledged_writes_loses_none_of_them()
     {
         var acknowledged = new ConcurrentDictionary<string, long>();
-        using (var server = await ServerProcess.StartAsync(folder))
+        using (var server = await ServerProcess.StartAsync(folder, "sqlite:" + Path.Combine(folder, "cloud.db"), OperatorKey))
         {
             using var http = Client(server.BaseUrl);
             using var enough = new CancellationTokenSource();
@@ -70,7 +70,7 @@ public sealed partial class CrashDurabilityTests : IDisposable
         }
         Assert.True(acknowledged.Count >= 300, $"only {acknowledged.Count} writes were acknowledged");
 
-        using var restarted = await ServerProcess.StartAsync(folder);
+        using var restarted = await ServerProcess.StartAsync(folder, "sqlite:" + Path.Combine(folder, "cloud.db"), OperatorKey);
         using var reader = Client(restarted.BaseUrl);
         var lost = new List<string>();
         foreach (var (path, value) in acknowledged)
@@ -83,6 +83,8 @@ public sealed partial class CrashDurabilityTests : IDisposable
             }
         }
         Assert.Empty(lost);
+        using var local = await reader.GetAsync("v1/auth/local");
+        Assert.Contains("\"enabled\":false", await local.Content.ReadAsStringAsync());
     }
 
     private static HttpClient Client(Uri baseUrl)
@@ -98,97 +100,5 @@ public sealed partial class CrashDurabilityTests : IDisposable
         using var content = new StringContent(body, Encoding.UTF8, "application/json");
         using var response = await http.PostAsync("v1/write", content);
         return response.StatusCode;
-    }
-
-    [GeneratedRegex(@"Now listening on: (http://127\.0\.0\.1:\d+)")]
-    private static partial Regex Listening();
-
-    private sealed class ServerProcess : IDisposable
-    {
-        private readonly Process process;
-
-        private ServerProcess(Process process, Uri baseUrl)
-        {
-            this.process = process;
-            BaseUrl = baseUrl;
-        }
-
-        public Uri BaseUrl { get; }
-
-        public static async Task<ServerProcess> StartAsync(string folder)
-        {
-            string dll = Path.Combine(AppContext.BaseDirectory, "pairmint-cloud.dll");
-            var start = new ProcessStartInfo("dotnet")
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-                WorkingDirectory = folder,
-            };
-            foreach (var arg in new[]
-                     {
-                         dll, "serve", "--urls", "http://127.0.0.1:0", "--storage", "sqlite:" + Path.Combine(folder, "cloud.db"),
-                         "--Cloud:SigningKeyFile=" + Path.Combine(folder, "key.pem"),
-                     })
-            {
-                start.ArgumentList.Add(arg);
-            }
-            start.Environment["Cloud__OperatorKey"] = OperatorKey;
-            start.Environment["DOTNET_ENVIRONMENT"] = "Production";
-            var process = Process.Start(start)!;
-            var address = new TaskCompletionSource<Uri>(TaskCreationOptions.RunContinuationsAsynchronously);
-            var output = new StringBuilder();
-            process.OutputDataReceived += (_, e) =>
-            {
-                if (e.Data == null)
-                {
-                    address.TrySetException(new InvalidOperationException("The server ended before listening:\n" + output));
-                    return;
-                }
-                lock (output)
-                {
-                    output.AppendLine(e.Data);
-                }
-                var match = Listening().Match(e.Data);
-                if (match.Success)
-                {
-                    address.TrySetResult(new Uri(match.Groups[1].Value + "/"));
-                }
-            };
-            process.ErrorDataReceived += (_, e) =>
-            {
-                lock (output)
-                {
-                    output.AppendLine(e.Data);
-                }
-            };
-            process.BeginOutputReadLine();
-            process.BeginErrorReadLine();
-            try
-            {
-                return new ServerProcess(process, await address.Task.WaitAsync(TimeSpan.FromSeconds(60)));
-            }
-            catch
-            {
-                process.Kill();
-                throw;
-            }
-        }
-
-        /// <summary>SIGKILL: no shutdown code runs.</summary>
-        public void Kill()
-        {
-            process.Kill(entireProcessTree: false);
-            process.WaitForExit();
-        }
-
-        public void Dispose()
-        {
-            if (!process.HasExited)
-            {
-                Kill();
-            }
-            process.Dispose();
-        }
     }
 }

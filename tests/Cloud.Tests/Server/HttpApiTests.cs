@@ -88,6 +88,35 @@ public sealed class HttpApiTests(CloudFixture fixture) : IClassFixture<CloudFixt
         Assert.Contains(message, answer.Json.GetProperty("error").GetProperty("message").GetString());
     }
 
+    [Theory]
+    [InlineData("v1/docs/settings%2F" + TestCloud.SettingsId)]
+    [InlineData("v1/docs/settings/..%2F_accounts")]
+    [InlineData("v1/docs/settings")]
+    [InlineData("v1/docs/settings/a.b")]
+    public async Task Document_paths_in_addresses_are_never_decoded(string address)
+    {
+        var answer = await Cloud.GetAsync(address);
+
+        Assert.Equal(HttpStatusCode.BadRequest, answer.Status);
+        Assert.Equal("invalid-argument", answer.ErrorCode);
+    }
+
+    [Fact]
+    public async Task An_encoded_letter_in_a_document_path_is_refused()
+    {
+        // HttpClient would unescape %4B itself; a raw request shows what the server does with it.
+        using var tcp = new System.Net.Sockets.TcpClient();
+        await tcp.ConnectAsync(Cloud.BaseUrl.Host, Cloud.BaseUrl.Port);
+        await using var stream = tcp.GetStream();
+        string target = "/v1/docs/settings/%4Bq7RzP2mXv9TbL4nWc8J";
+        await stream.WriteAsync(Encoding.ASCII.GetBytes($"GET {target} HTTP/1.1\r\nHost: 127.0.0.1\r\nConnection: close\r\n\r\n"));
+        using var reader = new StreamReader(stream);
+        string response = await reader.ReadToEndAsync();
+
+        Assert.StartsWith("HTTP/1.1 400", response);
+        Assert.Contains("never decoded", response);
+    }
+
     [Fact]
     public async Task An_oversized_body_is_refused_and_nothing_is_stored()
     {

@@ -68,4 +68,40 @@ public sealed class PostgresClusterTests
         Assert.Equal("From A", (await live.NextAsync()).GetProperty("title").GetString());
         Directory.Delete(folder, recursive: true);
     }
+
+    [SkippableFact]
+    public async Task Two_serve_processes_share_writes_through_the_database()
+    {
+        await using var database = await PostgresScratch.CreateAsync();
+        const string key = "cluster-operator-key-0123456789abcdefgh";
+        string folder = Path.Combine(Path.GetTempPath(), "pairmint-cluster-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            using var a = await ServerProcess.StartAsync(folder, "postgres:" + database.ConnectionString, key);
+            using var b = await ServerProcess.StartAsync(folder, "postgres:" + database.ConnectionString, key);
+            await using var live = await LiveClient.ConnectRawAsync(b.BaseUrl, key);
+            await live.ListenAsync("L1", "games/shared");
+            Assert.False((await live.NextSnapshotAsync("L1")).GetProperty("exists").GetBoolean());
+            using var http = new HttpClient { BaseAddress = a.BaseUrl };
+            http.DefaultRequestHeaders.Add("X-Operator-Key", key);
+
+            using var answer = await http.PostAsync("v1/write", new StringContent(
+                """{"writes":[{"op":"set","path":"games/shared","data":{"name":"Shared"} }]}""", System.Text.Encoding.UTF8, "application/json"));
+
+            Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
+            var delivered = await live.NextSnapshotAsync("L1");
+            Assert.Equal("Shared", delivered.GetProperty("data").GetProperty("name").GetString());
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
 }
