@@ -71,6 +71,10 @@ public sealed class WindowTests : IDisposable
         using (var game = new GameComposition(Options()))
         using (var engine = game.Start(window.TextMeasurer, window.Clipboard, window.Audio))
         {
+            // The login scene's loading overlay is kept across loads; the gallery is looked at without it.
+            engine.Scenes.LoadNow(GalleryScene.Name);
+            if (PairMint.App.Account.LoadSceneManager.Exists)
+                PairMint.App.Account.LoadSceneManager.instance.CloseLoadingPanel();
             window.Run(engine.Frame, maxFrames: 3, fixedStep: 1.0 / 60, screenshotFile: before);
             Assert.Equal(GalleryScene.Name, engine.Scenes.CurrentName);
             engine.Find("OpenPopup")!.Get<Button>()!.PerformClick();

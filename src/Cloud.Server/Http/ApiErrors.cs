@@ -17,7 +17,7 @@ public sealed class ApiErrors(RequestDelegate next, ILogger<ApiErrors> logger)
         catch (Exception e) when (!context.Response.HasStarted)
         {
             var (status, code, message) = Describe(e);
-            if (status >= 500 && e is not CloudError)
+            if (status >= 500 && e is not CloudError and not OperationCanceledException)
             {
                 logger.LogError(e, "{Method} {Path} failed", context.Request.Method, context.Request.Path);
             }
@@ -36,6 +36,7 @@ public sealed class ApiErrors(RequestDelegate next, ILogger<ApiErrors> logger)
             (413, "invalid-argument", "The request body is too large."),
         BadHttpRequestException b => (b.StatusCode, "invalid-argument", "The request is malformed."),
         OperationCanceledException => (503, "unavailable", "The request was cancelled."),
+        System.Data.Common.DbException or TimeoutException => (503, "unavailable", "The store cannot be reached right now; retry later."),
         _ => (500, "internal", "The cloud could not complete the request."),
     };
 

@@ -8,6 +8,10 @@ namespace PairMint.Cloud.Documents;
 /// <summary>Document reads, writes, queries and listens on behalf of a caller, with the access rules applied.</summary>
 public sealed class DocumentService(IDocumentStorage storage)
 {
+    // User documents are written under a lock per document (striped), so that the stored blocked flag read
+    // before a client's write cannot be changed by an operator's write in between on this server.
+    private readonly SemaphoreSlim[] userLocks = Enumerable.Range(0, 64).Select(_ => new SemaphoreSlim(1, 1)).ToArray();
+
     public IDocumentStorage Storage { get; } = storage;
 
     public async Task<StoredDocument> GetAsync(Caller caller, DocumentPath path, CancellationToken cancellationToken = default)
@@ -29,6 +33,28 @@ public sealed class DocumentService(IDocumentStorage storage)
         {
             throw CloudError.InvalidArgument($"A write request holds at most {WritePlanLimits.MaxWrites} writes.");
         }
+        var stripes = writes.Where(w => w.Path.Segments.Count == 2 && w.Path.Segments[0] == AccessRules.Users)
+            .Select(w => (int)((uint)w.Path.GetHashCode() % (uint)userLocks.Length)).Distinct().Order().ToList();
+        foreach (int stripe in stripes)
+        {
+            await userLocks[stripe].WaitAsync(cancellationToken).ConfigureAwait(false);
+        }
+        try
+        {
+            return await CheckAndCommitAsync(caller, writes, idempotencyKey, cancellationToken).ConfigureAwait(false);
+        }
+        finally
+        {
+            foreach (int stripe in stripes)
+            {
+                userLocks[stripe].Release();
+            }
+        }
+    }
+
+    private async Task<IReadOnlyList<WriteResult>> CheckAndCommitAsync(Caller caller, IReadOnlyList<ClientWrite> writes, string? idempotencyKey,
+        CancellationToken cancellationToken)
+    {
         var current = new Dictionary<DocumentPath, StoredDocument>();
         foreach (var write in writes)
         {

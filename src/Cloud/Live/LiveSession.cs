@@ -124,6 +124,11 @@ public sealed class LiveSession : IPushSink, IAsyncDisposable
         {
             throw;
         }
+        catch (Exception e) when (e is System.Data.Common.DbException or TimeoutException)
+        {
+            logger.LogError(e, "A live message failed on the store");
+            SendError(req, listenId, "unavailable", "The store cannot be reached right now; retry later.");
+        }
         catch (Exception e)
         {
             logger.LogError(e, "A live message failed");

@@ -36,6 +36,7 @@ public sealed class PointsAwardTests : IAsyncLifetime
         Assert.Equal(30, points.bolumPuan);
         Assert.Equal(100, run.HeldUser.TotalPoints);
         run.RunUntil(() => fixture.ReadUserAsync(userId).Result!.TotalPoints == 130, "the new balance in the store");
+        run.RunUntil(() => fixture.QueryAsync("activities", "UserId", userId).Result.Count == 1, "the activity");
         var activity = Assert.Single(await fixture.QueryAsync("activities", "UserId", userId));
         Assert.Equal("Game Reward: 30", activity["Description"]);
         Assert.Equal("reward", activity["Type"]);

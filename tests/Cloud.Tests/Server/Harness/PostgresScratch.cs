@@ -20,6 +20,17 @@ public sealed class PostgresScratch : IAsyncDisposable
 
     public string ConnectionString { get; }
 
+    /// <summary>Ends every session of the database and refuses new ones: the store is gone for its users.</summary>
+    public async Task CutOffAsync()
+    {
+        await using var connection = new NpgsqlConnection(admin);
+        await connection.OpenAsync();
+        await using var block = new NpgsqlCommand($"ALTER DATABASE {name} WITH ALLOW_CONNECTIONS false", connection);
+        await block.ExecuteNonQueryAsync();
+        await using var kill = new NpgsqlCommand($"SELECT pg_terminate_backend(pid) FROM pg_stat_activity WHERE datname = '{name}'", connection);
+        await kill.ExecuteNonQueryAsync();
+    }
+
     public static async Task<PostgresScratch> CreateAsync()
     {
         string? admin = Environment.GetEnvironmentVariable("PAIRMINT_TEST_PG");
