@@ -53,7 +53,7 @@ public sealed class GameComposition(AppOptions options) : IDisposable
         });
 
         RegisterScenes(engine);
-        engine.Scenes.LoadNow(FirstScene);
+        engine.Scenes.LoadNow(Options.FirstScene ?? FirstScene);
         return engine;
     }
 

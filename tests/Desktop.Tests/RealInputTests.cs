@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using PairMint.App;
+using PairMint.App.Scenes;
 using PairMint.Engine;
 using PairMint.Engine.Raylib;
 using PairMint.Engine.UI;
@@ -31,7 +32,7 @@ public sealed class RealInputTests : IDisposable
             FontFile = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "Nunito-Bold.ttf"),
             Audio = false,
         });
-        game = new GameComposition(new AppOptions { DataDir = Path.Combine(folder, "data") });
+        game = new GameComposition(new AppOptions { DataDir = Path.Combine(folder, "data"), FirstScene = GalleryScene.Name });
         engine = game.Start(window.TextMeasurer, window.Clipboard, window.Audio);
         window.Run(engine.Frame, maxFrames: 3, fixedStep: 1.0 / 60);
     }

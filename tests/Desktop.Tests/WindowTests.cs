@@ -185,7 +185,7 @@ public sealed class WindowTests : IDisposable
             $"at {logical} (window {p}) expected {expected}, saw ({c.R}, {c.G}, {c.B})");
     }
 
-    private AppOptions Options() => new() { DataDir = Path.Combine(folder, "data") };
+    private AppOptions Options() => new() { DataDir = Path.Combine(folder, "data"), FirstScene = GalleryScene.Name };
 
     private static RaylibWindow OpenWindow((int, int)? size = null) => new(new WindowOptions
     {

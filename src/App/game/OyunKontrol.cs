@@ -268,7 +268,7 @@ public sealed class OyunKontrol : Controller
     {
         var left = ToplamZaman > 1 ? Math.Max(0, (int)MathF.Ceiling(ToplamZaman - GecenZaman)) : -1;
         if (KalanZamanText is not null && left != shownSecondsLeft)
-            KalanZamanText.Text = left < 0 ? "∞" : $"{left / 60}:{left % 60:00}";
+            KalanZamanText.Text = left < 0 ? "--" : $"{left / 60}:{left % 60:00}";
         shownSecondsLeft = left;
         if (BasariText is not null && AnlikBasari != shownPairs)
             BasariText.Text = $"{AnlikBasari}/{HedefBasari}";

@@ -45,7 +45,7 @@ public sealed class HouseAdView : Widget
             primary = ParseColor(creative.PrimaryColor, theme.Surface),
             accent = ParseColor(creative.AccentColor, theme.Accent),
         };
-        var close = new Button { Text = "✕", FontSize = 26, Radius = 24, Tint = new Color(0, 0, 0, 120), TextColor = Color.White };
+        var close = new Button { Text = "X", FontSize = 26, Radius = 24, Tint = new Color(0, 0, 0, 120), TextColor = Color.White };
         close.OnClick.AddListener(view.Close);
         var get = new Button { Text = "Play " + creative.AppName + " free", FontSize = 26, Radius = 34, Tint = view.accent, TextColor = view.primary.Lerp(Color.Black, 0.5f) };
         get.OnClick.AddListener(view.OpenStore);
@@ -116,7 +116,7 @@ public sealed class HouseAdView : Widget
         if (left == shownSeconds)
             return;
         shownSeconds = left;
-        countdown.Text = left > 0 ? $"Reward in {left} s" : "Reward earned ✓";
+        countdown.Text = left > 0 ? $"Reward in {left} s" : "Reward earned";
     }
 
     protected override void Draw(DrawContext ctx, Rect rect)

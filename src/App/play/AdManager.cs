@@ -24,7 +24,8 @@ public sealed class AdManager : Controller
     public static AdManager instance =>
         _instance ?? throw new InvalidOperationException("No AdManager is awake; it lives in the main menu.");
 
-    public static bool Exists => _instance is { IsDestroyed: false };
+    /// <summary>True while the instance lives in the engine that runs now.</summary>
+    public static bool Exists => _instance is { IsLive: true } && ReferenceEquals(_instance.Engine, EngineHost.Current);
 
     /// <summary>The pop-up that says no video is available.</summary>
     public SceneObject? NoAdsPopUp { get; set; }
@@ -44,7 +45,7 @@ public sealed class AdManager : Controller
     protected override void Awake()
     {
         KeepAcrossLoads();
-        if (_instance is { IsDestroyed: false } && _instance != this)
+        if (SingleInstance.IsOtherLive(_instance, this))
         {
             Destroy(SceneObject);
             return;

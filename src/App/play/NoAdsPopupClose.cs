@@ -1,3 +1,4 @@
+using PairMint.App.Account;
 using PairMint.Engine;
 
 namespace PairMint.App.Play;
@@ -10,14 +11,15 @@ public sealed class NoAdsPopupClose : Controller
     public static NoAdsPopupClose instance =>
         _instance ?? throw new InvalidOperationException("No NoAdsPopupClose is awake; it lives in the main menu.");
 
-    public static bool Exists => _instance is { IsDestroyed: false };
+    /// <summary>True while the instance lives in the engine that runs now.</summary>
+    public static bool Exists => _instance is { IsLive: true } && ReferenceEquals(_instance.Engine, EngineHost.Current);
 
     public SceneObject? NoAdsPopup { get; set; }
 
     protected override void Awake()
     {
         KeepAcrossLoads();
-        if (_instance is { IsDestroyed: false } && _instance != this)
+        if (SingleInstance.IsOtherLive(_instance, this))
         {
             Destroy(SceneObject);
             return;

@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using PairMint.Cloud.Ads;
+using PairMint.Cloud.Seeding;
 using PairMint.Cloud.Storage;
 
 namespace PairMint.Cloud.Server.Ads;
@@ -69,9 +70,11 @@ public static class AdsApi
         var configuration = services.GetRequiredService<IConfiguration>();
         var options = new AdsOptions();
         configuration.GetSection("Ads").Bind(options);
-        var settingsId = configuration[SettingsDocumentIdKey] is { Length: > 0 } id ? id : DefaultSettingsDocumentId;
+        var settingsId = services.GetService<SeedOptions>()?.SettingsDocumentId
+            ?? (configuration[SettingsDocumentIdKey] is { Length: > 0 } id ? id : DefaultSettingsDocumentId);
         var storage = services.GetRequiredService<IDocumentStorage>();
-        return new HouseAdService(options, new SettingsFillRateSource(storage, settingsId, options.FillRateKey));
+        var random = options.RandomSeed is { } seed ? new Random(seed) : null;
+        return new HouseAdService(options, new SettingsFillRateSource(storage, settingsId, options.FillRateKey), random);
     }
 
     private static async Task<T?> ReadAsync<T>(HttpContext http) where T : class

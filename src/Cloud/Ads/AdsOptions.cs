@@ -21,6 +21,9 @@ public sealed class AdsOptions
     /// <summary>How long a served ad may be shown and rewarded.</summary>
     public TimeSpan TokenLifetime { get; set; } = TimeSpan.FromHours(1);
 
+    /// <summary>Seed of the fill decisions and of the choice of video; unset, they follow the system's randomness.</summary>
+    public int? RandomSeed { get; set; }
+
     /// <summary>Whether the service is on at all; off, every load is a no-fill.</summary>
     public bool Enabled { get; set; } = true;
 

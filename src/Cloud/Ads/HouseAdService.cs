@@ -73,7 +73,15 @@ public sealed partial class HouseAdService
 
         var started = Stopwatch.GetTimestamp();
         var fillRate = options.Enabled ? ClampFillRate(await fillRates.GetFillRateAsync(ct)) : 0.0;
-        var filled = fillRate > 0 && random.NextDouble() < fillRate;
+        double draw;
+        int pick;
+        // A seeded Random is not safe for concurrent requests.
+        lock (random)
+        {
+            draw = random.NextDouble();
+            pick = random.Next(HouseAdInventory.Rewarded.Count);
+        }
+        var filled = fillRate > 0 && draw < fillRate;
         var latency = (long)Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         var credentials = new Dictionary<string, string> { ["ad_unit"] = adUnitId!, ["placement"] = "rewarded" };
 
@@ -85,7 +93,7 @@ public sealed partial class HouseAdService
             return AdLoadOutcome.NoFill(noFill, waterfall);
         }
 
-        var ad = HouseAdInventory.Rewarded[random.Next(HouseAdInventory.Rewarded.Count)];
+        var ad = HouseAdInventory.Rewarded[pick];
         var filledWaterfall = new WaterfallBody(WaterfallName, TestName, latency,
             [new NetworkResponseBody(nameof(AdLoadState.AdLoaded), NetworkName, credentials, latency, null)]);
         var token = IssueToken(ad.Creative.CreativeId, adUnitId!, userId ?? "");

@@ -44,6 +44,7 @@ public sealed class PlayFlowTests : IAsyncLifetime
         Assert.Equal(1, stored.CountPlays!.Single().CountPlay);
         Assert.NotNull(stored.lastPlayTime!.Single().LastPlay);
 
+        run.RunUntil(() => fixture.QueryAsync("activities", "UserId", userId).Result.Count == 2, "both activities");
         var activities = await fixture.QueryAsync("activities", "UserId", userId);
         var start = Assert.Single(activities, a => (string?)a["Type"] == "gameStart");
         Assert.Equal("Start Game", start["Description"]);

@@ -10,11 +10,15 @@ namespace PairMint.App.Tests.Play;
 /// <summary>Steps a signed-in player takes on the menu and in the game.</summary>
 internal static class PlayRun
 {
-    public static async Task<GameRun> SignedInOnMenu(GameFixture fixture, string email, double? fillRate = null)
+    public static async Task<GameRun> SignedInOnMenu(GameFixture fixture, string email, double? fillRate = null, Action<GameRun>? beforeStart = null)
     {
         if (fillRate is { } rate)
             await fixture.WriteAsync("update", fixture.SettingsPath, new Dictionary<string, object?> { ["adFillRate"] = rate });
-        var run = await fixture.Launch(beforeStart: r => MainScene.Register(r.Host.Scenes));
+        var run = await fixture.Launch(beforeStart: r =>
+        {
+            MainScene.Register(r.Host.Scenes);
+            beforeStart?.Invoke(r);
+        });
         run.SignUp(email);
         WaitForMenu(run);
         return run;
@@ -25,6 +29,13 @@ internal static class PlayRun
     {
         run.WaitForMainScene();
         run.RunUntil(() => !run.OverlayShown && run.Host.CanClick("SettingsButton"), "the menu without its overlay");
+    }
+
+    /// <summary>Runs <paramref name="action"/> inside the next frame, as a button or a callback would.</summary>
+    public static void InFrame(GameRun run, Action action)
+    {
+        run.Host.Engine.Post(action);
+        run.Host.Step();
     }
 
     public static AdLenghtModel Credits(GameRun run) =>
