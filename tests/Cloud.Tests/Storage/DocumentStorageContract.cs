@@ -506,6 +506,7 @@ public abstract class DocumentStorageContract : IAsyncLifetime
         {
             await Storage.SetAsync(path, Doc(("N", n)));
         }
+        await Waiting.UntilAsync(() => seen.LastOrDefault()?.Data?["N"] is 20L, "the last write");
         var deleted = await Storage.DeleteAsync(path);
         await Waiting.UntilAsync(() => seen.LastOrDefault()?.Version == deleted.Version, "the delete to arrive");
 
@@ -521,10 +522,6 @@ public abstract class DocumentStorageContract : IAsyncLifetime
         if (DeliversEveryVersion)
         {
             Assert.Equal(Enumerable.Range(0, 21).Select(i => (long)i), values);
-        }
-        else
-        {
-            Assert.Equal(20L, values[^1]);
         }
     }
 
