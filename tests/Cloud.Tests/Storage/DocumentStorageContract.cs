@@ -394,6 +394,82 @@ public abstract class DocumentStorageContract : IAsyncLifetime
     }
 
     [SkippableFact]
+    public async Task An_idempotency_key_is_forgotten_after_its_window()
+    {
+        var path = P("users/u1");
+        await Storage.SetAsync(path, Doc(("Points", 0)));
+        var options = new WriteOptions { IdempotencyKey = "old-" + DocumentIds.NewId() };
+
+        await Storage.UpdateFieldAsync(path, "Points", FieldValue.Increment(1), options);
+        Clock.Advance(WriteOptions.IdempotencyWindow - TimeSpan.FromMinutes(1));
+        await Storage.UpdateFieldAsync(path, "Points", FieldValue.Increment(1), options);
+        Clock.Advance(TimeSpan.FromMinutes(2));
+        await Storage.UpdateFieldAsync(path, "Points", FieldValue.Increment(1), options);
+
+        Assert.Equal(2L, (await Storage.GetAsync(path)).Data!["Points"]);
+    }
+
+    [SkippableFact]
+    public async Task Concurrent_commits_succeed_or_fail_each_on_its_own()
+    {
+        var tasks = Enumerable.Range(0, 32).Select(i => Task.Run(async () =>
+        {
+            try
+            {
+                if (i % 2 == 0)
+                {
+                    await Storage.SetAsync(P($"users/ok{i}"), Doc(("I", i)));
+                }
+                else
+                {
+                    await Storage.UpdateAsync(P($"users/ghost{i}"), Doc(("I", i)));
+                }
+                return "ok";
+            }
+            catch (StorageNotFoundException)
+            {
+                return "missing";
+            }
+        })).ToList();
+
+        var outcomes = await Task.WhenAll(tasks);
+
+        Assert.Equal(Enumerable.Range(0, 32).Select(i => i % 2 == 0 ? "ok" : "missing"), outcomes);
+        var stored = await Storage.QueryAsync(DocumentQuery.In(P("users")));
+        Assert.Equal(16, stored.Count);
+        Assert.All(stored, d => Assert.StartsWith("ok", d.Path.Id));
+    }
+
+    [SkippableTheory]
+    [InlineData("Name') OR 1=1 --")]
+    [InlineData("a\"b")]
+    [InlineData("$.x")]
+    [InlineData("a..b")]
+    [InlineData("a[0]")]
+    public async Task Query_fields_outside_letters_digits_and_underscores_are_refused(string field)
+    {
+        await Storage.SetAsync(P("users/u1"), Doc(("Name", "x")));
+
+        Assert.Throws<DocumentValidationException>(() => DocumentQuery.In(P("users")).WhereEqualTo(field, "x"));
+        Assert.Throws<DocumentValidationException>(() => DocumentQuery.In(P("users")).OrderBy(field));
+    }
+
+    [SkippableFact]
+    public async Task Long_paths_are_stored_and_watched()
+    {
+        var path = P($"users/{new string('a', 1500)}/cashouts/{new string('b', 1500)}/notes/{new string('c', 1500)}/x/{new string('d', 1500)}/y/{new string('e', 1500)}");
+        var seen = new ConcurrentQueue<DocumentChange>();
+        using var subscription = Storage.Watch(path, seen.Enqueue);
+        await Waiting.UntilAsync(() => !seen.IsEmpty, "the first delivery");
+
+        await Storage.SetAsync(path, Doc(("A", 1)));
+        await Waiting.UntilAsync(() => seen.LastOrDefault()?.Exists == true, "the write to a long path");
+
+        Assert.Equal(1L, (await Storage.GetAsync(path)).Data!["A"]);
+        Assert.Single(await Storage.QueryAsync(DocumentQuery.In(path.Parent!)));
+    }
+
+    [SkippableFact]
     public async Task Refused_documents_are_not_stored()
     {
         var tooBig = Doc(("Blob", new string('x', DocumentJson.MaxDocumentBytes)));
@@ -430,6 +506,7 @@ public abstract class DocumentStorageContract : IAsyncLifetime
         {
             await Storage.SetAsync(path, Doc(("N", n)));
         }
+        await Waiting.UntilAsync(() => seen.LastOrDefault()?.Data?["N"] is 20L, "the last write");
         var deleted = await Storage.DeleteAsync(path);
         await Waiting.UntilAsync(() => seen.LastOrDefault()?.Version == deleted.Version, "the delete to arrive");
 
@@ -445,10 +522,6 @@ public abstract class DocumentStorageContract : IAsyncLifetime
         if (DeliversEveryVersion)
         {
             Assert.Equal(Enumerable.Range(0, 21).Select(i => (long)i), values);
-        }
-        else
-        {
-            Assert.Equal(20L, values[^1]);
         }
     }
 
