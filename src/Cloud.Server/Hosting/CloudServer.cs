@@ -7,6 +7,7 @@ using PairMint.Cloud.Push;
 using PairMint.Cloud.Seeding;
 using PairMint.Cloud.Server.Ads;
 using PairMint.Cloud.Server.Admin;
+using PairMint.Cloud.Server.Assets;
 using PairMint.Cloud.Server.Auth;
 using PairMint.Cloud.Server.Documents;
 using PairMint.Cloud.Server.Http;
@@ -131,6 +132,7 @@ public static class CloudServer
         app.MapLiveApi();
         app.MapPushApi();
         app.MapAdminApi();
+        app.MapAssetsApi();
         app.MapAdsApi();
         return app;
     }
