@@ -73,6 +73,7 @@ public static class CloudServer
 
         var services = builder.Services;
         services.AddSingleton(TimeProvider.System);
+        services.AddSingleton(server);
         services.AddSingleton(auth);
         services.AddSingleton(auth.Google);
         services.AddSingleton(limits);
