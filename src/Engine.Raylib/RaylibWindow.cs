@@ -25,8 +25,6 @@ public sealed class RaylibWindow : IDisposable
             throw new InvalidOperationException(problem);
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint;
-        if (options.Hidden)
-            flags |= ConfigFlags.HiddenWindow;
         Raylib_cs.Raylib.SetConfigFlags(flags);
         var (w, h) = options.Size ?? ((int)Letterbox.LogicalWidth, (int)Letterbox.LogicalHeight);
         Raylib_cs.Raylib.InitWindow(w, h, options.Title);
