@@ -92,6 +92,9 @@ public sealed class TestCloud : IAsyncDisposable
         if (json != null)
         {
             request.Content = new StringContent(json, Encoding.UTF8, "application/json");
+            // A body the server refuses by its length is answered before it is read; asking for
+            // 100-continue keeps the client from writing into a closed connection.
+            request.Headers.ExpectContinue = json.Length > 1024 * 1024;
         }
         if (bearer != null)
         {
