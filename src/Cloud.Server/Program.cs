@@ -2,5 +2,5 @@ namespace PairMint.Cloud.Server;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static Task<int> Main(string[] args) => CloudCommandLine.Build().Parse(args).InvokeAsync();
 }

@@ -1,3 +1,4 @@
+using PairMint.Platform.Ads;
 using PairMint.Platform.Auth;
 using PairMint.Platform.Database;
 using PairMint.Platform.Push;
@@ -39,6 +40,9 @@ public static class PlatformServices
         get => push ?? throw NotSet(nameof(Push));
         set => push = value;
     }
+
+    /// <summary>Optional: the rewarded-video kit. Without one no video is ever ready.</summary>
+    public static IRewardedVideoClient? RewardedVideo { get; set; }
 
     /// <summary>Optional: the cloud's local identity provider, when the cloud offers it.</summary>
     public static ILocalIdentityProvider? LocalIdentity { get; set; }

@@ -1,3 +1,5 @@
+using PairMint.Platform.Documents;
+
 namespace PairMint.Platform.Database;
 
 /// <summary>A document as read or delivered. <see cref="Data"/> is null when it does not exist.</summary>
@@ -13,4 +15,15 @@ public sealed class DocumentSnapshot(string path, IReadOnlyDictionary<string, ob
 
     /// <summary>The value of a top-level field, or null when absent.</summary>
     public object? GetValue(string field) => Data is not null && Data.TryGetValue(field, out var v) ? v : null;
+
+    /// <summary>The document as a record of type <typeparamref name="T"/> (<see cref="DocumentMapper"/>); default when it does not exist.</summary>
+    public T? ConvertTo<T>()
+    {
+        if (Data is null)
+        {
+            return default;
+        }
+        var map = Data as IDictionary<string, object?> ?? Data.ToDictionary(p => p.Key, p => p.Value);
+        return DocumentMapper.FromDocument<T>(map);
+    }
 }

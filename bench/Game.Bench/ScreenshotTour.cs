@@ -1,0 +1,222 @@
+using System.Collections;
+using System.Net.Http.Json;
+using System.Numerics;
+using PairMint.App.Account;
+using PairMint.App.Config;
+using PairMint.App.Game;
+using PairMint.App.Platform;
+using PairMint.App.Play;
+using PairMint.Engine;
+using PairMint.Engine.Raylib;
+using PairMint.Engine.Rendering;
+using PairMint.Engine.UI;
+
+namespace PairMint.Bench.Game;
+
+/// <summary>
+/// A developer's tour of the game in a real window (run it under xvfb-run): signs a local player
+/// in on an in-process cloud, plays from the menu and saves screenshots of the menu, a game in
+/// progress, the win panel and the house video. Nothing of it ships with the game.
+/// </summary>
+public static class ScreenshotTour
+{
+    public static int Run(string outputFolder)
+    {
+        Directory.CreateDirectory(outputFolder);
+        var data = Directory.CreateTempSubdirectory("pairmint-tour-").FullName;
+        var services = GameServices.StartAsync(data, null, new BuildSettings()).GetAwaiter().GetResult();
+        try
+        {
+            SetFillRate(services, 1.0);
+            using var window = new RaylibWindow(new WindowOptions
+            {
+                Title = "PairMint tour",
+                FontFile = Asset("fonts", "Nunito-Bold.ttf"),
+                HeavyFontFile = Asset("fonts", "Nunito-ExtraBold.ttf"),
+                Size = (540, 960),
+                Audio = false,
+            });
+            using var engine = new EngineHost(new EngineServices
+            {
+                TextMeasurer = window.TextMeasurer,
+                Clipboard = window.Clipboard,
+                AudioDevice = window.Audio,
+                DataFolder = Path.Combine(data, "engine"),
+                AppIdentifier = "com.pairmint.game",
+                AppVersion = "1.0.0",
+                LogToConsole = false,
+            });
+            GameServices.RegisterScenes(engine.Scenes);
+            MainScene.Register(engine.Scenes);
+            engine.Scenes.LoadNow(LoginScene.Name);
+
+            var driver = new Driver(engine, Script(engine));
+            while (!driver.Done)
+            {
+                window.Run(driver.Frame, () => driver.Done || driver.Shot is not null, fixedStep: 1.0 / 60);
+                if (driver.Shot is { } shot)
+                {
+                    window.Run(driver.Frame, maxFrames: 1, fixedStep: 1.0 / 60, screenshotFile: Path.Combine(outputFolder, shot));
+                    Console.WriteLine("saved " + shot);
+                    driver.Shot = null;
+                }
+            }
+            return 0;
+        }
+        finally
+        {
+            services.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    private static IEnumerable Script(EngineHost engine)
+    {
+        bool Active(string name) => engine.Find(name) is { ActiveInHierarchy: true, IsDestroyed: false };
+        bool OverlayUp() => LoadSceneManager.Exists && LoadSceneManager.instance.IsShown;
+
+        while (!Active("PrivacyPopUp") && engine.Scenes.CurrentName == LoginScene.Name && !Active("SignInButton"))
+            yield return null;
+        for (var i = 0; i < 30; i++)
+            yield return null;
+        if (Active("PrivacyPopUp"))
+            yield return Click.On("PrivacyAcceptButton");
+        if (Active("OtherPermPopUp"))
+            yield return Click.On("OtherPermAcceptButton");
+        while (OverlayUp())
+            yield return null;
+        yield return Click.On("SignInButton");
+        while (!Active("AccountChooser"))
+            yield return null;
+        if (!Active("EmailPanel"))
+            yield return Click.On("UseAnotherAccountButton");
+        yield return Click.On("EmailInput");
+        yield return new Typing("tour.player@example.com");
+        yield return Click.On("EmailContinueButton");
+        while (engine.Scenes.CurrentName != MainScene.Name || OverlayUp())
+            yield return null;
+        for (var i = 0; i < 150; i++)
+            yield return null;
+        yield return new Shot("menu.png");
+
+        yield return Click.On("PlayButton");
+        while (engine.Scenes.CurrentName != GameScene.Name || OverlayUp())
+            yield return null;
+        var game = engine.FindObjectOfType<OyunKontrol>()!;
+        var cards = engine.Find("Grid")!.Children.ToList();
+        var pairs = cards.GroupBy(c => c.Require<Kart>().Value).Select(g => (g.First(), g.Last())).ToList();
+        for (var p = 0; p < 5; p++)
+        {
+            yield return Click.On(pairs[p].Item1.Name);
+            yield return Click.On(pairs[p].Item2.Name);
+            for (var i = 0; i < 50; i++)
+                yield return null;
+        }
+        yield return Click.On(pairs[6].Item1.Name);
+        yield return Click.On(pairs[9].Item2.Name);
+        for (var i = 0; i < 14; i++)
+            yield return null;
+        yield return new Shot("game.png");
+        for (var i = 0; i < 40; i++)
+            yield return null;
+
+        for (var p = 5; p < pairs.Count; p++)
+        {
+            yield return Click.On(pairs[p].Item1.Name);
+            yield return Click.On(pairs[p].Item2.Name);
+            for (var i = 0; i < 40; i++)
+                yield return null;
+        }
+        while (!game.OyunBitti)
+            yield return null;
+        for (var i = 0; i < 40; i++)
+            yield return null;
+        yield return new Shot("win.png");
+
+        yield return Click.On("WinPnl.Anamenu");
+        while (engine.Scenes.CurrentName != MainScene.Name || OverlayUp())
+            yield return null;
+        for (var i = 0; i < 120; i++)
+            yield return null;
+        yield return new Shot("menu-after-game.png");
+
+        while (!AdManager.Exists || AdManager.instance.Client?.IsRewardedAdReady(AdManager.instance.maxAdUnitId) != true)
+            yield return null;
+        yield return Click.On("PlayButton");
+        while (!Active(HouseAdView.ObjectName))
+            yield return null;
+        for (var i = 0; i < 100; i++)
+            yield return null;
+        yield return new Shot("ad.png");
+        for (var i = 0; i < 100; i++)
+            yield return null;
+        yield return new Shot("ad-skippable.png");
+    }
+
+    private static void SetFillRate(GameServices services, double rate)
+    {
+        using var http = new HttpClient { BaseAddress = services.Host!.BaseUrl };
+        http.DefaultRequestHeaders.Add("X-Operator-Key", services.Host.OperatorKey);
+        var body = new
+        {
+            idempotencyKey = Guid.NewGuid().ToString("N"),
+            writes = new[] { new { op = "update", path = "settings/" + services.Settings.SettingsDocumentId, data = new Dictionary<string, object> { ["adFillRate"] = rate } } },
+        };
+        http.PostAsJsonAsync("v1/write", body).GetAwaiter().GetResult().EnsureSuccessStatusCode();
+    }
+
+    private static string Asset(params string[] parts) => Path.Combine([AppContext.BaseDirectory, "assets", .. parts]);
+
+    private sealed record Click(string Name)
+    {
+        public static Click On(string name) => new(name);
+    }
+
+    private sealed record Typing(string Text);
+
+    private sealed record Shot(string File);
+
+    /// <summary>Feeds the script's clicks and typing to the engine as pointer and keyboard input.</summary>
+    private sealed class Driver(EngineHost engine, IEnumerable script)
+    {
+        private readonly IEnumerator steps = script.GetEnumerator();
+        private readonly FrameInput input = new();
+
+        public bool Done { get; private set; }
+
+        public string? Shot { get; set; }
+
+        public DrawList Frame(FrameInput _, double dt)
+        {
+            input.ClearEvents();
+            if (!Done && Shot is null)
+            {
+                if (!steps.MoveNext())
+                    Done = true;
+                else
+                    Apply(steps.Current);
+            }
+            return engine.Frame(input, dt);
+        }
+
+        private void Apply(object? step)
+        {
+            switch (step)
+            {
+                case Click c:
+                    var target = engine.Find(c.Name) ?? throw new InvalidOperationException($"Nothing named {c.Name} to click.");
+                    input.Pointer = target.ScreenRect.Center;
+                    input.PointerPressed = true;
+                    input.PointerReleased = true;
+                    input.PointerDown = false;
+                    break;
+                case Typing t:
+                    input.Typed.AddRange(t.Text);
+                    break;
+                case Shot s:
+                    Shot = s.File;
+                    break;
+            }
+        }
+    }
+}

@@ -1,0 +1,103 @@
+using System.Collections;
+using PairMint.Engine;
+using PairMint.Engine.Routines;
+using PairMint.Engine.UI;
+
+namespace PairMint.App.Account;
+
+/// <summary>
+/// The one full-screen loading overlay above every scene. Shown and hidden as a whole; there is
+/// no counting, the last call wins.
+/// </summary>
+public sealed class LoadSceneManager : Controller
+{
+    private static LoadSceneManager? _instance;
+
+    public static LoadSceneManager instance =>
+        _instance ?? throw new InvalidOperationException("No LoadSceneManager is awake; it lives in the login scene.");
+
+    public static bool Exists => _instance is { IsLive: true };
+
+    /// <summary>The overlay object (a child of this controller's object).</summary>
+    public SceneObject? loaderCanvas { get; set; }
+
+    public bool IsShown => loaderCanvas?.ActiveSelf ?? false;
+
+    /// <summary>The spinner part of the overlay, hidden while a problem is shown.</summary>
+    public SceneObject? Spinner { get; set; }
+
+    /// <summary>The part of the overlay that tells what went wrong and offers to try again.</summary>
+    public SceneObject? ProblemPanel { get; set; }
+
+    public Label? ProblemText { get; set; }
+
+    public Button? RetryButton { get; set; }
+
+    private Action? retry;
+
+    /// <summary>True while the overlay tells of a problem and waits for the player to try again.</summary>
+    public bool IsShowingProblem => IsShown && (ProblemPanel?.ActiveSelf ?? false);
+
+    protected override void Awake()
+    {
+        if (SingleInstance.IsOtherLive(_instance, this))
+        {
+            Destroy(SceneObject);
+            return;
+        }
+        _instance = this;
+        KeepAcrossLoads();
+        RetryButton?.OnClick.AddListener(Retry);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_instance == this)
+            _instance = null;
+    }
+
+    public void ShowLoadingPanel()
+    {
+        ClearProblem();
+        loaderCanvas?.Show();
+    }
+
+    public void CloseLoadingPanel()
+    {
+        ClearProblem();
+        loaderCanvas?.Hide();
+    }
+
+    /// <summary>Keeps the overlay up and offers <paramref name="tryAgain"/> under <paramref name="problem"/>.</summary>
+    public void ShowProblem(string problem, Action tryAgain)
+    {
+        loaderCanvas?.Show();
+        retry = tryAgain;
+        if (ProblemText is not null)
+            ProblemText.Text = problem;
+        Spinner?.Hide();
+        ProblemPanel?.Show();
+    }
+
+    private void Retry()
+    {
+        var action = retry;
+        ClearProblem();
+        action?.Invoke();
+    }
+
+    private void ClearProblem()
+    {
+        retry = null;
+        ProblemPanel?.Hide();
+        Spinner?.Show();
+    }
+
+    /// <summary>Shows the overlay for <paramref name="loadTime"/> game seconds; run it on the caller's controller.</summary>
+    public IEnumerator ShowLoading(float loadTime)
+    {
+        ShowLoadingPanel();
+        yield return Wait.Seconds(loadTime);
+        CloseLoadingPanel();
+    }
+}

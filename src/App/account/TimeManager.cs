@@ -1,0 +1,70 @@
+using System.Collections;
+using PairMint.App.Config;
+using PairMint.Engine;
+using PairMint.Engine.Events;
+using PairMint.Engine.Net;
+
+namespace PairMint.App.Account;
+
+/// <summary>
+/// The trusted clock: the time server's "Date" header as local wall-clock time, fetched when the
+/// clock wakes and whenever another screen runs <see cref="CheckTime"/>. It does not advance
+/// between fetches, and never comes from this machine's clock.
+/// </summary>
+public sealed class TimeManager : Controller
+{
+    private static TimeManager? _instance;
+
+    private DateTime googleTime = DateTime.MinValue;
+
+    public static TimeManager instance =>
+        _instance ?? throw new InvalidOperationException("No TimeManager is awake; it lives in the login scene.");
+
+    public static bool Exists => _instance is { IsLive: true };
+
+    /// <summary>The zone the header's time is converted into; the machine's own unless a test sets another.</summary>
+    public static TimeZoneInfo Zone { get; set; } = TimeZoneInfo.Local;
+
+    /// <summary>How long one fetch may take, in seconds.</summary>
+    public static int RequestTimeoutSeconds { get; set; } = 30;
+
+    /// <summary>The time of the last successful fetch; year 1, January 1, 00:00:00 before the first.</summary>
+    public DateTime time => googleTime;
+
+    /// <summary>Raised after each successful fetch.</summary>
+    public GameEvent onTimeReady { get; } = new();
+
+    protected override void Awake()
+    {
+        KeepAcrossLoads();
+        if (SingleInstance.IsOtherLive(_instance, this))
+        {
+            Destroy(SceneObject);
+            return;
+        }
+        _instance = this;
+        StartRoutine(CheckTime());
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_instance == this)
+            _instance = null;
+    }
+
+    /// <summary>Fetches the time once. A failed request, or an answer without a readable "Date", changes nothing.</summary>
+    public IEnumerator CheckTime()
+    {
+        using var request = HttpRequest.Get(BuildSettings.Current.TimeServerUrl);
+        request.TimeoutSeconds = RequestTimeoutSeconds;
+        yield return request.Send();
+        if (request.Result != HttpOutcome.Success)
+            yield break;
+        var local = HttpDateHeader.ToLocalTime(request.GetResponseHeader("Date"), Zone);
+        if (local == DateTime.MinValue)
+            yield break;
+        googleTime = local;
+        Log.Info("GOOGLE TIME : " + DateText.From(googleTime));
+        onTimeReady.Invoke();
+    }
+}

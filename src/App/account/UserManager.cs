@@ -1,0 +1,264 @@
+using PairMint.App.Config;
+using PairMint.Engine;
+using PairMint.Engine.Events;
+using PairMint.Platform;
+using PairMint.Platform.Auth;
+using PairMint.Platform.Database;
+
+namespace PairMint.App.Account;
+
+/// <summary>
+/// The single keeper of the signed-in user's record: creates it or brings it up to date for
+/// this app at sign-in, listens to its document, writes it whole or field by field, and raises
+/// the balance and play-credit changes.
+/// </summary>
+public sealed class UserManager : Controller
+{
+    public const string Tag = "UserManager";
+
+    /// <summary>Fields that only single-field writes (or the operator) change; a whole-record write leaves them as stored.</summary>
+    private static readonly string[] SingleFieldOwned = ["TotalPoints", "LastCashoutTime", "IsBlocked", "IsRatedByGame"];
+
+    private static UserManager? _instance;
+
+    private IDocumentDatabase? db;
+    private IListenerRegistration? listenerRegistration;
+
+    public static UserManager instance =>
+        _instance ?? throw new InvalidOperationException("No UserManager is awake; it lives in the login scene.");
+
+    public static bool Exists => _instance is { IsLive: true };
+
+    /// <summary>The held record; null until sign-in.</summary>
+    public User? currentUser { get; set; }
+
+    /// <summary>The authentication handle; the settings scene signs out through it.</summary>
+    public IAuthClient? auth { get; private set; }
+
+    public GameEvent<int> OnPointsChange { get; } = new();
+    public GameEvent<string> OnFaucetMailSaved { get; } = new();
+    public GameEvent<string> OnWalletAddressSaved { get; } = new();
+    public GameEvent OnGameStart { get; } = new();
+    public GameEvent<int> OnPlayGameTime { get; } = new();
+    public GameEvent<int> OnPointsAdd { get; } = new();
+
+    /// <summary>True while a document listener is registered.</summary>
+    public bool IsListening => listenerRegistration is not null;
+
+    protected override void Awake()
+    {
+        db = PlatformServices.Database;
+        auth = PlatformServices.Auth;
+        SettingController.ListenChanges();
+        if (SingleInstance.IsOtherLive(_instance, this))
+        {
+            Destroy(SceneObject);
+            return;
+        }
+        _instance = Engine.FindWithTag(Tag)?.Get<UserManager>() is { IsDestroyed: false } tagged ? tagged : this;
+        KeepAcrossLoads();
+    }
+
+    protected override void OnDestroy()
+    {
+        listenerRegistration?.Stop();
+        listenerRegistration = null;
+        if (_instance == this)
+            _instance = null;
+    }
+
+    /// <summary>
+    /// Creates the record of a new account (written whole) or brings an existing one up to date
+    /// for this app in memory only; the caller writes it with <see cref="UpdateUser"/>.
+    /// </summary>
+    public async Task IntializeUser(IAuthUser account)
+    {
+        var database = db ?? throw new InvalidOperationException("The user manager has not woken.");
+        var document = database.Document($"users/{account.UserId}");
+        var snapshot = await document.GetAsync();
+        var gameName = ApplicationIdentifier.applicationIdentifier ?? "";
+        var version = ApplicationIdentifier.applicationVersion ?? "";
+        if (snapshot.Exists)
+        {
+            var user = User.FromDocument(snapshot.Data!);
+            currentUser = user;
+            Log.Info("currentUser " + user.UserEmail);
+            Log.Info("currentUser " + user.TotalPoints);
+            var signInTime = DateText.From(TimeManager.instance.time);
+            Log.Info("LASTLOGIN " + signInTime);
+
+            user.LastLogin ??= [];
+            if (user.LastLogin.FindEntry(gameName) is { } login)
+                login.LoginDate = signInTime;
+            else
+                user.LastLogin.Add(new LastLoginModel { GameName = gameName, LoginDate = "" });
+
+            user.UserAdlenght ??= [];
+            if (!user.UserAdlenght.HasEntry(gameName))
+                user.UserAdlenght.Add(new AdLenghtModel { GameName = gameName, AdLenght = 20, LastUpdate = signInTime });
+
+            user.lastPlayTime ??= [];
+            if (!user.lastPlayTime.HasEntry(gameName))
+                user.lastPlayTime.Add(new LastPlayTimeModel { GameName = gameName, LastPlay = null });
+
+            user.CountPlays ??= [];
+            if (!user.CountPlays.HasEntry(gameName))
+                user.CountPlays.Add(new CountPlayModel { GameName = gameName, CountPlay = 0 });
+
+            user.GameVersions ??= [];
+            if (user.GameVersions.FindEntry(gameName) is { } installed)
+            {
+                installed.GameVersion = version;
+            }
+            else
+            {
+                user.GameVersions.Add(new GameVersionModel { GameName = gameName, GameVersion = version });
+                Log.Info("BURADAYIM HAYIRRR");
+            }
+            user.AdvertiseIds ??= [];
+            user.DeviceIds ??= [];
+
+            ListenUserDocument();
+        }
+        else
+        {
+            var registrationTime = DateText.From(TimeManager.instance.time);
+            var user = User.CreateNew(account.UserId, account.Email, gameName, version, registrationTime);
+            currentUser = user;
+            await document.SetAsync(user.ToDictionary());
+        }
+    }
+
+    /// <summary>(Re)starts the one listener on the signed-in user's document.</summary>
+    public void ListenUserDocument()
+    {
+        listenerRegistration?.Stop();
+        listenerRegistration = null;
+        var userId = auth?.CurrentUser?.UserId;
+        if (db is null || string.IsNullOrEmpty(userId))
+            return;
+        IListenerRegistration? registration = null;
+        registration = db.Document($"users/{userId}").Listen(snapshot =>
+        {
+            // A delivery already queued for a stopped listener is dropped.
+            if (ReferenceEquals(listenerRegistration, registration))
+                OnUserDocument(snapshot);
+        });
+        listenerRegistration = registration;
+    }
+
+    private void OnUserDocument(DocumentSnapshot snapshot)
+    {
+        if (!snapshot.Exists || IsDestroyed)
+            return;
+        User delivered;
+        try
+        {
+            delivered = User.FromDocument(snapshot.Data!);
+        }
+        catch (Exception ex)
+        {
+            Log.Warning("The user document could not be read: " + ex.Message);
+            return;
+        }
+        var held = currentUser;
+        if (held is null || delivered.TotalPoints != held.TotalPoints)
+            OnPointsChange.Invoke(delivered.TotalPoints);
+        var gameName = ApplicationIdentifier.applicationIdentifier;
+        var deliveredCredits = delivered.UserAdlenght.FindEntry(gameName);
+        var heldCredits = held?.UserAdlenght.FindEntry(gameName);
+        if (deliveredCredits is null || heldCredits is null)
+            return;
+        if (deliveredCredits.AdLenght != heldCredits.AdLenght)
+            OnPlayGameTime.Invoke(deliveredCredits.AdLenght);
+        currentUser = delivered.Copy();
+        Log.Info("User Document Listen Callback" + currentUser.TotalPoints);
+    }
+
+    /// <summary>Reads the document once; the held record becomes it when it exists. Raises nothing.</summary>
+    public void ReadUserData()
+    {
+        var userId = auth?.CurrentUser?.UserId;
+        if (db is null || string.IsNullOrEmpty(userId))
+            return;
+        _ = ReadAsync(db.Document($"users/{userId}"));
+    }
+
+    private async Task ReadAsync(IDocumentReference document)
+    {
+        try
+        {
+            var snapshot = await document.GetAsync();
+            if (snapshot.Exists && !IsDestroyed)
+                currentUser = User.FromDocument(snapshot.Data!);
+        }
+        catch (Exception ex)
+        {
+            Log.Warning("The user document could not be read: " + ex.Message);
+        }
+    }
+
+    /// <summary>
+    /// Writes the held record over the document's fields; not awaited. The fields that only
+    /// single-field writes change (the balance, the cash-out time, the rating flag, the block flag)
+    /// are left as stored: the held copy of them may not yet have received this app's own last
+    /// single-field write, and writing it back would undo an award or a cash-out.
+    /// </summary>
+    public void UpdateUser()
+    {
+        var user = currentUser;
+        if (db is null || user is null || string.IsNullOrEmpty(user.UserId))
+            return;
+        _ = WriteFieldsAsync(db.Document($"users/{user.UserId}"), WholeRecordFields(user));
+    }
+
+    /// <summary>The fields a whole-record write replaces.</summary>
+    public static Dictionary<string, object?> WholeRecordFields(User user)
+    {
+        var fields = user.ToDictionary();
+        foreach (var name in SingleFieldOwned)
+            fields.Remove(name);
+        return fields;
+    }
+
+    private async Task WriteFieldsAsync(IDocumentReference document, Dictionary<string, object?> fields)
+    {
+        try
+        {
+            await document.UpdateAsync(fields);
+        }
+        catch (Exception ex)
+        {
+            Log.Warning("The user record could not be written: " + ex.Message);
+        }
+    }
+
+    /// <summary>Writes one field of the document; the held record is not changed. Not awaited.</summary>
+    public void UpdateUserDocument(string field, object? value)
+    {
+        var userId = currentUser?.UserId;
+        if (db is null || string.IsNullOrEmpty(userId))
+            return;
+        _ = WriteFieldAsync(db.Document($"users/{userId}"), field, value);
+    }
+
+    private async Task WriteFieldAsync(IDocumentReference document, string field, object? value)
+    {
+        try
+        {
+            await document.UpdateAsync(field, value);
+        }
+        catch (Exception ex)
+        {
+            Log.Warning($"The field {field} could not be written: " + ex.Message);
+        }
+    }
+
+    /// <summary>Signs out of the authentication service; the held record stays.</summary>
+    public void LogOutUser() => auth?.SignOut();
+
+    /// <summary>Does nothing; kept for the scenes that are bound to it.</summary>
+    public void PointsAdd(int bolumPuan)
+    {
+    }
+}

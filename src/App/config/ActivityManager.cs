@@ -1,0 +1,76 @@
+using PairMint.App.Account;
+using PairMint.App.Play;
+using PairMint.Engine;
+using PairMint.Platform;
+using PairMint.Platform.Database;
+using PairMint.Platform.Documents;
+
+namespace PairMint.App.Config;
+
+/// <summary>The single writer of the activity log: one document in "activities" per notable act.</summary>
+public sealed class ActivityManager : Controller
+{
+    public const string Tag = "ActivityManager";
+
+    private static ActivityManager? _instance;
+
+    private IDocumentDatabase? db;
+
+    public static ActivityManager instance =>
+        _instance ?? throw new InvalidOperationException("No ActivityManager is awake; it lives in the login scene.");
+
+    public static bool Exists => _instance is { IsLive: true };
+
+    protected override void Awake()
+    {
+        db = PlatformServices.Database;
+        if (SingleInstance.IsOtherLive(_instance, this))
+        {
+            Destroy(SceneObject);
+            return;
+        }
+        _instance = Engine.FindWithTag(Tag)?.Get<ActivityManager>() is { IsDestroyed: false } tagged ? tagged : this;
+        KeepAcrossLoads();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_instance == this)
+            _instance = null;
+    }
+
+    /// <summary>
+    /// Logs one activity with the held record's balance as it is now (before the caller's change
+    /// reaches it) and the server's time of the write; returns at once.
+    /// </summary>
+    public void CreateActivity(string description, string type)
+    {
+        var user = UserManager.instance.currentUser
+                   ?? throw new InvalidOperationException("An activity needs a signed-in user.");
+        var activity = new ActivityModel
+        {
+            AdvertiseId = AdManager.GetAndroidAdvertiserId(),
+            BundleId = Engine.Device.AppIdentifier,
+            Description = description,
+            date = FieldValue.ServerTimestamp,
+            DeviceId = Engine.Device.UniqueIdentifier,
+            UserId = user.UserId,
+            UserEmail = user.UserEmail,
+            Type = type,
+            TotalPoints = user.TotalPoints,
+        };
+        _ = AddAsync(activity);
+    }
+
+    private async Task AddAsync(ActivityModel activity)
+    {
+        try
+        {
+            await (db ?? PlatformServices.Database).Collection("activities").AddAsync(activity.ToDictionary());
+        }
+        catch (Exception ex)
+        {
+            Log.Warning("The activity could not be written: " + ex.Message);
+        }
+    }
+}

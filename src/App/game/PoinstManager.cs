@@ -1,0 +1,59 @@
+using System.Globalization;
+using PairMint.App.Account;
+using PairMint.App.Config;
+using PairMint.Engine;
+
+namespace PairMint.App.Game;
+
+/// <summary>
+/// Turns the end of a matching game into points: draws the reward from the remote settings,
+/// writes the new balance to the user document and logs the reward. One lives for the whole run.
+/// </summary>
+public sealed class PoinstManager : Controller
+{
+    public const string Tag = "PointsManager";
+
+    /// <summary>The reward of the last finished game.</summary>
+    public int bolumPuan { get; private set; }
+
+    protected override void Awake()
+    {
+        if (Engine.FindAllWithTag(Tag).Count > 1)
+        {
+            Destroy(SceneObject);
+            return;
+        }
+        KeepAcrossLoads();
+    }
+
+    /// <summary>
+    /// Awards the points of one finished game; false when a setting is missing or unusable, in
+    /// which case nothing is written and <see cref="bolumPuan"/> keeps its value.
+    /// </summary>
+    public bool PuanAta()
+    {
+        string currency, up, down;
+        try
+        {
+            currency = SettingController.PointCurrency;
+            up = SettingController.GamePointsUp;
+            down = SettingController.GamePointsDown;
+        }
+        catch (Exception e)
+        {
+            Log.Warning("The game reward settings are not available: " + e.Message);
+            return false;
+        }
+        var reward = RewardDraw.Draw(currency, up, down, Engine.Random.Range);
+        if (reward is not { } amount)
+        {
+            Log.Warning("The game reward settings are not whole numbers in a usable range.");
+            return false;
+        }
+        bolumPuan = amount;
+        var held = UserManager.instance.currentUser?.TotalPoints ?? 0;
+        UserManager.instance.UpdateUserDocument("TotalPoints", (int)Math.Min((long)held + amount, int.MaxValue));
+        ActivityManager.instance.CreateActivity("Game Reward: " + amount.ToString(CultureInfo.InvariantCulture), "reward");
+        return true;
+    }
+}

@@ -1,0 +1,107 @@
+using PairMint.App.Account;
+using PairMint.App.Config;
+using PairMint.Cloud.Client;
+using PairMint.Cloud.Client.Ads;
+using PairMint.Cloud.Server;
+using PairMint.Engine;
+using PairMint.Engine.Scenes;
+using PairMint.Platform;
+using PairMint.Platform.Auth;
+
+namespace PairMint.App.Platform;
+
+/// <summary>
+/// The outside services of one run: the cloud (started in-process on 127.0.0.1, or the one named
+/// on the command line), its client, and the sign-in kit, installed as the game's platform
+/// handles before the first scene wakes.
+/// </summary>
+public sealed class GameServices : IAsyncDisposable
+{
+    private GameServices(CloudHost? host, CloudClient client, BuildSettings settings, IGoogleSignInKit kit)
+    {
+        Host = host;
+        Client = client;
+        Settings = settings;
+        SignInKit = kit;
+    }
+
+    /// <summary>The in-process cloud; null when the run uses another one.</summary>
+    public CloudHost? Host { get; }
+
+    public CloudClient Client { get; }
+
+    /// <summary>The build's settings with "{cloud}" filled in.</summary>
+    public BuildSettings Settings { get; }
+
+    public IGoogleSignInKit SignInKit { get; }
+
+    public Uri CloudUrl => Client.BaseUrl;
+
+    /// <summary>
+    /// Starts or reaches the cloud and makes the client; <paramref name="dataFolder"/> holds the
+    /// in-process cloud ("cloud"), the client's session ("session"), the known local accounts and the
+    /// advertising identifier.
+    /// </summary>
+    public static async Task<GameServices> StartAsync(string dataFolder, Uri? cloudUrl, BuildSettings settings,
+        Func<string, bool>? openInBrowser = null, CloudOptions? cloudOptions = null, CancellationToken cancellationToken = default)
+    {
+        settings.Validate();
+        Directory.CreateDirectory(dataFolder);
+        CloudHost? host = null;
+        if (cloudUrl is null)
+        {
+            var options = cloudOptions ?? new CloudOptions { DataFolder = Path.Combine(dataFolder, "cloud") };
+            host = await CloudHost.StartAsync(options with
+            {
+                WebClientId = settings.WebClientId,
+                SettingsDocumentId = settings.SettingsDocumentId,
+                Configure = WithAdKeys(options.Configure, settings),
+            }, cancellationToken);
+            cloudUrl = host.BaseUrl;
+        }
+        var client = new CloudClient(new CloudClientOptions { BaseUrl = cloudUrl, DataFolder = Path.Combine(dataFolder, "session") });
+        var resolved = settings.ResolvedFor(cloudUrl.AbsoluteUri);
+        IGoogleSignInKit kit = string.IsNullOrEmpty(resolved.WebClientId)
+            ? new LocalSignInKit(client.LocalIdentity, new KnownAccounts(dataFolder), () => AccountChooserPopUp.Current)
+            : new GoogleDesktopSignInKit(resolved.GoogleAuthority, resolved.WebClientId, resolved.GoogleClientSecret,
+                openInBrowser ?? (url => EngineHost.Current?.Device.OpenUrl(url) ?? false));
+        var services = new GameServices(host, client, resolved, kit);
+        services.Install(dataFolder);
+        return services;
+    }
+
+    /// <summary>Makes these the handles the game code takes.</summary>
+    private void Install(string dataFolder)
+    {
+        BuildSettings.Current = Settings;
+        PlatformServices.Database = Client.Database;
+        PlatformServices.Auth = Client.Auth;
+        PlatformServices.Push = Client.Push;
+        PlatformServices.LocalIdentity = Client.LocalIdentity;
+        PlatformServices.SignInKit = SignInKit;
+        AdvertisingId.Installation = new AdvertisingId(dataFolder);
+        PlatformServices.RewardedVideo = new HouseAdsClient(AdsHttp, new Uri(Settings.AdServiceUrl), new HouseAdScreen());
+    }
+
+    private static readonly HttpClient AdsHttp = new() { Timeout = TimeSpan.FromSeconds(30) };
+
+    /// <summary>The in-process cloud's house-ad service checks the same SDK key and ad unit as this build sends.</summary>
+    private static Dictionary<string, string?> WithAdKeys(IReadOnlyDictionary<string, string?> configure, BuildSettings settings)
+    {
+        var merged = new Dictionary<string, string?>(configure);
+        merged.TryAdd("Ads:SdkKey", settings.RewardedVideoSdkKey);
+        merged.TryAdd("Ads:RewardedAdUnitIds:0", settings.RewardedAdUnitId);
+        return merged;
+    }
+
+    /// <summary>Registers the scenes of the account spine; the login scene is the first scene of the game.</summary>
+    public static void RegisterScenes(SceneManager scenes) => scenes.Register(LoginScene.Name, LoginScene.Build);
+
+    public async ValueTask DisposeAsync()
+    {
+        SettingController.Reset();
+        await Client.DisposeAsync();
+        if (Host is not null)
+            await Host.DisposeAsync();
+    }
+}

@@ -1,0 +1,179 @@
+using System.Collections;
+using System.Globalization;
+using PairMint.App.Account;
+using PairMint.App.Config;
+using PairMint.Engine;
+using PairMint.Engine.Audio;
+using PairMint.Engine.Routines;
+using PairMint.Engine.UI;
+using PairMint.Platform;
+
+namespace PairMint.App.Play;
+
+/// <summary>
+/// The main menu: shows the balance and the play credits and keeps them current, shows the
+/// offerwall and survey buttons when the settings switch them on, logs game starts and opens the
+/// other scenes.
+/// </summary>
+public sealed class MainSceneManager : Controller
+{
+    public const string CashoutScene = "CashoutScene";
+    public const string MoreGameScene = "MoreGameScene";
+    public const string SettingsScene = "SettingsScene";
+    public const string OfferwallScene = "OfferwallScene";
+    public const string SurveyScene = "SurveyScene";
+
+    private Routine? playPulse;
+
+    public SceneObject? TapjoyButton { get; set; }
+    public SceneObject? SurveyButton { get; set; }
+    public Label? userPointText { get; set; }
+    public Label? playGameLenghtText { get; set; }
+    public TimeController? timeController { get; set; }
+    public List<AudioSource> Sesler { get; set; } = [];
+    public Button? playButton { get; set; }
+
+    /// <summary>Opens the offerwall; until one is built, the placeholder scene.</summary>
+    public static Action<MainSceneManager>? OfferwallOpener { get; set; }
+
+    /// <summary>The settings routine of this visit.</summary>
+    public Routine? SettingsRoutine { get; private set; }
+
+    protected override void Awake()
+    {
+        SettingsRoutine = StartRoutine(SettingsCheck());
+        if (LoadSceneManager.Exists)
+        {
+            LoadSceneManager.instance.CloseLoadingPanel();
+            StartRoutine(LoadSceneManager.instance.ShowLoading(2));
+        }
+        timeController?.IsGameReadyForPlayer();
+        var user = UserManager.Exists ? UserManager.instance.currentUser : null;
+        if (userPointText is not null)
+            userPointText.Text = (user?.TotalPoints ?? 0).ToString(CultureInfo.InvariantCulture);
+        var credits = user?.UserAdlenght.FindEntry(ApplicationIdentifier.applicationIdentifier)?.AdLenght ?? 0;
+        if (playGameLenghtText is not null)
+            playGameLenghtText.Text = "20/" + credits.ToString(CultureInfo.InvariantCulture);
+        if (playButton is not null)
+        {
+            playButton.Interactable = credits > 0;
+            if (credits > 0)
+                playPulse = StartRoutine(Tween.Pulse(playButton.SceneObject, 0.06f, 1.1f));
+        }
+        if (UserManager.Exists)
+        {
+            UserManager.instance.OnPointsChange.AddListener(OnPointsChange);
+            UserManager.instance.OnPlayGameTime.AddListener(OnPlayGameTime);
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        // Only this menu's own listeners go: the screens and services that listen too keep theirs.
+        if (UserManager.Exists)
+        {
+            UserManager.instance.OnPointsChange.RemoveListener(OnPointsChange);
+            UserManager.instance.OnPlayGameTime.RemoveListener(OnPlayGameTime);
+        }
+    }
+
+    /// <summary>Whether the play button's animation runs.</summary>
+    public bool PlayButtonAnimating => playPulse is { IsRunning: true };
+
+    private void OnPointsChange(int points)
+    {
+        Log.Info("MainScene Manage Listen Points " + points.ToString(CultureInfo.InvariantCulture));
+        if (userPointText is not null)
+            userPointText.Text = points.ToString(CultureInfo.InvariantCulture);
+    }
+
+    private void OnPlayGameTime(int credits)
+    {
+        if (playGameLenghtText is not null)
+            playGameLenghtText.Text = "20/" + credits.ToString(CultureInfo.InvariantCulture);
+    }
+
+    private IEnumerator SettingsCheck()
+    {
+        yield return Wait.Seconds(1);
+        try
+        {
+            SettingController.ListenChanges();
+        }
+        catch (Exception e)
+        {
+            Log.Warning("The settings could not be listened to: " + e.Message);
+            yield break;
+        }
+        yield return Wait.Seconds(1);
+        try
+        {
+            if (SettingController.TjActive)
+                TapjoyButton?.Show();
+            if (SettingController.PfishActive)
+                SurveyButton?.Show();
+        }
+        catch (Exception e)
+        {
+            Log.Warning("The menu's switches are not available: " + e.Message);
+        }
+    }
+
+    public void StartGame()
+    {
+        if (ActivityManager.Exists)
+            ActivityManager.instance.CreateActivity("Start Game", "gameStart");
+        Play(0);
+    }
+
+    public void CashOut()
+    {
+        Play(0);
+        Engine.Scenes.Load(CashoutScene);
+    }
+
+    public void ShowOfferwall()
+    {
+        if (OfferwallOpener is { } open)
+            open(this);
+        else
+            Engine.Scenes.Load(OfferwallScene);
+    }
+
+    public void ShowSurvey()
+    {
+        Play(0);
+        Engine.Scenes.Load(SurveyScene);
+    }
+
+    public void OpenOurGames()
+    {
+        Play(0);
+        Engine.Scenes.Load(MoreGameScene);
+    }
+
+    public void OpenSettings()
+    {
+        Play(0);
+        Engine.Scenes.Load(SettingsScene);
+    }
+
+    public void SignedOut()
+    {
+        try
+        {
+            PlatformServices.SignInKit.SignOut();
+        }
+        catch (Exception e)
+        {
+            Log.Warning("The sign-in kit could not sign out: " + e.Message);
+        }
+        Engine.Device.Quit();
+    }
+
+    private void Play(int index)
+    {
+        if (index < Sesler.Count)
+            Sesler[index].Play();
+    }
+}

@@ -1,0 +1,382 @@
+using System.CommandLine;
+using System.Net.Http.Headers;
+using System.Text;
+using System.Text.Json;
+using PairMint.Cloud.Server.Http;
+using PairMint.Platform.Documents;
+
+namespace PairMint.Cloud.Server.Admin;
+
+/// <summary>
+/// <c>pairmint-cloud admin …</c>: the operator's commands against a running server. The operator key comes from
+/// the environment variable PAIRMINT_OPERATOR_KEY or from --operator-key-file, never from the command line itself.
+/// </summary>
+public static class AdminCommands
+{
+    public const string KeyVariable = "PAIRMINT_OPERATOR_KEY";
+
+    private static readonly Option<string> Url = new("--url")
+    {
+        Description = "The server's base address, e.g. http://127.0.0.1:8080.",
+        Required = true,
+        Recursive = true,
+    };
+
+    private static readonly Option<FileInfo?> KeyFile = new("--operator-key-file")
+    {
+        Description = $"A file holding the operator key (else the environment variable {KeyVariable}).",
+        Recursive = true,
+    };
+
+    private static readonly Option<string> Format = new("--format")
+    {
+        Description = "Output format: json or csv.",
+        DefaultValueFactory = _ => "json",
+        Recursive = true,
+    };
+
+    public static Command Build()
+    {
+        Format.AcceptOnlyFromAmong("json", "csv");
+        var admin = new Command("admin", "Operator commands against a running cloud (needs the operator key).") { Url, KeyFile, Format };
+        admin.Subcommands.Add(SettingsCommands());
+        admin.Subcommands.Add(GamesCommands());
+        admin.Subcommands.Add(UserCommands());
+        admin.Subcommands.Add(CashoutCommands());
+        admin.Subcommands.Add(PushCommands());
+        return admin;
+    }
+
+    private static Command SettingsCommands()
+    {
+        var field = new Option<string?>("--field") { Description = "One field; all fields when left out." };
+        var get = new Command("get", "Shows the settings document's fields.") { field };
+        get.SetAction((parse, ct) => Run(parse, async client =>
+        {
+            var doc = await client.GetDocumentAsync(await client.SettingsPathAsync(ct), ct);
+            var data = doc.GetProperty("data");
+            if (data.ValueKind != JsonValueKind.Object)
+            {
+                throw new AdminException("The settings document does not exist.");
+            }
+            string? only = parse.GetValue(field);
+            var rows = data.EnumerateObject().Where(p => only == null || p.Name == only)
+                .Select(p => new[] { p.Name, p.Value.GetRawText() }).ToList();
+            if (only != null && rows.Count == 0)
+            {
+                throw new AdminException($"The settings document has no field \"{only}\".");
+            }
+            return Output.Table(["field", "value"], rows);
+        }));
+
+        var setField = new Option<string>("--field") { Description = "The field to set.", Required = true };
+        var value = new Option<string>("--value")
+        {
+            Description = "The value as JSON: 150 (whole number), 1500.5 or 1500.0 (real), true, \"text\".",
+            Required = true,
+        };
+        var set = new Command("set", "Sets one field of the settings document, keeping its type as written.") { setField, value };
+        set.SetAction((parse, ct) => Run(parse, async client =>
+        {
+            object? parsed;
+            try
+            {
+                parsed = DocumentJson.DeserializeValue(parse.GetValue(value)!);
+            }
+            catch (DocumentValidationException e)
+            {
+                throw new AdminException("--value must be JSON: " + e.Message);
+            }
+            string path = await client.SettingsPathAsync(ct);
+            var answer = await client.WriteAsync(path, "update", new Dictionary<string, object?> { [parse.GetValue(setField)!] = parsed }, ct);
+            return Output.Raw(answer);
+        }));
+        return new Command("settings", "The remote settings document.") { get, set };
+    }
+
+    private static Command GamesCommands()
+    {
+        var list = new Command("list", "Lists the games collection.");
+        list.SetAction((parse, ct) => Run(parse, async client =>
+        {
+            var found = await client.QueryAsync("games", null, ct);
+            return Output.Documents(found, ["name", "icon", "link"]);
+        }));
+        var id = new Option<string>("--id") { Description = "The document id (letters, digits, '-', '_').", Required = true };
+        var name = new Option<string>("--name") { Description = "The title on the tile.", Required = true };
+        var icon = new Option<string>("--icon") { Description = "Absolute address of the icon picture.", Required = true };
+        var link = new Option<string>("--link") { Description = "Absolute address opened on a tap.", Required = true };
+        var put = new Command("put", "Creates or replaces one games document.") { id, name, icon, link };
+        put.SetAction((parse, ct) => Run(parse, async client =>
+        {
+            foreach (var address in new[] { parse.GetValue(icon)!, parse.GetValue(link)! })
+            {
+                if (!Uri.TryCreate(address, UriKind.Absolute, out var u) || (u.Scheme != "https" && u.Scheme != "http"))
+                {
+                    throw new AdminException($"\"{address}\" is not an absolute http(s) address.");
+                }
+            }
+            var answer = await client.WriteAsync("games/" + parse.GetValue(id), "set", new Dictionary<string, object?>
+            {
+                ["name"] = parse.GetValue(name),
+                ["icon"] = parse.GetValue(icon),
+                ["link"] = parse.GetValue(link),
+            }, ct);
+            return Output.Raw(answer);
+        }));
+        return new Command("games", "The more-games list.") { list, put };
+    }
+
+    private static Command UserCommands()
+    {
+        Command Flag(string verb, bool blocked)
+        {
+            var user = new Option<string>("--user") { Description = "The user id.", Required = true };
+            var command = new Command(verb, blocked ? "Blocks a user (IsBlocked true)." : "Unblocks a user (IsBlocked false).") { user };
+            command.SetAction((parse, ct) => Run(parse, async client =>
+            {
+                var answer = await client.WriteAsync("users/" + parse.GetValue(user), "update",
+                    new Dictionary<string, object?> { ["IsBlocked"] = blocked }, ct);
+                return Output.Raw(answer);
+            }));
+            return command;
+        }
+        return new Command("users", "User records.") { Flag("block", true), Flag("unblock", false) };
+    }
+
+    private static Command CashoutCommands()
+    {
+        var limit = new Option<int>("--limit") { Description = "At most this many requests.", DefaultValueFactory = _ => 1000 };
+        var list = new Command("list", "Lists the cash-out requests (the top-level cashouts collection).") { limit };
+        list.SetAction((parse, ct) => Run(parse, async client =>
+        {
+            var answer = await client.GetAsync($"v1/admin/cashouts?limit={parse.GetValue(limit)}", ct);
+            return Output.Documents(answer.GetProperty("documents"),
+                ["userId", "email", "CashoutType", "faucetpayEmail", "walletAddress", "bitcoinAmount", "status", "gameName", "willPay", "date"]);
+        }));
+        return new Command("cashouts", "Cash-out requests.") { list };
+    }
+
+    private static Command PushCommands()
+    {
+        var topic = new Option<string>("--topic") { Description = "The topic, e.g. all.", Required = true };
+        var title = new Option<string?>("--title") { Description = "The message title." };
+        var body = new Option<string?>("--body") { Description = "The message text." };
+        var send = new Command("send", "Sends a message to a topic's connected subscribers.") { topic, title, body };
+        send.SetAction((parse, ct) => Run(parse, async client =>
+        {
+            var answer = await client.PostAsync("v1/push/" + Uri.EscapeDataString(parse.GetValue(topic)!), w =>
+            {
+                w.WriteStartObject();
+                w.WriteString("title", parse.GetValue(title));
+                w.WriteString("body", parse.GetValue(body));
+                w.WriteEndObject();
+            }, ct);
+            return Output.Raw(answer);
+        }));
+        return new Command("push", "Push topics.") { send };
+    }
+
+    private static async Task<int> Run(ParseResult parse, Func<AdminClient, Task<Output>> action)
+    {
+        string? key = Environment.GetEnvironmentVariable(KeyVariable);
+        if (parse.GetValue(KeyFile) is { } file)
+        {
+            if (!file.Exists)
+            {
+                Console.Error.WriteLine("pairmint-cloud: the operator key file does not exist.");
+                return 2;
+            }
+            key = (await File.ReadAllTextAsync(file.FullName)).Trim();
+        }
+        if (string.IsNullOrEmpty(key))
+        {
+            Console.Error.WriteLine($"pairmint-cloud: no operator key: set {KeyVariable} or give --operator-key-file.");
+            return 2;
+        }
+        if (!Uri.TryCreate(parse.GetValue(Url)!.TrimEnd('/') + "/", UriKind.Absolute, out var baseUrl))
+        {
+            Console.Error.WriteLine("pairmint-cloud: --url is not an absolute address.");
+            return 2;
+        }
+        using var client = new AdminClient(baseUrl, key);
+        try
+        {
+            var output = await action(client);
+            Console.Out.Write(output.Render(parse.GetValue(Format) ?? "json"));
+            return 0;
+        }
+        catch (AdminException e)
+        {
+            Console.Error.WriteLine("pairmint-cloud: " + e.Message);
+            return 1;
+        }
+        catch (HttpRequestException e)
+        {
+            Console.Error.WriteLine("pairmint-cloud: the server could not be reached: " + e.Message);
+            return 1;
+        }
+    }
+}
+
+public sealed class AdminException(string message) : Exception(message);
+
+/// <summary>The operator's HTTP calls.</summary>
+internal sealed class AdminClient : IDisposable
+{
+    private readonly HttpClient http;
+
+    public AdminClient(Uri baseUrl, string operatorKey)
+    {
+        http = new HttpClient { BaseAddress = baseUrl, Timeout = TimeSpan.FromSeconds(30) };
+        http.DefaultRequestHeaders.Add(Callers.OperatorHeader, operatorKey);
+    }
+
+    public async Task<string> SettingsPathAsync(CancellationToken ct)
+    {
+        var info = await GetAsync("v1/admin/info", ct);
+        return "settings/" + info.GetProperty("settingsDocumentId").GetString();
+    }
+
+    public Task<JsonElement> GetDocumentAsync(string path, CancellationToken ct) => GetAsync("v1/docs/" + path, ct);
+
+    public async Task<JsonElement> QueryAsync(string collection, int? limit, CancellationToken ct) =>
+        (await PostAsync("v1/query", w =>
+        {
+            w.WriteStartObject();
+            w.WriteString("collection", collection);
+            if (limit != null)
+            {
+                w.WriteNumber("limit", limit.Value);
+            }
+            w.WriteEndObject();
+        }, ct)).GetProperty("documents");
+
+    public Task<JsonElement> WriteAsync(string path, string op, Dictionary<string, object?> data, CancellationToken ct) =>
+        PostAsync("v1/write", w =>
+        {
+            w.WriteStartObject();
+            w.WriteString("idempotencyKey", "admin-" + DocumentIds.NewId());
+            w.WriteStartArray("writes");
+            w.WriteStartObject();
+            w.WriteString("op", op);
+            w.WriteString("path", path);
+            w.WritePropertyName("data");
+            DocumentJson.WriteDocument(w, data);
+            w.WriteEndObject();
+            w.WriteEndArray();
+            w.WriteEndObject();
+        }, ct);
+
+    public async Task<JsonElement> GetAsync(string relative, CancellationToken ct)
+    {
+        using var response = await http.GetAsync(relative, ct);
+        return await ReadAsync(response, ct);
+    }
+
+    public async Task<JsonElement> PostAsync(string relative, Action<Utf8JsonWriter> body, CancellationToken ct)
+    {
+        using var content = new ByteArrayContent(Api.WireFormat.Json(body));
+        content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
+        using var response = await http.PostAsync(relative, content, ct);
+        return await ReadAsync(response, ct);
+    }
+
+    private static async Task<JsonElement> ReadAsync(HttpResponseMessage response, CancellationToken ct)
+    {
+        string text = await response.Content.ReadAsStringAsync(ct);
+        JsonElement root = default;
+        try
+        {
+            root = text.Length == 0 ? default : JsonDocument.Parse(text).RootElement.Clone();
+        }
+        catch (JsonException)
+        {
+        }
+        if (!response.IsSuccessStatusCode)
+        {
+            string message = root.ValueKind == JsonValueKind.Object && root.TryGetProperty("error", out var e) && e.TryGetProperty("message", out var m)
+                ? m.GetString() ?? "" : $"status {(int)response.StatusCode}";
+            throw new AdminException($"The server refused: {message}");
+        }
+        return root;
+    }
+
+    public void Dispose() => http.Dispose();
+}
+
+/// <summary>What a command prints, as JSON or CSV.</summary>
+internal sealed class Output
+{
+    private readonly string[]? header;
+    private readonly List<string[]>? rows;
+    private readonly string? json;
+
+    private Output(string[]? header, List<string[]>? rows, string? json)
+    {
+        this.header = header;
+        this.rows = rows;
+        this.json = json;
+    }
+
+    public static Output Table(string[] header, List<string[]> rows) => new(header, rows, null);
+
+    public static Output Raw(JsonElement element) => new(null, null, element.ValueKind == JsonValueKind.Undefined ? "{}" : element.GetRawText());
+
+    /// <summary>Documents as rows of path plus the given fields (JSON output keeps whole documents).</summary>
+    public static Output Documents(JsonElement documents, string[] fields)
+    {
+        var rows = new List<string[]>();
+        foreach (var doc in documents.EnumerateArray())
+        {
+            var data = doc.GetProperty("data");
+            rows.Add([doc.GetProperty("path").GetString()!, .. fields.Select(f =>
+                data.ValueKind == JsonValueKind.Object && data.TryGetProperty(f, out var v)
+                    ? v.ValueKind == JsonValueKind.String ? v.GetString()! : v.GetRawText()
+                    : "")]);
+        }
+        return new Output(["path", .. fields], rows, documents.GetRawText());
+    }
+
+    public string Render(string format)
+    {
+        if (format == "csv")
+        {
+            if (header == null)
+            {
+                return json + Environment.NewLine;
+            }
+            var text = new StringBuilder();
+            text.AppendLine(string.Join(',', header.Select(Csv)));
+            foreach (var row in rows!)
+            {
+                text.AppendLine(string.Join(',', row.Select(Csv)));
+            }
+            return text.ToString();
+        }
+        if (json != null)
+        {
+            return json + Environment.NewLine;
+        }
+        return Api.WireFormat.Json(w =>
+        {
+            w.WriteStartObject();
+            foreach (var row in rows!)
+            {
+                w.WritePropertyName(row[0]);
+                w.WriteRawValue(row[1]);
+            }
+            w.WriteEndObject();
+        }) is var bytes ? Encoding.UTF8.GetString(bytes) + Environment.NewLine : "";
+    }
+
+    private static string Csv(string value)
+    {
+        // A leading formula character would be run by spreadsheet programs.
+        if (value.Length > 0 && value[0] is '=' or '+' or '-' or '@')
+        {
+            value = "'" + value;
+        }
+        return value.IndexOfAny([',', '"', '\n', '\r']) >= 0 ? "\"" + value.Replace("\"", "\"\"") + "\"" : value;
+    }
+}

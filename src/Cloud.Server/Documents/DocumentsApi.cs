@@ -1,0 +1,126 @@
+using System.Text.Json;
+using Microsoft.AspNetCore.Http.Features;
+using PairMint.Cloud.Api;
+using PairMint.Cloud.Documents;
+using PairMint.Cloud.Limits;
+using PairMint.Cloud.Server.Http;
+using PairMint.Cloud.Storage;
+using PairMint.Platform.Documents;
+
+namespace PairMint.Cloud.Server.Documents;
+
+/// <summary>Document reads, batched writes and queries over HTTP.</summary>
+public static class DocumentsApi
+{
+    public static IEndpointRouteBuilder MapDocumentsApi(this IEndpointRouteBuilder app)
+    {
+        app.MapGet("/v1/docs/{**path}", async (string path, HttpContext context, DocumentService documents, Callers callers, RequestLimiter limiter) =>
+        {
+            var caller = await callers.ResolveAsync(context);
+            limiter.Acquire(caller, Callers.AddressOf(context), 1);
+            // Paths are never decoded: the router has already decoded the route value, so look at what was sent.
+            string raw = context.Features.Get<IHttpRequestFeature>()?.RawTarget ?? "";
+            if (raw.Split('?')[0].Contains('%'))
+            {
+                throw CloudError.InvalidArgument("Percent-encoded characters are not allowed in document paths; paths are never decoded.");
+            }
+            var parsed = WireFormat.ReadPath(path);
+            var doc = await documents.GetAsync(caller, parsed, context.RequestAborted);
+            return JsonBody.Json(w => WireFormat.WriteDocumentFields(w, doc.Path, doc.Exists, doc.Version, doc.Data));
+        });
+
+        app.MapPost("/v1/write", async (HttpContext context, DocumentService documents, Callers callers, RequestLimiter limiter) =>
+        {
+            var caller = await callers.ResolveAsync(context);
+            using var body = await JsonBody.ReadAsync(context.Request, context.RequestAborted);
+            var (writes, key) = WireFormat.ReadWriteRequest(body.RootElement);
+            limiter.Acquire(caller, Callers.AddressOf(context), Math.Max(1, writes.Count));
+            // The commit is not tied to the request's cancellation: once sent, a write is finished or refused as a whole.
+            var results = await documents.CommitAsync(caller, writes, key, CancellationToken.None);
+            return JsonBody.Json(w => WireFormat.WriteResults(w, results));
+        });
+
+        app.MapPost("/v1/query", async (HttpContext context, DocumentService documents, Callers callers, RequestLimiter limiter) =>
+        {
+            var caller = await callers.ResolveAsync(context);
+            limiter.Acquire(caller, Callers.AddressOf(context), 1);
+            using var body = await JsonBody.ReadAsync(context.Request, context.RequestAborted);
+            var q = ReadQuery(body.RootElement);
+            var found = await documents.QueryAsync(caller, q.Collection, q.WhereField, q.WhereValue, q.HasWhere, q.OrderField, q.Descending, q.Limit,
+                context.RequestAborted);
+            return JsonBody.Json(w => WriteDocuments(w, found));
+        });
+        return app;
+    }
+
+    public static void WriteDocuments(Utf8JsonWriter w, IReadOnlyList<StoredDocument> found)
+    {
+        w.WriteStartArray("documents");
+        foreach (var doc in found)
+        {
+            w.WriteStartObject();
+            WireFormat.WriteDocumentFields(w, doc.Path, doc.Exists, doc.Version, doc.Data);
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
+    }
+
+    private sealed record QuerySpec(DocumentPath Collection, bool HasWhere, string? WhereField, object? WhereValue, string? OrderField, bool Descending,
+        int? Limit);
+
+    private static QuerySpec ReadQuery(JsonElement root)
+    {
+        var collection = WireFormat.ReadPath(WireFormat.RequiredString(root, "collection", "The query"));
+        if (!collection.IsCollection)
+        {
+            throw CloudError.InvalidArgument($"\"collection\" must name a collection; \"{collection}\" names a document.");
+        }
+        bool hasWhere = false;
+        string? whereField = null;
+        object? whereValue = null;
+        if (root.TryGetProperty("where", out var where) && where.ValueKind != JsonValueKind.Null)
+        {
+            WireFormat.RequireObject(where, "\"where\"");
+            whereField = WireFormat.RequiredString(where, "field", "\"where\"");
+            if (!where.TryGetProperty("value", out var value))
+            {
+                throw CloudError.InvalidArgument("\"where\" needs \"value\".");
+            }
+            try
+            {
+                whereValue = DocumentJson.ReadValue(value);
+            }
+            catch (DocumentValidationException e)
+            {
+                throw CloudError.InvalidArgument($"\"where.value\": {e.Message}");
+            }
+            hasWhere = true;
+        }
+        string? orderField = null;
+        bool descending = false;
+        if (root.TryGetProperty("orderBy", out var order) && order.ValueKind != JsonValueKind.Null)
+        {
+            WireFormat.RequireObject(order, "\"orderBy\"");
+            orderField = WireFormat.RequiredString(order, "field", "\"orderBy\"");
+            if (order.TryGetProperty("direction", out var direction))
+            {
+                descending = direction.ValueKind == JsonValueKind.String ? direction.GetString() switch
+                {
+                    "asc" => false,
+                    "desc" => true,
+                    _ => throw CloudError.InvalidArgument("\"orderBy.direction\" must be \"asc\" or \"desc\"."),
+                } : throw CloudError.InvalidArgument("\"orderBy.direction\" must be \"asc\" or \"desc\".");
+            }
+        }
+        int? limit = null;
+        if (root.TryGetProperty("limit", out var l) && l.ValueKind != JsonValueKind.Null)
+        {
+            if (l.ValueKind != JsonValueKind.Number || !l.TryGetInt32(out int n) || n < 1 || n > DocumentQuery.MaxLimit)
+            {
+                throw CloudError.InvalidArgument($"\"limit\" must be a whole number from 1 to {DocumentQuery.MaxLimit}.");
+            }
+            limit = n;
+        }
+        return new QuerySpec(collection, hasWhere, whereField, whereValue, orderField, descending, limit);
+    }
+}

@@ -1,0 +1,154 @@
+using Microsoft.AspNetCore.HttpOverrides;
+using PairMint.Cloud.Accounts;
+using PairMint.Cloud.Documents;
+using PairMint.Cloud.Limits;
+using PairMint.Cloud.Network;
+using PairMint.Cloud.Push;
+using PairMint.Cloud.Seeding;
+using PairMint.Cloud.Server.Ads;
+using PairMint.Cloud.Server.Admin;
+using PairMint.Cloud.Server.Auth;
+using PairMint.Cloud.Server.Documents;
+using PairMint.Cloud.Server.Http;
+using PairMint.Cloud.Server.Live;
+using PairMint.Cloud.Server.Network;
+using PairMint.Cloud.Server.Push;
+using PairMint.Cloud.Storage;
+
+namespace PairMint.Cloud.Server.Hosting;
+
+/// <summary>Builds the cloud's web application from configuration: services, storage, and every feature's endpoints.</summary>
+public static class CloudServer
+{
+    /// <summary>
+    /// Builds (does not start) the server. <paramref name="args"/> are configuration arguments in the usual .NET
+    /// form; <paramref name="configure"/> adds configuration sources after them.
+    /// </summary>
+    public static async Task<WebApplication> BuildAsync(string[] args, string? contentRoot = null, Action<IConfigurationBuilder>? configure = null,
+        Action<ILoggingBuilder>? logging = null, CancellationToken cancellationToken = default)
+    {
+        // appsettings.json is read from the content root (the working folder unless given).
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions
+        {
+            Args = args,
+            ContentRootPath = contentRoot ?? Environment.CurrentDirectory,
+        });
+        configure?.Invoke(builder.Configuration);
+        // Per-request lines of the framework stay out unless the configuration asks for them.
+        builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        logging?.Invoke(builder.Logging);
+
+        var config = builder.Configuration;
+        var server = config.GetSection("Cloud").Get<CloudServerOptions>() ?? new CloudServerOptions();
+        var auth = config.GetSection("Cloud:Auth").Get<AuthOptions>() ?? new AuthOptions();
+        var limits = config.GetSection("Cloud:RateLimit").Get<RateLimitOptions>() ?? new RateLimitOptions();
+        var geo = config.GetSection("Cloud:Geo").Get<GeoOptions>() ?? new GeoOptions();
+        var seed = config.GetSection("Cloud:Seed").Get<SeedOptions>() ?? new SeedOptions();
+        CloudSeeder.CheckSettingsId(seed.SettingsDocumentId);
+
+        var signingKey = SigningKey.FromPem(Secret(server.SigningKey, server.SigningKeyFile, "signing key (Cloud:SigningKey or Cloud:SigningKeyFile)"));
+        var operatorKey = new OperatorKey(Secret(server.OperatorKey, server.OperatorKeyFile, "operator key (Cloud:OperatorKey or Cloud:OperatorKeyFile)"));
+        if (string.IsNullOrWhiteSpace(server.Storage))
+        {
+            throw new InvalidOperationException("No storage is configured: give --storage sqlite:PATH or postgres:CONNECTION (Cloud:Storage).");
+        }
+
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            k.Limits.MaxRequestBodySize = server.MaxBodyBytes;
+        });
+        var proxies = config.GetSection("Cloud:ForwardedHeaders:KnownProxies").Get<string[]>() ?? [];
+        builder.Services.Configure<ForwardedHeadersOptions>(o =>
+        {
+            o.ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto;
+            foreach (string proxy in proxies)
+            {
+                o.KnownProxies.Add(System.Net.IPAddress.TryParse(proxy, out var ip)
+                    ? ip
+                    : throw new InvalidOperationException($"Cloud:ForwardedHeaders:KnownProxies holds \"{proxy}\", which is not an address."));
+            }
+        });
+
+        var services = builder.Services;
+        services.AddSingleton(TimeProvider.System);
+        services.AddSingleton(auth);
+        services.AddSingleton(auth.Google);
+        services.AddSingleton(limits);
+        services.AddSingleton(geo);
+        services.AddSingleton(seed);
+        services.AddSingleton(signingKey);
+        services.AddSingleton(operatorKey);
+        services.AddSingleton(sp => StorageFactory.OpenAsync(server.Storage, sp.GetRequiredService<ILoggerFactory>(), cancellationToken).GetAwaiter().GetResult());
+        services.AddSingleton(sp => new IssuerKeys(new HttpClient { Timeout = TimeSpan.FromSeconds(10) }, auth.Google,
+            sp.GetRequiredService<TimeProvider>(), sp.GetRequiredService<ILogger<IssuerKeys>>()));
+        services.AddSingleton<TokenService>();
+        services.AddSingleton<AccountService>();
+        services.AddSingleton<DocumentService>();
+        services.AddSingleton<PushTopics>();
+        services.AddSingleton<RequestLimiter>();
+        services.AddSingleton<GeoTable>();
+        services.AddSingleton<CloudSeeder>();
+        services.AddSingleton<Callers>();
+
+        var app = builder.Build();
+        await app.Services.GetRequiredService<CloudSeeder>().SeedAsync(cancellationToken);
+
+        if (config.GetValue<bool>("Cloud:ForwardedHeaders:Enabled"))
+        {
+            app.UseForwardedHeaders();
+        }
+        app.UseMiddleware<ApiErrors>();
+        app.UseStatusCodePages(async context =>
+        {
+            var http = context.HttpContext;
+            int status = http.Response.StatusCode;
+            string code = status switch { 404 => "not-found", 405 => "invalid-argument", 401 => "unauthenticated", _ => "invalid-argument" };
+            string message = status switch
+            {
+                404 => $"There is no endpoint {http.Request.Path}.",
+                405 => $"{http.Request.Method} is not allowed on {http.Request.Path}.",
+                _ => "The request was refused.",
+            };
+            await ApiErrors.WriteAsync(http, status, code, message);
+        });
+        app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(30) });
+        app.MapCloudApis();
+        app.Lifetime.ApplicationStopped.Register(() =>
+        {
+            app.Services.GetRequiredService<PushTopics>().DisposeAsync().AsTask().GetAwaiter().GetResult();
+            app.Services.GetRequiredService<IDocumentStorage>().DisposeAsync().AsTask().GetAwaiter().GetResult();
+        });
+        return app;
+    }
+
+    /// <summary>Every feature's endpoints. A new feature adds its one line here.</summary>
+    public static IEndpointRouteBuilder MapCloudApis(this IEndpointRouteBuilder app)
+    {
+        app.MapNetworkApi();
+        app.MapAuthApi();
+        app.MapDocumentsApi();
+        app.MapLiveApi();
+        app.MapPushApi();
+        app.MapAdminApi();
+        app.MapAdsApi();
+        return app;
+    }
+
+    private static string Secret(string? value, string? file, string what)
+    {
+        if (!string.IsNullOrWhiteSpace(value))
+        {
+            return value.Trim();
+        }
+        if (!string.IsNullOrWhiteSpace(file))
+        {
+            if (!File.Exists(file))
+            {
+                throw new InvalidOperationException($"The file of the {what} does not exist.");
+            }
+            return File.ReadAllText(file).Trim();
+        }
+        throw new InvalidOperationException($"No {what} is configured.");
+    }
+}

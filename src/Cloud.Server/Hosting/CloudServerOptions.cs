@@ -1,0 +1,20 @@
+namespace PairMint.Cloud.Server.Hosting;
+
+/// <summary>The server's own settings (configuration section "Cloud"). Keys are given as text or as files; neither is logged.</summary>
+public sealed class CloudServerOptions
+{
+    /// <summary>"sqlite:PATH", "postgres:CONNECTION STRING" or "memory".</summary>
+    public string Storage { get; set; } = "";
+
+    /// <summary>The RSA private key (PEM) that signs session tokens.</summary>
+    public string? SigningKey { get; set; }
+
+    public string? SigningKeyFile { get; set; }
+
+    /// <summary>The operator's key (at least 32 characters).</summary>
+    public string? OperatorKey { get; set; }
+
+    public string? OperatorKeyFile { get; set; }
+
+    public long MaxBodyBytes { get; set; } = 2 * 1024 * 1024;
+}

@@ -1,0 +1,102 @@
+using System.Buffers;
+using System.Net.WebSockets;
+using PairMint.Cloud.Access;
+using PairMint.Cloud.Accounts;
+using PairMint.Cloud.Documents;
+using PairMint.Cloud.Limits;
+using PairMint.Cloud.Live;
+using PairMint.Cloud.Push;
+using PairMint.Cloud.Server.Http;
+
+namespace PairMint.Cloud.Server.Live;
+
+/// <summary>The live channel: a WebSocket carrying listens, writes and push subscriptions (see docs/api.md).</summary>
+public static class LiveApi
+{
+    public const int MaxMessageBytes = 2 * 1024 * 1024;
+
+    public static IEndpointRouteBuilder MapLiveApi(this IEndpointRouteBuilder app)
+    {
+        app.Map("/v1/live", async (HttpContext context, DocumentService documents, TokenService tokens, PushTopics push, RequestLimiter limiter,
+            Callers callers, ILoggerFactory loggers, IHostApplicationLifetime lifetime) =>
+        {
+            if (!context.WebSockets.IsWebSocketRequest)
+            {
+                throw Api.CloudError.InvalidArgument("The live channel needs a WebSocket upgrade.");
+            }
+            var caller = context.Request.Headers.ContainsKey(Callers.OperatorHeader) || context.Request.Headers.Authorization.Count > 0
+                ? await callers.ResolveAsync(context)
+                : Caller.Anonymous;
+            using var socket = await context.WebSockets.AcceptWebSocketAsync();
+            var session = new LiveSession(documents, tokens, push, limiter, caller, Callers.AddressOf(context), loggers.CreateLogger<LiveSession>());
+            using var stopping = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, lifetime.ApplicationStopping, session.Overflowed);
+            var sending = SendLoopAsync(socket, session, stopping.Token);
+            try
+            {
+                await ReceiveLoopAsync(socket, session, stopping.Token);
+            }
+            catch (Exception e) when (e is WebSocketException or OperationCanceledException)
+            {
+            }
+            finally
+            {
+                await session.DisposeAsync();
+                try
+                {
+                    await sending;
+                }
+                catch (Exception e) when (e is WebSocketException or OperationCanceledException)
+                {
+                }
+                if (socket.State == WebSocketState.Open || socket.State == WebSocketState.CloseReceived)
+                {
+                    using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+                    try
+                    {
+                        await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "bye", timeout.Token);
+                    }
+                    catch (Exception e) when (e is WebSocketException or OperationCanceledException)
+                    {
+                    }
+                }
+            }
+        });
+        return app;
+    }
+
+    private static async Task ReceiveLoopAsync(WebSocket socket, LiveSession session, CancellationToken cancellationToken)
+    {
+        var buffer = new ArrayBufferWriter<byte>(4096);
+        while (!cancellationToken.IsCancellationRequested)
+        {
+            buffer.ResetWrittenCount();
+            ValueWebSocketReceiveResult result;
+            do
+            {
+                var memory = buffer.GetMemory(4096);
+                result = await socket.ReceiveAsync(memory, cancellationToken);
+                if (result.MessageType == WebSocketMessageType.Close)
+                {
+                    return;
+                }
+                buffer.Advance(result.Count);
+                if (buffer.WrittenCount > MaxMessageBytes)
+                {
+                    await socket.CloseOutputAsync(WebSocketCloseStatus.MessageTooBig, "message too large", cancellationToken);
+                    return;
+                }
+            }
+            while (!result.EndOfMessage);
+            await session.HandleAsync(buffer.WrittenMemory, cancellationToken);
+        }
+    }
+
+    private static async Task SendLoopAsync(WebSocket socket, LiveSession session, CancellationToken cancellationToken)
+    {
+        await foreach (var message in session.Outgoing.ReadAllAsync(cancellationToken))
+        {
+            await socket.SendAsync(message, WebSocketMessageType.Text, true, cancellationToken);
+            session.Sent();
+        }
+    }
+}

@@ -1,0 +1,18 @@
+namespace PairMint.Cloud.Access;
+
+/// <summary>Who makes a call: nobody, a signed-in user, or the operator (who may also be signed in).</summary>
+public sealed record Caller(string? UserId, bool IsOperator)
+{
+    public static Caller Anonymous { get; } = new(null, false);
+
+    public static Caller Operator { get; } = new(null, true);
+
+    public static Caller User(string userId) => new(userId, false);
+
+    public bool IsSignedIn => UserId != null;
+
+    /// <summary>The scope of this caller's idempotency keys, so two callers' keys never collide.</summary>
+    public string KeyScope => IsOperator ? "op" : UserId ?? "anon";
+
+    public override string ToString() => IsOperator ? "operator" : UserId ?? "anonymous";
+}

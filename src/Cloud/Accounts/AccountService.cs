@@ -1,0 +1,175 @@
+using System.Security.Cryptography;
+using System.Text;
+using Microsoft.Extensions.Logging;
+using PairMint.Cloud.Api;
+using PairMint.Cloud.Storage;
+using PairMint.Platform.Documents;
+
+namespace PairMint.Cloud.Accounts;
+
+/// <summary>
+/// Sign-in accounts and their sessions, kept in the cloud's own collections of the store (so every server on
+/// one database sees the same): <c>_accounts/&lt;user id&gt;</c>, <c>_logins/&lt;hash of provider and subject&gt;</c>,
+/// <c>_sessions/&lt;SHA-256 of the refresh token&gt;</c> and <c>_rotated/…</c> for refresh tokens already used.
+/// </summary>
+public sealed class AccountService(IDocumentStorage storage, TokenService tokens, TimeProvider clock, ILogger<AccountService> logger)
+{
+    private static readonly DocumentPath AccountsCollection = DocumentPath.Parse("_accounts");
+    private static readonly DocumentPath LoginsCollection = DocumentPath.Parse("_logins");
+    private static readonly DocumentPath SessionsCollection = DocumentPath.Parse("_sessions");
+    private static readonly DocumentPath RotatedCollection = DocumentPath.Parse("_rotated");
+
+    public TokenService Tokens => tokens;
+
+    public async Task<SessionGrant> SignInAsync(string idToken, CancellationToken cancellationToken)
+    {
+        var identity = await tokens.VerifyIdTokenAsync(idToken, cancellationToken).ConfigureAwait(false);
+        var login = LoginsCollection.Child(Hash(identity.Provider + "\n" + identity.Subject));
+        bool isNew = false;
+        string? userId = await FindUserAsync(login, cancellationToken).ConfigureAwait(false);
+        if (userId == null)
+        {
+            string candidate = DocumentIds.NewId();
+            var now = Timestamp.Now(clock);
+            try
+            {
+                await storage.CommitAsync(
+                [
+                    DocumentWrite.Create(login, new Dictionary<string, object?> { ["userId"] = candidate }),
+                    DocumentWrite.Create(AccountsCollection.Child(candidate), new Dictionary<string, object?>
+                    {
+                        ["email"] = identity.Email,
+                        ["provider"] = identity.Provider,
+                        ["subject"] = identity.Subject,
+                        ["created"] = now,
+                    }),
+                ], null, cancellationToken).ConfigureAwait(false);
+                userId = candidate;
+                isNew = true;
+                logger.LogInformation("New account {UserId} ({Provider})", userId, identity.Provider);
+            }
+            catch (StorageAlreadyExistsException)
+            {
+                // Another sign-in of the same subject created it first.
+                userId = await FindUserAsync(login, cancellationToken).ConfigureAwait(false)
+                         ?? throw new InvalidOperationException("The login record vanished during sign-in.");
+            }
+        }
+        var grant = await StartSessionAsync(userId, identity.Email, identity.Provider, isNew, [], cancellationToken).ConfigureAwait(false);
+        return grant;
+    }
+
+    /// <summary>Exchanges a refresh token for a new session; the old refresh token stops working.</summary>
+    public async Task<SessionGrant> RefreshAsync(string refreshToken, CancellationToken cancellationToken)
+    {
+        var (path, session) = await ReadSessionAsync(refreshToken, cancellationToken).ConfigureAwait(false);
+        string userId = (string)session.Data!["userId"]!;
+        var account = await storage.GetAsync(AccountsCollection.Child(userId), cancellationToken).ConfigureAwait(false);
+        if (!account.Exists)
+        {
+            throw CloudError.Unauthenticated("The account of this session no longer exists.");
+        }
+        string email = account.Data!.GetValueOrDefault("email") as string ?? "";
+        string provider = account.Data!.GetValueOrDefault("provider") as string ?? "";
+        try
+        {
+            // The marker of the used token must be new, so of two refreshes with one token only one wins.
+            return await StartSessionAsync(userId, email, provider, false,
+            [
+                DocumentWrite.Create(RotatedCollection.Child(path.Id), new Dictionary<string, object?> { ["at"] = Timestamp.Now(clock) }),
+                DocumentWrite.Delete(path),
+            ], cancellationToken).ConfigureAwait(false);
+        }
+        catch (StorageAlreadyExistsException)
+        {
+            throw CloudError.Unauthenticated("The refresh token has already been used.");
+        }
+    }
+
+    public async Task SignOutAsync(string refreshToken, CancellationToken cancellationToken)
+    {
+        var path = SessionsCollection.Child(Hash(refreshToken));
+        await storage.DeleteAsync(path, null, cancellationToken).ConfigureAwait(false);
+    }
+
+    /// <summary>Deletes the sign-in account and every session of it; the user's documents stay.</summary>
+    public async Task DeleteAccountAsync(string userId, CancellationToken cancellationToken)
+    {
+        var accountPath = AccountsCollection.Child(userId);
+        var account = await storage.GetAsync(accountPath, cancellationToken).ConfigureAwait(false);
+        if (!account.Exists)
+        {
+            throw CloudError.NotFound("There is no sign-in account to delete.");
+        }
+        var writes = new List<DocumentWrite> { DocumentWrite.Delete(accountPath) };
+        if (account.Data!.GetValueOrDefault("provider") is string provider && account.Data!.GetValueOrDefault("subject") is string subject)
+        {
+            writes.Add(DocumentWrite.Delete(LoginsCollection.Child(Hash(provider + "\n" + subject))));
+        }
+        var sessions = await storage.QueryAsync(DocumentQuery.In(SessionsCollection).WhereEqualTo("userId", userId), cancellationToken)
+            .ConfigureAwait(false);
+        writes.AddRange(sessions.Select(s => DocumentWrite.Delete(s.Path)));
+        foreach (var chunk in writes.Chunk(400))
+        {
+            await storage.CommitAsync(chunk, null, cancellationToken).ConfigureAwait(false);
+        }
+        logger.LogInformation("Deleted the sign-in account {UserId} and {Count} sessions", userId, sessions.Count);
+    }
+
+    public async Task<(string Email, string Provider)?> GetAccountAsync(string userId, CancellationToken cancellationToken)
+    {
+        var account = await storage.GetAsync(AccountsCollection.Child(userId), cancellationToken).ConfigureAwait(false);
+        return account.Exists
+            ? (account.Data!.GetValueOrDefault("email") as string ?? "", account.Data!.GetValueOrDefault("provider") as string ?? "")
+            : null;
+    }
+
+    private async Task<string?> FindUserAsync(DocumentPath login, CancellationToken cancellationToken)
+    {
+        var found = await storage.GetAsync(login, cancellationToken).ConfigureAwait(false);
+        return found.Exists ? found.Data!.GetValueOrDefault("userId") as string : null;
+    }
+
+    private async Task<(DocumentPath Path, StoredDocument Session)> ReadSessionAsync(string refreshToken, CancellationToken cancellationToken)
+    {
+        if (string.IsNullOrEmpty(refreshToken) || refreshToken.Length > 200)
+        {
+            throw CloudError.Unauthenticated("The refresh token is not valid.");
+        }
+        var path = SessionsCollection.Child(Hash(refreshToken));
+        var session = await storage.GetAsync(path, cancellationToken).ConfigureAwait(false);
+        if (!session.Exists || session.Data!.GetValueOrDefault("userId") is not string)
+        {
+            throw CloudError.Unauthenticated("The refresh token is not valid (unknown, used or revoked).");
+        }
+        if (session.Data!.GetValueOrDefault("expires") is Timestamp expires && expires.ToDateTimeOffset() <= clock.GetUtcNow())
+        {
+            throw CloudError.Unauthenticated("The refresh token has expired.");
+        }
+        return (path, session);
+    }
+
+    private async Task<SessionGrant> StartSessionAsync(string userId, string email, string provider, bool isNew,
+        IReadOnlyList<DocumentWrite> alongside, CancellationToken cancellationToken)
+    {
+        string refreshToken = Base64Url(RandomNumberGenerator.GetBytes(32));
+        var now = clock.GetUtcNow();
+        var writes = new List<DocumentWrite>(alongside)
+        {
+            DocumentWrite.Create(SessionsCollection.Child(Hash(refreshToken)), new Dictionary<string, object?>
+            {
+                ["userId"] = userId,
+                ["created"] = new Timestamp(now),
+                ["expires"] = new Timestamp(now.AddDays(tokens.Options.RefreshTokenDays)),
+            }),
+        };
+        await storage.CommitAsync(writes, null, cancellationToken).ConfigureAwait(false);
+        string idToken = tokens.IssueSessionToken(userId, email);
+        return new SessionGrant(userId, email, provider, idToken, refreshToken, (int)tokens.SessionLifetime.TotalSeconds, isNew);
+    }
+
+    /// <summary>SHA-256 in lower-case hex: how refresh tokens and login keys are stored.</summary>
+    public static string Hash(string text) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(text)));
+
+    private static string Base64Url(byte[] bytes) => Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+}

@@ -1,0 +1,188 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.RegularExpressions;
+using PairMint.Platform.Ads;
+
+namespace PairMint.Cloud.Ads;
+
+/// <summary>
+/// Serves the house rewarded videos: checks the SDK key and the ad unit, decides by the fill rate
+/// whether a load gets a video, and hands out signed tokens for the impression, click and reward
+/// reports of that one video. Holds no per-ad state, so any server of a group can take the reports.
+/// </summary>
+public sealed partial class HouseAdService
+{
+    public const string NetworkName = "PairMint House";
+    public const string WaterfallName = "House Rewarded";
+    public const string TestName = "control";
+
+    private readonly AdsOptions options;
+    private readonly IAdFillRateSource fillRates;
+    private readonly Random random;
+    private readonly TimeProvider clock;
+    private readonly byte[] tokenKey;
+    private readonly byte[] sdkKey;
+
+    public HouseAdService(AdsOptions options, IAdFillRateSource fillRates, Random? random = null, TimeProvider? clock = null)
+    {
+        this.options = options;
+        this.fillRates = fillRates;
+        this.random = random ?? Random.Shared;
+        this.clock = clock ?? TimeProvider.System;
+        tokenKey = string.IsNullOrEmpty(options.TokenKey)
+            ? RandomNumberGenerator.GetBytes(32)
+            : Encoding.UTF8.GetBytes(options.TokenKey);
+        sdkKey = Encoding.UTF8.GetBytes(options.SdkKey);
+    }
+
+    [GeneratedRegex("^[0-9a-f]{16}$")]
+    private static partial Regex AdUnitForm();
+
+    [GeneratedRegex("^[A-Za-z0-9_-]{86}$")]
+    private static partial Regex SdkKeyForm();
+
+    public static bool IsWellFormedAdUnitId(string? id) => id is not null && AdUnitForm().IsMatch(id);
+
+    public static bool IsWellFormedSdkKey(string? key) => key is not null && SdkKeyForm().IsMatch(key);
+
+    /// <summary>Checks the SDK key in constant time.</summary>
+    public bool IsKnownSdkKey(string? key) =>
+        key is not null && CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(key), sdkKey);
+
+    public AdsRefusal? CheckInit(string? sdkKeyValue, string? userId)
+    {
+        if (!IsKnownSdkKey(sdkKeyValue))
+            return new AdsRefusal(AdsRefusalKind.Unauthenticated, "Unknown SDK key.");
+        if (userId is { Length: > 128 })
+            return new AdsRefusal(AdsRefusalKind.InvalidArgument, "userId must be at most 128 characters.");
+        return null;
+    }
+
+    /// <summary>One load of a rewarded video for an ad unit.</summary>
+    public async Task<AdLoadOutcome> LoadRewardedAsync(string? sdkKeyValue, string? adUnitId, string? userId, CancellationToken ct = default)
+    {
+        var refusal = CheckInit(sdkKeyValue, userId);
+        if (refusal is not null)
+            return AdLoadOutcome.Refused(refusal);
+        if (!IsWellFormedAdUnitId(adUnitId))
+            return AdLoadOutcome.Refused(new AdsRefusal(AdsRefusalKind.InvalidArgument, "adUnitId must be 16 lowercase hexadecimal digits."));
+        if (!options.RewardedAdUnitIds.Contains(adUnitId!, StringComparer.Ordinal))
+            return AdLoadOutcome.Refused(new AdsRefusal(AdsRefusalKind.NotFound, "Unknown ad unit."));
+
+        var started = Stopwatch.GetTimestamp();
+        var fillRate = options.Enabled ? ClampFillRate(await fillRates.GetFillRateAsync(ct)) : 0.0;
+        double draw;
+        int pick;
+        // A seeded Random is not safe for concurrent requests.
+        lock (random)
+        {
+            draw = random.NextDouble();
+            pick = random.Next(HouseAdInventory.Rewarded.Count);
+        }
+        var filled = fillRate > 0 && draw < fillRate;
+        var latency = (long)Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        var credentials = new Dictionary<string, string> { ["ad_unit"] = adUnitId!, ["placement"] = "rewarded" };
+
+        if (!filled)
+        {
+            var noFill = new AdErrorBody(AdError.NoFill, "No fill");
+            var waterfall = new WaterfallBody(WaterfallName, TestName, latency,
+                [new NetworkResponseBody(nameof(AdLoadState.FailedToLoad), NetworkName, credentials, latency, noFill)]);
+            return AdLoadOutcome.NoFill(noFill, waterfall);
+        }
+
+        var ad = HouseAdInventory.Rewarded[pick];
+        var filledWaterfall = new WaterfallBody(WaterfallName, TestName, latency,
+            [new NetworkResponseBody(nameof(AdLoadState.AdLoaded), NetworkName, credentials, latency, null)]);
+        var token = IssueToken(ad.Creative.CreativeId, adUnitId!, userId ?? "");
+        return AdLoadOutcome.Filled(new ServedAdBody(token, adUnitId!, NetworkName, ad.Creative, ad.RevenuePerView, "exact", filledWaterfall));
+    }
+
+    /// <summary>Handles an "impression", "click" or "reward" report of a served video.</summary>
+    public AdEventOutcome Report(string? sdkKeyValue, string? token, string? kind)
+    {
+        if (!IsKnownSdkKey(sdkKeyValue))
+            return AdEventOutcome.Refused(new AdsRefusal(AdsRefusalKind.Unauthenticated, "Unknown SDK key."));
+        if (kind is not ("impression" or "click" or "reward"))
+            return AdEventOutcome.Refused(new AdsRefusal(AdsRefusalKind.InvalidArgument, "kind must be impression, click or reward."));
+        var served = ReadToken(token);
+        if (served is null)
+            return AdEventOutcome.Refused(new AdsRefusal(AdsRefusalKind.InvalidArgument, "Unknown or expired ad token."));
+        var ad = HouseAdInventory.Find(served.Value.CreativeId);
+        if (ad is null)
+            return AdEventOutcome.Refused(new AdsRefusal(AdsRefusalKind.InvalidArgument, "Unknown or expired ad token."));
+        return kind switch
+        {
+            "impression" => new AdEventOutcome(null, ad.RevenuePerView, null),
+            "reward" => new AdEventOutcome(null, null, new AdRewardBody("Credit", 1)),
+            _ => new AdEventOutcome(null, null, null),
+        };
+    }
+
+    /// <summary>Fill rates outside 0..1 are held to the range; no usable value means the default.</summary>
+    public double ClampFillRate(double? value)
+    {
+        var v = value is { } d && double.IsFinite(d) ? d : options.DefaultFillRate;
+        return Math.Clamp(v, 0.0, 1.0);
+    }
+
+    /// <summary>Reads a settings value as a fill rate: whole and real numbers and numeric texts.</summary>
+    public static double? ParseFillRate(object? value) => value switch
+    {
+        double d => d,
+        float f => f,
+        long l => l,
+        int i => i,
+        decimal m => (double)m,
+        string s when double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var p) => p,
+        _ => null,
+    };
+
+    private string IssueToken(string creativeId, string adUnitId, string userId)
+    {
+        var issued = clock.GetUtcNow().ToUnixTimeSeconds().ToString(CultureInfo.InvariantCulture);
+        var payload = string.Join('\n', creativeId, adUnitId, userId, issued);
+        var body = Base64Url(Encoding.UTF8.GetBytes(payload));
+        return body + "." + Base64Url(HMACSHA256.HashData(tokenKey, Encoding.ASCII.GetBytes(body)));
+    }
+
+    private (string CreativeId, string AdUnitId, string UserId)? ReadToken(string? token)
+    {
+        if (string.IsNullOrEmpty(token) || token.Length > 1024)
+            return null;
+        var dot = token.IndexOf('.');
+        if (dot <= 0)
+            return null;
+        var body = token[..dot];
+        var expected = Base64Url(HMACSHA256.HashData(tokenKey, Encoding.ASCII.GetBytes(body)));
+        if (!CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(expected), Encoding.ASCII.GetBytes(token[(dot + 1)..])))
+            return null;
+        string payload;
+        try
+        {
+            payload = Encoding.UTF8.GetString(FromBase64Url(body));
+        }
+        catch (FormatException)
+        {
+            return null;
+        }
+        var parts = payload.Split('\n');
+        if (parts.Length != 4 || !long.TryParse(parts[3], NumberStyles.None, CultureInfo.InvariantCulture, out var issued))
+            return null;
+        var age = clock.GetUtcNow() - DateTimeOffset.FromUnixTimeSeconds(issued);
+        if (age < TimeSpan.FromMinutes(-5) || age > options.TokenLifetime)
+            return null;
+        return (parts[0], parts[1], parts[2]);
+    }
+
+    private static string Base64Url(byte[] bytes) =>
+        Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+
+    private static byte[] FromBase64Url(string s)
+    {
+        var t = s.Replace('-', '+').Replace('_', '/');
+        return Convert.FromBase64String(t.PadRight(t.Length + (4 - t.Length % 4) % 4, '='));
+    }
+}

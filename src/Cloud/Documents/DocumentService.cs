@@ -1,0 +1,135 @@
+using PairMint.Cloud.Access;
+using PairMint.Cloud.Api;
+using PairMint.Cloud.Storage;
+using PairMint.Platform.Documents;
+
+namespace PairMint.Cloud.Documents;
+
+/// <summary>Document reads, writes, queries and listens on behalf of a caller, with the access rules applied.</summary>
+public sealed class DocumentService(IDocumentStorage storage)
+{
+    // User documents are written under a lock per document (striped), so that the stored blocked flag read
+    // before a client's write cannot be changed by an operator's write in between on this server.
+    private readonly SemaphoreSlim[] userLocks = Enumerable.Range(0, 64).Select(_ => new SemaphoreSlim(1, 1)).ToArray();
+
+    public IDocumentStorage Storage { get; } = storage;
+
+    public async Task<StoredDocument> GetAsync(Caller caller, DocumentPath path, CancellationToken cancellationToken = default)
+    {
+        RequireDocument(path);
+        AccessRules.CheckRead(caller, path);
+        return await Storage.GetAsync(path, cancellationToken).ConfigureAwait(false);
+    }
+
+    /// <summary>Checks every write, then commits them together; a refusal of any one stores nothing.</summary>
+    public async Task<IReadOnlyList<WriteResult>> CommitAsync(Caller caller, IReadOnlyList<ClientWrite> writes, string? idempotencyKey,
+        CancellationToken cancellationToken = default)
+    {
+        if (writes.Count == 0)
+        {
+            throw CloudError.InvalidArgument("A write request needs at least one write.");
+        }
+        if (writes.Count > WritePlanLimits.MaxWrites)
+        {
+            throw CloudError.InvalidArgument($"A write request holds at most {WritePlanLimits.MaxWrites} writes.");
+        }
+        var stripes = writes.Where(w => w.Path.Segments.Count == 2 && w.Path.Segments[0] == AccessRules.Users)
+            .Select(w => (int)((uint)w.Path.GetHashCode() % (uint)userLocks.Length)).Distinct().Order().ToList();
+        foreach (int stripe in stripes)
+        {
+            await userLocks[stripe].WaitAsync(cancellationToken).ConfigureAwait(false);
+        }
+        try
+        {
+            return await CheckAndCommitAsync(caller, writes, idempotencyKey, cancellationToken).ConfigureAwait(false);
+        }
+        finally
+        {
+            foreach (int stripe in stripes)
+            {
+                userLocks[stripe].Release();
+            }
+        }
+    }
+
+    private async Task<IReadOnlyList<WriteResult>> CheckAndCommitAsync(Caller caller, IReadOnlyList<ClientWrite> writes, string? idempotencyKey,
+        CancellationToken cancellationToken)
+    {
+        var current = new Dictionary<DocumentPath, StoredDocument>();
+        foreach (var write in writes)
+        {
+            if (AccessRules.NeedsCurrent(caller, write) && !current.ContainsKey(write.Path))
+            {
+                current[write.Path] = await Storage.GetAsync(write.Path, cancellationToken).ConfigureAwait(false);
+            }
+        }
+        var checkedWrites = new List<DocumentWrite>(writes.Count);
+        foreach (var write in writes)
+        {
+            var allowed = AccessRules.CheckWrite(caller, write, current.GetValueOrDefault(write.Path));
+            checkedWrites.Add(ToStorage(allowed));
+        }
+        var options = idempotencyKey == null ? null : new WriteOptions { IdempotencyKey = caller.KeyScope + ":" + idempotencyKey };
+        try
+        {
+            return await Storage.CommitAsync(checkedWrites, options, cancellationToken).ConfigureAwait(false);
+        }
+        catch (StorageNotFoundException e)
+        {
+            throw CloudError.NotFound($"No document to update at \"{e.Path}\".");
+        }
+        catch (StorageAlreadyExistsException e)
+        {
+            throw CloudError.AlreadyExists($"A document already exists at \"{e.Path}\".");
+        }
+    }
+
+    public async Task<IReadOnlyList<StoredDocument>> QueryAsync(Caller caller, DocumentPath collection, string? whereField, object? whereValue,
+        bool hasWhere, string? orderField, bool descending, int? limit, CancellationToken cancellationToken = default)
+    {
+        if (!collection.IsCollection)
+        {
+            throw CloudError.InvalidArgument($"The path \"{collection}\" names a document, not a collection.");
+        }
+        AccessRules.CheckQuery(caller, collection, hasWhere ? whereField : null, hasWhere ? whereValue : null);
+        var query = DocumentQuery.In(collection);
+        if (hasWhere)
+        {
+            query = query.WhereEqualTo(whereField!, whereValue);
+        }
+        if (orderField != null)
+        {
+            query = query.OrderBy(orderField, descending);
+        }
+        if (limit != null)
+        {
+            query = query.Limit(limit.Value);
+        }
+        return await Storage.QueryAsync(query, cancellationToken).ConfigureAwait(false);
+    }
+
+    public IDocumentSubscription Listen(Caller caller, DocumentPath path, Func<DocumentChange, ValueTask> onChange)
+    {
+        RequireDocument(path);
+        AccessRules.CheckRead(caller, path);
+        return Storage.Watch(path, onChange, includeCurrent: true);
+    }
+
+    private static DocumentWrite ToStorage(ClientWrite write) => write.Op switch
+    {
+        ClientWriteOp.Set => DocumentWrite.Set(RequireDocument(write.Path), write.Data!),
+        ClientWriteOp.Update => DocumentWrite.Update(RequireDocument(write.Path), write.Data!),
+        ClientWriteOp.Create => DocumentWrite.Create(RequireDocument(write.Path), write.Data!),
+        ClientWriteOp.Delete => DocumentWrite.Delete(RequireDocument(write.Path)),
+        ClientWriteOp.Add => DocumentWrite.Add(write.Path, write.Data!),
+        _ => throw CloudError.InvalidArgument($"Unknown write operation {write.Op}."),
+    };
+
+    private static DocumentPath RequireDocument(DocumentPath path) =>
+        path.IsDocument ? path : throw CloudError.InvalidArgument($"The path \"{path}\" names a collection, not a document.");
+}
+
+internal static class WritePlanLimits
+{
+    public const int MaxWrites = 500;
+}

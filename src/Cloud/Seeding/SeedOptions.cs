@@ -1,0 +1,16 @@
+namespace PairMint.Cloud.Seeding;
+
+/// <summary>What a new store starts with ("Cloud:Seed").</summary>
+public sealed class SeedOptions
+{
+    /// <summary>The identifier of the settings document: 20 letters and digits.</summary>
+    public string SettingsDocumentId { get; set; } = "Kq7RzP2mXv9TbL4nWc8J";
+
+    /// <summary>Where the sibling apps' icons are served; the seeded icon addresses are this plus "&lt;name&gt;.png".</summary>
+    public string IconBaseUrl { get; set; } = "https://pairmint.example/icons/";
+
+    public string StoreLinkBase { get; set; } = "https://play.google.com/store/apps/details?id=";
+
+    /// <summary>The published version written into a new settings document.</summary>
+    public string Version { get; set; } = "1.0.0";
+}

@@ -1,0 +1,247 @@
+using System.Numerics;
+using PairMint.Engine.Rendering;
+using Raylib_cs;
+
+namespace PairMint.Engine.Raylib;
+
+/// <summary>
+/// The fonts the window draws with. Glyphs are rasterised at the pixel size they appear on
+/// screen (one atlas per size, made when first needed), so text stays sharp at any window
+/// scale. Layout uses the advances of a large reference atlas scaled linearly, so measured
+/// widths do not depend on the window size.
+/// </summary>
+public sealed class FontSet : ITextMeasurer, IDisposable
+{
+    private const int ReferenceSize = 96;
+    private const int KeepUnusedFrames = 600;
+
+    /// <summary>New atlases made per frame; while a window is being resized, the others borrow the nearest size.</summary>
+    private const int LoadsPerFrame = 2;
+
+    /// <summary>Latin, Latin-1, Latin Extended-A (Turkish ğüşıöçİ included), a few from Extended-B and common punctuation.</summary>
+    public static readonly int[] Codepoints = BuildCodepoints();
+
+    /// <summary>Distance between the tops of lines of text with '\n', as a multiple of the size.</summary>
+    public const float LineSpacing = 1.25f;
+
+    private readonly Face regular;
+    private readonly Face? heavy;
+    private readonly float heavyFromSize;
+    private long frame;
+    private int loadsThisFrame;
+
+    /// <param name="regularFile">Font for ordinary text; null or missing falls back to a system font, then to the built-in one.</param>
+    /// <param name="heavyFile">Optional heavier cut used for text of <paramref name="heavyFromSize"/> units and up (titles).</param>
+    public FontSet(string? regularFile, string? heavyFile = null, float heavyFromSize = 28)
+    {
+        var file = FirstExisting(regularFile, SystemFallback());
+        regular = new Face(file);
+        if (heavyFile is not null && File.Exists(heavyFile))
+            heavy = new Face(heavyFile);
+        this.heavyFromSize = heavyFromSize;
+    }
+
+    /// <summary>The file the regular face was loaded from (null when the built-in font is used).</summary>
+    public string? RegularFile => regular.File;
+
+    public Vector2 Measure(ReadOnlySpan<char> text, float fontSize)
+    {
+        var face = FaceFor(fontSize);
+        var k = fontSize / ReferenceSize;
+        float width = 0, line = 0;
+        var lines = 1;
+        for (var i = 0; i < text.Length; i++)
+        {
+            var cp = NextCodepoint(text, ref i);
+            if (cp == '\n')
+            {
+                width = MathF.Max(width, line);
+                line = 0;
+                lines++;
+                continue;
+            }
+            line += face.Advance(cp) * k;
+        }
+        width = MathF.Max(width, line);
+        return new Vector2(width, fontSize * (1 + (lines - 1) * LineSpacing));
+    }
+
+    /// <summary>
+    /// Draws <paramref name="text"/> with its top-left at <paramref name="topLeft"/> in window units:
+    /// <paramref name="fontSize"/> is logical, <paramref name="windowScale"/> the letterbox scale and
+    /// <paramref name="dpi"/> framebuffer pixels per window unit.
+    /// </summary>
+    internal void Draw(string text, Vector2 topLeft, float fontSize, float windowScale, float dpi, Raylib_cs.Color color)
+    {
+        var face = FaceFor(fontSize);
+        var pixelSize = Math.Max(4, (int)MathF.Round(fontSize * windowScale * dpi));
+        var font = face.Atlas(pixelSize, frame, ref loadsThisFrame);
+        var drawSize = pixelSize / dpi;
+        var advanceK = fontSize * windowScale / ReferenceSize;
+        var x = topLeft.X;
+        var y = Snap(topLeft.Y, dpi);
+        for (var i = 0; i < text.Length; i++)
+        {
+            var cp = NextCodepoint(text, ref i);
+            if (cp == '\n')
+            {
+                x = topLeft.X;
+                y = Snap(y + fontSize * windowScale * LineSpacing, dpi);
+                continue;
+            }
+            if (cp != ' ')
+                Raylib_cs.Raylib.DrawTextCodepoint(font, cp, new Vector2(Snap(x, dpi), y), drawSize, color);
+            x += face.Advance(cp) * advanceK;
+        }
+    }
+
+    /// <summary>Called once a frame; atlases of sizes no longer drawn are released after a while.</summary>
+    internal void EndFrame()
+    {
+        frame++;
+        loadsThisFrame = 0;
+        if (frame % 120 == 0)
+        {
+            regular.Trim(frame - KeepUnusedFrames);
+            heavy?.Trim(frame - KeepUnusedFrames);
+        }
+    }
+
+    public void Dispose()
+    {
+        regular.Dispose();
+        heavy?.Dispose();
+    }
+
+    private Face FaceFor(float fontSize) => heavy is not null && fontSize >= heavyFromSize ? heavy : regular;
+
+    private static float Snap(float v, float dpi) => MathF.Round(v * dpi) / dpi;
+
+    private static int NextCodepoint(ReadOnlySpan<char> text, ref int i)
+    {
+        var c = text[i];
+        if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+            return char.ConvertToUtf32(c, text[++i]);
+        return c;
+    }
+
+    private static string? FirstExisting(params string?[] files) => files.FirstOrDefault(f => f is not null && File.Exists(f));
+
+    private static string? SystemFallback()
+    {
+        string[] known =
+        [
+            "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
+            "/usr/share/fonts/TTF/DejaVuSans.ttf",
+            "/usr/share/fonts/dejavu/DejaVuSans.ttf",
+            "/System/Library/Fonts/Supplemental/Arial.ttf",
+            Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.Fonts), "segoeui.ttf"),
+        ];
+        return known.FirstOrDefault(File.Exists);
+    }
+
+    private static int[] BuildCodepoints()
+    {
+        var list = new List<int>();
+        for (var c = 0x20; c <= 0x7E; c++) list.Add(c);
+        for (var c = 0xA0; c <= 0x17F; c++) list.Add(c);
+        for (var c = 0x218; c <= 0x21B; c++) list.Add(c); // Ș ș Ț ț
+        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201A, 0x201C, 0x201D, 0x201E, 0x2022, 0x2026, 0x2030, 0x2039, 0x203A, 0x20AC, 0x20BA, 0x2122]);
+        return list.ToArray();
+    }
+
+    /// <summary>One font file and its atlases by pixel size.</summary>
+    private sealed class Face : IDisposable
+    {
+        private readonly Dictionary<int, (Font Font, long LastUsed)> atlases = new();
+        private readonly Font reference;
+        private readonly Dictionary<int, float> advances = new();
+        private readonly bool builtIn;
+
+        public Face(string? file)
+        {
+            File = file;
+            builtIn = file is null;
+            reference = Load(ReferenceSize);
+            for (var g = 0; g < Codepoints.Length; g++)
+                advances[Codepoints[g]] = GlyphAdvance(reference, Codepoints[g]);
+        }
+
+        public string? File { get; }
+
+        public float Advance(int codepoint)
+        {
+            if (advances.TryGetValue(codepoint, out var a))
+                return a;
+            return advances[(int)'?'];
+        }
+
+        public Font Atlas(int pixelSize, long frame, ref int loadsThisFrame)
+        {
+            if (builtIn)
+                return reference;
+            if (!atlases.TryGetValue(pixelSize, out var entry))
+            {
+                if (loadsThisFrame >= LoadsPerFrame && Nearest(pixelSize) is { } near)
+                    return near;
+                loadsThisFrame++;
+                entry = (Load(pixelSize), frame);
+            }
+            atlases[pixelSize] = (entry.Font, frame);
+            return entry.Font;
+        }
+
+        private Font? Nearest(int pixelSize)
+        {
+            Font? best = null;
+            var distance = int.MaxValue;
+            foreach (var (size, entry) in atlases)
+            {
+                if (Math.Abs(size - pixelSize) < distance)
+                {
+                    distance = Math.Abs(size - pixelSize);
+                    best = entry.Font;
+                }
+            }
+            return best;
+        }
+
+        public void Trim(long olderThan)
+        {
+            foreach (var (size, entry) in atlases.ToArray())
+            {
+                if (entry.LastUsed < olderThan)
+                {
+                    Raylib_cs.Raylib.UnloadFont(entry.Font);
+                    atlases.Remove(size);
+                }
+            }
+        }
+
+        public void Dispose()
+        {
+            foreach (var entry in atlases.Values)
+                Raylib_cs.Raylib.UnloadFont(entry.Font);
+            atlases.Clear();
+            if (!builtIn)
+                Raylib_cs.Raylib.UnloadFont(reference);
+        }
+
+        private Font Load(int size)
+        {
+            if (builtIn)
+                return Raylib_cs.Raylib.GetFontDefault();
+            var font = Raylib_cs.Raylib.LoadFontEx(File!, size, Codepoints, Codepoints.Length);
+            Raylib_cs.Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            return font;
+        }
+
+        private float GlyphAdvance(Font font, int codepoint)
+        {
+            var info = Raylib_cs.Raylib.GetGlyphInfo(font, codepoint);
+            var adv = info.AdvanceX != 0 ? info.AdvanceX : Raylib_cs.Raylib.GetGlyphAtlasRec(font, codepoint).Width;
+            // The built-in font is tiny; its advances are scaled up to the reference size.
+            return builtIn ? (adv + 1) * ReferenceSize / (float)font.BaseSize : adv;
+        }
+    }
+}

@@ -1,0 +1,163 @@
+using System.Numerics;
+using PairMint.Engine.Rendering;
+using Raylib_cs;
+
+namespace PairMint.Engine.Raylib;
+
+/// <summary>
+/// The desktop window: a resizable portrait window that shows the engine's 540 x 960 logical
+/// screen scaled to fit, at 60 frames a second. Construct it first (it owns the GPU, the fonts
+/// and the audio device the engine is built with), then <see cref="Run"/> the engine's frame.
+/// </summary>
+public sealed class RaylibWindow : IDisposable
+{
+    private readonly WindowOptions options;
+    private readonly FontSet fonts;
+    private readonly DrawListRenderer renderer;
+    private readonly FrameInput input = new();
+    private readonly InputReader reader = new();
+    private bool closeRequested;
+
+    public RaylibWindow(WindowOptions options)
+    {
+        this.options = options;
+        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint;
+        if (options.Hidden)
+            flags |= ConfigFlags.HiddenWindow;
+        Raylib_cs.Raylib.SetConfigFlags(flags);
+        var (w, h) = options.Size ?? ((int)Letterbox.LogicalWidth, (int)Letterbox.LogicalHeight);
+        Raylib_cs.Raylib.InitWindow(w, h, options.Title);
+        if (!Raylib_cs.Raylib.IsWindowReady())
+            throw new InvalidOperationException("The window could not be opened (no display?).");
+        if (options.Size is null)
+            FitToMonitor();
+        Raylib_cs.Raylib.SetWindowMinSize((int)Letterbox.LogicalWidth / 3, (int)Letterbox.LogicalHeight / 3);
+        // Escape belongs to the game (back, close the top pop-up), not to closing the window.
+        Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib_cs.Raylib.SetTargetFPS(options.TargetFps);
+        if (options.Icon is not null)
+            SetIcon(options.Icon);
+
+        fonts = new FontSet(options.FontFile, options.HeavyFontFile, options.HeavyFontFromSize);
+        renderer = new DrawListRenderer(fonts);
+        Audio = options.Audio ? RaylibAudioDevice.Open() : RaylibAudioDevice.Silent();
+        Clipboard = new RaylibClipboard();
+    }
+
+    public ITextMeasurer TextMeasurer => fonts;
+
+    public IClipboard Clipboard { get; }
+
+    public IAudioDevice Audio { get; }
+
+    /// <summary>The font file in use (null when the built-in font is the fallback).</summary>
+    public string? FontFile => fonts.RegularFile;
+
+    public Letterbox Letterbox => Letterbox.Fit(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
+
+    /// <summary>Framebuffer pixels per window unit (above 1 on high-DPI screens).</summary>
+    public float Dpi
+    {
+        get
+        {
+            var sw = Raylib_cs.Raylib.GetScreenWidth();
+            return sw > 0 ? Math.Max(1f, (float)Raylib_cs.Raylib.GetRenderWidth() / sw) : 1f;
+        }
+    }
+
+    /// <summary>Ends <see cref="Run"/> after the current frame.</summary>
+    public void Close() => closeRequested = true;
+
+    /// <summary>
+    /// Runs frames until the window is closed, <paramref name="shouldQuit"/> says so, or
+    /// <paramref name="maxFrames"/> have been shown. With <paramref name="fixedStep"/> every
+    /// frame advances by that many seconds instead of the measured time (screenshots).
+    /// </summary>
+    /// <returns>The number of frames run.</returns>
+    public int Run(Func<FrameInput, double, DrawList> frame, Func<bool>? shouldQuit = null, int? maxFrames = null,
+        double? fixedStep = null, string? screenshotFile = null)
+    {
+        var frames = 0;
+        while (!closeRequested && !Raylib_cs.Raylib.WindowShouldClose() && !(shouldQuit?.Invoke() ?? false))
+        {
+            var box = Letterbox;
+            reader.Read(input, box);
+            var dt = fixedStep ?? Raylib_cs.Raylib.GetFrameTime();
+            var list = frame(input, dt);
+            (Audio as RaylibAudioDevice)?.Update();
+
+            Raylib_cs.Raylib.BeginDrawing();
+            Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(options.BarColor.R, options.BarColor.G, options.BarColor.B, (byte)255));
+            renderer.Render(list, box, Dpi);
+            frames++;
+            var last = maxFrames is { } max && frames >= max;
+            if (last && screenshotFile is not null)
+            {
+                Rlgl.DrawRenderBatchActive();
+                SaveScreen(screenshotFile);
+            }
+            Raylib_cs.Raylib.EndDrawing();
+            if (last)
+                break;
+        }
+        return frames;
+    }
+
+    public void Dispose()
+    {
+        renderer.Dispose();
+        fonts.Dispose();
+        (Audio as IDisposable)?.Dispose();
+        Raylib_cs.Raylib.CloseWindow();
+    }
+
+    private static void SaveScreen(string file)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(file));
+        if (!string.IsNullOrEmpty(dir))
+            Directory.CreateDirectory(dir);
+        var image = Raylib_cs.Raylib.LoadImageFromScreen();
+        try
+        {
+            // Blending leaves the framebuffer's alpha below 1 where translucent things were
+            // drawn; the window shows it opaque, and so must the file.
+            Raylib_cs.Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
+            if (!Raylib_cs.Raylib.ExportImage(image, file))
+                throw new IOException($"Could not write the screenshot '{file}'.");
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(image);
+        }
+    }
+
+    private static void FitToMonitor()
+    {
+        var monitor = Raylib_cs.Raylib.GetCurrentMonitor();
+        var mw = Raylib_cs.Raylib.GetMonitorWidth(monitor);
+        var mh = Raylib_cs.Raylib.GetMonitorHeight(monitor);
+        // Leave room for the task bar and the title bar.
+        var (w, h) = Letterbox.InitialWindow((int)(mw * 0.9f), (int)(mh * 0.85f));
+        if (w != Raylib_cs.Raylib.GetScreenWidth() || h != Raylib_cs.Raylib.GetScreenHeight())
+        {
+            Raylib_cs.Raylib.SetWindowSize(w, h);
+            Raylib_cs.Raylib.SetWindowPosition(Math.Max(0, (mw - w) / 2), Math.Max(0, (mh - h) / 2));
+        }
+    }
+
+    private static unsafe void SetIcon(Picture icon)
+    {
+        fixed (byte* p = icon.Pixels)
+        {
+            Raylib_cs.Raylib.SetWindowIcon(new Image
+            {
+                Data = p,
+                Width = icon.Width,
+                Height = icon.Height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            });
+        }
+    }
+}

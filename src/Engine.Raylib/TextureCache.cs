@@ -1,0 +1,104 @@
+using PairMint.Engine.Rendering;
+using Raylib_cs;
+
+namespace PairMint.Engine.Raylib;
+
+/// <summary>
+/// GPU copies of pictures, keyed by <see cref="Picture.Id"/> and refreshed when the picture's
+/// version changes. Pixels are uploaded with premultiplied alpha so that filtering never
+/// bleeds the colour of transparent pixels into edges; mipmaps keep downscaled pictures smooth.
+/// </summary>
+internal sealed class TextureCache : IDisposable
+{
+    private const int KeepUnusedFrames = 600;
+    private readonly Dictionary<int, Entry> entries = new();
+    private long frame;
+
+    public int Count => entries.Count;
+
+    public Texture2D Get(Picture picture)
+    {
+        if (entries.TryGetValue(picture.Id, out var e))
+        {
+            if (e.Version != picture.Version)
+            {
+                Raylib_cs.Raylib.UnloadTexture(e.Texture);
+                e.Texture = Upload(picture);
+                e.Version = picture.Version;
+            }
+        }
+        else
+        {
+            e = new Entry { Texture = Upload(picture), Version = picture.Version };
+            entries[picture.Id] = e;
+        }
+        e.LastUsed = frame;
+        return e.Texture;
+    }
+
+    public void EndFrame()
+    {
+        frame++;
+        if (frame % 120 != 0)
+            return;
+        foreach (var (id, e) in entries.ToArray())
+        {
+            if (e.LastUsed < frame - KeepUnusedFrames)
+            {
+                Raylib_cs.Raylib.UnloadTexture(e.Texture);
+                entries.Remove(id);
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var e in entries.Values)
+            Raylib_cs.Raylib.UnloadTexture(e.Texture);
+        entries.Clear();
+    }
+
+    private static unsafe Texture2D Upload(Picture picture)
+    {
+        var src = picture.Pixels;
+        var pm = new byte[src.Length];
+        for (var i = 0; i < src.Length; i += 4)
+        {
+            var a = src[i + 3];
+            pm[i] = (byte)((src[i] * a + 127) / 255);
+            pm[i + 1] = (byte)((src[i + 1] * a + 127) / 255);
+            pm[i + 2] = (byte)((src[i + 2] * a + 127) / 255);
+            pm[i + 3] = a;
+        }
+        fixed (byte* p = pm)
+        {
+            var image = new Image
+            {
+                Data = p,
+                Width = picture.Width,
+                Height = picture.Height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            var texture = Raylib_cs.Raylib.LoadTextureFromImage(image);
+            if (picture.Width > 1 && picture.Height > 1)
+            {
+                Raylib_cs.Raylib.GenTextureMipmaps(ref texture);
+                Raylib_cs.Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+            }
+            else
+            {
+                Raylib_cs.Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+            }
+            Raylib_cs.Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+            return texture;
+        }
+    }
+
+    private sealed class Entry
+    {
+        public Texture2D Texture;
+        public int Version;
+        public long LastUsed;
+    }
+}

@@ -1,0 +1,33 @@
+using PairMint.Engine.Rendering;
+
+namespace PairMint.Engine.Raylib;
+
+public sealed record WindowOptions
+{
+    public string Title { get; init; } = "PairMint";
+
+    /// <summary>Window icon (drawn with the painter, for example); none when null.</summary>
+    public Picture? Icon { get; init; }
+
+    /// <summary>Font for ordinary text; a system font is used when it is missing.</summary>
+    public string? FontFile { get; init; }
+
+    /// <summary>Heavier cut for large text (titles), from <see cref="HeavyFontFromSize"/> units up.</summary>
+    public string? HeavyFontFile { get; init; }
+
+    public float HeavyFontFromSize { get; init; } = 28;
+
+    /// <summary>Colour of the bars beside the letterboxed screen.</summary>
+    public Color BarColor { get; init; } = new(12, 10, 26);
+
+    /// <summary>Exact window size in pixels; null picks the largest portrait window that fits the monitor.</summary>
+    public (int Width, int Height)? Size { get; init; }
+
+    public int TargetFps { get; init; } = 60;
+
+    /// <summary>Opens the window unseen (for screenshots).</summary>
+    public bool Hidden { get; init; }
+
+    /// <summary>Open the audio device (a silent one is used where the machine has none).</summary>
+    public bool Audio { get; init; } = true;
+}

@@ -1,0 +1,677 @@
+using PairMint.Engine.Audio;
+using PairMint.Engine.Device;
+using PairMint.Engine.Events;
+using PairMint.Engine.Logging;
+using PairMint.Engine.Rendering;
+using PairMint.Engine.Routines;
+using PairMint.Engine.Scenes;
+using PairMint.Engine.Storage;
+using PairMint.Engine.Threading;
+using PairMint.Engine.UI;
+
+namespace PairMint.Engine;
+
+/// <summary>
+/// The engine: the scene tree, the clocks, routines, timed calls, input, drawing and the
+/// services game code reaches. A host constructs it with its devices, registers scenes, loads
+/// the first scene and then calls <see cref="Frame"/> once per frame on its main thread. The
+/// desktop window and the headless test host run exactly this frame code.
+/// </summary>
+public sealed class EngineHost : IDisposable
+{
+    [ThreadStatic] private static EngineHost? current;
+
+    private readonly List<SceneObject> roots = new();
+    private readonly List<Controller> live = new();
+    private readonly List<SceneObject> destroyQueue = new();
+    private readonly List<Controller> destroyControllerQueue = new();
+    private Controller[] frameBuffer = new Controller[256];
+    private readonly FileLogSink? fileLog;
+    private bool focused = true;
+    private bool paused;
+    private bool inFrame;
+    private int deferDepth;
+    private int externalWork;
+
+    public EngineHost(EngineServices services)
+    {
+        ArgumentNullException.ThrowIfNull(services);
+        Directory.CreateDirectory(services.DataFolder);
+        DataFolder = services.DataFolder;
+        var sinks = new List<ILogSink>(services.LogSinks);
+        if (services.LogToConsole)
+            sinks.Add(new ConsoleLogSink());
+        if (services.LogToFile)
+        {
+            fileLog = new FileLogSink(Path.Combine(DataFolder, "pairmint.log"));
+            sinks.Add(fileLog);
+        }
+        LogHub = new LogHub(sinks.ToArray());
+        Log = LogHub.For("Engine");
+        TextMeasurer = services.TextMeasurer;
+        Clipboard = services.Clipboard;
+        Theme = services.Theme ?? new Theme();
+        Queue = new MainThreadQueue();
+        Context = new MainThreadContext(Queue, Environment.CurrentManagedThreadId);
+        Scenes = new SceneManager(this);
+        Routines = new RoutineRunner(this);
+        Timers = new TimedCalls(this);
+        Audio = new AudioSystem(services.AudioDevice);
+        Preferences = new Preferences(Path.Combine(DataFolder, "prefs.json"), LogHub.For("Preferences"));
+        var identity = AppIdentity.Resolve([]);
+        Device = new DeviceInfo(this, DataFolder, services.AppIdentifier ?? identity.Identifier,
+            services.AppVersion ?? identity.Version, services.UrlLauncher ?? new SystemUrlLauncher(), LogHub.For("Device"));
+        Random = new RandomSource(services.RandomSeed);
+        Ui = new UiSystem(this);
+        current = this;
+    }
+
+    /// <summary>The engine whose main thread this is (set while it runs a frame or loads a scene).</summary>
+    public static EngineHost? Current => current;
+
+    public string DataFolder { get; }
+    public GameClock Clock { get; } = new();
+    public SceneManager Scenes { get; }
+    public Preferences Preferences { get; }
+    public DeviceInfo Device { get; }
+    public AudioSystem Audio { get; }
+    public RandomSource Random { get; }
+    public LogHub LogHub { get; }
+    public Logger Log { get; }
+    public Theme Theme { get; }
+    public ITextMeasurer TextMeasurer { get; }
+    public IClipboard Clipboard { get; }
+    public MainThreadQueue Queue { get; }
+    public MainThreadContext Context { get; }
+    public UiSystem Ui { get; }
+
+    /// <summary>The frame's drawing, rebuilt by every <see cref="Frame"/>.</summary>
+    public DrawList DrawList { get; } = new();
+
+    /// <summary>Raised when Esc is pressed and no pop-up is open to close.</summary>
+    public GameEvent Back { get; } = new();
+
+    /// <summary>Raised for every exception escaping game code (after it is logged).</summary>
+    public GameEvent<Exception> UnhandledException { get; } = new();
+
+    /// <summary>True once game code asked to quit; the host loop reads it and closes.</summary>
+    public bool QuitRequested => Device.QuitRequested;
+
+    public bool IsPaused => paused;
+
+    /// <summary>Root objects in the order they were added (kept ones included).</summary>
+    public IReadOnlyList<SceneObject> Roots => roots;
+
+    internal RoutineRunner Routines { get; }
+    internal TimedCalls Timers { get; }
+
+    /// <summary>Tasks and requests under way on other threads that routines or the engine wait for.</summary>
+    public int PendingExternalWork => Volatile.Read(ref externalWork);
+
+    /// <summary>Hands <paramref name="action"/> to the main thread (from any thread); it runs at the start of the next frame.</summary>
+    public void Post(Action action) => Queue.Post(action);
+
+    /// <summary>
+    /// Runs one frame: posted work, input and button actions, every active controller's per-frame
+    /// step, resumed routines and timed calls, the end-of-frame destruction, a pending scene load,
+    /// and drawing into <see cref="DrawList"/>.
+    /// </summary>
+    public DrawList Frame(FrameInput input, double realDeltaSeconds)
+    {
+        ArgumentNullException.ThrowIfNull(input);
+        if (inFrame)
+            throw new InvalidOperationException("Frame is already running.");
+        inFrame = true;
+        using var scope = EnterMain();
+        try
+        {
+            Clock.Advance(realDeltaSeconds);
+            if (input.Focused != focused)
+            {
+                focused = input.Focused;
+                SetPaused(!focused);
+            }
+            Queue.RunPending(onPostedError);
+            Ui.ProcessInput(input);
+            UpdateControllers();
+            Routines.RunFrame();
+            Timers.RunFrame();
+            FlushDestroyed();
+            Scenes.RunPending();
+            Preferences.SaveIfChanged();
+            Ui.Build(DrawList);
+        }
+        finally
+        {
+            inFrame = false;
+        }
+        return DrawList;
+    }
+
+    /// <summary>Lays out and draws again without running a frame (tests use it after changing the tree).</summary>
+    public DrawList Redraw()
+    {
+        using var scope = EnterMain();
+        Ui.Build(DrawList);
+        return DrawList;
+    }
+
+    /// <summary>Tells controllers the app was paused (focus lost, minimised) or resumed.</summary>
+    public void SetPaused(bool pause)
+    {
+        if (paused == pause)
+            return;
+        paused = pause;
+        using var scope = EnterMain();
+        if (pause)
+            Preferences.Save();
+        var n = SnapshotLive();
+        for (var i = 0; i < n; i++)
+        {
+            var c = frameBuffer[i];
+            if (c.IsDestroyed || !c.Awoken)
+                continue;
+            try
+            {
+                c.RunOnApplicationPause(pause);
+            }
+            catch (Exception ex)
+            {
+                ReportException(ex, Where(c, "OnApplicationPause"));
+            }
+        }
+        Array.Clear(frameBuffer, 0, n);
+    }
+
+    /// <summary>Adds a root object to the current scene; it wakes at once.</summary>
+    public SceneObject Add(SceneObject root)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        if (root.Engine != null)
+            throw new InvalidOperationException($"'{root.Name}' is already live.");
+        if (root.Parent != null)
+            throw new InvalidOperationException($"'{root.Name}' has a parent; add its root instead.");
+        using var scope = EnterMain();
+        roots.Add(root);
+        Attach(root);
+        return root;
+    }
+
+    /// <summary>Copies <paramref name="template"/> under <paramref name="parent"/> (or as a root).</summary>
+    public SceneObject Instantiate(SceneObject template, SceneObject? parent = null) => template.Copy(parent, this);
+
+    /// <summary>Keeps <paramref name="obj"/>'s root object alive across scene loads.</summary>
+    public void KeepAcrossLoads(SceneObject obj) => obj.Root.KeepAcrossLoads = true;
+
+    /// <summary>Destroys <paramref name="obj"/> and its children at the end of the frame.</summary>
+    public void Destroy(SceneObject obj)
+    {
+        if (obj.IsDestroyed || obj.DestroyPending)
+            return;
+        obj.DestroyPending = true;
+        MarkControllersPending(obj);
+        destroyQueue.Add(obj);
+        FlushDestroyedIfOutsideFrame();
+    }
+
+    /// <summary>Removes one controller at the end of the frame.</summary>
+    public void Destroy(Controller controller)
+    {
+        if (controller.IsDestroyed || controller.DestroyPending)
+            return;
+        controller.DestroyPending = true;
+        destroyControllerQueue.Add(controller);
+        FlushDestroyedIfOutsideFrame();
+    }
+
+    /// <summary>The first active object tagged <paramref name="tag"/>, or null.</summary>
+    public SceneObject? FindWithTag(string tag)
+    {
+        foreach (var r in roots)
+        {
+            var f = FindTag(r, tag);
+            if (f != null)
+                return f;
+        }
+        return null;
+    }
+
+    /// <summary>Every active object tagged <paramref name="tag"/>, in tree order.</summary>
+    public List<SceneObject> FindAllWithTag(string tag)
+    {
+        var list = new List<SceneObject>();
+        foreach (var r in roots)
+            CollectTag(r, tag, list);
+        return list;
+    }
+
+    /// <summary>The first controller of type <typeparamref name="T"/> on an active object (in tree order), or null.</summary>
+    public T? FindObjectOfType<T>() where T : class
+    {
+        foreach (var r in roots)
+        {
+            var f = FindType<T>(r);
+            if (f != null)
+                return f;
+        }
+        return null;
+    }
+
+    /// <summary>Every controller of type <typeparamref name="T"/> on active objects, in tree order.</summary>
+    public List<T> FindObjectsOfType<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var r in roots)
+            CollectType(r, list);
+        return list;
+    }
+
+    private static T? FindType<T>(SceneObject o) where T : class
+    {
+        if (!o.ActiveInHierarchy || o.IsDestroyed || o.DestroyPending)
+            return null;
+        foreach (var c in o.Controllers.Items)
+            if (c is T t && !c.IsDestroyed && !c.DestroyPending)
+                return t;
+        foreach (var k in o.Children.Items)
+        {
+            var f = FindType<T>(k);
+            if (f != null)
+                return f;
+        }
+        return null;
+    }
+
+    private static void CollectType<T>(SceneObject o, List<T> into) where T : class
+    {
+        if (!o.ActiveInHierarchy || o.IsDestroyed || o.DestroyPending)
+            return;
+        foreach (var c in o.Controllers.Items)
+            if (c is T t && !c.IsDestroyed && !c.DestroyPending)
+                into.Add(t);
+        foreach (var k in o.Children.Items)
+            CollectType(k, into);
+    }
+
+    /// <summary>An object by name anywhere (inactive included), or by a '/' path from a root.</summary>
+    public SceneObject? Find(string name)
+    {
+        foreach (var r in roots)
+        {
+            if (r.IsDestroyed)
+                continue;
+            if (r.Name == name)
+                return r;
+            if (name.StartsWith(r.Name + "/", StringComparison.Ordinal))
+            {
+                var f = r.Find(name[(r.Name.Length + 1)..]);
+                if (f != null)
+                    return f;
+            }
+        }
+        foreach (var r in roots)
+        {
+            if (r.IsDestroyed)
+                continue;
+            var f = r.Find(name);
+            if (f != null)
+                return f;
+        }
+        return null;
+    }
+
+    /// <summary>Makes the engine wait (headless stepping included) for <paramref name="task"/>.</summary>
+    public void Track(Task task)
+    {
+        if (task.IsCompleted)
+            return;
+        Interlocked.Increment(ref externalWork);
+        task.ContinueWith(static (_, s) => ((EngineHost)s!).ExternalDone(), this,
+            CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+    }
+
+    internal void BeginExternal() => Interlocked.Increment(ref externalWork);
+
+    internal void ExternalDone()
+    {
+        Interlocked.Decrement(ref externalWork);
+        Queue.Post(static _ => { }, null);
+    }
+
+    public void Dispose()
+    {
+        Preferences.Save();
+        fileLog?.Dispose();
+        if (current == this)
+            current = null;
+    }
+
+    // --- lifecycle plumbing ---
+
+    internal MainScope EnterMain() => new(this);
+
+    internal readonly struct MainScope : IDisposable
+    {
+        private readonly SynchronizationContext? previousContext;
+        private readonly EngineHost? previousEngine;
+        private readonly bool changed;
+
+        public MainScope(EngineHost engine)
+        {
+            previousContext = SynchronizationContext.Current;
+            previousEngine = current;
+            changed = !ReferenceEquals(previousContext, engine.Context) || previousEngine != engine;
+            engine.Context.MainThreadId = Environment.CurrentManagedThreadId;
+            if (changed)
+            {
+                SynchronizationContext.SetSynchronizationContext(engine.Context);
+                current = engine;
+            }
+        }
+
+        public void Dispose()
+        {
+            if (!changed)
+                return;
+            SynchronizationContext.SetSynchronizationContext(previousContext);
+            current = previousEngine ?? current;
+        }
+    }
+
+    internal void AddRoot(SceneObject obj)
+    {
+        if (!roots.Contains(obj))
+            roots.Add(obj);
+    }
+
+    internal void RemoveRoot(SceneObject obj) => roots.Remove(obj);
+
+    internal void Attach(SceneObject root)
+    {
+        root.SetEngineRecursive(this);
+        deferDepth++;
+        try
+        {
+            WakeTree(root);
+        }
+        finally
+        {
+            deferDepth--;
+        }
+        FlushDestroyedIfOutsideFrame();
+    }
+
+    private void WakeTree(SceneObject o)
+    {
+        if (!o.ActiveInHierarchy || o.IsDestroyed)
+            return;
+        var cs = o.Controllers.Items;
+        for (var i = 0; i < cs.Count; i++)
+            Wake(cs[i]);
+        var kids = o.Children.Items;
+        for (var i = 0; i < kids.Count; i++)
+            WakeTree(kids[i]);
+    }
+
+    internal void Wake(Controller c)
+    {
+        if (c.IsDestroyed)
+            return;
+        var obj = c.SceneObject;
+        if (!c.Awoken)
+        {
+            c.Awoken = true;
+            live.Add(c);
+            try
+            {
+                c.RunAwake();
+            }
+            catch (Exception ex)
+            {
+                ReportException(ex, Where(c, "Awake"));
+            }
+        }
+        if (c.Enabled && !c.EnableCalled && obj.ActiveInHierarchy && !c.IsDestroyed)
+        {
+            c.EnableCalled = true;
+            try
+            {
+                c.RunOnEnable();
+            }
+            catch (Exception ex)
+            {
+                ReportException(ex, Where(c, "OnEnable"));
+            }
+        }
+    }
+
+    internal void Disable(Controller c)
+    {
+        if (!c.EnableCalled)
+            return;
+        c.EnableCalled = false;
+        try
+        {
+            c.RunOnDisable();
+        }
+        catch (Exception ex)
+        {
+            ReportException(ex, Where(c, "OnDisable"));
+        }
+    }
+
+    private int SnapshotLive()
+    {
+        var n = live.Count;
+        if (frameBuffer.Length < n)
+            frameBuffer = new Controller[Math.Max(n, frameBuffer.Length * 2)];
+        live.CopyTo(frameBuffer);
+        return n;
+    }
+
+    private void UpdateControllers()
+    {
+        var n = SnapshotLive();
+        for (var i = 0; i < n; i++)
+        {
+            var c = frameBuffer[i];
+            if (c.Started || c.DestroyPending || !c.IsActiveAndEnabled)
+                continue;
+            c.Started = true;
+            try
+            {
+                c.RunStart();
+            }
+            catch (Exception ex)
+            {
+                ReportException(ex, Where(c, "Start"));
+            }
+        }
+        for (var i = 0; i < n; i++)
+        {
+            var c = frameBuffer[i];
+            if (!c.HasUpdate || !c.Started || c.DestroyPending || !c.IsActiveAndEnabled)
+                continue;
+            try
+            {
+                c.RunUpdate();
+            }
+            catch (Exception ex)
+            {
+                ReportException(ex, Where(c, "Update"));
+            }
+        }
+        Array.Clear(frameBuffer, 0, n);
+    }
+
+    /// <summary>Outside a frame (test code between frames) destruction happens at once; inside, at the frame's end.</summary>
+    private void FlushDestroyedIfOutsideFrame()
+    {
+        if (!inFrame && deferDepth == 0)
+            FlushDestroyed();
+    }
+
+    internal void FlushDestroyed()
+    {
+        // Destroy hooks may destroy more; loop until the queues stay empty.
+        while (destroyQueue.Count > 0 || destroyControllerQueue.Count > 0)
+        {
+            if (destroyControllerQueue.Count > 0)
+            {
+                var cs = destroyControllerQueue.ToArray();
+                destroyControllerQueue.Clear();
+                foreach (var c in cs)
+                {
+                    if (c.IsDestroyed)
+                        continue;
+                    DestroyController(c);
+                    c.SceneObjectOrNull?.Controllers.Items.Remove(c);
+                }
+            }
+            if (destroyQueue.Count > 0)
+            {
+                var objs = destroyQueue.ToArray();
+                destroyQueue.Clear();
+                foreach (var o in objs)
+                {
+                    if (o.IsDestroyed)
+                        continue;
+                    DestroyTree(o);
+                    if (o.Parent != null)
+                        o.DetachFromParentRaw();
+                    else
+                        roots.Remove(o);
+                }
+            }
+        }
+    }
+
+    private void DestroyTree(SceneObject o)
+    {
+        o.IsDestroyed = true;
+        o.DestroyPending = true;
+        var cs = o.Controllers.Items;
+        for (var i = 0; i < cs.Count; i++)
+            DestroyController(cs[i]);
+        var kids = o.Children.Items;
+        for (var i = 0; i < kids.Count; i++)
+            DestroyTree(kids[i]);
+    }
+
+    private void DestroyController(Controller c)
+    {
+        if (c.IsDestroyed)
+            return;
+        c.DestroyPending = true;
+        if (c.Awoken)
+        {
+            Disable(c);
+            try
+            {
+                c.RunOnDestroy();
+            }
+            catch (Exception ex)
+            {
+                ReportException(ex, Where(c, "OnDestroy"));
+            }
+            live.Remove(c);
+        }
+        c.IsDestroyed = true;
+        Routines.StopAll(c);
+        Timers.CancelAll(c, null);
+        Ui.Forget(c);
+    }
+
+    private static void MarkControllersPending(SceneObject o)
+    {
+        foreach (var c in o.Controllers.Items)
+            c.DestroyPending = true;
+        foreach (var k in o.Children.Items)
+            MarkControllersPending(k);
+    }
+
+    internal void ReplaceScene(string name, Action<Scene> build)
+    {
+        deferDepth++;
+        try
+        {
+            ReplaceSceneCore(name, build);
+        }
+        finally
+        {
+            deferDepth--;
+        }
+        FlushDestroyed();
+    }
+
+    private void ReplaceSceneCore(string name, Action<Scene> build)
+    {
+        foreach (var r in roots.ToArray())
+            if (!r.KeepAcrossLoads)
+                Destroy(r);
+        FlushDestroyed();
+        Scenes.SetCurrent(name);
+        var scene = new Scene(name, this);
+        try
+        {
+            build(scene);
+        }
+        catch (Exception ex)
+        {
+            ReportException(ex, $"building scene '{name}'");
+        }
+        foreach (var r in scene.Roots)
+        {
+            roots.Add(r);
+            r.SetEngineRecursive(this);
+        }
+        foreach (var r in scene.Roots)
+            WakeTree(r);
+        FlushDestroyed();
+    }
+
+    internal void ReportException(Exception ex, string where)
+    {
+        Log.Error($"Unhandled exception in {where}: {ex}");
+        try
+        {
+            UnhandledException.Invoke(ex);
+        }
+        catch
+        {
+            // Listeners of this event must not make things worse.
+        }
+    }
+
+    private static string Where(Controller c, string hook) => $"{c.GetType().Name}.{hook} on '{c.Name}'";
+
+    private void OnPostedError(Exception ex) => ReportException(ex, "posted work");
+
+    private Action<Exception> onPostedError => postedErrorHandler ??= OnPostedError;
+    private Action<Exception>? postedErrorHandler;
+
+    private static SceneObject? FindTag(SceneObject o, string tag)
+    {
+        if (!o.ActiveInHierarchy || o.IsDestroyed || o.DestroyPending)
+            return null;
+        if (o.Tag == tag)
+            return o;
+        foreach (var k in o.Children.Items)
+        {
+            var f = FindTag(k, tag);
+            if (f != null)
+                return f;
+        }
+        return null;
+    }
+
+    private static void CollectTag(SceneObject o, string tag, List<SceneObject> into)
+    {
+        if (!o.ActiveInHierarchy || o.IsDestroyed || o.DestroyPending)
+            return;
+        if (o.Tag == tag)
+            into.Add(o);
+        foreach (var k in o.Children.Items)
+            CollectTag(k, tag, into);
+    }
+}

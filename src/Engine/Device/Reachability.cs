@@ -1,0 +1,8 @@
+namespace PairMint.Engine.Device;
+
+public enum Reachability : byte
+{
+    NotReachable,
+    ReachableViaCarrierDataNetwork,
+    ReachableViaLocalAreaNetwork,
+}

@@ -1,0 +1,8 @@
+namespace PairMint.Engine.Logging;
+
+public enum LogLevel : byte
+{
+    Information,
+    Warning,
+    Error,
+}

@@ -1,0 +1,9 @@
+namespace PairMint.Engine.Routines;
+
+public enum Ease : byte
+{
+    Linear,
+    InOut,
+    Out,
+    In,
+}

@@ -1,0 +1,479 @@
+using System.Numerics;
+using System.Text;
+using PairMint.Engine.Audio;
+using PairMint.Engine.Logging;
+using PairMint.Engine.Rendering;
+using PairMint.Engine.Scenes;
+using PairMint.Engine.UI;
+
+namespace PairMint.Engine.Testing;
+
+/// <summary>
+/// The engine without a window, for tests: a manual clock advancing a fixed step per frame,
+/// clicks by name or visible text through the same hit-testing as the pointer, typing, keys,
+/// and reading what the screen shows. Frame code is exactly the desktop's.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    private readonly bool ownsFolder;
+    private readonly List<Exception> unhandled = new();
+    private readonly HeadlessOptions options;
+
+    public HeadlessHost(HeadlessOptions? options = null)
+    {
+        this.options = options ??= new HeadlessOptions();
+        ownsFolder = options.DataFolder == null;
+        DataFolder = options.DataFolder ?? Path.Combine(Path.GetTempPath(), "pairmint-test-" + Guid.NewGuid().ToString("N"));
+        Log = new MemoryLogSink();
+        Clipboard = new MemoryClipboard();
+        Urls = new RecordingUrlLauncher();
+        Audio = new SilentAudioDevice(() => Engine?.Clock.RealTime ?? 0);
+        Engine = new EngineHost(new EngineServices
+        {
+            TextMeasurer = new ApproximateTextMeasurer(),
+            Clipboard = Clipboard,
+            AudioDevice = Audio,
+            DataFolder = DataFolder,
+            AppIdentifier = options.AppIdentifier,
+            AppVersion = options.AppVersion,
+            LogSinks = [Log],
+            LogToConsole = options.LogToConsole,
+            LogToFile = true,
+            RandomSeed = options.RandomSeed,
+            UrlLauncher = Urls,
+        });
+        if (options.Reachability is { } r)
+            Engine.Device.ForceReachability(r);
+        Engine.UnhandledException.AddListener(ex =>
+        {
+            lock (unhandled)
+                unhandled.Add(ex);
+        });
+    }
+
+    public EngineHost Engine { get; }
+    public string DataFolder { get; }
+    public MemoryLogSink Log { get; }
+    public MemoryClipboard Clipboard { get; }
+    public RecordingUrlLauncher Urls { get; }
+    public SilentAudioDevice Audio { get; }
+
+    /// <summary>The input handed to the next frame (cleared of one-shot events after it).</summary>
+    public FrameInput Input { get; } = new();
+
+    public DrawList DrawList => Engine.DrawList;
+    public GameClock Clock => Engine.Clock;
+    public SceneManager Scenes => Engine.Scenes;
+
+    public void Register(string scene, Action<Scene> build) => Engine.Scenes.Register(scene, build);
+
+    /// <summary>Loads <paramref name="scene"/> at once and runs its first frame.</summary>
+    public void Start(string scene)
+    {
+        Engine.Scenes.LoadNow(scene);
+        ThrowUnhandled("loading scene '" + scene + "'");
+        Step();
+    }
+
+    /// <summary>Adds a root object to the running scene (it wakes at once) and draws.</summary>
+    public SceneObject Add(SceneObject root)
+    {
+        Engine.Add(root);
+        ThrowUnhandled("adding '" + root.Name + "'");
+        Engine.Redraw();
+        return root;
+    }
+
+    /// <summary>Runs <paramref name="frames"/> frames.</summary>
+    public void Step(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++)
+            StepOnce();
+    }
+
+    /// <summary>Runs frames until <paramref name="seconds"/> of game time have passed (fails at time scale 0).</summary>
+    public void AdvanceGameSeconds(double seconds, int maxFrames = 100_000)
+    {
+        var target = Clock.GameTime + seconds - 1e-9;
+        if (seconds > 0 && Clock.TimeScale <= 0)
+            throw new EngineTestException($"Game time cannot advance {seconds} s: the time scale is 0.");
+        var n = 0;
+        while (Clock.GameTime < target)
+        {
+            if (++n > maxFrames)
+                throw new EngineTestException($"Game time did not advance {seconds} s within {maxFrames} frames (time scale {Clock.TimeScale}).");
+            StepOnce();
+        }
+    }
+
+    /// <summary>Runs frames until <paramref name="seconds"/> of real time have passed.</summary>
+    public void AdvanceRealSeconds(double seconds)
+    {
+        var target = Clock.RealTime + seconds - 1e-9;
+        while (Clock.RealTime < target)
+            StepOnce();
+    }
+
+    /// <summary>
+    /// Runs frames until <paramref name="condition"/> holds, and returns how many it took. Between
+    /// frames it waits briefly for work posted by other threads, so real network answers arrive
+    /// without a wall-clock timeout. Fails after <paramref name="maxFrames"/> frames, naming
+    /// <paramref name="because"/>.
+    /// </summary>
+    public int RunUntil(Func<bool> condition, int maxFrames = 600, string because = "the condition")
+    {
+        for (var i = 0; i <= maxFrames; i++)
+        {
+            if (condition())
+                return i;
+            if (i == maxFrames)
+                break;
+            StepOnce();
+            if (!condition())
+                Engine.Queue.WaitForWork(Engine.PendingExternalWork > 0 ? options.ExternalWait : options.IdleWait);
+        }
+        throw new EngineTestException(
+            $"Gave up waiting for {because} after {maxFrames} frames ({Clock.GameTime:0.###} s game time, scene '{Scenes.CurrentName}'). Visible: {Describe()}");
+    }
+
+    /// <summary>Blocks (stepping frames) until <paramref name="task"/> is done, then returns its result.</summary>
+    public T Await<T>(Task<T> task, int maxFrames = 600, string because = "the task")
+    {
+        Engine.Track(task);
+        RunUntil(() => task.IsCompleted, maxFrames, because);
+        return task.GetAwaiter().GetResult();
+    }
+
+    public void Await(Task task, int maxFrames = 600, string because = "the task")
+    {
+        Engine.Track(task);
+        RunUntil(() => task.IsCompleted, maxFrames, because);
+        task.GetAwaiter().GetResult();
+    }
+
+    /// <summary>
+    /// Clicks the widget on the object named <paramref name="nameOrText"/>, or else the one showing
+    /// that text, through the pointer's own hit-testing. Fails when nothing clickable is there,
+    /// when something covers it, or when it is not interactable.
+    /// </summary>
+    public void Click(string nameOrText)
+    {
+        var target = ResolveClickable(nameOrText, out var point);
+        ClickResolved(nameOrText, target, point);
+    }
+
+    /// <summary>Clicks <paramref name="obj"/> (one of several copies, say) through the pointer's hit-testing.</summary>
+    public void Click(SceneObject obj)
+    {
+        var target = ResolveObject(obj, out var point);
+        ClickResolved(obj.ToString(), target, point);
+    }
+
+    /// <summary>Whether a click on <paramref name="obj"/> would reach it and make it act.</summary>
+    public bool CanClick(SceneObject obj)
+    {
+        try
+        {
+            var target = ResolveObject(obj, out var point);
+            return Engine.Ui.HitTest(point).Handler == target && target.IsInteractable;
+        }
+        catch (EngineTestException)
+        {
+            return false;
+        }
+    }
+
+    private void ClickResolved(string nameOrText, Widget target, Vector2 point)
+    {
+        var hit = Engine.Ui.HitTest(point);
+        if (hit.Handler != target)
+        {
+            var what = hit.Target == null ? "nothing" : $"'{hit.Target.SceneObject.Name}' ({hit.Target.GetType().Name})";
+            throw new EngineTestException($"Cannot click '{nameOrText}': the pointer at ({point.X:0},{point.Y:0}) lands on {what}.");
+        }
+        if (!target.IsInteractable)
+            throw new EngineTestException($"Cannot click '{nameOrText}': it is not interactable.");
+        ClickAt(point);
+    }
+
+    /// <summary>Like <see cref="Click"/> but answers whether the click reached an interactable widget instead of failing.</summary>
+    public bool TryClick(string nameOrText)
+    {
+        try
+        {
+            Click(nameOrText);
+            return true;
+        }
+        catch (EngineTestException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Whether a click on <paramref name="nameOrText"/> would reach it and make it act.</summary>
+    public bool CanClick(string nameOrText)
+    {
+        try
+        {
+            var target = ResolveClickable(nameOrText, out var point);
+            return Engine.Ui.HitTest(point).Handler == target && target.IsInteractable;
+        }
+        catch (EngineTestException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Presses and releases the pointer at <paramref name="point"/> in one frame.</summary>
+    public void ClickAt(Vector2 point)
+    {
+        Input.Pointer = point;
+        Input.PointerPressed = true;
+        Input.PointerReleased = true;
+        Input.PointerDown = false;
+        StepOnce();
+    }
+
+    /// <summary>Drags from <paramref name="from"/> to <paramref name="to"/> over <paramref name="frames"/> frames.</summary>
+    public void Drag(Vector2 from, Vector2 to, int frames = 10)
+    {
+        Input.Pointer = from;
+        Input.PointerDown = true;
+        Input.PointerPressed = true;
+        StepOnce();
+        for (var i = 1; i <= frames; i++)
+        {
+            Input.Pointer = Vector2.Lerp(from, to, (float)i / frames);
+            Input.PointerDown = true;
+            StepOnce();
+        }
+        Input.PointerDown = false;
+        Input.PointerReleased = true;
+        StepOnce();
+    }
+
+    public void Wheel(Vector2 at, float notches)
+    {
+        Input.Pointer = at;
+        Input.Wheel = notches;
+        StepOnce();
+    }
+
+    /// <summary>Types <paramref name="text"/> into the focused input (one frame).</summary>
+    public void Type(string text)
+    {
+        foreach (var c in text)
+            Input.Typed.Add(c);
+        StepOnce();
+    }
+
+    /// <summary>Clicks the input named <paramref name="inputName"/> and types into it.</summary>
+    public void TypeInto(string inputName, string text)
+    {
+        Click(inputName);
+        Type(text);
+    }
+
+    public void Press(Key key, bool control = false, bool shift = false)
+    {
+        Input.KeysPressed.Add(key);
+        Input.Control = control;
+        Input.Shift = shift;
+        StepOnce();
+        Input.Control = false;
+        Input.Shift = false;
+    }
+
+    /// <summary>Ctrl+V.</summary>
+    public void Paste() => Press(Key.V, control: true);
+
+    /// <summary>Focus lost (the controllers' pause(true)) and back (pause(false)).</summary>
+    public void Pause()
+    {
+        Input.Focused = false;
+        StepOnce();
+    }
+
+    public void Resume()
+    {
+        Input.Focused = true;
+        StepOnce();
+    }
+
+    /// <summary>Every text the last frame showed, in drawing order.</summary>
+    public IReadOnlyList<string> VisibleTexts()
+    {
+        Engine.Redraw();
+        var list = new List<string>();
+        var ui = Engine.Ui;
+        for (var i = 0; i < ui.DrawnCount; i++)
+        {
+            var d = ui.GetDrawn(i);
+            if (d.Visible.Width <= 0 || d.Visible.Height <= 0)
+                continue;
+            var t = d.Widget.VisibleText;
+            if (!string.IsNullOrEmpty(t))
+                list.Add(t);
+        }
+        return list;
+    }
+
+    public bool IsShowing(string text)
+    {
+        foreach (var t in VisibleTexts())
+            if (t.Contains(text, StringComparison.Ordinal))
+                return true;
+        return false;
+    }
+
+    /// <summary>An object by name or '/' path; fails when there is none.</summary>
+    public SceneObject Find(string name) =>
+        Engine.Find(name) ?? throw new EngineTestException($"No object named '{name}' in scene '{Scenes.CurrentName}'.");
+
+    /// <summary>The <typeparamref name="T"/> on the object named <paramref name="name"/>; fails when missing.</summary>
+    public T Get<T>(string name) where T : class =>
+        Find(name).Get<T>() ?? throw new EngineTestException($"'{name}' has no {typeof(T).Name}.");
+
+    /// <summary>Whether the object named <paramref name="name"/> is shown (it and its parents active).</summary>
+    public bool IsActive(string name) => Engine.Find(name) is { ActiveInHierarchy: true, IsDestroyed: false };
+
+    /// <summary>Fails when an error line was logged; unexpected errors should fail tests.</summary>
+    public void AssertNoErrors()
+    {
+        var errors = Log.Errors;
+        if (errors.Count > 0)
+            throw new EngineTestException("Errors were logged:\n" + string.Join("\n", errors));
+    }
+
+    public void Dispose()
+    {
+        Engine.Dispose();
+        if (ownsFolder)
+        {
+            try
+            {
+                Directory.Delete(DataFolder, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+            catch (UnauthorizedAccessException)
+            {
+            }
+        }
+    }
+
+    private void StepOnce()
+    {
+        // Test code changes the tree between frames; lay it out so input sees what the test set up.
+        Engine.Redraw();
+        Engine.Frame(Input, options.FrameStep);
+        Input.ClearEvents();
+        ThrowUnhandled($"frame {Clock.FrameCount}");
+    }
+
+    private void ThrowUnhandled(string where)
+    {
+        if (!options.FailOnUnhandledException)
+            return;
+        Exception[] list;
+        lock (unhandled)
+        {
+            if (unhandled.Count == 0)
+                return;
+            list = unhandled.ToArray();
+            unhandled.Clear();
+        }
+        throw new EngineTestException($"Game code threw during {where}: {list[0].GetType().Name}: {list[0].Message}",
+            list.Length == 1 ? list[0] : new AggregateException(list));
+    }
+
+    private Widget ResolveObject(SceneObject obj, out Vector2 point)
+    {
+        Engine.Redraw();
+        if (obj.IsDestroyed)
+            throw new EngineTestException($"Cannot click '{obj}': it is destroyed.");
+        if (!obj.ActiveInHierarchy)
+            throw new EngineTestException($"Cannot click '{obj}': it is hidden (it or a parent is inactive).");
+        var ui = Engine.Ui;
+        for (var i = ui.DrawnCount - 1; i >= 0; i--)
+        {
+            var d = ui.GetDrawn(i);
+            if (d.Widget.SceneObject != obj || d.Visible.Width <= 0 || d.Visible.Height <= 0)
+                continue;
+            var handler = HandlerOf(d.Widget);
+            if (handler == null)
+                continue;
+            point = d.Visible.Center;
+            return handler;
+        }
+        throw new EngineTestException($"Cannot click '{obj}': nothing on it takes clicks or it is not on screen.");
+    }
+
+    private Widget ResolveClickable(string nameOrText, out Vector2 point)
+    {
+        if (nameOrText.Contains('/') && Engine.Find(nameOrText) is { } byPath)
+            return ResolveObject(byPath, out point);
+        Engine.Redraw();
+        var ui = Engine.Ui;
+        Widget? byName = null;
+        DrawnWidget nameEntry = default;
+        Widget? byText = null;
+        DrawnWidget textEntry = default;
+        for (var i = ui.DrawnCount - 1; i >= 0; i--)
+        {
+            var d = ui.GetDrawn(i);
+            if (d.Visible.Width <= 0 || d.Visible.Height <= 0)
+                continue;
+            var handler = HandlerOf(d.Widget);
+            if (handler == null)
+                continue;
+            if (byName == null && d.Widget.SceneObject.Name == nameOrText)
+            {
+                byName = handler;
+                nameEntry = d;
+            }
+            if (byText == null && d.Widget.VisibleText == nameOrText)
+            {
+                byText = handler;
+                textEntry = d;
+            }
+        }
+        var target = byName ?? byText;
+        if (target == null)
+        {
+            var obj = Engine.Find(nameOrText);
+            if (obj != null && !obj.ActiveInHierarchy)
+                throw new EngineTestException($"Cannot click '{nameOrText}': it is hidden (it or a parent is inactive).");
+            if (obj != null)
+                throw new EngineTestException($"Cannot click '{nameOrText}': nothing on it takes clicks or it is not on screen.");
+            throw new EngineTestException($"Cannot click '{nameOrText}': no visible widget has that name or text. Visible: {Describe()}");
+        }
+        var entry = byName != null ? nameEntry : textEntry;
+        point = entry.Visible.Center;
+        return target;
+    }
+
+    private static Widget? HandlerOf(Widget w)
+    {
+        for (var o = w.SceneObject; o != null; o = o.Parent)
+            foreach (var c in o.Controllers)
+                if (c is Widget { IsClickHandler: true, Enabled: true, IsDestroyed: false } h)
+                    return h;
+        return null;
+    }
+
+    private string Describe()
+    {
+        var sb = new StringBuilder();
+        foreach (var t in VisibleTexts())
+        {
+            if (sb.Length > 0)
+                sb.Append(" | ");
+            sb.Append('"').Append(t).Append('"');
+            if (sb.Length > 600)
+                break;
+        }
+        return sb.Length == 0 ? "(no text)" : sb.ToString();
+    }
+}

@@ -1,0 +1,8 @@
+namespace PairMint.Engine.UI;
+
+public enum TextAlign : byte
+{
+    Left,
+    Center,
+    Right,
+}

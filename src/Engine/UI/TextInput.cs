@@ -1,0 +1,281 @@
+using System.Numerics;
+using System.Text;
+using PairMint.Engine.Events;
+using PairMint.Engine.Rendering;
+
+namespace PairMint.Engine.UI;
+
+/// <summary>
+/// A one-line text input: click to focus, type, Backspace/Delete, arrows, Home/End, Ctrl+V to
+/// paste, a length limit, a placeholder, <see cref="OnSubmit"/> on Enter, Tab to the next input.
+/// </summary>
+public sealed class TextInput : Widget
+{
+    private string text = "";
+    private string? masked;
+    private float scrollX;
+
+    public TextInput() => TakesClicks = true;
+
+    public string Text
+    {
+        get => text;
+        set
+        {
+            var v = Clip(Sanitize(value ?? ""));
+            if (v == text)
+                return;
+            text = v;
+            masked = null;
+            Caret = Math.Min(Caret, text.Length);
+            OnValueChanged.Invoke(text);
+        }
+    }
+
+    public string Placeholder { get; set; } = "";
+
+    /// <summary>Most characters the input holds; 0 for no limit.</summary>
+    public int CharacterLimit { get; set; }
+
+    public bool Interactable { get; set; } = true;
+
+    /// <summary>Shows dots instead of the characters.</summary>
+    public bool Password { get; set; }
+
+    public float FontSize { get; set; }
+
+    /// <summary>Caret position as a character index into <see cref="Text"/>.</summary>
+    public int Caret { get; private set; }
+
+    public bool IsFocused => IsLive && Engine.Ui.Focused == this;
+
+    public GameEvent<string> OnValueChanged { get; private set; } = new();
+
+    /// <summary>Raised with the text when Enter is pressed.</summary>
+    public GameEvent<string> OnSubmit { get; private set; } = new();
+
+    /// <summary>Raised with the text when the input loses focus.</summary>
+    public GameEvent<string> OnEndEdit { get; private set; } = new();
+
+    public override string? VisibleText => text.Length > 0 ? Shown : Placeholder;
+
+    internal override bool IsClickHandler => true;
+
+    internal override bool IsInteractable => Interactable;
+
+    internal double CaretMovedAt;
+
+    public void Focus()
+    {
+        if (IsLive)
+            Engine.Ui.SetFocus(this);
+    }
+
+    public void Blur()
+    {
+        if (IsFocused)
+            Engine.Ui.SetFocus(null);
+    }
+
+    internal override void Click(UiSystem ui)
+    {
+        if (Interactable)
+        {
+            ui.SetFocus(this);
+            MoveCaret(text.Length);
+        }
+    }
+
+    /// <summary>Inserts text at the caret, dropping what does not fit the limit.</summary>
+    public void Insert(string value)
+    {
+        var add = Sanitize(value);
+        if (add.Length == 0)
+            return;
+        if (CharacterLimit > 0)
+        {
+            var room = CharacterLimit - text.Length;
+            if (room <= 0)
+                return;
+            if (add.Length > room)
+                add = add[..SafeCut(add, room)];
+        }
+        text = text.Insert(Caret, add);
+        masked = null;
+        MoveCaret(Caret + add.Length);
+        OnValueChanged.Invoke(text);
+    }
+
+    internal void Type(char c)
+    {
+        if (char.IsControl(c))
+            return;
+        // A character outside the basic plane arrives as two halves; insert it whole or not at all.
+        if (char.IsHighSurrogate(c))
+        {
+            pendingHigh = c;
+            return;
+        }
+        string add;
+        if (char.IsLowSurrogate(c))
+        {
+            if (pendingHigh == '\0')
+                return;
+            add = new string([pendingHigh, c]);
+            pendingHigh = '\0';
+        }
+        else
+        {
+            pendingHigh = '\0';
+            add = c.ToString();
+        }
+        if (CharacterLimit > 0 && text.Length + add.Length > CharacterLimit)
+            return;
+        text = text.Insert(Caret, add);
+        masked = null;
+        MoveCaret(Caret + add.Length);
+        OnValueChanged.Invoke(text);
+    }
+
+    private char pendingHigh;
+
+    internal void HandleKey(Key key, bool control, UiSystem ui)
+    {
+        switch (key)
+        {
+            case Rendering.Key.Backspace when Caret > 0:
+            {
+                var n = Caret >= 2 && char.IsLowSurrogate(text[Caret - 1]) && char.IsHighSurrogate(text[Caret - 2]) ? 2 : 1;
+                text = text.Remove(Caret - n, n);
+                masked = null;
+                MoveCaret(Caret - n);
+                OnValueChanged.Invoke(text);
+                break;
+            }
+            case Rendering.Key.Delete when Caret < text.Length:
+            {
+                var n = Caret + 1 < text.Length && char.IsHighSurrogate(text[Caret]) && char.IsLowSurrogate(text[Caret + 1]) ? 2 : 1;
+                text = text.Remove(Caret, n);
+                masked = null;
+                MoveCaret(Caret);
+                OnValueChanged.Invoke(text);
+                break;
+            }
+            case Rendering.Key.Left when Caret > 0:
+                MoveCaret(Caret - (Caret >= 2 && char.IsLowSurrogate(text[Caret - 1]) ? 2 : 1));
+                break;
+            case Rendering.Key.Right when Caret < text.Length:
+                MoveCaret(Caret + (char.IsHighSurrogate(text[Caret]) && Caret + 1 < text.Length ? 2 : 1));
+                break;
+            case Rendering.Key.Home:
+                MoveCaret(0);
+                break;
+            case Rendering.Key.End:
+                MoveCaret(text.Length);
+                break;
+            case Rendering.Key.V when control:
+                string clip;
+                try
+                {
+                    clip = ui.Engine.Clipboard.GetText() ?? "";
+                }
+                catch (Exception ex)
+                {
+                    ui.Engine.Log.Warning($"Clipboard could not be read: {ex.Message}");
+                    clip = "";
+                }
+                Insert(clip);
+                break;
+            case Rendering.Key.C when control && !Password:
+                ui.Engine.Clipboard.SetText(text);
+                break;
+            case Rendering.Key.Enter:
+                OnSubmit.Invoke(text);
+                break;
+        }
+    }
+
+    internal void EndEdit() => OnEndEdit.Invoke(text);
+
+    private void MoveCaret(int to)
+    {
+        Caret = Math.Clamp(to, 0, text.Length);
+        if (IsLive)
+            CaretMovedAt = Engine.Clock.RealTime;
+    }
+
+    private string Shown => Password ? masked ??= new string('•', text.Length) : text;
+
+    private string Clip(string value) =>
+        CharacterLimit > 0 && value.Length > CharacterLimit ? value[..SafeCut(value, CharacterLimit)] : value;
+
+    private static int SafeCut(string s, int n) => n > 0 && n < s.Length && char.IsLowSurrogate(s[n]) ? n - 1 : n;
+
+    /// <summary>One line: line breaks and tabs become nothing or a space, other control characters go.</summary>
+    private static string Sanitize(string value)
+    {
+        var clean = true;
+        foreach (var c in value)
+            if (char.IsControl(c))
+            {
+                clean = false;
+                break;
+            }
+        if (clean)
+            return value;
+        var sb = new StringBuilder(value.Length);
+        foreach (var c in value)
+        {
+            if (c == '\t')
+                sb.Append(' ');
+            else if (!char.IsControl(c))
+                sb.Append(c);
+        }
+        return sb.ToString();
+    }
+
+    protected override void Draw(DrawContext ctx, Rect rect)
+    {
+        var t = ctx.Theme;
+        var focused = IsFocused;
+        if (focused && t.InputFocusGlow.A > 0)
+            ctx.List.StrokeRect(rect.Inflate(2.5f), ctx.Fade(t.InputFocusGlow), 4, t.RadiusSmall + 2.5f);
+        ctx.List.FillRect(rect, ctx.Fade(t.InputBackground), t.RadiusSmall);
+        ctx.List.StrokeRect(rect, ctx.Fade(focused ? t.InputFocusBorder : t.InputBorder), focused ? 2 : 1.5f, t.RadiusSmall);
+        var size = (FontSize > 0 ? FontSize : t.BodySize) * ctx.Scale;
+        var pad = t.InputPadding;
+        var inner = new Rect(rect.X + pad, rect.Y, Math.Max(0, rect.Width - 2 * pad), rect.Height);
+        var shown = Shown;
+        var y = rect.Y + (rect.Height - size) / 2;
+        ctx.List.PushClip(inner.Intersect(ctx.Clip));
+        if (shown.Length == 0)
+        {
+            scrollX = 0;
+            if (Placeholder.Length > 0)
+                ctx.List.Text(Placeholder, new Vector2(inner.X, y), size, ctx.Fade(t.Placeholder));
+        }
+        else
+        {
+            var caretX = ctx.Measurer.Measure(shown.AsSpan(0, Math.Min(Caret, shown.Length)), size).X;
+            if (caretX - scrollX > inner.Width - 2)
+                scrollX = caretX - inner.Width + 2;
+            if (caretX - scrollX < 0)
+                scrollX = caretX;
+            ctx.List.Text(shown, new Vector2(inner.X - scrollX, y), size, ctx.Fade(Interactable ? t.Text : t.TextMuted));
+        }
+        if (focused && ((ctx.Clock.RealTime - CaretMovedAt) % 1.0) < 0.6)
+        {
+            var cx = shown.Length == 0 ? 0 : ctx.Measurer.Measure(shown.AsSpan(0, Math.Min(Caret, shown.Length)), size).X - scrollX;
+            ctx.List.FillRect(new Rect(inner.X + cx, y - 2, 2, size + 4), ctx.Fade(t.Caret));
+        }
+        ctx.List.PopClip();
+    }
+
+    protected override void OnCopied()
+    {
+        OnValueChanged = OnValueChanged.Copy();
+        OnSubmit = OnSubmit.Copy();
+        OnEndEdit = OnEndEdit.Copy();
+        masked = null;
+    }
+}

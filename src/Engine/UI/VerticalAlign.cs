@@ -1,0 +1,8 @@
+namespace PairMint.Engine.UI;
+
+public enum VerticalAlign : byte
+{
+    Top,
+    Middle,
+    Bottom,
+}

@@ -1,0 +1,109 @@
+using PairMint.App.Account;
+using PairMint.App.Config;
+using PairMint.App.Tests.Support;
+using PairMint.Platform;
+using PairMint.Platform.Push;
+
+namespace PairMint.App.Tests.Account;
+
+[Collection(GlobalStateCollection.Name)]
+public sealed class LoginConsentTests : IAsyncLifetime
+{
+    private GameFixture game = null!;
+
+    public async Task InitializeAsync() => game = await GameFixture.StartAsync();
+
+    public async Task DisposeAsync() => await game.DisposeAsync();
+
+    private static int Pref(GameRun run, string key) => run.Host.Engine.Preferences.GetInt(key);
+
+    [Fact]
+    public async Task Consents_are_asked_until_given_and_refusing_the_permissions_quits()
+    {
+        var run = await game.Launch();
+        run.WaitForLoginReady();
+        Assert.True(run.Host.IsActive("PrivacyPopUp"));
+        Assert.True(run.Host.IsActive("OtherPermPopUp"));
+        Assert.False(run.Host.CanClick("SignInButton"));
+
+        run.Host.Click("PrivacyAcceptButton");
+        run.Host.Step();
+        Assert.False(run.Host.IsActive("PrivacyPopUp"));
+        run.Host.Click("OtherPermDeclineButton");
+        Assert.True(run.Host.Engine.QuitRequested);
+        Assert.Equal((2, 0, 1), (Pref(run, "PrivacyApprove"), Pref(run, "otherPermApprove"), Pref(run, "notification")));
+        await run.DisposeAsync();
+
+        var second = await game.Launch();
+        second.WaitForLoginReady();
+        Assert.False(second.Host.IsActive("PrivacyPopUp"));
+        Assert.True(second.Host.IsActive("OtherPermPopUp"));
+        second.Host.Click("OtherPermAcceptButton");
+        second.Host.Step();
+        Assert.Equal(2, Pref(second, "otherPermApprove"));
+        Assert.True(second.Host.CanClick("SignInButton"));
+        Assert.Null(second.Host.Engine.FindObjectOfType<LoginSceneController>()!.Subscription);
+        await second.DisposeAsync();
+
+        var third = await game.Launch();
+        third.WaitForLoginReady();
+        Assert.False(third.Host.IsActive("PrivacyPopUp"));
+        Assert.False(third.Host.IsActive("OtherPermPopUp"));
+        Assert.Null(third.Host.Engine.FindObjectOfType<LoginSceneController>()!.Subscription);
+    }
+
+    [Fact]
+    public async Task Accepting_the_privacy_policy_subscribes_to_the_topic_all()
+    {
+        var run = await game.Launch();
+        var messages = new List<PushMessage>();
+        PlatformServices.Push.MessageReceived += messages.Add;
+        run.WaitForLoginReady();
+        run.Host.Click("PrivacyAcceptButton");
+        var subscribed = run.Host.Await(run.Host.Engine.FindObjectOfType<LoginSceneController>()!.Subscription!, 3000, "the subscription");
+        Assert.True(subscribed);
+
+        Assert.True(await game.PushAsync("all", "Bonus", "Double points today") >= 1);
+        run.RunUntil(() => messages.Count == 1, "the push message");
+        Assert.Equal(("all", "Bonus"), (messages[0].Topic, messages[0].Title));
+    }
+
+    [Fact]
+    public async Task Accepting_offline_still_stores_the_consent_and_the_switch()
+    {
+        using var proxy = new TcpProxy(game.Cloud.BaseUrl);
+        var run = await game.Launch(cloudUrl: proxy.Url);
+        run.WaitForLoginReady();
+        proxy.Enabled = false;
+        run.Host.Click("PrivacyAcceptButton");
+        run.Host.Step();
+        Assert.Equal((2, 1), (Pref(run, "PrivacyApprove"), Pref(run, "notification")));
+        Assert.False(run.Host.IsActive("PrivacyPopUp"));
+    }
+
+    [Fact]
+    public async Task The_privacy_page_opens_only_after_it_answers()
+    {
+        using var pages = new TinyHttpServer();
+        pages.Respond = path => path.StartsWith("/privacy", StringComparison.Ordinal)
+            ? new TinyHttpServer.Answer(200, [("Content-Type", "text/html")], "<h1>Privacy</h1>")
+            : new TinyHttpServer.Answer(404, [], "");
+        var run = await game.Launch();
+        run.WaitForLoginReady();
+        var consent = run.Host.Engine.FindObjectOfType<LoginSceneController>()!;
+
+        BuildSettings.Current.PrivacyPolicyUrl = pages.Url + "privacy";
+        run.Host.Click("PrivacyPolicyButton");
+        run.RunUntil(() => run.Host.Urls.Opened.Count == 1, "the privacy page to open");
+        run.Host.Click("PrivacyAcceptButton");
+        run.Host.Click("OtherPermMoreInfoButton");
+        run.RunUntil(() => run.Host.Urls.Opened.Count == 2, "the pages to open");
+        Assert.Equal([pages.Url + "privacy", pages.Url + "privacy/"], run.Host.Urls.Opened.Select(u => u.ToString()));
+
+        BuildSettings.Current.PrivacyPolicyUrl = pages.Url + "missing";
+        run.Host.Await(consent.OpenAfterProbe(BuildSettings.Current.PrivacyPolicyUrl), 3000, "the probe");
+        Assert.Equal(2, run.Host.Urls.Opened.Count);
+        Assert.Contains(run.Host.Log.Lines, l => l.Logger == nameof(LoginSceneController) && l.Message.Contains("404", StringComparison.Ordinal));
+        Assert.True(run.Host.IsActive("OtherPermPopUp"));
+    }
+}

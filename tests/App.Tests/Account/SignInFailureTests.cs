@@ -1,0 +1,160 @@
+using PairMint.App.Account;
+using PairMint.App.Tests.Support;
+using PairMint.Platform;
+
+namespace PairMint.App.Tests.Account;
+
+[Collection(GlobalStateCollection.Name)]
+public sealed class SignInFailureTests : IAsyncLifetime
+{
+    private GameFixture game = null!;
+
+    public async Task InitializeAsync() => game = await GameFixture.StartAsync();
+
+    public async Task DisposeAsync() => await game.DisposeAsync();
+
+    private static SwitchableSignInKit SwitchKit()
+    {
+        var kit = new SwitchableSignInKit(PlatformServices.SignInKit);
+        PlatformServices.SignInKit = kit;
+        return kit;
+    }
+
+    [Theory]
+    [InlineData(SwitchableSignInKit.Answer.Cancel)]
+    [InlineData(SwitchableSignInKit.Answer.Fail)]
+    public async Task A_cancelled_or_failed_kit_leaves_the_login_scene_usable(SwitchableSignInKit.Answer answer)
+    {
+        var run = await game.Launch();
+        var kit = SwitchKit();
+        run.WaitForLoginReady();
+        run.AcceptConsents();
+        kit.Next = answer;
+        run.Host.Click("SignInButton");
+        run.Host.Step(5);
+        Assert.Equal(LoginScene.Name, run.Scene);
+        Assert.False(run.OverlayShown);
+        Assert.True(run.Host.CanClick("SignInButton"));
+
+        kit.Next = SwitchableSignInKit.Answer.Real;
+        run.SignInLocally("second.try@example.com");
+        run.WaitForMainScene();
+        Assert.Equal(2, kit.SignIns);
+    }
+
+    [Fact]
+    public async Task Closing_the_account_chooser_cancels_and_the_button_works_again()
+    {
+        var run = await game.Launch();
+        run.WaitForLoginReady();
+        run.AcceptConsents();
+        run.Host.Click("SignInButton");
+        run.RunUntil(() => run.Host.IsActive("AccountChooser"), "the chooser");
+        run.Host.Click("ChooserCancelButton");
+        run.Host.Step(3);
+        Assert.False(run.Host.IsActive("AccountChooser"));
+        Assert.False(run.OverlayShown);
+        run.SignInLocally("after.cancel@example.com");
+        run.WaitForMainScene();
+    }
+
+    [Theory]
+    [InlineData("plainaddress")]
+    [InlineData("two@@example.com")]
+    [InlineData("name@example")]
+    public async Task The_chooser_refuses_a_malformed_address_with_a_visible_message(string address)
+    {
+        var run = await game.Launch();
+        run.WaitForLoginReady();
+        run.AcceptConsents();
+        run.SignInLocally(address);
+        run.Host.Step(3);
+        Assert.True(run.Host.IsActive("AccountChooser"));
+        Assert.False(string.IsNullOrEmpty(run.Host.Get<PairMint.Engine.UI.Label>("EmailError").Text));
+        Assert.True(run.Host.IsShowing(run.Host.Get<PairMint.Engine.UI.Label>("EmailError").Text));
+        Assert.Equal(LoginScene.Name, run.Scene);
+    }
+
+    [Fact]
+    public async Task Accounts_used_before_are_offered_in_the_chooser()
+    {
+        var first = await game.Launch();
+        first.SignUp("listed@example.com");
+        UserManager.instance.LogOutUser();
+        PlatformServices.SignInKit.SignOut();
+        await first.DisposeAsync();
+
+        var again = await game.Launch();
+        again.WaitForLoginReady();
+        Assert.Equal(LoginScene.Name, again.Scene);
+        again.Host.Click("SignInButton");
+        again.RunUntil(() => again.Host.IsActive("AccountChooser"), "the chooser");
+        Assert.True(again.Host.IsShowing("listed@example.com"));
+        again.Host.Click("Account listed@example.com");
+        again.WaitForMainScene();
+        Assert.Equal("listed@example.com", again.HeldUser.UserEmail);
+    }
+
+    [Fact]
+    public async Task A_refused_token_exchange_keeps_the_overlay_with_a_way_back_to_sign_in()
+    {
+        var run = await game.Launch();
+        run.ExpectedErrors.Add("SignInWithCredentialAsync IsFaulted");
+        var kit = SwitchKit();
+        run.WaitForLoginReady();
+        run.AcceptConsents();
+        kit.Next = SwitchableSignInKit.Answer.Token;
+        run.Host.Click("SignInButton");
+        run.RunUntil(() => LoadSceneManager.instance.IsShowingProblem, "the retry offer");
+        Assert.Contains("SignInWithCredentialAsync IsFaulted", run.LogLines);
+        Assert.True(run.OverlayShown);
+        Assert.False(run.Host.CanClick("SignInButton"));
+
+        run.Host.Click("RetryButton");
+        run.Host.Step();
+        Assert.False(run.OverlayShown);
+        kit.Next = SwitchableSignInKit.Answer.Real;
+        run.SignInLocally("exchange@example.com");
+        run.WaitForMainScene();
+    }
+
+    [Fact]
+    public async Task A_failed_service_check_keeps_the_overlay_and_retrying_goes_on()
+    {
+        using var proxy = new TcpProxy(game.Cloud.BaseUrl) { Enabled = false };
+        var run = await game.Launch(cloudUrl: proxy.Url);
+        run.ExpectedErrors.Add("Login hatası");
+        run.RunUntil(() => LoadSceneManager.instance.IsShowingProblem, "the retry offer");
+        Assert.Contains("Login hatası", run.LogLines);
+        Assert.True(run.OverlayShown);
+
+        proxy.Enabled = true;
+        run.Host.Click("RetryButton");
+        run.WaitForLoginReady();
+        Assert.False(run.OverlayShown);
+        Assert.Equal(LoginScene.Name, run.Scene);
+        run.AcceptConsents();
+        run.SignInLocally("patient@example.com");
+        run.WaitForMainScene();
+    }
+
+    [Fact]
+    public async Task A_failed_record_initialisation_keeps_the_overlay_and_retrying_goes_on()
+    {
+        var first = await game.Launch();
+        first.SignUp("damaged@example.com");
+        var userId = first.HeldUser.UserId!;
+        await first.DisposeAsync();
+        await game.WriteAsync("update", "users/" + userId, new Dictionary<string, object?> { ["TotalPoints"] = "lots" });
+
+        var again = await game.Launch();
+        again.RunUntil(() => LoadSceneManager.instance.IsShowingProblem, "the retry offer");
+        Assert.Equal(LoginScene.Name, again.Scene);
+        Assert.True(again.OverlayShown);
+
+        await game.WriteAsync("update", "users/" + userId, new Dictionary<string, object?> { ["TotalPoints"] = 25L });
+        again.Host.Click("RetryButton");
+        again.WaitForMainScene();
+        Assert.Equal(25, again.HeldUser.TotalPoints);
+    }
+}

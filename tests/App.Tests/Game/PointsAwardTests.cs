@@ -1,0 +1,92 @@
+using System.Globalization;
+using PairMint.App.Account;
+using PairMint.App.Game;
+using PairMint.App.Tests.Play;
+using PairMint.App.Tests.Support;
+
+namespace PairMint.App.Tests.Game;
+
+[Collection(GlobalStateCollection.Name)]
+public sealed class PointsAwardTests : IAsyncLifetime
+{
+    private GameFixture fixture = null!;
+
+    public async Task InitializeAsync() => fixture = await GameFixture.StartAsync();
+
+    public async Task DisposeAsync() => await fixture.DisposeAsync();
+
+    private Task SetReward(object currency, object down, object up) =>
+        fixture.WriteAsync("update", fixture.SettingsPath, new Dictionary<string, object?>
+        {
+            ["gamePointsCurrency"] = currency,
+            ["gamePointsDown"] = down,
+            ["gamePointsUp"] = up,
+        });
+
+    [Fact]
+    public async Task The_award_writes_the_held_balance_plus_the_reward_and_logs_the_balance_before_it()
+    {
+        await SetReward(10L, 3L, 4L);
+        var run = await PlayRun.SignedInOnMenu(fixture, "award@example.com");
+        var userId = run.HeldUser.UserId!;
+        run.HeldUser.TotalPoints = 100;
+        var points = run.Host.Engine.FindWithTag(PoinstManager.Tag)!.Require<PoinstManager>();
+
+        Assert.True(points.PuanAta());
+        Assert.Equal(30, points.bolumPuan);
+        Assert.Equal(100, run.HeldUser.TotalPoints);
+        run.RunUntil(() => fixture.ReadUserAsync(userId).Result!.TotalPoints == 130, "the new balance in the store");
+        run.RunUntil(() => fixture.QueryAsync("activities", "UserId", userId).Result.Count == 1, "the activity");
+        var activity = Assert.Single(await fixture.QueryAsync("activities", "UserId", userId));
+        Assert.Equal("Game Reward: 30", activity["Description"]);
+        Assert.Equal("reward", activity["Type"]);
+        Assert.Equal(100L, activity["TotalPoints"]);
+        await run.DisposeAsync();
+    }
+
+    [Fact]
+    public async Task A_setting_that_is_not_a_whole_number_awards_nothing_and_the_panel_shows_no_amount()
+    {
+        await SetReward(10L, "three", 4L);
+        var run = await PlayRun.SignedInOnMenu(fixture, "broken@example.com");
+        var userId = run.HeldUser.UserId!;
+        run.Host.Click("PlayButton");
+        run.RunUntil(() => run.Scene == GameScene.Name, "\"GameScene\"");
+        run.RunUntil(() => !run.OverlayShown, "the cards");
+        var game = PlayRun.Game(run);
+        run.Host.AdvanceRealSeconds(game.ToplamZaman + 0.5);
+        Assert.True(run.Host.IsActive("GameOverPnl"));
+        Assert.Equal("", game.popUpLoseText!.Text);
+        Assert.Equal(0, game.poinstManager!.bolumPuan);
+        run.Host.Step(30);
+        Assert.Equal(0, (await fixture.ReadUserAsync(userId))!.TotalPoints);
+        Assert.DoesNotContain(await fixture.QueryAsync("activities", "UserId", userId), a => (string?)a["Type"] == "reward");
+        await run.DisposeAsync();
+    }
+
+    [Fact]
+    public async Task A_game_that_runs_out_of_time_pays_and_shows_its_points()
+    {
+        await SetReward(5L, 2L, 3L);
+        var run = await PlayRun.SignedInOnMenu(fixture, "slow@example.com");
+        var userId = run.HeldUser.UserId!;
+        run.Host.Click("PlayButton");
+        run.RunUntil(() => run.Scene == GameScene.Name, "\"GameScene\"");
+        run.RunUntil(() => !run.OverlayShown, "the cards");
+        var game = PlayRun.Game(run);
+        var (a, b) = run.Host.Find("Grid").Children.GroupBy(c => c.Require<Kart>().Value).Select(g => (g.First(), g.Last())).First();
+        run.Host.Click(a.Name);
+        run.Host.Click(b.Name);
+        run.Host.AdvanceRealSeconds(game.ToplamZaman + 0.5);
+        Assert.True(run.Host.IsActive("GameOverPnl"));
+        Assert.Equal(1, game.AnlikBasari);
+        Assert.Equal("10", game.popUpLoseText!.Text);
+        Assert.True(run.Host.IsShowing("10"));
+        run.RunUntil(() => fixture.ReadUserAsync(userId).Result!.TotalPoints == 10, "the award in the store");
+        run.Host.Click("GameOverPnl.Anamenu");
+        PlayRun.WaitForMenu(run);
+        run.RunUntil(() => run.Host.IsShowing("10"), "the balance on the menu");
+        Assert.Equal(10.ToString(CultureInfo.InvariantCulture), run.Host.Engine.FindObjectOfType<PairMint.App.Play.MainSceneManager>()!.userPointText!.Text);
+        await run.DisposeAsync();
+    }
+}

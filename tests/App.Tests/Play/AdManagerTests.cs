@@ -1,0 +1,138 @@
+using PairMint.App.Config;
+using PairMint.App.Platform;
+using PairMint.App.Play;
+using PairMint.App.Tests.Support;
+using PairMint.Engine;
+using PairMint.Platform;
+using PairMint.Platform.Ads;
+
+namespace PairMint.App.Tests.Play;
+
+[Collection(GlobalStateCollection.Name)]
+public sealed class AdManagerTests : IAsyncLifetime
+{
+    private GameFixture fixture = null!;
+
+    public async Task InitializeAsync() => fixture = await GameFixture.StartAsync();
+
+    public async Task DisposeAsync() => await fixture.DisposeAsync();
+
+    private static IRewardedVideoClient Kit => PlatformServices.RewardedVideo!;
+
+    private static string Unit => BuildSettings.Current.RewardedAdUnitId;
+
+    private Task SetFillRate(double rate) =>
+        fixture.WriteAsync("update", fixture.SettingsPath, new Dictionary<string, object?> { ["adFillRate"] = rate });
+
+    [Fact]
+    public async Task Failed_loads_wait_2_4_8_16_32_64_64_game_seconds_and_a_success_resets_the_wait()
+    {
+        var failures = new List<double>();
+        var run = await PlayRun.SignedInOnMenu(fixture, "backoff@example.com", 0.0,
+            r => Kit.Rewarded.OnAdLoadFailedEvent += (_, _) => failures.Add(r.Host.Clock.GameTime));
+        run.RunUntil(() => failures.Count >= 1, "the first failed load");
+        Assert.Single(failures);
+        var ads = AdManager.instance;
+        Assert.Equal(1, ads.retryAttempt);
+        Assert.Contains(run.LogLines, l => l.StartsWith("Waterfall Name: ", StringComparison.Ordinal) && l.Contains(" and Test Name: ", StringComparison.Ordinal));
+        Assert.Contains(run.LogLines, l => l.StartsWith("Network -> ", StringComparison.Ordinal) && l.Contains("\n...error: 204", StringComparison.Ordinal));
+
+        foreach (var delay in new[] { 2, 4, 8, 16, 32, 64, 64 })
+        {
+            Assert.Equal(delay, ads.PendingRetryDelay);
+            var count = failures.Count;
+            var shortOfIt = failures[^1] + delay - 0.1 - run.Host.Clock.GameTime;
+            if (shortOfIt > 0)
+            {
+                run.Host.AdvanceGameSeconds(shortOfIt);
+                Assert.Equal(count, failures.Count);
+            }
+            run.RunUntil(() => failures.Count == count + 1, $"the load after {delay} s");
+            Assert.InRange(failures[^1] - failures[^2], delay, delay + 0.5);
+        }
+        Assert.Equal(8, ads.retryAttempt);
+
+        // The wait is on the game clock: it stands still while game time does.
+        run.Host.Clock.TimeScale = 0;
+        var stalled = failures.Count;
+        run.Host.AdvanceRealSeconds(100);
+        Assert.Equal(stalled, failures.Count);
+        run.Host.Clock.TimeScale = 1;
+
+        await SetFillRate(1.0);
+        run.RunUntil(() => Kit.IsRewardedAdReady(Unit), "a loaded video", 20_000);
+        Assert.Equal(0, ads.retryAttempt);
+
+        // Closing a video loads the next at once; that one fails and waits 2 s again.
+        await SetFillRate(0.0);
+        var before = failures.Count;
+        PlayRun.InFrame(run, ads.ShowRewardedVideo);
+        Assert.True(run.Host.IsActive(HouseAdView.ObjectName));
+        run.Host.AdvanceRealSeconds(3.1);
+        run.Host.Click("HouseAdClose");
+        Assert.False(run.Host.IsActive(HouseAdView.ObjectName));
+        run.RunUntil(() => failures.Count == before + 1, "the load after the video closed");
+        Assert.Equal(1, ads.retryAttempt);
+        Assert.Equal(2, ads.PendingRetryDelay);
+        await run.DisposeAsync();
+    }
+
+    [Fact]
+    public async Task The_video_counts_down_lets_the_viewer_close_it_once_skippable_and_reports_its_events()
+    {
+        var run = await PlayRun.SignedInOnMenu(fixture, "viewer@example.com", 1.0);
+        run.RunUntil(() => Kit.IsRewardedAdReady(Unit), "a loaded video");
+        var events = new List<string>();
+        var r = Kit.Rewarded;
+        r.OnAdDisplayedEvent += (_, _) => events.Add("displayed");
+        r.OnAdRevenuePaidEvent += (_, _) => events.Add("revenue");
+        r.OnAdClickedEvent += (_, _) => events.Add("clicked");
+        r.OnAdReceivedRewardEvent += (_, _, _) => events.Add("reward");
+        r.OnAdHiddenEvent += (_, _) => events.Add("hidden");
+        r.OnAdLoadedEvent += (_, _) => events.Add("loaded");
+
+        PlayRun.InFrame(run, AdManager.instance.ShowRewardedVideo);
+        var view = run.Host.Find(HouseAdView.ObjectName).Require<HouseAdView>();
+        Assert.Contains(view.Creative.AppName, new[] { "Orvane", "Pellix", "Tamsel" });
+        Assert.True(run.Host.IsShowing("AD"));
+        Assert.False(run.Host.IsActive("HouseAdClose"));
+        Assert.False(run.Host.CanClick("CashOutButton"));
+        run.Host.AdvanceRealSeconds(1);
+        Assert.Contains(run.Host.VisibleTexts(), t => t.StartsWith("Reward in ", StringComparison.Ordinal));
+        run.Host.Click("HouseAdGet");
+        Assert.Single(run.Host.Urls.Opened);
+        run.Host.AdvanceRealSeconds(view.Creative.DurationSeconds);
+        Assert.True(view.Completed);
+        run.Host.Click("HouseAdClose");
+        run.RunUntil(() => events.Contains("loaded"), "the next video");
+        Assert.Equal(["displayed", "revenue", "clicked", "reward", "hidden", "loaded"], events);
+        await run.DisposeAsync();
+    }
+
+    [Fact]
+    public async Task A_second_AdManager_leaves_the_first_and_its_video_alone_and_a_known_advertising_id_is_not_written_again()
+    {
+        var run = await PlayRun.SignedInOnMenu(fixture, "twice@example.com", 1.0);
+        run.RunUntil(() => Kit.IsRewardedAdReady(Unit), "a loaded video");
+        var first = AdManager.instance;
+        var id = AdManager.GetAndroidAdvertiserId();
+        Assert.NotEqual("", id);
+        Assert.Equal([id], run.HeldUser.AdvertiseIds);
+        var userId = run.HeldUser.UserId!;
+        run.RunUntil(() => fixture.ReadUserAsync(userId).Result!.AdvertiseIds!.Contains(id), "the stored advertising id");
+
+        var lines = run.LogLines.Count();
+        run.Host.Scenes.Load(MainScene.Name);
+        run.Host.Step(3);
+        Assert.Same(first, AdManager.instance);
+        Assert.True(Kit.IsRewardedAdReady(Unit));
+        Assert.Single(run.Host.Engine.FindObjectsOfType<AdManager>());
+        Assert.DoesNotContain(run.LogLines.Skip(lines), l => l.StartsWith("---->AdID:", StringComparison.Ordinal));
+        Assert.Equal([id], run.HeldUser.AdvertiseIds);
+
+        // The surviving pop-up is the one the new menu shows and closes.
+        Assert.Same(first.NoAdsPopUp, run.Host.Engine.FindObjectOfType<TimeController>()!.NoAdsPopUp);
+        Assert.Single(run.Host.Engine.FindObjectsOfType<PairMint.App.Game.PoinstManager>());
+        await run.DisposeAsync();
+    }
+}

@@ -1,0 +1,195 @@
+using PairMint.App.Account;
+using PairMint.App.Config;
+using PairMint.App.Game;
+using PairMint.App.Platform;
+using PairMint.App.Play;
+using PairMint.App.Tests.Support;
+using PairMint.Engine.UI;
+using PairMint.Platform;
+
+namespace PairMint.App.Tests.Play;
+
+[Collection(GlobalStateCollection.Name)]
+public sealed class CreditGateTests : IAsyncLifetime
+{
+    private GameFixture fixture = null!;
+
+    public async Task InitializeAsync() => fixture = await GameFixture.StartAsync();
+
+    public async Task DisposeAsync() => await fixture.DisposeAsync();
+
+    /// <summary>Gives the held record <paramref name="credits"/> and opens the menu afresh, as a return to it would.</summary>
+    private static void ReopenMenuWith(GameRun run, int credits)
+    {
+        PlayRun.Credits(run).AdLenght = credits;
+        run.Host.Scenes.Load(MainScene.Name);
+        run.Host.Step();
+        PlayRun.WaitForMenu(run);
+    }
+
+    private static bool VideoReady() =>
+        PlatformServices.RewardedVideo!.IsRewardedAdReady(BuildSettings.Current.RewardedAdUnitId);
+
+    [Theory]
+    [InlineData(20, false, 19, true, false)]
+    [InlineData(20, true, 19, true, false)]
+    [InlineData(19, true, 18, true, true)]
+    [InlineData(19, false, 19, false, false)]
+    [InlineData(5, false, 5, false, false)]
+    public async Task The_play_button_follows_the_credit_rule(int credits, bool videoReady, int creditsAfter, bool gameStarts, bool videoShown)
+    {
+        var run = await PlayRun.SignedInOnMenu(fixture, $"gate{credits}{videoReady}@example.com", videoReady ? 1.0 : 0.0);
+        var userId = run.HeldUser.UserId!;
+        if (videoReady)
+        {
+            try
+            {
+                run.RunUntil(VideoReady, "a loaded video");
+            }
+            catch (Exception)
+            {
+                throw new Exception(string.Join("\n", run.LogLines.TakeLast(40)));
+            }
+        }
+        ReopenMenuWith(run, credits);
+        Assert.True(run.Host.IsShowing("20/" + credits));
+
+        run.Host.Click("PlayButton");
+        if (credits < 20)
+            run.RunUntil(() => PlayRun.Credits(run).AdLenght != credits || run.Host.IsActive("NoAdsPopUp"), "the gate's answer");
+        Assert.Equal(creditsAfter, PlayRun.Credits(run).AdLenght);
+        Assert.Equal(videoShown, run.Host.IsActive(HouseAdView.ObjectName));
+        Assert.Equal(!gameStarts, run.Host.IsActive("NoAdsPopUp"));
+        if (credits < 20)
+            Assert.False(run.OverlayShown);
+
+        if (videoShown)
+        {
+            // The game loads one second after the video is put on screen, under the video.
+            run.Host.AdvanceGameSeconds(0.9);
+            Assert.Equal(MainScene.Name, run.Scene);
+            run.Host.AdvanceGameSeconds(0.2);
+        }
+        else
+            run.Host.Step(2);
+        Assert.Equal(gameStarts ? GameScene.Name : MainScene.Name, run.Scene);
+        Assert.Equal(videoShown, run.Host.IsActive(HouseAdView.ObjectName));
+
+        var stored = (await fixture.ReadUserAsync(userId))!;
+        if (gameStarts)
+        {
+            run.RunUntil(() => fixture.ReadUserAsync(userId).Result!.CountPlays!.Single().CountPlay == 1, "the written record");
+            stored = (await fixture.ReadUserAsync(userId))!;
+            Assert.Equal(creditsAfter, stored.UserAdlenght!.Single().AdLenght);
+            Assert.Equal(DateText.From(TimeManager.instance.time), stored.lastPlayTime!.Single().LastPlay);
+        }
+        else
+        {
+            Assert.Equal(0, PlayRun.Credits(run) is { } ? run.HeldUser.CountPlays!.Single().CountPlay : -1);
+            Assert.Null(run.HeldUser.lastPlayTime!.Single().LastPlay);
+            run.Host.Click("NoAdsCloseButton");
+            Assert.False(run.Host.IsActive("NoAdsPopUp"));
+        }
+        await run.DisposeAsync();
+    }
+
+    [Fact]
+    public async Task With_no_credits_the_button_is_still_and_the_action_does_nothing()
+    {
+        var run = await PlayRun.SignedInOnMenu(fixture, "zero@example.com", 1.0);
+        ReopenMenuWith(run, 0);
+        var manager = run.Host.Engine.FindObjectOfType<MainSceneManager>()!;
+        Assert.False(run.Host.CanClick("PlayButton"));
+        Assert.False(manager.PlayButtonAnimating);
+        run.Host.Engine.FindObjectOfType<TimeController>()!.LoadPlayGame();
+        run.Host.Step(90);
+        Assert.Equal(MainScene.Name, run.Scene);
+        Assert.Equal(0, PlayRun.Credits(run).AdLenght);
+        Assert.False(run.Host.IsActive("NoAdsPopUp"));
+        Assert.False(run.OverlayShown);
+
+        // Credits that come back while the menu stays open change the label, not the button.
+        UserManager.instance.OnPlayGameTime.Invoke(3);
+        Assert.True(run.Host.IsShowing("20/3"));
+        Assert.False(run.Host.CanClick("PlayButton"));
+        await run.DisposeAsync();
+    }
+
+    [Fact]
+    public async Task Regeneration_gives_back_an_hour_logs_its_steps_and_tells_the_menu()
+    {
+        var run = await PlayRun.SignedInOnMenu(fixture, "regen@example.com");
+        var userId = run.HeldUser.UserId!;
+        var now = TimeManager.instance.time;
+        var gate = run.Host.Engine.FindObjectOfType<TimeController>()!;
+        var credits = PlayRun.Credits(run);
+        var lastPlay = run.HeldUser.lastPlayTime!.Single();
+
+        // Never played: nothing comes back, whatever the credits.
+        credits.AdLenght = 3;
+        gate.IsGameReadyForPlayer();
+        Assert.Equal(3, credits.AdLenght);
+
+        credits.AdLenght = 17;
+        credits.LastUpdate = DateText.From(now.AddHours(-3));
+        lastPlay.LastPlay = DateText.From(now.AddHours(-1));
+        gate.IsGameReadyForPlayer();
+        Assert.Equal(17, credits.AdLenght);
+
+        lastPlay.LastPlay = DateText.From(now.AddHours(-1).AddSeconds(-1));
+        var before = run.LogLines.Count();
+        gate.IsGameReadyForPlayer();
+        Assert.Equal(18, credits.AdLenght);
+        Assert.Equal(DateText.From(now), credits.LastUpdate);
+        Assert.True(run.Host.IsShowing("20/18"));
+        var lines = run.LogLines.Skip(before).ToList();
+        var order = new[] { "LAST PLAY DATE: ", "SAYMA ÇALIŞTI", "Hours", "TOPLAM SAAT: 1" }
+            .Select(prefix => lines.FindIndex(l => l.StartsWith(prefix, StringComparison.Ordinal))).ToArray();
+        Assert.DoesNotContain(-1, order);
+        Assert.Equal(order.Order(), order);
+        run.RunUntil(() => fixture.ReadUserAsync(userId).Result!.UserAdlenght!.Single().AdLenght == 18, "the written credits");
+
+        // 30 hours later every credit is back; with a full set nothing more is written.
+        credits = PlayRun.Credits(run);
+        lastPlay = run.HeldUser.lastPlayTime!.Single();
+        lastPlay.LastPlay = DateText.From(now.AddHours(-30));
+        credits.LastUpdate = DateText.From(now.AddHours(-2));
+        gate.IsGameReadyForPlayer();
+        Assert.Equal(20, credits.AdLenght);
+        var update = credits.LastUpdate;
+        credits.LastUpdate = "not a date";
+        gate.IsGameReadyForPlayer();
+        Assert.Equal("not a date", credits.LastUpdate);
+        Assert.NotNull(update);
+        await run.DisposeAsync();
+    }
+
+    [Fact]
+    public async Task Points_reach_the_menu_before_the_credits_of_the_same_delivery()
+    {
+        var run = await PlayRun.SignedInOnMenu(fixture, "order@example.com");
+        var userId = run.HeldUser.UserId!;
+        var manager = run.Host.Engine.FindObjectOfType<MainSceneManager>()!;
+        UserManager.instance.ListenUserDocument();
+        run.Host.Step(5);
+        var seen = new List<string>();
+        UserManager.instance.OnPointsChange.AddListener(_ => seen.Add($"points: {manager.userPointText!.Text} {manager.playGameLenghtText!.Text}"));
+        UserManager.instance.OnPlayGameTime.AddListener(_ => seen.Add($"credits: {manager.userPointText!.Text} {manager.playGameLenghtText!.Text}"));
+
+        var entry = run.HeldUser.UserAdlenght!.Single();
+        await fixture.WriteAsync("update", "users/" + userId, new Dictionary<string, object?>
+        {
+            ["TotalPoints"] = 150L,
+            ["UserAdlenght"] = new List<object?>
+            {
+                new Dictionary<string, object?> { ["GameName"] = entry.GameName, ["AdLenght"] = 12L, ["LastUpdate"] = entry.LastUpdate },
+            },
+        });
+        run.RunUntil(() => seen.Count == 2, "both events");
+        Assert.Equal(["points: 150 20/20", "credits: 150 20/12"], seen);
+        Assert.True(run.Host.IsShowing("150"));
+        Assert.True(run.Host.IsShowing("20/12"));
+        Assert.Contains("MainScene Manage Listen Points 150", run.LogLines);
+        await run.DisposeAsync();
+    }
+}

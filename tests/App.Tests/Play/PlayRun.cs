@@ -1,0 +1,62 @@
+using PairMint.App.Account;
+using PairMint.App.Game;
+using PairMint.App.Play;
+using PairMint.App.Tests.Support;
+using PairMint.Engine;
+using PairMint.Engine.UI;
+
+namespace PairMint.App.Tests.Play;
+
+/// <summary>Steps a signed-in player takes on the menu and in the game.</summary>
+internal static class PlayRun
+{
+    public static async Task<GameRun> SignedInOnMenu(GameFixture fixture, string email, double? fillRate = null, Action<GameRun>? beforeStart = null)
+    {
+        if (fillRate is { } rate)
+            await fixture.WriteAsync("update", fixture.SettingsPath, new Dictionary<string, object?> { ["adFillRate"] = rate });
+        var run = await fixture.Launch(beforeStart: r =>
+        {
+            MainScene.Register(r.Host.Scenes);
+            beforeStart?.Invoke(r);
+        });
+        run.SignUp(email);
+        WaitForMenu(run);
+        return run;
+    }
+
+    /// <summary>Until the menu is up and the overlay of its first two seconds is gone.</summary>
+    public static void WaitForMenu(GameRun run)
+    {
+        run.WaitForMainScene();
+        run.RunUntil(() => !run.OverlayShown && run.Host.CanClick("SettingsButton"), "the menu without its overlay");
+    }
+
+    /// <summary>Runs <paramref name="action"/> inside the next frame, as a button or a callback would.</summary>
+    public static void InFrame(GameRun run, Action action)
+    {
+        run.Host.Engine.Post(action);
+        run.Host.Step();
+    }
+
+    public static AdLenghtModel Credits(GameRun run) =>
+        run.HeldUser.UserAdlenght.FindEntry(ApplicationIdentifier.applicationIdentifier)!;
+
+    public static OyunKontrol Game(GameRun run) => run.Host.Engine.FindObjectOfType<OyunKontrol>()!;
+
+    /// <summary>Waits for the game's cards, then turns every pair until the game is won.</summary>
+    public static void WinGame(GameRun run)
+    {
+        run.RunUntil(() => run.Scene == GameScene.Name, "\"GameScene\"");
+        run.RunUntil(() => Game(run) is { OlusturmaDurumu: false, Havuz: not null } && !run.OverlayShown, "the cards being laid out");
+        run.Host.Step();
+        var cards = run.Host.Find("Grid").Children.ToList();
+        foreach (var pair in cards.GroupBy(c => c.Require<Kart>().Value))
+        {
+            var (a, b) = (pair.First(), pair.Last());
+            run.Host.Click(a.Name);
+            run.Host.Click(b.Name);
+            run.RunUntil(() => !a.Require<Image>().Enabled, "the pair " + pair.Key + " to vanish", 120);
+        }
+        run.RunUntil(() => Game(run).OyunBitti, "the win", 60);
+    }
+}

@@ -1,0 +1,155 @@
+using System.Net.Http.Json;
+using System.Text;
+using System.Text.Json;
+using PairMint.App.Account;
+using PairMint.App.Config;
+using PairMint.App.Platform;
+using PairMint.Cloud.Server;
+using PairMint.Engine.Logging;
+using PairMint.Engine.Testing;
+using PairMint.Platform.Documents;
+
+namespace PairMint.App.Tests.Support;
+
+/// <summary>
+/// The real cloud in-process on 127.0.0.1 (in-memory store) with a temp folder of its own, and
+/// game runs against it on the headless host. One run at a time: the game's platform handles are
+/// static. Each run of a player and app id has its own data folder, kept across runs, so running
+/// the same player again is a returning player.
+/// </summary>
+public sealed class GameFixture : IAsyncDisposable
+{
+    private readonly HttpClient http = new();
+
+    private GameFixture(CloudHost cloud, string root)
+    {
+        Cloud = cloud;
+        Root = root;
+        http.BaseAddress = cloud.BaseUrl;
+        http.DefaultRequestHeaders.Add("X-Operator-Key", cloud.OperatorKey);
+    }
+
+    /// <summary>The country the cloud's geolocation gives 127.0.0.1 in these tests.</summary>
+    public const string LoopbackCountry = "Testland";
+
+    public CloudHost Cloud { get; }
+
+    public string Root { get; }
+
+    public GameRun? Current { get; private set; }
+
+    /// <summary>The settings every run starts from; a test may change them before <see cref="Launch"/>.</summary>
+    public BuildSettings Settings { get; } = new();
+
+    public static async Task<GameFixture> StartAsync()
+    {
+        var root = Directory.CreateTempSubdirectory("pairmint-game-").FullName;
+        var cloud = await CloudHost.StartAsync(new CloudOptions
+        {
+            DataFolder = Path.Combine(root, "cloud"),
+            Storage = "memory",
+            Configure = new Dictionary<string, string?>
+            {
+                ["Cloud:RateLimit:Enabled"] = "false",
+                ["Cloud:Geo:Ranges:0:Cidr"] = "127.0.0.0/8",
+                ["Cloud:Geo:Ranges:0:Country"] = GameFixture.LoopbackCountry,
+            },
+        });
+        return new GameFixture(cloud, root);
+    }
+
+    /// <summary>
+    /// Starts the game as <paramref name="player"/> of app <paramref name="appId"/>: the platform
+    /// handles point at this cloud, the scenes are registered and the login scene is loaded.
+    /// </summary>
+    public async Task<GameRun> Launch(string appId = "com.pairmint.game", string version = "1.0.0", string player = "player",
+        Action<GameRun>? beforeStart = null, Uri? cloudUrl = null)
+    {
+        if (Current is not null)
+            await Current.DisposeAsync();
+        var folder = Path.Combine(Root, player + "-" + appId);
+        var services = await GameServices.StartAsync(folder, cloudUrl ?? Cloud.BaseUrl, Settings);
+        var host = new HeadlessHost(new HeadlessOptions
+        {
+            DataFolder = Path.Combine(folder, "engine"),
+            AppIdentifier = appId,
+            AppVersion = version,
+            IdleWait = TimeSpan.FromMilliseconds(2),
+        });
+        var run = new GameRun(this, host, services);
+        Current = run;
+        GameServices.RegisterScenes(host.Scenes);
+        if (!host.Scenes.IsRegistered(GameRun.MainScene))
+            host.Register(GameRun.MainScene, PlaceholderMainScene.Build);
+        beforeStart?.Invoke(run);
+        host.Start(LoginScene.Name);
+        return run;
+    }
+
+    internal void Forget(GameRun run)
+    {
+        if (Current == run)
+            Current = null;
+    }
+
+    /// <summary>A document as the operator reads it; null when it does not exist.</summary>
+    public async Task<Dictionary<string, object?>?> ReadAsync(string path)
+    {
+        using var doc = JsonDocument.Parse(await http.GetStringAsync("v1/docs/" + path).ConfigureAwait(false));
+        var data = doc.RootElement.GetProperty("data");
+        return data.ValueKind == JsonValueKind.Null ? null : DocumentJson.ReadDocument(data);
+    }
+
+    public async Task<User?> ReadUserAsync(string userId) =>
+        await ReadAsync("users/" + userId).ConfigureAwait(false) is { } data ? User.FromDocument(data) : null;
+
+    /// <summary>Writes as the operator: "set" replaces the document, "update" replaces the given fields.</summary>
+    public async Task WriteAsync(string op, string path, IDictionary<string, object?> data)
+    {
+        var body = $"{{\"idempotencyKey\":\"{Guid.NewGuid():N}\",\"writes\":[{{\"op\":\"{op}\",\"path\":\"{path}\",\"data\":{DocumentJson.Serialize(data)}}}]}}";
+        using var response = await http.PostAsync("v1/write", new StringContent(body, Encoding.UTF8, "application/json")).ConfigureAwait(false);
+        Assert.True(response.IsSuccessStatusCode, $"{op} {path}: {await response.Content.ReadAsStringAsync().ConfigureAwait(false)}");
+    }
+
+    /// <summary>The documents of <paramref name="collection"/> whose <paramref name="field"/> equals <paramref name="value"/>.</summary>
+    public async Task<List<Dictionary<string, object?>>> QueryAsync(string collection, string field, object value) =>
+        (await QueryWithPathsAsync(collection, field, value).ConfigureAwait(false)).Select(d => d.Data).ToList();
+
+    /// <summary>As <see cref="QueryAsync"/>, with each document's path.</summary>
+    public async Task<List<(string Path, Dictionary<string, object?> Data)>> QueryWithPathsAsync(string collection, string field, object value)
+    {
+        var body = $"{{\"collection\":\"{collection}\",\"where\":{{\"field\":\"{field}\",\"value\":{DocumentJson.SerializeValue(value)}}}}}";
+        using var response = await http.PostAsync("v1/query", new StringContent(body, Encoding.UTF8, "application/json")).ConfigureAwait(false);
+        response.EnsureSuccessStatusCode();
+        using var doc = JsonDocument.Parse(await response.Content.ReadAsStringAsync().ConfigureAwait(false));
+        return doc.RootElement.GetProperty("documents").EnumerateArray()
+            .Select(d => (d.GetProperty("path").GetString()!, DocumentJson.ReadDocument(d.GetProperty("data")))).ToList();
+    }
+
+    /// <summary>Sends a push message to a topic as the operator; answers how many connections it reached.</summary>
+    public async Task<int> PushAsync(string topic, string title, string body)
+    {
+        var json = JsonSerializer.Serialize(new { title, body, data = new Dictionary<string, string>() });
+        using var response = await http.PostAsync("v1/push/" + topic, new StringContent(json, Encoding.UTF8, "application/json")).ConfigureAwait(false);
+        response.EnsureSuccessStatusCode();
+        using var doc = JsonDocument.Parse(await response.Content.ReadAsStringAsync().ConfigureAwait(false));
+        return doc.RootElement.GetProperty("delivered").GetInt32();
+    }
+
+    public string SettingsPath => "settings/" + Settings.SettingsDocumentId;
+
+    public async ValueTask DisposeAsync()
+    {
+        if (Current is not null)
+            await Current.DisposeAsync();
+        http.Dispose();
+        await Cloud.DisposeAsync();
+        try
+        {
+            Directory.Delete(Root, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}

@@ -1,0 +1,110 @@
+using PairMint.App.Account;
+using PairMint.App.Platform;
+using PairMint.Engine.Logging;
+using PairMint.Engine.Testing;
+
+namespace PairMint.App.Tests.Support;
+
+/// <summary>One run of the game on the headless host, with the steps a player takes at the login scene.</summary>
+public sealed class GameRun : IAsyncDisposable
+{
+    public const string MainScene = "MainScene";
+
+    /// <summary>Frames a network wait may take before a test gives up.</summary>
+    public const int NetworkFrames = 5000;
+
+    private readonly GameFixture fixture;
+    private bool disposed;
+
+    internal GameRun(GameFixture fixture, HeadlessHost host, GameServices services)
+    {
+        this.fixture = fixture;
+        Host = host;
+        Services = services;
+    }
+
+    public HeadlessHost Host { get; }
+
+    public GameServices Services { get; }
+
+    /// <summary>Error lines a test expects; any other error line fails the run when it ends.</summary>
+    public List<string> ExpectedErrors { get; } = [];
+
+    public string Scene => Host.Scenes.CurrentName;
+
+    public bool OverlayShown => LoadSceneManager.Exists && LoadSceneManager.instance.IsShown;
+
+    public IEnumerable<string> LogLines => Host.Log.Lines.Select(l => l.Message);
+
+    public int RunUntil(Func<bool> condition, string because, int maxFrames = NetworkFrames) =>
+        Host.RunUntil(condition, maxFrames, because);
+
+    /// <summary>Waits until the login scene has finished its service check (overlay down, or the next scene).</summary>
+    public void WaitForLoginReady() =>
+        RunUntil(() => Scene == MainScene || (Scene == LoginScene.Name && !OverlayShown) || (LoadSceneManager.Exists && LoadSceneManager.instance.IsShowingProblem),
+            "the login scene's service check");
+
+    public void WaitForMainScene() => RunUntil(() => Scene == MainScene, "\"MainScene\"");
+
+    public void AcceptConsents()
+    {
+        if (Host.IsActive("PrivacyPopUp"))
+            Host.Click("PrivacyAcceptButton");
+        if (Host.IsActive("OtherPermPopUp"))
+            Host.Click("OtherPermAcceptButton");
+        Host.Step();
+    }
+
+    /// <summary>Signs in through the account chooser, with a typed address or a listed one.</summary>
+    public void SignInLocally(string email)
+    {
+        Host.Click("SignInButton");
+        RunUntil(() => Host.IsActive("AccountChooser"), "the account chooser");
+        if (Host.IsActive("Account " + email))
+        {
+            Host.Click("Account " + email);
+            return;
+        }
+        if (!Host.IsActive("EmailPanel"))
+            Host.Click("UseAnotherAccountButton");
+        Host.Step();
+        Host.TypeInto("EmailInput", email);
+        Host.Click("EmailContinueButton");
+    }
+
+    /// <summary>A new player's whole way in: consents, local sign-in, "MainScene".</summary>
+    public void SignUp(string email)
+    {
+        WaitForLoginReady();
+        AcceptConsents();
+        SignInLocally(email);
+        WaitForMainScene();
+    }
+
+    public User HeldUser => UserManager.instance.currentUser ?? throw new InvalidOperationException("No record is held.");
+
+    public void AssertNoUnexpectedErrors()
+    {
+        var errors = Host.Log.Lines
+            .Where(l => l.Level >= LogLevel.Error && !ExpectedErrors.Any(e => l.Message.Contains(e, StringComparison.Ordinal)))
+            .Select(l => l.ToString()).ToList();
+        Assert.True(errors.Count == 0, "Unexpected error lines: " + string.Join(" | ", errors));
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (disposed)
+            return;
+        disposed = true;
+        fixture.Forget(this);
+        try
+        {
+            AssertNoUnexpectedErrors();
+        }
+        finally
+        {
+            Host.Dispose();
+            await Services.DisposeAsync();
+        }
+    }
+}

@@ -1,0 +1,64 @@
+using System.Net;
+using System.Net.Http.Json;
+using System.Text.Json;
+using PairMint.Cloud.Ads;
+using PairMint.Cloud.Server;
+
+namespace PairMint.Cloud.Tests.Ads;
+
+/// <summary>The house-ad service as the cloud serves it: mapped with the other endpoints, its fill rate seeded in the settings.</summary>
+public sealed class AdsOnTheCloudTests : IAsyncLifetime
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("pairmint-ads-cloud-").FullName;
+    private CloudHost cloud = null!;
+    private readonly HttpClient http = new();
+
+    public async Task InitializeAsync()
+    {
+        cloud = await CloudHost.StartAsync(new CloudOptions
+        {
+            DataFolder = folder,
+            Storage = "memory",
+            SettingsDocumentId = "AdsCloudSettings0001",
+            Configure = new Dictionary<string, string?> { ["Cloud:RateLimit:Enabled"] = "false", ["Ads:RandomSeed"] = "7" },
+        });
+        http.BaseAddress = cloud.BaseUrl;
+    }
+
+    public async Task DisposeAsync()
+    {
+        http.Dispose();
+        await cloud.DisposeAsync();
+        Directory.Delete(folder, recursive: true);
+    }
+
+    [Fact]
+    public async Task The_seeded_settings_carry_a_fill_rate_that_the_service_reads()
+    {
+        using var settings = JsonDocument.Parse(await http.GetStringAsync("v1/docs/settings/AdsCloudSettings0001"));
+        var rate = settings.RootElement.GetProperty("data").GetProperty("adFillRate").GetDouble();
+        Assert.InRange(rate, 0.01, 0.99);
+
+        var outcomes = new List<bool>();
+        for (var i = 0; i < 60; i++)
+        {
+            using var response = await http.PostAsJsonAsync("v1/ads/rewarded/load",
+                new { sdkKey = AdsOptions.DefaultSdkKey, adUnitId = AdsOptions.DefaultRewardedAdUnitId, userId = "u" });
+            Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+            using var body = JsonDocument.Parse(await response.Content.ReadAsStringAsync());
+            outcomes.Add(body.RootElement.GetProperty("filled").GetBoolean());
+        }
+        Assert.Contains(true, outcomes);
+        Assert.Contains(false, outcomes);
+    }
+
+    [Fact]
+    public async Task A_wrong_key_gets_the_clouds_error_form()
+    {
+        using var response = await http.PostAsJsonAsync("v1/ads/rewarded/load",
+            new { sdkKey = "x", adUnitId = AdsOptions.DefaultRewardedAdUnitId, userId = "u" });
+        Assert.Equal(HttpStatusCode.Unauthorized, response.StatusCode);
+        using var body = JsonDocument.Parse(await response.Content.ReadAsStringAsync());
+        Assert.Equal("unauthenticated", body.RootElement.GetProperty("error").GetProperty("code").GetString());
+    }
+}

@@ -1,0 +1,172 @@
+using PairMint.Cloud.Client;
+using PairMint.Platform.Database;
+using PairMint.Platform.Documents;
+
+namespace PairMint.Cloud.Tests.Client;
+
+public sealed class DocumentTests : CloudClientTestBase
+{
+    [Fact]
+    public async Task Set_get_and_update_keep_integers_reals_and_the_other_types()
+    {
+        var client = NewClient();
+        var user = await SignInAsync(client, "ada@example.com");
+        var document = client.Database.Document("users/" + user.UserId);
+        var when = new Timestamp(new DateTimeOffset(2026, 12, 23, 8, 0, 0, TimeSpan.Zero));
+        await Within(document.SetAsync(new Dictionary<string, object?>
+        {
+            ["Int"] = 5L,
+            ["Real"] = 5.0,
+            ["Text"] = "x",
+            ["Flag"] = true,
+            ["Nothing"] = null,
+            ["When"] = when,
+            ["List"] = new List<object?> { 1L, 2.5, "three" },
+            ["Map"] = new Dictionary<string, object?> { ["a"] = 1L, ["$b"] = 2.0 },
+        }));
+
+        var read = await Within(document.GetAsync());
+        Assert.True(read.Exists);
+        Assert.Equal(user.UserId, read.Id);
+        Assert.IsType<long>(read.GetValue("Int"));
+        Assert.Equal(5L, read.GetValue("Int"));
+        Assert.IsType<double>(read.GetValue("Real"));
+        Assert.Equal(5.0, read.GetValue("Real"));
+        Assert.Equal("x", read.GetValue("Text"));
+        Assert.Equal(true, read.GetValue("Flag"));
+        Assert.True(read.Data!.ContainsKey("Nothing"));
+        Assert.Null(read.GetValue("Nothing"));
+        Assert.Equal(when, read.GetValue("When"));
+        Assert.Equal(new List<object?> { 1L, 2.5, "three" }, Assert.IsAssignableFrom<IList<object?>>(read.GetValue("List")));
+        var map = Assert.IsAssignableFrom<IDictionary<string, object?>>(read.GetValue("Map"));
+        Assert.Equal(1L, map["a"]);
+        Assert.Equal(2.0, map["$b"]);
+
+        await Within(document.UpdateAsync(new Dictionary<string, object?>
+        {
+            ["Int"] = 6L,
+            ["Stamp"] = FieldValue.ServerTimestamp,
+            ["Count"] = FieldValue.Increment(2),
+        }));
+        await Within(document.UpdateAsync("Count", FieldValue.Increment(3)));
+        read = await Within(document.GetAsync());
+        Assert.Equal(6L, read.GetValue("Int"));
+        Assert.IsType<Timestamp>(read.GetValue("Stamp"));
+        Assert.Equal(5L, read.GetValue("Count"));
+        Assert.Equal("x", read.GetValue("Text"));
+
+        var record = read.ConvertTo<Numbers>()!;
+        Assert.Equal(6L, record.Int);
+        Assert.Equal(5.0, record.Real);
+    }
+
+    public sealed class Numbers
+    {
+        public long Int { get; set; }
+
+        public double Real { get; set; }
+    }
+
+    [Fact]
+    public async Task Updating_a_missing_document_faults_and_creates_nothing()
+    {
+        var client = NewClient();
+        var user = await SignInAsync(client, "bob@example.com");
+        var document = client.Database.Document("users/" + user.UserId);
+
+        var missing = await Assert.ThrowsAsync<DocumentNotFoundException>(() => Within(document.UpdateAsync("TotalPoints", 5L)));
+        Assert.Equal(CloudErrorCodes.NotFound, missing.Code);
+        var read = await Within(document.GetAsync());
+        Assert.False(read.Exists);
+        Assert.Null(read.Data);
+
+        // The refusal did not stall the ordered path.
+        await Within(document.SetAsync(new Dictionary<string, object?> { ["TotalPoints"] = 1L }));
+        Assert.Equal(1L, (await Within(document.GetAsync())).GetValue("TotalPoints"));
+    }
+
+    [Fact]
+    public async Task Add_query_and_batch_delete_round_trip()
+    {
+        var client = NewClient();
+        var user = await SignInAsync(client, "cy@example.com");
+        var activities = client.Database.Collection("activities");
+        var added = new List<IDocumentReference>();
+        foreach (var (date, amount) in new[] { (1L, 1.5), (3L, 3.5), (2L, 2.5) })
+        {
+            added.Add(await Within(activities.AddAsync(new Dictionary<string, object?> { ["UserId"] = user.UserId, ["date"] = date, ["amount"] = amount })));
+        }
+        Assert.All(added, a => Assert.Equal(DocumentIds.Length, a.Id.Length));
+        Assert.All(added, a => Assert.Equal("activities/" + a.Id, a.Path));
+
+        var newest = await Within(activities.WhereEqualTo("UserId", user.UserId).OrderByDescending("date").Limit(2).GetAsync());
+        Assert.Equal([3L, 2L], newest.Documents.Select(d => d.GetValue("date")));
+        Assert.Equal([3.5, 2.5], newest.Documents.Select(d => d.GetValue("amount")));
+        Assert.All(newest.Documents, d => Assert.True(d.Exists));
+
+        var all = await Within(activities.WhereEqualTo("UserId", user.UserId).GetAsync());
+        Assert.Equal(3, all.Count);
+        var batch = client.Database.StartBatch();
+        foreach (var document in all.Documents)
+        {
+            batch.Delete(client.Database.Document(document.Path));
+        }
+        await Within(batch.CommitAsync());
+        Assert.Equal(0, (await Within(activities.WhereEqualTo("UserId", user.UserId).GetAsync())).Count);
+
+        var cashouts = client.Database.Document("users/" + user.UserId).Collection("cashouts");
+        var cashout = await Within(cashouts.AddAsync(new Dictionary<string, object?> { ["userId"] = user.UserId, ["amount"] = 10L }));
+        Assert.Equal($"users/{user.UserId}/cashouts/{cashout.Id}", cashout.Path);
+        Assert.Equal(10L, (await Within(cashout.GetAsync())).GetValue("amount"));
+    }
+
+    [Fact]
+    public async Task Reads_and_queries_see_the_writes_issued_before_them()
+    {
+        var client = NewClient();
+        var user = await SignInAsync(client, "dee@example.com");
+        var document = client.Database.Document("users/" + user.UserId);
+        _ = document.SetAsync(new Dictionary<string, object?> { ["v"] = 1L });
+        _ = document.UpdateAsync("v", 2L);
+        Assert.Equal(2L, (await Within(document.GetAsync())).GetValue("v"));
+
+        var activities = client.Database.Collection("activities");
+        _ = activities.AddAsync(new Dictionary<string, object?> { ["UserId"] = user.UserId, ["date"] = 1L });
+        Assert.Equal(1, (await Within(activities.WhereEqualTo("UserId", user.UserId).GetAsync())).Count);
+    }
+
+    [Fact]
+    public async Task A_refused_write_faults_its_task_and_stores_nothing()
+    {
+        var owner = NewClient("owner");
+        var ada = await SignInAsync(owner, "ada@example.com");
+        var other = NewClient("other");
+        var bob = await SignInAsync(other, "bob@example.com");
+
+        var foreign = other.Database.Document("users/" + ada.UserId);
+        var refused = await Assert.ThrowsAsync<DatabaseException>(() => Within(foreign.SetAsync(new Dictionary<string, object?> { ["TotalPoints"] = 1000000L })));
+        Assert.Equal(CloudErrorCodes.PermissionDenied, refused.Code);
+        Assert.False((await OperatorGetAsync("users/" + ada.UserId)).GetProperty("exists").GetBoolean());
+        Assert.Equal("{\"entries\":[]}", File.ReadAllText(Path.Combine(Root, "other", "outbox.json")));
+
+        var foreignActivity = await Assert.ThrowsAsync<DatabaseException>(() => Within(other.Database.Collection("activities").AddAsync(new Dictionary<string, object?> { ["UserId"] = ada.UserId })));
+        Assert.Equal(CloudErrorCodes.PermissionDenied, foreignActivity.Code);
+
+        // Own writes still go through afterwards.
+        await Within(other.Database.Document("users/" + bob.UserId).SetAsync(new Dictionary<string, object?> { ["TotalPoints"] = 1L }));
+    }
+
+    [Fact]
+    public async Task Data_the_documents_cannot_hold_is_refused_before_anything_is_queued()
+    {
+        var client = NewClient();
+        var user = await SignInAsync(client, "eve@example.com");
+        var document = client.Database.Document("users/" + user.UserId);
+
+        var refused = await Assert.ThrowsAsync<DatabaseException>(() => document.SetAsync(new Dictionary<string, object?> { ["Bad"] = new object() }));
+        Assert.Equal(CloudErrorCodes.InvalidArgument, refused.Code);
+        Assert.False(File.Exists(Path.Combine(Root, "player", "outbox.json")) && File.ReadAllText(Path.Combine(Root, "player", "outbox.json")).Contains("Bad", StringComparison.Ordinal));
+        Assert.Throws<DocumentValidationException>(() => client.Database.Document("users/../x"));
+        Assert.Throws<DocumentValidationException>(() => client.Database.Document("users"));
+    }
+}

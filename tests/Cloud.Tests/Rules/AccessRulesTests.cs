@@ -1,0 +1,212 @@
+using System.Net;
+using System.Text.Json;
+using Microsoft.Extensions.DependencyInjection;
+using PairMint.Cloud.Accounts;
+using PairMint.Cloud.Tests.Server.Harness;
+
+namespace PairMint.Cloud.Tests.Rules;
+
+public enum Who
+{
+    Anonymous,
+    Owner,
+    OtherUser,
+    ExpiredToken,
+    OtherAudience,
+    Operator,
+}
+
+/// <summary>Every operation against every kind of caller, over real HTTP and the live channel.</summary>
+public sealed class AccessRulesTests(CloudFixture fixture) : IClassFixture<CloudFixture>
+{
+    private TestCloud Cloud => fixture.Cloud;
+
+    /// <summary>The world of one row: the owner U with a user document, a cash-out of each kind and two activities.</summary>
+    private sealed record World(TestCloud Cloud, string U, string V, string SettingsProbe)
+    {
+        public string? Token { get; init; }
+
+        public bool AsOperator { get; init; }
+    }
+
+    private sealed record Operation(
+        string Name,
+        string Expected,
+        Func<World, Task<string>> Run,
+        Func<World, Task<string>>? Probe = null);
+
+    // Expected outcome per caller, in the order of Who: A allowed, D refused (403), U unauthenticated (401).
+    // V is the other user: for "another user's" rows the other user is that user itself.
+    private static readonly Operation[] Operations =
+    [
+        new("get own user document", "DADUUA", w => Get(w, $"users/{w.U}")),
+        new("set own user document", "DADUUA",
+            w => Write(w, $$$"""[{"op":"set","path":"users/{{{w.U}}}","data":{"UserId":"{{{w.U}}}","TotalPoints":1}}]"""), w => Probe(w, $"users/{w.U}")),
+        new("update own user document", "DADUUA",
+            w => Write(w, $$$"""[{"op":"update","path":"users/{{{w.U}}}","data":{"TotalPoints":2}}]"""), w => Probe(w, $"users/{w.U}")),
+        new("delete own user document", "DDDUUA",
+            w => Write(w, $$$"""[{"op":"delete","path":"users/{{{w.U}}}"}]"""), w => Probe(w, $"users/{w.U}")),
+        new("get own cash-out", "DADUUA", w => Get(w, $"users/{w.U}/cashouts/c1")),
+        new("list own cash-outs", "DADUUA", w => Query(w, $$$"""{"collection":"users/{{{w.U}}}/cashouts"}""")),
+        new("add own cash-out", "DADUUA",
+            w => Write(w, $$$"""[{"op":"add","path":"users/{{{w.U}}}/cashouts","data":{"userId":"{{{w.U}}}","status":"CashOutResult.pending"}}]"""),
+            w => Count(w, $"users/{w.U}/cashouts")),
+        new("add own cash-out carrying another id", "DDDUUA",
+            w => Write(w, $$$"""[{"op":"add","path":"users/{{{w.U}}}/cashouts","data":{"userId":"{{{w.V}}}"}}]"""),
+            w => Count(w, $"users/{w.U}/cashouts")),
+        new("set own cash-out", "DDDUUA",
+            w => Write(w, $$$"""[{"op":"set","path":"users/{{{w.U}}}/cashouts/c1","data":{"userId":"{{{w.U}}}","status":"paid"}}]"""),
+            w => Probe(w, $"users/{w.U}/cashouts/c1")),
+        new("add cash-out request", "DADUUA",
+            w => Write(w, $$$"""[{"op":"add","path":"cashouts","data":{"userId":"{{{w.U}}}","status":"CashOutResult.pending"}}]"""),
+            w => CountOwned(w, "cashouts", "userId")),
+        new("add cash-out request without user id", "DDDUUA",
+            w => Write(w, """[{"op":"add","path":"cashouts","data":{"status":"CashOutResult.pending"}}]"""), w => Count(w, "cashouts")),
+        new("get cash-out request", "DDDUUA", w => Get(w, $"cashouts/x{w.U}")),
+        new("list cash-out requests", "DDDUUA", w => Query(w, """{"collection":"cashouts"}""")),
+        new("update cash-out request", "DDDUUA",
+            w => Write(w, $$$"""[{"op":"update","path":"cashouts/x{{{w.U}}}","data":{"status":"paid"}}]"""), w => Probe(w, $"cashouts/x{w.U}")),
+        new("add activity", "DADUUA",
+            w => Write(w, $$$"""[{"op":"add","path":"activities","data":{"UserId":"{{{w.U}}}","Type":"reward","date":{"$serverTimestamp":true} }}]"""),
+            w => CountOwned(w, "activities", "UserId")),
+        new("add activity of another user", "DDAUUA",
+            w => Write(w, $$$"""[{"op":"add","path":"activities","data":{"UserId":"{{{w.V}}}","Type":"reward"}}]"""),
+            w => Count(w, "activities")),
+        new("query own activities", "DADUUA",
+            w => Query(w, $$$"""{"collection":"activities","where":{"field":"UserId","value":"{{{w.U}}}"}}""")),
+        new("query all activities", "DDDUUA", w => Query(w, """{"collection":"activities","orderBy":{"field":"date"}}""")),
+        new("batch-delete own activities", "DADUUA",
+            w => Write(w, $$$"""[{"op":"delete","path":"activities/a1{{{w.U}}}"},{"op":"delete","path":"activities/a2{{{w.U}}}"}]"""),
+            w => CountOwned(w, "activities", "UserId")),
+        new("update own activity", "DDDUUA",
+            w => Write(w, $$$"""[{"op":"update","path":"activities/a1{{{w.U}}}","data":{"TotalPoints":9}}]"""), w => Probe(w, $"activities/a1{w.U}")),
+        new("read settings", "AAAUUA", w => Get(w, $"settings/{TestCloud.SettingsId}")),
+        new("list games", "AAAUUA", w => Query(w, """{"collection":"games"}""")),
+        new("set settings", "DDDUUA",
+            w => Write(w, $$$"""[{"op":"set","path":"settings/{{{w.SettingsProbe}}}","data":{"gamePointsUp":1}}]"""),
+            w => Probe(w, $"settings/{w.SettingsProbe}")),
+        new("add game", "DDDUUA",
+            w => Write(w, """[{"op":"add","path":"games","data":{"name":"Mine","icon":"https://x.example/i.png","link":"https://x.example"}}]"""),
+            w => Count(w, "games")),
+        new("write another user's document", "DDAUUA",
+            w => Write(w, $$$"""[{"op":"update","path":"users/{{{w.V}}}","data":{"TotalPoints":99}}]"""), w => Probe(w, $"users/{w.V}")),
+        new("write an unknown collection", "DDDUUA",
+            w => Write(w, $$$"""[{"op":"set","path":"notes/{{{w.U}}}","data":{"a":1}}]"""), w => Probe(w, $"notes/{w.U}")),
+        new("read the cloud's own accounts", "DDDUUD", w => Get(w, $"_accounts/{w.U}")),
+        new("listen to own user document", "DADUUA", w => Listen(w, $"users/{w.U}")),
+        new("listen to a cash-out request", "DDDUUA", w => Listen(w, $"cashouts/x{w.U}")),
+        new("listen to settings", "AAAUUA", w => Listen(w, $"settings/{TestCloud.SettingsId}")),
+    ];
+
+    public static IEnumerable<object[]> Cases() =>
+        from op in Operations from who in Enum.GetValues<Who>() select new object[] { op.Name, who };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public async Task Operation_by_caller_has_the_expected_outcome(string operation, Who who)
+    {
+        var op = Operations.Single(o => o.Name == operation);
+        char expected = op.Expected[(int)who];
+        var world = await MakeWorldAsync(who);
+        string? before = op.Probe == null ? null : await op.Probe(world with { Token = null, AsOperator = true });
+
+        string outcome = await op.Run(world);
+
+        Assert.True(outcome[0] == expected, $"{operation} by {who}: expected {expected}, got {outcome}");
+        if (expected != 'A' && op.Probe != null)
+        {
+            Assert.Equal(before, await op.Probe(world with { Token = null, AsOperator = true }));
+        }
+    }
+
+    private async Task<World> MakeWorldAsync(Who who)
+    {
+        var owner = await Cloud.SignInLocalAsync();
+        var other = await Cloud.SignInLocalAsync();
+        string u = owner.UserId;
+        var seed = await Cloud.WriteAsync($$$"""
+            [{"op":"set","path":"users/{{{u}}}","data":{"UserId":"{{{u}}}","TotalPoints":0,"IsBlocked":false}},
+             {"op":"set","path":"users/{{{other.UserId}}}","data":{"UserId":"{{{other.UserId}}}","TotalPoints":0}},
+             {"op":"set","path":"users/{{{u}}}/cashouts/c1","data":{"userId":"{{{u}}}"}},
+             {"op":"set","path":"cashouts/x{{{u}}}","data":{"userId":"{{{u}}}"}},
+             {"op":"set","path":"activities/a1{{{u}}}","data":{"UserId":"{{{u}}}","date":{"$serverTimestamp":true} }},
+             {"op":"set","path":"activities/a2{{{u}}}","data":{"UserId":"{{{u}}}","date":{"$serverTimestamp":true} }}]
+            """, asOperator: true);
+        Assert.Equal(HttpStatusCode.OK, seed.Status);
+        var world = new World(Cloud, u, other.UserId, "probe" + u);
+        return who switch
+        {
+            Who.Anonymous => world,
+            Who.Owner => world with { Token = owner.IdToken },
+            Who.OtherUser => world with { Token = other.IdToken },
+            Who.ExpiredToken => world with { Token = IssueWith(u, new ShiftedClock(TimeSpan.FromHours(-2)), null) },
+            Who.OtherAudience => world with { Token = IssueWith(u, TimeProvider.System, "another-app") },
+            Who.Operator => world with { AsOperator = true },
+            _ => throw new ArgumentOutOfRangeException(nameof(who)),
+        };
+    }
+
+    /// <summary>A session token signed with the cloud's own key, but issued in the past or for another audience.</summary>
+    private string IssueWith(string userId, TimeProvider clock, string? audience)
+    {
+        var services = Cloud.Host.Services;
+        var options = services.GetRequiredService<AuthOptions>();
+        var changed = new AuthOptions { Issuer = options.Issuer, Audience = audience ?? options.Audience, SessionMinutes = options.SessionMinutes };
+        var tokens = new TokenService(changed, services.GetRequiredService<SigningKey>(), services.GetRequiredService<IssuerKeys>(), clock);
+        return tokens.IssueSessionToken(userId, "someone@example.com");
+    }
+
+    private static string Outcome(Answer answer) => answer.Status switch
+    {
+        HttpStatusCode.OK or HttpStatusCode.NoContent => "A",
+        HttpStatusCode.Forbidden => "D " + answer.Text,
+        HttpStatusCode.Unauthorized => "U " + answer.Text,
+        _ => "? " + answer,
+    };
+
+    private static async Task<string> Get(World w, string path) => Outcome(await w.Cloud.GetAsync("v1/docs/" + path, w.Token, w.AsOperator));
+
+    private static async Task<string> Write(World w, string writes) => Outcome(await w.Cloud.WriteAsync(writes, w.Token, w.AsOperator));
+
+    private static async Task<string> Query(World w, string query) => Outcome(await w.Cloud.PostJsonAsync("v1/query", query, w.Token, w.AsOperator));
+
+    private static async Task<string> Listen(World w, string path)
+    {
+        await using var live = await LiveClient.ConnectRawAsync(w.Cloud.BaseUrl, w.AsOperator ? w.Cloud.OperatorKey : null);
+        if (w.Token != null)
+        {
+            var auth = await live.RequestAsync("auth", $$$"""{"idToken":"{{{w.Token}}}"}""");
+            if (auth.GetProperty("type").GetString() == "error")
+            {
+                return auth.GetProperty("error").GetProperty("code").GetString() == "unauthenticated" ? "U " + auth : "? " + auth;
+            }
+        }
+        var reply = await live.ListenAsync("L1", path);
+        if (reply.GetProperty("type").GetString() == "ack")
+        {
+            var first = await live.NextSnapshotAsync("L1");
+            Assert.Equal(path, first.GetProperty("path").GetString());
+            return "A";
+        }
+        return reply.GetProperty("error").GetProperty("code").GetString() == "permission-denied" ? "D " + reply : "? " + reply;
+    }
+
+    private static async Task<string> Probe(World w, string path)
+    {
+        var doc = await w.Cloud.ReadAsOperatorAsync(path);
+        return doc.GetProperty("version").GetInt64() + " " + doc.GetProperty("data").GetRawText();
+    }
+
+    private static async Task<string> Count(World w, string collection)
+    {
+        var answer = await w.Cloud.PostJsonAsync("v1/query", $$$"""{"collection":"{{{collection}}}"}""", asOperator: true);
+        return answer.Json.GetProperty("documents").GetArrayLength().ToString();
+    }
+
+    private static async Task<string> CountOwned(World w, string collection, string field)
+    {
+        var answer = await w.Cloud.PostJsonAsync("v1/query", $$$"""{"collection":"{{{collection}}}","where":{"field":"{{{field}}}","value":"{{{w.U}}}"}}""",
+            asOperator: true);
+        return answer.Json.GetProperty("documents").GetArrayLength().ToString();
+    }
+}

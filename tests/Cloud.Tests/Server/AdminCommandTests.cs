@@ -1,0 +1,126 @@
+using System.Diagnostics;
+using System.Text.Json;
+using PairMint.Cloud.Tests.Server.Harness;
+
+namespace PairMint.Cloud.Tests.Server;
+
+/// <summary>The operator's command line, run as the real executable against a running cloud.</summary>
+public sealed class AdminCommandTests(CloudFixture fixture) : IClassFixture<CloudFixture>, IDisposable
+{
+    private readonly string keyFile = Path.GetTempFileName();
+
+    private TestCloud Cloud => fixture.Cloud;
+
+    public void Dispose() => File.Delete(keyFile);
+
+    private async Task<(int Code, string Out, string Error)> Admin(params string[] args)
+    {
+        await File.WriteAllTextAsync(keyFile, Cloud.OperatorKey);
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "pairmint-cloud.dll"));
+        start.ArgumentList.Add("admin");
+        foreach (var arg in args)
+        {
+            start.ArgumentList.Add(arg);
+        }
+        if (!args.Contains("--help"))
+        {
+            start.ArgumentList.Add("--url");
+            start.ArgumentList.Add(Cloud.BaseUrl.ToString());
+            start.ArgumentList.Add("--operator-key-file");
+            start.ArgumentList.Add(keyFile);
+        }
+        start.Environment.Remove("PAIRMINT_OPERATOR_KEY");
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEndAsync();
+        await process.WaitForExitAsync();
+        return (process.ExitCode, await output, await error);
+    }
+
+    [Fact]
+    public async Task Settings_fields_are_read_and_set_with_their_types()
+    {
+        var set = await Admin("settings", "set", "--field", "minCashAmountWallet", "--value", "250000.0");
+        var setInt = await Admin("settings", "set", "--field", "gamePointsDown", "--value", "40");
+        var get = await Admin("settings", "get");
+        var csv = await Admin("settings", "get", "--field", "gamePointsDown", "--format", "csv");
+
+        Assert.Equal(0, set.Code);
+        Assert.Equal(0, setInt.Code);
+        Assert.Equal(0, get.Code);
+        var fields = JsonDocument.Parse(get.Out).RootElement;
+        Assert.Equal("250000.0", fields.GetProperty("minCashAmountWallet").GetRawText());
+        Assert.Equal("40", fields.GetProperty("gamePointsDown").GetRawText());
+        Assert.Equal("field,value\ngamePointsDown,40\n", csv.Out.ReplaceLineEndings("\n"));
+    }
+
+    [Fact]
+    public async Task Games_are_put_and_listed()
+    {
+        var put = await Admin("games", "put", "--id", "extra", "--name", "Extra", "--icon", "https://x.example/e.png", "--link", "https://x.example/e");
+        var badLink = await Admin("games", "put", "--id", "bad", "--name", "Bad", "--icon", "file:///etc/passwd", "--link", "https://x.example");
+        var list = await Admin("games", "list", "--format", "csv");
+
+        Assert.Equal(0, put.Code);
+        Assert.NotEqual(0, badLink.Code);
+        Assert.Contains("games/extra,Extra,https://x.example/e.png,https://x.example/e", list.Out);
+        Assert.Contains("games/orvane,Orvane", list.Out);
+    }
+
+    [Fact]
+    public async Task Users_are_blocked_and_unblocked_and_cash_outs_listed()
+    {
+        var user = await Cloud.SignInLocalAsync();
+        await Cloud.WriteAsync($$$"""[{"op":"set","path":"users/{{{user.UserId}}}","data":{"IsBlocked":false} }]""", user.IdToken);
+        await Cloud.WriteAsync($$$"""[{"op":"add","path":"cashouts","data":{"userId":"{{{user.UserId}}}","email":"=HYPERLINK(1)","status":"CashOutResult.pending"} }]""",
+            user.IdToken);
+
+        var block = await Admin("users", "block", "--user", user.UserId);
+        bool blocked = (await Cloud.ReadAsOperatorAsync($"users/{user.UserId}")).GetProperty("data").GetProperty("IsBlocked").GetBoolean();
+        var unblock = await Admin("users", "unblock", "--user", user.UserId);
+        var cashouts = await Admin("cashouts", "list", "--format", "csv");
+
+        Assert.Equal(0, block.Code);
+        Assert.True(blocked);
+        Assert.Equal(0, unblock.Code);
+        Assert.False((await Cloud.ReadAsOperatorAsync($"users/{user.UserId}")).GetProperty("data").GetProperty("IsBlocked").GetBoolean());
+        Assert.Contains(user.UserId + ",'=HYPERLINK(1)", cashouts.Out);
+    }
+
+    [Theory]
+    [InlineData("settings", "get")]
+    [InlineData("settings", "set")]
+    [InlineData("games", "list")]
+    [InlineData("games", "put")]
+    [InlineData("users", "block")]
+    [InlineData("users", "unblock")]
+    [InlineData("cashouts", "list")]
+    [InlineData("push", "send")]
+    public async Task Every_command_has_help(string group, string command)
+    {
+        var help = await Admin(group, command, "--help");
+
+        Assert.Equal(0, help.Code);
+        Assert.Contains("Usage:", help.Out);
+        Assert.Contains("--url", help.Out);
+    }
+
+    [Fact]
+    public async Task A_wrong_operator_key_is_refused()
+    {
+        await File.WriteAllTextAsync(keyFile, "wrong-key");
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "pairmint-cloud.dll"), "admin", "cashouts", "list", "--url", Cloud.BaseUrl.ToString(),
+                     "--operator-key-file", keyFile })
+        {
+            start.ArgumentList.Add(arg);
+        }
+        using var process = Process.Start(start)!;
+        string error = await process.StandardError.ReadToEndAsync();
+        await process.WaitForExitAsync();
+
+        Assert.Equal(1, process.ExitCode);
+        Assert.Contains("operator key is wrong", error);
+    }
+}

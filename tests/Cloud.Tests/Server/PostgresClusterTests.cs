@@ -1,0 +1,107 @@
+using System.Net;
+using PairMint.Cloud.Tests.Server.Harness;
+
+namespace PairMint.Cloud.Tests.Server;
+
+/// <summary>Two servers on one PostgreSQL database, as behind a load balancer.</summary>
+public sealed class PostgresClusterTests
+{
+    [SkippableFact]
+    public async Task A_write_through_one_server_reaches_a_listener_on_the_other()
+    {
+        await using var database = await PostgresScratch.CreateAsync();
+        string folder = Path.Combine(Path.GetTempPath(), "pairmint-cluster-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            // One data folder: both servers use the same signing and operator keys.
+            await using var a = await TestCloud.StartAsync("postgres:" + database.ConnectionString, folder: folder);
+            await using var b = await TestCloud.StartAsync("postgres:" + database.ConnectionString, folder: folder);
+            var user = await a.SignInLocalAsync();
+            string path = $"users/{user.UserId}";
+            await using var live = await b.ConnectLiveAsync(user.IdToken);
+            await live.ListenAsync("L1", path);
+            Assert.False((await live.NextSnapshotAsync("L1")).GetProperty("exists").GetBoolean());
+
+            for (int i = 1; i <= 5; i++)
+            {
+                Assert.Equal(HttpStatusCode.OK, (await a.WriteAsync($$$"""[{"op":"set","path":"{{{path}}}","data":{"TotalPoints":{{{i}}}} }]""",
+                    user.IdToken)).Status);
+            }
+            long last = 0;
+            while (last < 5)
+            {
+                var snapshot = await live.NextSnapshotAsync("L1");
+                long version = snapshot.GetProperty("version").GetInt64();
+                Assert.True(version > last, $"version {version} after {last}");
+                Assert.Equal(version, snapshot.GetProperty("data").GetProperty("TotalPoints").GetInt64());
+                last = version;
+            }
+
+            // Sessions are shared too: a refresh token from one server works on the other.
+            Assert.Equal(HttpStatusCode.OK, (await b.PostJsonAsync("v1/auth/refresh", $$"""{"refreshToken":"{{user.RefreshToken}}"}""")).Status);
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    [SkippableFact]
+    public async Task A_push_sent_through_one_server_reaches_subscribers_on_the_other()
+    {
+        await using var database = await PostgresScratch.CreateAsync();
+        string folder = Path.Combine(Path.GetTempPath(), "pairmint-cluster-" + Guid.NewGuid().ToString("N"));
+        await using var a = await TestCloud.StartAsync("postgres:" + database.ConnectionString, folder: folder);
+        await using var b = await TestCloud.StartAsync("postgres:" + database.ConnectionString, folder: folder);
+        await using var live = await LiveClient.ConnectRawAsync(b.BaseUrl);
+        await live.RequestAsync("subscribe", """{"topic":"all","installation":"inst-b"}""");
+
+        var sent = await a.PostJsonAsync("v1/push/all", """{"title":"From A"}""", asOperator: true);
+
+        Assert.Equal(HttpStatusCode.OK, sent.Status);
+        Assert.Equal("From A", (await live.NextAsync()).GetProperty("title").GetString());
+        Directory.Delete(folder, recursive: true);
+    }
+
+    [SkippableFact]
+    public async Task Two_serve_processes_share_writes_through_the_database()
+    {
+        await using var database = await PostgresScratch.CreateAsync();
+        const string key = "cluster-operator-key-0123456789abcdefgh";
+        string folder = Path.Combine(Path.GetTempPath(), "pairmint-cluster-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            using var a = await ServerProcess.StartAsync(folder, "postgres:" + database.ConnectionString, key);
+            using var b = await ServerProcess.StartAsync(folder, "postgres:" + database.ConnectionString, key);
+            await using var live = await LiveClient.ConnectRawAsync(b.BaseUrl, key);
+            await live.ListenAsync("L1", "games/shared");
+            Assert.False((await live.NextSnapshotAsync("L1")).GetProperty("exists").GetBoolean());
+            using var http = new HttpClient { BaseAddress = a.BaseUrl };
+            http.DefaultRequestHeaders.Add("X-Operator-Key", key);
+
+            using var answer = await http.PostAsync("v1/write", new StringContent(
+                """{"writes":[{"op":"set","path":"games/shared","data":{"name":"Shared"} }]}""", System.Text.Encoding.UTF8, "application/json"));
+
+            Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
+            var delivered = await live.NextSnapshotAsync("L1");
+            Assert.Equal("Shared", delivered.GetProperty("data").GetProperty("name").GetString());
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+}

@@ -1,0 +1,60 @@
+using System.Net;
+using PairMint.Cloud.Tests.Server.Harness;
+
+namespace PairMint.Cloud.Tests.Server;
+
+public sealed class PushTests(CloudFixture fixture) : IClassFixture<CloudFixture>
+{
+    private TestCloud Cloud => fixture.Cloud;
+
+    [Fact]
+    public async Task A_subscriber_receives_the_topics_messages_until_it_unsubscribes()
+    {
+        string topic = "t" + Guid.NewGuid().ToString("N")[..8];
+        await using var live = await LiveClient.ConnectRawAsync(Cloud.BaseUrl);
+        Assert.Equal("ack", (await live.RequestAsync("subscribe", $$"""{"topic":"{{topic}}","installation":"inst-1"}""")).GetProperty("type").GetString());
+
+        var sent = await Cloud.PostJsonAsync($"v1/push/{topic}", """{"title":"Hello","body":"Points doubled","data":{"k":"v"}}""", asOperator: true);
+        var message = await live.NextAsync();
+        await live.RequestAsync("unsubscribe", $$"""{"topic":"{{topic}}","installation":"inst-1"}""");
+        await Cloud.PostJsonAsync($"v1/push/{topic}", """{"title":"Again"}""", asOperator: true);
+        await live.RequestAsync("ping");
+
+        Assert.Equal(HttpStatusCode.OK, sent.Status);
+        Assert.Equal(1, sent.Json.GetProperty("delivered").GetInt32());
+        Assert.Equal("push", message.GetProperty("type").GetString());
+        Assert.Equal(topic, message.GetProperty("topic").GetString());
+        Assert.Equal("Hello", message.GetProperty("title").GetString());
+        Assert.Equal("Points doubled", message.GetProperty("body").GetString());
+        Assert.Equal("v", message.GetProperty("data").GetProperty("k").GetString());
+        Assert.False(live.TryTake(out var late), late.ToString());
+    }
+
+    [Fact]
+    public async Task An_installations_kept_topics_come_back_on_a_new_connection()
+    {
+        string installation = "inst-" + Guid.NewGuid().ToString("N")[..8];
+        await using (var first = await LiveClient.ConnectRawAsync(Cloud.BaseUrl))
+        {
+            await first.RequestAsync("subscribe", $$"""{"topic":"kept","installation":"{{installation}}"}""");
+        }
+        await using var second = await LiveClient.ConnectRawAsync(Cloud.BaseUrl);
+        await second.RequestAsync("subscribe", $$"""{"topic":"other","installation":"{{installation}}"}""");
+
+        await Cloud.PostJsonAsync("v1/push/kept", """{"title":"Still here"}""", asOperator: true);
+
+        Assert.Equal("Still here", (await second.NextAsync()).GetProperty("title").GetString());
+    }
+
+    [Fact]
+    public async Task Only_the_operator_sends()
+    {
+        var user = await Cloud.SignInLocalAsync();
+
+        var anonymous = await Cloud.PostJsonAsync("v1/push/all", """{"title":"x"}""");
+        var signedIn = await Cloud.PostJsonAsync("v1/push/all", """{"title":"x"}""", user.IdToken);
+
+        Assert.Equal(HttpStatusCode.Forbidden, anonymous.Status);
+        Assert.Equal(HttpStatusCode.Forbidden, signedIn.Status);
+    }
+}

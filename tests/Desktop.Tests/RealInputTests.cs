@@ -1,0 +1,203 @@
+using System.Diagnostics;
+using PairMint.App;
+using PairMint.App.Scenes;
+using PairMint.Engine;
+using PairMint.Engine.Raylib;
+using PairMint.Engine.UI;
+
+namespace PairMint.Desktop.Tests;
+
+/// <summary>
+/// Mouse and keyboard events sent through the X server (xdotool) into a real window showing the
+/// gallery: what a person's clicks and keys do, from the device to the widget.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed class RealInputTests : IDisposable
+{
+    private const int FrameCap = 900;
+    private readonly string folder = Directory.CreateTempSubdirectory("pairmint-input-").FullName;
+    private readonly string title = "PairMint input test " + Guid.NewGuid().ToString("N")[..8];
+    private readonly RaylibWindow window;
+    private readonly GameComposition game;
+    private readonly EngineHost engine;
+    private readonly List<Process> tools = new();
+    private readonly List<string> restoreKeys = new();
+
+    public RealInputTests()
+    {
+        window = new RaylibWindow(new WindowOptions
+        {
+            Title = title,
+            Size = (540, 960),
+            FontFile = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "Nunito-Bold.ttf"),
+            Audio = false,
+        });
+        game = new GameComposition(new AppOptions { DataDir = Path.Combine(folder, "data"), FirstScene = GalleryScene.Name });
+        engine = game.Start(window.TextMeasurer, window.Clipboard, window.Audio);
+        window.Run(engine.Frame, maxFrames: 3, fixedStep: 1.0 / 60);
+    }
+
+    public void Dispose()
+    {
+        foreach (var p in tools)
+        {
+            p.WaitForExit(5000);
+            p.Dispose();
+        }
+        if (restoreKeys.Count > 0)
+        {
+            using var restore = Run("xmodmap", [.. restoreKeys.SelectMany(l => new[] { "-e", l })]);
+            Finish(restore);
+        }
+        engine.Dispose();
+        game.Dispose();
+        window.Dispose();
+        Directory.Delete(folder, recursive: true);
+    }
+
+    [XdotoolFact]
+    public void Clicks_focus_an_input_typed_letters_arrive_and_keys_move_on()
+    {
+        var email = engine.Find("Email")!.Get<TextInput>()!;
+        var nickname = engine.Find("Nickname")!.Get<TextInput>()!;
+        // Keys that the virtual keyboard lacks get spare key codes: ğ and €.
+        SetKeys("keycode 200 = gbreve Gbreve", "keycode 201 = EuroSign");
+
+        Click("Email");
+        RunUntil(() => email.IsFocused, "the e-mail input takes focus on a click");
+
+        Xdo("key", "--delay", "50", "A", "200", "201", "space", "x");
+        RunUntil(() => email.Text == "Ağ€ x", "the typed letters reach the input");
+
+        var submitted = new List<string>();
+        email.OnSubmit.AddListener(submitted.Add);
+        Xdo("key", "Return");
+        RunUntil(() => submitted.Count == 1, "Enter submits");
+        Assert.Equal("Ağ€ x", submitted[0]);
+
+        Xdo("key", "BackSpace");
+        RunUntil(() => email.Text == "Ağ€ ", "Backspace deletes the last letter");
+
+        Xdo("key", "Tab");
+        RunUntil(() => nickname.IsFocused, "Tab moves to the other input");
+    }
+
+    [XdotoolFact]
+    public void Escape_closes_the_pop_up_that_a_click_opened()
+    {
+        var popup = engine.Find("ConfirmPopup")!.Get<Popup>()!;
+
+        Click("OpenPopup");
+        RunUntil(() => popup.IsOpen, "the button opens the pop-up");
+
+        Xdo("key", "Escape");
+        RunUntil(() => !popup.IsOpen, "Esc closes the top pop-up");
+        Assert.False(window.Letterbox.Scale <= 0);
+    }
+
+    [XdotoolFact]
+    public void Text_copied_to_the_clipboard_is_pasted_with_ctrl_v()
+    {
+        var email = engine.Find("Email")!.Get<TextInput>()!;
+        window.Clipboard.SetText("şükran@örnek.com");
+        Assert.Equal("şükran@örnek.com", window.Clipboard.GetText());
+
+        Click("Email");
+        RunUntil(() => email.IsFocused, "the e-mail input takes focus on a click");
+        Xdo("key", "ctrl+v");
+        RunUntil(() => email.Text == "şükran@örnek.com", "Ctrl+V pastes the clipboard");
+    }
+
+    [XdotoolFact]
+    public void Losing_the_keyboard_pauses_the_app_and_getting_it_back_resumes_it()
+    {
+        var probe = new PauseProbe();
+        engine.Add(new SceneObject("PauseProbe") { Controllers = { probe } });
+        Finish(Xdo("sleep", "0"));
+        RunUntil(WindowHasKeyboard, "the window has the keyboard");
+
+        // The keyboard goes to the desktop behind the window, then comes back.
+        using (var desktop = Run("xdotool", "search", "--maxdepth", "0", "--name", "", "windowfocus"))
+            Finish(desktop);
+        RunUntil(() => engine.IsPaused, "focus lost pauses the app");
+        Finish(Xdo("sleep", "0"));
+        RunUntil(() => !engine.IsPaused, "focus back resumes it");
+
+        Assert.Equal([true, false], probe.Calls);
+    }
+
+    private sealed class PauseProbe : Controller
+    {
+        public List<bool> Calls { get; } = new();
+
+        protected override void OnApplicationPause(bool paused) => Calls.Add(paused);
+    }
+
+    private static bool WindowHasKeyboard() => Raylib_cs.Raylib.IsWindowFocused();
+
+    private void Click(string widget)
+    {
+        var p = window.Letterbox.ToWindow(engine.Find(widget)!.ScreenRect.Center);
+        // Button down and up in separate frames: the window reads the button's state once a frame.
+        Xdo("mousemove", "--window", "%1", ((int)p.X).ToString(), ((int)p.Y).ToString(),
+            "mousedown", "1", "sleep", "0.12", "mouseup", "1");
+    }
+
+    private Process Xdo(params string[] command)
+    {
+        // Every command is aimed at this test's window and gives it the keyboard first.
+        string[] args = ["search", "--sync", "--name", title, "windowfocus", .. command];
+        var p = Run("xdotool", args);
+        tools.Add(p);
+        return p;
+    }
+
+    private static void Finish(Process p) => p.WaitForExit();
+
+    /// <summary>Changes key codes of the display's keymap; they are put back when the test ends.</summary>
+    private void SetKeys(params string[] lines)
+    {
+        using (var dump = Run("xmodmap", "-pke"))
+        {
+            var all = dump.StandardOutput.ReadToEnd().Split('\n');
+            Finish(dump);
+            foreach (var line in lines)
+            {
+                var code = line[..(line.IndexOf('=') - 1)];
+                var before = all.FirstOrDefault(l => l.StartsWith(code + " =", StringComparison.Ordinal));
+                restoreKeys.Add(before?.Trim() ?? code + " =");
+            }
+        }
+        using var set = Run("xmodmap", [.. lines.SelectMany(l => new[] { "-e", l })]);
+        Finish(set);
+    }
+
+    private static Process Run(string tool, params string[] args)
+    {
+        var psi = new ProcessStartInfo(tool) { RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in args)
+            psi.ArgumentList.Add(a);
+        return Process.Start(psi)!;
+    }
+
+    private void RunUntil(Func<bool> condition, string because)
+    {
+        var frames = window.Run(engine.Frame, shouldQuit: condition, maxFrames: FrameCap);
+        Assert.True(condition(), $"{because}: not after {frames} frames (focused: {engine.Ui.Focused?.Name ?? "none"}, top pop-up: {engine.Ui.TopPopup?.Name ?? "none"})");
+    }
+}
+
+/// <summary>A window test that drives the real X input devices; needs xdotool (CI installs it).</summary>
+public sealed class XdotoolFactAttribute : FactAttribute
+{
+    public XdotoolFactAttribute()
+    {
+        if (!Display.Available)
+            Skip = "No display (set DISPLAY, or run under xvfb-run as scripts/test.sh does).";
+        else if (!OperatingSystem.IsLinux() || !Installed("xdotool") || !Installed("xmodmap"))
+            Skip = "xdotool and xmodmap are not installed (.ci/run installs them).";
+    }
+
+    private static bool Installed(string tool) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, tool)));
+}
