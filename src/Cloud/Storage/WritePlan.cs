@@ -38,6 +38,10 @@ internal sealed class WritePlan
         var order = new List<DocumentPath>();
         foreach (var write in writes)
         {
+            if (write.ExpectedVersion is long expected && (current.GetValueOrDefault(write.Path)?.Version ?? 0) != expected)
+            {
+                throw new StorageConflictException(write.Path);
+            }
             if (!working.TryGetValue(write.Path, out var data))
             {
                 data = current.GetValueOrDefault(write.Path)?.Data;

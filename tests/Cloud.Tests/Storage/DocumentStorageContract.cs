@@ -470,6 +470,53 @@ public abstract class DocumentStorageContract : IAsyncLifetime
     }
 
     [SkippableFact]
+    public async Task A_write_bound_to_a_version_fails_once_someone_else_wrote()
+    {
+        var path = P("users/u1");
+        var missing = await Storage.GetAsync(path);
+        await Storage.CommitAsync([DocumentWrite.Set(path, Doc(("IsBlocked", false))).IfVersion(missing.Version)]);
+        var read = await Storage.GetAsync(path);
+        await Storage.UpdateFieldAsync(path, "IsBlocked", true);
+
+        await Assert.ThrowsAsync<StorageConflictException>(() =>
+            Storage.CommitAsync([DocumentWrite.Set(path, Doc(("IsBlocked", false), ("Name", "x"))).IfVersion(read.Version)]));
+        var fresh = await Storage.GetAsync(path);
+        await Storage.CommitAsync([DocumentWrite.Update(path, Doc(("Name", "x"))).IfVersion(fresh.Version)]);
+
+        var data = (await Storage.GetAsync(path)).Data!;
+        Assert.Equal(true, data["IsBlocked"]);
+        Assert.Equal("x", data["Name"]);
+    }
+
+    [SkippableFact]
+    public async Task Version_bound_writes_racing_on_one_document_apply_one_at_a_time()
+    {
+        var path = P("users/counter");
+        await Storage.SetAsync(path, Doc(("N", 0)));
+
+        async Task IncrementByReadingAsync()
+        {
+            while (true)
+            {
+                var current = await Storage.GetAsync(path);
+                long n = (long)current.Data!["N"]!;
+                try
+                {
+                    await Storage.CommitAsync([DocumentWrite.Set(path, Doc(("N", n + 1))).IfVersion(current.Version)]);
+                    return;
+                }
+                catch (StorageConflictException)
+                {
+                }
+            }
+        }
+
+        await Task.WhenAll(Enumerable.Range(0, 16).Select(_ => Task.Run(IncrementByReadingAsync)));
+
+        Assert.Equal(16L, (await Storage.GetAsync(path)).Data!["N"]);
+    }
+
+    [SkippableFact]
     public async Task Refused_documents_are_not_stored()
     {
         var tooBig = Doc(("Blob", new string('x', DocumentJson.MaxDocumentBytes)));
