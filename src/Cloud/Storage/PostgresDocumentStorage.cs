@@ -125,6 +125,12 @@ public sealed class PostgresDocumentStorage : IDocumentStorage
             }
             if (touched.Count > 0)
             {
+                // Watchers on this server hear at once; the notification reaches the other servers (and is
+                // skipped here, its version being delivered already).
+                foreach (var doc in touched)
+                {
+                    hub.Publish(doc.ToStored());
+                }
                 await NotifyAsync(connection, touched).ConfigureAwait(false);
             }
             return results;
