@@ -19,10 +19,6 @@ public abstract class DocumentStorageContract : IAsyncLifetime
 
     protected IDocumentStorage Storage => storage ?? throw new InvalidOperationException("No storage was opened.");
 
-    /// <summary>Whether every committed version reaches a watcher (in-process engines), or only some in order
-    /// and always the latest (PostgreSQL re-reads on notification and may fold quick successive writes).</summary>
-    protected virtual bool DeliversEveryVersion => true;
-
     protected abstract Task<IDocumentStorage> OpenAsync(TimeProvider clock);
 
     public async Task InitializeAsync() => storage = await OpenAsync(Clock);
@@ -566,10 +562,7 @@ public abstract class DocumentStorageContract : IAsyncLifetime
         Assert.False(changes[^1].Exists);
         var values = changes.Where(c => c.Exists).Select(c => (long)c.Data!["N"]!).ToList();
         Assert.Equal(values.Order(), values);
-        if (DeliversEveryVersion)
-        {
-            Assert.Equal(Enumerable.Range(0, 21).Select(i => (long)i), values);
-        }
+        Assert.Equal(Enumerable.Range(0, 21).Select(i => (long)i), values);
     }
 
     [SkippableFact]
