@@ -612,6 +612,38 @@ public abstract class DocumentStorageContract : IAsyncLifetime
     }
 
     [SkippableFact]
+    public async Task A_failing_listener_keeps_getting_later_changes()
+    {
+        var path = P("users/u1");
+        var seen = new ConcurrentQueue<long>();
+        using var subscription = Storage.Watch(path, change =>
+        {
+            seen.Enqueue(change.Version);
+            if (seen.Count == 1)
+            {
+                throw new InvalidOperationException("listener fault");
+            }
+        });
+        await Waiting.UntilAsync(() => !seen.IsEmpty, "the first delivery");
+
+        var written = await Storage.SetAsync(path, Doc(("A", 1)));
+
+        await Waiting.UntilAsync(() => seen.Contains(written.Version), "the delivery after the failing one");
+    }
+
+    [SkippableFact]
+    public async Task An_increment_past_the_integer_range_is_refused_and_stores_nothing()
+    {
+        var path = P("users/u1");
+        await Storage.SetAsync(path, Doc(("Points", long.MaxValue - 1)));
+
+        var error = await Assert.ThrowsAsync<DocumentValidationException>(() => Storage.UpdateFieldAsync(path, "Points", FieldValue.Increment(2)));
+
+        Assert.Contains("overflows", error.Message);
+        Assert.Equal(long.MaxValue - 1, (await Storage.GetAsync(path)).Data!["Points"]);
+    }
+
+    [SkippableFact]
     public async Task Paths_that_name_collections_are_refused()
     {
         Assert.Throws<DocumentValidationException>(() => DocumentWrite.Set(P("users"), Doc(("A", 1))));
