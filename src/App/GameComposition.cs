@@ -52,6 +52,7 @@ public sealed class GameComposition(AppOptions options) : IDisposable
             AppVersion = version,
         });
 
+        services.OpenInBrowser = engine.Device.OpenUrl;
         RegisterScenes(engine);
         engine.Scenes.LoadNow(Options.FirstScene ?? FirstScene);
         return engine;

@@ -193,7 +193,7 @@ public sealed class XdotoolFactAttribute : FactAttribute
     public XdotoolFactAttribute()
     {
         if (!Display.Available)
-            Skip = "No display (set DISPLAY, or run under xvfb-run as scripts/test.sh does).";
+            Skip = PairMint.Engine.Raylib.DisplayProbe.Reason;
         else if (!OperatingSystem.IsLinux() || !Installed("xdotool") || !Installed("xmodmap"))
             Skip = "xdotool and xmodmap are not installed (.ci/run installs them).";
     }

@@ -43,6 +43,17 @@ public sealed class WindowTests : IDisposable
         Assert.Contains("Usage: pairmint", output);
     }
 
+    [Theory]
+    [InlineData("", "DISPLAY is not set")]
+    [InlineData(":97", "cannot connect to X display ':97'")]
+    public void Without_a_display_the_app_says_so_instead_of_crashing(string display, string message)
+    {
+        var (exit, output) = RunAppOn(display, "--data-dir", Path.Combine(folder, "data"));
+
+        Assert.True(exit == 1, $"exit {exit}: {output}");
+        Assert.Contains(message, output);
+    }
+
     [Fact]
     public void The_headless_host_runs_the_first_scene_without_a_window()
     {
@@ -195,10 +206,14 @@ public sealed class WindowTests : IDisposable
         Audio = false,
     });
 
-    private static (int Exit, string Output) RunApp(params string[] args)
+    private static (int Exit, string Output) RunApp(params string[] args) => RunAppOn(null, args);
+
+    private static (int Exit, string Output) RunAppOn(string? display, params string[] args)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
         var psi = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true };
+        if (display is not null)
+            psi.Environment["DISPLAY"] = display;
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "pairmint.dll"));
         foreach (var a in args)
             psi.ArgumentList.Add(a);

@@ -33,9 +33,12 @@ public sealed class LiveSession : IPushSink, IAsyncDisposable
     private DateTimeOffset sessionExpires = DateTimeOffset.MaxValue;
     private int queued;
 
+    private readonly string? cloudBase;
+
     public LiveSession(DocumentService documents, TokenService tokens, PushTopics push, RequestLimiter limiter, Caller initial, string address,
-        ILogger logger)
+        ILogger logger, string? cloudBase = null)
     {
+        this.cloudBase = cloudBase;
         this.documents = documents;
         this.tokens = tokens;
         this.push = push;
@@ -200,12 +203,12 @@ public sealed class LiveSession : IPushSink, IAsyncDisposable
         });
     }
 
-    private static byte[] Snapshot(string id, DocumentChange change) => WireFormat.Json(w =>
+    private byte[] Snapshot(string id, DocumentChange change) => WireFormat.Json(w =>
     {
         w.WriteStartObject();
         w.WriteString("type", "snapshot");
         w.WriteString("id", id);
-        WireFormat.WriteDocumentFields(w, change.Path, change.Exists, change.Version, change.Data);
+        WireFormat.WriteDocumentFields(w, change.Path, change.Exists, change.Version, change.Data, cloudBase);
         w.WriteBoolean("initial", change.IsInitial);
         w.WriteEndObject();
     });

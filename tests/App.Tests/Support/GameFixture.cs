@@ -41,19 +41,23 @@ public sealed class GameFixture : IAsyncDisposable
     /// <summary>The settings every run starts from; a test may change them before <see cref="Launch"/>.</summary>
     public BuildSettings Settings { get; } = new();
 
-    public static async Task<GameFixture> StartAsync()
+    /// <param name="configure">Further settings of the cloud ("Cloud:Auth:Google:ClientId", ...).</param>
+    public static async Task<GameFixture> StartAsync(IReadOnlyDictionary<string, string?>? configure = null)
     {
         var root = Directory.CreateTempSubdirectory("pairmint-game-").FullName;
+        var settings = new Dictionary<string, string?>
+        {
+            ["Cloud:RateLimit:Enabled"] = "false",
+            ["Cloud:Geo:Ranges:0:Cidr"] = "127.0.0.0/8",
+            ["Cloud:Geo:Ranges:0:Country"] = LoopbackCountry,
+        };
+        foreach (var (key, value) in configure ?? new Dictionary<string, string?>())
+            settings[key] = value;
         var cloud = await CloudHost.StartAsync(new CloudOptions
         {
             DataFolder = Path.Combine(root, "cloud"),
             Storage = "memory",
-            Configure = new Dictionary<string, string?>
-            {
-                ["Cloud:RateLimit:Enabled"] = "false",
-                ["Cloud:Geo:Ranges:0:Cidr"] = "127.0.0.0/8",
-                ["Cloud:Geo:Ranges:0:Country"] = GameFixture.LoopbackCountry,
-            },
+            Configure = settings,
         });
         return new GameFixture(cloud, root);
     }
@@ -76,6 +80,7 @@ public sealed class GameFixture : IAsyncDisposable
             AppVersion = version,
             IdleWait = TimeSpan.FromMilliseconds(2),
         });
+        services.OpenInBrowser = host.Engine.Device.OpenUrl;
         var run = new GameRun(this, host, services);
         Current = run;
         GameServices.RegisterScenes(host.Scenes);
