@@ -363,6 +363,24 @@ public abstract class DocumentStorageContract : IAsyncLifetime
     }
 
     [SkippableFact]
+    public async Task Long_idempotency_keys_work_and_bad_ones_are_refused()
+    {
+        var path = P("users/u1");
+        await Storage.SetAsync(path, Doc(("Points", 0)));
+        string scope = new('u', 1500);
+        var a = new WriteOptions { IdempotencyKey = scope + ":a" };
+        var b = new WriteOptions { IdempotencyKey = scope + ":b" };
+
+        await Storage.UpdateFieldAsync(path, "Points", FieldValue.Increment(1), a);
+        await Storage.UpdateFieldAsync(path, "Points", FieldValue.Increment(1), a);
+        await Storage.UpdateFieldAsync(path, "Points", FieldValue.Increment(10), b);
+
+        Assert.Equal(11L, (await Storage.GetAsync(path)).Data!["Points"]);
+        await Assert.ThrowsAsync<DocumentValidationException>(() => Storage.SetAsync(path, Doc(), new WriteOptions { IdempotencyKey = "has space" }));
+        await Assert.ThrowsAsync<DocumentValidationException>(() => Storage.SetAsync(path, Doc(), new WriteOptions { IdempotencyKey = "" }));
+    }
+
+    [SkippableFact]
     public async Task A_repeated_add_returns_the_first_document_and_adds_no_second()
     {
         var collection = P("users/u1/cashouts");
