@@ -109,7 +109,7 @@ public sealed class PostgresDocumentStorage : IDocumentStorage
 
     public Task<StoredDocument> GetAsync(DocumentPath path, CancellationToken cancellationToken = default)
     {
-        InMemoryDocumentStorage.RequireDocument(path);
+        StoragePaths.RequireDocument(path);
         return ReadAsync(path, cancellationToken);
     }
 

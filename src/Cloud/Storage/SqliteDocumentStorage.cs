@@ -89,7 +89,7 @@ public sealed class SqliteDocumentStorage : IDocumentStorage
 
     public Task<StoredDocument> GetAsync(DocumentPath path, CancellationToken cancellationToken = default)
     {
-        InMemoryDocumentStorage.RequireDocument(path);
+        StoragePaths.RequireDocument(path);
         return ReadAsync(path, cancellationToken);
     }
 
