@@ -156,6 +156,9 @@ internal sealed class ChangeHub
             var token = stopping.Token;
             try
             {
+                // Without a first state there is nothing to count from: the first change is delivered as it comes,
+                // never a replay of older logged states.
+                bool haveBaseline = includeCurrent;
                 if (includeCurrent)
                 {
                     var current = await ReadAsync(token).ConfigureAwait(false);
@@ -163,11 +166,20 @@ internal sealed class ChangeHub
                 }
                 await foreach (var item in queue.Reader.ReadAllAsync(token).ConfigureAwait(false))
                 {
-                    if (item.Version <= Volatile.Read(ref lastVersion))
+                    long last = Volatile.Read(ref lastVersion);
+                    if (item.Version <= last)
                     {
                         continue;
                     }
-                    if (item.State != null)
+                    if (!haveBaseline)
+                    {
+                        await DeliverAsync(item.State ?? await ReadAsync(token).ConfigureAwait(false), isInitial: false).ConfigureAwait(false);
+                        haveBaseline = true;
+                        continue;
+                    }
+                    // Versions of a document grow by one per commit; a gap means states this subscription has not
+                    // seen, which the change log (where there is one) still holds.
+                    if (item.State != null && (hub.readSince == null || item.State.Version == last + 1))
                     {
                         await DeliverAsync(item.State, isInitial: false).ConfigureAwait(false);
                         continue;
@@ -179,8 +191,8 @@ internal sealed class ChangeHub
                     }
                     if (logged.Count == 0 || logged[^1].Version < item.Version)
                     {
-                        // No log, or it no longer reaches back (pruned): the current state at least.
-                        await DeliverAsync(await ReadAsync(token).ConfigureAwait(false), isInitial: false).ConfigureAwait(false);
+                        // No log, or it no longer reaches back (pruned): the latest state at least.
+                        await DeliverAsync(item.State ?? await ReadAsync(token).ConfigureAwait(false), isInitial: false).ConfigureAwait(false);
                     }
                 }
             }
