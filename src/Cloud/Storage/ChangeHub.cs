@@ -135,6 +135,7 @@ internal sealed class ChangeHub
         private readonly Func<DocumentChange, ValueTask> onChange;
         private readonly Channel<Item> queue = Channel.CreateUnbounded<Item>(new UnboundedChannelOptions { SingleReader = true });
         private readonly CancellationTokenSource stopping = new();
+        private readonly TaskCompletionSource ready = new(TaskCreationOptions.RunContinuationsAsynchronously);
         private long lastVersion;
         private volatile bool disposed;
 
@@ -147,6 +148,8 @@ internal sealed class ChangeHub
 
         public DocumentPath Path { get; }
 
+        public Task Ready => ready.Task;
+
         public void Start(bool includeCurrent) => _ = Task.Run(() => RunAsync(includeCurrent));
 
         public void Enqueue(Item item) => queue.Writer.TryWrite(item);
@@ -156,25 +159,22 @@ internal sealed class ChangeHub
             var token = stopping.Token;
             try
             {
-                // Without a first state there is nothing to count from: the first change is delivered as it comes,
-                // never a replay of older logged states.
-                bool haveBaseline = includeCurrent;
+                var current = await ReadAsync(token).ConfigureAwait(false);
                 if (includeCurrent)
                 {
-                    var current = await ReadAsync(token).ConfigureAwait(false);
                     await DeliverAsync(current, isInitial: true).ConfigureAwait(false);
                 }
+                else
+                {
+                    // Counted from, not delivered: later changes only, never a replay of older logged states.
+                    Volatile.Write(ref lastVersion, current.Version);
+                }
+                ready.TrySetResult();
                 await foreach (var item in queue.Reader.ReadAllAsync(token).ConfigureAwait(false))
                 {
                     long last = Volatile.Read(ref lastVersion);
                     if (item.Version <= last)
                     {
-                        continue;
-                    }
-                    if (!haveBaseline)
-                    {
-                        await DeliverAsync(item.State ?? await ReadAsync(token).ConfigureAwait(false), isInitial: false).ConfigureAwait(false);
-                        haveBaseline = true;
                         continue;
                     }
                     // Versions of a document grow by one per commit; a gap means states this subscription has not
@@ -198,10 +198,12 @@ internal sealed class ChangeHub
             }
             catch (OperationCanceledException) when (token.IsCancellationRequested)
             {
+                ready.TrySetCanceled(token);
             }
             catch (Exception e)
             {
                 hub.logger.LogError(e, "Change delivery for {Path} stopped", Path);
+                ready.TrySetException(e);
             }
         }
 

@@ -11,6 +11,10 @@ namespace PairMint.Cloud.Tests.Storage;
 /// </summary>
 public abstract class DocumentStorageContract : IAsyncLifetime
 {
+    // Set on the test's thread around Watch: a delivery made inside that call would see it.
+    [ThreadStatic]
+    private static bool insideWatch;
+
     private IDocumentStorage? storage;
 
     protected ManualClock Clock { get; } = new(new DateTimeOffset(2026, 12, 23, 8, 0, 0, TimeSpan.Zero));
@@ -553,15 +557,15 @@ public abstract class DocumentStorageContract : IAsyncLifetime
         var path = P("users/u1");
         await Storage.SetAsync(path, Doc(("N", 0)));
         var seen = new ConcurrentQueue<DocumentChange>();
-        bool returned = false;
         bool deliveredInsideWatch = false;
 
+        insideWatch = true;
         using var subscription = Storage.Watch(path, change =>
         {
-            deliveredInsideWatch |= !Volatile.Read(ref returned);
+            deliveredInsideWatch |= insideWatch;
             seen.Enqueue(change);
         });
-        Volatile.Write(ref returned, true);
+        insideWatch = false;
         await Waiting.UntilAsync(() => !seen.IsEmpty, "the first delivery");
         for (int n = 1; n <= 20; n++)
         {
@@ -639,6 +643,7 @@ public abstract class DocumentStorageContract : IAsyncLifetime
         }
         var seen = new ConcurrentQueue<DocumentChange>();
         using var subscription = Storage.Watch(path, seen.Enqueue, includeCurrent: false);
+        await subscription.Ready.WaitAsync(Waiting.Cap);
 
         await Storage.SetAsync(path, Doc(("N", 6)));
         await Storage.SetAsync(path, Doc(("N", 7)));
