@@ -15,11 +15,17 @@ internal sealed class ChangeHub
     private readonly object gate = new();
     private readonly Dictionary<DocumentPath, List<Subscription>> byPath = new();
     private readonly Func<DocumentPath, CancellationToken, Task<StoredDocument>> read;
+    private readonly Func<DocumentPath, long, CancellationToken, Task<IReadOnlyList<StoredDocument>>>? readSince;
     private readonly ILogger logger;
 
-    public ChangeHub(Func<DocumentPath, CancellationToken, Task<StoredDocument>> read, ILogger logger)
+    /// <param name="read">The current state of a document.</param>
+    /// <param name="readSince">The states after a version, oldest first, where the engine keeps a change log;
+    /// a re-read then delivers each of them instead of only the latest.</param>
+    public ChangeHub(Func<DocumentPath, CancellationToken, Task<StoredDocument>> read, ILogger logger,
+        Func<DocumentPath, long, CancellationToken, Task<IReadOnlyList<StoredDocument>>>? readSince = null)
     {
         this.read = read;
+        this.readSince = readSince;
         this.logger = logger;
     }
 
@@ -129,6 +135,7 @@ internal sealed class ChangeHub
         private readonly Func<DocumentChange, ValueTask> onChange;
         private readonly Channel<Item> queue = Channel.CreateUnbounded<Item>(new UnboundedChannelOptions { SingleReader = true });
         private readonly CancellationTokenSource stopping = new();
+        private readonly TaskCompletionSource ready = new(TaskCreationOptions.RunContinuationsAsynchronously);
         private long lastVersion;
         private volatile bool disposed;
 
@@ -141,6 +148,8 @@ internal sealed class ChangeHub
 
         public DocumentPath Path { get; }
 
+        public Task Ready => ready.Task;
+
         public void Start(bool includeCurrent) => _ = Task.Run(() => RunAsync(includeCurrent));
 
         public void Enqueue(Item item) => queue.Writer.TryWrite(item);
@@ -150,27 +159,51 @@ internal sealed class ChangeHub
             var token = stopping.Token;
             try
             {
+                var current = await ReadAsync(token).ConfigureAwait(false);
                 if (includeCurrent)
                 {
-                    var current = await ReadAsync(token).ConfigureAwait(false);
                     await DeliverAsync(current, isInitial: true).ConfigureAwait(false);
                 }
+                else
+                {
+                    // Counted from, not delivered: later changes only, never a replay of older logged states.
+                    Volatile.Write(ref lastVersion, current.Version);
+                }
+                ready.TrySetResult();
                 await foreach (var item in queue.Reader.ReadAllAsync(token).ConfigureAwait(false))
                 {
-                    if (item.Version <= Volatile.Read(ref lastVersion))
+                    long last = Volatile.Read(ref lastVersion);
+                    if (item.Version <= last)
                     {
                         continue;
                     }
-                    var state = item.State ?? await ReadAsync(token).ConfigureAwait(false);
-                    await DeliverAsync(state, isInitial: false).ConfigureAwait(false);
+                    // Versions of a document grow by one per commit; a gap means states this subscription has not
+                    // seen, which the change log (where there is one) still holds.
+                    if (item.State != null && (hub.readSince == null || item.State.Version == last + 1))
+                    {
+                        await DeliverAsync(item.State, isInitial: false).ConfigureAwait(false);
+                        continue;
+                    }
+                    var logged = hub.readSince == null ? [] : await ReadSinceAsync(token).ConfigureAwait(false);
+                    foreach (var state in logged)
+                    {
+                        await DeliverAsync(state, isInitial: false).ConfigureAwait(false);
+                    }
+                    if (logged.Count == 0 || logged[^1].Version < item.Version)
+                    {
+                        // No log, or it no longer reaches back (pruned): the latest state at least.
+                        await DeliverAsync(item.State ?? await ReadAsync(token).ConfigureAwait(false), isInitial: false).ConfigureAwait(false);
+                    }
                 }
             }
             catch (OperationCanceledException) when (token.IsCancellationRequested)
             {
+                ready.TrySetCanceled(token);
             }
             catch (Exception e)
             {
                 hub.logger.LogError(e, "Change delivery for {Path} stopped", Path);
+                ready.TrySetException(e);
             }
         }
 
@@ -187,6 +220,19 @@ internal sealed class ChangeHub
                     hub.logger.LogWarning(e, "Reading {Path} for its listeners failed (attempt {Attempt})", Path, attempt);
                     await Task.Delay(TimeSpan.FromMilliseconds(100 * attempt), token).ConfigureAwait(false);
                 }
+            }
+        }
+
+        private async Task<IReadOnlyList<StoredDocument>> ReadSinceAsync(CancellationToken token)
+        {
+            try
+            {
+                return await hub.readSince!(Path, Volatile.Read(ref lastVersion), token).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is not OperationCanceledException)
+            {
+                hub.logger.LogWarning(e, "Reading the changes of {Path} failed; delivering its current state", Path);
+                return [];
             }
         }
 

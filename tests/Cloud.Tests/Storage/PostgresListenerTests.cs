@@ -34,6 +34,30 @@ public sealed class PostgresListenerTests(PostgresTestDatabase database) : IClas
         var versions = seen.Select(c => c.Version).ToList();
         Assert.Equal(versions.Distinct().Order(), versions);
         Assert.False(seen.First().Exists);
+        // Every state, not only the latest: B reads A's commits from the change log.
+        Assert.Equal([.. Enumerable.Range(1, 10).Select(n => (long)n), 15L], seen.Skip(1).Select(c => (long)c.Data!["N"]!));
+    }
+
+    [SkippableFact]
+    public async Task A_watcher_without_the_current_state_on_another_server_gets_no_replay_of_older_states()
+    {
+        string connection = database.Require();
+        await using var serverA = await PostgresDocumentStorage.OpenAsync(connection);
+        await using var serverB = await PostgresDocumentStorage.OpenAsync(connection);
+        var path = P("topics/news");
+        for (int n = 1; n <= 5; n++)
+        {
+            await serverA.SetAsync(path, new Dictionary<string, object?> { ["N"] = n });
+        }
+        var seen = new ConcurrentQueue<DocumentChange>();
+        using var subscription = serverB.Watch(path, seen.Enqueue, includeCurrent: false);
+        await subscription.Ready.WaitAsync(Waiting.Cap);
+
+        await serverA.SetAsync(path, new Dictionary<string, object?> { ["N"] = 6 });
+        await serverA.SetAsync(path, new Dictionary<string, object?> { ["N"] = 7 });
+        await Waiting.UntilAsync(() => seen.LastOrDefault()?.Data?["N"] is 7L, "the second change on B");
+
+        Assert.Equal([6L, 7L], seen.Select(c => (long)c.Data!["N"]!));
     }
 
     [SkippableFact]
@@ -77,12 +101,12 @@ public sealed class PostgresListenerTests(PostgresTestDatabase database) : IClas
 
         await watcher.BreakListenerConnectionAsync();
         await writer.SetAsync(path, new Dictionary<string, object?> { ["N"] = 2 });
-        await Waiting.UntilAsync(() => seen.LastOrDefault()?.Data?["N"] is 2L, "the write made while the listener was down");
+        await writer.SetAsync(path, new Dictionary<string, object?> { ["N"] = 22 });
+        await Waiting.UntilAsync(() => seen.LastOrDefault()?.Data?["N"] is 22L, "the writes made while the listener was down");
         await writer.SetAsync(path, new Dictionary<string, object?> { ["N"] = 3 });
         await Waiting.UntilAsync(() => seen.LastOrDefault()?.Data?["N"] is 3L, "a write after the reconnect");
 
-        var versions = seen.Select(c => c.Version).ToList();
-        Assert.Equal(versions.Distinct().Order(), versions);
+        Assert.Equal([1L, 2L, 22L, 3L], seen.Select(c => (long)c.Data!["N"]!));
     }
 
     [SkippableFact]
