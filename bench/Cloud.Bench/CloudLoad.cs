@@ -111,7 +111,8 @@ public static class CloudLoad
             var path = DocumentPath.Parse($"raw/{engine}{c}");
             for (long i = 0; until.Elapsed < duration; i++)
             {
-                await storage.CommitAsync([DocumentWrite.Set(path, Data(i))], new WriteOptions { IdempotencyKey = $"raw-{c}-{i}-{Guid.NewGuid():N}" });
+                var write = i == 0 ? DocumentWrite.Set(path, Data(i)) : DocumentWrite.Update(path, Data(i));
+                await storage.CommitAsync([write], new WriteOptions { IdempotencyKey = $"raw-{c}-{i}-{Guid.NewGuid():N}" });
                 Interlocked.Increment(ref count);
             }
         })));
@@ -151,12 +152,15 @@ public static class CloudLoad
             string path = $"users/{s.UserId}";
             await listener.RequestAsync($$"""{"type":"listen","req":"L","id":"L1","path":"{{path}}"}""", "L");
             await listener.WaitVersionAsync(0);
+            // The record is created once; afterwards the game updates it (whole record or single fields).
+            await writer.RequestAsync($$"""{"type":"write","req":"C","writes":[{"op":"set","path":"{{path}}","data":{"TotalPoints":0} }]}""", "C");
+            await listener.WaitVersionAsync(1);
             for (long i = 0; clock.Elapsed < warmup + duration; i++)
             {
                 string req = "W" + i;
                 long sent = Stopwatch.GetTimestamp();
                 var ack = await writer.RequestAsync(
-                    $$$"""{"type":"write","req":"{{{req}}}","idempotencyKey":"{{{s.UserId}}}-{{{i}}}","writes":[{"op":"set","path":"{{{path}}}","data":{"TotalPoints":{{{i}}},"UserEmail":"bench@example.com","IsBlocked":false,"LastCashoutTime":""} }]}""",
+                    $$$"""{"type":"write","req":"{{{req}}}","idempotencyKey":"{{{s.UserId}}}-{{{i}}}","writes":[{"op":"update","path":"{{{path}}}","data":{"TotalPoints":{{{i}}},"UserEmail":"bench@example.com","IsBlocked":false,"LastCashoutTime":""} }]}""",
                     req);
                 long acked = Stopwatch.GetTimestamp();
                 long version = ack.GetProperty("results")[0].GetProperty("version").GetInt64();

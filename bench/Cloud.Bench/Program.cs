@@ -1,6 +1,10 @@
-if (args.Length > 0 && args[0] == PairMint.Bench.Cloud.CloudLoad.Command)
+if (args is ["storage", .. var storageArgs])
 {
-    return await PairMint.Bench.Cloud.CloudLoad.RunAsync(args[1..]);
+    return await PairMint.Bench.Cloud.Storage.StorageWriteRate.RunAsync(storageArgs);
+}
+if (args is [PairMint.Bench.Cloud.CloudLoad.Command, .. var loadArgs])
+{
+    return await PairMint.Bench.Cloud.CloudLoad.RunAsync(loadArgs);
 }
 BenchmarkDotNet.Running.BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;

@@ -40,6 +40,9 @@ public sealed record AppOptions
 
     public bool Help { get; init; }
 
+    /// <summary>The scene to show first instead of the login scene (the widget gallery for the host's own tests).</summary>
+    public string? FirstScene { get; init; }
+
     /// <summary>A JSON file with build settings; null keeps the defaults.</summary>
     public string? SettingsFile { get; init; }
 

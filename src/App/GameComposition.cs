@@ -52,11 +52,13 @@ public sealed class GameComposition(AppOptions options) : IDisposable
             AppVersion = version,
         });
 
+        services.OpenInBrowser = engine.Device.OpenUrl;
         RegisterScenes(engine);
-        engine.Scenes.LoadNow(FirstScene);
+        engine.Scenes.LoadNow(Options.FirstScene ?? FirstScene);
         return engine;
     }
 
+    /// <summary>Every scene of the game by name; the game's subsystems add theirs here.</summary>
     private static void RegisterScenes(EngineHost engine)
     {
         engine.Scenes.Register(GalleryScene.Name, GalleryScene.Build);
@@ -64,6 +66,7 @@ public sealed class GameComposition(AppOptions options) : IDisposable
         MainScene.Register(engine.Scenes);
     }
 
+    /// <summary>Stops what <see cref="Start"/> started besides the engine (the in-process cloud, once it runs here).</summary>
     public void Dispose()
     {
         services?.DisposeAsync().AsTask().GetAwaiter().GetResult();

@@ -49,6 +49,11 @@ public static class CloudCommandLine
                 Console.Error.WriteLine("pairmint-cloud: " + e.Message);
                 return 2;
             }
+            catch (Exception e) when (e is System.Data.Common.DbException or IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine("pairmint-cloud: the store could not be opened: " + e.Message);
+                return 1;
+            }
         });
         return command;
     }

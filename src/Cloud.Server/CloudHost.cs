@@ -125,5 +125,4 @@ public sealed class CloudHost : IAsyncDisposable
         File.Move(temporary, file, overwrite: true);
         return secret;
     }
-
 }

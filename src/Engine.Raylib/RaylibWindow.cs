@@ -21,15 +21,15 @@ public sealed class RaylibWindow : IDisposable
     public RaylibWindow(WindowOptions options)
     {
         this.options = options;
+        if (DisplayProbe.Reason is { } problem)
+            throw new InvalidOperationException(problem);
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint;
-        if (options.Hidden)
-            flags |= ConfigFlags.HiddenWindow;
         Raylib_cs.Raylib.SetConfigFlags(flags);
         var (w, h) = options.Size ?? ((int)Letterbox.LogicalWidth, (int)Letterbox.LogicalHeight);
         Raylib_cs.Raylib.InitWindow(w, h, options.Title);
         if (!Raylib_cs.Raylib.IsWindowReady())
-            throw new InvalidOperationException("The window could not be opened (no display?).");
+            throw new InvalidOperationException("The window could not be opened.");
         if (options.Size is null)
             FitToMonitor();
         Raylib_cs.Raylib.SetWindowMinSize((int)Letterbox.LogicalWidth / 3, (int)Letterbox.LogicalHeight / 3);

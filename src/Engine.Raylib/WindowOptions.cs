@@ -25,9 +25,6 @@ public sealed record WindowOptions
 
     public int TargetFps { get; init; } = 60;
 
-    /// <summary>Opens the window unseen (for screenshots).</summary>
-    public bool Hidden { get; init; }
-
     /// <summary>Open the audio device (a silent one is used where the machine has none).</summary>
     public bool Audio { get; init; } = true;
 }

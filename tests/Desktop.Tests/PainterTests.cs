@@ -88,6 +88,32 @@ public class PainterTests
         Assert.Equal(0, At(p.Picture, 22, 18).A);     // between the top and upper-left tips
     }
 
+    public static TheoryData<string, Shape, Vector2, Vector2> Shapes => new()
+    {
+        // name, shape, a point inside, a point just outside
+        { "ellipse", Shape.Ellipse(new Rect(10, 20, 60, 20)), new Vector2(68, 30), new Vector2(40, 43) },
+        { "line", Shape.Line(new Vector2(10, 10), new Vector2(70, 10), 6), new Vector2(72, 10), new Vector2(40, 14) },
+        { "triangle", Shape.Polygon(new(40, 5), new(75, 70), new(5, 70)), new Vector2(40, 60), new Vector2(15, 20) },
+        { "hexagon", Shape.RegularPolygon(new Vector2(40, 40), 30, 6), new Vector2(40, 12), new Vector2(68, 12) },
+        { "rotated bar", Shape.Rect(new Rect(35, 0, 10, 80)).Rotate(90), new Vector2(75, 40), new Vector2(40, 10) },
+        { "grown", Shape.Circle(new Vector2(40, 40), 10).Grow(5), new Vector2(54, 40), new Vector2(57, 40) },
+        { "moved", Shape.Circle(new Vector2(20, 20), 10).Offset(new Vector2(40, 40)), new Vector2(60, 60), new Vector2(20, 20) },
+        { "union", Shape.Circle(new Vector2(20, 40), 10).Union(Shape.Circle(new Vector2(60, 40), 10)), new Vector2(60, 40), new Vector2(40, 40) },
+        { "intersection", Shape.Circle(new Vector2(30, 40), 20).Intersect(Shape.Circle(new Vector2(50, 40), 20)), new Vector2(40, 40), new Vector2(15, 40) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void Each_shape_fills_its_inside_only(string name, Shape shape, Vector2 inside, Vector2 outside)
+    {
+        var p = Painter.Create(80, 80);
+        p.Fill(shape, Color.White);
+
+        Assert.True(At(p.Picture, (int)inside.X, (int)inside.Y).A > 200, $"{name}: {inside} should be filled");
+        Assert.True(At(p.Picture, (int)outside.X, (int)outside.Y).A < 30, $"{name}: {outside} should be empty");
+        Assert.True(shape.Distance(inside + new Vector2(0.5f)) < 0.5f && shape.Distance(outside + new Vector2(0.5f)) > -0.5f, name);
+    }
+
     [Fact]
     public void Subtracting_cuts_a_hole()
     {

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using PairMint.App;
+using PairMint.App.Scenes;
 using PairMint.Engine;
 using PairMint.Engine.Raylib;
 using PairMint.Engine.UI;
@@ -31,7 +32,7 @@ public sealed class RealInputTests : IDisposable
             FontFile = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "Nunito-Bold.ttf"),
             Audio = false,
         });
-        game = new GameComposition(new AppOptions { DataDir = Path.Combine(folder, "data") });
+        game = new GameComposition(new AppOptions { DataDir = Path.Combine(folder, "data"), FirstScene = GalleryScene.Name });
         engine = game.Start(window.TextMeasurer, window.Clipboard, window.Audio);
         window.Run(engine.Frame, maxFrames: 3, fixedStep: 1.0 / 60);
     }
@@ -192,7 +193,7 @@ public sealed class XdotoolFactAttribute : FactAttribute
     public XdotoolFactAttribute()
     {
         if (!Display.Available)
-            Skip = "No display (set DISPLAY, or run under xvfb-run as scripts/test.sh does).";
+            Skip = PairMint.Engine.Raylib.DisplayProbe.Reason;
         else if (!OperatingSystem.IsLinux() || !Installed("xdotool") || !Installed("xmodmap"))
             Skip = "xdotool and xmodmap are not installed (.ci/run installs them).";
     }

@@ -9,7 +9,7 @@ public sealed class WindowFactAttribute : FactAttribute
     public WindowFactAttribute()
     {
         if (!Display.Available)
-            Skip = "No display (set DISPLAY, or run under xvfb-run as scripts/test.sh does).";
+            Skip = PairMint.Engine.Raylib.DisplayProbe.Reason;
     }
 }
 
@@ -18,16 +18,13 @@ public sealed class WindowTheoryAttribute : TheoryAttribute
     public WindowTheoryAttribute()
     {
         if (!Display.Available)
-            Skip = "No display (set DISPLAY, or run under xvfb-run as scripts/test.sh does).";
+            Skip = PairMint.Engine.Raylib.DisplayProbe.Reason;
     }
 }
 
 internal static class Display
 {
-    public static bool Available =>
-        !OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()
-        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    public static bool Available => PairMint.Engine.Raylib.DisplayProbe.Available;
 }
 
 /// <summary>Raylib holds one window and one audio device per process: these tests take turns.</summary>

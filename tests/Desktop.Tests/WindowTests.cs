@@ -43,6 +43,17 @@ public sealed class WindowTests : IDisposable
         Assert.Contains("Usage: pairmint", output);
     }
 
+    [Theory]
+    [InlineData("", "DISPLAY is not set")]
+    [InlineData(":97", "cannot connect to X display ':97'")]
+    public void Without_a_display_the_app_says_so_instead_of_crashing(string display, string message)
+    {
+        var (exit, output) = RunAppOn(display, "--data-dir", Path.Combine(folder, "data"));
+
+        Assert.True(exit == 1, $"exit {exit}: {output}");
+        Assert.Contains(message, output);
+    }
+
     [Fact]
     public void The_headless_host_runs_the_first_scene_without_a_window()
     {
@@ -131,6 +142,12 @@ public sealed class WindowTests : IDisposable
                 list.FillRect(new Rect(0, 0, 540, 960), Color.Hex("#202020"));
                 list.FillCircle(new Vector2(270, 480), 100, Color.Hex("#00FF00"));
                 list.StrokeRect(new Rect(40, 40, 200, 100), Color.Hex("#FF0000"), 6, 20);
+                list.PushClip(new Rect(300, 700, 100, 100));
+                list.PushClip(new Rect(0, 700, 350, 960));
+                list.FillRect(new Rect(250, 650, 200, 200), Color.Hex("#0000FF"));
+                list.PopClip();
+                list.PopClip();
+                list.FillRect(new Rect(20, 900, 40, 40), Color.Hex("#FFFF00"));
                 return list;
             }, maxFrames: 2, fixedStep: 1.0 / 60, screenshotFile: file);
         }
@@ -141,6 +158,10 @@ public sealed class WindowTests : IDisposable
         Pixel(shot, box, new Vector2(270, 480 - 90), (0, 255, 0));       // inside its edge
         Pixel(shot, box, new Vector2(140, 43), (255, 0, 0));             // on the outline's top side
         Pixel(shot, box, new Vector2(140, 90), (32, 32, 32));            // inside the outline
+        Pixel(shot, box, new Vector2(320, 720), (0, 0, 255));            // inside both clips
+        Pixel(shot, box, new Vector2(380, 720), (32, 32, 32));           // cut by the inner clip
+        Pixel(shot, box, new Vector2(260, 660), (32, 32, 32));           // cut by the outer clip
+        Pixel(shot, box, new Vector2(30, 910), (255, 255, 0));           // drawn after the clips ended
         if (box.Offset.X >= 2)
         {
             var bar = new WindowOptions().BarColor;
@@ -175,7 +196,7 @@ public sealed class WindowTests : IDisposable
             $"at {logical} (window {p}) expected {expected}, saw ({c.R}, {c.G}, {c.B})");
     }
 
-    private AppOptions Options() => new() { DataDir = Path.Combine(folder, "data") };
+    private AppOptions Options() => new() { DataDir = Path.Combine(folder, "data"), FirstScene = GalleryScene.Name };
 
     private static RaylibWindow OpenWindow((int, int)? size = null) => new(new WindowOptions
     {
@@ -185,10 +206,14 @@ public sealed class WindowTests : IDisposable
         Audio = false,
     });
 
-    private static (int Exit, string Output) RunApp(params string[] args)
+    private static (int Exit, string Output) RunApp(params string[] args) => RunAppOn(null, args);
+
+    private static (int Exit, string Output) RunAppOn(string? display, params string[] args)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
         var psi = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true };
+        if (display is not null)
+            psi.Environment["DISPLAY"] = display;
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "pairmint.dll"));
         foreach (var a in args)
             psi.ArgumentList.Add(a);

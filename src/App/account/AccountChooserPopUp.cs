@@ -18,6 +18,7 @@ public sealed class AccountChooserPopUp : Controller, IAccountChooser
     public SceneObject? AccountsList { get; set; }
     public SceneObject? NoAccountsText { get; set; }
     public SceneObject? EmailPanel { get; set; }
+    public SceneObject? UseAnotherButton { get; set; }
     public TextInput? EmailInput { get; set; }
     public Label? EmailError { get; set; }
 
@@ -42,6 +43,7 @@ public sealed class AccountChooserPopUp : Controller, IAccountChooser
         pending = new TaskCompletionSource<string?>();
         FillAccounts(knownAccounts);
         EmailPanel?.SetActive(knownAccounts.Count == 0);
+        UseAnotherButton?.SetActive(knownAccounts.Count > 0);
         if (EmailInput is not null)
             EmailInput.Text = "";
         if (EmailError is not null)
@@ -54,6 +56,7 @@ public sealed class AccountChooserPopUp : Controller, IAccountChooser
 
     public void UseAnotherAccount()
     {
+        UseAnotherButton?.Hide();
         EmailPanel?.Show();
         EmailInput?.Focus();
     }

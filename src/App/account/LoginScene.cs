@@ -115,7 +115,7 @@ public static class LoginScene
         {
             Active = false,
             SortOrder = sortOrder,
-            Layout = Layout.Centered(width, 430, 0, 40),
+            Layout = Layout.Centered(width, 392, 0, 40),
             Controllers = { new Popup { CloseOnBack = false } },
             Children =
             {
@@ -138,7 +138,7 @@ public static class LoginScene
                 },
                 new SceneObject(name + "Body")
                 {
-                    Layout = Layout.Anchored(Anchor.Top, width - 64, 150, 0, 148),
+                    Layout = Layout.Anchored(Anchor.Top, width - 64, 112, 0, 148),
                     Controllers = { new Label { Text = body, FontSize = 19, Align = TextAlign.Center, VerticalAlign = VerticalAlign.Top, Color = theme.TextMuted } },
                 },
             },
@@ -147,7 +147,7 @@ public static class LoginScene
         {
             card.Children.Add(new SceneObject(link.Name)
             {
-                Layout = Layout.Anchored(Anchor.Bottom, width - 64, 40, 0, -100),
+                Layout = Layout.Anchored(Anchor.Bottom, width - 64, 40, 0, -98),
                 Controllers = { Bind(new Button { Text = link.Text, Style = ButtonStyle.Ghost, FontSize = 19, TextColor = theme.Accent }, link.Action) },
             });
         }
@@ -230,6 +230,7 @@ public static class LoginScene
             },
         };
         chooser.Panel = panel;
+        chooser.UseAnotherButton = panel.Find("UseAnotherAccountButton");
         chooser.AccountsList = accounts;
         chooser.NoAccountsText = noAccounts;
         chooser.EmailPanel = emailPanel;

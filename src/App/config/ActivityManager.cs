@@ -1,5 +1,5 @@
 using PairMint.App.Account;
-using PairMint.App.Platform;
+using PairMint.App.Play;
 using PairMint.Engine;
 using PairMint.Platform;
 using PairMint.Platform.Database;
@@ -49,7 +49,7 @@ public sealed class ActivityManager : Controller
                    ?? throw new InvalidOperationException("An activity needs a signed-in user.");
         var activity = new ActivityModel
         {
-            AdvertiseId = AdManagerAdvertiserId(),
+            AdvertiseId = AdManager.GetAndroidAdvertiserId(),
             BundleId = Engine.Device.AppIdentifier,
             Description = description,
             date = FieldValue.ServerTimestamp,
@@ -60,18 +60,6 @@ public sealed class ActivityManager : Controller
             TotalPoints = user.TotalPoints,
         };
         _ = AddAsync(activity);
-    }
-
-    private static string AdManagerAdvertiserId()
-    {
-        try
-        {
-            return AdvertisingId.GetForInstallation();
-        }
-        catch (Exception)
-        {
-            return "";
-        }
     }
 
     private async Task AddAsync(ActivityModel activity)

@@ -3,7 +3,6 @@ using PairMint.App.Config;
 using PairMint.Cloud.Client;
 using PairMint.Cloud.Client.Ads;
 using PairMint.Cloud.Server;
-using PairMint.Engine;
 using PairMint.Engine.Scenes;
 using PairMint.Platform;
 using PairMint.Platform.Auth;
@@ -35,6 +34,12 @@ public sealed class GameServices : IAsyncDisposable
 
     public IGoogleSignInKit SignInKit { get; }
 
+    /// <summary>
+    /// Opens an address in the system browser for the Google sign-in; the composition root sets it
+    /// to the engine's opener once the engine exists.
+    /// </summary>
+    public Func<string, bool>? OpenInBrowser { get; set; }
+
     public Uri CloudUrl => Client.BaseUrl;
 
     /// <summary>
@@ -43,7 +48,7 @@ public sealed class GameServices : IAsyncDisposable
     /// advertising identifier.
     /// </summary>
     public static async Task<GameServices> StartAsync(string dataFolder, Uri? cloudUrl, BuildSettings settings,
-        Func<string, bool>? openInBrowser = null, CloudOptions? cloudOptions = null, CancellationToken cancellationToken = default)
+        CloudOptions? cloudOptions = null, CancellationToken cancellationToken = default)
     {
         settings.Validate();
         Directory.CreateDirectory(dataFolder);
@@ -61,11 +66,12 @@ public sealed class GameServices : IAsyncDisposable
         }
         var client = new CloudClient(new CloudClientOptions { BaseUrl = cloudUrl, DataFolder = Path.Combine(dataFolder, "session") });
         var resolved = settings.ResolvedFor(cloudUrl.AbsoluteUri);
+        GameServices? services = null;
         IGoogleSignInKit kit = string.IsNullOrEmpty(resolved.WebClientId)
             ? new LocalSignInKit(client.LocalIdentity, new KnownAccounts(dataFolder), () => AccountChooserPopUp.Current)
             : new GoogleDesktopSignInKit(resolved.GoogleAuthority, resolved.WebClientId, resolved.GoogleClientSecret,
-                openInBrowser ?? (url => EngineHost.Current?.Device.OpenUrl(url) ?? false));
-        var services = new GameServices(host, client, resolved, kit);
+                url => services?.OpenInBrowser?.Invoke(url) ?? false);
+        services = new GameServices(host, client, resolved, kit);
         services.Install(dataFolder);
         return services;
     }

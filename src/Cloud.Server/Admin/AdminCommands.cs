@@ -104,16 +104,21 @@ public static class AdminCommands
         }));
         var id = new Option<string>("--id") { Description = "The document id (letters, digits, '-', '_').", Required = true };
         var name = new Option<string>("--name") { Description = "The title on the tile.", Required = true };
-        var icon = new Option<string>("--icon") { Description = "Absolute address of the icon picture.", Required = true };
+        var icon = new Option<string>("--icon")
+        {
+            Description = "Absolute address of the icon picture; \"{cloud}/...\" stands for the cloud's own address.",
+            Required = true,
+        };
         var link = new Option<string>("--link") { Description = "Absolute address opened on a tap.", Required = true };
         var put = new Command("put", "Creates or replaces one games document.") { id, name, icon, link };
         put.SetAction((parse, ct) => Run(parse, async client =>
         {
             foreach (var address in new[] { parse.GetValue(icon)!, parse.GetValue(link)! })
             {
-                if (!Uri.TryCreate(address, UriKind.Absolute, out var u) || (u.Scheme != "https" && u.Scheme != "http"))
+                bool own = address.StartsWith(Api.WireFormat.CloudPlaceholder + "/", StringComparison.Ordinal);
+                if (!own && (!Uri.TryCreate(address, UriKind.Absolute, out var u) || (u.Scheme != "https" && u.Scheme != "http")))
                 {
-                    throw new AdminException($"\"{address}\" is not an absolute http(s) address.");
+                    throw new AdminException($"\"{address}\" is not an absolute http(s) address (or one starting with {{cloud}}/).");
                 }
             }
             var answer = await client.WriteAsync("games/" + parse.GetValue(id), "set", new Dictionary<string, object?>

@@ -26,7 +26,8 @@ public static class DocumentsApi
             }
             var parsed = WireFormat.ReadPath(path);
             var doc = await documents.GetAsync(caller, parsed, context.RequestAborted);
-            return JsonBody.Json(w => WireFormat.WriteDocumentFields(w, doc.Path, doc.Exists, doc.Version, doc.Data));
+            string cloudBase = callers.CloudBaseOf(context);
+            return JsonBody.Json(w => WireFormat.WriteDocumentFields(w, doc.Path, doc.Exists, doc.Version, doc.Data, cloudBase));
         });
 
         app.MapPost("/v1/write", async (HttpContext context, DocumentService documents, Callers callers, RequestLimiter limiter) =>
@@ -48,18 +49,19 @@ public static class DocumentsApi
             var q = ReadQuery(body.RootElement);
             var found = await documents.QueryAsync(caller, q.Collection, q.WhereField, q.WhereValue, q.HasWhere, q.OrderField, q.Descending, q.Limit,
                 context.RequestAborted);
-            return JsonBody.Json(w => WriteDocuments(w, found));
+            string cloudBase = callers.CloudBaseOf(context);
+            return JsonBody.Json(w => WriteDocuments(w, found, cloudBase));
         });
         return app;
     }
 
-    public static void WriteDocuments(Utf8JsonWriter w, IReadOnlyList<StoredDocument> found)
+    public static void WriteDocuments(Utf8JsonWriter w, IReadOnlyList<StoredDocument> found, string? cloudBase = null)
     {
         w.WriteStartArray("documents");
         foreach (var doc in found)
         {
             w.WriteStartObject();
-            WireFormat.WriteDocumentFields(w, doc.Path, doc.Exists, doc.Version, doc.Data);
+            WireFormat.WriteDocumentFields(w, doc.Path, doc.Exists, doc.Version, doc.Data, cloudBase);
             w.WriteEndObject();
         }
         w.WriteEndArray();

@@ -7,6 +7,7 @@ using PairMint.Cloud.Push;
 using PairMint.Cloud.Seeding;
 using PairMint.Cloud.Server.Ads;
 using PairMint.Cloud.Server.Admin;
+using PairMint.Cloud.Server.Assets;
 using PairMint.Cloud.Server.Auth;
 using PairMint.Cloud.Server.Documents;
 using PairMint.Cloud.Server.Http;
@@ -72,6 +73,7 @@ public static class CloudServer
 
         var services = builder.Services;
         services.AddSingleton(TimeProvider.System);
+        services.AddSingleton(server);
         services.AddSingleton(auth);
         services.AddSingleton(auth.Google);
         services.AddSingleton(limits);
@@ -131,6 +133,7 @@ public static class CloudServer
         app.MapLiveApi();
         app.MapPushApi();
         app.MapAdminApi();
+        app.MapAssetsApi();
         app.MapAdsApi();
         return app;
     }

@@ -17,4 +17,7 @@ public sealed class CloudServerOptions
     public string? OperatorKeyFile { get; set; }
 
     public long MaxBodyBytes { get; set; } = 2 * 1024 * 1024;
+
+    /// <summary>The address clients reach this cloud at (behind a proxy); else taken from each request.</summary>
+    public string? PublicBaseUrl { get; set; }
 }

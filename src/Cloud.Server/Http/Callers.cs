@@ -8,8 +8,12 @@ using PairMint.Cloud.Server.Hosting;
 namespace PairMint.Cloud.Server.Http;
 
 /// <summary>Finds out who makes an HTTP call. A token or key that is present but wrong is refused, never treated as anonymous.</summary>
-public sealed class Callers(TokenService tokens, OperatorKey operatorKey)
+public sealed class Callers(TokenService tokens, OperatorKey operatorKey, CloudServerOptions server)
 {
+    /// <summary>The cloud's own address as its callers reach it: the configured public address, else the request's.</summary>
+    public string CloudBaseOf(HttpContext context) =>
+        !string.IsNullOrWhiteSpace(server.PublicBaseUrl) ? server.PublicBaseUrl.TrimEnd('/') : $"{context.Request.Scheme}://{context.Request.Host}";
+
     public const string OperatorHeader = "X-Operator-Key";
 
     public async Task<Caller> ResolveAsync(HttpContext context)

@@ -28,7 +28,8 @@ public static class LiveApi
                 ? await callers.ResolveAsync(context)
                 : Caller.Anonymous;
             using var socket = await context.WebSockets.AcceptWebSocketAsync();
-            var session = new LiveSession(documents, tokens, push, limiter, caller, Callers.AddressOf(context), loggers.CreateLogger<LiveSession>());
+            var session = new LiveSession(documents, tokens, push, limiter, caller, Callers.AddressOf(context), loggers.CreateLogger<LiveSession>(),
+                callers.CloudBaseOf(context));
             using var stopping = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, lifetime.ApplicationStopping, session.Overflowed);
             var sending = SendLoopAsync(socket, session, stopping.Token);
             try

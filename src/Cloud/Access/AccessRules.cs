@@ -113,8 +113,11 @@ public static class AccessRules
     /// <summary>Whether the stored state of this write's document is needed by <see cref="CheckWrite"/>.</summary>
     public static bool NeedsCurrent(Caller caller, ClientWrite write) =>
         !caller.IsOperator && write.Path.IsDocument && write.Path.Segments.Count == 2
-        && ((write.Path.Segments[0] == Users && write.Op is ClientWriteOp.Set or ClientWriteOp.Update)
+        && ((write.Path.Segments[0] == Users
+             && (write.Op == ClientWriteOp.Set || (write.Op == ClientWriteOp.Update && write.Data!.Keys.All(IsBlockedKey))))
             || (write.Path.Segments[0] == Activities && write.Op == ClientWriteOp.Delete));
+
+    private static bool IsBlockedKey(string key) => key == BlockedField || key.StartsWith(BlockedField + ".", StringComparison.Ordinal);
 
     private static bool IsCashoutCollection(IReadOnlyList<string> s, string me) =>
         (s.Count == 1 && s[0] == Cashouts) || (s.Count == 3 && s[0] == Users && s[1] == me && s[2] == Cashouts);
@@ -139,16 +142,12 @@ public static class AccessRules
         }
         else
         {
-            bool touched = false;
-            foreach (string key in data.Keys.ToList())
+            // An update leaves fields it does not name as stored, so dropping the flag keeps it.
+            foreach (string key in data.Keys.Where(IsBlockedKey).ToList())
             {
-                if (key == BlockedField || key.StartsWith(BlockedField + ".", StringComparison.Ordinal))
-                {
-                    data.Remove(key);
-                    touched = true;
-                }
+                data.Remove(key);
             }
-            if (touched)
+            if (data.Count == 0)
             {
                 data[BlockedField] = hasStored ? stored : false;
             }

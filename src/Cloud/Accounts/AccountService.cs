@@ -19,6 +19,8 @@ public sealed class AccountService(IDocumentStorage storage, TokenService tokens
     private static readonly DocumentPath SessionsCollection = DocumentPath.Parse("_sessions");
     private static readonly DocumentPath RotatedCollection = DocumentPath.Parse("_rotated");
 
+    private int refreshesSincePrune;
+
     public TokenService Tokens => tokens;
 
     public async Task<SessionGrant> SignInAsync(string idToken, CancellationToken cancellationToken)
@@ -71,12 +73,20 @@ public sealed class AccountService(IDocumentStorage storage, TokenService tokens
         }
         string email = account.Data!.GetValueOrDefault("email") as string ?? "";
         string provider = account.Data!.GetValueOrDefault("provider") as string ?? "";
+        if (Interlocked.Increment(ref refreshesSincePrune) % 500 == 0)
+        {
+            await PruneAsync(cancellationToken).ConfigureAwait(false);
+        }
         try
         {
             // The marker of the used token must be new, so of two refreshes with one token only one wins.
             return await StartSessionAsync(userId, email, provider, false,
             [
-                DocumentWrite.Create(RotatedCollection.Child(path.Id), new Dictionary<string, object?> { ["at"] = Timestamp.Now(clock) }),
+                DocumentWrite.Create(RotatedCollection.Child(path.Id), new Dictionary<string, object?>
+                {
+                    ["at"] = Timestamp.Now(clock),
+                    ["expires"] = session.Data!.GetValueOrDefault("expires"),
+                }),
                 DocumentWrite.Delete(path),
             ], cancellationToken).ConfigureAwait(false);
         }
@@ -122,6 +132,22 @@ public sealed class AccountService(IDocumentStorage storage, TokenService tokens
         return account.Exists
             ? (account.Data!.GetValueOrDefault("email") as string ?? "", account.Data!.GetValueOrDefault("provider") as string ?? "")
             : null;
+    }
+
+    /// <summary>Removes expired sessions and the markers of used tokens that could no longer be presented anyway.</summary>
+    public async Task PruneAsync(CancellationToken cancellationToken)
+    {
+        var now = Timestamp.Now(clock);
+        foreach (var collection in new[] { SessionsCollection, RotatedCollection })
+        {
+            var oldest = await storage.QueryAsync(DocumentQuery.In(collection).OrderBy("expires").Limit(200), cancellationToken).ConfigureAwait(false);
+            var expired = oldest.Where(d => d.Data!.GetValueOrDefault("expires") is Timestamp t && t < now).Select(d => DocumentWrite.Delete(d.Path)).ToList();
+            if (expired.Count > 0)
+            {
+                await storage.CommitAsync(expired, null, cancellationToken).ConfigureAwait(false);
+                logger.LogInformation("Removed {Count} expired entries of {Collection}", expired.Count, collection);
+            }
+        }
     }
 
     private async Task<string?> FindUserAsync(DocumentPath login, CancellationToken cancellationToken)

@@ -124,9 +124,19 @@ public static class WireFormat
         w.WriteEndArray();
     }
 
-    /// <summary>Writes "path", "exists", "version" and "data" of a document into the open object.</summary>
-    public static void WriteDocumentFields(Utf8JsonWriter w, DocumentPath path, bool exists, long version, IDictionary<string, object?>? data)
+    /// <summary>Stands for the cloud's own address in stored addresses of <c>games</c> documents.</summary>
+    public const string CloudPlaceholder = "{cloud}";
+
+    /// <summary>Writes "path", "exists", "version" and "data" of a document into the open object. With
+    /// <paramref name="cloudBase"/>, "{cloud}" at the start of a games document's "icon" or "link" becomes that
+    /// address, so that pictures the cloud serves itself have an absolute address wherever it runs.</summary>
+    public static void WriteDocumentFields(Utf8JsonWriter w, DocumentPath path, bool exists, long version, IDictionary<string, object?>? data,
+        string? cloudBase = null)
     {
+        if (data != null && cloudBase != null && path.Segments.Count == 2 && path.Segments[0] == Access.AccessRules.Games)
+        {
+            data = ResolveCloudAddresses(data, cloudBase);
+        }
         w.WriteString("path", path.ToString());
         w.WriteBoolean("exists", exists);
         w.WriteNumber("version", version);
@@ -139,6 +149,20 @@ public static class WireFormat
             w.WritePropertyName("data");
             DocumentJson.WriteDocument(w, data);
         }
+    }
+
+    private static IDictionary<string, object?> ResolveCloudAddresses(IDictionary<string, object?> data, string cloudBase)
+    {
+        Dictionary<string, object?>? copy = null;
+        foreach (string field in new[] { "icon", "link" })
+        {
+            if (data.TryGetValue(field, out var value) && value is string text && text.StartsWith(CloudPlaceholder, StringComparison.Ordinal))
+            {
+                copy ??= new Dictionary<string, object?>(data, StringComparer.Ordinal);
+                copy[field] = cloudBase.TrimEnd('/') + text[CloudPlaceholder.Length..];
+            }
+        }
+        return copy ?? data;
     }
 
     public static void WriteError(Utf8JsonWriter w, string code, string message)

@@ -33,9 +33,12 @@ public sealed class LiveSession : IPushSink, IAsyncDisposable
     private DateTimeOffset sessionExpires = DateTimeOffset.MaxValue;
     private int queued;
 
+    private readonly string? cloudBase;
+
     public LiveSession(DocumentService documents, TokenService tokens, PushTopics push, RequestLimiter limiter, Caller initial, string address,
-        ILogger logger)
+        ILogger logger, string? cloudBase = null)
     {
+        this.cloudBase = cloudBase;
         this.documents = documents;
         this.tokens = tokens;
         this.push = push;
@@ -100,7 +103,7 @@ public sealed class LiveSession : IPushSink, IAsyncDisposable
                     Unlisten(WireFormat.RequiredString(root, "id", "An unlisten"), req);
                     break;
                 case "write":
-                    await WriteAsync(root, req, cancellationToken).ConfigureAwait(false);
+                    await WriteAsync(root, req).ConfigureAwait(false);
                     break;
                 case "subscribe" or "unsubscribe":
                     await SubscribeAsync(root, type == "subscribe", req, cancellationToken).ConfigureAwait(false);
@@ -200,12 +203,12 @@ public sealed class LiveSession : IPushSink, IAsyncDisposable
         });
     }
 
-    private static byte[] Snapshot(string id, DocumentChange change) => WireFormat.Json(w =>
+    private byte[] Snapshot(string id, DocumentChange change) => WireFormat.Json(w =>
     {
         w.WriteStartObject();
         w.WriteString("type", "snapshot");
         w.WriteString("id", id);
-        WireFormat.WriteDocumentFields(w, change.Path, change.Exists, change.Version, change.Data);
+        WireFormat.WriteDocumentFields(w, change.Path, change.Exists, change.Version, change.Data, cloudBase);
         w.WriteBoolean("initial", change.IsInitial);
         w.WriteEndObject();
     });
@@ -237,11 +240,12 @@ public sealed class LiveSession : IPushSink, IAsyncDisposable
         listeners.Clear();
     }
 
-    private async Task WriteAsync(JsonElement root, string? req, CancellationToken cancellationToken)
+    private async Task WriteAsync(JsonElement root, string? req)
     {
         var (writes, key) = WireFormat.ReadWriteRequest(root);
         limiter.Acquire(caller, address, Math.Max(1, writes.Count));
-        var results = await documents.CommitAsync(caller, writes, key, cancellationToken).ConfigureAwait(false);
+        // Once read, a write is finished or refused as a whole, also when the channel goes meanwhile.
+        var results = await documents.CommitAsync(caller, writes, key, CancellationToken.None).ConfigureAwait(false);
         Ack(req, w => WireFormat.WriteResults(w, results));
     }
 

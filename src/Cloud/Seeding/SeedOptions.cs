@@ -6,8 +6,9 @@ public sealed class SeedOptions
     /// <summary>The identifier of the settings document: 20 letters and digits.</summary>
     public string SettingsDocumentId { get; set; } = "Kq7RzP2mXv9TbL4nWc8J";
 
-    /// <summary>Where the sibling apps' icons are served; the seeded icon addresses are this plus "&lt;name&gt;.png".</summary>
-    public string IconBaseUrl { get; set; } = "https://pairmint.example/icons/";
+    /// <summary>Where the sibling apps' icons are served; the seeded icon addresses are this plus "&lt;name&gt;.png".
+    /// "{cloud}" at the start stands for the cloud's own address, filled in when a document is read.</summary>
+    public string IconBaseUrl { get; set; } = "{cloud}/v1/assets/games/";
 
     public string StoreLinkBase { get; set; } = "https://play.google.com/store/apps/details?id=";
 

@@ -227,20 +227,32 @@ public sealed class PostgresDocumentStorage : IDocumentStorage
         return (plan.Results, plan.Documents);
     }
 
-    /// <summary>Sent after COMMIT in its own statement, so the commit's row locks are gone before NOTIFY's queue lock is taken.</summary>
+    /// <summary>
+    /// Sent after COMMIT in a transaction of its own, so the write's row locks are gone before NOTIFY's queue
+    /// lock is taken. That transaction holds no data, so it commits without waiting for a WAL flush.
+    /// </summary>
     private async Task NotifyAsync(NpgsqlConnection connection, IReadOnlyList<PlannedDocument> touched)
     {
         try
         {
-            await using var notify = new NpgsqlCommand("SELECT pg_notify($1, payload) FROM unnest($2::text[]) AS t(payload)", connection)
+            await using var batch = new NpgsqlBatch(connection)
             {
-                Parameters = { new() { Value = Channel }, new() { Value = touched.Select(d => Payload(d.Path, d.Version)).ToArray() } },
+                BatchCommands =
+                {
+                    new NpgsqlBatchCommand("BEGIN"),
+                    new NpgsqlBatchCommand("SET LOCAL synchronous_commit TO OFF"),
+                    new NpgsqlBatchCommand("SELECT pg_notify($1, payload) FROM unnest($2::text[]) AS t(payload)")
+                    {
+                        Parameters = { new() { Value = Channel }, new() { Value = touched.Select(d => Payload(d.Path, d.Version)).ToArray() } },
+                    },
+                    new NpgsqlBatchCommand("COMMIT"),
+                },
             };
-            await notify.ExecuteNonQueryAsync(CancellationToken.None).ConfigureAwait(false);
+            await batch.ExecuteNonQueryAsync(CancellationToken.None).ConfigureAwait(false);
         }
         catch (Exception e)
         {
-            // The write is committed; listeners catch up on the next change or reconnect.
+            // The write is committed; listeners catch up on the next change of the document or on reconnect.
             logger.LogWarning(e, "NOTIFY after commit failed");
         }
     }

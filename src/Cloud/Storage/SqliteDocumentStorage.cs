@@ -1,4 +1,5 @@
 using System.Text;
+using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
@@ -8,9 +9,9 @@ namespace PairMint.Cloud.Storage;
 
 /// <summary>
 /// Documents in one SQLite file: WAL journal with synchronous=FULL, so a commit is on disk before it is
-/// acknowledged. One process owns the file: commits go through one writer connection in turn (SQLite
-/// has a single writer anyway) and the change feed is fed in commit order from here. Reads use pooled
-/// connections and run alongside writes.
+/// acknowledged. One process owns the file: commits go through one writer connection (SQLite has a single
+/// writer anyway), grouped so that concurrent commits share one fsync, and the change feed is fed in commit
+/// order from here. Reads use pooled connections and run alongside writes.
 /// </summary>
 public sealed class SqliteDocumentStorage : IDocumentStorage
 {
@@ -33,7 +34,8 @@ public sealed class SqliteDocumentStorage : IDocumentStorage
 
     private readonly string connectionString;
     private readonly SqliteConnection writer;
-    private readonly SemaphoreSlim writeLock = new(1, 1);
+    private readonly Channel<PendingCommit> pending = Channel.CreateUnbounded<PendingCommit>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Task writeLoop;
     private readonly TimeProvider clock;
     private readonly ILogger logger;
     private readonly ChangeHub hub;
@@ -59,6 +61,7 @@ public sealed class SqliteDocumentStorage : IDocumentStorage
         Execute(writer, "PRAGMA busy_timeout=30000;");
         Execute(writer, Schema);
         hub = new ChangeHub(ReadAsync, this.logger);
+        writeLoop = Task.Factory.StartNew(WriteLoopAsync, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default).Unwrap();
         this.logger.LogInformation("SQLite document storage opened at {Path}", databasePath);
     }
 
@@ -86,65 +89,157 @@ public sealed class SqliteDocumentStorage : IDocumentStorage
         CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(writes);
-        string? key = options?.ValidatedKey();
-        await writeLock.WaitAsync(cancellationToken).ConfigureAwait(false);
+        if (writes.Count == 0)
+        {
+            throw new DocumentValidationException("A batch needs at least one write.");
+        }
+        var commit = new PendingCommit(writes, options?.ValidatedKey(), cancellationToken);
+        if (!pending.Writer.TryWrite(commit))
+        {
+            throw new ObjectDisposedException(nameof(SqliteDocumentStorage));
+        }
+        // Not cancelled while waiting: once the writer has taken the commit, the caller learns how it ended.
+        return await commit.Done.Task.ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// The one writer. It takes every commit that is waiting and applies them in one transaction, each inside
+    /// its own savepoint (a refused commit rolls back alone), so one fsync acknowledges the whole group.
+    /// </summary>
+    private async Task WriteLoopAsync()
+    {
+        var group = new List<PendingCommit>();
+        while (await pending.Reader.WaitToReadAsync().ConfigureAwait(false))
+        {
+            group.Clear();
+            while (group.Count < MaxGroup && pending.Reader.TryRead(out var commit))
+            {
+                if (commit.Token.IsCancellationRequested)
+                {
+                    commit.Done.TrySetCanceled(commit.Token);
+                    continue;
+                }
+                group.Add(commit);
+            }
+            if (group.Count > 0)
+            {
+                ApplyGroup(group);
+            }
+        }
+    }
+
+    private const int MaxGroup = 128;
+
+    private void ApplyGroup(List<PendingCommit> group)
+    {
+        var outcomes = new (IReadOnlyList<WriteResult>? Results, Exception? Error, IReadOnlyList<PlannedDocument> Documents)[group.Count];
         try
         {
-            ObjectDisposedException.ThrowIf(disposed, this);
             var now = clock.GetUtcNow();
-            long cutoff = new Timestamp(now - WriteOptions.IdempotencyWindow).UnixMicroseconds;
             using var transaction = writer.BeginTransaction(deferred: false);
-            if (key != null)
+            for (int i = 0; i < group.Count; i++)
             {
-                using var find = Command(transaction, "SELECT results FROM idempotency_keys WHERE key = $key AND applied_at >= $cutoff",
-                    ("$key", key), ("$cutoff", cutoff));
-                if (find.ExecuteScalar() is string stored)
+                Execute(transaction, "SAVEPOINT one_commit");
+                try
                 {
-                    return WriteResults.Decode(stored);
+                    outcomes[i] = Apply(transaction, group[i], now);
+                    Execute(transaction, "RELEASE one_commit");
                 }
-            }
-            var current = new Dictionary<DocumentPath, StoredState?>();
-            foreach (var path in WritePlan.PathsOf(writes))
-            {
-                current[path] = Load(transaction, path);
-            }
-            var plan = WritePlan.Build(writes, current, new Timestamp(now));
-            foreach (var doc in plan.Documents)
-            {
-                using var upsert = Command(transaction, """
-                    INSERT INTO documents (path, parent, version, data, update_time) VALUES ($path, $parent, $version, $data, $time)
-                    ON CONFLICT (path) DO UPDATE SET version = excluded.version, data = excluded.data, update_time = excluded.update_time
-                    """,
-                    ("$path", doc.Path.ToString()), ("$parent", doc.Path.Parent!.ToString()), ("$version", doc.Version),
-                    ("$data", doc.Encoded == null ? DBNull.Value : Encoding.UTF8.GetString(doc.Encoded)),
-                    ("$time", doc.UpdateTime.UnixMicroseconds));
-                upsert.ExecuteNonQuery();
-            }
-            if (key != null)
-            {
-                using var remember = Command(transaction,
-                    "INSERT OR REPLACE INTO idempotency_keys (key, applied_at, results) VALUES ($key, $at, $results)",
-                    ("$key", key), ("$at", new Timestamp(now).UnixMicroseconds), ("$results", WriteResults.Encode(plan.Results)));
-                remember.ExecuteNonQuery();
+                catch (Exception e) when (e is DocumentValidationException or StorageException)
+                {
+                    Execute(transaction, "ROLLBACK TO one_commit");
+                    Execute(transaction, "RELEASE one_commit");
+                    outcomes[i] = (null, e, []);
+                }
             }
             if (++commitsSincePrune >= 1000)
             {
                 commitsSincePrune = 0;
+                long cutoff = new Timestamp(now - WriteOptions.IdempotencyWindow).UnixMicroseconds;
                 using var prune = Command(transaction, "DELETE FROM idempotency_keys WHERE applied_at < $cutoff", ("$cutoff", cutoff));
                 prune.ExecuteNonQuery();
             }
             transaction.Commit();
-            // Still under the write lock: the feed sees commits in their order.
-            foreach (var doc in plan.Documents)
+        }
+        catch (Exception e)
+        {
+            logger.LogError(e, "A SQLite commit of {Count} writes failed", group.Count);
+            foreach (var commit in group)
+            {
+                commit.Done.TrySetException(e);
+            }
+            return;
+        }
+        // The feed sees commits in their order, before any caller hears back.
+        foreach (var outcome in outcomes)
+        {
+            foreach (var doc in outcome.Documents)
             {
                 hub.Publish(doc.ToStored());
             }
-            return plan.Results;
         }
-        finally
+        for (int i = 0; i < group.Count; i++)
         {
-            writeLock.Release();
+            if (outcomes[i].Error is { } error)
+            {
+                group[i].Done.TrySetException(error);
+            }
+            else
+            {
+                group[i].Done.TrySetResult(outcomes[i].Results!);
+            }
         }
+    }
+
+    private static (IReadOnlyList<WriteResult>, Exception?, IReadOnlyList<PlannedDocument>) Apply(SqliteTransaction transaction,
+        PendingCommit commit, DateTimeOffset now)
+    {
+        long cutoff = new Timestamp(now - WriteOptions.IdempotencyWindow).UnixMicroseconds;
+        if (commit.Key != null)
+        {
+            using var find = Command(transaction, "SELECT results FROM idempotency_keys WHERE key = $key AND applied_at >= $cutoff",
+                ("$key", commit.Key), ("$cutoff", cutoff));
+            if (find.ExecuteScalar() is string stored)
+            {
+                return (WriteResults.Decode(stored), null, []);
+            }
+        }
+        var current = new Dictionary<DocumentPath, StoredState?>();
+        foreach (var path in WritePlan.PathsOf(commit.Writes))
+        {
+            current[path] = Load(transaction, path);
+        }
+        var plan = WritePlan.Build(commit.Writes, current, new Timestamp(now));
+        foreach (var doc in plan.Documents)
+        {
+            using var upsert = Command(transaction, """
+                INSERT INTO documents (path, parent, version, data, update_time) VALUES ($path, $parent, $version, $data, $time)
+                ON CONFLICT (path) DO UPDATE SET version = excluded.version, data = excluded.data, update_time = excluded.update_time
+                """,
+                ("$path", doc.Path.ToString()), ("$parent", doc.Path.Parent!.ToString()), ("$version", doc.Version),
+                ("$data", doc.Encoded == null ? DBNull.Value : Encoding.UTF8.GetString(doc.Encoded)),
+                ("$time", doc.UpdateTime.UnixMicroseconds));
+            upsert.ExecuteNonQuery();
+        }
+        if (commit.Key != null)
+        {
+            using var remember = Command(transaction,
+                "INSERT OR REPLACE INTO idempotency_keys (key, applied_at, results) VALUES ($key, $at, $results)",
+                ("$key", commit.Key), ("$at", new Timestamp(now).UnixMicroseconds), ("$results", WriteResults.Encode(plan.Results)));
+            remember.ExecuteNonQuery();
+        }
+        return (plan.Results, null, plan.Documents);
+    }
+
+    private sealed class PendingCommit(IReadOnlyList<DocumentWrite> writes, string? key, CancellationToken token)
+    {
+        public IReadOnlyList<DocumentWrite> Writes { get; } = writes;
+
+        public string? Key { get; } = key;
+
+        public CancellationToken Token { get; } = token;
+
+        public TaskCompletionSource<IReadOnlyList<WriteResult>> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
 
     public async Task<IReadOnlyList<StoredDocument>> QueryAsync(DocumentQuery query, CancellationToken cancellationToken = default)
@@ -227,22 +322,16 @@ public sealed class SqliteDocumentStorage : IDocumentStorage
 
     public async ValueTask DisposeAsync()
     {
+        if (disposed)
+        {
+            return;
+        }
+        disposed = true;
         hub.DisposeAll();
-        await writeLock.WaitAsync().ConfigureAwait(false);
-        try
-        {
-            if (disposed)
-            {
-                return;
-            }
-            disposed = true;
-            writer.Dispose();
-            SqliteConnection.ClearPool(new SqliteConnection(connectionString));
-        }
-        finally
-        {
-            writeLock.Release();
-        }
+        pending.Writer.TryComplete();
+        await writeLoop.ConfigureAwait(false);
+        writer.Dispose();
+        SqliteConnection.ClearPool(new SqliteConnection(connectionString));
     }
 
     private async Task<StoredDocument> ReadAsync(DocumentPath path, CancellationToken cancellationToken)
@@ -297,6 +386,12 @@ public sealed class SqliteDocumentStorage : IDocumentStorage
             command.Parameters.AddWithValue(name, value);
         }
         return command;
+    }
+
+    private static void Execute(SqliteTransaction transaction, string sql)
+    {
+        using var command = Command(transaction, sql);
+        command.ExecuteNonQuery();
     }
 
     private static void Execute(SqliteConnection connection, string sql)

@@ -101,6 +101,11 @@ public sealed class Button : Widget
             ctx.List.FillRect(face, ctx.Fade(background), radius);
             rect = face;
         }
+        else if (!hasFace && Interactable && (IsPressed || IsHovered))
+        {
+            // A ghost button shows a faint plate under the pointer.
+            ctx.List.FillRect(rect, ctx.Fade(IsPressed ? t.GhostPressed : t.GhostHover), radius);
+        }
         textColor = TextColor ?? (!Interactable ? t.ButtonDisabledText
             : Style == ButtonStyle.Primary && Tint == null && !hasFace ? t.ButtonText
             : t.ButtonSecondaryText);

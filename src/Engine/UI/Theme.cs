@@ -51,6 +51,10 @@ public sealed class Theme
 
     /// <summary>How much darker the lip is than the button (0..1 towards black).</summary>
     public float ButtonLipShade { get; set; } = 0.3f;
+
+    /// <summary>Plate under a ghost (background-less) button while hovered or pressed.</summary>
+    public Color GhostHover { get; set; } = Color.Hex("#FFFFFF14");
+    public Color GhostPressed { get; set; } = Color.Hex("#FFFFFF24");
     public float ButtonTextSize { get; set; } = 22;
 
     /// <summary>Tints put over a picture button: normal, hover, pressed, disabled.</summary>

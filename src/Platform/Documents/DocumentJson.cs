@@ -136,7 +136,7 @@ public static class DocumentJson
             case JsonValueKind.False:
                 return false;
             case JsonValueKind.String:
-                return DocumentValues.NormalizeValue(element.GetString(), allowMarkers: false);
+                return DocumentValues.NormalizeValue(TextOf(element), allowMarkers: false);
             case JsonValueKind.Number:
                 return ReadNumber(element);
             case JsonValueKind.Array:
@@ -167,7 +167,7 @@ public static class DocumentJson
         var map = new Dictionary<string, object?>(StringComparer.Ordinal);
         foreach (var property in element.EnumerateObject())
         {
-            string key = property.Name;
+            string key = NameOf(property);
             if (key.StartsWith('$'))
             {
                 if (!key.StartsWith("$$", StringComparison.Ordinal))
@@ -186,6 +186,31 @@ public static class DocumentJson
         return map;
     }
 
+    // The reader throws InvalidOperationException on escapes that make invalid UTF-16 ("\ud800").
+    private static string TextOf(JsonElement element)
+    {
+        try
+        {
+            return element.GetString()!;
+        }
+        catch (InvalidOperationException e)
+        {
+            throw new DocumentValidationException("Text is not valid Unicode (an unpaired surrogate).", e);
+        }
+    }
+
+    private static string NameOf(JsonProperty property)
+    {
+        try
+        {
+            return property.Name;
+        }
+        catch (InvalidOperationException e)
+        {
+            throw new DocumentValidationException("A field name is not valid Unicode (an unpaired surrogate).", e);
+        }
+    }
+
     private static bool TryTag(JsonElement element, out JsonProperty tag)
     {
         tag = default;
@@ -195,13 +220,14 @@ public static class DocumentJson
             return false;
         }
         var first = properties.Current;
-        if (!first.Name.StartsWith('$') || first.Name.StartsWith("$$", StringComparison.Ordinal))
+        string name = NameOf(first);
+        if (!name.StartsWith('$') || name.StartsWith("$$", StringComparison.Ordinal))
         {
             return false;
         }
         if (properties.MoveNext())
         {
-            throw new DocumentValidationException($"A tagged value ({first.Name}) must be an object with that single key.");
+            throw new DocumentValidationException($"A tagged value ({name}) must be an object with that single key.");
         }
         tag = first;
         return true;
@@ -212,7 +238,7 @@ public static class DocumentJson
         switch (name)
         {
             case TimestampTag:
-                if (value.ValueKind == JsonValueKind.String && Timestamp.TryParse(value.GetString(), out var ts))
+                if (value.ValueKind == JsonValueKind.String && Timestamp.TryParse(TextOf(value), out var ts))
                 {
                     return ts;
                 }

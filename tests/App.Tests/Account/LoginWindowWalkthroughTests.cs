@@ -36,7 +36,8 @@ public sealed class LoginWindowWalkthroughTests
                 Audio = false,
             });
             using var engine = game.Start(window.TextMeasurer, window.Clipboard, window.Audio);
-            engine.Scenes.Register(GameRun.MainScene, PlaceholderMainScene.Build);
+            if (!engine.Scenes.IsRegistered(GameRun.MainScene))
+                engine.Scenes.Register(GameRun.MainScene, PlaceholderMainScene.Build);
 
             void Frames(int n) => window.Run(engine.Frame, maxFrames: n, fixedStep: 1.0 / 60);
             void Until(Func<bool> condition, string what)
@@ -78,6 +79,7 @@ public sealed class LoginWindowWalkthroughTests
             Until(() => LoadSceneManager.instance.IsShown, "the overlay");
             Shot("6-overlay");
             Until(() => engine.Scenes.CurrentName == GameRun.MainScene, "\"MainScene\"");
+            Until(() => !LoadSceneManager.instance.IsShown, "the menu without its overlay");
             Frames(10);
             Shot("7-main-scene");
         }

@@ -41,19 +41,23 @@ public sealed class GameFixture : IAsyncDisposable
     /// <summary>The settings every run starts from; a test may change them before <see cref="Launch"/>.</summary>
     public BuildSettings Settings { get; } = new();
 
-    public static async Task<GameFixture> StartAsync()
+    /// <param name="configure">Further settings of the cloud ("Cloud:Auth:Google:ClientId", ...).</param>
+    public static async Task<GameFixture> StartAsync(IReadOnlyDictionary<string, string?>? configure = null)
     {
         var root = Directory.CreateTempSubdirectory("pairmint-game-").FullName;
+        var settings = new Dictionary<string, string?>
+        {
+            ["Cloud:RateLimit:Enabled"] = "false",
+            ["Cloud:Geo:Ranges:0:Cidr"] = "127.0.0.0/8",
+            ["Cloud:Geo:Ranges:0:Country"] = LoopbackCountry,
+        };
+        foreach (var (key, value) in configure ?? new Dictionary<string, string?>())
+            settings[key] = value;
         var cloud = await CloudHost.StartAsync(new CloudOptions
         {
             DataFolder = Path.Combine(root, "cloud"),
             Storage = "memory",
-            Configure = new Dictionary<string, string?>
-            {
-                ["Cloud:RateLimit:Enabled"] = "false",
-                ["Cloud:Geo:Ranges:0:Cidr"] = "127.0.0.0/8",
-                ["Cloud:Geo:Ranges:0:Country"] = GameFixture.LoopbackCountry,
-            },
+            Configure = settings,
         });
         return new GameFixture(cloud, root);
     }
@@ -76,6 +80,7 @@ public sealed class GameFixture : IAsyncDisposable
             AppVersion = version,
             IdleWait = TimeSpan.FromMilliseconds(2),
         });
+        services.OpenInBrowser = host.Engine.Device.OpenUrl;
         var run = new GameRun(this, host, services);
         Current = run;
         GameServices.RegisterScenes(host.Scenes);
@@ -95,33 +100,33 @@ public sealed class GameFixture : IAsyncDisposable
     /// <summary>A document as the operator reads it; null when it does not exist.</summary>
     public async Task<Dictionary<string, object?>?> ReadAsync(string path)
     {
-        using var doc = JsonDocument.Parse(await http.GetStringAsync("v1/docs/" + path));
+        using var doc = JsonDocument.Parse(await http.GetStringAsync("v1/docs/" + path).ConfigureAwait(false));
         var data = doc.RootElement.GetProperty("data");
         return data.ValueKind == JsonValueKind.Null ? null : DocumentJson.ReadDocument(data);
     }
 
     public async Task<User?> ReadUserAsync(string userId) =>
-        await ReadAsync("users/" + userId) is { } data ? User.FromDocument(data) : null;
+        await ReadAsync("users/" + userId).ConfigureAwait(false) is { } data ? User.FromDocument(data) : null;
 
     /// <summary>Writes as the operator: "set" replaces the document, "update" replaces the given fields.</summary>
     public async Task WriteAsync(string op, string path, IDictionary<string, object?> data)
     {
         var body = $"{{\"idempotencyKey\":\"{Guid.NewGuid():N}\",\"writes\":[{{\"op\":\"{op}\",\"path\":\"{path}\",\"data\":{DocumentJson.Serialize(data)}}}]}}";
-        using var response = await http.PostAsync("v1/write", new StringContent(body, Encoding.UTF8, "application/json"));
-        Assert.True(response.IsSuccessStatusCode, $"{op} {path}: {await response.Content.ReadAsStringAsync()}");
+        using var response = await http.PostAsync("v1/write", new StringContent(body, Encoding.UTF8, "application/json")).ConfigureAwait(false);
+        Assert.True(response.IsSuccessStatusCode, $"{op} {path}: {await response.Content.ReadAsStringAsync().ConfigureAwait(false)}");
     }
 
     /// <summary>The documents of <paramref name="collection"/> whose <paramref name="field"/> equals <paramref name="value"/>.</summary>
     public async Task<List<Dictionary<string, object?>>> QueryAsync(string collection, string field, object value) =>
-        (await QueryWithPathsAsync(collection, field, value)).Select(d => d.Data).ToList();
+        (await QueryWithPathsAsync(collection, field, value).ConfigureAwait(false)).Select(d => d.Data).ToList();
 
     /// <summary>As <see cref="QueryAsync"/>, with each document's path.</summary>
     public async Task<List<(string Path, Dictionary<string, object?> Data)>> QueryWithPathsAsync(string collection, string field, object value)
     {
         var body = $"{{\"collection\":\"{collection}\",\"where\":{{\"field\":\"{field}\",\"value\":{DocumentJson.SerializeValue(value)}}}}}";
-        using var response = await http.PostAsync("v1/query", new StringContent(body, Encoding.UTF8, "application/json"));
+        using var response = await http.PostAsync("v1/query", new StringContent(body, Encoding.UTF8, "application/json")).ConfigureAwait(false);
         response.EnsureSuccessStatusCode();
-        using var doc = JsonDocument.Parse(await response.Content.ReadAsStringAsync());
+        using var doc = JsonDocument.Parse(await response.Content.ReadAsStringAsync().ConfigureAwait(false));
         return doc.RootElement.GetProperty("documents").EnumerateArray()
             .Select(d => (d.GetProperty("path").GetString()!, DocumentJson.ReadDocument(d.GetProperty("data")))).ToList();
     }
@@ -130,9 +135,9 @@ public sealed class GameFixture : IAsyncDisposable
     public async Task<int> PushAsync(string topic, string title, string body)
     {
         var json = JsonSerializer.Serialize(new { title, body, data = new Dictionary<string, string>() });
-        using var response = await http.PostAsync("v1/push/" + topic, new StringContent(json, Encoding.UTF8, "application/json"));
+        using var response = await http.PostAsync("v1/push/" + topic, new StringContent(json, Encoding.UTF8, "application/json")).ConfigureAwait(false);
         response.EnsureSuccessStatusCode();
-        using var doc = JsonDocument.Parse(await response.Content.ReadAsStringAsync());
+        using var doc = JsonDocument.Parse(await response.Content.ReadAsStringAsync().ConfigureAwait(false));
         return doc.RootElement.GetProperty("delivered").GetInt32();
     }
 

@@ -114,3 +114,22 @@ public sealed class SessionTests(CloudFixture fixture) : IClassFixture<CloudFixt
         Assert.Equal(HttpStatusCode.Unauthorized, signIn.Status);
     }
 }
+
+public sealed class ExpiredSessionTests
+{
+    [Fact]
+    public async Task An_expired_refresh_token_is_refused_and_pruned()
+    {
+        await using var cloud = await TestCloud.StartAsync(configure: new Dictionary<string, string?> { ["Cloud:Auth:RefreshTokenDays"] = "0" });
+        var session = await cloud.SignInLocalAsync();
+
+        var refresh = await cloud.PostJsonAsync("v1/auth/refresh", $$"""{"refreshToken":"{{session.RefreshToken}}"}""");
+        await cloud.Host.Services.GetRequiredService<PairMint.Cloud.Accounts.AccountService>().PruneAsync(CancellationToken.None);
+
+        Assert.Equal(HttpStatusCode.Unauthorized, refresh.Status);
+        Assert.Contains("expired", refresh.Text);
+        var storage = cloud.Host.Services.GetRequiredService<IDocumentStorage>();
+        var left = await storage.QueryAsync(DocumentQuery.In(DocumentPath.Parse("_sessions")).WhereEqualTo("userId", session.UserId));
+        Assert.Empty(left);
+    }
+}

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Text.Json;
+using Microsoft.Extensions.DependencyInjection;
 using PairMint.Cloud.Server;
 using PairMint.Cloud.Tests.Server.Harness;
 
@@ -76,11 +77,33 @@ public sealed class CloudHostTests : IDisposable
         }
         Assert.Matches("\"version\":\"[0-9.]+\"", settings);
         Assert.Equal(["Orvane", "Pellix", "Tamsel"], games.EnumerateArray().Select(g => g.GetProperty("data").GetProperty("name").GetString()).Order());
-        Assert.All(games.EnumerateArray(), g =>
+        foreach (var game in games.EnumerateArray())
         {
-            Assert.True(Uri.IsWellFormedUriString(g.GetProperty("data").GetProperty("icon").GetString(), UriKind.Absolute));
-            Assert.True(Uri.IsWellFormedUriString(g.GetProperty("data").GetProperty("link").GetString(), UriKind.Absolute));
-        });
+            string icon = game.GetProperty("data").GetProperty("icon").GetString()!;
+            Assert.StartsWith(cloud.BaseUrl.ToString().TrimEnd('/') + "/", icon);
+            using var picture = await cloud.Http.GetAsync(icon);
+            Assert.Equal("image/png", picture.Content.Headers.ContentType?.MediaType);
+            Assert.True(Uri.IsWellFormedUriString(game.GetProperty("data").GetProperty("link").GetString(), UriKind.Absolute));
+        }
+    }
+
+    [Fact]
+    public async Task Seeded_icon_addresses_follow_the_cloud_to_its_next_port()
+    {
+        await using (var first = await TestCloud.StartAsync(storage: null, folder: folder))
+        {
+            // The first run seeds the store; the second one listens on another port.
+        }
+        await using var second = await TestCloud.StartAsync(storage: null, folder: folder);
+        await using var live = await second.ConnectLiveAsync();
+
+        await live.ListenAsync("G", "games/tamsel");
+        var snapshot = await live.NextSnapshotAsync("G");
+        var stored = await second.Host.Services.GetRequiredService<PairMint.Cloud.Storage.IDocumentStorage>()
+            .GetAsync(PairMint.Platform.Documents.DocumentPath.Parse("games/tamsel"));
+
+        Assert.Equal(second.BaseUrl + "v1/assets/games/tamsel.png", snapshot.GetProperty("data").GetProperty("icon").GetString());
+        Assert.Equal("{cloud}/v1/assets/games/tamsel.png", stored.Data!["icon"]);
     }
 
     [Fact]

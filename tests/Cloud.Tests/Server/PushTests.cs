@@ -58,3 +58,29 @@ public sealed class PushTests(CloudFixture fixture) : IClassFixture<CloudFixture
         Assert.Equal(HttpStatusCode.Forbidden, signedIn.Status);
     }
 }
+
+public sealed class AssetsTests(CloudFixture fixture) : IClassFixture<CloudFixture>
+{
+    [Theory]
+    [InlineData("orvane")]
+    [InlineData("pellix")]
+    [InlineData("tamsel")]
+    public async Task The_sibling_icons_are_served_as_png(string name)
+    {
+        using var response = await fixture.Cloud.Http.GetAsync($"v1/assets/games/{name}.png");
+        byte[] body = await response.Content.ReadAsByteArrayAsync();
+
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal("image/png", response.Content.Headers.ContentType?.MediaType);
+        Assert.Equal(new byte[] { 0x89, 0x50, 0x4E, 0x47 }, body[..4]);
+    }
+
+    [Fact]
+    public async Task An_unknown_icon_is_not_found()
+    {
+        var answer = await fixture.Cloud.GetAsync("v1/assets/games/nothing.png");
+
+        Assert.Equal(HttpStatusCode.NotFound, answer.Status);
+        Assert.Equal("not-found", answer.ErrorCode);
+    }
+}
