@@ -109,19 +109,24 @@ public static class ScreenshotTour
         {
             yield return Click.On(pairs[p].Item1.Name);
             yield return Click.On(pairs[p].Item2.Name);
-            for (var i = 0; i < 50; i++)
+            for (var i = 0; i < (p < 4 ? 50 : 31); i++)
                 yield return null;
         }
+        // Just after the fifth match: its sparkle under way, and a new card turned.
         yield return Click.On(pairs[6].Item1.Name);
-        yield return Click.On(pairs[9].Item2.Name);
-        for (var i = 0; i < 14; i++)
+        for (var i = 0; i < 12; i++)
             yield return null;
         yield return new Shot("game.png");
         for (var i = 0; i < 40; i++)
             yield return null;
 
+        yield return Click.On(pairs[6].Item2.Name);
+        for (var i = 0; i < 40; i++)
+            yield return null;
         for (var p = 5; p < pairs.Count; p++)
         {
+            if (p == 6)
+                continue;
             yield return Click.On(pairs[p].Item1.Name);
             yield return Click.On(pairs[p].Item2.Name);
             for (var i = 0; i < 40; i++)

@@ -100,13 +100,22 @@ public static class GameScene
             Controllers = { new Image { Color = theme.Dim, TakesClicks = true } },
         };
         var win = EndPanel(theme, game, "WinPnl", "Brilliant!", "You found all 12 pairs", GameArt.Trophy, winText, true);
-        var lose = EndPanel(theme, game, "GameOverPnl", "Time's up!", "Every pair still pays", GameArt.Hourglass, loseText, false);
+        var lose = EndPanel(theme, game, "GameOverPnl", "Time's up!", "Your points are yours all the same", GameArt.Hourglass, loseText, false);
         end.Children.Add(win);
         end.Children.Add(lose);
         game.OyunSonuPnl = end;
         game.WinPnl = win;
         game.GameOverPnl = lose;
         scene.Add(end);
+
+        game.EslesmeEfekti = new SceneObject("EslesmeEfekti")
+        {
+            Active = false,
+            SortOrder = EndPanelsSortOrder - 1,
+            Controllers = { new Image { Picture = GameArt.Sparkle, TakesClicks = false }, new MatchBurst() },
+        };
+        game.ZamanRengi = theme.Accent;
+        game.AzZamanRengi = theme.Danger;
 
         scene.Add(new SceneObject("OyunKontrol") { Controllers = { game } });
     }

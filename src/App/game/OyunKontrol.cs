@@ -62,6 +62,16 @@ public sealed class OyunKontrol : Controller
     /// <summary>Shows the pairs found.</summary>
     public Label? BasariText { get; set; }
 
+    /// <summary>The colours of the countdown: normal, and in its last seconds.</summary>
+    public Color ZamanRengi { get; set; } = Color.Hex("#3DDC97");
+    public Color AzZamanRengi { get; set; } = Color.Hex("#F0616D");
+
+    /// <summary>Seconds left from which the countdown turns to its warning colour.</summary>
+    public const int WarningSeconds = 10;
+
+    /// <summary>The burst shown where a matched pair vanishes; copied per card.</summary>
+    public SceneObject? EslesmeEfekti { get; set; }
+
     /// <summary>True once the game has ended (won or timed out); it awards its points once.</summary>
     public bool OyunBitti { get; private set; }
 
@@ -239,7 +249,16 @@ public sealed class OyunKontrol : Controller
             return;
         kart.CardImage.Enabled = false;
         kart.CardButton.Enabled = false;
+        if (EslesmeEfekti is not null)
+        {
+            var burst = Instantiate(EslesmeEfekti);
+            var at = card.ScreenRect.Center;
+            burst.Layout = Layout.Centered(CardArtSize, CardArtSize, at.X - Screen.Width / 2, at.Y - Screen.Height / 2);
+            burst.Show();
+        }
     }
+
+    private const float CardArtSize = 120;
 
     private void TurnBack(SceneObject? card)
     {
@@ -268,7 +287,13 @@ public sealed class OyunKontrol : Controller
     {
         var left = ToplamZaman > 1 ? Math.Max(0, (int)MathF.Ceiling(ToplamZaman - GecenZaman)) : -1;
         if (KalanZamanText is not null && left != shownSecondsLeft)
+        {
             KalanZamanText.Text = left < 0 ? "--" : $"{left / 60}:{left % 60:00}";
+            var warn = left >= 0 && left <= WarningSeconds;
+            KalanZamanText.Color = warn ? AzZamanRengi : null;
+            if (ZamanSlider is not null)
+                ZamanSlider.FillColor = warn ? AzZamanRengi : ZamanRengi;
+        }
         shownSecondsLeft = left;
         if (BasariText is not null && AnlikBasari != shownPairs)
             BasariText.Text = $"{AnlikBasari}/{HedefBasari}";

@@ -56,7 +56,9 @@ public sealed class AdManager : Controller
             Log.Info("AdManager Awake");
             Log.Info("---->AdID:" + GetAndroidAdvertiserId());
             var advertisingId = GetAndroidAdvertiserId();
-            var user = UserManager.instance.currentUser ?? throw new InvalidOperationException("No user record is loaded.");
+            var users = UserManager.instance;
+            var user = (ReferenceEquals(users.Engine, Engine) ? users.currentUser : null)
+                       ?? throw new InvalidOperationException("No user record is loaded.");
             user.AdvertiseIds ??= [];
             if (!user.AdvertiseIds.Contains(advertisingId))
             {

@@ -1,0 +1,91 @@
+using PairMint.App.Play;
+using PairMint.App.Tests.Support;
+using PairMint.Engine;
+using PairMint.Engine.Testing;
+using PairMint.Platform;
+
+namespace PairMint.App.Tests.Play;
+
+[Collection(GlobalStateCollection.Name)]
+public sealed class MainMenuTests : IAsyncLifetime
+{
+    private GameFixture fixture = null!;
+
+    public async Task InitializeAsync() => fixture = await GameFixture.StartAsync();
+
+    public async Task DisposeAsync() => await fixture.DisposeAsync();
+
+    private Task SetSwitches(IDictionary<string, object?> switches) => fixture.WriteAsync("update", fixture.SettingsPath, switches);
+
+    [Theory]
+    [InlineData(false, true, false, true)]
+    [InlineData(true, false, true, false)]
+    [InlineData(true, true, true, true)]
+    public async Task The_settings_switch_the_offer_and_survey_buttons_on_two_seconds_after_the_menu_wakes(
+        bool tapjoy, bool survey, bool offersShown, bool surveysShown)
+    {
+        await SetSwitches(new Dictionary<string, object?> { ["tapjoyActive"] = tapjoy, ["surveyActive"] = survey });
+        var run = await PlayRun.SignedInOnMenu(fixture, $"switch{tapjoy}{survey}@example.com");
+        run.Host.Scenes.Load(MainScene.Name);
+        run.Host.Step();
+        run.Host.AdvanceGameSeconds(1.9);
+        Assert.False(run.Host.IsActive("TapjoyButton"));
+        Assert.False(run.Host.IsActive("SurveyButton"));
+        run.Host.AdvanceGameSeconds(0.2);
+        run.RunUntil(() => run.Host.Engine.FindObjectOfType<MainSceneManager>()!.SettingsRoutine!.IsFinished, "the settings routine");
+        Assert.Equal(offersShown, run.Host.IsActive("TapjoyButton"));
+        Assert.Equal(surveysShown, run.Host.IsActive("SurveyButton"));
+        await run.DisposeAsync();
+    }
+
+    [Fact]
+    public async Task A_missing_offerwall_switch_leaves_both_buttons_hidden()
+    {
+        var run = await PlayRun.SignedInOnMenu(fixture, "noswitch@example.com");
+        var settings = (await fixture.ReadAsync(fixture.SettingsPath))!;
+        settings.Remove("tapjoyActive");
+        await fixture.WriteAsync("set", fixture.SettingsPath, settings);
+        run.Host.Scenes.Load(MainScene.Name);
+        run.Host.Step();
+        run.RunUntil(() => run.Host.Engine.FindObjectOfType<MainSceneManager>()!.SettingsRoutine!.IsFinished, "the settings routine");
+        Assert.False(run.Host.IsActive("TapjoyButton"));
+        Assert.False(run.Host.IsActive("SurveyButton"));
+        await run.DisposeAsync();
+    }
+
+    [Fact]
+    public async Task The_menu_buttons_click_and_open_their_scenes_and_sign_out_leaves_the_session_and_quits()
+    {
+        var run = await PlayRun.SignedInOnMenu(fixture, "buttons@example.com");
+        foreach (var (button, title) in new[] { ("CashOutButton", "Cash out"), ("MoreGamesButton", "More games"), ("SettingsButton", "Settings") })
+        {
+            var clicks = run.Host.Audio.Played.Count(p => p.Clip == "button click");
+            run.Host.Click(button);
+            Assert.Equal(clicks + 1, run.Host.Audio.Played.Count(p => p.Clip == "button click"));
+            run.Host.Step();
+            Assert.True(run.Host.IsShowing(title));
+            run.Host.Click("BackButton");
+            PlayRun.WaitForMenu(run);
+        }
+        run.Host.Click("SingOutBtn");
+        Assert.True(run.Host.Engine.QuitRequested);
+        Assert.NotNull(PlatformServices.Auth.CurrentUser);
+        await run.DisposeAsync();
+    }
+}
+
+[Collection(GlobalStateCollection.Name)]
+public class AdManagerWakeTests
+{
+    [Fact]
+    public void Waking_without_a_signed_in_record_logs_the_failure_and_leaves_the_kit_unset()
+    {
+        using var host = new HeadlessHost();
+        host.Register("Ads", scene => scene.Add(new SceneObject("AdManager") { Controllers = { new AdManager() } }));
+        host.Start("Ads");
+        var lines = host.Log.Lines.Select(l => l.Message).ToList();
+        Assert.Contains("AdManagager Awake Error", lines);
+        Assert.True(lines.IndexOf("AdManagager Awake Error") > lines.FindIndex(l => l.StartsWith("---->AdID:", StringComparison.Ordinal)));
+        Assert.Null(host.Engine.FindObjectOfType<AdManager>()!.Client);
+    }
+}
