@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using PairMint.App.Account;
+using PairMint.App.Platform;
 using PairMint.Engine;
 using PairMint.Engine.Audio;
 using PairMint.Engine.Rendering;
@@ -193,6 +194,9 @@ public sealed class OyunKontrol : Controller
     protected override void Update()
     {
         if (!zamanlayici || !(ToplamZaman > 1) || GecenZaman == ToplamZaman)
+            return;
+        // The game opens under the rewarded video; the player's time starts once it is closed.
+        if (HouseAdView.IsShowingIn(Engine))
             return;
         // Real time: the countdown goes on while game time is paused elsewhere.
         GecenZaman += Clock.RealDeltaTime;

@@ -24,7 +24,13 @@ public sealed class HouseAdView : Widget
     private Color accent;
     private bool closed;
 
+    private static HouseAdView? showing;
+
     public HouseAdView() => TakesClicks = true;
+
+    /// <summary>Whether a video covers the screen of <paramref name="engine"/> now.</summary>
+    public static bool IsShowingIn(EngineHost engine) =>
+        showing is { IsLive: true, closed: false } v && ReferenceEquals(v.Engine, engine);
 
     /// <summary>Real seconds the video has been on screen.</summary>
     public double Elapsed { get; private set; }
@@ -80,6 +86,14 @@ public sealed class HouseAdView : Widget
         };
         view.ShowCountdown();
         return view;
+    }
+
+    protected override void Awake() => showing = this;
+
+    protected override void OnDestroy()
+    {
+        if (showing == this)
+            showing = null;
     }
 
     protected override void Update()

@@ -74,6 +74,15 @@ public sealed class CreditGateTests : IAsyncLifetime
             run.Host.Step(2);
         Assert.Equal(gameStarts ? GameScene.Name : MainScene.Name, run.Scene);
         Assert.Equal(videoShown, run.Host.IsActive(HouseAdView.ObjectName));
+        if (videoShown)
+        {
+            // The countdown waits for the video to be closed.
+            run.Host.AdvanceRealSeconds(2.5);
+            Assert.Equal(0f, PlayRun.Game(run).GecenZaman);
+            run.Host.Click("HouseAdClose");
+            run.Host.AdvanceRealSeconds(1);
+            Assert.InRange(PlayRun.Game(run).GecenZaman, 0.9f, 1.1f);
+        }
 
         var stored = (await fixture.ReadUserAsync(userId))!;
         if (gameStarts)
