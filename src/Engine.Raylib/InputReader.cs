@@ -23,7 +23,7 @@ internal sealed class InputReader
         (KeyboardKey.Down, Key.Down, true),
         (KeyboardKey.Home, Key.Home, false),
         (KeyboardKey.End, Key.End, false),
-        (KeyboardKey.Space, Key.Space, true),
+        (KeyboardKey.Space, Key.Space, false), // presses a focused button: once per press, not while held
         (KeyboardKey.V, Key.V, true),
         (KeyboardKey.C, Key.C, false),
         (KeyboardKey.X, Key.X, false),

@@ -78,8 +78,9 @@ public sealed class RealInputTests : IDisposable
         Xdo("key", "BackSpace");
         RunUntil(() => email.Text == "Ağ€ ", "Backspace deletes the last letter");
 
-        Xdo("key", "Tab");
-        RunUntil(() => nickname.IsFocused, "Tab moves to the other input");
+        // The nickname input is drawn just before this one; forward, Tab goes on to the buttons below.
+        Xdo("key", "shift+Tab");
+        RunUntil(() => nickname.IsFocused, "Shift+Tab moves back to the other input");
     }
 
     [XdotoolFact]
@@ -106,6 +107,36 @@ public sealed class RealInputTests : IDisposable
         RunUntil(() => email.IsFocused, "the e-mail input takes focus on a click");
         Xdo("key", "ctrl+v");
         RunUntil(() => email.Text == "şükran@örnek.com", "Ctrl+V pastes the clipboard");
+    }
+
+    [XdotoolFact]
+    public void Ctrl_shortcuts_edit_the_input_and_Tab_then_Space_presses_a_pop_up_button()
+    {
+        var email = engine.Find("Email")!.Get<TextInput>()!;
+        Click("Email");
+        RunUntil(() => email.IsFocused, "the e-mail input takes focus on a click");
+        Xdo("type", "--delay", "30", "bob@example.com");
+        RunUntil(() => email.Text == "bob@example.com", "the typed address arrives");
+
+        Xdo("key", "ctrl+BackSpace");
+        RunUntil(() => email.Text == "bob@example.", "Ctrl+Backspace deletes the last word");
+        Xdo("key", "ctrl+a");
+        RunUntil(() => email.HasSelection, "Ctrl+A selects the whole text");
+        Xdo("type", "z");
+        RunUntil(() => email.Text == "z", "typing replaces the selection");
+
+        var popup = engine.Find("ConfirmPopup")!.Get<Popup>()!;
+        var later = engine.Find("PopupLater")!.Get<Button>()!;
+        var presses = 0;
+        later.OnClick.AddListener(() => presses++);
+        Click("OpenPopup");
+        RunUntil(() => popup.IsOpen, "the button opens the pop-up");
+        Xdo("key", "Tab");
+        RunUntil(() => later.IsFocused, "Tab goes to the pop-up's first button");
+        Xdo("key", "space");
+        RunUntil(() => presses == 1, "Space presses the focused button");
+        window.Run(engine.Frame, maxFrames: 10);
+        Assert.Equal(1, presses);
     }
 
     [XdotoolFact]
@@ -183,7 +214,7 @@ public sealed class RealInputTests : IDisposable
     private void RunUntil(Func<bool> condition, string because)
     {
         var frames = window.Run(engine.Frame, shouldQuit: condition, maxFrames: FrameCap);
-        Assert.True(condition(), $"{because}: not after {frames} frames (focused: {engine.Ui.Focused?.Name ?? "none"}, top pop-up: {engine.Ui.TopPopup?.Name ?? "none"})");
+        Assert.True(condition(), $"{because}: not after {frames} frames (focused: {engine.Ui.Focused?.Name ?? engine.Ui.FocusedButton?.Name ?? "none"}, top pop-up: {engine.Ui.TopPopup?.Name ?? "none"})");
     }
 }
 

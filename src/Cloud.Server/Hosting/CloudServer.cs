@@ -13,6 +13,7 @@ using PairMint.Cloud.Server.Documents;
 using PairMint.Cloud.Server.Http;
 using PairMint.Cloud.Server.Live;
 using PairMint.Cloud.Server.Network;
+using PairMint.Cloud.Server.Pages;
 using PairMint.Cloud.Server.Push;
 using PairMint.Cloud.Storage;
 
@@ -135,6 +136,7 @@ public static class CloudServer
         app.MapAdminApi();
         app.MapAssetsApi();
         app.MapAdsApi();
+        app.MapPagesApi();
         return app;
     }
 

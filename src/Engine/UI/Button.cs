@@ -53,6 +53,19 @@ public sealed class Button : Widget
     public bool IsHovered => IsLive && Engine.Ui.Hovered == this;
     public bool IsPressed => IsLive && Engine.Ui.Pressed == this;
 
+    /// <summary>Whether the keyboard focus is on this button (Tab), so Enter or Space presses it.</summary>
+    public bool IsFocused => IsLive && Engine.Ui.FocusedButton == this;
+
+    /// <summary>Gives this button the keyboard focus.</summary>
+    public void Focus()
+    {
+        if (IsLive)
+            Engine.Ui.FocusButton(this);
+    }
+
+    /// <summary>Whether the pointer can reach this button: it catches clicks itself, or through its enabled picture face.</summary>
+    internal bool TakesPointer => FaceImage is { } face ? face.Enabled && face.TakesClicks : TakesClicks;
+
     internal override void Click(UiSystem ui)
     {
         if (Interactable)
@@ -89,6 +102,8 @@ public sealed class Button : Widget
         var t = ctx.Theme;
         var radius = Radius >= 0 ? Radius : t.ButtonRadius;
         Color textColor;
+        if (IsFocused)
+            DrawFocusRing(ctx, rect, radius);
         if (!hasFace && Style != ButtonStyle.Ghost)
         {
             // A darker lip under the face gives the button depth; pressing sinks the face into it.
@@ -133,6 +148,19 @@ public sealed class Button : Widget
             var textRect = new Rect(x + iconSize + gap, rect.Y, textWidth, rect.Height);
             lines.Draw(ctx.List, textRect, size, size * t.LineSpacing, textColor, TextAlign.Center, VerticalAlign.Middle, scale);
         }
+    }
+
+    /// <summary>A soft glow like a focused input's, with a crisp ring a small gap outside the button.</summary>
+    private static void DrawFocusRing(DrawContext ctx, Rect rect, float radius)
+    {
+        var t = ctx.Theme;
+        var gap = t.FocusRingGap * ctx.Scale;
+        var width = Math.Max(1, t.FocusRingWidth * ctx.Scale);
+        var ring = rect.Inflate(gap + width / 2);
+        if (t.InputFocusGlow.A > 0)
+            ctx.List.StrokeRect(ring.Inflate(width / 2 + 1.5f), ctx.Fade(t.InputFocusGlow), 4, radius + gap + width + 1.5f);
+        if (t.FocusRing.A > 0)
+            ctx.List.StrokeRect(ring, ctx.Fade(t.FocusRing), width, radius + gap + width / 2);
     }
 
     private Color Background(Theme t)

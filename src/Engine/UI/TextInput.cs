@@ -7,13 +7,16 @@ namespace PairMint.Engine.UI;
 
 /// <summary>
 /// A one-line text input: click to focus, type, Backspace/Delete, arrows, Home/End, Ctrl+V to
-/// paste, a length limit, a placeholder, <see cref="OnSubmit"/> on Enter, Tab to the next input.
+/// paste, Ctrl+A to select all (typing, deleting or pasting then replaces it), Ctrl+Backspace to
+/// delete the word before the caret, a length limit, a placeholder, <see cref="OnSubmit"/> on
+/// Enter, Tab to the next input. <see cref="OnValueChanged"/> follows every edit.
 /// </summary>
 public sealed class TextInput : Widget
 {
     private string text = "";
     private string? masked;
     private float scrollX;
+    private bool allSelected;
 
     public TextInput() => TakesClicks = true;
 
@@ -27,6 +30,7 @@ public sealed class TextInput : Widget
                 return;
             text = v;
             masked = null;
+            allSelected = false;
             Caret = Math.Min(Caret, text.Length);
             OnValueChanged.Invoke(text);
         }
@@ -48,6 +52,16 @@ public sealed class TextInput : Widget
     public int Caret { get; private set; }
 
     public bool IsFocused => IsLive && Engine.Ui.Focused == this;
+
+    /// <summary>Whether the whole text is selected (Ctrl+A), so the next edit replaces it.</summary>
+    public bool HasSelection => allSelected && text.Length > 0;
+
+    /// <summary>Selects the whole text and puts the caret at its end.</summary>
+    public void SelectAll()
+    {
+        allSelected = text.Length > 0;
+        MoveCaret(text.Length);
+    }
 
     public GameEvent<string> OnValueChanged { get; private set; } = new();
 
@@ -82,8 +96,24 @@ public sealed class TextInput : Widget
         if (Interactable)
         {
             ui.SetFocus(this);
+            allSelected = false;
             MoveCaret(text.Length);
         }
+    }
+
+    /// <summary>Drops the selected text (all of it), without raising <see cref="OnValueChanged"/>; true if there was any.</summary>
+    private bool CutSelection()
+    {
+        if (!HasSelection)
+        {
+            allSelected = false;
+            return false;
+        }
+        allSelected = false;
+        text = "";
+        masked = null;
+        MoveCaret(0);
+        return true;
     }
 
     /// <summary>Inserts text at the caret, dropping what does not fit the limit.</summary>
@@ -92,11 +122,16 @@ public sealed class TextInput : Widget
         var add = Sanitize(value);
         if (add.Length == 0)
             return;
+        var cut = CutSelection();
         if (CharacterLimit > 0)
         {
             var room = CharacterLimit - text.Length;
             if (room <= 0)
+            {
+                if (cut)
+                    OnValueChanged.Invoke(text);
                 return;
+            }
             if (add.Length > room)
                 add = add[..SafeCut(add, room)];
         }
@@ -129,8 +164,13 @@ public sealed class TextInput : Widget
             pendingHigh = '\0';
             add = c.ToString();
         }
+        var cut = CutSelection();
         if (CharacterLimit > 0 && text.Length + add.Length > CharacterLimit)
+        {
+            if (cut)
+                OnValueChanged.Invoke(text);
             return;
+        }
         text = text.Insert(Caret, add);
         masked = null;
         MoveCaret(Caret + add.Length);
@@ -141,8 +181,39 @@ public sealed class TextInput : Widget
 
     internal void HandleKey(Key key, bool control, UiSystem ui)
     {
+        if (HasSelection && key is Rendering.Key.Backspace or Rendering.Key.Delete or Rendering.Key.X)
+        {
+            if (key == Rendering.Key.X)
+            {
+                if (!control || Password)
+                    return;
+                ui.Engine.Clipboard.SetText(text);
+            }
+            CutSelection();
+            OnValueChanged.Invoke(text);
+            return;
+        }
+        if (key is Rendering.Key.Left or Rendering.Key.Right or Rendering.Key.Home or Rendering.Key.End && HasSelection)
+        {
+            // Leaving a selection with an arrow puts the caret at that end of it.
+            allSelected = false;
+            MoveCaret(key is Rendering.Key.Left or Rendering.Key.Home ? 0 : text.Length);
+            return;
+        }
         switch (key)
         {
+            case Rendering.Key.A when control:
+                SelectAll();
+                break;
+            case Rendering.Key.Backspace when control && Caret > 0:
+            {
+                var from = WordStartBefore(Caret);
+                text = text.Remove(from, Caret - from);
+                masked = null;
+                MoveCaret(from);
+                OnValueChanged.Invoke(text);
+                break;
+            }
             case Rendering.Key.Backspace when Caret > 0:
             {
                 var n = Caret >= 2 && char.IsLowSurrogate(text[Caret - 1]) && char.IsHighSurrogate(text[Caret - 2]) ? 2 : 1;
@@ -195,7 +266,35 @@ public sealed class TextInput : Widget
         }
     }
 
-    internal void EndEdit() => OnEndEdit.Invoke(text);
+    internal void EndEdit()
+    {
+        allSelected = false;
+        OnEndEdit.Invoke(text);
+    }
+
+    /// <summary>
+    /// Where Ctrl+Backspace deletes back to: over spaces, then a run of letters and digits (or a
+    /// run of other marks such as "@" or "."). A password goes back to its start, its words unseen.
+    /// </summary>
+    private int WordStartBefore(int caret)
+    {
+        if (Password)
+            return 0;
+        var i = caret;
+        while (i > 0 && char.IsWhiteSpace(text[i - 1]))
+            i--;
+        if (i == 0)
+            return 0;
+        var word = IsWordChar(text[i - 1]);
+        while (i > 0 && !char.IsWhiteSpace(text[i - 1]) && IsWordChar(text[i - 1]) == word)
+            i--;
+        return i;
+    }
+
+    // Surrogate halves count as word characters, so a pair is never split.
+    private static bool IsWordChar(char c) =>
+        char.IsLetterOrDigit(c) || c == '_' || char.IsSurrogate(c)
+        || char.GetUnicodeCategory(c) is System.Globalization.UnicodeCategory.NonSpacingMark or System.Globalization.UnicodeCategory.SpacingCombiningMark;
 
     private void MoveCaret(int to)
     {
@@ -261,6 +360,11 @@ public sealed class TextInput : Widget
                 scrollX = caretX - inner.Width + 2;
             if (caretX - scrollX < 0)
                 scrollX = caretX;
+            if (focused && HasSelection)
+            {
+                var width = ctx.Measurer.Measure(shown, size).X;
+                ctx.List.FillRect(new Rect(inner.X - scrollX, y - 2, width, size + 4), ctx.Fade(t.InputSelection), 3);
+            }
             ctx.List.Text(shown, new Vector2(inner.X - scrollX, y), size, ctx.Fade(Interactable ? t.Text : t.TextMuted));
         }
         if (focused && ((ctx.Clock.RealTime - CaretMovedAt) % 1.0) < 0.6)

@@ -72,6 +72,14 @@ public sealed class Theme
     public float InputPadding { get; set; } = 14;
     public Color InputFocusGlow { get; set; } = Color.Hex("#2FE0A540");
 
+    /// <summary>Behind the text of an input while all of it is selected.</summary>
+    public Color InputSelection { get; set; } = Color.Hex("#2FE0A559");
+
+    // Keyboard focus on buttons: a ring a small gap outside the button, over the same glow as a focused input.
+    public Color FocusRing { get; set; } = Color.Hex("#2FE0A5");
+    public float FocusRingWidth { get; set; } = 2.5f;
+    public float FocusRingGap { get; set; } = 3;
+
     // Pop-ups and overlays.
     public Color PopupCard { get; set; } = Color.Hex("#33267D");
     public Color PopupBorder { get; set; } = Color.Hex("#FFFFFF1A");

@@ -7,6 +7,9 @@ namespace PairMint.Engine.UI;
 /// Lays out and draws the scene tree and routes input: the pointer goes to the topmost enabled
 /// widget that takes clicks (from the previous frame's drawing, which is what the user saw), and
 /// bubbles up to the nearest button or input; keys go to the focused input; Esc goes back.
+/// Tab and Shift+Tab cycle the keyboard focus through the inputs and buttons of the topmost layer
+/// (the topmost open pop-up, else the whole screen) in drawing order; Enter or Space presses the
+/// focused button.
 /// </summary>
 public sealed class UiSystem
 {
@@ -17,6 +20,7 @@ public sealed class UiSystem
     private (Widget Widget, Rect Area)[] hits = new (Widget, Rect)[256];
     private int hitCount;
     private DrawnWidget[] drawn = new DrawnWidget[256];
+    private float[] drawnAlpha = new float[256];
     private int drawnCount;
     private Popup[] popups = new Popup[8];
     private int popupCount;
@@ -42,7 +46,11 @@ public sealed class UiSystem
     /// <summary>The handler the pointer went down on, while it is held.</summary>
     public Widget? Pressed { get; private set; }
 
+    /// <summary>The text input that takes typing, if any.</summary>
     public TextInput? Focused { get; private set; }
+
+    /// <summary>The button Enter or Space presses, reached with Tab; a pointer press clears it.</summary>
+    public Button? FocusedButton { get; private set; }
 
     public int DrawnCount => drawnCount;
 
@@ -91,6 +99,8 @@ public sealed class UiSystem
 
     public void SetFocus(TextInput? input)
     {
+        if (input != null)
+            FocusedButton = null;
         if (Focused == input)
             return;
         var old = Focused;
@@ -108,6 +118,14 @@ public sealed class UiSystem
                 engine.ReportException(ex, "text input end-edit listener");
             }
         }
+    }
+
+    /// <summary>Gives the keyboard focus to <paramref name="button"/> (null clears it); a focused input loses it.</summary>
+    public void FocusButton(Button? button)
+    {
+        if (button != null)
+            SetFocus(null);
+        FocusedButton = button;
     }
 
     /// <summary>Esc: closes the topmost open pop-up that allows it, else raises <see cref="EngineHost.Back"/>.</summary>
@@ -137,6 +155,8 @@ public sealed class UiSystem
             Pressed = null;
         if (Focused == c)
             Focused = null;
+        if (FocusedButton == c)
+            FocusedButton = null;
         if (dragList == c)
             dragList = null;
     }
@@ -152,6 +172,8 @@ public sealed class UiSystem
     {
         if (Focused != null && (!Focused.IsActiveAndEnabled || !Focused.Interactable))
             SetFocus(null);
+        if (FocusedButton != null && !IsInKeyboardLayer(FocusedButton))
+            FocusedButton = null;
         var pointer = input.Pointer;
         var hit = pointer is { } pt ? HitTest(pt) : default;
         Hovered = hit.Handler;
@@ -166,6 +188,7 @@ public sealed class UiSystem
             dragging = false;
             dragList = hit.Target != null ? FindScrollList(hit.Target.SceneObject) : null;
             dragStartOffset = dragList?.ScrollOffset ?? 0;
+            FocusedButton = null;
             if (Focused != null && hit.Handler != Focused)
                 SetFocus(null);
         }
@@ -211,6 +234,8 @@ public sealed class UiSystem
                     Back();
                 else if (key == Key.Tab)
                     FocusNext(input.Shift);
+                else if (FocusedButton != null && Focused == null && key is Key.Enter or Key.Space)
+                    PressFocusedButton();
                 else if (Focused != null)
                     Focused.HandleKey(key, input.Control, this);
             }
@@ -236,35 +261,83 @@ public sealed class UiSystem
         }
     }
 
+    private void PressFocusedButton()
+    {
+        var b = FocusedButton!;
+        try
+        {
+            b.Click(this);
+        }
+        catch (Exception ex)
+        {
+            engine.ReportException(ex, $"click on '{b.Name}'");
+        }
+    }
+
     private void FocusNext(bool backwards)
     {
-        var first = -1;
-        var current = -1;
+        var layer = KeyboardLayer();
+        Widget? current = Focused != null ? Focused : FocusedButton;
+        var at = -1;
         var count = 0;
         for (var i = 0; i < drawnCount; i++)
         {
-            if (drawn[i].Widget is not TextInput t || !t.Interactable || !t.IsActiveAndEnabled)
+            if (!IsKeyboardTarget(i, layer))
                 continue;
-            if (first < 0)
-                first = i;
-            if (t == Focused)
-                current = count;
+            if (drawn[i].Widget == current)
+                at = count;
             count++;
         }
         if (count == 0)
             return;
-        var next = current < 0 ? (backwards ? count - 1 : 0) : (current + (backwards ? count - 1 : 1)) % count;
+        var next = at < 0 ? (backwards ? count - 1 : 0) : (at + (backwards ? count - 1 : 1)) % count;
         var n = 0;
         for (var i = 0; i < drawnCount; i++)
         {
-            if (drawn[i].Widget is not TextInput t || !t.Interactable || !t.IsActiveAndEnabled)
+            if (!IsKeyboardTarget(i, layer) || n++ != next)
                 continue;
-            if (n++ == next)
-            {
+            if (drawn[i].Widget is TextInput t)
                 SetFocus(t);
-                return;
-            }
+            else
+                FocusButton((Button)drawn[i].Widget);
+            return;
         }
+    }
+
+    /// <summary>The object whose subtree takes the keyboard: the topmost open pop-up, or null for the whole screen.</summary>
+    private SceneObject? KeyboardLayer() => TopPopup?.SceneObject;
+
+    private bool IsInKeyboardLayer(Widget w)
+    {
+        var layer = KeyboardLayer();
+        for (var i = 0; i < drawnCount; i++)
+            if (drawn[i].Widget == w)
+                return IsKeyboardTarget(i, layer);
+        return false;
+    }
+
+    /// <summary>
+    /// Whether the widget drawn at <paramref name="index"/> can take the keyboard focus: an
+    /// interactable input or clickable button, seen in the last frame, inside <paramref name="layer"/>.
+    /// </summary>
+    private bool IsKeyboardTarget(int index, SceneObject? layer)
+    {
+        var d = drawn[index];
+        var reachable = d.Widget switch
+        {
+            TextInput t => t.Interactable && t.IsActiveAndEnabled,
+            Button b => b.Interactable && b.IsActiveAndEnabled && b.TakesPointer
+                && d.Visible.Width > 0 && d.Visible.Height > 0 && drawnAlpha[index] > 0.001f,
+            _ => false,
+        };
+        if (!reachable || d.Widget.IsDestroyed)
+            return false;
+        if (layer == null)
+            return true;
+        for (var o = d.Widget.SceneObject; o != null; o = o.Parent)
+            if (o == layer)
+                return true;
+        return false;
     }
 
     private static Widget? FindHandler(SceneObject? o)
@@ -410,7 +483,7 @@ public sealed class UiSystem
                     engine.ReportException(ex, $"drawing {w.GetType().Name} on '{o.Name}'");
                 }
             }
-            AddDrawn(new DrawnWidget(w, rect, visible));
+            AddDrawn(new DrawnWidget(w, rect, visible), a);
             if (w.IsHitTarget && areaVisible.Width > 0 && areaVisible.Height > 0)
                 AddHit(w, areaVisible);
         }
@@ -463,10 +536,14 @@ public sealed class UiSystem
         hits[hitCount++] = (w, area);
     }
 
-    private void AddDrawn(DrawnWidget d)
+    private void AddDrawn(DrawnWidget d, float alpha)
     {
         if (drawnCount == drawn.Length)
+        {
             Array.Resize(ref drawn, drawn.Length * 2);
+            Array.Resize(ref drawnAlpha, drawn.Length);
+        }
+        drawnAlpha[drawnCount] = alpha;
         drawn[drawnCount++] = d;
     }
 }
