@@ -15,11 +15,17 @@ internal sealed class ChangeHub
     private readonly object gate = new();
     private readonly Dictionary<DocumentPath, List<Subscription>> byPath = new();
     private readonly Func<DocumentPath, CancellationToken, Task<StoredDocument>> read;
+    private readonly Func<DocumentPath, long, CancellationToken, Task<IReadOnlyList<StoredDocument>>>? readSince;
     private readonly ILogger logger;
 
-    public ChangeHub(Func<DocumentPath, CancellationToken, Task<StoredDocument>> read, ILogger logger)
+    /// <param name="read">The current state of a document.</param>
+    /// <param name="readSince">The states after a version, oldest first, where the engine keeps a change log;
+    /// a re-read then delivers each of them instead of only the latest.</param>
+    public ChangeHub(Func<DocumentPath, CancellationToken, Task<StoredDocument>> read, ILogger logger,
+        Func<DocumentPath, long, CancellationToken, Task<IReadOnlyList<StoredDocument>>>? readSince = null)
     {
         this.read = read;
+        this.readSince = readSince;
         this.logger = logger;
     }
 
@@ -161,8 +167,21 @@ internal sealed class ChangeHub
                     {
                         continue;
                     }
-                    var state = item.State ?? await ReadAsync(token).ConfigureAwait(false);
-                    await DeliverAsync(state, isInitial: false).ConfigureAwait(false);
+                    if (item.State != null)
+                    {
+                        await DeliverAsync(item.State, isInitial: false).ConfigureAwait(false);
+                        continue;
+                    }
+                    var logged = hub.readSince == null ? [] : await ReadSinceAsync(token).ConfigureAwait(false);
+                    foreach (var state in logged)
+                    {
+                        await DeliverAsync(state, isInitial: false).ConfigureAwait(false);
+                    }
+                    if (logged.Count == 0 || logged[^1].Version < item.Version)
+                    {
+                        // No log, or it no longer reaches back (pruned): the current state at least.
+                        await DeliverAsync(await ReadAsync(token).ConfigureAwait(false), isInitial: false).ConfigureAwait(false);
+                    }
                 }
             }
             catch (OperationCanceledException) when (token.IsCancellationRequested)
@@ -187,6 +206,19 @@ internal sealed class ChangeHub
                     hub.logger.LogWarning(e, "Reading {Path} for its listeners failed (attempt {Attempt})", Path, attempt);
                     await Task.Delay(TimeSpan.FromMilliseconds(100 * attempt), token).ConfigureAwait(false);
                 }
+            }
+        }
+
+        private async Task<IReadOnlyList<StoredDocument>> ReadSinceAsync(CancellationToken token)
+        {
+            try
+            {
+                return await hub.readSince!(Path, Volatile.Read(ref lastVersion), token).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is not OperationCanceledException)
+            {
+                hub.logger.LogWarning(e, "Reading the changes of {Path} failed; delivering its current state", Path);
+                return [];
             }
         }
 

@@ -19,8 +19,9 @@ public enum DocumentWriteKind
 /// <summary>One write of a batch. The data is validated and copied when the write is made.</summary>
 public sealed class DocumentWrite
 {
-    private DocumentWrite(DocumentWriteKind kind, DocumentPath path, Dictionary<string, object?>? data)
+    private DocumentWrite(DocumentWriteKind kind, DocumentPath path, Dictionary<string, object?>? data, long? expectedVersion = null)
     {
+        ExpectedVersion = expectedVersion;
         if (!path.IsDocument)
         {
             throw new DocumentValidationException($"The path \"{path}\" names a collection, not a document.");
@@ -36,6 +37,18 @@ public sealed class DocumentWrite
 
     /// <summary>The document (set, create) or the fields by dotted name (update); null for delete.</summary>
     public Dictionary<string, object?>? Data { get; }
+
+    /// <summary>When set, the batch fails with <see cref="StorageConflictException"/> unless the document's stored
+    /// version (as it was before the batch) is exactly this; 0 means it never existed.</summary>
+    public long? ExpectedVersion { get; }
+
+    /// <summary>This write, applied only if the document is still at <paramref name="version"/> (the
+    /// <see cref="StoredDocument.Version"/> read earlier): a compare-and-set across servers.</summary>
+    public DocumentWrite IfVersion(long version)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(version);
+        return new DocumentWrite(Kind, Path, Data, version);
+    }
 
     public static DocumentWrite Set(DocumentPath path, IDictionary<string, object?> data) =>
         new(DocumentWriteKind.Set, path, DocumentValues.Normalize(data));

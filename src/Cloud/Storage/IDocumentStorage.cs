@@ -29,8 +29,3 @@ public interface IDocumentStorage : IAsyncDisposable
     /// </summary>
     IDocumentSubscription Watch(DocumentPath path, Func<DocumentChange, ValueTask> onChange, bool includeCurrent = true);
 }
-
-public interface IDocumentSubscription : IDisposable
-{
-    DocumentPath Path { get; }
-}

@@ -22,7 +22,7 @@ public sealed class InMemoryDocumentStorage : IDocumentStorage
 
     public Task<StoredDocument> GetAsync(DocumentPath path, CancellationToken cancellationToken = default)
     {
-        RequireDocument(path);
+        StoragePaths.RequireDocument(path);
         return Task.FromResult(Read(path));
     }
 
@@ -127,15 +127,6 @@ public sealed class InMemoryDocumentStorage : IDocumentStorage
             }
             return new StoredDocument(path, state.Exists, state.Version,
                 state.Data == null ? null : DocumentValues.CloneMap(state.Data), state.UpdateTime);
-        }
-    }
-
-    internal static void RequireDocument(DocumentPath path)
-    {
-        ArgumentNullException.ThrowIfNull(path);
-        if (!path.IsDocument)
-        {
-            throw new DocumentValidationException($"The path \"{path}\" names a collection, not a document.");
         }
     }
 }

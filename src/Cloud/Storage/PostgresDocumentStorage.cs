@@ -11,9 +11,10 @@ namespace PairMint.Cloud.Storage;
 /// <summary>
 /// Documents in PostgreSQL, shared by any number of server processes. Each row keeps the exact encoded text
 /// (what reads return, field order included) and a generated JSONB column that queries use. Rows are locked
-/// in path order for a commit. After COMMIT, a separate statement sends NOTIFY with the path and the new
-/// version only; each instance keeps one listening connection (reconnecting when lost) and re-reads a
-/// watched document when told of a version it has not delivered.
+/// in path order for a commit, which also appends each new state to a short-lived change log. After COMMIT,
+/// a separate statement sends NOTIFY with the path and the new version only; each instance keeps one
+/// listening connection (reconnecting when lost) and, told of a version it has not delivered, reads the
+/// logged states after its last one (or, past the log's window, the current state).
 /// </summary>
 public sealed class PostgresDocumentStorage : IDocumentStorage
 {
@@ -39,7 +40,18 @@ public sealed class PostgresDocumentStorage : IDocumentStorage
             results text NOT NULL
         );
         CREATE INDEX IF NOT EXISTS idempotency_keys_by_time ON idempotency_keys (applied_at);
+        CREATE TABLE IF NOT EXISTS document_changes (
+            path text COLLATE "C" NOT NULL,
+            version bigint NOT NULL,
+            body text NULL,
+            update_time bigint NOT NULL,
+            PRIMARY KEY (path, version)
+        );
+        CREATE INDEX IF NOT EXISTS document_changes_by_time ON document_changes (update_time);
         """;
+
+    /// <summary>How long committed states stay in the change log for watchers on other servers to read.</summary>
+    public static TimeSpan ChangeLogWindow { get; } = TimeSpan.FromMinutes(10);
 
     private readonly NpgsqlDataSource dataSource;
     private readonly string listenConnectionString;
@@ -63,7 +75,7 @@ public sealed class PostgresDocumentStorage : IDocumentStorage
             KeepAlive = 15,
             ApplicationName = "pairmint-listener",
         }.ToString();
-        hub = new ChangeHub(ReadAsync, this.logger);
+        hub = new ChangeHub(ReadAsync, this.logger, ReadChangesAsync);
     }
 
     /// <summary>Connects, creates the tables if needed and starts listening for changes.</summary>
@@ -97,7 +109,7 @@ public sealed class PostgresDocumentStorage : IDocumentStorage
 
     public Task<StoredDocument> GetAsync(DocumentPath path, CancellationToken cancellationToken = default)
     {
-        InMemoryDocumentStorage.RequireDocument(path);
+        StoragePaths.RequireDocument(path);
         return ReadAsync(path, cancellationToken);
     }
 
@@ -125,6 +137,12 @@ public sealed class PostgresDocumentStorage : IDocumentStorage
             }
             if (touched.Count > 0)
             {
+                // Watchers on this server hear at once; the notification reaches the other servers (and is
+                // skipped here, its version being delivered already).
+                foreach (var doc in touched)
+                {
+                    hub.Publish(doc.ToStored());
+                }
                 await NotifyAsync(connection, touched).ConfigureAwait(false);
             }
             return results;
@@ -178,7 +196,7 @@ public sealed class PostgresDocumentStorage : IDocumentStorage
             }
         }
         var plan = WritePlan.Build(writes, current, new Timestamp(now));
-        await using (var update = new NpgsqlCommand("""
+        await using var update = new NpgsqlCommand("""
             UPDATE documents AS d SET version = u.version, body = u.body, update_time = u.t
             FROM unnest($1::text[], $2::bigint[], $3::text[], $4::bigint[]) AS u(path, version, body, t)
             WHERE d.path = u.path
@@ -191,9 +209,18 @@ public sealed class PostgresDocumentStorage : IDocumentStorage
                 new() { Value = plan.Documents.Select(d => d.Encoded == null ? null : Encoding.UTF8.GetString(d.Encoded)).ToArray(), NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Text },
                 new() { Value = plan.Documents.Select(d => d.UpdateTime.UnixMicroseconds).ToArray() },
             },
-        })
+        };
+        await update.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+        await using (var log = new NpgsqlCommand("""
+            INSERT INTO document_changes (path, version, body, update_time)
+            SELECT * FROM unnest($1::text[], $2::bigint[], $3::text[], $4::bigint[])
+            """, connection, transaction))
         {
-            await update.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+            foreach (NpgsqlParameter parameter in update.Parameters)
+            {
+                log.Parameters.Add(parameter.Clone());
+            }
+            await log.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
         }
         if (key != null)
         {
@@ -217,9 +244,16 @@ public sealed class PostgresDocumentStorage : IDocumentStorage
         }
         if (Interlocked.Increment(ref commitsSincePrune) % 1000 == 0)
         {
-            await using var prune = new NpgsqlCommand("DELETE FROM idempotency_keys WHERE applied_at < $1", connection, transaction)
+            await using var prune = new NpgsqlBatch(connection, transaction)
             {
-                Parameters = { new() { Value = cutoff } },
+                BatchCommands =
+                {
+                    new NpgsqlBatchCommand("DELETE FROM idempotency_keys WHERE applied_at < $1") { Parameters = { new() { Value = cutoff } } },
+                    new NpgsqlBatchCommand("DELETE FROM document_changes WHERE update_time < $1")
+                    {
+                        Parameters = { new() { Value = new Timestamp(now - ChangeLogWindow).UnixMicroseconds } },
+                    },
+                },
             };
             await prune.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
         }
@@ -368,6 +402,26 @@ public sealed class PostgresDocumentStorage : IDocumentStorage
             return reader.GetInt64(0) == 0 ? StoredDocument.Missing(path) : StoredDocument.Missing(path, reader.GetInt64(0), time);
         }
         return new StoredDocument(path, true, reader.GetInt64(0), DocumentJson.Deserialize(reader.GetString(1)), time);
+    }
+
+    private async Task<IReadOnlyList<StoredDocument>> ReadChangesAsync(DocumentPath path, long afterVersion, CancellationToken cancellationToken)
+    {
+        await using var connection = await dataSource.OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
+        await using var command = new NpgsqlCommand(
+            "SELECT version, body, update_time FROM document_changes WHERE path = $1 AND version > $2 ORDER BY version LIMIT 1000", connection)
+        {
+            Parameters = { new() { Value = path.ToString() }, new() { Value = afterVersion } },
+        };
+        var changes = new List<StoredDocument>();
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
+        while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
+        {
+            var time = Timestamp.FromUnixMicroseconds(reader.GetInt64(2));
+            changes.Add(reader.IsDBNull(1)
+                ? StoredDocument.Missing(path, reader.GetInt64(0), time)
+                : new StoredDocument(path, true, reader.GetInt64(0), DocumentJson.Deserialize(reader.GetString(1)), time));
+        }
+        return changes;
     }
 
     private async Task ListenLoopAsync()

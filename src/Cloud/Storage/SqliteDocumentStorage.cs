@@ -56,7 +56,15 @@ public sealed class SqliteDocumentStorage : IDocumentStorage
         }.ToString();
         writer = new SqliteConnection(connectionString);
         writer.Open();
-        Execute(writer, "PRAGMA journal_mode=WAL;");
+        using (var wal = writer.CreateCommand())
+        {
+            wal.CommandText = "PRAGMA journal_mode=WAL;";
+            if (!string.Equals(wal.ExecuteScalar() as string, "wal", StringComparison.OrdinalIgnoreCase))
+            {
+                writer.Dispose();
+                throw new InvalidOperationException($"The SQLite database at {databasePath} cannot use a WAL journal (an in-memory or read-only file?).");
+            }
+        }
         Execute(writer, "PRAGMA synchronous=FULL;");
         Execute(writer, "PRAGMA busy_timeout=30000;");
         Execute(writer, Schema);
@@ -81,7 +89,7 @@ public sealed class SqliteDocumentStorage : IDocumentStorage
 
     public Task<StoredDocument> GetAsync(DocumentPath path, CancellationToken cancellationToken = default)
     {
-        InMemoryDocumentStorage.RequireDocument(path);
+        StoragePaths.RequireDocument(path);
         return ReadAsync(path, cancellationToken);
     }
 

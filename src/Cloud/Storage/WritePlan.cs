@@ -9,6 +9,8 @@ namespace PairMint.Cloud.Storage;
 /// </summary>
 internal sealed class WritePlan
 {
+    public const int MaxWrites = 500;
+
     private WritePlan(IReadOnlyList<PlannedDocument> documents, IReadOnlyList<WriteResult> results)
     {
         Documents = documents;
@@ -38,6 +40,10 @@ internal sealed class WritePlan
         var order = new List<DocumentPath>();
         foreach (var write in writes)
         {
+            if (write.ExpectedVersion is long expected && (current.GetValueOrDefault(write.Path)?.Version ?? 0) != expected)
+            {
+                throw new StorageConflictException(write.Path);
+            }
             if (!working.TryGetValue(write.Path, out var data))
             {
                 data = current.GetValueOrDefault(write.Path)?.Data;
@@ -56,8 +62,6 @@ internal sealed class WritePlan
         var results = writes.Select(w => new WriteResult(w.Path, planned[w.Path].Version, planned[w.Path].Data != null, now)).ToList();
         return new WritePlan(order.Select(p => planned[p]).ToList(), results);
     }
-
-    public const int MaxWrites = 500;
 
     private static Dictionary<string, object?>? Apply(DocumentWrite write, Dictionary<string, object?>? data, Timestamp now)
     {
@@ -160,10 +164,4 @@ internal sealed class WritePlan
 
     private static double Finite(double d) =>
         double.IsFinite(d) ? d : throw new DocumentValidationException("The increment overflows the range of reals.");
-}
-
-internal sealed record PlannedDocument(DocumentPath Path, long Version, Dictionary<string, object?>? Data, byte[]? Encoded,
-    bool ExistedBefore, Timestamp UpdateTime)
-{
-    public StoredDocument ToStored() => new(Path, Data != null, Version, Data, UpdateTime);
 }

@@ -266,20 +266,20 @@ public static class DocumentJson
 
     private static object ReadNumber(JsonElement element)
     {
-        string raw = element.GetRawText();
-        if (raw.AsSpan().IndexOfAny('.', 'e', 'E') >= 0)
+        var raw = System.Runtime.InteropServices.JsonMarshal.GetRawUtf8Value(element);
+        if (raw.IndexOfAny((byte)'.', (byte)'e', (byte)'E') >= 0)
         {
             if (element.TryGetDouble(out double d) && double.IsFinite(d))
             {
                 return d;
             }
-            throw new DocumentValidationException($"The real {Shorten(raw)} is out of range.");
+            throw new DocumentValidationException($"The real {Shorten(element.GetRawText())} is out of range.");
         }
         if (element.TryGetInt64(out long l))
         {
             return l;
         }
-        throw new DocumentValidationException($"The integer {Shorten(raw)} is outside the 64-bit signed range.");
+        throw new DocumentValidationException($"The integer {Shorten(element.GetRawText())} is outside the 64-bit signed range.");
     }
 
     private static void WriteMap(Utf8JsonWriter writer, IDictionary<string, object?> map)

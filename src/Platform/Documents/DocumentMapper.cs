@@ -24,13 +24,30 @@ public static class DocumentMapper
         return document;
     }
 
-    public static T FromDocument<T>(IDictionary<string, object?> document) => (T)FromDocument(typeof(T), document);
+    /// <summary>Reads a record from document data: a dictionary, or a snapshot's read-only data.</summary>
+    public static T FromDocument<T>(IEnumerable<KeyValuePair<string, object?>> document) => (T)FromDocument(typeof(T), document);
 
-    public static object FromDocument(Type type, IDictionary<string, object?> document)
+    public static object FromDocument(Type type, IEnumerable<KeyValuePair<string, object?>> document)
     {
         ArgumentNullException.ThrowIfNull(document);
-        return ReadRecord(type, document, 1);
+        var map = AsMap(document) ?? document.ToDictionary(p => p.Key, p => p.Value, StringComparer.Ordinal);
+        return ReadRecord(type, map, 1);
     }
+
+    /// <summary>Maps of either kind, as decoded data or read-only snapshot data hold them.</summary>
+    private static IDictionary<string, object?>? AsMap(object? value) => value switch
+    {
+        IDictionary<string, object?> map => map,
+        IReadOnlyDictionary<string, object?> readOnly => readOnly.ToDictionary(p => p.Key, p => p.Value, StringComparer.Ordinal),
+        _ => null,
+    };
+
+    private static IReadOnlyList<object?>? AsList(object? value) => value switch
+    {
+        IReadOnlyList<object?> list => list,
+        IList<object?> list => list.ToList(),
+        _ => null,
+    };
 
     private static object? ToValue(object? value, int level)
     {
@@ -168,7 +185,7 @@ public static class DocumentMapper
             if (type == typeof(Timestamp)) return stored is Timestamp t ? t : throw Mismatch(type, stored);
             if (type == typeof(DateTime)) return stored is Timestamp t1 ? t1.ToDateTime() : throw Mismatch(type, stored);
             if (type == typeof(DateTimeOffset)) return stored is Timestamp t2 ? t2.ToDateTimeOffset() : throw Mismatch(type, stored);
-            if (stored is IDictionary<string, object?> map)
+            if (AsMap(stored) is { } map)
             {
                 if (IsStringDictionary(type, out var valueType))
                 {
@@ -182,7 +199,7 @@ public static class DocumentMapper
                 }
                 return ReadRecord(type, map, level);
             }
-            if (stored is IList<object?> list)
+            if (AsList(stored) is { } list)
             {
                 var elementType = ElementType(type) ?? throw Mismatch(type, stored);
                 var items = (IList)Activator.CreateInstance(typeof(List<>).MakeGenericType(elementType))!;

@@ -136,6 +136,7 @@ public sealed class SignInFailureTests : IAsyncLifetime
         run.AcceptConsents();
         run.SignInLocally("patient@example.com");
         run.WaitForMainScene();
+        await run.DisposeAsync();
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using PairMint.App.Account;
 using PairMint.App.Platform;
+using PairMint.Platform;
 using PairMint.Engine.Logging;
 using PairMint.Engine.Testing;
 
@@ -91,6 +92,19 @@ public sealed class GameRun : IAsyncDisposable
         Assert.True(errors.Count == 0, "Unexpected error lines: " + string.Join(" | ", errors));
     }
 
+    /// <summary>
+    /// Waits until every write this run issued has reached the cloud: one more write goes the same
+    /// ordered path, so its answer comes after theirs. Otherwise an unsent write would stay in the
+    /// data folder's outbox and land at the next run of the same player.
+    /// </summary>
+    public void Settle()
+    {
+        var user = UserManager.Exists ? UserManager.instance.currentUser : null;
+        if (user?.UserId is not { } userId || PlatformServices.Auth.CurrentUser?.UserId != userId)
+            return;
+        Host.Await(PlatformServices.Database.Document("users/" + userId).UpdateAsync("UserEmail", user.UserEmail), NetworkFrames, "the run's writes");
+    }
+
     public async ValueTask DisposeAsync()
     {
         if (disposed)
@@ -99,6 +113,8 @@ public sealed class GameRun : IAsyncDisposable
         fixture.Forget(this);
         try
         {
+            if (!Host.Engine.QuitRequested)
+                Settle();
             AssertNoUnexpectedErrors();
         }
         finally

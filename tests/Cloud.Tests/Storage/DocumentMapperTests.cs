@@ -97,6 +97,21 @@ public sealed class DocumentMapperTests
     }
 
     [Fact]
+    public void Read_only_snapshot_data_maps_too()
+    {
+        IReadOnlyDictionary<string, object?> data = new Dictionary<string, object?>
+        {
+            ["UserId"] = "u3",
+            ["Entries"] = new List<object?> { new Dictionary<string, object?> { ["GameId"] = "g", ["Points"] = 4L } },
+        };
+
+        var user = DocumentMapper.FromDocument<User>(data);
+
+        Assert.Equal("u3", user.UserId);
+        Assert.Equal(4, Assert.Single(user.Entries).Points);
+    }
+
+    [Fact]
     public void Positional_records_map_through_their_constructor()
     {
         var doc = DocumentMapper.ToDocument(new Payout("p1", 150));

@@ -19,10 +19,6 @@ public abstract class DocumentStorageContract : IAsyncLifetime
 
     protected IDocumentStorage Storage => storage ?? throw new InvalidOperationException("No storage was opened.");
 
-    /// <summary>Whether every committed version reaches a watcher (in-process engines), or only some in order
-    /// and always the latest (PostgreSQL re-reads on notification and may fold quick successive writes).</summary>
-    protected virtual bool DeliversEveryVersion => true;
-
     protected abstract Task<IDocumentStorage> OpenAsync(TimeProvider clock);
 
     public async Task InitializeAsync() => storage = await OpenAsync(Clock);
@@ -367,6 +363,24 @@ public abstract class DocumentStorageContract : IAsyncLifetime
     }
 
     [SkippableFact]
+    public async Task Long_idempotency_keys_work_and_bad_ones_are_refused()
+    {
+        var path = P("users/u1");
+        await Storage.SetAsync(path, Doc(("Points", 0)));
+        string scope = new('u', 1500);
+        var a = new WriteOptions { IdempotencyKey = scope + ":a" };
+        var b = new WriteOptions { IdempotencyKey = scope + ":b" };
+
+        await Storage.UpdateFieldAsync(path, "Points", FieldValue.Increment(1), a);
+        await Storage.UpdateFieldAsync(path, "Points", FieldValue.Increment(1), a);
+        await Storage.UpdateFieldAsync(path, "Points", FieldValue.Increment(10), b);
+
+        Assert.Equal(11L, (await Storage.GetAsync(path)).Data!["Points"]);
+        await Assert.ThrowsAsync<DocumentValidationException>(() => Storage.SetAsync(path, Doc(), new WriteOptions { IdempotencyKey = "has space" }));
+        await Assert.ThrowsAsync<DocumentValidationException>(() => Storage.SetAsync(path, Doc(), new WriteOptions { IdempotencyKey = "" }));
+    }
+
+    [SkippableFact]
     public async Task A_repeated_add_returns_the_first_document_and_adds_no_second()
     {
         var collection = P("users/u1/cashouts");
@@ -470,6 +484,53 @@ public abstract class DocumentStorageContract : IAsyncLifetime
     }
 
     [SkippableFact]
+    public async Task A_write_bound_to_a_version_fails_once_someone_else_wrote()
+    {
+        var path = P("users/u1");
+        var missing = await Storage.GetAsync(path);
+        await Storage.CommitAsync([DocumentWrite.Set(path, Doc(("IsBlocked", false))).IfVersion(missing.Version)]);
+        var read = await Storage.GetAsync(path);
+        await Storage.UpdateFieldAsync(path, "IsBlocked", true);
+
+        await Assert.ThrowsAsync<StorageConflictException>(() =>
+            Storage.CommitAsync([DocumentWrite.Set(path, Doc(("IsBlocked", false), ("Name", "x"))).IfVersion(read.Version)]));
+        var fresh = await Storage.GetAsync(path);
+        await Storage.CommitAsync([DocumentWrite.Update(path, Doc(("Name", "x"))).IfVersion(fresh.Version)]);
+
+        var data = (await Storage.GetAsync(path)).Data!;
+        Assert.Equal(true, data["IsBlocked"]);
+        Assert.Equal("x", data["Name"]);
+    }
+
+    [SkippableFact]
+    public async Task Version_bound_writes_racing_on_one_document_apply_one_at_a_time()
+    {
+        var path = P("users/counter");
+        await Storage.SetAsync(path, Doc(("N", 0)));
+
+        async Task IncrementByReadingAsync()
+        {
+            while (true)
+            {
+                var current = await Storage.GetAsync(path);
+                long n = (long)current.Data!["N"]!;
+                try
+                {
+                    await Storage.CommitAsync([DocumentWrite.Set(path, Doc(("N", n + 1))).IfVersion(current.Version)]);
+                    return;
+                }
+                catch (StorageConflictException)
+                {
+                }
+            }
+        }
+
+        await Task.WhenAll(Enumerable.Range(0, 16).Select(_ => Task.Run(IncrementByReadingAsync)));
+
+        Assert.Equal(16L, (await Storage.GetAsync(path)).Data!["N"]);
+    }
+
+    [SkippableFact]
     public async Task Refused_documents_are_not_stored()
     {
         var tooBig = Doc(("Blob", new string('x', DocumentJson.MaxDocumentBytes)));
@@ -519,10 +580,7 @@ public abstract class DocumentStorageContract : IAsyncLifetime
         Assert.False(changes[^1].Exists);
         var values = changes.Where(c => c.Exists).Select(c => (long)c.Data!["N"]!).ToList();
         Assert.Equal(values.Order(), values);
-        if (DeliversEveryVersion)
-        {
-            Assert.Equal(Enumerable.Range(0, 21).Select(i => (long)i), values);
-        }
+        Assert.Equal(Enumerable.Range(0, 21).Select(i => (long)i), values);
     }
 
     [SkippableFact]
@@ -569,6 +627,38 @@ public abstract class DocumentStorageContract : IAsyncLifetime
 
         var versions = seen.Select(c => c.Version).ToList();
         Assert.Equal(versions.Distinct().Order(), versions);
+    }
+
+    [SkippableFact]
+    public async Task A_failing_listener_keeps_getting_later_changes()
+    {
+        var path = P("users/u1");
+        var seen = new ConcurrentQueue<long>();
+        using var subscription = Storage.Watch(path, change =>
+        {
+            seen.Enqueue(change.Version);
+            if (seen.Count == 1)
+            {
+                throw new InvalidOperationException("listener fault");
+            }
+        });
+        await Waiting.UntilAsync(() => !seen.IsEmpty, "the first delivery");
+
+        var written = await Storage.SetAsync(path, Doc(("A", 1)));
+
+        await Waiting.UntilAsync(() => seen.Contains(written.Version), "the delivery after the failing one");
+    }
+
+    [SkippableFact]
+    public async Task An_increment_past_the_integer_range_is_refused_and_stores_nothing()
+    {
+        var path = P("users/u1");
+        await Storage.SetAsync(path, Doc(("Points", long.MaxValue - 1)));
+
+        var error = await Assert.ThrowsAsync<DocumentValidationException>(() => Storage.UpdateFieldAsync(path, "Points", FieldValue.Increment(2)));
+
+        Assert.Contains("overflows", error.Message);
+        Assert.Equal(long.MaxValue - 1, (await Storage.GetAsync(path)).Data!["Points"]);
     }
 
     [SkippableFact]

@@ -21,8 +21,6 @@ public sealed class SqliteDocumentStorageTests : DocumentStorageContract, IDispo
 
 public sealed class PostgresDocumentStorageTests(PostgresTestDatabase database) : DocumentStorageContract, IClassFixture<PostgresTestDatabase>
 {
-    protected override bool DeliversEveryVersion => false;
-
     protected override async Task<IDocumentStorage> OpenAsync(TimeProvider clock) =>
         database.ConnectionString == null ? new Unavailable(database) : await PostgresDocumentStorage.OpenAsync(database.ConnectionString, clock);
 

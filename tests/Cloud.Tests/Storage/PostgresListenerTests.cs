@@ -34,6 +34,8 @@ public sealed class PostgresListenerTests(PostgresTestDatabase database) : IClas
         var versions = seen.Select(c => c.Version).ToList();
         Assert.Equal(versions.Distinct().Order(), versions);
         Assert.False(seen.First().Exists);
+        // Every state, not only the latest: B reads A's commits from the change log.
+        Assert.Equal([.. Enumerable.Range(1, 10).Select(n => (long)n), 15L], seen.Skip(1).Select(c => (long)c.Data!["N"]!));
     }
 
     [SkippableFact]
@@ -77,12 +79,12 @@ public sealed class PostgresListenerTests(PostgresTestDatabase database) : IClas
 
         await watcher.BreakListenerConnectionAsync();
         await writer.SetAsync(path, new Dictionary<string, object?> { ["N"] = 2 });
-        await Waiting.UntilAsync(() => seen.LastOrDefault()?.Data?["N"] is 2L, "the write made while the listener was down");
+        await writer.SetAsync(path, new Dictionary<string, object?> { ["N"] = 22 });
+        await Waiting.UntilAsync(() => seen.LastOrDefault()?.Data?["N"] is 22L, "the writes made while the listener was down");
         await writer.SetAsync(path, new Dictionary<string, object?> { ["N"] = 3 });
         await Waiting.UntilAsync(() => seen.LastOrDefault()?.Data?["N"] is 3L, "a write after the reconnect");
 
-        var versions = seen.Select(c => c.Version).ToList();
-        Assert.Equal(versions.Distinct().Order(), versions);
+        Assert.Equal([1L, 2L, 22L, 3L], seen.Select(c => (long)c.Data!["N"]!));
     }
 
     [SkippableFact]

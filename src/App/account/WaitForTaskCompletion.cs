@@ -1,0 +1,7 @@
+namespace PairMint.App.Account;
+
+/// <summary>
+/// A pending database task handed to a step-wise routine as the thing to wait for. The engine
+/// does not know it, so the routine simply resumes at the next frame, finished or not.
+/// </summary>
+public sealed record WaitForTaskCompletion(Task cashTask);
