@@ -135,6 +135,7 @@ internal sealed class ChangeHub
         private readonly Func<DocumentChange, ValueTask> onChange;
         private readonly Channel<Item> queue = Channel.CreateUnbounded<Item>(new UnboundedChannelOptions { SingleReader = true });
         private readonly CancellationTokenSource stopping = new();
+        private readonly TaskCompletionSource ready = new(TaskCreationOptions.RunContinuationsAsynchronously);
         private long lastVersion;
         private volatile bool disposed;
 
@@ -147,6 +148,8 @@ internal sealed class ChangeHub
 
         public DocumentPath Path { get; }
 
+        public Task Ready => ready.Task;
+
         public void Start(bool includeCurrent) => _ = Task.Run(() => RunAsync(includeCurrent));
 
         public void Enqueue(Item item) => queue.Writer.TryWrite(item);
@@ -156,18 +159,27 @@ internal sealed class ChangeHub
             var token = stopping.Token;
             try
             {
+                var current = await ReadAsync(token).ConfigureAwait(false);
                 if (includeCurrent)
                 {
-                    var current = await ReadAsync(token).ConfigureAwait(false);
                     await DeliverAsync(current, isInitial: true).ConfigureAwait(false);
                 }
+                else
+                {
+                    // Counted from, not delivered: later changes only, never a replay of older logged states.
+                    Volatile.Write(ref lastVersion, current.Version);
+                }
+                ready.TrySetResult();
                 await foreach (var item in queue.Reader.ReadAllAsync(token).ConfigureAwait(false))
                 {
-                    if (item.Version <= Volatile.Read(ref lastVersion))
+                    long last = Volatile.Read(ref lastVersion);
+                    if (item.Version <= last)
                     {
                         continue;
                     }
-                    if (item.State != null)
+                    // Versions of a document grow by one per commit; a gap means states this subscription has not
+                    // seen, which the change log (where there is one) still holds.
+                    if (item.State != null && (hub.readSince == null || item.State.Version == last + 1))
                     {
                         await DeliverAsync(item.State, isInitial: false).ConfigureAwait(false);
                         continue;
@@ -179,17 +191,19 @@ internal sealed class ChangeHub
                     }
                     if (logged.Count == 0 || logged[^1].Version < item.Version)
                     {
-                        // No log, or it no longer reaches back (pruned): the current state at least.
-                        await DeliverAsync(await ReadAsync(token).ConfigureAwait(false), isInitial: false).ConfigureAwait(false);
+                        // No log, or it no longer reaches back (pruned): the latest state at least.
+                        await DeliverAsync(item.State ?? await ReadAsync(token).ConfigureAwait(false), isInitial: false).ConfigureAwait(false);
                     }
                 }
             }
             catch (OperationCanceledException) when (token.IsCancellationRequested)
             {
+                ready.TrySetCanceled(token);
             }
             catch (Exception e)
             {
                 hub.logger.LogError(e, "Change delivery for {Path} stopped", Path);
+                ready.TrySetException(e);
             }
         }
 

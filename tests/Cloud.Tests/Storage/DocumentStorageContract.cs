@@ -11,6 +11,10 @@ namespace PairMint.Cloud.Tests.Storage;
 /// </summary>
 public abstract class DocumentStorageContract : IAsyncLifetime
 {
+    // Set on the test's thread around Watch: a delivery made inside that call would see it.
+    [ThreadStatic]
+    private static bool insideWatch;
+
     private IDocumentStorage? storage;
 
     protected ManualClock Clock { get; } = new(new DateTimeOffset(2026, 12, 23, 8, 0, 0, TimeSpan.Zero));
@@ -553,15 +557,15 @@ public abstract class DocumentStorageContract : IAsyncLifetime
         var path = P("users/u1");
         await Storage.SetAsync(path, Doc(("N", 0)));
         var seen = new ConcurrentQueue<DocumentChange>();
-        bool returned = false;
         bool deliveredInsideWatch = false;
 
+        insideWatch = true;
         using var subscription = Storage.Watch(path, change =>
         {
-            deliveredInsideWatch |= !Volatile.Read(ref returned);
+            deliveredInsideWatch |= insideWatch;
             seen.Enqueue(change);
         });
-        Volatile.Write(ref returned, true);
+        insideWatch = false;
         await Waiting.UntilAsync(() => !seen.IsEmpty, "the first delivery");
         for (int n = 1; n <= 20; n++)
         {
@@ -627,6 +631,45 @@ public abstract class DocumentStorageContract : IAsyncLifetime
 
         var versions = seen.Select(c => c.Version).ToList();
         Assert.Equal(versions.Distinct().Order(), versions);
+    }
+
+    [SkippableFact]
+    public async Task A_watcher_without_the_current_state_gets_only_later_changes()
+    {
+        var path = P("topics/news");
+        for (int n = 1; n <= 5; n++)
+        {
+            await Storage.SetAsync(path, Doc(("N", n)));
+        }
+        var seen = new ConcurrentQueue<DocumentChange>();
+        using var subscription = Storage.Watch(path, seen.Enqueue, includeCurrent: false);
+        await subscription.Ready.WaitAsync(Waiting.Cap);
+
+        await Storage.SetAsync(path, Doc(("N", 6)));
+        await Storage.SetAsync(path, Doc(("N", 7)));
+        await Waiting.UntilAsync(() => seen.LastOrDefault()?.Data?["N"] is 7L, "the second change");
+
+        Assert.Equal([6L, 7L], seen.Select(c => (long)c.Data!["N"]!));
+        Assert.All(seen, c => Assert.False(c.IsInitial));
+    }
+
+    [SkippableFact]
+    public async Task Concurrent_writers_to_one_document_are_all_seen_in_version_order()
+    {
+        var path = P("users/hot");
+        await Storage.SetAsync(path, Doc(("N", 0)));
+        var seen = new ConcurrentQueue<DocumentChange>();
+        using var subscription = Storage.Watch(path, seen.Enqueue);
+        await Waiting.UntilAsync(() => !seen.IsEmpty, "the first delivery");
+
+        var results = await Task.WhenAll(Enumerable.Range(0, 24).Select(_ =>
+            Task.Run(() => Storage.UpdateFieldAsync(path, "N", FieldValue.Increment(1)))));
+        long lastVersion = results.Max(r => r.Version);
+        await Waiting.UntilAsync(() => seen.LastOrDefault()?.Version == lastVersion, "the last increment");
+
+        var versions = seen.Select(c => c.Version).ToList();
+        Assert.Equal(Enumerable.Range((int)versions[0], 25).Select(v => (long)v), versions);
+        Assert.Equal(Enumerable.Range(0, 25).Select(n => (long)n), seen.Select(c => (long)c.Data!["N"]!));
     }
 
     [SkippableFact]

@@ -39,6 +39,28 @@ public sealed class PostgresListenerTests(PostgresTestDatabase database) : IClas
     }
 
     [SkippableFact]
+    public async Task A_watcher_without_the_current_state_on_another_server_gets_no_replay_of_older_states()
+    {
+        string connection = database.Require();
+        await using var serverA = await PostgresDocumentStorage.OpenAsync(connection);
+        await using var serverB = await PostgresDocumentStorage.OpenAsync(connection);
+        var path = P("topics/news");
+        for (int n = 1; n <= 5; n++)
+        {
+            await serverA.SetAsync(path, new Dictionary<string, object?> { ["N"] = n });
+        }
+        var seen = new ConcurrentQueue<DocumentChange>();
+        using var subscription = serverB.Watch(path, seen.Enqueue, includeCurrent: false);
+        await subscription.Ready.WaitAsync(Waiting.Cap);
+
+        await serverA.SetAsync(path, new Dictionary<string, object?> { ["N"] = 6 });
+        await serverA.SetAsync(path, new Dictionary<string, object?> { ["N"] = 7 });
+        await Waiting.UntilAsync(() => seen.LastOrDefault()?.Data?["N"] is 7L, "the second change on B");
+
+        Assert.Equal([6L, 7L], seen.Select(c => (long)c.Data!["N"]!));
+    }
+
+    [SkippableFact]
     public async Task Notifications_carry_only_the_path_and_version_and_come_after_commit()
     {
         string connection = database.Require();
