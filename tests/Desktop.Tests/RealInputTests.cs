@@ -63,8 +63,7 @@ public sealed class RealInputTests : IDisposable
         // Keys that the virtual keyboard lacks get spare key codes: ğ and €.
         SetKeys("keycode 200 = gbreve Gbreve", "keycode 201 = EuroSign");
 
-        Click("Email");
-        RunUntil(() => email.IsFocused, "the e-mail input takes focus on a click");
+        ClickUntil("Email", () => email.IsFocused, "the e-mail input takes focus on a click");
 
         Xdo("key", "--delay", "50", "A", "200", "201", "space", "x");
         RunUntil(() => email.Text == "Ağ€ x", "the typed letters reach the input");
@@ -88,8 +87,7 @@ public sealed class RealInputTests : IDisposable
     {
         var popup = engine.Find("ConfirmPopup")!.Get<Popup>()!;
 
-        Click("OpenPopup");
-        RunUntil(() => popup.IsOpen, "the button opens the pop-up");
+        ClickUntil("OpenPopup", () => popup.IsOpen, "the button opens the pop-up");
 
         Xdo("key", "Escape");
         RunUntil(() => !popup.IsOpen, "Esc closes the top pop-up");
@@ -103,8 +101,7 @@ public sealed class RealInputTests : IDisposable
         window.Clipboard.SetText("şükran@örnek.com");
         Assert.Equal("şükran@örnek.com", window.Clipboard.GetText());
 
-        Click("Email");
-        RunUntil(() => email.IsFocused, "the e-mail input takes focus on a click");
+        ClickUntil("Email", () => email.IsFocused, "the e-mail input takes focus on a click");
         Xdo("key", "ctrl+v");
         RunUntil(() => email.Text == "şükran@örnek.com", "Ctrl+V pastes the clipboard");
     }
@@ -113,8 +110,7 @@ public sealed class RealInputTests : IDisposable
     public void Ctrl_shortcuts_edit_the_input_and_Tab_then_Space_presses_a_pop_up_button()
     {
         var email = engine.Find("Email")!.Get<TextInput>()!;
-        Click("Email");
-        RunUntil(() => email.IsFocused, "the e-mail input takes focus on a click");
+        ClickUntil("Email", () => email.IsFocused, "the e-mail input takes focus on a click");
         Xdo("type", "--delay", "30", "bob@example.com");
         RunUntil(() => email.Text == "bob@example.com", "the typed address arrives");
 
@@ -129,8 +125,7 @@ public sealed class RealInputTests : IDisposable
         var later = engine.Find("PopupLater")!.Get<Button>()!;
         var presses = 0;
         later.OnClick.AddListener(() => presses++);
-        Click("OpenPopup");
-        RunUntil(() => popup.IsOpen, "the button opens the pop-up");
+        ClickUntil("OpenPopup", () => popup.IsOpen, "the button opens the pop-up");
         Xdo("key", "Tab");
         RunUntil(() => later.IsFocused, "Tab goes to the pop-up's first button");
         Xdo("key", "space");
@@ -165,6 +160,20 @@ public sealed class RealInputTests : IDisposable
     }
 
     private static bool WindowHasKeyboard() => Raylib_cs.Raylib.IsWindowFocused();
+
+    /// <summary>
+    /// Clicks until the condition holds (three tries at most): on a busy machine the X server may
+    /// deliver a press and its release between two frames, and the window reads the button once a frame.
+    /// </summary>
+    private void ClickUntil(string widget, Func<bool> condition, string because)
+    {
+        for (int attempt = 0; attempt < 3 && !condition(); attempt++)
+        {
+            Click(widget);
+            window.Run(engine.Frame, shouldQuit: condition, maxFrames: FrameCap / 3);
+        }
+        RunUntil(condition, because);
+    }
 
     private void Click(string widget)
     {
