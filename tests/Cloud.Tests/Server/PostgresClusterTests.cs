@@ -53,6 +53,59 @@ public sealed class PostgresClusterTests
     }
 
     [SkippableFact]
+    public async Task A_block_through_one_server_survives_whole_record_writes_racing_through_the_other()
+    {
+        await using var database = await PostgresScratch.CreateAsync();
+        string folder = Path.Combine(Path.GetTempPath(), "pairmint-cluster-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            await using var a = await TestCloud.StartAsync("postgres:" + database.ConnectionString, folder: folder);
+            await using var b = await TestCloud.StartAsync("postgres:" + database.ConnectionString, folder: folder);
+            var user = await a.SignInLocalAsync();
+            string path = $"users/{user.UserId}";
+            int stored = 0;
+            for (int round = 1; round <= 25; round++)
+            {
+                var unblock = await a.WriteAsync($$"""[{"op":"set","path":"{{path}}","data":{"IsBlocked":false,"TotalPoints":0} }]""", asOperator: true);
+                Assert.Equal(HttpStatusCode.OK, unblock.Status);
+
+                // The game writes the whole record (saying it is not blocked) mostly through the other server, while
+                // the operator blocks the user; the last operator write of the round is the block.
+                var clients = Enumerable.Range(1, 6).Select(i => Task.Run(() => (i % 3 == 0 ? a : b).WriteAsync(
+                    $$"""[{"op":"set","path":"{{path}}","data":{"IsBlocked":false,"TotalPoints":{{round * 10 + i}}} }]""", user.IdToken))).ToList();
+                var block = Task.Run(() => a.WriteAsync($$"""[{"op":"update","path":"{{path}}","data":{"IsBlocked":true} }]""", asOperator: true));
+                await Task.WhenAll([.. clients, block]);
+
+                Assert.Equal(HttpStatusCode.OK, block.Result.Status);
+                foreach (var answer in clients.Select(c => c.Result))
+                {
+                    // Under heavy contention a write may be refused as retryable; then it stored nothing.
+                    Assert.True(answer.Status == HttpStatusCode.OK || answer.ErrorCode == "unavailable", answer.ToString());
+                    stored += answer.Status == HttpStatusCode.OK ? 1 : 0;
+                }
+                var after = await b.ReadAsOperatorAsync(path);
+                Assert.True(after.GetProperty("data").GetProperty("IsBlocked").GetBoolean(),
+                    $"round {round}: a client write left the blocked user unblocked: {after}");
+                // A later whole-record write from the game keeps the block as well.
+                Assert.Equal(HttpStatusCode.OK, (await b.WriteAsync(
+                    $$"""[{"op":"set","path":"{{path}}","data":{"IsBlocked":false,"TotalPoints":1} }]""", user.IdToken)).Status);
+                Assert.True((await a.ReadAsOperatorAsync(path)).GetProperty("data").GetProperty("IsBlocked").GetBoolean());
+            }
+            Assert.True(stored > 0, "no client write was stored at all");
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    [SkippableFact]
     public async Task A_push_sent_through_one_server_reaches_subscribers_on_the_other()
     {
         await using var database = await PostgresScratch.CreateAsync();
