@@ -15,13 +15,33 @@ public static class CloudCommandLine
         return root;
     }
 
+    private const string ServeDescription = """
+        Runs the cloud server.
+
+        Required settings:
+          --storage sqlite:PATH | "postgres:CONNECTION STRING"   where documents, accounts and sessions live (Cloud:Storage)
+          --Cloud:SigningKeyFile=FILE    RSA private key (PEM, 2048 bits or more) that signs session tokens;
+                                         create one: openssl genrsa -out signing-key.pem 3072
+          --Cloud:OperatorKeyFile=FILE   the operator's key (32 characters or more), for `pairmint-cloud admin`;
+                                         create one: head -c 32 /dev/urandom | base64 > operator-key
+          (or the keys themselves in Cloud:SigningKey / Cloud:OperatorKey, e.g. the environment variables
+          Cloud__SigningKey and Cloud__OperatorKey; no key is built in)
+
+        Useful settings:
+          --Cloud:Auth:LocalIdentity:Enabled=true   sign-in without Google (the game's local sign-in); only for a
+                                                    server on this machine, never one reachable by others
+          --Cloud:Auth:Google:ClientId=ID           Google sign-in: the OAuth web client id
+          --Cloud:PublicBaseUrl=URL                 the address clients reach the cloud at, behind a proxy
+
+        Settings come from appsettings.json in the working folder, environment variables (Cloud__Name__Sub=value)
+        and --Cloud:Name=value arguments, later wins. All settings: docs/operations.md.
+        """;
+
     private static Command ServeCommand()
     {
         var urls = new Option<string>("--urls") { Description = "Addresses to listen on, e.g. http://127.0.0.1:8080 (';'-separated)." };
-        var storage = new Option<string>("--storage") { Description = "sqlite:PATH or postgres:CONNECTION STRING." };
-        var command = new Command("serve",
-            "Runs the cloud server. Settings come from appsettings.json in the working folder, environment variables "
-            + "(Cloud__OperatorKey, ...) and further --Cloud:Name=value arguments.")
+        var storage = new Option<string>("--storage") { Description = "Required: sqlite:PATH or \"postgres:CONNECTION STRING\" (Cloud:Storage)." };
+        var command = new Command("serve", ServeDescription)
         {
             urls,
             storage,
@@ -46,12 +66,18 @@ public static class CloudCommandLine
             }
             catch (InvalidOperationException e)
             {
-                Console.Error.WriteLine("pairmint-cloud: " + e.Message);
+                // A setting is missing or unusable: each line says which and how to fix it.
+                var error = parse.InvocationConfiguration.Error;
+                foreach (string line in e.Message.Split(Environment.NewLine))
+                {
+                    await error.WriteLineAsync("pairmint-cloud: " + line);
+                }
+                await error.WriteLineAsync("pairmint-cloud: see `pairmint-cloud serve --help` for the required settings.");
                 return 2;
             }
             catch (Exception e) when (e is System.Data.Common.DbException or IOException or UnauthorizedAccessException)
             {
-                Console.Error.WriteLine("pairmint-cloud: the store could not be opened: " + e.Message);
+                await parse.InvocationConfiguration.Error.WriteLineAsync("pairmint-cloud: the store could not be opened: " + e.Message);
                 return 1;
             }
         });

@@ -48,12 +48,7 @@ public static class CloudServer
         var seed = config.GetSection("Cloud:Seed").Get<SeedOptions>() ?? new SeedOptions();
         CloudSeeder.CheckSettingsId(seed.SettingsDocumentId);
 
-        var signingKey = SigningKey.FromPem(Secret(server.SigningKey, server.SigningKeyFile, "signing key (Cloud:SigningKey or Cloud:SigningKeyFile)"));
-        var operatorKey = new OperatorKey(Secret(server.OperatorKey, server.OperatorKeyFile, "operator key (Cloud:OperatorKey or Cloud:OperatorKeyFile)"));
-        if (string.IsNullOrWhiteSpace(server.Storage))
-        {
-            throw new InvalidOperationException("No storage is configured: give --storage sqlite:PATH or postgres:CONNECTION (Cloud:Storage).");
-        }
+        var (signingKey, operatorKey) = CheckRequired(server);
 
         builder.WebHost.ConfigureKestrel(k =>
         {
@@ -140,20 +135,77 @@ public static class CloudServer
         return app;
     }
 
-    private static string Secret(string? value, string? file, string what)
+    /// <summary>How to make each required setting; start-up refusals name it, and <c>serve --help</c> shows it.</summary>
+    public const string SigningKeyFix =
+        "Create one with `openssl genrsa -out signing-key.pem 3072` and pass --Cloud:SigningKeyFile=signing-key.pem (see docs/operations.md).";
+
+    public const string OperatorKeyFix =
+        "Create one with `head -c 32 /dev/urandom | base64 > operator-key` and pass --Cloud:OperatorKeyFile=operator-key (see docs/operations.md).";
+
+    public const string StorageFix = "Pass --storage sqlite:PATH (e.g. --storage sqlite:cloud.db) or --storage \"postgres:CONNECTION STRING\" (see docs/operations.md).";
+
+    /// <summary>The keys, or one refusal that lists every required setting that is missing or unusable, each with its fix.</summary>
+    private static (SigningKey, OperatorKey) CheckRequired(CloudServerOptions server)
+    {
+        var problems = new List<string>();
+        SigningKey? signingKey = null;
+        OperatorKey? operatorKey = null;
+        if (Secret(server.SigningKey, server.SigningKeyFile, "signing key", "Cloud:SigningKey", "Cloud:SigningKeyFile", SigningKeyFix, problems) is { } pem)
+        {
+            try
+            {
+                signingKey = SigningKey.FromPem(pem);
+            }
+            catch (InvalidOperationException e)
+            {
+                problems.Add($"{e.Message} {SigningKeyFix}");
+            }
+        }
+        if (Secret(server.OperatorKey, server.OperatorKeyFile, "operator key", "Cloud:OperatorKey", "Cloud:OperatorKeyFile", OperatorKeyFix, problems) is { } key)
+        {
+            try
+            {
+                operatorKey = new OperatorKey(key);
+            }
+            catch (InvalidOperationException e)
+            {
+                problems.Add($"{e.Message} {OperatorKeyFix}");
+            }
+        }
+        if (string.IsNullOrWhiteSpace(server.Storage))
+        {
+            problems.Add($"No storage is configured (Cloud:Storage). {StorageFix}");
+        }
+        if (problems.Count > 0)
+        {
+            throw new InvalidOperationException(string.Join(Environment.NewLine, problems));
+        }
+        return (signingKey!, operatorKey!);
+    }
+
+    private static string? Secret(string? value, string? file, string what, string valueSetting, string fileSetting, string fix, List<string> problems)
     {
         if (!string.IsNullOrWhiteSpace(value))
         {
             return value.Trim();
         }
-        if (!string.IsNullOrWhiteSpace(file))
+        if (string.IsNullOrWhiteSpace(file))
         {
-            if (!File.Exists(file))
-            {
-                throw new InvalidOperationException($"The file of the {what} does not exist.");
-            }
+            problems.Add($"No {what} is configured ({fileSetting} or {valueSetting}). {fix}");
+            return null;
+        }
+        try
+        {
             return File.ReadAllText(file).Trim();
         }
-        throw new InvalidOperationException($"No {what} is configured.");
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            problems.Add($"The {what} file \"{file}\" ({fileSetting}) does not exist. {fix}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problems.Add($"The {what} file \"{file}\" ({fileSetting}) cannot be read: {e.Message}");
+        }
+        return null;
     }
 }

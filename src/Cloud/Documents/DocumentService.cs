@@ -8,8 +8,12 @@ namespace PairMint.Cloud.Documents;
 /// <summary>Document reads, writes, queries and listens on behalf of a caller, with the access rules applied.</summary>
 public sealed class DocumentService(IDocumentStorage storage)
 {
-    // User documents are written under a lock per document (striped), so that the stored blocked flag read
-    // before a client's write cannot be changed by an operator's write in between on this server.
+    /// <summary>How often a write is checked and tried again when a document it was checked against changed in between.</summary>
+    public const int MaxConflictAttempts = 5;
+
+    // User documents are written under a lock per document (striped), so that writes on this server to one user
+    // document do not conflict with each other. Correctness does not rest on it: the version check in the commit
+    // covers writes from other servers too.
     private readonly SemaphoreSlim[] userLocks = Enumerable.Range(0, 64).Select(_ => new SemaphoreSlim(1, 1)).ToArray();
 
     public IDocumentStorage Storage { get; } = storage;
@@ -55,6 +59,43 @@ public sealed class DocumentService(IDocumentStorage storage)
     private async Task<IReadOnlyList<WriteResult>> CheckAndCommitAsync(Caller caller, IReadOnlyList<ClientWrite> writes, string? idempotencyKey,
         CancellationToken cancellationToken)
     {
+        // A refused or conflicting attempt stores nothing, its key included, so every attempt carries the same key:
+        // a request applied once (by an earlier attempt or a resent request) answers its first results again.
+        var options = idempotencyKey == null ? null : new WriteOptions { IdempotencyKey = caller.KeyScope + ":" + idempotencyKey };
+        for (int attempt = 1; ; attempt++)
+        {
+            var checkedWrites = await CheckAsync(caller, writes, cancellationToken).ConfigureAwait(false);
+            try
+            {
+                return await Storage.CommitAsync(checkedWrites, options, cancellationToken).ConfigureAwait(false);
+            }
+            catch (StorageConflictException e)
+            {
+                if (attempt >= MaxConflictAttempts)
+                {
+                    throw CloudError.Unavailable(
+                        $"The document at \"{e.Path}\" kept changing while this write was checked; nothing was stored. Send the write again.");
+                }
+                // Another server wrote a document that the check read: read it again and check again.
+                await Task.Delay(Random.Shared.Next(1, 4 * attempt + 1), cancellationToken).ConfigureAwait(false);
+            }
+            catch (StorageNotFoundException e)
+            {
+                throw CloudError.NotFound($"No document to update at \"{e.Path}\".");
+            }
+            catch (StorageAlreadyExistsException e)
+            {
+                throw CloudError.AlreadyExists($"A document already exists at \"{e.Path}\".");
+            }
+        }
+    }
+
+    /// <summary>
+    /// The writes as they may be stored. A write whose check read the stored document is made conditional on that
+    /// document's version, so that it cannot be committed over a change made after the read (by any server).
+    /// </summary>
+    private async Task<List<DocumentWrite>> CheckAsync(Caller caller, IReadOnlyList<ClientWrite> writes, CancellationToken cancellationToken)
+    {
         var current = new Dictionary<DocumentPath, StoredDocument>();
         foreach (var write in writes)
         {
@@ -66,22 +107,12 @@ public sealed class DocumentService(IDocumentStorage storage)
         var checkedWrites = new List<DocumentWrite>(writes.Count);
         foreach (var write in writes)
         {
-            var allowed = AccessRules.CheckWrite(caller, write, current.GetValueOrDefault(write.Path));
-            checkedWrites.Add(ToStorage(allowed));
+            var read = current.GetValueOrDefault(write.Path);
+            var allowed = ToStorage(AccessRules.CheckWrite(caller, write, read));
+            // Version 0 is a document that never existed; a deleted one keeps the version of its deletion.
+            checkedWrites.Add(read == null ? allowed : allowed.IfVersion(read.Version));
         }
-        var options = idempotencyKey == null ? null : new WriteOptions { IdempotencyKey = caller.KeyScope + ":" + idempotencyKey };
-        try
-        {
-            return await Storage.CommitAsync(checkedWrites, options, cancellationToken).ConfigureAwait(false);
-        }
-        catch (StorageNotFoundException e)
-        {
-            throw CloudError.NotFound($"No document to update at \"{e.Path}\".");
-        }
-        catch (StorageAlreadyExistsException e)
-        {
-            throw CloudError.AlreadyExists($"A document already exists at \"{e.Path}\".");
-        }
+        return checkedWrites;
     }
 
     public async Task<IReadOnlyList<StoredDocument>> QueryAsync(Caller caller, DocumentPath collection, string? whereField, object? whereValue,

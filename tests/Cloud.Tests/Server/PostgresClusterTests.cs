@@ -53,6 +53,102 @@ public sealed class PostgresClusterTests
     }
 
     [SkippableFact]
+    public async Task A_block_through_one_server_survives_whole_record_writes_racing_through_the_other()
+    {
+        await using var database = await PostgresScratch.CreateAsync();
+        string folder = Path.Combine(Path.GetTempPath(), "pairmint-cluster-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            await using var a = await TestCloud.StartAsync("postgres:" + database.ConnectionString, folder: folder);
+            await using var b = await TestCloud.StartAsync("postgres:" + database.ConnectionString, folder: folder);
+            var user = await a.SignInLocalAsync();
+            string path = $"users/{user.UserId}";
+            int stored = 0;
+            for (int round = 1; round <= 25; round++)
+            {
+                var unblock = await a.WriteAsync($$"""[{"op":"set","path":"{{path}}","data":{"IsBlocked":false,"TotalPoints":0} }]""", asOperator: true);
+                Assert.Equal(HttpStatusCode.OK, unblock.Status);
+
+                // The game writes the whole record (saying it is not blocked) mostly through the other server, while
+                // the operator blocks the user; the last operator write of the round is the block.
+                var clients = Enumerable.Range(1, 6).Select(i => Task.Run(() => (i % 3 == 0 ? a : b).WriteAsync(
+                    $$"""[{"op":"set","path":"{{path}}","data":{"IsBlocked":false,"TotalPoints":{{round * 10 + i}}} }]""", user.IdToken))).ToList();
+                var block = Task.Run(() => a.WriteAsync($$"""[{"op":"update","path":"{{path}}","data":{"IsBlocked":true} }]""", asOperator: true));
+                await Task.WhenAll([.. clients, block]);
+
+                Assert.Equal(HttpStatusCode.OK, block.Result.Status);
+                foreach (var answer in clients.Select(c => c.Result))
+                {
+                    // Under heavy contention a write may be refused as retryable; then it stored nothing.
+                    Assert.True(answer.Status == HttpStatusCode.OK || answer.ErrorCode == "unavailable", answer.ToString());
+                    stored += answer.Status == HttpStatusCode.OK ? 1 : 0;
+                }
+                var after = await b.ReadAsOperatorAsync(path);
+                Assert.True(after.GetProperty("data").GetProperty("IsBlocked").GetBoolean(),
+                    $"round {round}: a client write left the blocked user unblocked: {after}");
+                // A later whole-record write from the game keeps the block as well.
+                Assert.Equal(HttpStatusCode.OK, (await b.WriteAsync(
+                    $$"""[{"op":"set","path":"{{path}}","data":{"IsBlocked":false,"TotalPoints":1} }]""", user.IdToken)).Status);
+                Assert.True((await a.ReadAsOperatorAsync(path)).GetProperty("data").GetProperty("IsBlocked").GetBoolean());
+            }
+            Assert.True(stored > 0, "no client write was stored at all");
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    [SkippableFact]
+    public async Task A_write_sent_again_through_the_other_server_while_the_first_is_in_flight_is_applied_once()
+    {
+        await using var database = await PostgresScratch.CreateAsync();
+        string folder = Path.Combine(Path.GetTempPath(), "pairmint-cluster-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            await using var a = await TestCloud.StartAsync("postgres:" + database.ConnectionString, folder: folder);
+            await using var b = await TestCloud.StartAsync("postgres:" + database.ConnectionString, folder: folder);
+            var user = await a.SignInLocalAsync();
+            string path = $"users/{user.UserId}";
+            Assert.Equal(HttpStatusCode.OK, (await a.WriteAsync($$"""[{"op":"set","path":"{{path}}","data":{"IsBlocked":false} }]""", asOperator: true)).Status);
+            for (int round = 1; round <= 20; round++)
+            {
+                long before = (await a.ReadAsOperatorAsync(path)).GetProperty("version").GetInt64();
+                string key = $"resend-{round}-{Guid.NewGuid():N}";
+                string writes = $$"""[{"op":"set","path":"{{path}}","data":{"IsBlocked":false,"TotalPoints":{{round}}} }]""";
+                // The operator writes as well, so that the copies meet a moved version and are checked again.
+                var operatorWrite = Task.Run(() => a.WriteAsync($$"""[{"op":"update","path":"{{path}}","data":{"Note":{{round}}} }]""", asOperator: true));
+                var copies = await Task.WhenAll(Enumerable.Range(0, 4).Select(i => Task.Run(() => (i % 2 == 0 ? a : b).WriteAsync(writes, user.IdToken, key: key))));
+                Assert.Equal(HttpStatusCode.OK, (await operatorWrite).Status);
+
+                var applied = copies.Where(c => c.Status == HttpStatusCode.OK).ToList();
+                Assert.All(copies, c => Assert.True(c.Status == HttpStatusCode.OK || c.ErrorCode == "unavailable", c.ToString()));
+                Assert.NotEmpty(applied);
+                Assert.Single(applied.Select(c => c.Json.GetProperty("results")[0].GetProperty("version").GetInt64()).Distinct());
+                long after = (await b.ReadAsOperatorAsync(path)).GetProperty("version").GetInt64();
+                // One version for the operator's write, one for the client's, however many copies were sent.
+                Assert.Equal(before + 2, after);
+            }
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    [SkippableFact]
     public async Task A_push_sent_through_one_server_reaches_subscribers_on_the_other()
     {
         await using var database = await PostgresScratch.CreateAsync();
