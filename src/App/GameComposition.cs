@@ -20,6 +20,7 @@ public sealed class GameComposition(AppOptions options) : IDisposable
     public const string FirstScene = LoginScene.Name;
 
     private GameServices? services;
+    private DataFolderLock? folderLock;
 
     public AppOptions Options { get; } = options;
 
@@ -37,6 +38,7 @@ public sealed class GameComposition(AppOptions options) : IDisposable
     public EngineHost Start(ITextMeasurer text, IClipboard clipboard, IAudioDevice audio)
     {
         var (id, version) = Identity;
+        folderLock ??= DataFolderLock.Acquire(Options.DataDir);
         // The cloud (Options.CloudUrl, or one started in-process on 127.0.0.1 with its storage in
         // the data folder), its client and the sign-in kit become the game's platform handles
         // before any scene wakes.
@@ -71,5 +73,7 @@ public sealed class GameComposition(AppOptions options) : IDisposable
     {
         services?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         services = null;
+        folderLock?.Dispose();
+        folderLock = null;
     }
 }

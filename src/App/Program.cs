@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+using PairMint.App.Platform;
 using PairMint.Engine.Raylib;
 using PairMint.Engine.Rendering;
 using PairMint.Engine.Testing;
@@ -21,8 +23,30 @@ public static class Program
             Console.WriteLine(AppOptions.Usage);
             return 0;
         }
+        // SIGTERM and SIGINT end the game like its own quit: the frame loop stops and everything
+        // (the in-process cloud, the data folder's lock) is disposed on the way out.
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, RequestStop);
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, RequestStop);
         using var game = new GameComposition(options);
-        return options.Headless ? RunHeadless(game) : RunWindow(game);
+        try
+        {
+            return options.Headless ? RunHeadless(game) : RunWindow(game);
+        }
+        catch (DataFolderInUseException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 3;
+        }
+    }
+
+    private static volatile bool stopRequested;
+
+    private static bool StopRequested => stopRequested;
+
+    private static void RequestStop(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        stopRequested = true;
     }
 
     private static int RunWindow(GameComposition game)
@@ -51,7 +75,7 @@ public static class Program
         using (window)
         {
             using var engine = game.Start(window.TextMeasurer, window.Clipboard, window.Audio);
-            window.Run(engine.Frame, () => engine.QuitRequested,
+            window.Run(engine.Frame, () => engine.QuitRequested || StopRequested,
                 maxFrames: screenshot ? o.Frames : null,
                 fixedStep: screenshot ? 1.0 / 60 : null,
                 screenshotFile: o.Screenshot);
@@ -63,10 +87,15 @@ public static class Program
     {
         using var engine = game.Start(new ApproximateTextMeasurer(), new MemoryClipboard(), RaylibAudioDevice.Silent());
         var input = new FrameInput();
-        for (var i = 0; i < game.Options.Frames && !engine.QuitRequested; i++)
+        // Paced like the window (60 frames a second), so that a headless run lives as long as it says.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (var i = 0; i < game.Options.Frames && !engine.QuitRequested && !StopRequested; i++)
         {
             engine.Frame(input, 1.0 / 60);
             input.ClearEvents();
+            var ahead = TimeSpan.FromSeconds((i + 1) / 60.0) - clock.Elapsed;
+            if (ahead > TimeSpan.Zero)
+                Thread.Sleep(ahead);
         }
         return 0;
     }
