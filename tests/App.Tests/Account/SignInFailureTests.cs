@@ -139,6 +139,74 @@ public sealed class SignInFailureTests : IAsyncLifetime
         await run.DisposeAsync();
     }
 
+    public enum Unreachable { WholeCloud, TimeServerOnly }
+
+    [Theory]
+    [InlineData(Unreachable.WholeCloud)]
+    [InlineData(Unreachable.TimeServerOnly)]
+    public async Task Without_a_trusted_time_the_overlay_stays_and_the_record_gets_the_real_time_after_a_retry(Unreachable down)
+    {
+        using var cloud = new TcpProxy(game.Cloud.BaseUrl) { Enabled = down != Unreachable.WholeCloud };
+        using var clock = new TcpProxy(game.Cloud.BaseUrl) { Enabled = false };
+        if (down == Unreachable.TimeServerOnly)
+            game.Settings.TimeServerUrl = clock.Url + "v1/time";
+        var run = await game.Launch(cloudUrl: cloud.Url);
+        run.ExpectedErrors.Add("Login hatası");
+        run.RunUntil(() => LoadSceneManager.instance.IsShowingProblem, "the retry offer");
+        Assert.Equal(DateTime.MinValue, TimeManager.instance.time);
+        Assert.True(run.Host.IsShowing("The game service cannot be reached."));
+        Assert.False(run.Host.CanClick("SignInButton"));
+
+        cloud.Enabled = true;
+        clock.Enabled = true;
+        run.Host.Click("RetryButton");
+        run.WaitForLoginReady();
+        Assert.False(run.OverlayShown);
+        Assert.Contains(run.LogLines, l => l.StartsWith("GOOGLE TIME : ", StringComparison.Ordinal));
+        run.AcceptConsents();
+        run.SignInLocally("late.clock@example.com");
+        run.WaitForMainScene();
+        var userId = run.HeldUser.UserId!;
+        var trusted = TimeManager.instance.time;
+        run.Settle();
+
+        var stored = (await game.ReadUserAsync(userId))!;
+        var now = TimeZoneInfo.ConvertTime(DateTime.UtcNow, TimeManager.Zone);
+        Assert.InRange(trusted, now.AddMinutes(-5), now.AddMinutes(5));
+        Assert.Equal(DateText.From(trusted), stored.RegisterDate);
+        Assert.Equal(DateText.From(trusted), stored.UserAdlenght!.Single().LastUpdate);
+        Assert.DoesNotContain("0001", stored.RegisterDate, StringComparison.Ordinal);
+        await run.DisposeAsync();
+    }
+
+    [Fact]
+    public async Task Trying_again_shows_connecting_for_a_moment_before_the_answer()
+    {
+        using var proxy = new TcpProxy(game.Cloud.BaseUrl) { Enabled = false };
+        var run = await game.Launch(cloudUrl: proxy.Url);
+        run.ExpectedErrors.Add("Login hatası");
+        run.RunUntil(() => LoadSceneManager.instance.IsShowingProblem, "the retry offer");
+        Assert.False(run.Host.IsShowing("Connecting…"));
+
+        foreach (var reachable in new[] { false, true })
+        {
+            proxy.Enabled = reachable;
+            var pressed = run.Host.Clock.RealTime;
+            run.Host.Click("RetryButton");
+            Assert.True(run.Host.IsShowing("Connecting…"));
+            Assert.True(run.Host.IsActive("LoadingSpinner"));
+            Assert.False(run.Host.IsShowing("The game service cannot be reached."));
+            run.WaitForLoginReady();
+            Assert.True(run.Host.Clock.RealTime - pressed >= GoogleSignin.MinimumAttemptSeconds - 1e-6,
+                $"the answer came {run.Host.Clock.RealTime - pressed:0.###} s after the press");
+            Assert.Equal(!reachable, LoadSceneManager.instance.IsShowingProblem);
+        }
+        Assert.False(run.OverlayShown);
+        run.Host.Step();
+        Assert.False(run.Host.IsShowing("Connecting…"));
+        await run.DisposeAsync();
+    }
+
     [Fact]
     public async Task A_failed_record_initialisation_keeps_the_overlay_and_retrying_goes_on()
     {
