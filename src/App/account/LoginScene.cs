@@ -201,12 +201,14 @@ public static class LoginScene
                 },
             },
         };
+        // Esc closes the chooser like its Cancel button (the consent cards above keep ignoring it).
+        var chooserPopup = new Popup { CloseOnBack = true };
         var panel = new SceneObject("AccountChooser")
         {
             Active = false,
             SortOrder = 200,
             Layout = Layout.Centered(width, 640, 0, 20),
-            Controllers = { new Popup { CloseOnBack = false } },
+            Controllers = { chooserPopup },
             Children =
             {
                 new SceneObject("AccountChooserTitle")
@@ -230,6 +232,7 @@ public static class LoginScene
             },
         };
         chooser.Panel = panel;
+        chooser.PanelPopup = chooserPopup;
         chooser.UseAnotherButton = panel.Find("UseAnotherAccountButton");
         chooser.AccountsList = accounts;
         chooser.NoAccountsText = noAccounts;

@@ -1,5 +1,7 @@
 using PairMint.App.Account;
 using PairMint.App.Tests.Support;
+using PairMint.Engine.Rendering;
+using PairMint.Engine.UI;
 using PairMint.Platform;
 
 namespace PairMint.App.Tests.Account;
@@ -42,18 +44,41 @@ public sealed class SignInFailureTests : IAsyncLifetime
         Assert.Equal(2, kit.SignIns);
     }
 
-    [Fact]
-    public async Task Closing_the_account_chooser_cancels_and_the_button_works_again()
+    public enum Close { CancelButton, Escape, EscapeWhileTyping }
+
+    [Theory]
+    [InlineData(Close.CancelButton)]
+    [InlineData(Close.Escape)]
+    [InlineData(Close.EscapeWhileTyping)]
+    public async Task Closing_the_account_chooser_cancels_and_the_button_works_again(Close how)
     {
         var run = await game.Launch();
         run.WaitForLoginReady();
+        run.Host.Press(Key.Escape);
+        Assert.True(run.Host.IsActive("PrivacyPopUp"));
+        Assert.True(run.Host.IsActive("OtherPermPopUp"));
         run.AcceptConsents();
         run.Host.Click("SignInButton");
         run.RunUntil(() => run.Host.IsActive("AccountChooser"), "the chooser");
-        run.Host.Click("ChooserCancelButton");
+        switch (how)
+        {
+            case Close.CancelButton:
+                run.Host.Click("ChooserCancelButton");
+                break;
+            case Close.Escape:
+                run.Host.Press(Key.Escape);
+                break;
+            case Close.EscapeWhileTyping:
+                run.Host.TypeInto("EmailInput", "half.typed@");
+                Assert.True(run.Host.Get<TextInput>("EmailInput").IsFocused);
+                run.Host.Press(Key.Escape);
+                break;
+        }
         run.Host.Step(3);
         Assert.False(run.Host.IsActive("AccountChooser"));
+        Assert.False(run.Host.Get<TextInput>("EmailInput").IsFocused);
         Assert.False(run.OverlayShown);
+        Assert.False(run.Host.Engine.FindObjectOfType<GoogleSignin>()!.IsSigningIn);
         run.SignInLocally("after.cancel@example.com");
         run.WaitForMainScene();
     }
@@ -73,6 +98,43 @@ public sealed class SignInFailureTests : IAsyncLifetime
         Assert.False(string.IsNullOrEmpty(run.Host.Get<PairMint.Engine.UI.Label>("EmailError").Text));
         Assert.True(run.Host.IsShowing(run.Host.Get<PairMint.Engine.UI.Label>("EmailError").Text));
         Assert.Equal(LoginScene.Name, run.Scene);
+    }
+
+    [Fact]
+    public async Task The_e_mail_message_clears_on_the_next_edit_of_the_field()
+    {
+        var run = await game.Launch();
+        run.WaitForLoginReady();
+        run.AcceptConsents();
+        run.SignInLocally("bob@@example");
+        var error = run.Host.Get<Label>("EmailError");
+        var input = run.Host.Get<TextInput>("EmailInput");
+        var edits = new (string Step, Action Edit, string Text)[]
+        {
+            ("typing", () => run.Host.Type("x"), "bob@@examplex"),
+            ("Backspace", () => run.Host.Press(Key.Backspace), "bob@@exampl"),
+            ("Ctrl+Backspace", () => run.Host.Press(Key.Backspace, control: true), "bob@@"),
+            ("Ctrl+A and typing", () => { run.Host.Press(Key.A, control: true); run.Host.Type("b"); }, "b"),
+        };
+        foreach (var (step, edit, text) in edits)
+        {
+            input.Text = "bob@@example";
+            run.Host.Click("EmailContinueButton");
+            run.Host.Step();
+            Assert.True(error.Text.Length > 0 && run.Host.IsShowing(error.Text), step + ": the message of the attempt");
+            run.Host.Click("EmailInput");
+            run.Host.Press(Key.End);
+            Assert.True(error.Text.Length > 0, step + ": focusing and moving the caret are no edit");
+            edit();
+            run.Host.Step();
+            Assert.Equal(text, input.Text);
+            Assert.True(error.Text == "", step + ": the message stays after the edit");
+        }
+        run.Host.Press(Key.A, control: true);
+        run.Host.Type("fixed@example.com");
+        run.Host.Click("EmailContinueButton");
+        run.WaitForMainScene();
+        Assert.Equal("fixed@example.com", run.HeldUser.UserEmail);
     }
 
     [Fact]
