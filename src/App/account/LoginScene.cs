@@ -115,7 +115,7 @@ public static class LoginScene
     }
 
     private static Label PageNote(Theme theme) =>
-        new() { Text = "", FontSize = 15, Align = TextAlign.Center, Color = theme.Danger };
+        new() { Text = "", FontSize = 16, Align = TextAlign.Center, Color = theme.Danger };
 
     private static SceneObject ConsentCard(Theme theme, string name, int sortOrder, string title, string body,
         params (string Name, string Text, ButtonStyle Style, Action Action)[] buttons)
