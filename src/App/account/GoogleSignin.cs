@@ -256,7 +256,7 @@ public sealed class GoogleSignin : Controller
         yield return Wait.RealSeconds(seconds);
     }
 
-    /// <summary>Runs <paramref name="routine"/> on this controller; the task ends with it.</summary>
+    /// <summary>Runs <paramref name="routine"/> on this controller; the task ends with it, also when it fails or is stopped.</summary>
     private Task Run(IEnumerator routine)
     {
         var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -266,8 +266,14 @@ public sealed class GoogleSignin : Controller
 
     private static IEnumerator Then(IEnumerator routine, TaskCompletionSource done)
     {
-        yield return routine;
-        done.TrySetResult();
+        try
+        {
+            yield return routine;
+        }
+        finally
+        {
+            done.TrySetResult();
+        }
     }
 
     private void BackToSignIn() => LoadSceneManager.instance.CloseLoadingPanel();
