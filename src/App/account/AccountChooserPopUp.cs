@@ -15,6 +15,8 @@ public sealed class AccountChooserPopUp : Controller, IAccountChooser
     public static AccountChooserPopUp? Current { get; private set; }
 
     public SceneObject? Panel { get; set; }
+    /// <summary>The chooser's pop-up; closing it (Esc) cancels like the Cancel button.</summary>
+    public Popup? PanelPopup { get; set; }
     public SceneObject? AccountsList { get; set; }
     public SceneObject? NoAccountsText { get; set; }
     public SceneObject? EmailPanel { get; set; }
@@ -28,6 +30,9 @@ public sealed class AccountChooserPopUp : Controller, IAccountChooser
     {
         Current = this;
         EmailInput?.OnSubmit.AddListener(_ => UseTypedAddress());
+        // The message about the last attempt no longer applies once the address is being edited.
+        EmailInput?.OnValueChanged.AddListener(_ => ClearError());
+        PanelPopup?.Closed.AddListener(Cancel);
     }
 
     protected override void OnDestroy()
@@ -46,8 +51,7 @@ public sealed class AccountChooserPopUp : Controller, IAccountChooser
         UseAnotherButton?.SetActive(knownAccounts.Count > 0);
         if (EmailInput is not null)
             EmailInput.Text = "";
-        if (EmailError is not null)
-            EmailError.Text = "";
+        ClearError();
         Panel?.Show();
         if (knownAccounts.Count == 0)
             EmailInput?.Focus();
@@ -74,6 +78,12 @@ public sealed class AccountChooserPopUp : Controller, IAccountChooser
     }
 
     public void Cancel() => Finish(null);
+
+    private void ClearError()
+    {
+        if (EmailError is not null)
+            EmailError.Text = "";
+    }
 
     private void Finish(string? address)
     {

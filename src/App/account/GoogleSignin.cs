@@ -1,5 +1,7 @@
+using System.Collections;
 using PairMint.App.Config;
 using PairMint.Engine;
+using PairMint.Engine.Routines;
 using PairMint.Platform;
 using PairMint.Platform.Auth;
 
@@ -14,7 +16,13 @@ public sealed class GoogleSignin : Controller
 {
     public const string NextScene = "MainScene";
 
+    /// <summary>The least real time the "Connecting…" of a retry stays on screen, in seconds.</summary>
+    public const double MinimumAttemptSeconds = 0.6;
+
+    private const string ServiceUnreachable = "The game service cannot be reached.";
+
     private SignInConfiguration configuration = new();
+    private double attemptShownUntil;
 
     /// <summary>The OAuth web client id of the Google project; empty selects the cloud's local sign-in.</summary>
     public static string webClientId => BuildSettings.Current.WebClientId;
@@ -30,10 +38,18 @@ public sealed class GoogleSignin : Controller
         configuration = new SignInConfiguration { RequestEmail = true, RequestIdToken = true, WebClientId = webClientId };
     }
 
-    /// <summary>Checks (and where it can, repairs) the outside services, then goes on for a kept session.</summary>
+    /// <summary>
+    /// Checks (and where it can, repairs) the outside services and fetches the trusted time, then
+    /// goes on for a kept session.
+    /// </summary>
     public async Task CheckServices()
     {
         LoadSceneManager.instance.ShowLoadingPanel();
+        await CheckServicesBehindOverlay();
+    }
+
+    private async Task CheckServicesBehindOverlay()
+    {
         DependencyStatus status;
         try
         {
@@ -43,20 +59,31 @@ public sealed class GoogleSignin : Controller
         {
             Log.Error("Login hatası");
             Log.Info(ex.Message);
-            OfferRetry("The game service cannot be reached.", () => _ = CheckServices());
+            await AfterAttemptShown();
+            OfferRetry(ServiceUnreachable, RetryServices);
             return;
         }
         if (!IsLive)
             return;
         if (status != DependencyStatus.Available)
         {
-            OfferRetry("The game service is not available right now.", () => _ = CheckServices());
+            await AfterAttemptShown();
+            OfferRetry("The game service is not available right now.", RetryServices);
+            return;
+        }
+        // Every date the record stores comes from the trusted time; until one fetch has worked
+        // there is none, and a record stamped then would carry year 1 for good.
+        if (!await TrustedTimeKnown())
+        {
+            await AfterAttemptShown();
+            OfferRetry(ServiceUnreachable, RetryServices);
             return;
         }
         auth = PlatformServices.Auth;
         var user = auth.CurrentUser;
         if (user is null)
         {
+            await AfterAttemptShown();
             LoadSceneManager.instance.CloseLoadingPanel();
             return;
         }
@@ -154,6 +181,20 @@ public sealed class GoogleSignin : Controller
     /// <summary>The common end of both roads: initialise, write whole, overlay closed and shown, "MainScene".</summary>
     private async Task EnterGame(IAuthUser user)
     {
+        if (!TimeManager.Exists || TimeManager.instance.time == DateTime.MinValue)
+        {
+            if (!await TrustedTimeKnown())
+            {
+                await AfterAttemptShown();
+                OfferRetry(ServiceUnreachable, () => RetryEnter(user));
+                return;
+            }
+        }
+        // The whole-record write has to follow the initialisation before any listener delivery
+        // is handled, so a retry's moment on screen is spent before it, not in between.
+        await AfterAttemptShown();
+        if (!IsLive)
+            return;
         try
         {
             await UserManager.instance.IntializeUser(user);
@@ -172,10 +213,67 @@ public sealed class GoogleSignin : Controller
         Engine.Scenes.Load(NextScene);
     }
 
-    private void RetryEnter(IAuthUser user)
+    /// <summary>Runs the clock's fetch on this controller and waits for it; true when a trusted time is known after it.</summary>
+    private async Task<bool> TrustedTimeKnown()
     {
-        LoadSceneManager.instance.ShowLoadingPanel();
-        _ = EnterGame(user);
+        if (!TimeManager.Exists)
+            return false;
+        await Run(TimeManager.instance.CheckTime());
+        if (!IsLive || !TimeManager.Exists)
+            return false;
+        if (TimeManager.instance.time != DateTime.MinValue)
+            return true;
+        Log.Warning("The trusted time could not be fetched; signing in waits for it.");
+        return false;
+    }
+
+    private void RetryServices() => TryAgain(CheckServicesBehindOverlay);
+
+    private void RetryEnter(IAuthUser user) => TryAgain(() => EnterGame(user));
+
+    /// <summary>
+    /// "Try again": the overlay shows "Connecting…" for a moment at least, so that an attempt
+    /// that fails at once still reads as a new attempt.
+    /// </summary>
+    private void TryAgain(Func<Task> attempt)
+    {
+        LoadSceneManager.instance.ShowConnecting();
+        attemptShownUntil = Engine.Clock.RealTime + MinimumAttemptSeconds;
+        _ = attempt();
+    }
+
+    /// <summary>Waits (in real time) until the "Connecting…" of a retry has been on screen long enough.</summary>
+    private async Task AfterAttemptShown()
+    {
+        var left = attemptShownUntil - Engine.Clock.RealTime;
+        attemptShownUntil = 0;
+        if (left > 0 && IsLive)
+            await Run(WaitRealSeconds((float)left));
+    }
+
+    private static IEnumerator WaitRealSeconds(float seconds)
+    {
+        yield return Wait.RealSeconds(seconds);
+    }
+
+    /// <summary>Runs <paramref name="routine"/> on this controller; the task ends with it, also when it fails or is stopped.</summary>
+    private Task Run(IEnumerator routine)
+    {
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        StartRoutine(Then(routine, done));
+        return done.Task;
+    }
+
+    private static IEnumerator Then(IEnumerator routine, TaskCompletionSource done)
+    {
+        try
+        {
+            yield return routine;
+        }
+        finally
+        {
+            done.TrySetResult();
+        }
     }
 
     private void BackToSignIn() => LoadSceneManager.instance.CloseLoadingPanel();

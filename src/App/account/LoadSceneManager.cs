@@ -11,6 +11,9 @@ namespace PairMint.App.Account;
 /// </summary>
 public sealed class LoadSceneManager : Controller
 {
+    public const string LoadingMessage = "Loading…";
+    public const string ConnectingMessage = "Connecting…";
+
     private static LoadSceneManager? _instance;
 
     public static LoadSceneManager instance =>
@@ -25,6 +28,9 @@ public sealed class LoadSceneManager : Controller
 
     /// <summary>The spinner part of the overlay, hidden while a problem is shown.</summary>
     public SceneObject? Spinner { get; set; }
+
+    /// <summary>The line under the spinner: "Loading…", or "Connecting…" while a retry is under way.</summary>
+    public Label? SpinnerText { get; set; }
 
     /// <summary>The part of the overlay that tells what went wrong and offers to try again.</summary>
     public SceneObject? ProblemPanel { get; set; }
@@ -59,14 +65,27 @@ public sealed class LoadSceneManager : Controller
     public void ShowLoadingPanel()
     {
         ClearProblem();
+        SetSpinnerText(LoadingMessage);
         loaderCanvas?.Show();
     }
 
     public void CloseLoadingPanel()
     {
         ClearProblem();
+        SetSpinnerText(LoadingMessage);
         loaderCanvas?.Hide();
     }
+
+    /// <summary>Shows the overlay with the spinner and "Connecting…": a new attempt after a problem.</summary>
+    public void ShowConnecting()
+    {
+        ClearProblem();
+        SetSpinnerText(ConnectingMessage);
+        loaderCanvas?.Show();
+    }
+
+    /// <summary>True while the overlay shows the spinner with "Connecting…".</summary>
+    public bool IsConnecting => IsShown && !IsShowingProblem && SpinnerText?.Text == ConnectingMessage;
 
     /// <summary>Keeps the overlay up and offers <paramref name="tryAgain"/> under <paramref name="problem"/>.</summary>
     public void ShowProblem(string problem, Action tryAgain)
@@ -84,6 +103,12 @@ public sealed class LoadSceneManager : Controller
         var action = retry;
         ClearProblem();
         action?.Invoke();
+    }
+
+    private void SetSpinnerText(string text)
+    {
+        if (SpinnerText is not null)
+            SpinnerText.Text = text;
     }
 
     private void ClearProblem()

@@ -11,6 +11,7 @@ public static class LoadingOverlay
     public static SceneObject Build(Theme theme)
     {
         var manager = new LoadSceneManager();
+        var loadingText = new Label { Text = LoadSceneManager.LoadingMessage, FontSize = theme.BodySize, Align = TextAlign.Center, Color = theme.TextMuted, Wrap = false };
         var spinner = new SceneObject("LoadingSpinner")
         {
             Layout = Layout.Centered(96, 150),
@@ -20,7 +21,7 @@ public static class LoadingOverlay
                 new SceneObject("LoadingText")
                 {
                     Layout = Layout.Anchored(Anchor.Bottom, 300, 34),
-                    Controllers = { new Label { Text = "Loading…", FontSize = theme.BodySize, Align = TextAlign.Center, Color = theme.TextMuted, Wrap = false } },
+                    Controllers = { loadingText },
                 },
             },
         };
@@ -45,6 +46,7 @@ public static class LoadingOverlay
         };
         manager.loaderCanvas = canvas;
         manager.Spinner = spinner;
+        manager.SpinnerText = loadingText;
         manager.ProblemPanel = problem;
         manager.ProblemText = problemText;
         manager.RetryButton = retry;

@@ -20,6 +20,8 @@ public static class LoginScene
         var consent = new LoginSceneController();
         var chooser = new AccountChooserPopUp();
         var local = string.IsNullOrEmpty(BuildSettings.Current.WebClientId);
+        var linkNote = PageNote(theme);
+        consent.PrivacyLinkNote = linkNote;
 
         // The single controllers first: each later one may rely on those before it.
         scene.Add(new SceneObject("UserManager", UserManager.Tag) { Controllers = { new UserManager() } });
@@ -65,6 +67,11 @@ public static class LoginScene
                         },
                     },
                 },
+                new SceneObject("PrivacyLinkNote")
+                {
+                    Layout = Layout.Anchored(Anchor.Bottom, 440, 44, 0, -86),
+                    Controllers = { linkNote },
+                },
                 new SceneObject("PrivacyLink")
                 {
                     Layout = Layout.Anchored(Anchor.Bottom, 220, 44, 0, -40),
@@ -84,11 +91,13 @@ public static class LoginScene
             ("OtherPermMoreInfoButton", "More information", ButtonStyle.Ghost, consent.MoreInfoButton),
             ("OtherPermDeclineButton", "Refuse", ButtonStyle.Secondary, consent.OtherPermDecline),
             ("OtherPermAcceptButton", "Accept", ButtonStyle.Primary, consent.OtherPermApprove));
+        consent.MoreInfoPageNote = otherPermissions.Find("OtherPermPopUpPageNote")!.Get<Label>();
         var privacy = ConsentCard(theme, "PrivacyPopUp", 110, "Your privacy",
             "Your account, points and play history are kept in the PairMint cloud, so your balance follows you " +
             "across the PairMint family of games. Please read and accept our privacy policy to go on.",
             ("PrivacyPolicyButton", "Read the privacy policy", ButtonStyle.Ghost, consent.PrivacyBtn),
             ("PrivacyAcceptButton", "Accept", ButtonStyle.Primary, consent.PrivacyApprove));
+        consent.PrivacyPageNote = privacy.Find("PrivacyPopUpPageNote")!.Get<Label>();
         consent.PrivacyPopUp = privacy;
         consent.OtherPermPopUp = otherPermissions;
         scene.Add(otherPermissions);
@@ -105,6 +114,9 @@ public static class LoginScene
         return button;
     }
 
+    private static Label PageNote(Theme theme) =>
+        new() { Text = "", FontSize = 16, Align = TextAlign.Center, Color = theme.Danger };
+
     private static SceneObject ConsentCard(Theme theme, string name, int sortOrder, string title, string body,
         params (string Name, string Text, ButtonStyle Style, Action Action)[] buttons)
     {
@@ -115,7 +127,7 @@ public static class LoginScene
         {
             Active = false,
             SortOrder = sortOrder,
-            Layout = Layout.Centered(width, 392, 0, 40),
+            Layout = Layout.Centered(width, 430, 0, 40),
             Controllers = { new Popup { CloseOnBack = false } },
             Children =
             {
@@ -145,6 +157,12 @@ public static class LoginScene
         };
         if (link.Name is not null)
         {
+            // A page that could not be opened is told here, between the text and the link.
+            card.Children.Add(new SceneObject(name + "PageNote")
+            {
+                Layout = Layout.Anchored(Anchor.Top, width - 64, 40, 0, 246),
+                Controllers = { PageNote(theme) },
+            });
             card.Children.Add(new SceneObject(link.Name)
             {
                 Layout = Layout.Anchored(Anchor.Bottom, width - 64, 40, 0, -98),
@@ -201,12 +219,14 @@ public static class LoginScene
                 },
             },
         };
+        // Esc closes the chooser like its Cancel button (the consent cards above keep ignoring it).
+        var chooserPopup = new Popup { CloseOnBack = true };
         var panel = new SceneObject("AccountChooser")
         {
             Active = false,
             SortOrder = 200,
             Layout = Layout.Centered(width, 640, 0, 20),
-            Controllers = { new Popup { CloseOnBack = false } },
+            Controllers = { chooserPopup },
             Children =
             {
                 new SceneObject("AccountChooserTitle")
@@ -230,6 +250,7 @@ public static class LoginScene
             },
         };
         chooser.Panel = panel;
+        chooser.PanelPopup = chooserPopup;
         chooser.UseAnotherButton = panel.Find("UseAnotherAccountButton");
         chooser.AccountsList = accounts;
         chooser.NoAccountsText = noAccounts;

@@ -1,6 +1,7 @@
 using PairMint.App.Config;
 using PairMint.Engine;
 using PairMint.Engine.Net;
+using PairMint.Engine.UI;
 using PairMint.Platform;
 
 namespace PairMint.App.Account;
@@ -14,12 +15,18 @@ public sealed class LoginSceneController : Controller
     public const string PrivacyKey = "PrivacyApprove";
     public const string OtherPermissionsKey = "otherPermApprove";
     public const string NotificationKey = "notification";
+    public const string PageNotOpened = "The page could not be opened. Check your connection and try again.";
 
     public int isPrivacyApprove { get; private set; }
     public int otherPermissionApprv { get; private set; }
 
     public SceneObject? PrivacyPopUp { get; set; }
     public SceneObject? OtherPermPopUp { get; set; }
+
+    /// <summary>Where a page that could not be opened is reported: on the privacy pop-up, the permissions pop-up, the title screen.</summary>
+    public Label? PrivacyPageNote { get; set; }
+    public Label? MoreInfoPageNote { get; set; }
+    public Label? PrivacyLinkNote { get; set; }
 
     /// <summary>The last topic subscription started by the privacy consent, for screens that wait on it.</summary>
     public Task<bool>? Subscription { get; private set; }
@@ -71,18 +78,26 @@ public sealed class LoginSceneController : Controller
         Engine.Device.Quit();
     }
 
-    public void PrivacyBtn() => _ = OpenAfterProbe(BuildSettings.Current.PrivacyPolicyUrl);
+    public void PrivacyBtn() =>
+        _ = OpenAfterProbe(BuildSettings.Current.PrivacyPolicyUrl, PrivacyPopUp?.ActiveInHierarchy == true ? PrivacyPageNote : PrivacyLinkNote);
 
-    public void MoreInfoButton() => _ = OpenAfterProbe(BuildSettings.Current.PrivacyPolicyUrl.TrimEnd('/') + "/");
+    public void MoreInfoButton() => _ = OpenAfterProbe(BuildSettings.Current.PrivacyPolicyUrl.TrimEnd('/') + "/", MoreInfoPageNote);
 
-    /// <summary>Opens a page only when a GET of it answers; otherwise the request's error goes to the log.</summary>
-    public async Task OpenAfterProbe(string address)
+    /// <summary>
+    /// Opens a page only when a GET of it answers; otherwise the request's error goes to the log
+    /// and <paramref name="note"/> tells the player, until the next try.
+    /// </summary>
+    public async Task OpenAfterProbe(string address, Label? note = null)
     {
+        if (note is not null)
+            note.Text = "";
         using var probe = HttpRequest.Get(address);
         await probe.SendAsync();
         if (probe.Result != HttpOutcome.Success)
         {
             Log.Warning(probe.Error ?? "The page could not be fetched.");
+            if (note is not null && !note.IsDestroyed)
+                note.Text = PageNotOpened;
             return;
         }
         Engine.Device.OpenUrl(address);

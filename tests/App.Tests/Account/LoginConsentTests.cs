@@ -1,6 +1,8 @@
 using PairMint.App.Account;
 using PairMint.App.Config;
 using PairMint.App.Tests.Support;
+using PairMint.Engine.Logging;
+using PairMint.Engine.UI;
 using PairMint.Platform;
 using PairMint.Platform.Push;
 
@@ -82,28 +84,67 @@ public sealed class LoginConsentTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task The_privacy_page_opens_only_after_it_answers()
+    public async Task The_privacy_pages_of_the_default_address_open()
     {
-        using var pages = new TinyHttpServer();
-        pages.Respond = path => path.StartsWith("/privacy", StringComparison.Ordinal)
-            ? new TinyHttpServer.Answer(200, [("Content-Type", "text/html")], "<h1>Privacy</h1>")
-            : new TinyHttpServer.Answer(404, [], "");
         var run = await game.Launch();
         run.WaitForLoginReady();
-        var consent = run.Host.Engine.FindObjectOfType<LoginSceneController>()!;
+        var privacy = game.Cloud.BaseUrl.ToString().TrimEnd('/') + "/privacy";
+        Assert.Equal(privacy, BuildSettings.Current.PrivacyPolicyUrl);
 
-        BuildSettings.Current.PrivacyPolicyUrl = pages.Url + "privacy";
         run.Host.Click("PrivacyPolicyButton");
         run.RunUntil(() => run.Host.Urls.Opened.Count == 1, "the privacy page to open");
         run.Host.Click("PrivacyAcceptButton");
         run.Host.Click("OtherPermMoreInfoButton");
         run.RunUntil(() => run.Host.Urls.Opened.Count == 2, "the pages to open");
-        Assert.Equal([pages.Url + "privacy", pages.Url + "privacy/"], run.Host.Urls.Opened.Select(u => u.ToString()));
+        Assert.Equal([privacy, privacy + "/"], run.Host.Urls.Opened.Select(u => u.ToString()));
+        Assert.False(run.Host.IsShowing(LoginSceneController.PageNotOpened));
+    }
 
+    [Theory]
+    [InlineData("PrivacyPopUp", "PrivacyPolicyButton", "PrivacyPopUpPageNote")]
+    [InlineData("OtherPermPopUp", "OtherPermMoreInfoButton", "OtherPermPopUpPageNote")]
+    [InlineData("Title", "PrivacyLink", "PrivacyLinkNote")]
+    public async Task A_page_that_cannot_be_fetched_is_not_opened_and_the_player_is_told_until_the_next_try(string where, string link, string note)
+    {
+        using var pages = new TcpProxy(game.Cloud.BaseUrl) { Enabled = false };
+        var run = await game.Launch();
+        run.WaitForLoginReady();
+        if (where != "PrivacyPopUp")
+            run.Host.Click("PrivacyAcceptButton");
+        if (where == "Title")
+            run.Host.Click("OtherPermAcceptButton");
+        run.Host.Step();
+        BuildSettings.Current.PrivacyPolicyUrl = pages.Url + "privacy";
+
+        run.Host.Click(link);
+        run.RunUntil(() => run.Host.IsShowing(LoginSceneController.PageNotOpened), "the note");
+        Assert.Equal(LoginSceneController.PageNotOpened, run.Host.Get<Label>(note).Text);
+        Assert.Empty(run.Host.Urls.Opened);
+        Assert.Contains(run.Host.Log.Lines, l => l.Logger == nameof(LoginSceneController) && l.Level == LogLevel.Warning);
+        if (where != "Title")
+            Assert.True(run.Host.IsActive(where));
+
+        pages.Enabled = true;
+        run.Host.Click(link);
+        Assert.False(run.Host.IsShowing(LoginSceneController.PageNotOpened));
+        run.RunUntil(() => run.Host.Urls.Opened.Count == 1, "the page to open");
+        Assert.StartsWith(pages.Url + "privacy", run.Host.Urls.Opened[0].ToString(), StringComparison.Ordinal);
+        Assert.Equal("", run.Host.Get<Label>(note).Text);
+        await run.DisposeAsync();
+    }
+
+    [Fact]
+    public async Task A_page_answering_an_error_status_is_not_opened()
+    {
+        using var pages = new TinyHttpServer();
+        pages.Respond = _ => new TinyHttpServer.Answer(404, [], "");
+        var run = await game.Launch();
+        run.WaitForLoginReady();
         BuildSettings.Current.PrivacyPolicyUrl = pages.Url + "missing";
-        run.Host.Await(consent.OpenAfterProbe(BuildSettings.Current.PrivacyPolicyUrl), 3000, "the probe");
-        Assert.Equal(2, run.Host.Urls.Opened.Count);
+        run.Host.Click("PrivacyPolicyButton");
+        run.RunUntil(() => run.Host.IsShowing(LoginSceneController.PageNotOpened), "the note");
+        Assert.Empty(run.Host.Urls.Opened);
         Assert.Contains(run.Host.Log.Lines, l => l.Logger == nameof(LoginSceneController) && l.Message.Contains("404", StringComparison.Ordinal));
-        Assert.True(run.Host.IsActive("OtherPermPopUp"));
+        Assert.True(run.Host.IsActive("PrivacyPopUp"));
     }
 }

@@ -1,5 +1,7 @@
 using PairMint.App.Account;
 using PairMint.App.Tests.Support;
+using PairMint.Engine.Rendering;
+using PairMint.Engine.UI;
 using PairMint.Platform;
 
 namespace PairMint.App.Tests.Account;
@@ -42,18 +44,41 @@ public sealed class SignInFailureTests : IAsyncLifetime
         Assert.Equal(2, kit.SignIns);
     }
 
-    [Fact]
-    public async Task Closing_the_account_chooser_cancels_and_the_button_works_again()
+    public enum Close { CancelButton, Escape, EscapeWhileTyping }
+
+    [Theory]
+    [InlineData(Close.CancelButton)]
+    [InlineData(Close.Escape)]
+    [InlineData(Close.EscapeWhileTyping)]
+    public async Task Closing_the_account_chooser_cancels_and_the_button_works_again(Close how)
     {
         var run = await game.Launch();
         run.WaitForLoginReady();
+        run.Host.Press(Key.Escape);
+        Assert.True(run.Host.IsActive("PrivacyPopUp"));
+        Assert.True(run.Host.IsActive("OtherPermPopUp"));
         run.AcceptConsents();
         run.Host.Click("SignInButton");
         run.RunUntil(() => run.Host.IsActive("AccountChooser"), "the chooser");
-        run.Host.Click("ChooserCancelButton");
+        switch (how)
+        {
+            case Close.CancelButton:
+                run.Host.Click("ChooserCancelButton");
+                break;
+            case Close.Escape:
+                run.Host.Press(Key.Escape);
+                break;
+            case Close.EscapeWhileTyping:
+                run.Host.TypeInto("EmailInput", "half.typed@");
+                Assert.True(run.Host.Get<TextInput>("EmailInput").IsFocused);
+                run.Host.Press(Key.Escape);
+                break;
+        }
         run.Host.Step(3);
         Assert.False(run.Host.IsActive("AccountChooser"));
+        Assert.False(run.Host.Get<TextInput>("EmailInput").IsFocused);
         Assert.False(run.OverlayShown);
+        Assert.False(run.Host.Engine.FindObjectOfType<GoogleSignin>()!.IsSigningIn);
         run.SignInLocally("after.cancel@example.com");
         run.WaitForMainScene();
     }
@@ -73,6 +98,43 @@ public sealed class SignInFailureTests : IAsyncLifetime
         Assert.False(string.IsNullOrEmpty(run.Host.Get<PairMint.Engine.UI.Label>("EmailError").Text));
         Assert.True(run.Host.IsShowing(run.Host.Get<PairMint.Engine.UI.Label>("EmailError").Text));
         Assert.Equal(LoginScene.Name, run.Scene);
+    }
+
+    [Fact]
+    public async Task The_e_mail_message_clears_on_the_next_edit_of_the_field()
+    {
+        var run = await game.Launch();
+        run.WaitForLoginReady();
+        run.AcceptConsents();
+        run.SignInLocally("bob@@example");
+        var error = run.Host.Get<Label>("EmailError");
+        var input = run.Host.Get<TextInput>("EmailInput");
+        var edits = new (string Step, Action Edit, string Text)[]
+        {
+            ("typing", () => run.Host.Type("x"), "bob@@examplex"),
+            ("Backspace", () => run.Host.Press(Key.Backspace), "bob@@exampl"),
+            ("Ctrl+Backspace", () => run.Host.Press(Key.Backspace, control: true), "bob@@"),
+            ("Ctrl+A and typing", () => { run.Host.Press(Key.A, control: true); run.Host.Type("b"); }, "b"),
+        };
+        foreach (var (step, edit, text) in edits)
+        {
+            input.Text = "bob@@example";
+            run.Host.Click("EmailContinueButton");
+            run.Host.Step();
+            Assert.True(error.Text.Length > 0 && run.Host.IsShowing(error.Text), step + ": the message of the attempt");
+            run.Host.Click("EmailInput");
+            run.Host.Press(Key.End);
+            Assert.True(error.Text.Length > 0, step + ": focusing and moving the caret are no edit");
+            edit();
+            run.Host.Step();
+            Assert.Equal(text, input.Text);
+            Assert.True(error.Text == "", step + ": the message stays after the edit");
+        }
+        run.Host.Press(Key.A, control: true);
+        run.Host.Type("fixed@example.com");
+        run.Host.Click("EmailContinueButton");
+        run.WaitForMainScene();
+        Assert.Equal("fixed@example.com", run.HeldUser.UserEmail);
     }
 
     [Fact]
@@ -136,6 +198,74 @@ public sealed class SignInFailureTests : IAsyncLifetime
         run.AcceptConsents();
         run.SignInLocally("patient@example.com");
         run.WaitForMainScene();
+        await run.DisposeAsync();
+    }
+
+    public enum Unreachable { WholeCloud, TimeServerOnly }
+
+    [Theory]
+    [InlineData(Unreachable.WholeCloud)]
+    [InlineData(Unreachable.TimeServerOnly)]
+    public async Task Without_a_trusted_time_the_overlay_stays_and_the_record_gets_the_real_time_after_a_retry(Unreachable down)
+    {
+        using var cloud = new TcpProxy(game.Cloud.BaseUrl) { Enabled = down != Unreachable.WholeCloud };
+        using var clock = new TcpProxy(game.Cloud.BaseUrl) { Enabled = false };
+        if (down == Unreachable.TimeServerOnly)
+            game.Settings.TimeServerUrl = clock.Url + "v1/time";
+        var run = await game.Launch(cloudUrl: cloud.Url);
+        run.ExpectedErrors.Add("Login hatası");
+        run.RunUntil(() => LoadSceneManager.instance.IsShowingProblem, "the retry offer");
+        Assert.Equal(DateTime.MinValue, TimeManager.instance.time);
+        Assert.True(run.Host.IsShowing("The game service cannot be reached."));
+        Assert.False(run.Host.CanClick("SignInButton"));
+
+        cloud.Enabled = true;
+        clock.Enabled = true;
+        run.Host.Click("RetryButton");
+        run.WaitForLoginReady();
+        Assert.False(run.OverlayShown);
+        Assert.Contains(run.LogLines, l => l.StartsWith("GOOGLE TIME : ", StringComparison.Ordinal));
+        run.AcceptConsents();
+        run.SignInLocally("late.clock@example.com");
+        run.WaitForMainScene();
+        var userId = run.HeldUser.UserId!;
+        var trusted = TimeManager.instance.time;
+        run.Settle();
+
+        var stored = (await game.ReadUserAsync(userId))!;
+        var now = TimeZoneInfo.ConvertTime(DateTime.UtcNow, TimeManager.Zone);
+        Assert.InRange(trusted, now.AddMinutes(-5), now.AddMinutes(5));
+        Assert.Equal(DateText.From(trusted), stored.RegisterDate);
+        Assert.Equal(DateText.From(trusted), stored.UserAdlenght!.Single().LastUpdate);
+        Assert.DoesNotContain("0001", stored.RegisterDate, StringComparison.Ordinal);
+        await run.DisposeAsync();
+    }
+
+    [Fact]
+    public async Task Trying_again_shows_connecting_for_a_moment_before_the_answer()
+    {
+        using var proxy = new TcpProxy(game.Cloud.BaseUrl) { Enabled = false };
+        var run = await game.Launch(cloudUrl: proxy.Url);
+        run.ExpectedErrors.Add("Login hatası");
+        run.RunUntil(() => LoadSceneManager.instance.IsShowingProblem, "the retry offer");
+        Assert.False(run.Host.IsShowing("Connecting…"));
+
+        foreach (var reachable in new[] { false, true })
+        {
+            proxy.Enabled = reachable;
+            var pressed = run.Host.Clock.RealTime;
+            run.Host.Click("RetryButton");
+            Assert.True(run.Host.IsShowing("Connecting…"));
+            Assert.True(run.Host.IsActive("LoadingSpinner"));
+            Assert.False(run.Host.IsShowing("The game service cannot be reached."));
+            run.WaitForLoginReady();
+            Assert.True(run.Host.Clock.RealTime - pressed >= GoogleSignin.MinimumAttemptSeconds - 1e-6,
+                $"the answer came {run.Host.Clock.RealTime - pressed:0.###} s after the press");
+            Assert.Equal(!reachable, LoadSceneManager.instance.IsShowingProblem);
+        }
+        Assert.False(run.OverlayShown);
+        run.Host.Step();
+        Assert.False(run.Host.IsShowing("Connecting…"));
         await run.DisposeAsync();
     }
 
