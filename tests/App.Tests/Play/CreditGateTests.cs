@@ -1,3 +1,4 @@
+using System.Globalization;
 using PairMint.App.Account;
 using PairMint.App.Config;
 using PairMint.App.Game;
@@ -55,8 +56,7 @@ public sealed class CreditGateTests : IAsyncLifetime
         Assert.True(run.Host.IsShowing("20/" + credits));
 
         run.Host.Click("PlayButton");
-        if (credits < 20)
-            run.RunUntil(() => PlayRun.Credits(run).AdLenght != credits || run.Host.IsActive("NoAdsPopUp"), "the gate's answer");
+        run.RunUntil(() => PlayRun.Credits(run).AdLenght != credits || run.Host.IsActive("NoAdsPopUp"), "the gate's answer");
         Assert.Equal(creditsAfter, PlayRun.Credits(run).AdLenght);
         Assert.Equal(videoShown, run.Host.IsActive(HouseAdView.ObjectName));
         Assert.Equal(!gameStarts, run.Host.IsActive("NoAdsPopUp"));
@@ -100,6 +100,50 @@ public sealed class CreditGateTests : IAsyncLifetime
             Assert.False(run.Host.IsActive("NoAdsPopUp"));
         }
         await run.DisposeAsync();
+    }
+
+    [Fact]
+    public async Task A_start_with_all_credits_stamps_the_play_with_a_fresh_time_not_the_time_of_the_last_fetch()
+    {
+        // The time server's clock: fetched once at start, then three hours pass with the app open.
+        using var timeServer = new TinyHttpServer();
+        var serverNow = new DateTimeOffset(2026, 12, 23, 8, 58, 51, TimeSpan.Zero);
+        timeServer.Respond = _ => new TinyHttpServer.Answer(200, [("Date", serverNow.ToString("r", CultureInfo.InvariantCulture))], "");
+        fixture.Settings.TimeServerUrl = timeServer.Url + "time";
+        var run = await PlayRun.SignedInOnMenu(fixture, "fresh@example.com");
+        var userId = run.HeldUser.UserId!;
+        var stale = TimeManager.instance.time;
+        Assert.Equal(Local(serverNow), stale);
+        serverNow = serverNow.AddHours(3).AddMinutes(11);
+
+        // The start waits for the fetch behind the overlay and takes nothing before it has ended.
+        timeServer.Hold.Reset();
+        var requests = timeServer.Requests;
+        run.Host.Click("PlayButton");
+        run.RunUntil(() => timeServer.Requests > requests, "the time request");
+        run.Host.Step(5);
+        Assert.True(run.OverlayShown);
+        Assert.Equal(MainScene.Name, run.Scene);
+        Assert.Equal(20, PlayRun.Credits(run).AdLenght);
+        Assert.Null(run.HeldUser.lastPlayTime!.Single().LastPlay);
+        timeServer.Hold.Set();
+
+        run.RunUntil(() => run.Scene == GameScene.Name, "\"GameScene\"");
+        var fresh = DateText.From(Local(serverNow));
+        Assert.Equal(19, PlayRun.Credits(run).AdLenght);
+        Assert.Equal(fresh, run.HeldUser.lastPlayTime!.Single().LastPlay);
+        run.RunUntil(() => fixture.ReadUserAsync(userId).Result!.CountPlays!.Single().CountPlay == 1, "the written record");
+        var stored = (await fixture.ReadUserAsync(userId))!;
+        Assert.Equal(fresh, stored.lastPlayTime!.Single().LastPlay);
+        Assert.NotEqual(DateText.From(stale), stored.lastPlayTime!.Single().LastPlay);
+        Assert.Equal(19, stored.UserAdlenght!.Single().AdLenght);
+        await run.DisposeAsync();
+    }
+
+    private static DateTime Local(DateTimeOffset instant)
+    {
+        var local = TimeZoneInfo.ConvertTime(instant, TimeManager.Zone);
+        return new DateTime(local.Year, local.Month, local.Day, local.Hour, local.Minute, local.Second, DateTimeKind.Unspecified);
     }
 
     [Fact]
