@@ -24,6 +24,8 @@ public sealed class OyunKontrol : Controller
     private readonly Dictionary<SceneObject, Routine> flips = [];
     private int shownSecondsLeft = int.MinValue;
     private int shownPairs = -1;
+    private EngineHost? engine;
+    private bool leaving;
 
     public int ilkSecimDegeri { get; private set; }
     public SceneObject? secilenButon { get; private set; }
@@ -90,6 +92,20 @@ public sealed class OyunKontrol : Controller
         if (LoadSceneManager.Exists)
             LoadSceneManager.instance.ShowLoadingPanel();
         poinstManager = Engine.FindWithTag(PoinstManager.Tag)?.Get<PoinstManager>();
+        engine = Engine;
+        engine.Back.AddListener(OnBack);
+    }
+
+    protected override void OnDestroy() => engine?.Back.RemoveListener(OnBack);
+
+    /// <summary>
+    /// The back key leaves from the end panels as their button does; during a game it does
+    /// nothing, so a stray Esc cannot throw a game away.
+    /// </summary>
+    private void OnBack()
+    {
+        if (OyunBitti && !leaving)
+            Anamenu();
     }
 
     protected override void Start()
@@ -254,6 +270,7 @@ public sealed class OyunKontrol : Controller
     /// <summary>The button on the end panels: back to the main menu.</summary>
     public void Anamenu()
     {
+        leaving = true;
         Clock.TimeScale = 1;
         Play(5);
         if (LoadSceneManager.Exists)

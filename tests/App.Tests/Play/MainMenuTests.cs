@@ -1,6 +1,7 @@
 using PairMint.App.Play;
 using PairMint.App.Tests.Support;
 using PairMint.Engine;
+using PairMint.Engine.Rendering;
 using PairMint.Engine.Testing;
 using PairMint.Platform;
 
@@ -66,6 +67,18 @@ public sealed class MainMenuTests : IAsyncLifetime
             Assert.True(run.Host.IsShowing(title));
             run.Host.Click("BackButton");
             PlayRun.WaitForMenu(run);
+
+            // Esc goes back from the side scene as its button does; on the menu it does nothing.
+            run.Host.Click(button);
+            run.Host.Step();
+            Assert.True(run.Host.IsShowing(title));
+            run.Host.Press(Key.Escape);
+            run.Host.Step();
+            PlayRun.WaitForMenu(run);
+            run.Host.Press(Key.Escape);
+            run.Host.Step(5);
+            Assert.Equal(MainScene.Name, run.Scene);
+            Assert.False(run.Host.Engine.QuitRequested);
         }
         run.Host.Click("SingOutBtn");
         Assert.True(run.Host.Engine.QuitRequested);
