@@ -32,7 +32,9 @@ public sealed class PointsAwardTests : IAsyncLifetime
         run.HeldUser.TotalPoints = 100;
         var points = run.Host.Engine.FindWithTag(PoinstManager.Tag)!.Require<PoinstManager>();
 
-        Assert.True(points.PuanAta());
+        var awarded = false;
+        PlayRun.InFrame(run, () => awarded = points.PuanAta());
+        Assert.True(awarded);
         Assert.Equal(30, points.bolumPuan);
         Assert.Equal(100, run.HeldUser.TotalPoints);
         run.RunUntil(() => fixture.ReadUserAsync(userId).Result!.TotalPoints == 130, "the new balance in the store");
