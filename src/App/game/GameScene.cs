@@ -93,14 +93,19 @@ public static class GameScene
         var loseText = new Label { Text = "", FontSize = 54, Align = TextAlign.Center, Color = theme.Gold, Wrap = false };
         game.popUpWinText = winText;
         game.popUpLoseText = loseText;
+        // The lines under the titles tell the amount once it is drawn; no amount, no promise.
+        var winMessage = new Label { Text = "", FontSize = 20, Align = TextAlign.Center, Color = theme.TextMuted, Wrap = false };
+        var loseMessage = new Label { Text = "", FontSize = 20, Align = TextAlign.Center, Color = theme.TextMuted, Wrap = false };
+        game.WinMessageText = winMessage;
+        game.LoseMessageText = loseMessage;
         var end = new SceneObject("OyunSonuPnl")
         {
             Active = false,
             SortOrder = EndPanelsSortOrder,
             Controllers = { new Image { Color = theme.Dim, TakesClicks = true } },
         };
-        var win = EndPanel(theme, game, "WinPnl", "Brilliant!", "You found all 12 pairs", GameArt.Trophy, winText, true);
-        var lose = EndPanel(theme, game, "GameOverPnl", "Time's up!", "Your points are yours all the same", GameArt.Hourglass, loseText, false);
+        var win = EndPanel(theme, game, "WinPnl", $"All {HedefBasari} pairs!", winMessage, GameArt.Trophy, winText, true);
+        var lose = EndPanel(theme, game, "GameOverPnl", "Time's up!", loseMessage, GameArt.Hourglass, loseText, false);
         end.Children.Add(win);
         end.Children.Add(lose);
         game.OyunSonuPnl = end;
@@ -142,7 +147,7 @@ public static class GameScene
         return card;
     }
 
-    private static SceneObject EndPanel(Theme theme, OyunKontrol game, string name, string title, string subtitle,
+    private static SceneObject EndPanel(Theme theme, OyunKontrol game, string name, string title, Label subtitle,
         Engine.Rendering.Picture art, Label points, bool rays)
     {
         var back = new Button { Text = "Back to menu", FontSize = 26, Radius = 32 };
@@ -173,7 +178,7 @@ public static class GameScene
                 new SceneObject(name + ".Subtitle")
                 {
                     Layout = Layout.Anchored(Anchor.Top, 400, 30, 0, 190),
-                    Controllers = { new Label { Text = subtitle, FontSize = 20, Align = TextAlign.Center, Color = theme.TextMuted, Wrap = false } },
+                    Controllers = { subtitle },
                 },
                 new SceneObject(name + ".PointsCard")
                 {

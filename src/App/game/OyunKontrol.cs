@@ -24,6 +24,8 @@ public sealed class OyunKontrol : Controller
     private readonly Dictionary<SceneObject, Routine> flips = [];
     private int shownSecondsLeft = int.MinValue;
     private int shownPairs = -1;
+    private EngineHost? engine;
+    private bool leaving;
 
     public int ilkSecimDegeri { get; private set; }
     public SceneObject? secilenButon { get; private set; }
@@ -60,6 +62,12 @@ public sealed class OyunKontrol : Controller
     /// <summary>Shows the seconds left beside the slider.</summary>
     public Label? KalanZamanText { get; set; }
 
+    /// <summary>The line under the win panel's title: what the game paid.</summary>
+    public Label? WinMessageText { get; set; }
+
+    /// <summary>The line under the time-up panel's title: what the game paid.</summary>
+    public Label? LoseMessageText { get; set; }
+
     /// <summary>Shows the pairs found.</summary>
     public Label? BasariText { get; set; }
 
@@ -84,6 +92,20 @@ public sealed class OyunKontrol : Controller
         if (LoadSceneManager.Exists)
             LoadSceneManager.instance.ShowLoadingPanel();
         poinstManager = Engine.FindWithTag(PoinstManager.Tag)?.Get<PoinstManager>();
+        engine = Engine;
+        engine.Back.AddListener(OnBack);
+    }
+
+    protected override void OnDestroy() => engine?.Back.RemoveListener(OnBack);
+
+    /// <summary>
+    /// The back key leaves from the end panels as their button does; during a game it does
+    /// nothing, so a stray Esc cannot throw a game away.
+    /// </summary>
+    private void OnBack()
+    {
+        if (OyunBitti && !leaving)
+            Anamenu();
     }
 
     protected override void Start()
@@ -221,8 +243,12 @@ public sealed class OyunKontrol : Controller
         OyunSonuPnl?.Show();
         WinPnl?.Show();
         Clock.TimeScale = 0;
-        if (poinstManager?.PuanAta() == true && popUpWinText is not null)
+        if (poinstManager?.PuanAta() != true)
+            return;
+        if (popUpWinText is not null)
             popUpWinText.Text = poinstManager.bolumPuan.ToString(CultureInfo.InvariantCulture);
+        if (WinMessageText is not null)
+            WinMessageText.Text = "You earned " + Points(poinstManager.bolumPuan);
     }
 
     public void GameOver()
@@ -233,13 +259,18 @@ public sealed class OyunKontrol : Controller
         Play(4);
         OyunSonuPnl?.Show();
         GameOverPnl?.Show();
-        if (poinstManager?.PuanAta() == true && popUpLoseText is not null)
+        if (poinstManager?.PuanAta() != true)
+            return;
+        if (popUpLoseText is not null)
             popUpLoseText.Text = poinstManager.bolumPuan.ToString(CultureInfo.InvariantCulture);
+        if (LoseMessageText is not null)
+            LoseMessageText.Text = "You still earned " + Points(poinstManager.bolumPuan);
     }
 
     /// <summary>The button on the end panels: back to the main menu.</summary>
     public void Anamenu()
     {
+        leaving = true;
         Clock.TimeScale = 1;
         Play(5);
         if (LoadSceneManager.Exists)
@@ -303,6 +334,9 @@ public sealed class OyunKontrol : Controller
             BasariText.Text = $"{AnlikBasari}/{HedefBasari}";
         shownPairs = AnlikBasari;
     }
+
+    private static string Points(int amount) =>
+        amount.ToString(CultureInfo.InvariantCulture) + (amount == 1 ? " point" : " points");
 
     private void Play(int index)
     {

@@ -20,6 +20,8 @@ public static class MainScene
 
     public const int NoAdsSortOrder = 900;
 
+    public const int SignOutSortOrder = 800;
+
     /// <summary>Registers the menu, the game and stand-ins for the screens other parts of the game add.</summary>
     public static void Register(SceneManager scenes)
     {
@@ -145,13 +147,43 @@ public static class MainScene
                 new SceneObject("SingOutBtn")
                 {
                     Layout = Layout.Anchored(Anchor.Bottom, 200, 48, 0, -30),
-                    Controllers = { Bind(new Button { Text = "Sign out", Style = ButtonStyle.Ghost, FontSize = 19, TextColor = theme.TextMuted }, manager.SignedOut) },
+                    Controllers = { Bind(new Button { Text = "Sign out", Style = ButtonStyle.Ghost, FontSize = 19, TextColor = theme.TextMuted }, manager.AskSignOut) },
                 },
             },
         });
+        var signOut = SignOutPopUp(theme, manager);
+        manager.SignOutPopUp = signOut;
+        scene.Add(signOut);
 
         scene.Add(new SceneObject("MainSceneManager") { Controllers = { manager, gate, click } });
     }
+
+    /// <summary>The question before the menu's sign-out closes the game; Esc answers Cancel.</summary>
+    private static SceneObject SignOutPopUp(Theme theme, MainSceneManager manager) => new("SignOutPopUp")
+    {
+        Active = false,
+        SortOrder = SignOutSortOrder,
+        Layout = Layout.Centered(440, 250),
+        Controllers = { new Popup() },
+        Children =
+        {
+            new SceneObject("SignOutQuestion")
+            {
+                Layout = Layout.Anchored(Anchor.Top, 400, 80, 0, 34),
+                Controllers = { new Label { Text = "Sign out and close PairMint?", FontSize = theme.HeadingSize, Align = TextAlign.Center, Color = theme.Text } },
+            },
+            new SceneObject("SignOutCancelButton")
+            {
+                Layout = Layout.Anchored(Anchor.Bottom, 180, 60, -100, -30),
+                Controllers = { Bind(new Button { Text = "Cancel", Style = ButtonStyle.Secondary, FontSize = 22, Radius = 28 }, manager.CancelSignOut) },
+            },
+            new SceneObject("SignOutConfirmButton")
+            {
+                Layout = Layout.Anchored(Anchor.Bottom, 180, 60, 100, -30),
+                Controllers = { Bind(new Button { Text = "Sign out", Style = ButtonStyle.Danger, FontSize = 22, Radius = 28 }, manager.SignedOut) },
+            },
+        },
+    };
 
     /// <summary>The rewarded-video manager with the no-video pop-up; the whole object lives on across scenes.</summary>
     private static SceneObject AdManagerObject(Theme theme, TimeController gate)

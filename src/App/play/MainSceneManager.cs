@@ -33,6 +33,9 @@ public sealed class MainSceneManager : Controller
     public List<AudioSource> Sesler { get; set; } = [];
     public Button? playButton { get; set; }
 
+    /// <summary>The question "Sign out and close PairMint?" shown before <see cref="SignedOut"/>.</summary>
+    public SceneObject? SignOutPopUp { get; set; }
+
     /// <summary>Opens the offerwall; until one is built, the placeholder scene.</summary>
     public static Action<MainSceneManager>? OfferwallOpener { get; set; }
 
@@ -156,6 +159,22 @@ public sealed class MainSceneManager : Controller
     {
         Play(0);
         Engine.Scenes.Load(SettingsScene);
+    }
+
+    /// <summary>The sign-out button: asks first, as the answer closes the game.</summary>
+    public void AskSignOut()
+    {
+        Play(0);
+        if (SignOutPopUp is null)
+            SignedOut();
+        else
+            SignOutPopUp.Show();
+    }
+
+    public void CancelSignOut()
+    {
+        Play(0);
+        SignOutPopUp?.Hide();
     }
 
     public void SignedOut()

@@ -12,10 +12,11 @@ public static class PlaceholderScene
     {
         var theme = scene.Engine.Theme;
         var back = new Button { Text = "Back to menu", FontSize = 26, Radius = 32 };
-        back.OnClick.AddListener(() => scene.Engine.Scenes.Load(MainScene.Name));
+        void BackToMenu() => scene.Engine.Scenes.Load(MainScene.Name);
+        back.OnClick.AddListener(BackToMenu);
         scene.Add(new SceneObject("Placeholder")
         {
-            Controllers = { new Image { Picture = GameArt.Background, TakesClicks = false } },
+            Controllers = { new Image { Picture = GameArt.Background, TakesClicks = false }, new BackKeyAction { Action = BackToMenu } },
             Children =
             {
                 new SceneObject("PlaceholderTitle")

@@ -47,16 +47,25 @@ public sealed class TimeController : Controller
         var credits = Credits();
         if (credits is null || credits.AdLenght < 1)
             return;
-        if (credits.AdLenght != PlayCreditRule.FullCredits)
-        {
-            // One start at a time: a second press while the first waits would take two credits.
-            if (PendingStart is { IsRunning: true })
-                return;
-            PendingStart = StartRoutine(CheckTimeAgainForPlayButton());
+        // One start at a time: a second press while the first waits would take two credits.
+        if (PendingStart is { IsRunning: true })
             return;
-        }
+        PendingStart = StartRoutine(credits.AdLenght == PlayCreditRule.FullCredits
+            ? StartWithFullCredits()
+            : CheckTimeAgainForPlayButton());
+    }
+
+    /// <summary>
+    /// A start with all 20 credits: no video. The trusted time stands still between fetches, so it
+    /// is fetched afresh before the play is stamped; the credit would otherwise come back counted
+    /// from whenever the time was fetched last (the start of the app, say).
+    /// </summary>
+    public IEnumerator StartWithFullCredits()
+    {
         var loader = LoadSceneManager.Exists ? LoadSceneManager.instance : null;
         loader?.ShowLoadingPanel();
+        if (TimeManager.Exists)
+            yield return StartRoutine(TimeManager.instance.CheckTime());
         UserManager.instance.PlayGameLenght();
         StampLastPlay();
         UserManager.instance.UpdateUser();

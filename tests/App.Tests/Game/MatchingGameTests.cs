@@ -1,5 +1,6 @@
 using PairMint.App.Game;
 using PairMint.App.Tests.Support;
+using PairMint.Engine.Rendering;
 using PairMint.Engine.UI;
 
 namespace PairMint.App.Tests.Game;
@@ -126,6 +127,53 @@ public class MatchingGameTests
         Assert.Equal("back", g.Sounds[^1]);
         g.Host.Step();
         Assert.Equal("MainScene", g.Host.Scenes.CurrentName);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Esc_does_nothing_during_a_game_and_leaves_from_the_end_panels_like_their_button(bool win)
+    {
+        using var g = new GameHost();
+        var (a, b) = g.Pair(1);
+        g.Turn(a);
+        g.Turn(b);
+        g.Host.Press(Key.Escape);
+        g.Host.AdvanceGameSeconds(Check + 0.02);
+        Assert.Equal(GameScene.Name, g.Host.Scenes.CurrentName);
+        Assert.False(g.Game.OyunBitti);
+        Assert.Equal(1, g.Game.AnlikBasari);
+        Assert.DoesNotContain("back", g.Sounds);
+
+        if (win)
+        {
+            for (var value = 2; value <= 12; value++)
+            {
+                var (x, y) = g.Pair(value);
+                g.Turn(x);
+                g.Turn(y);
+                g.Host.RunUntil(() => g.Game.AnlikBasari == value, 120, "the pair " + value);
+            }
+            Assert.True(g.Host.IsActive("WinPnl"));
+            Assert.Equal(0f, g.Host.Clock.TimeScale);
+        }
+        else
+        {
+            g.Host.AdvanceRealSeconds(g.Game.ToplamZaman);
+            Assert.True(g.Host.IsActive("GameOverPnl"));
+        }
+
+        g.Host.Press(Key.Escape);
+        g.Host.Press(Key.Escape);
+        Assert.Equal(1f, g.Host.Clock.TimeScale);
+        Assert.Single(g.Sounds, s => s == "back");
+        g.Host.Step();
+        Assert.Equal("MainScene", g.Host.Scenes.CurrentName);
+        // The game's listener went with its scene.
+        g.Host.Press(Key.Escape);
+        g.Host.Step();
+        Assert.Equal("MainScene", g.Host.Scenes.CurrentName);
+        Assert.Single(g.Sounds, s => s == "back");
     }
 
     [Fact]

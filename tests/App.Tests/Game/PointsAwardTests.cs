@@ -32,7 +32,9 @@ public sealed class PointsAwardTests : IAsyncLifetime
         run.HeldUser.TotalPoints = 100;
         var points = run.Host.Engine.FindWithTag(PoinstManager.Tag)!.Require<PoinstManager>();
 
-        Assert.True(points.PuanAta());
+        var awarded = false;
+        PlayRun.InFrame(run, () => awarded = points.PuanAta());
+        Assert.True(awarded);
         Assert.Equal(30, points.bolumPuan);
         Assert.Equal(100, run.HeldUser.TotalPoints);
         run.RunUntil(() => fixture.ReadUserAsync(userId).Result!.TotalPoints == 130, "the new balance in the store");
@@ -57,6 +59,7 @@ public sealed class PointsAwardTests : IAsyncLifetime
         run.Host.AdvanceRealSeconds(game.ToplamZaman + 0.5);
         Assert.True(run.Host.IsActive("GameOverPnl"));
         Assert.Equal("", game.popUpLoseText!.Text);
+        Assert.Equal("", game.LoseMessageText!.Text);
         Assert.Equal(0, game.poinstManager!.bolumPuan);
         run.Host.Step(30);
         Assert.Equal(0, (await fixture.ReadUserAsync(userId))!.TotalPoints);
@@ -82,6 +85,10 @@ public sealed class PointsAwardTests : IAsyncLifetime
         Assert.Equal(1, game.AnlikBasari);
         Assert.Equal("10", game.popUpLoseText!.Text);
         Assert.True(run.Host.IsShowing("10"));
+        // The panel says what was paid, and promises nothing per pair.
+        Assert.True(run.Host.IsShowing("Time's up!"));
+        Assert.True(run.Host.IsShowing("You still earned 10 points"));
+        Assert.False(run.Host.IsShowing("pair"));
         run.RunUntil(() => fixture.ReadUserAsync(userId).Result!.TotalPoints == 10, "the award in the store");
         run.Host.Click("GameOverPnl.Anamenu");
         PlayRun.WaitForMenu(run);

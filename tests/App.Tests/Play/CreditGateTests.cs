@@ -1,3 +1,4 @@
+using System.Globalization;
 using PairMint.App.Account;
 using PairMint.App.Config;
 using PairMint.App.Game;
@@ -55,8 +56,7 @@ public sealed class CreditGateTests : IAsyncLifetime
         Assert.True(run.Host.IsShowing("20/" + credits));
 
         run.Host.Click("PlayButton");
-        if (credits < 20)
-            run.RunUntil(() => PlayRun.Credits(run).AdLenght != credits || run.Host.IsActive("NoAdsPopUp"), "the gate's answer");
+        run.RunUntil(() => PlayRun.Credits(run).AdLenght != credits || run.Host.IsActive("NoAdsPopUp"), "the gate's answer");
         Assert.Equal(creditsAfter, PlayRun.Credits(run).AdLenght);
         Assert.Equal(videoShown, run.Host.IsActive(HouseAdView.ObjectName));
         Assert.Equal(!gameStarts, run.Host.IsActive("NoAdsPopUp"));
@@ -103,6 +103,50 @@ public sealed class CreditGateTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_start_with_all_credits_stamps_the_play_with_a_fresh_time_not_the_time_of_the_last_fetch()
+    {
+        // The time server's clock: fetched once at start, then three hours pass with the app open.
+        using var timeServer = new TinyHttpServer();
+        var serverNow = new DateTimeOffset(2026, 12, 23, 8, 58, 51, TimeSpan.Zero);
+        timeServer.Respond = _ => new TinyHttpServer.Answer(200, [("Date", serverNow.ToString("r", CultureInfo.InvariantCulture))], "");
+        fixture.Settings.TimeServerUrl = timeServer.Url + "time";
+        var run = await PlayRun.SignedInOnMenu(fixture, "fresh@example.com");
+        var userId = run.HeldUser.UserId!;
+        var stale = TimeManager.instance.time;
+        Assert.Equal(Local(serverNow), stale);
+        serverNow = serverNow.AddHours(3).AddMinutes(11);
+
+        // The start waits for the fetch behind the overlay and takes nothing before it has ended.
+        timeServer.Hold.Reset();
+        var requests = timeServer.Requests;
+        run.Host.Click("PlayButton");
+        run.RunUntil(() => timeServer.Requests > requests, "the time request");
+        run.Host.Step(5);
+        Assert.True(run.OverlayShown);
+        Assert.Equal(MainScene.Name, run.Scene);
+        Assert.Equal(20, PlayRun.Credits(run).AdLenght);
+        Assert.Null(run.HeldUser.lastPlayTime!.Single().LastPlay);
+        timeServer.Hold.Set();
+
+        run.RunUntil(() => run.Scene == GameScene.Name, "\"GameScene\"");
+        var fresh = DateText.From(Local(serverNow));
+        Assert.Equal(19, PlayRun.Credits(run).AdLenght);
+        Assert.Equal(fresh, run.HeldUser.lastPlayTime!.Single().LastPlay);
+        run.RunUntil(() => fixture.ReadUserAsync(userId).Result!.CountPlays!.Single().CountPlay == 1, "the written record");
+        var stored = (await fixture.ReadUserAsync(userId))!;
+        Assert.Equal(fresh, stored.lastPlayTime!.Single().LastPlay);
+        Assert.NotEqual(DateText.From(stale), stored.lastPlayTime!.Single().LastPlay);
+        Assert.Equal(19, stored.UserAdlenght!.Single().AdLenght);
+        await run.DisposeAsync();
+    }
+
+    private static DateTime Local(DateTimeOffset instant)
+    {
+        var local = TimeZoneInfo.ConvertTime(instant, TimeManager.Zone);
+        return new DateTime(local.Year, local.Month, local.Day, local.Hour, local.Minute, local.Second, DateTimeKind.Unspecified);
+    }
+
+    [Fact]
     public async Task With_no_credits_the_button_is_still_and_the_action_does_nothing()
     {
         var run = await PlayRun.SignedInOnMenu(fixture, "zero@example.com", 1.0);
@@ -110,7 +154,7 @@ public sealed class CreditGateTests : IAsyncLifetime
         var manager = run.Host.Engine.FindObjectOfType<MainSceneManager>()!;
         Assert.False(run.Host.CanClick("PlayButton"));
         Assert.False(manager.PlayButtonAnimating);
-        run.Host.Engine.FindObjectOfType<TimeController>()!.LoadPlayGame();
+        PlayRun.InFrame(run, run.Host.Engine.FindObjectOfType<TimeController>()!.LoadPlayGame);
         run.Host.Step(90);
         Assert.Equal(MainScene.Name, run.Scene);
         Assert.Equal(0, PlayRun.Credits(run).AdLenght);
@@ -118,7 +162,7 @@ public sealed class CreditGateTests : IAsyncLifetime
         Assert.False(run.OverlayShown);
 
         // Credits that come back while the menu stays open change the label, not the button.
-        UserManager.instance.OnPlayGameTime.Invoke(3);
+        PlayRun.InFrame(run, () => UserManager.instance.OnPlayGameTime.Invoke(3));
         Assert.True(run.Host.IsShowing("20/3"));
         Assert.False(run.Host.CanClick("PlayButton"));
         await run.DisposeAsync();
@@ -131,23 +175,39 @@ public sealed class CreditGateTests : IAsyncLifetime
         var userId = run.HeldUser.UserId!;
         var now = TimeManager.instance.time;
         var gate = run.Host.Engine.FindObjectOfType<TimeController>()!;
-        var credits = PlayRun.Credits(run);
-        var lastPlay = run.HeldUser.lastPlayTime!.Single();
+
+        // Sets up the held record and runs the check in one frame, as the game does: a delivery of
+        // the document listener between the two would replace the record set up.
+        AdLenghtModel Check(Action<AdLenghtModel, LastPlayTimeModel> setUp)
+        {
+            AdLenghtModel? checkedCredits = null;
+            PlayRun.InFrame(run, () =>
+            {
+                checkedCredits = PlayRun.Credits(run);
+                setUp(checkedCredits, run.HeldUser.lastPlayTime!.Single());
+                gate.IsGameReadyForPlayer();
+            });
+            return checkedCredits!;
+        }
 
         // Never played: nothing comes back, whatever the credits.
-        credits.AdLenght = 3;
-        gate.IsGameReadyForPlayer();
-        Assert.Equal(3, credits.AdLenght);
+        Assert.Equal(3, Check((c, _) => c.AdLenght = 3).AdLenght);
 
-        credits.AdLenght = 17;
-        credits.LastUpdate = DateText.From(now.AddHours(-3));
-        lastPlay.LastPlay = DateText.From(now.AddHours(-1));
-        gate.IsGameReadyForPlayer();
+        var credits = Check((c, p) =>
+        {
+            c.AdLenght = 17;
+            c.LastUpdate = DateText.From(now.AddHours(-3));
+            p.LastPlay = DateText.From(now.AddHours(-1));
+        });
         Assert.Equal(17, credits.AdLenght);
 
-        lastPlay.LastPlay = DateText.From(now.AddHours(-1).AddSeconds(-1));
         var before = run.LogLines.Count();
-        gate.IsGameReadyForPlayer();
+        credits = Check((c, p) =>
+        {
+            c.AdLenght = 17;
+            c.LastUpdate = DateText.From(now.AddHours(-3));
+            p.LastPlay = DateText.From(now.AddHours(-1).AddSeconds(-1));
+        });
         Assert.Equal(18, credits.AdLenght);
         Assert.Equal(DateText.From(now), credits.LastUpdate);
         Assert.True(run.Host.IsShowing("20/18"));
@@ -158,18 +218,25 @@ public sealed class CreditGateTests : IAsyncLifetime
         Assert.Equal(order.Order(), order);
         run.RunUntil(() => fixture.ReadUserAsync(userId).Result!.UserAdlenght!.Single().AdLenght == 18, "the written credits");
 
-        // 30 hours later every credit is back; with a full set nothing more is written.
-        credits = PlayRun.Credits(run);
-        lastPlay = run.HeldUser.lastPlayTime!.Single();
-        lastPlay.LastPlay = DateText.From(now.AddHours(-30));
-        credits.LastUpdate = DateText.From(now.AddHours(-2));
-        gate.IsGameReadyForPlayer();
+        // 30 hours later every credit is back.
+        credits = Check((c, p) =>
+        {
+            p.LastPlay = DateText.From(now.AddHours(-30));
+            c.LastUpdate = DateText.From(now.AddHours(-2));
+        });
         Assert.Equal(20, credits.AdLenght);
-        var update = credits.LastUpdate;
-        credits.LastUpdate = "not a date";
-        gate.IsGameReadyForPlayer();
-        Assert.Equal("not a date", credits.LastUpdate);
-        Assert.NotNull(update);
+        Assert.Equal(DateText.From(now), credits.LastUpdate);
+
+        // With a full set the check stops before the hours: nothing changes, nothing is written.
+        var earlier = DateText.From(now.AddHours(-2));
+        credits = Check((c, p) =>
+        {
+            c.AdLenght = 20;
+            p.LastPlay = DateText.From(now.AddHours(-30));
+            c.LastUpdate = earlier;
+        });
+        Assert.Equal(20, credits.AdLenght);
+        Assert.Equal(earlier, credits.LastUpdate);
         await run.DisposeAsync();
     }
 
@@ -179,10 +246,17 @@ public sealed class CreditGateTests : IAsyncLifetime
         var run = await PlayRun.SignedInOnMenu(fixture, "order@example.com");
         var userId = run.HeldUser.UserId!;
         var manager = run.Host.Engine.FindObjectOfType<MainSceneManager>()!;
-        UserManager.instance.ListenUserDocument();
+        // Inside a frame, as the game does: the listener then delivers on the main thread.
+        PlayRun.InFrame(run, UserManager.instance.ListenUserDocument);
         run.Host.Step(5);
         var seen = new List<string>();
-        UserManager.instance.OnPointsChange.AddListener(_ => seen.Add($"points: {manager.userPointText!.Text} {manager.playGameLenghtText!.Text}"));
+        var offMain = 0;
+        UserManager.instance.OnPointsChange.AddListener(_ =>
+        {
+            if (!run.Host.Engine.Context.IsMainThread)
+                offMain++;
+            seen.Add($"points: {manager.userPointText!.Text} {manager.playGameLenghtText!.Text}");
+        });
         UserManager.instance.OnPlayGameTime.AddListener(_ => seen.Add($"credits: {manager.userPointText!.Text} {manager.playGameLenghtText!.Text}"));
 
         var entry = run.HeldUser.UserAdlenght!.Single();
@@ -196,6 +270,7 @@ public sealed class CreditGateTests : IAsyncLifetime
         });
         run.RunUntil(() => seen.Count == 2, "both events");
         Assert.Equal(["points: 150 20/20", "credits: 150 20/12"], seen);
+        Assert.Equal(0, offMain);
         Assert.True(run.Host.IsShowing("150"));
         Assert.True(run.Host.IsShowing("20/12"));
         Assert.Contains("MainScene Manage Listen Points 150", run.LogLines);

@@ -1,6 +1,8 @@
+using PairMint.App.Account;
 using PairMint.App.Play;
 using PairMint.App.Tests.Support;
 using PairMint.Engine;
+using PairMint.Engine.Rendering;
 using PairMint.Engine.Testing;
 using PairMint.Platform;
 
@@ -54,7 +56,7 @@ public sealed class MainMenuTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task The_menu_buttons_click_and_open_their_scenes_and_sign_out_leaves_the_session_and_quits()
+    public async Task The_menu_buttons_click_and_open_their_scenes_and_esc_goes_back()
     {
         var run = await PlayRun.SignedInOnMenu(fixture, "buttons@example.com");
         foreach (var (button, title) in new[] { ("CashOutButton", "Cash out"), ("MoreGamesButton", "More games"), ("SettingsButton", "Settings") })
@@ -66,9 +68,52 @@ public sealed class MainMenuTests : IAsyncLifetime
             Assert.True(run.Host.IsShowing(title));
             run.Host.Click("BackButton");
             PlayRun.WaitForMenu(run);
+
+            // Esc goes back from the side scene as its button does; on the menu it does nothing.
+            run.Host.Click(button);
+            run.Host.Step();
+            Assert.True(run.Host.IsShowing(title));
+            run.Host.Press(Key.Escape);
+            run.Host.Step();
+            PlayRun.WaitForMenu(run);
+            run.Host.Press(Key.Escape);
+            run.Host.Step(5);
+            Assert.Equal(MainScene.Name, run.Scene);
+            Assert.False(run.Host.Engine.QuitRequested);
         }
+        await run.DisposeAsync();
+    }
+
+    [Fact]
+    public async Task Sign_out_asks_first_and_only_confirming_signs_out_of_the_kit_and_quits()
+    {
+        var run = await PlayRun.SignedInOnMenu(fixture, "leaver@example.com");
+        var accounts = ((LocalSignInKit)run.Services.SignInKit).Accounts;
+        Assert.Equal("leaver@example.com", accounts.SignedIn);
+
+        // Cancel, and Esc, keep the player signed in on the menu.
+        foreach (var dismiss in new Action[] { () => run.Host.Click("SignOutCancelButton"), () => run.Host.Press(Key.Escape) })
+        {
+            run.Host.Click("SingOutBtn");
+            run.Host.Step();
+            Assert.True(run.Host.IsActive("SignOutPopUp"));
+            Assert.True(run.Host.IsShowing("Sign out and close PairMint?"));
+            Assert.False(run.Host.CanClick("SettingsButton"));
+            Assert.False(run.Host.Engine.QuitRequested);
+            dismiss();
+            run.Host.Step();
+            Assert.False(run.Host.IsActive("SignOutPopUp"));
+            Assert.Equal(MainScene.Name, run.Scene);
+            Assert.False(run.Host.Engine.QuitRequested);
+            Assert.Equal("leaver@example.com", accounts.SignedIn);
+        }
+
         run.Host.Click("SingOutBtn");
+        run.Host.Step();
+        run.Host.Click("SignOutConfirmButton");
         Assert.True(run.Host.Engine.QuitRequested);
+        Assert.Null(accounts.SignedIn);
+        // Only the sign-in kit: the hosted session stays.
         Assert.NotNull(PlatformServices.Auth.CurrentUser);
         await run.DisposeAsync();
     }

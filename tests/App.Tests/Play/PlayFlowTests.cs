@@ -32,6 +32,8 @@ public sealed class PlayFlowTests : IAsyncLifetime
         Assert.InRange(reward, 100, 298);
         Assert.Equal(0, reward % 2);
         Assert.True(run.Host.IsActive("WinPnl"));
+        Assert.True(run.Host.IsShowing("All 12 pairs!"));
+        Assert.True(run.Host.IsShowing("You earned " + reward.ToString(CultureInfo.InvariantCulture) + " points"));
 
         run.Host.Click("WinPnl.Anamenu");
         PlayRun.WaitForMenu(run);

@@ -145,16 +145,24 @@ public sealed class GameFixture : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        if (Current is not null)
-            await Current.DisposeAsync();
-        http.Dispose();
-        await Cloud.DisposeAsync();
+        // A run that fails its last checks still lets the cloud stop and the folder go; the
+        // failure is reported after that.
         try
         {
-            Directory.Delete(Root, recursive: true);
+            if (Current is not null)
+                await Current.DisposeAsync();
         }
-        catch (IOException)
+        finally
         {
+            http.Dispose();
+            await Cloud.DisposeAsync();
+            try
+            {
+                Directory.Delete(Root, recursive: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+            }
         }
     }
 }

@@ -119,8 +119,15 @@ public sealed class GameRun : IAsyncDisposable
         }
         finally
         {
-            Host.Dispose();
-            await Services.DisposeAsync();
+            // The services go even when the host fails to close, so no cloud client outlives its test.
+            try
+            {
+                Host.Dispose();
+            }
+            finally
+            {
+                await Services.DisposeAsync();
+            }
         }
     }
 }
