@@ -124,8 +124,10 @@ public sealed class DeviceInfo
             }
             return Reachability.NotReachable;
         }
-        catch (NetworkInformationException)
+        catch (Exception)
         {
+            // The probe runs off the main thread: whatever the platform throws means "no network",
+            // never the end of the process.
             return Reachability.NotReachable;
         }
     }
