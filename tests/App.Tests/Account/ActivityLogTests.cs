@@ -32,7 +32,7 @@ public sealed class ActivityLogTests : IAsyncLifetime
     {
         var run = await game.Launch(appId: "com.pairmint.pellix");
         run.SignUp("active@example.com");
-        UserManager.instance.ListenUserDocument();
+        run.InFrame(UserManager.instance.ListenUserDocument);
         await game.WriteAsync("update", "users/" + run.HeldUser.UserId, new Dictionary<string, object?> { ["TotalPoints"] = 100L });
         run.RunUntil(() => run.HeldUser.TotalPoints == 100, "the balance of 100");
 

@@ -33,9 +33,9 @@ public sealed class UserDocumentTests : IAsyncLifetime
         UserManager.instance.OnPlayGameTime.AddListener(c => events.Add("credits " + c));
         int Deliveries() => run.LogLines.Count(l => l.StartsWith("User Document Listen Callback", StringComparison.Ordinal));
 
-        UserManager.instance.ListenUserDocument();
-        UserManager.instance.ListenUserDocument();
-        UserManager.instance.ListenUserDocument();
+        run.InFrame(UserManager.instance.ListenUserDocument);
+        run.InFrame(UserManager.instance.ListenUserDocument);
+        run.InFrame(UserManager.instance.ListenUserDocument);
         run.RunUntil(() => Deliveries() == 1, "the first delivery");
         Assert.Empty(events);
 
@@ -65,7 +65,7 @@ public sealed class UserDocumentTests : IAsyncLifetime
         var events = new List<string>();
         UserManager.instance.OnPointsChange.AddListener(p => events.Add("points " + p));
         UserManager.instance.OnPlayGameTime.AddListener(c => events.Add("credits " + c));
-        UserManager.instance.ListenUserDocument();
+        run.InFrame(UserManager.instance.ListenUserDocument);
         run.RunUntil(() => run.LogLines.Any(l => l.StartsWith("User Document Listen Callback", StringComparison.Ordinal)), "the first delivery");
 
         var change = Credits(("com.pairmint.tamsel", 4));

@@ -32,11 +32,7 @@ internal static class PlayRun
     }
 
     /// <summary>Runs <paramref name="action"/> inside the next frame, as a button or a callback would.</summary>
-    public static void InFrame(GameRun run, Action action)
-    {
-        run.Host.Engine.Post(action);
-        run.Host.Step();
-    }
+    public static void InFrame(GameRun run, Action action) => run.InFrame(action);
 
     public static AdLenghtModel Credits(GameRun run) =>
         run.HeldUser.UserAdlenght.FindEntry(ApplicationIdentifier.applicationIdentifier)!;

@@ -97,6 +97,16 @@ public sealed class GameRun : IAsyncDisposable
     /// ordered path, so its answer comes after theirs. Otherwise an unsent write would stay in the
     /// data folder's outbox and land at the next run of the same player.
     /// </summary>
+    /// <summary>
+    /// Runs game code inside a frame on the engine's main thread, as the game itself does, so that
+    /// listeners it registers deliver on the main thread and not on the test runner's threads.
+    /// </summary>
+    public void InFrame(Action action)
+    {
+        Host.Engine.Post(action);
+        Host.Step();
+    }
+
     public void Settle()
     {
         var user = UserManager.Exists ? UserManager.instance.currentUser : null;
