@@ -46,7 +46,7 @@ public static class CloudLoad
     private sealed class Store : IAsyncDisposable
     {
         public string Folder { get; } = Path.Combine(Path.GetTempPath(), "pairmint-bench-" + Guid.NewGuid().ToString("N"));
-        public string Spec { get; set; } = "";
+        public string Address { get; set; } = "";
         public IDocumentStorage? Storage { get; set; }
         public Func<Task>? Cleanup { get; set; }
 
@@ -76,7 +76,7 @@ public static class CloudLoad
         Directory.CreateDirectory(store.Folder);
         if (engine == "sqlite")
         {
-            store.Spec = "sqlite:" + Path.Combine(store.Folder, "raw.db");
+            store.Address = "sqlite:" + Path.Combine(store.Folder, "raw.db");
             store.Storage = SqliteDocumentStorage.Open(Path.Combine(store.Folder, "raw.db"));
             return store;
         }
@@ -88,7 +88,7 @@ public static class CloudLoad
             await create.ExecuteNonQueryAsync();
         }
         string conn = new NpgsqlConnectionStringBuilder(pg) { Database = name, MaxPoolSize = 100 }.ToString();
-        store.Spec = "postgres:" + conn;
+        store.Address = "postgres:" + conn;
         store.Storage = await PostgresDocumentStorage.OpenAsync(conn);
         store.Cleanup = async () =>
         {
@@ -132,7 +132,7 @@ public static class CloudLoad
         await using var host = await CloudHost.StartAsync(new CloudOptions
         {
             DataFolder = Path.Combine(store.Folder, "host"),
-            Storage = store.Spec.StartsWith("sqlite:") ? "sqlite:" + Path.Combine(store.Folder, "served.db") : store.Spec,
+            Storage = store.Address.StartsWith("sqlite:") ? "sqlite:" + Path.Combine(store.Folder, "served.db") : store.Address,
         });
         using var http = new HttpClient { BaseAddress = host.BaseUrl };
         var sessions = new List<(string UserId, string Token)>();

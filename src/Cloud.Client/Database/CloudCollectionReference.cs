@@ -3,7 +3,7 @@ using PairMint.Platform.Database;
 
 namespace PairMint.Cloud.Client.Database;
 
-internal sealed class CloudCollectionReference(CloudDatabase database, string path) : CloudQuery(database, new QuerySpec(path)), ICollectionReference
+internal sealed class CloudCollectionReference(CloudDatabase database, string path) : CloudQuery(database, new QueryShape(path)), ICollectionReference
 {
     public string Id => Path[(Path.LastIndexOf('/') + 1)..];
 

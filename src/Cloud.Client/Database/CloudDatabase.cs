@@ -76,7 +76,7 @@ public sealed class CloudDatabase : IDocumentDatabase
         }
     }
 
-    internal async Task<QuerySnapshot> QueryAsync(QuerySpec query, CancellationToken cancellationToken)
+    internal async Task<QuerySnapshot> QueryAsync(QueryShape query, CancellationToken cancellationToken)
     {
         await channel.WaitForWritesAsync(cancellationToken).ConfigureAwait(false);
         JsonDocument? answer;

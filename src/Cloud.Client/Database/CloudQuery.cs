@@ -4,20 +4,20 @@ using PairMint.Platform.Documents;
 namespace PairMint.Cloud.Client.Database;
 
 /// <summary>A query over one collection: one equality filter and one order, as the cloud offers them.</summary>
-internal class CloudQuery(CloudDatabase database, QuerySpec spec) : IQuery
+internal class CloudQuery(CloudDatabase database, QueryShape shape) : IQuery
 {
     protected CloudDatabase Database { get; } = database;
 
     public IQuery WhereEqualTo(string field, object? value)
     {
         DocumentValues.CheckFieldName(field);
-        if (spec.WhereField is not null)
+        if (shape.WhereField is not null)
         {
             throw new NotSupportedException("The cloud's queries take one equality filter.");
         }
         // Refuses a value the documents cannot hold before the query is sent.
         DocumentValues.NormalizeValue(value, allowMarkers: false);
-        return new CloudQuery(Database, spec with { WhereField = field, WhereValue = value });
+        return new CloudQuery(Database, shape with { WhereField = field, WhereValue = value });
     }
 
     public IQuery OrderBy(string field) => Order(field, false);
@@ -27,18 +27,18 @@ internal class CloudQuery(CloudDatabase database, QuerySpec spec) : IQuery
     public IQuery Limit(int count)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(count);
-        return new CloudQuery(Database, spec with { Limit = count });
+        return new CloudQuery(Database, shape with { Limit = count });
     }
 
-    public Task<QuerySnapshot> GetAsync(CancellationToken cancellationToken = default) => Database.QueryAsync(spec, cancellationToken);
+    public Task<QuerySnapshot> GetAsync(CancellationToken cancellationToken = default) => Database.QueryAsync(shape, cancellationToken);
 
     private CloudQuery Order(string field, bool descending)
     {
         DocumentValues.CheckFieldName(field);
-        if (spec.OrderField is not null)
+        if (shape.OrderField is not null)
         {
             throw new NotSupportedException("The cloud's queries take one order.");
         }
-        return new CloudQuery(Database, spec with { OrderField = field, Descending = descending });
+        return new CloudQuery(Database, shape with { OrderField = field, Descending = descending });
     }
 }

@@ -67,10 +67,10 @@ public static class DocumentsApi
         w.WriteEndArray();
     }
 
-    private sealed record QuerySpec(DocumentPath Collection, bool HasWhere, string? WhereField, object? WhereValue, string? OrderField, bool Descending,
+    private sealed record QueryShape(DocumentPath Collection, bool HasWhere, string? WhereField, object? WhereValue, string? OrderField, bool Descending,
         int? Limit);
 
-    private static QuerySpec ReadQuery(JsonElement root)
+    private static QueryShape ReadQuery(JsonElement root)
     {
         var collection = WireFormat.ReadPath(WireFormat.RequiredString(root, "collection", "The query"));
         if (!collection.IsCollection)
@@ -123,6 +123,6 @@ public static class DocumentsApi
             }
             limit = n;
         }
-        return new QuerySpec(collection, hasWhere, whereField, whereValue, orderField, descending, limit);
+        return new QueryShape(collection, hasWhere, whereField, whereValue, orderField, descending, limit);
     }
 }

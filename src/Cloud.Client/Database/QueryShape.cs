@@ -4,7 +4,7 @@ using PairMint.Platform.Documents;
 namespace PairMint.Cloud.Client.Database;
 
 /// <summary>The parts of a query, in the wire form of <c>POST /v1/query</c>.</summary>
-internal sealed record QuerySpec(string Collection)
+internal sealed record QueryShape(string Collection)
 {
     public string? WhereField { get; init; }
 
