@@ -38,6 +38,16 @@ public sealed class DeviceTests
     }
 
     [Fact]
+    public void An_opener_that_fails_is_logged_and_reported_as_not_opened()
+    {
+        using var host = new HeadlessHost();
+        host.Urls.Failure = new System.ComponentModel.Win32Exception(2, "No such file or directory");
+        Assert.False(host.Engine.Device.OpenUrl("https://example.com/privacy"));
+        Assert.Empty(host.Urls.Opened);
+        Assert.True(host.Log.Contains("Could not open 'https://example.com/privacy'"));
+    }
+
+    [Fact]
     public void The_device_identifier_is_generated_once_and_kept()
     {
         var folder = Path.Combine(Path.GetTempPath(), "pairmint-dev-" + Guid.NewGuid().ToString("N"));
@@ -149,5 +159,51 @@ public sealed class DeviceTests
         Assert.Contains("[INF] TimeManager: GOOGLE TIME : 19.12.2023 13:15:30", text);
         Assert.Contains("[ERR] TimeManager: fetch failed", text);
         Assert.Throws<EngineTestException>(host.AssertNoErrors);
+    }
+}
+
+public sealed class PrivateFilesTests : IDisposable
+{
+    private readonly string root = Path.Combine(Path.GetTempPath(), "pairmint-private-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(root))
+            Directory.Delete(root, recursive: true);
+    }
+
+    [Fact]
+    public void A_new_data_folder_and_its_log_file_are_owner_only()
+    {
+        if (OperatingSystem.IsWindows())
+            return;
+        var folder = Path.Combine(root, "nested", "data");
+        using (var host = new HeadlessHost(new HeadlessOptions { DataFolder = folder }))
+        {
+            host.Engine.LogHub.For("UserManager").Info("currentUser family@example.com");
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(folder));
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(folder, "pairmint.log")));
+        }
+    }
+
+    [Fact]
+    public void An_existing_log_file_open_to_others_is_narrowed_and_kept_an_existing_folder_keeps_its_mode()
+    {
+        if (OperatingSystem.IsWindows())
+            return;
+        const UnixFileMode shared = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute
+            | UnixFileMode.GroupRead | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute;
+        Directory.CreateDirectory(root);
+        File.SetUnixFileMode(root, shared);
+        var logPath = Path.Combine(root, "pairmint.log");
+        File.WriteAllText(logPath, "older line\n");
+        File.SetUnixFileMode(logPath, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        using (var host = new HeadlessHost(new HeadlessOptions { DataFolder = root }))
+            host.Engine.LogHub.For("Engine").Info("newer line");
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(logPath));
+        Assert.Equal(shared, File.GetUnixFileMode(root));
+        var text = File.ReadAllText(logPath);
+        Assert.StartsWith("older line\n", text);
+        Assert.Contains("[INF] Engine: newer line", text);
     }
 }

@@ -149,6 +149,25 @@ public sealed class UiTests : IDisposable
     }
 
     [Fact]
+    public void A_focused_empty_input_draws_its_caret_before_the_placeholder_not_over_it()
+    {
+        var input = InputScene();
+        float PlaceholderX() => host.DrawList.Commands.ToArray().Single(c => c.Kind == DrawKind.Text && c.Text == "E-mail").Rect.X;
+        var resting = PlaceholderX();
+        Assert.Equal(20 + host.Engine.Theme.InputPadding, resting, 1);
+
+        input.Focus();
+        host.Step();
+        var caret = host.DrawList.Commands.ToArray().Single(c => c.Kind == DrawKind.FillRect && c.Color == host.Engine.Theme.Caret).Rect;
+        Assert.Equal(resting, caret.X, 1);
+        Assert.True(PlaceholderX() > caret.Right, "the placeholder starts after the caret");
+
+        input.Blur();
+        host.Step();
+        Assert.Equal(resting, PlaceholderX(), 1);
+    }
+
+    [Fact]
     public void Typing_editing_keys_and_submit()
     {
         var input = InputScene();

@@ -186,15 +186,16 @@ public static class LoginScene
 
     private static SceneObject AccountChooser(Theme theme, AccountChooserPopUp chooser)
     {
-        const float width = 476;
+        // The card and its parts are placed for what it shows when it opens (AccountChooserPopUp.Arrange).
+        const float width = AccountChooserPopUp.Width;
         var accounts = new SceneObject("AccountsList")
         {
             Layout = Layout.Anchored(Anchor.Top, width - 56, 188, 0, 92),
-            Controllers = { new ScrollList { Spacing = 10 } },
+            Controllers = { new ScrollList { Spacing = AccountChooserPopUp.RowSpacing } },
         };
         var noAccounts = new SceneObject("NoAccountsText")
         {
-            Layout = Layout.Anchored(Anchor.Top, width - 56, 60, 0, 96),
+            Layout = Layout.Anchored(Anchor.Top, width - 56, 44, 0, 92),
             Controllers = { new Label { Text = "No account has been used on this computer yet.", FontSize = 18, Align = TextAlign.Center, Color = theme.TextMuted } },
         };
         var input = new TextInput { Placeholder = "name@example.com", CharacterLimit = 254, FontSize = 21 };
@@ -252,6 +253,7 @@ public static class LoginScene
         chooser.Panel = panel;
         chooser.PanelPopup = chooserPopup;
         chooser.UseAnotherButton = panel.Find("UseAnotherAccountButton");
+        chooser.CancelButton = panel.Find("ChooserCancelButton");
         chooser.AccountsList = accounts;
         chooser.NoAccountsText = noAccounts;
         chooser.EmailPanel = emailPanel;

@@ -16,6 +16,7 @@ public sealed class LoginSceneController : Controller
     public const string OtherPermissionsKey = "otherPermApprove";
     public const string NotificationKey = "notification";
     public const string PageNotOpened = "The page could not be opened. Check your connection and try again.";
+    public const string BrowserNotOpened = "The page could not be opened. No web browser could be started.";
 
     public int isPrivacyApprove { get; private set; }
     public int otherPermissionApprv { get; private set; }
@@ -85,7 +86,8 @@ public sealed class LoginSceneController : Controller
 
     /// <summary>
     /// Opens a page only when a GET of it answers; otherwise the request's error goes to the log
-    /// and <paramref name="note"/> tells the player, until the next try.
+    /// and <paramref name="note"/> tells the player, until the next try. A system opener that
+    /// fails (no browser) is told there too.
     /// </summary>
     public async Task OpenAfterProbe(string address, Label? note = null)
     {
@@ -100,6 +102,7 @@ public sealed class LoginSceneController : Controller
                 note.Text = PageNotOpened;
             return;
         }
-        Engine.Device.OpenUrl(address);
+        if (!Engine.Device.OpenUrl(address) && note is not null && !note.IsDestroyed)
+            note.Text = BrowserNotOpened;
     }
 }

@@ -1,3 +1,5 @@
+using PairMint.Engine.Storage;
+
 namespace PairMint.App.Platform;
 
 /// <summary>
@@ -16,7 +18,7 @@ public sealed class DataFolderLock : IDisposable
     /// <summary>Takes the folder, or throws <see cref="DataFolderInUseException"/> while another process holds it.</summary>
     public static DataFolderLock Acquire(string folder)
     {
-        Directory.CreateDirectory(folder);
+        PrivateFiles.CreateFolder(folder);
         var path = Path.Combine(folder, FileName);
         try
         {

@@ -36,7 +36,7 @@ public sealed class EngineHost : IDisposable
     public EngineHost(EngineServices services)
     {
         ArgumentNullException.ThrowIfNull(services);
-        Directory.CreateDirectory(services.DataFolder);
+        PrivateFiles.CreateFolder(services.DataFolder);
         DataFolder = services.DataFolder;
         var sinks = new List<ILogSink>(services.LogSinks);
         if (services.LogToConsole)

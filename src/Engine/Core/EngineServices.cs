@@ -12,7 +12,7 @@ public sealed class EngineServices
     public required IClipboard Clipboard { get; init; }
     public required IAudioDevice AudioDevice { get; init; }
 
-    /// <summary>Folder for preferences, the device identifier and the log file; created when missing.</summary>
+    /// <summary>Folder for preferences, the device identifier and the log file; created owner-only when missing.</summary>
     public required string DataFolder { get; init; }
 
     /// <summary>The installed app's identifier; null takes the entry assembly's "ApplicationIdentifier" metadata.</summary>

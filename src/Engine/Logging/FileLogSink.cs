@@ -1,6 +1,11 @@
+using PairMint.Engine.Storage;
+
 namespace PairMint.Engine.Logging;
 
-/// <summary>Appends lines to a text file; each line is flushed so a crash keeps what came before it.</summary>
+/// <summary>
+/// Appends lines to a text file; each line is flushed so a crash keeps what came before it. The
+/// file (and a folder made for it) is owner-only: log lines may carry the player's address.
+/// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
     private readonly Lock gate = new();
@@ -11,8 +16,8 @@ public sealed class FileLogSink : ILogSink, IDisposable
         Path = path;
         var dir = System.IO.Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(dir))
-            Directory.CreateDirectory(dir);
-        writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            PrivateFiles.CreateFolder(dir);
+        writer = new StreamWriter(PrivateFiles.OpenAppend(path, FileShare.ReadWrite)) { AutoFlush = true };
     }
 
     public string Path { get; }

@@ -9,5 +9,13 @@ public sealed class RecordingUrlLauncher : IUrlLauncher
 
     public IReadOnlyList<Uri> Opened => opened;
 
-    public void Launch(Uri address) => opened.Add(address);
+    /// <summary>When set, every launch throws it, like a system without an opener or a browser.</summary>
+    public Exception? Failure { get; set; }
+
+    public void Launch(Uri address)
+    {
+        if (Failure is not null)
+            throw Failure;
+        opened.Add(address);
+    }
 }

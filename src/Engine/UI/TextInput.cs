@@ -333,6 +333,8 @@ public sealed class TextInput : Widget
         return sb.ToString();
     }
 
+    private const float CaretWidth = 2;
+
     protected override void Draw(DrawContext ctx, Rect rect)
     {
         var t = ctx.Theme;
@@ -350,8 +352,9 @@ public sealed class TextInput : Widget
         if (shown.Length == 0)
         {
             scrollX = 0;
+            // While focused the caret stands before the placeholder, not over its first letter.
             if (Placeholder.Length > 0)
-                ctx.List.Text(Placeholder, new Vector2(inner.X, y), size, ctx.Fade(t.Placeholder));
+                ctx.List.Text(Placeholder, new Vector2(inner.X + (focused ? CaretWidth + 3 : 0), y), size, ctx.Fade(t.Placeholder));
         }
         else
         {
@@ -370,7 +373,7 @@ public sealed class TextInput : Widget
         if (focused && ((ctx.Clock.RealTime - CaretMovedAt) % 1.0) < 0.6)
         {
             var cx = shown.Length == 0 ? 0 : ctx.Measurer.Measure(shown.AsSpan(0, Math.Min(Caret, shown.Length)), size).X - scrollX;
-            ctx.List.FillRect(new Rect(inner.X + cx, y - 2, 2, size + 4), ctx.Fade(t.Caret));
+            ctx.List.FillRect(new Rect(inner.X + cx, y - 2, CaretWidth, size + 4), ctx.Fade(t.Caret));
         }
         ctx.List.PopClip();
     }

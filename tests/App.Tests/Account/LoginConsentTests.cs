@@ -133,6 +133,36 @@ public sealed class LoginConsentTests : IAsyncLifetime
         await run.DisposeAsync();
     }
 
+    [Theory]
+    [InlineData("PrivacyPopUp", "PrivacyPolicyButton", "PrivacyPopUpPageNote")]
+    [InlineData("OtherPermPopUp", "OtherPermMoreInfoButton", "OtherPermPopUpPageNote")]
+    [InlineData("Title", "PrivacyLink", "PrivacyLinkNote")]
+    public async Task A_page_the_system_cannot_open_is_told_until_the_next_try(string where, string link, string note)
+    {
+        var run = await game.Launch();
+        run.WaitForLoginReady();
+        if (where != "PrivacyPopUp")
+            run.Host.Click("PrivacyAcceptButton");
+        if (where == "Title")
+            run.Host.Click("OtherPermAcceptButton");
+        run.Host.Step();
+        run.Host.Urls.Failure = new System.ComponentModel.Win32Exception(2, "No such file or directory");
+        run.ExpectedErrors.Add("Could not open");
+
+        run.Host.Click(link);
+        run.RunUntil(() => run.Host.IsShowing(LoginSceneController.BrowserNotOpened), "the note");
+        Assert.Equal(LoginSceneController.BrowserNotOpened, run.Host.Get<Label>(note).Text);
+        Assert.True(run.Host.Log.Contains("Could not open"));
+        if (where != "Title")
+            Assert.True(run.Host.IsActive(where));
+
+        run.Host.Urls.Failure = null;
+        run.Host.Click(link);
+        run.RunUntil(() => run.Host.Urls.Opened.Count == 1, "the page to open");
+        Assert.Equal("", run.Host.Get<Label>(note).Text);
+        await run.DisposeAsync();
+    }
+
     [Fact]
     public async Task A_page_answering_an_error_status_is_not_opened()
     {

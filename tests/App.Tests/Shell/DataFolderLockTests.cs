@@ -20,6 +20,16 @@ public sealed class DataFolderLockTests : IDisposable
     }
 
     [Fact]
+    public void A_data_folder_the_lock_creates_is_owner_only()
+    {
+        if (OperatingSystem.IsWindows())
+            return;
+        var fresh = Path.Combine(folder, "new-data");
+        DataFolderLock.Acquire(fresh).Dispose();
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(fresh));
+    }
+
+    [Fact]
     public void A_second_game_on_the_same_folder_stops_with_a_message_and_a_terminated_game_lets_go()
     {
         using var first = StartGame();
