@@ -15,7 +15,8 @@ rm -rf "$results"
 runner=(dotnet test PairMint.sln -c Release --logger "trx" --results-directory "$results" "$@")
 status=0
 if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
-  xvfb-run -a -s "-screen 0 1280x1024x24" "${runner[@]}" || status=$?
+  # A display number of our own, away from the usual :99 that other sessions on the machine may hold.
+  xvfb-run -a -n $((100 + RANDOM % 800)) -s "-screen 0 1280x1024x24" "${runner[@]}" || status=$?
 else
   "${runner[@]}" || status=$?
 fi
