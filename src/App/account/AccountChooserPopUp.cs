@@ -90,6 +90,8 @@ public sealed class AccountChooserPopUp : Controller, IAccountChooser
         {
             if (EmailError is not null)
                 EmailError.Text = problem;
+            // The press on Continue took the keyboard away; give it back so the player can correct the address.
+            EmailInput?.Focus();
             return;
         }
         Finish(address);

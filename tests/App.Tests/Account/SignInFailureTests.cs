@@ -122,6 +122,7 @@ public sealed class SignInFailureTests : IAsyncLifetime
             run.Host.Click("EmailContinueButton");
             run.Host.Step();
             Assert.True(error.Text.Length > 0 && run.Host.IsShowing(error.Text), step + ": the message of the attempt");
+            Assert.True(input.IsFocused, step + ": the field has the keyboard again after a refused address");
             run.Host.Click("EmailInput");
             run.Host.Press(Key.End);
             Assert.True(error.Text.Length > 0, step + ": focusing and moving the caret are no edit");
