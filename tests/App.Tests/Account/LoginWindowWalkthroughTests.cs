@@ -1,7 +1,6 @@
 using PairMint.App.Account;
 using PairMint.App.Tests.Support;
 using PairMint.Engine;
-using PairMint.Engine.Raylib;
 using PairMint.Engine.UI;
 
 namespace PairMint.App.Tests.Account;
@@ -14,167 +13,86 @@ namespace PairMint.App.Tests.Account;
 [Collection(GlobalStateCollection.Name)]
 public sealed class LoginWindowWalkthroughTests
 {
-    private static bool DisplayAvailable =>
-        !OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-
     [Fact]
     public void A_new_player_signs_in_locally_in_a_real_window()
     {
-        if (!DisplayAvailable)
+        if (!WindowedGame.DisplayAvailable)
             return;
-        var data = Directory.CreateTempSubdirectory("pairmint-window-").FullName;
-        var shots = Environment.GetEnvironmentVariable("PAIRMINT_SCREENSHOTS") ?? Path.Combine(data, "shots");
-        Directory.CreateDirectory(shots);
-        try
-        {
-            using var game = new GameComposition(new AppOptions { DataDir = data });
-            using var window = new RaylibWindow(new WindowOptions
-            {
-                FontFile = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "Nunito-Bold.ttf"),
-                HeavyFontFile = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "Nunito-ExtraBold.ttf"),
-                Size = (540, 960),
-                Audio = false,
-            });
-            using var engine = game.Start(window.TextMeasurer, window.Clipboard, window.Audio);
-            if (!engine.Scenes.IsRegistered(GameRun.MainScene))
-                engine.Scenes.Register(GameRun.MainScene, PlaceholderMainScene.Build);
+        using var w = new WindowedGame("window");
+        var engine = w.Engine;
+        if (!engine.Scenes.IsRegistered(GameRun.MainScene))
+            engine.Scenes.Register(GameRun.MainScene, PlaceholderMainScene.Build);
 
-            void Frames(int n) => window.Run(engine.Frame, maxFrames: n, fixedStep: 1.0 / 60);
-            void Until(Func<bool> condition, string what)
-            {
-                for (var i = 0; i < 3000 && !condition(); i++)
-                    Frames(1);
-                Assert.True(condition(), "Gave up waiting for " + what);
-            }
-            void Shot(string name)
-            {
-                var file = Path.Combine(shots, name + ".png");
-                window.Run(engine.Frame, maxFrames: 1, fixedStep: 1.0 / 60, screenshotFile: file);
-                Assert.True(new FileInfo(file).Length > 10_000, name + " looks empty");
-            }
-            void Click(string name) => engine.Find(name)!.Get<Button>()!.PerformClick();
-
-            Until(() => !LoadSceneManager.instance.IsShown, "the service check");
-            Frames(20);
-            Shot("1-consents");
-            Click("PrivacyAcceptButton");
-            Frames(5);
-            Shot("2-permissions");
-            Click("OtherPermAcceptButton");
-            Frames(5);
-            Shot("3-title");
-            Click("SignInButton");
-            Until(() => engine.Find("AccountChooser")!.ActiveInHierarchy, "the account chooser");
-            Frames(5);
-            Shot("4-chooser");
-            Click("UseAnotherAccountButton");
-            engine.Find("EmailInput")!.Get<TextInput>()!.Insert("not-an-address");
-            Click("EmailContinueButton");
-            Frames(5);
-            Shot("5-chooser-refuses");
-            var input = engine.Find("EmailInput")!.Get<TextInput>()!;
-            input.Text = "";
-            input.Insert("window.player@example.com");
-            Click("EmailContinueButton");
-            Until(() => LoadSceneManager.instance.IsShown, "the overlay");
-            Shot("6-overlay");
-            Until(() => engine.Scenes.CurrentName == GameRun.MainScene, "\"MainScene\"");
-            Until(() => !LoadSceneManager.instance.IsShown, "the menu without its overlay");
-            Frames(10);
-            Shot("7-main-scene");
-        }
-        finally
-        {
-            try
-            {
-                if (Environment.GetEnvironmentVariable("PAIRMINT_SCREENSHOTS") is null)
-                    Directory.Delete(data, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
-        }
+        w.Until(() => !LoadSceneManager.instance.IsShown, "the service check");
+        w.Frames(20);
+        w.Shot("1-consents");
+        w.Click("PrivacyAcceptButton");
+        w.Frames(5);
+        w.Shot("2-permissions");
+        w.Click("OtherPermAcceptButton");
+        w.Frames(5);
+        w.Shot("3-title");
+        w.Click("SignInButton");
+        w.Until(() => engine.Find("AccountChooser")!.ActiveInHierarchy, "the account chooser");
+        w.Frames(5);
+        w.Shot("4-chooser");
+        w.Click("UseAnotherAccountButton");
+        engine.Find("EmailInput")!.Get<TextInput>()!.Insert("not-an-address");
+        w.Click("EmailContinueButton");
+        w.Frames(5);
+        w.Shot("5-chooser-refuses");
+        var input = engine.Find("EmailInput")!.Get<TextInput>()!;
+        input.Text = "";
+        input.Insert("window.player@example.com");
+        w.Click("EmailContinueButton");
+        w.Until(() => LoadSceneManager.instance.IsShown, "the overlay");
+        w.Shot("6-overlay");
+        w.Until(() => engine.Scenes.CurrentName == GameRun.MainScene, "\"MainScene\"");
+        w.Until(() => !LoadSceneManager.instance.IsShown, "the menu without its overlay");
+        w.Frames(10);
+        w.Shot("7-main-scene");
     }
 
     [Fact]
     public async Task An_unreachable_cloud_is_retried_and_a_missing_page_is_told_in_a_real_window()
     {
-        if (!DisplayAvailable)
+        if (!WindowedGame.DisplayAvailable)
             return;
         await using var fixture = await GameFixture.StartAsync();
         using var proxy = new TcpProxy(fixture.Cloud.BaseUrl) { Enabled = false };
-        var data = Directory.CreateTempSubdirectory("pairmint-window-").FullName;
-        var shots = Environment.GetEnvironmentVariable("PAIRMINT_SCREENSHOTS") ?? Path.Combine(data, "shots");
-        Directory.CreateDirectory(shots);
-        try
-        {
-            using var game = new GameComposition(new AppOptions { DataDir = data, CloudUrl = proxy.Url });
-            using var window = new RaylibWindow(new WindowOptions
-            {
-                FontFile = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "Nunito-Bold.ttf"),
-                HeavyFontFile = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "Nunito-ExtraBold.ttf"),
-                Size = (540, 960),
-                Audio = false,
-            });
-            using var engine = game.Start(window.TextMeasurer, window.Clipboard, window.Audio);
+        using var w = new WindowedGame("window", proxy.Url);
+        var engine = w.Engine;
 
-            void Frames(int n) => window.Run(engine.Frame, maxFrames: n, fixedStep: 1.0 / 60);
-            void Until(Func<bool> condition, string what)
-            {
-                for (var i = 0; i < 3000 && !condition(); i++)
-                    Frames(1);
-                Assert.True(condition(), "Gave up waiting for " + what);
-            }
-            void Shot(string name)
-            {
-                var file = Path.Combine(shots, name + ".png");
-                window.Run(engine.Frame, maxFrames: 1, fixedStep: 1.0 / 60, screenshotFile: file);
-                Assert.True(new FileInfo(file).Length > 10_000, name + " looks empty");
-            }
-            void Click(string name) => engine.Find(name)!.Get<Button>()!.PerformClick();
-
-            Until(() => LoadSceneManager.instance.IsShowingProblem, "the retry offer");
-            Frames(5);
-            Shot("r1-unreachable");
-            Click("RetryButton");
-            Frames(12);
-            Assert.True(LoadSceneManager.instance.IsConnecting);
-            Shot("r2-connecting");
-            Until(() => LoadSceneManager.instance.IsShowingProblem, "the retry offer again");
-            proxy.Enabled = true;
-            Click("RetryButton");
-            Until(() => !LoadSceneManager.instance.IsShown, "the service check");
-            proxy.Enabled = false;
-            Click("PrivacyPolicyButton");
-            Until(() => engine.Find("PrivacyPopUpPageNote")!.Get<Label>()!.Text.Length > 0, "the page note");
-            Frames(5);
-            Shot("r3-privacy-page-note");
-            Click("PrivacyAcceptButton");
-            Click("OtherPermAcceptButton");
-            Click("PrivacyLink");
-            Until(() => engine.Find("PrivacyLinkNote")!.Get<Label>()!.Text.Length > 0, "the title's page note");
-            Frames(5);
-            Shot("r4-title-page-note");
-            proxy.Enabled = true;
-            Click("SignInButton");
-            Until(() => engine.Find("AccountChooser")!.ActiveInHierarchy, "the account chooser");
-            Frames(5);
-            Shot("r5-chooser");
-            engine.Find("EmailInput")!.Get<TextInput>()!.Insert("bob@@example");
-            Click("EmailContinueButton");
-            Frames(5);
-            Shot("r6-chooser-refuses");
-        }
-        finally
-        {
-            try
-            {
-                if (Environment.GetEnvironmentVariable("PAIRMINT_SCREENSHOTS") is null)
-                    Directory.Delete(data, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
-        }
+        w.Until(() => LoadSceneManager.instance.IsShowingProblem, "the retry offer");
+        w.Frames(5);
+        w.Shot("r1-unreachable");
+        w.Click("RetryButton");
+        w.Frames(12);
+        Assert.True(LoadSceneManager.instance.IsConnecting);
+        w.Shot("r2-connecting");
+        w.Until(() => LoadSceneManager.instance.IsShowingProblem, "the retry offer again");
+        proxy.Enabled = true;
+        w.Click("RetryButton");
+        w.Until(() => !LoadSceneManager.instance.IsShown, "the service check");
+        proxy.Enabled = false;
+        w.Click("PrivacyPolicyButton");
+        w.Until(() => engine.Find("PrivacyPopUpPageNote")!.Get<Label>()!.Text.Length > 0, "the page note");
+        w.Frames(5);
+        w.Shot("r3-privacy-page-note");
+        w.Click("PrivacyAcceptButton");
+        w.Click("OtherPermAcceptButton");
+        w.Click("PrivacyLink");
+        w.Until(() => engine.Find("PrivacyLinkNote")!.Get<Label>()!.Text.Length > 0, "the title's page note");
+        w.Frames(5);
+        w.Shot("r4-title-page-note");
+        proxy.Enabled = true;
+        w.Click("SignInButton");
+        w.Until(() => engine.Find("AccountChooser")!.ActiveInHierarchy, "the account chooser");
+        w.Frames(5);
+        w.Shot("r5-chooser");
+        engine.Find("EmailInput")!.Get<TextInput>()!.Insert("bob@@example");
+        w.Click("EmailContinueButton");
+        w.Frames(5);
+        w.Shot("r6-chooser-refuses");
     }
 }

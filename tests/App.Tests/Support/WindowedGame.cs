@@ -1,0 +1,76 @@
+using PairMint.Engine;
+using PairMint.Engine.Raylib;
+using PairMint.Engine.UI;
+
+namespace PairMint.App.Tests.Support;
+
+/// <summary>
+/// The game on its own composition root in a real window, stepped frame by frame, with its
+/// screenshots saved into PAIRMINT_SCREENSHOTS when set (else a temporary folder that goes
+/// with the run) and checked for a drawn screen.
+/// </summary>
+public sealed class WindowedGame : IDisposable
+{
+    private readonly string shots;
+    private readonly GameComposition game;
+    private readonly RaylibWindow window;
+
+    /// <summary>Real-window runs need a display; on Linux that is DISPLAY (the test command starts Xvfb).</summary>
+    public static bool DisplayAvailable =>
+        !OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+
+    /// <param name="prepare">runs on the fresh data folder before the game starts</param>
+    public WindowedGame(string name, Uri? cloudUrl = null, Action<string>? prepare = null)
+    {
+        DataFolder = Directory.CreateTempSubdirectory($"pairmint-{name}-").FullName;
+        shots = Environment.GetEnvironmentVariable("PAIRMINT_SCREENSHOTS") ?? Path.Combine(DataFolder, "shots");
+        Directory.CreateDirectory(shots);
+        prepare?.Invoke(DataFolder);
+        game = new GameComposition(new AppOptions { DataDir = DataFolder, CloudUrl = cloudUrl });
+        window = new RaylibWindow(new WindowOptions
+        {
+            FontFile = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "Nunito-Bold.ttf"),
+            HeavyFontFile = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "Nunito-ExtraBold.ttf"),
+            Size = (540, 960),
+            Audio = false,
+        });
+        Engine = game.Start(window.TextMeasurer, window.Clipboard, window.Audio);
+    }
+
+    public string DataFolder { get; }
+
+    public EngineHost Engine { get; }
+
+    public void Frames(int n) => window.Run(Engine.Frame, maxFrames: n, fixedStep: 1.0 / 60);
+
+    public void Until(Func<bool> condition, string what)
+    {
+        for (var i = 0; i < 3000 && !condition(); i++)
+            Frames(1);
+        Assert.True(condition(), "Gave up waiting for " + what);
+    }
+
+    public void Shot(string name)
+    {
+        var file = Path.Combine(shots, name + ".png");
+        window.Run(Engine.Frame, maxFrames: 1, fixedStep: 1.0 / 60, screenshotFile: file);
+        Assert.True(new FileInfo(file).Length > 10_000, name + " looks empty");
+    }
+
+    public void Click(string name) => Engine.Find(name)!.Get<Button>()!.PerformClick();
+
+    public void Dispose()
+    {
+        Engine.Dispose();
+        window.Dispose();
+        game.Dispose();
+        try
+        {
+            if (Environment.GetEnvironmentVariable("PAIRMINT_SCREENSHOTS") is null)
+                Directory.Delete(DataFolder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
