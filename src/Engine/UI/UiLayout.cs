@@ -16,6 +16,7 @@ public sealed class UiLayout
     private readonly DrawContext ctx;
     private (Widget Widget, Rect Area)[] hits = new (Widget, Rect)[256];
     private int hitCount;
+    private int coverIndex = -1;
     private DrawnWidget[] drawn = new DrawnWidget[256];
     private float[] drawnAlpha = new float[256];
     private int drawnCount;
@@ -42,6 +43,13 @@ public sealed class UiLayout
     internal int HitCount => hitCount;
 
     internal (Widget Widget, Rect Area) GetHit(int index) => hits[index];
+
+    /// <summary>
+    /// The drawing index of the topmost widget whose click area covers the whole screen (a
+    /// pop-up's dimmed backdrop, a panel laid over the board), or -1. Nothing drawn before it can
+    /// be reached by the pointer, so neither can it by the keyboard.
+    /// </summary>
+    public int CoverIndex => coverIndex;
 
     /// <summary>Pop-ups open in the last frame, bottom to top.</summary>
     public IReadOnlyList<Popup> OpenPopups => new ArraySegment<Popup>(popups, 0, popupCount);
@@ -119,6 +127,7 @@ public sealed class UiLayout
         list.Clear();
         ctx.List = list;
         hitCount = 0;
+        coverIndex = -1;
         drawnCount = 0;
         popupCount = 0;
         list.FillRect(Screen.Rect, engine.Theme.Background);
@@ -282,6 +291,8 @@ public sealed class UiLayout
         if (hitCount == hits.Length)
             Array.Resize(ref hits, hits.Length * 2);
         hits[hitCount++] = (w, area);
+        if (area.X <= 0.5f && area.Y <= 0.5f && area.Right >= Screen.Width - 0.5f && area.Bottom >= Screen.Height - 0.5f)
+            coverIndex = drawnCount - 1;
     }
 
     private void AddDrawn(DrawnWidget d, float alpha)

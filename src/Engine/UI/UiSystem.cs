@@ -8,8 +8,10 @@ namespace PairMint.Engine.UI;
 /// widget that takes clicks (from the previous frame's drawing, which is what the user saw), and
 /// bubbles up to the nearest button or input; keys go to the focused input; Esc goes back.
 /// Tab and Shift+Tab cycle the keyboard focus through the inputs and buttons of the topmost layer
-/// (the topmost open pop-up, else the whole screen) in drawing order; Enter or Space presses the
-/// focused button.
+/// in drawing order; Enter or Space presses the focused button. The keyboard reaches what the
+/// pointer could: whatever covers the whole screen and takes clicks (a pop-up's backdrop, an end
+/// panel over the board) closes off everything drawn before it, and an open pop-up keeps the focus
+/// among its own children. A focus left behind such a cover is dropped.
 /// </summary>
 public sealed class UiSystem
 {
@@ -127,7 +129,7 @@ public sealed class UiSystem
 
     internal void ProcessInput(FrameInput input)
     {
-        if (Focused != null && (!Focused.IsActiveAndEnabled || !Focused.Interactable))
+        if (Focused != null && (!Focused.IsActiveAndEnabled || !Focused.Interactable || IsBehindKeyboardLayer(Focused)))
             SetFocus(null);
         if (FocusedButton != null && !IsInKeyboardLayer(FocusedButton))
             FocusedButton = null;
@@ -271,6 +273,13 @@ public sealed class UiSystem
         return i >= 0 && IsKeyboardTarget(i, KeyboardLayer());
     }
 
+    /// <summary>Whether <paramref name="w"/> was drawn in the last frame but outside the layer that has the keyboard.</summary>
+    private bool IsBehindKeyboardLayer(Widget w)
+    {
+        var i = Layout.IndexOf(w);
+        return i >= 0 && !InLayer(i, KeyboardLayer());
+    }
+
     /// <summary>
     /// Whether the widget drawn at <paramref name="index"/> can take the keyboard focus: an
     /// interactable input or clickable button, seen in the last frame, inside <paramref name="layer"/>.
@@ -285,11 +294,17 @@ public sealed class UiSystem
                 && d.Visible.Width > 0 && d.Visible.Height > 0 && Layout.GetDrawnAlpha(index) > 0.001f,
             _ => false,
         };
-        if (!reachable || d.Widget.IsDestroyed)
+        return reachable && !d.Widget.IsDestroyed && InLayer(index, layer);
+    }
+
+    /// <summary>Drawn at or after the topmost screen cover and, with a pop-up open, inside <paramref name="layer"/>.</summary>
+    private bool InLayer(int index, SceneObject? layer)
+    {
+        if (index < Layout.CoverIndex)
             return false;
         if (layer == null)
             return true;
-        for (var o = d.Widget.SceneObject; o != null; o = o.Parent)
+        for (var o = Layout.GetDrawn(index).Widget.SceneObject; o != null; o = o.Parent)
             if (o == layer)
                 return true;
         return false;
