@@ -44,6 +44,7 @@ public sealed class GameComposition(AppOptions options) : IDisposable
         // before any scene wakes.
         services = GameServices.StartAsync(Options.DataDir, Options.CloudUrl, BuildSettings.Load(Options.SettingsFile, Options.Settings))
             .GetAwaiter().GetResult();
+        StartupTrace.Mark("services: cloud and client");
         var engine = new EngineHost(new EngineServices
         {
             TextMeasurer = text,
@@ -56,7 +57,9 @@ public sealed class GameComposition(AppOptions options) : IDisposable
 
         services.OpenInBrowser = engine.Device.OpenUrl;
         RegisterScenes(engine);
+        StartupTrace.Mark("engine made");
         engine.Scenes.LoadNow(Options.FirstScene ?? FirstScene);
+        StartupTrace.Mark("first scene built");
         return engine;
     }
 

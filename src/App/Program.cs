@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using PairMint.App.Platform;
+using PairMint.Engine;
 using PairMint.Engine.Raylib;
 using PairMint.Engine.Rendering;
 using PairMint.Engine.Testing;
@@ -12,6 +13,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        StartupTrace.Mark("main");
         if (!AppOptions.TryParse(args, out var options, out var error))
         {
             Console.Error.WriteLine(error);
