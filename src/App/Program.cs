@@ -55,6 +55,8 @@ public static class Program
     {
         var o = game.Options;
         var screenshot = o.Screenshot is not null;
+        // The cloud starts and the first screens are painted while the window opens.
+        game.Prepare();
         RaylibWindow window;
         try
         {
@@ -76,11 +78,20 @@ public static class Program
         }
         using (window)
         {
-            using var engine = game.Start(window.TextMeasurer, window.Clipboard, window.Audio);
+            // A screenshot shows the first scene, so it waits for the cloud; a player sees the
+            // start screen at once instead.
+            using var engine = screenshot
+                ? game.Start(window.TextMeasurer, window.Clipboard, window.Audio)
+                : game.StartBehindStartScreen(window.TextMeasurer, window.Clipboard, window.Audio);
             window.Run(engine.Frame, () => engine.QuitRequested || StopRequested,
                 maxFrames: screenshot ? o.Frames : null,
                 fixedStep: screenshot ? 1.0 / 60 : null,
                 screenshotFile: o.Screenshot);
+        }
+        if (game.StartFailure is { } failure)
+        {
+            Console.Error.WriteLine("The game could not start its services: " + failure.Message);
+            return 1;
         }
         return 0;
     }
