@@ -126,6 +126,9 @@ public class AdManagerWakeTests
     public void Waking_without_a_signed_in_record_logs_the_failure_and_leaves_the_kit_unset()
     {
         using var host = new HeadlessHost();
+        host.ExpectErrorLines("AdManagager Awake Error");
+        host.ExpectErrorLines("No UserManager is awake");
+        host.ExpectErrorLines("No user record is loaded");
         host.Register("Ads", scene => scene.Add(new SceneObject("AdManager") { Controllers = { new AdManager() } }));
         host.Start("Ads");
         var lines = host.Log.Lines.Select(l => l.Message).ToList();
