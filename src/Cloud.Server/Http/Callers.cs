@@ -40,12 +40,6 @@ public sealed class Callers(TokenService tokens, OperatorKey operatorKey, CloudS
         return new Caller(userId, isOperator);
     }
 
-    public async Task<Caller> RequireOperatorAsync(HttpContext context)
-    {
-        var caller = await ResolveAsync(context);
-        return caller.IsOperator ? caller : throw CloudError.PermissionDenied($"This call needs the operator key ({OperatorHeader}).");
-    }
-
     /// <summary>The caller's address as text, IPv4 addresses in dotted form.</summary>
     public static string AddressOf(HttpContext context)
     {

@@ -33,9 +33,9 @@ public sealed class DocumentService(IDocumentStorage storage)
         {
             throw CloudError.InvalidArgument("A write request needs at least one write.");
         }
-        if (writes.Count > WritePlanLimits.MaxWrites)
+        if (writes.Count > WritePlan.MaxWrites)
         {
-            throw CloudError.InvalidArgument($"A write request holds at most {WritePlanLimits.MaxWrites} writes.");
+            throw CloudError.InvalidArgument($"A write request holds at most {WritePlan.MaxWrites} writes.");
         }
         var stripes = writes.Where(w => w.Path.Segments.Count == 2 && w.Path.Segments[0] == AccessRules.Users)
             .Select(w => (int)((uint)w.Path.GetHashCode() % (uint)userLocks.Length)).Distinct().Order().ToList();
@@ -158,9 +158,4 @@ public sealed class DocumentService(IDocumentStorage storage)
 
     private static DocumentPath RequireDocument(DocumentPath path) =>
         path.IsDocument ? path : throw CloudError.InvalidArgument($"The path \"{path}\" names a collection, not a document.");
-}
-
-internal static class WritePlanLimits
-{
-    public const int MaxWrites = 500;
 }
