@@ -154,13 +154,14 @@ public sealed class LiveSession : IPushSink, IAsyncDisposable
     private async Task AuthAsync(JsonElement root, string? req)
     {
         string token = WireFormat.RequiredString(root, "idToken", "An auth message");
-        var (userId, expires) = await tokens.ValidateSessionAsync(token).ConfigureAwait(false);
+        var (signedIn, expires) = await tokens.ValidateSessionCallerAsync(token).ConfigureAwait(false);
+        string userId = signedIn.UserId!;
         if (caller.UserId != null && caller.UserId != userId)
         {
             // Another user on the same channel: what the first one listened to is no longer readable.
             StopAllListeners();
         }
-        caller = caller with { UserId = userId };
+        caller = caller with { UserId = userId, Email = signedIn.Email };
         sessionExpires = expires;
         Ack(req, w => w.WriteString("userId", userId));
     }
