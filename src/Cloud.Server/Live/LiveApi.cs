@@ -4,7 +4,6 @@ using PairMint.Cloud.Access;
 using PairMint.Cloud.Accounts;
 using PairMint.Cloud.Documents;
 using PairMint.Cloud.Limits;
-using PairMint.Cloud.Live;
 using PairMint.Cloud.Push;
 using PairMint.Cloud.Server.Http;
 
@@ -17,7 +16,7 @@ public static class LiveApi
 
     public static IEndpointRouteBuilder MapLiveApi(this IEndpointRouteBuilder app)
     {
-        app.Map("/v1/live", async (HttpContext context, DocumentService documents, TokenService tokens, PushTopics push, RequestLimiter limiter,
+        app.Map("/" + Platform.Wire.LiveProtocol.Endpoint, async (HttpContext context, DocumentService documents, TokenService tokens, PushTopics push, RequestLimiter limiter,
             Callers callers, ILoggerFactory loggers, IHostApplicationLifetime lifetime) =>
         {
             if (!context.WebSockets.IsWebSocketRequest)
