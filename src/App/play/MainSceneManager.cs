@@ -177,6 +177,11 @@ public sealed class MainSceneManager : Controller
         SignOutPopUp?.Hide();
     }
 
+    /// <summary>
+    /// Signs the player out of the sign-in kit and of the game service (the kept session is
+    /// forgotten, so the next start shows the sign-in screen; on a shared computer nobody else
+    /// comes back in as this player), then ends the game.
+    /// </summary>
     public void SignedOut()
     {
         try
@@ -186,6 +191,17 @@ public sealed class MainSceneManager : Controller
         catch (Exception e)
         {
             Log.Warning("The sign-in kit could not sign out: " + e.Message);
+        }
+        try
+        {
+            if (UserManager.Exists)
+                UserManager.instance.LogOutUser();
+            else
+                PlatformServices.Auth.SignOut();
+        }
+        catch (Exception e)
+        {
+            Log.Warning("The game service could not sign out: " + e.Message);
         }
         Engine.Device.Quit();
     }
