@@ -56,14 +56,30 @@ public static class CloudServer
             k.Limits.MaxRequestBodySize = server.MaxBodyBytes;
         });
         var proxies = config.GetSection("Cloud:ForwardedHeaders:KnownProxies").Get<string[]>() ?? [];
+        bool forwarded = config.GetValue<bool>("Cloud:ForwardedHeaders:Enabled");
+        if (forwarded && proxies.Length == 0)
+        {
+            throw new InvalidOperationException(
+                "Cloud:ForwardedHeaders:Enabled is on but no proxy is named: X-Forwarded-For is trusted only from the addresses in " +
+                "Cloud:ForwardedHeaders:KnownProxies (for a proxy on this machine, Cloud:ForwardedHeaders:KnownProxies:0=127.0.0.1).");
+        }
         builder.Services.Configure<ForwardedHeadersOptions>(o =>
         {
             o.ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto;
+            // The framework trusts loopback unless told otherwise: only the named proxies are trusted.
+            o.KnownProxies.Clear();
+            o.KnownIPNetworks.Clear();
             foreach (string proxy in proxies)
             {
-                o.KnownProxies.Add(System.Net.IPAddress.TryParse(proxy, out var ip)
-                    ? ip
-                    : throw new InvalidOperationException($"Cloud:ForwardedHeaders:KnownProxies holds \"{proxy}\", which is not an address."));
+                var ip = System.Net.IPAddress.TryParse(proxy, out var parsed)
+                    ? parsed
+                    : throw new InvalidOperationException($"Cloud:ForwardedHeaders:KnownProxies holds \"{proxy}\", which is not an address.");
+                o.KnownProxies.Add(ip);
+                if (ip.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork)
+                {
+                    // The same proxy as a dual-stack listener sees it.
+                    o.KnownProxies.Add(ip.MapToIPv6());
+                }
             }
         });
 
@@ -92,7 +108,7 @@ public static class CloudServer
         var app = builder.Build();
         await app.Services.GetRequiredService<CloudSeeder>().SeedAsync(cancellationToken);
 
-        if (config.GetValue<bool>("Cloud:ForwardedHeaders:Enabled"))
+        if (forwarded)
         {
             app.UseForwardedHeaders();
         }
