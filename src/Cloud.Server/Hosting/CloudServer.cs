@@ -29,6 +29,7 @@ public static class CloudServer
     public static async Task<WebApplication> BuildAsync(string[] args, string? contentRoot = null, Action<IConfigurationBuilder>? configure = null,
         Action<ILoggingBuilder>? logging = null, CancellationToken cancellationToken = default)
     {
+        RefuseSecretsInArguments(args);
         // appsettings.json is read from the content root (the working folder unless given).
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions
         {
@@ -159,6 +160,24 @@ public static class CloudServer
         "Create one with `head -c 32 /dev/urandom | base64 > operator-key` and pass --Cloud:OperatorKeyFile=operator-key (see docs/operations.md).";
 
     public const string StorageFix = "Pass --storage sqlite:PATH (e.g. --storage sqlite:cloud.db) or --storage \"postgres:CONNECTION STRING\" (see docs/operations.md).";
+
+    /// <summary>
+    /// The operator key given as a command-line argument would show in the process list (<c>ps</c>) to every user of
+    /// the machine: it is refused there, with the ways that keep it private.
+    /// </summary>
+    private static void RefuseSecretsInArguments(string[] args)
+    {
+        foreach (string arg in args)
+        {
+            string key = arg.TrimStart('-', '/').Split('=', 2)[0].Replace("__", ":", StringComparison.Ordinal);
+            if (key.Equals("Cloud:OperatorKey", StringComparison.OrdinalIgnoreCase))
+            {
+                throw new InvalidOperationException(
+                    "The operator key may not be given on the command line, where `ps` shows it to every user of the machine. " + OperatorKeyFix +
+                    " (or set the environment variable Cloud__OperatorKey).");
+            }
+        }
+    }
 
     /// <summary>The keys, or one refusal that lists every required setting that is missing or unusable, each with its fix.</summary>
     private static (SigningKey, OperatorKey) CheckRequired(CloudServerOptions server)
