@@ -4,7 +4,6 @@ using PairMint.Cloud.Access;
 using PairMint.Cloud.Accounts;
 using PairMint.Cloud.Documents;
 using PairMint.Cloud.Limits;
-using PairMint.Cloud.Live;
 using PairMint.Cloud.Push;
 using PairMint.Cloud.Server.Http;
 
