@@ -33,6 +33,7 @@ public static class DocumentsApi
         {
             using var body = await JsonBody.ReadAsync(context.Request, context.RequestAborted);
             var (writes, key) = WireFormat.ReadWriteRequest(body.RootElement);
+            DocumentService.CheckBatchSize(writes.Count);
             context.ChargeParts(writes.Count);
             // The commit is not tied to the request's cancellation: once sent, a write is finished or refused as a whole.
             var results = await documents.CommitAsync(context.Caller(), writes, key, CancellationToken.None);

@@ -25,18 +25,24 @@ public sealed class DocumentService(IDocumentStorage storage)
         return await Storage.GetAsync(path, cancellationToken).ConfigureAwait(false);
     }
 
+    /// <summary>Refuses an empty write request or one over the batch limit (before its parts are charged to the rate limit).</summary>
+    public static void CheckBatchSize(int count)
+    {
+        if (count == 0)
+        {
+            throw CloudError.InvalidArgument("A write request needs at least one write.");
+        }
+        if (count > WritePlan.MaxWrites)
+        {
+            throw CloudError.InvalidArgument($"A write request holds at most {WritePlan.MaxWrites} writes.");
+        }
+    }
+
     /// <summary>Checks every write, then commits them together; a refusal of any one stores nothing.</summary>
     public async Task<IReadOnlyList<WriteResult>> CommitAsync(Caller caller, IReadOnlyList<ClientWrite> writes, string? idempotencyKey,
         CancellationToken cancellationToken = default)
     {
-        if (writes.Count == 0)
-        {
-            throw CloudError.InvalidArgument("A write request needs at least one write.");
-        }
-        if (writes.Count > WritePlan.MaxWrites)
-        {
-            throw CloudError.InvalidArgument($"A write request holds at most {WritePlan.MaxWrites} writes.");
-        }
+        CheckBatchSize(writes.Count);
         var stripes = writes.Where(w => w.Path.Segments.Count == 2 && w.Path.Segments[0] == AccessRules.Users)
             .Select(w => (int)((uint)w.Path.GetHashCode() % (uint)userLocks.Length)).Distinct().Order().ToList();
         foreach (int stripe in stripes)
