@@ -47,6 +47,8 @@ public static class CloudServer
         var limits = config.GetSection("Cloud:RateLimit").Get<RateLimitOptions>() ?? new RateLimitOptions();
         var geo = config.GetSection("Cloud:Geo").Get<GeoOptions>() ?? new GeoOptions();
         var seed = config.GetSection("Cloud:Seed").Get<SeedOptions>() ?? new SeedOptions();
+        var live = config.GetSection("Cloud:Live").Get<LiveOptions>() ?? new LiveOptions();
+        live.Check();
         CloudSeeder.CheckSettingsId(seed.SettingsDocumentId);
 
         var (signingKey, operatorKey) = CheckRequired(server);
@@ -92,12 +94,15 @@ public static class CloudServer
         services.AddSingleton(limits);
         services.AddSingleton(geo);
         services.AddSingleton(seed);
+        services.AddSingleton(live);
+        services.AddSingleton<LiveChannels>();
         services.AddSingleton(signingKey);
         services.AddSingleton(operatorKey);
         services.AddSingleton(sp => StorageFactory.OpenAsync(server.Storage, sp.GetRequiredService<ILoggerFactory>(), cancellationToken).GetAwaiter().GetResult());
         services.AddSingleton(sp => new IssuerKeys(new HttpClient { Timeout = TimeSpan.FromSeconds(10) }, auth.Google,
             sp.GetRequiredService<TimeProvider>(), sp.GetRequiredService<ILogger<IssuerKeys>>()));
         services.AddSingleton<TokenService>();
+        services.AddSingleton<SessionRevocations>();
         services.AddSingleton<AccountService>();
         services.AddSingleton<DocumentService>();
         services.AddSingleton<PushTopics>();
