@@ -33,7 +33,10 @@ public sealed class PostgresDocumentStorage : IDocumentStorage
             update_time bigint NOT NULL
         );
         ALTER TABLE documents DROP COLUMN IF EXISTS data;
-        CREATE INDEX IF NOT EXISTS documents_by_parent ON documents (parent, path) WHERE body IS NOT NULL;
+        ALTER TABLE documents SET (fillfactor = 80);
+        DROP INDEX IF EXISTS documents_by_parent;
+        CREATE INDEX IF NOT EXISTS documents_by_parent_path ON documents (parent, path);
+        CREATE TABLE IF NOT EXISTS pairmint_schema (name text PRIMARY KEY, definition text NOT NULL);
         CREATE TABLE IF NOT EXISTS idempotency_keys (
             key text COLLATE "C" NOT NULL PRIMARY KEY,
             applied_at bigint NOT NULL,
@@ -84,14 +87,39 @@ public sealed class PostgresDocumentStorage : IDocumentStorage
             RETURN NULL;
         END
         $fn$;
-        CREATE OR REPLACE FUNCTION pairmint_notify(p_payloads text[], p_paths text[], p_versions bigint[]) RETURNS void LANGUAGE plpgsql AS $fn$
+        DROP FUNCTION IF EXISTS pairmint_notify(text[], text[], bigint[]);
+        CREATE OR REPLACE FUNCTION pairmint_notify(p_payloads text[]) RETURNS void LANGUAGE plpgsql AS $fn$
         BEGIN
             PERFORM set_config('synchronous_commit', 'off', true);
-            PERFORM pg_notify('pairmint_documents', t.payload) FROM unnest(p_payloads, p_paths, p_versions) AS t(payload, path, version)
-                WHERE EXISTS (SELECT 1 FROM documents AS d WHERE d.path = t.path AND d.version >= t.version);
+            PERFORM pg_notify('pairmint_documents', t.payload) FROM unnest(p_payloads) AS t(payload);
         END
         $fn$;
         """ + QueryIndexes.PostgresSchema;
+
+    /// <summary>Gives the documents table the generated column that the query indexes read, (re)made when the
+    /// set of indexed collections has changed, and the indexes.</summary>
+    private static async Task EnsureQueryIndexesAsync(NpgsqlConnection connection, NpgsqlTransaction transaction, CancellationToken cancellationToken)
+    {
+        await using var read = new NpgsqlCommand("SELECT definition FROM pairmint_schema WHERE name = 'query_fields'", connection, transaction);
+        if (await read.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false) as string != QueryIndexes.PostgresFieldsExpression)
+        {
+            var sql = new StringBuilder();
+            sql.Append("DROP INDEX IF EXISTS ").Append(string.Join(", ", QueryIndexes.All.Select(i => "documents_q_" + i.Name))).Append(';');
+            sql.Append("ALTER TABLE documents DROP COLUMN IF EXISTS fields;");
+            sql.Append("ALTER TABLE documents ADD COLUMN fields jsonb GENERATED ALWAYS AS (").Append(QueryIndexes.PostgresFieldsExpression).Append(") STORED;");
+            await using var change = new NpgsqlCommand(sql.ToString(), connection, transaction);
+            await change.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+            await using var remember = new NpgsqlCommand(
+                "INSERT INTO pairmint_schema (name, definition) VALUES ('query_fields', $1) ON CONFLICT (name) DO UPDATE SET definition = excluded.definition",
+                connection, transaction)
+            {
+                Parameters = { new() { Value = QueryIndexes.PostgresFieldsExpression } },
+            };
+            await remember.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+        }
+        await using var indexes = new NpgsqlCommand(QueryIndexes.PostgresIndexes, connection, transaction);
+        await indexes.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+    }
 
     /// <summary>How long committed states stay in the change log for watchers on other servers to read.</summary>
     public static TimeSpan ChangeLogWindow { get; } = TimeSpan.FromMinutes(10);
@@ -104,7 +132,9 @@ public sealed class PostgresDocumentStorage : IDocumentStorage
     private readonly CancellationTokenSource stopping = new();
     private readonly TaskCompletionSource listening = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly System.Collections.Concurrent.ConcurrentDictionary<DocumentPath, Known> cache = new();
-    private readonly System.Collections.Concurrent.ConcurrentDictionary<Task, byte> finishing = new();
+    private readonly System.Threading.Channels.Channel<PlannedDocument> outgoing =
+        System.Threading.Channels.Channel.CreateUnbounded<PlannedDocument>(new System.Threading.Channels.UnboundedChannelOptions { SingleReader = true });
+    private Task? notifyLoop;
     private Task? listenLoop;
     private Task? pruneLoop;
     private int listenerProcessId;
@@ -141,13 +171,17 @@ public sealed class PostgresDocumentStorage : IDocumentStorage
             await using (var connection = await storage.dataSource.OpenConnectionAsync(cancellationToken).ConfigureAwait(false))
             await using (var transaction = await connection.BeginTransactionAsync(cancellationToken).ConfigureAwait(false))
             {
-                await using var command = new NpgsqlCommand(Schema, connection, transaction);
-                await command.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+                await using (var command = new NpgsqlCommand(Schema, connection, transaction))
+                {
+                    await command.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+                }
+                await EnsureQueryIndexesAsync(connection, transaction, cancellationToken).ConfigureAwait(false);
                 await transaction.CommitAsync(cancellationToken).ConfigureAwait(false);
             }
             storage.listenLoop = Task.Run(storage.ListenLoopAsync);
             await storage.listening.Task.WaitAsync(cancellationToken).ConfigureAwait(false);
             storage.pruneLoop = Task.Run(storage.PruneLoopAsync);
+            storage.notifyLoop = Task.Run(storage.NotifyLoopAsync);
             return storage;
         }
         catch
@@ -205,7 +239,6 @@ public sealed class PostgresDocumentStorage : IDocumentStorage
         string? key, bool useCache, CancellationToken cancellationToken)
     {
         var connection = await dataSource.OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
-        bool handedOver = false;
         try
         {
             var current = useCache ? Remembered(paths) : null;
@@ -231,40 +264,17 @@ public sealed class PostgresDocumentStorage : IDocumentStorage
                 }
                 throw;
             }
-            var batch = new NpgsqlBatch(connection);
-            var commit = CommitCommand(plan, key, now);
-            commit.AppendErrorBarrier = true;
-            batch.BatchCommands.Add(commit);
-            batch.BatchCommands.Add(NotifyCommand(plan.Documents));
-            NpgsqlDataReader reader;
-            string? replay;
-            try
+            await using var commit = new NpgsqlBatch(connection) { BatchCommands = { CommitCommand(plan, key, now) } };
+            if (await commit.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false) is string replay)
             {
-                reader = await batch.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
-                await reader.ReadAsync(cancellationToken).ConfigureAwait(false);
-                replay = reader.IsDBNull(0) ? null : reader.GetString(0);
+                return WriteResults.Decode(replay);
             }
-            catch
-            {
-                await batch.DisposeAsync().ConfigureAwait(false);
-                throw;
-            }
-            if (replay == null)
-            {
-                Published(plan.Documents);
-            }
-            // The NOTIFY was sent with the commit and runs right after it on the server; its answer is read
-            // after the caller has its reply.
-            handedOver = true;
-            Track(FinishAsync(reader, batch, connection));
-            return replay == null ? plan.Results : WriteResults.Decode(replay);
+            Published(plan.Documents);
+            return plan.Results;
         }
         finally
         {
-            if (!handedOver)
-            {
-                await connection.DisposeAsync().ConfigureAwait(false);
-            }
+            await connection.DisposeAsync().ConfigureAwait(false);
         }
     }
 
@@ -303,15 +313,6 @@ public sealed class PostgresDocumentStorage : IDocumentStorage
         if (plan != null)
         {
             Published(plan.Documents);
-            try
-            {
-                await using var notify = new NpgsqlBatch(connection) { BatchCommands = { NotifyCommand(plan.Documents) } };
-                await notify.ExecuteNonQueryAsync(CancellationToken.None).ConfigureAwait(false);
-            }
-            catch (Exception e)
-            {
-                logger.LogWarning(e, "NOTIFY after commit failed");
-            }
         }
         return results;
     }
@@ -342,46 +343,46 @@ public sealed class PostgresDocumentStorage : IDocumentStorage
     }
 
     /// <summary>
-    /// NOTIFY in a transaction of its own after the commit's (so the rows' locks are gone before NOTIFY's queue
-    /// lock is taken), holding no data, so it commits without waiting for a WAL flush. Only versions that
-    /// are stored are announced.
+    /// Sends the notifications of acknowledged commits, as many as are waiting in one NOTIFY transaction (the
+    /// commits do not wait for it). It runs after the commits' own transactions, so their row locks are gone
+    /// before NOTIFY's queue lock is taken; it holds no data, so it commits without waiting for a WAL flush.
+    /// A failed send is tried again: every acknowledged version is announced to the other servers.
     /// </summary>
-    private static NpgsqlBatchCommand NotifyCommand(IReadOnlyList<PlannedDocument> touched) =>
-        new("SELECT pairmint_notify($1, $2, $3)")
-        {
-            Parameters =
-            {
-                new() { Value = touched.Select(d => Payload(d.Path, d.Version)).ToArray() },
-                new() { Value = touched.Select(d => d.Path.ToString()).ToArray() },
-                new() { Value = touched.Select(d => d.Version).ToArray() },
-            },
-        };
-
-    private async Task FinishAsync(NpgsqlDataReader reader, NpgsqlBatch batch, NpgsqlConnection connection)
+    private async Task NotifyLoopAsync()
     {
-        try
+        var batch = new List<PlannedDocument>();
+        while (await outgoing.Reader.WaitToReadAsync().ConfigureAwait(false))
         {
-            while (await reader.NextResultAsync(CancellationToken.None).ConfigureAwait(false))
+            batch.Clear();
+            while (batch.Count < 1000 && outgoing.Reader.TryRead(out var doc))
             {
+                batch.Add(doc);
+            }
+            for (int attempt = 1; ; attempt++)
+            {
+                try
+                {
+                    await using var connection = await dataSource.OpenConnectionAsync().ConfigureAwait(false);
+                    await using var notify = new NpgsqlCommand("SELECT pairmint_notify($1)", connection)
+                    {
+                        Parameters = { new() { Value = batch.Select(d => Payload(d.Path, d.Version)).ToArray() } },
+                    };
+                    await notify.ExecuteNonQueryAsync().ConfigureAwait(false);
+                    break;
+                }
+                catch (Exception e) when (attempt < 20 && !(stopping.IsCancellationRequested && attempt > 2))
+                {
+                    logger.LogWarning(e, "Sending {Count} change notifications failed (attempt {Attempt})", batch.Count, attempt);
+                    await Task.Delay(TimeSpan.FromMilliseconds(50 * attempt)).ConfigureAwait(false);
+                }
+                catch (Exception e)
+                {
+                    // Listeners elsewhere catch up on the document's next change or when they reconnect.
+                    logger.LogError(e, "Dropped {Count} change notifications", batch.Count);
+                    break;
+                }
             }
         }
-        catch (Exception e)
-        {
-            // The write is committed; listeners catch up on the next change of the document or on reconnect.
-            logger.LogWarning(e, "NOTIFY after commit failed");
-        }
-        finally
-        {
-            await reader.DisposeAsync().ConfigureAwait(false);
-            await batch.DisposeAsync().ConfigureAwait(false);
-            await connection.DisposeAsync().ConfigureAwait(false);
-        }
-    }
-
-    private void Track(Task task)
-    {
-        finishing.TryAdd(task, 0);
-        _ = task.ContinueWith(t => finishing.TryRemove(t, out _), TaskScheduler.Default);
     }
 
     /// <summary>Local watchers hear at once; the notification reaches the other servers (and is skipped here,
@@ -392,6 +393,7 @@ public sealed class PostgresDocumentStorage : IDocumentStorage
         {
             Remember(doc.Path, doc.Version, doc.Encoded == null ? null : Encoding.UTF8.GetString(doc.Encoded), doc.UpdateTime.UnixMicroseconds);
             hub.Publish(doc.ToStored());
+            outgoing.Writer.TryWrite(doc);
         }
     }
 
@@ -593,19 +595,21 @@ public sealed class PostgresDocumentStorage : IDocumentStorage
             parameters.Add(parameter);
             return "$" + parameters.Count;
         }
+        string source = "body::jsonb";
         if (QueryIndexes.For(query) is { } index)
         {
             // Written as in the index, so that the planner can prove the index covers the query.
             sql.Append(" AND ").Append(index.PostgresPredicate);
+            source = "fields";
         }
         if (query.WhereField is { } where)
         {
-            sql.Append($" AND ({QuerySql.PostgresField("body::jsonb", where.Text)}) = {Next(DocumentJson.SerializeValue(query.WhereValue), NpgsqlDbType.Jsonb)}");
+            sql.Append($" AND ({QuerySql.PostgresField(source, where.Text)}) = {Next(DocumentJson.SerializeValue(query.WhereValue), NpgsqlDbType.Jsonb)}");
         }
         string dir = query.Descending ? " DESC" : " ASC";
         if (query.OrderField is { } order)
         {
-            var key = QuerySql.PostgresOrderKey(QuerySql.PostgresField("body::jsonb", order.Text));
+            var key = QuerySql.PostgresOrderKey(QuerySql.PostgresField(source, order.Text));
             sql.Append($" AND {key[0]} IS NOT NULL");
             if (query.AfterPath is { } after)
             {
@@ -639,8 +643,8 @@ public sealed class PostgresDocumentStorage : IDocumentStorage
         {
             stopping.Cancel();
         }
-        await Task.WhenAll(finishing.Keys).ConfigureAwait(false);
-        foreach (var loop in new[] { listenLoop, pruneLoop })
+        outgoing.Writer.TryComplete();
+        foreach (var loop in new[] { notifyLoop, listenLoop, pruneLoop })
         {
             if (loop == null)
             {

@@ -8,6 +8,9 @@ namespace PairMint.Cloud.Storage;
 /// the documents of one collection (a "*" segment stands for any one segment, e.g. every user's cash-outs).
 /// Other queries read every document of their collection (by the parent index) and sort what matches.
 /// Each index is partial: it holds only the documents of its collections, so writes elsewhere pay nothing.
+/// On PostgreSQL the indexes read a generated copy of the body as jsonb ("fields") that is kept only for the
+/// indexed collections: no index refers to the body itself, so an update of any other document (a user's
+/// record) stays a heap-only update that touches no index.
 /// </summary>
 internal static class QueryIndexes
 {
@@ -46,6 +49,10 @@ internal static class QueryIndexes
         return best;
     }
 
+    /// <summary>The generated "fields" column: the body as jsonb in the indexed collections, else null.</summary>
+    public static string PostgresFieldsExpression { get; } =
+        "CASE WHEN " + string.Join(" OR ", All.Select(i => i.PostgresPredicate).Distinct()) + " THEN body::jsonb END";
+
     public static string PostgresSchema { get; } = """
 
         CREATE OR REPLACE FUNCTION pairmint_rank(v jsonb) RETURNS int LANGUAGE sql IMMUTABLE PARALLEL SAFE AS $fn$
@@ -62,7 +69,9 @@ internal static class QueryIndexes
                 WHEN jsonb_typeof(v) IN ('array', 'object') THEN v::text ELSE '' END
         $fn$;
 
-        """ + string.Concat(All.Select(i => i.PostgresDefinition + ";\n"));
+        """;
+
+    public static string PostgresIndexes { get; } = string.Concat(All.Select(i => i.PostgresDefinition + ";\n"));
 
     public static IEnumerable<string> SqliteSchema => All.Select(i => i.SqliteDefinition + ";");
 }
@@ -95,14 +104,14 @@ internal sealed record QueryIndex(string Name, string Collection, string? Where,
             var columns = new List<string> { "parent" };
             if (Where != null)
             {
-                columns.Add($"({QuerySql.PostgresField("body::jsonb", Where)})");
+                columns.Add($"({QuerySql.PostgresField("fields", Where)})");
             }
             if (Order != null)
             {
-                columns.AddRange(QuerySql.PostgresOrderKey(QuerySql.PostgresField("body::jsonb", Order)));
+                columns.AddRange(QuerySql.PostgresOrderKey(QuerySql.PostgresField("fields", Order)));
             }
             columns.Add("path");
-            return $"CREATE INDEX IF NOT EXISTS documents_q_{Name} ON documents ({string.Join(", ", columns)}) WHERE body IS NOT NULL AND {PostgresPredicate}";
+            return $"CREATE INDEX IF NOT EXISTS documents_q_{Name} ON documents ({string.Join(", ", columns)}) WHERE {PostgresPredicate}";
         }
     }
 
