@@ -202,6 +202,9 @@ public static class CloudLoad
         private TaskCompletionSource changed = new(TaskCreationOptions.RunContinuationsAsynchronously);
         private Task? receiving;
 
+        /// <summary>Called for each snapshot that arrives.</summary>
+        public Action? OnSnapshot { get; set; }
+
         public static async Task<Channel> ConnectAsync(Uri baseUrl, string token)
         {
             var channel = new Channel();
@@ -270,8 +273,13 @@ public static class CloudLoad
                     string type = message.GetProperty("type").GetString()!;
                     if (type == "snapshot")
                     {
+                        OnSnapshot?.Invoke();
                         lock (gate)
                         {
+                            if (arrivals.Count > 10_000)
+                            {
+                                arrivals.Clear();
+                            }
                             arrivals[message.GetProperty("version").GetInt64()] = at;
                             var done = changed;
                             changed = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
