@@ -419,11 +419,16 @@ public sealed class SqliteDocumentStorage : IDocumentStorage
 
     private static SqliteCommand QueryCommand(SqliteConnection connection, DocumentQuery query, bool explain)
     {
+        var index = QueryIndexes.For(query);
+        // The index is named: left to itself, SQLite may prefer walking the whole collection in path order to
+        // sorting the (small) answer.
         var sql = new StringBuilder(explain ? "EXPLAIN QUERY PLAN " : "")
-            .Append("SELECT path, version, data, update_time FROM documents WHERE parent = $parent AND data IS NOT NULL");
+            .Append("SELECT path, version, data, update_time FROM documents")
+            .Append(index == null ? "" : $" INDEXED BY documents_q_{index.Name}")
+            .Append(" WHERE parent = $parent AND data IS NOT NULL");
         var command = connection.CreateCommand();
         command.Parameters.AddWithValue("$parent", query.Collection.ToString());
-        if (QueryIndexes.For(query) is { } index)
+        if (index != null)
         {
             // Written as in the index, so that SQLite sees that the index covers the query.
             sql.Append(" AND ").Append(index.SqlitePredicate);
