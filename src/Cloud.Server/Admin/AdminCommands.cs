@@ -155,8 +155,9 @@ public static class AdminCommands
         var list = new Command("list", "Lists the cash-out requests (the top-level cashouts collection).") { limit };
         list.SetAction((parse, ct) => Run(parse, async client =>
         {
-            var answer = await client.GetAsync($"v1/admin/cashouts?limit={parse.GetValue(limit)}", ct);
-            return Output.Documents(answer.GetProperty("documents"),
+            var found = await client.PagesAsync(parse.GetValue(limit), (pageLimit, after, c) =>
+                client.GetAsync($"v1/admin/cashouts?limit={pageLimit}" + (after == null ? "" : "&after=" + Uri.EscapeDataString(after)), c), ct);
+            return Output.Documents(found,
                 ["userId", "email", "CashoutType", "faucetpayEmail", "walletAddress", "bitcoinAmount", "status", "gameName", "willPay", "date"]);
         }));
         return new Command("cashouts", "Cash-out requests.") { list };
@@ -255,17 +256,37 @@ internal sealed class AdminClient : IDisposable
 
     public Task<JsonElement> GetDocumentAsync(string path, CancellationToken ct) => GetAsync("v1/docs/" + path, ct);
 
-    public async Task<JsonElement> QueryAsync(string collection, int? limit, CancellationToken ct) =>
-        (await PostAsync("v1/query", w =>
+    public Task<JsonElement> QueryAsync(string collection, int? limit, CancellationToken ct) =>
+        PagesAsync(limit, (pageLimit, after, c) => PostAsync("v1/query", w =>
         {
             w.WriteStartObject();
             w.WriteString("collection", collection);
-            if (limit != null)
+            w.WriteNumber("limit", pageLimit);
+            if (after != null)
             {
-                w.WriteNumber("limit", limit.Value);
+                w.WriteString("after", after);
             }
             w.WriteEndObject();
-        }, ct)).GetProperty("documents");
+        }, c), ct);
+
+    /// <summary>The documents of every page of a listing (the cloud answers a page at a time), up to
+    /// <paramref name="limit"/> when given, as one JSON array.</summary>
+    public async Task<JsonElement> PagesAsync(int? limit, Func<int, string?, CancellationToken, Task<JsonElement>> page, CancellationToken ct)
+    {
+        const int PageSize = 1000;
+        var documents = new List<string>();
+        string? after = null;
+        do
+        {
+            int wanted = limit is { } l ? Math.Min(PageSize, l - documents.Count) : PageSize;
+            var answer = await page(wanted, after, ct);
+            documents.AddRange(answer.GetProperty("documents").EnumerateArray().Select(d => d.GetRawText()));
+            after = answer.TryGetProperty("next", out var next) && next.ValueKind == JsonValueKind.String ? next.GetString() : null;
+        }
+        while (after != null && (limit == null || documents.Count < limit));
+        using var all = JsonDocument.Parse("[" + string.Join(",", documents) + "]");
+        return all.RootElement.Clone();
+    }
 
     public Task<JsonElement> WriteAsync(string path, string op, Dictionary<string, object?> data, CancellationToken ct) =>
         PostAsync("v1/write", w =>

@@ -153,7 +153,18 @@ public sealed class DocumentService(IDocumentStorage storage)
     }
 
     public async Task<IReadOnlyList<StoredDocument>> QueryAsync(Caller caller, DocumentPath collection, string? whereField, object? whereValue,
-        bool hasWhere, string? orderField, bool descending, int? limit, CancellationToken cancellationToken = default)
+        bool hasWhere, string? orderField, bool descending, int? limit, CancellationToken cancellationToken = default) =>
+        await Storage.QueryAsync(Query(caller, collection, whereField, whereValue, hasWhere, orderField, descending, limit, null), cancellationToken)
+            .ConfigureAwait(false);
+
+    /// <summary>The query's documents as the store reads them, after the caller's right to list them was checked
+    /// (the check happens here, before the first document is asked for).</summary>
+    public IAsyncEnumerable<StoredDocument> QueryStream(Caller caller, DocumentPath collection, string? whereField, object? whereValue,
+        bool hasWhere, string? orderField, bool descending, int limit, QueryCursor? after, CancellationToken cancellationToken = default) =>
+        Storage.QueryStreamAsync(Query(caller, collection, whereField, whereValue, hasWhere, orderField, descending, limit, after), cancellationToken);
+
+    private static DocumentQuery Query(Caller caller, DocumentPath collection, string? whereField, object? whereValue, bool hasWhere,
+        string? orderField, bool descending, int? limit, QueryCursor? after)
     {
         if (!collection.IsCollection)
         {
@@ -169,11 +180,15 @@ public sealed class DocumentService(IDocumentStorage storage)
         {
             query = query.OrderBy(orderField, descending);
         }
+        if (after != null)
+        {
+            query = query.StartAfter(after.Path, after.Value);
+        }
         if (limit != null)
         {
             query = query.Limit(limit.Value);
         }
-        return await Storage.QueryAsync(query, cancellationToken).ConfigureAwait(false);
+        return query;
     }
 
     public IDocumentSubscription Listen(Caller caller, DocumentPath path, Func<DocumentChange, ValueTask> onChange)
