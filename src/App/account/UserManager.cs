@@ -21,13 +21,15 @@ public sealed class UserManager : Controller
 
     private static UserManager? _instance;
 
-    private IDocumentDatabase? db;
     private IListenerRegistration? listenerRegistration;
 
     public static UserManager instance =>
         _instance ?? throw new InvalidOperationException("No UserManager is awake; it lives in the login scene.");
 
     public static bool Exists => _instance is { IsLive: true };
+
+    /// <summary>The database handle, taken when the manager wakes.</summary>
+    public IDocumentDatabase? db { get; private set; }
 
     /// <summary>The held record; null until sign-in.</summary>
     public User? currentUser { get; set; }

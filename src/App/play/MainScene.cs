@@ -1,5 +1,6 @@
 using System.Numerics;
 using PairMint.App.Account;
+using PairMint.App.Cashout;
 using PairMint.App.Game;
 using PairMint.Engine;
 using PairMint.Engine.Audio;
@@ -27,9 +28,10 @@ public static class MainScene
     {
         scenes.Register(Name, Build);
         scenes.Register(GameScene.Name, GameScene.Build);
+        if (!scenes.IsRegistered(CashoutScene.Name))
+            CashoutScene.Register(scenes);
         foreach (var (name, title) in new[]
                  {
-                     (MainSceneManager.CashoutScene, "Cash out"),
                      (MainSceneManager.MoreGameScene, "More games"),
                      (MainSceneManager.SettingsScene, "Settings"),
                      (MainSceneManager.OfferwallScene, "Offers"),
