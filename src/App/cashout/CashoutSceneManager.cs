@@ -82,6 +82,7 @@ public sealed class CashoutSceneManager : Controller
     public double pointsTotal;
 
     private bool following;
+    private bool listening;
 
     protected override void Awake()
     {
@@ -109,6 +110,11 @@ public sealed class CashoutSceneManager : Controller
             return;
         }
         manager.OnPointsChange.AddListener(OnPointsChange);
+        listening = true;
+        // The balance after a cash-out (or a credit meanwhile) comes through the document listener,
+        // which a new account has not started yet.
+        if (!manager.IsListening)
+            manager.ListenUserDocument();
     }
 
     protected override void Start()
@@ -124,6 +130,31 @@ public sealed class CashoutSceneManager : Controller
         // Only this screen's own listener goes: the services that listen too keep theirs.
         if (UserManager.Exists)
             UserManager.instance.OnPointsChange.RemoveListener(OnPointsChange);
+    }
+
+    /// <summary>
+    /// The fresh read asked for at wake replaces the held record without an event; the balance and
+    /// addresses it brings (the operator's, another app's) are shown as soon as they are held, so the
+    /// screen never offers a claim on a balance or to an address the record no longer has.
+    /// </summary>
+    protected override void Update()
+    {
+        if (!listening || !UserManager.Exists)
+            return;
+        if (UserManager.instance.currentUser is not { } user)
+            return;
+        if (user.TotalPoints != pointsTotal)
+            OnPointsChange(user.TotalPoints);
+        if ((user.FaucetPayEmail ?? "") != (usersEmail ?? ""))
+        {
+            usersEmail = user.FaucetPayEmail;
+            ShowAddress(userEmailText, FaucetNotSetText, usersEmail);
+        }
+        if ((user.UsersWalletAddress ?? "") != (usersWalletId ?? ""))
+        {
+            usersWalletId = user.UsersWalletAddress;
+            ShowAddress(userWalletText, WalletNotSetText, usersWalletId);
+        }
     }
 
     private void OnPointsChange(int points)
