@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using PairMint.App.Account;
 using PairMint.App.Config;
+using PairMint.App.Platform;
 using PairMint.Engine;
 using PairMint.Platform;
 using PairMint.Platform.Auth;
@@ -29,15 +30,8 @@ public enum CashoutFilingState
 /// user manager's request routines and lists the player's requests. It outlives the cash-out
 /// screen, so a filing queued offline is still followed when the player has moved on.
 /// </summary>
-public sealed class CashoutController : Controller
+public sealed class CashoutController : PersistentSingleton<CashoutController>
 {
-    private static CashoutController? _instance;
-
-    public static CashoutController instance =>
-        _instance ?? throw new InvalidOperationException("No CashoutController is awake; it comes with the cash-out screen.");
-
-    public static bool Exists => _instance is { IsLive: true };
-
     public IDocumentDatabase? db { get; private set; }
 
     public IAuthClient? auth { get; private set; }
@@ -53,23 +47,10 @@ public sealed class CashoutController : Controller
     /// <summary>Whether a screen has shown <see cref="RefusalText"/> to the player.</summary>
     public bool RefusalShown { get; set; }
 
-    protected override void Awake()
+    protected override void OnEveryWake()
     {
         auth = PlatformServices.Auth;
         db = PlatformServices.Database;
-        if (SingleInstance.IsOtherLive(_instance, this))
-        {
-            Destroy(SceneObject);
-            return;
-        }
-        _instance = Engine.FindObjectOfType<CashoutController>() is { IsDestroyed: false } found ? found : this;
-        KeepAcrossLoads();
-    }
-
-    protected override void OnDestroy()
-    {
-        if (_instance == this)
-            _instance = null;
     }
 
     /// <summary>The coin amount of <paramref name="amount"/> points at the current "cashCurrency"; fails while the setting is missing.</summary>

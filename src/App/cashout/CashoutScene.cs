@@ -18,12 +18,6 @@ public static class CashoutScene
 
     private const int PopUpSortOrder = 700;
 
-    public static void Register(SceneManager scenes)
-    {
-        scenes.Register(Name, Build);
-        scenes.Register(CashActivitiesScene.Name, CashActivitiesScene.Build);
-    }
-
     public static void Build(Scene scene)
     {
         var theme = scene.Engine.Theme;

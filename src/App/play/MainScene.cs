@@ -1,6 +1,5 @@
 using System.Numerics;
 using PairMint.App.Account;
-using PairMint.App.Cashout;
 using PairMint.App.Game;
 using PairMint.Engine;
 using PairMint.Engine.Audio;
@@ -22,26 +21,6 @@ public static class MainScene
     public const int NoAdsSortOrder = 900;
 
     public const int SignOutSortOrder = 800;
-
-    /// <summary>Registers the menu, the game and stand-ins for the screens other parts of the game add.</summary>
-    public static void Register(SceneManager scenes)
-    {
-        scenes.Register(Name, Build);
-        scenes.Register(GameScene.Name, GameScene.Build);
-        if (!scenes.IsRegistered(CashoutScene.Name))
-            CashoutScene.Register(scenes);
-        foreach (var (name, title) in new[]
-                 {
-                     (MainSceneManager.MoreGameScene, "More games"),
-                     (MainSceneManager.SettingsScene, "Settings"),
-                     (MainSceneManager.OfferwallScene, "Offers"),
-                     (MainSceneManager.SurveyScene, "Surveys"),
-                 })
-        {
-            if (!scenes.IsRegistered(name))
-                scenes.Register(name, PlaceholderScene.For(title));
-        }
-    }
 
     public static void Build(Scene scene)
     {

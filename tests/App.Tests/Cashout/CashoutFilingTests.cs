@@ -162,7 +162,7 @@ public sealed class CashoutFilingTests : IAsyncLifetime
     {
         using var proxy = new TcpProxy(fixture.Cloud.BaseUrl);
         await fixture.WriteAsync("update", fixture.SettingsPath, Settings());
-        var run = await fixture.Launch(player: "offline", cloudUrl: proxy.Url, beforeStart: r => App.Play.MainScene.Register(r.Host.Scenes));
+        var run = await fixture.Launch(player: "offline", cloudUrl: proxy.Url, beforeStart: r => GameScenes.RegisterAll(r.Host.Scenes));
         run.SignUp("offline@example.com");
         PlayRun.WaitForMenu(run);
         var userId = UserId(run);
