@@ -1,13 +1,21 @@
 using PairMint.Cloud.Access;
 using PairMint.Cloud.Api;
+using PairMint.Cloud.Seeding;
 using PairMint.Cloud.Storage;
 using PairMint.Platform.Documents;
 
 namespace PairMint.Cloud.Documents;
 
 /// <summary>Document reads, writes, queries and listens on behalf of a caller, with the access rules applied.</summary>
-public sealed class DocumentService(IDocumentStorage storage)
+/// <param name="seed">Names the settings document that the cash-out filing rules read.</param>
+/// <param name="clock">The cloud's clock, by which the time between two cash-outs is measured.</param>
+public sealed class DocumentService(IDocumentStorage storage, SeedOptions? seed = null, TimeProvider? clock = null)
 {
+    private readonly DocumentPath settingsPath =
+        DocumentPath.Parse(AccessRules.Settings).Child((seed ?? new SeedOptions()).SettingsDocumentId);
+
+    private readonly TimeProvider clock = clock ?? TimeProvider.System;
+
     /// <summary>How often a write is checked and tried again when a document it was checked against changed in between.</summary>
     public const int MaxConflictAttempts = 5;
 
@@ -73,7 +81,9 @@ public sealed class DocumentService(IDocumentStorage storage)
             var checkedWrites = await CheckAsync(caller, writes, cancellationToken).ConfigureAwait(false);
             try
             {
-                return await Storage.CommitAsync(checkedWrites, options, cancellationToken).ConfigureAwait(false);
+                var results = await Storage.CommitAsync(checkedWrites, options, cancellationToken).ConfigureAwait(false);
+                // The cloud's own writes added by the checks (the cash-out record) stay out of the answer.
+                return results.Count > writes.Count ? results.Take(writes.Count).ToList() : results;
             }
             catch (StorageConflictException e)
             {
@@ -103,6 +113,12 @@ public sealed class DocumentService(IDocumentStorage storage)
     private async Task<List<DocumentWrite>> CheckAsync(Caller caller, IReadOnlyList<ClientWrite> writes, CancellationToken cancellationToken)
     {
         var current = new Dictionary<DocumentPath, StoredDocument>();
+        bool filing = CashoutRules.IsFiling(caller, writes);
+        if (filing && caller.UserId is { } filer)
+        {
+            // The balance is checked against this read, so the filing commits only over this very version.
+            current[CashoutRules.UserPath(filer)] = await Storage.GetAsync(CashoutRules.UserPath(filer), cancellationToken).ConfigureAwait(false);
+        }
         foreach (var write in writes)
         {
             if (AccessRules.NeedsCurrent(caller, write) && !current.ContainsKey(write.Path))
@@ -125,6 +141,13 @@ public sealed class DocumentService(IDocumentStorage storage)
             var allowed = ToStorage(checkedWrite);
             // Version 0 is a document that never existed; a deleted one keeps the version of its deletion.
             checkedWrites.Add(read == null ? allowed : allowed.IfVersion(read.Version));
+        }
+        if (filing)
+        {
+            string me = caller.UserId!;
+            var settings = await Storage.GetAsync(settingsPath, cancellationToken).ConfigureAwait(false);
+            var record = await Storage.GetAsync(CashoutRules.FilingRecordPath(me), cancellationToken).ConfigureAwait(false);
+            checkedWrites.Add(CashoutRules.Check(caller, writes, current[CashoutRules.UserPath(me)], settings, record, Timestamp.Now(clock)));
         }
         return checkedWrites;
     }
