@@ -2,12 +2,13 @@ using System.Globalization;
 using PairMint.App.Account;
 using PairMint.App.Config;
 using PairMint.Engine;
+using PairMint.Platform.Documents;
 
 namespace PairMint.App.Game;
 
 /// <summary>
 /// Turns the end of a matching game into points: draws the reward from the remote settings,
-/// writes the new balance to the user document and logs the reward. One lives for the whole run.
+/// adds it to the balance of the user document and logs the reward. One lives for the whole run.
 /// </summary>
 public sealed class PoinstManager : Controller
 {
@@ -51,8 +52,8 @@ public sealed class PoinstManager : Controller
             return false;
         }
         bolumPuan = amount;
-        var held = UserManager.instance.currentUser?.TotalPoints ?? 0;
-        UserManager.instance.UpdateUserDocument("TotalPoints", (int)Math.Min((long)held + amount, int.MaxValue));
+        // Added on the server, so a credit made elsewhere in the family meanwhile is kept.
+        UserManager.instance.UpdateUserDocument("TotalPoints", FieldValue.Increment(amount));
         ActivityManager.instance.CreateActivity("Game Reward: " + amount.ToString(CultureInfo.InvariantCulture), "reward");
         return true;
     }
