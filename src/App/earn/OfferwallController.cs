@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Globalization;
-using PairMint.App.Account;
 using PairMint.App.Config;
+using PairMint.App.Platform;
 using PairMint.Engine;
 using PairMint.Engine.Events;
 using PairMint.Engine.Routines;
@@ -17,21 +17,13 @@ namespace PairMint.App.Earn;
 /// the currency and adds it to the account's "TotalPoints" in one transaction under the key of the
 /// balance answer, so a balance becomes points once however answers cross, fail or repeat.
 /// </summary>
-public sealed class OfferwallController : Controller
+public sealed class OfferwallController : PersistentSingleton<OfferwallController>
 {
     public const string PlacementName = "offerwall_ad";
-
-    private static OfferwallController? _instance;
 
     private IOfferwallClient? client;
     private bool placementCallbacks;
     private bool currencyCallbacks;
-
-    /// <summary>The registered controller.</summary>
-    public static OfferwallController instance =>
-        _instance ?? throw new InvalidOperationException("No OfferwallController is awake; it lives in the main menu.");
-
-    public static bool Exists => _instance is { IsLive: true };
 
     /// <summary>The current offerwall placement; null until first created.</summary>
     public IOfferwallPlacement? offerWall { get; private set; }
@@ -51,15 +43,8 @@ public sealed class OfferwallController : Controller
     /// <summary>The SDK key this build connects with.</summary>
     public static string SdkKey => BuildSettings.Current.OfferwallSdkKey;
 
-    protected override void Awake()
+    protected override void OnSingletonAwake()
     {
-        KeepAcrossLoads();
-        if (SingleInstance.IsOtherLive(_instance, this))
-        {
-            Destroy(SceneObject);
-            return;
-        }
-        _instance = this;
         try
         {
             client = PlatformServices.Offerwall ?? throw new InvalidOperationException("No offerwall kit is installed.");
@@ -80,12 +65,7 @@ public sealed class OfferwallController : Controller
 
     protected override void OnDisable() => RemoveCallbacks();
 
-    protected override void OnDestroy()
-    {
-        RemoveCallbacks();
-        if (_instance == this)
-            _instance = null;
-    }
+    protected override void OnSingletonDestroy() => RemoveCallbacks();
 
     protected override void OnApplicationPause(bool paused)
     {

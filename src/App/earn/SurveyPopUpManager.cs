@@ -1,4 +1,4 @@
-using PairMint.App.Account;
+using PairMint.App.Platform;
 using PairMint.App.Play;
 using PairMint.Engine;
 using PairMint.Engine.UI;
@@ -9,7 +9,7 @@ namespace PairMint.App.Earn;
 /// The earnings pop-up: one panel with one line of text that reports a survey's or the offerwall's
 /// earning, over whatever scene is showing. One lives for the whole run.
 /// </summary>
-public sealed class SurveyPopUpManager : Controller
+public sealed class SurveyPopUpManager : PersistentSingleton<SurveyPopUpManager>
 {
     /// <summary>Above the scenes' own pop-ups, below a house video.</summary>
     public const int SortOrder = 15_000;
@@ -17,35 +17,11 @@ public sealed class SurveyPopUpManager : Controller
     public const string SurveyPrefix = "Pollfish Survey Earning Points: ";
     public const string OfferwallPrefix = "Tapjoy Offerwall Earning Points: ";
 
-    private static SurveyPopUpManager? _instance;
-
-    public static SurveyPopUpManager instance =>
-        _instance ?? throw new InvalidOperationException("No SurveyPopUpManager is awake; it lives in the main menu.");
-
-    public static bool Exists => _instance is { IsLive: true };
-
     /// <summary>The pop-up panel.</summary>
     public SceneObject? SurveyPopUp { get; set; }
 
     /// <summary>The panel's one line of text.</summary>
     public Label? PopUpText { get; set; }
-
-    protected override void Awake()
-    {
-        if (SingleInstance.IsOtherLive(_instance, this))
-        {
-            Destroy(SceneObject);
-            return;
-        }
-        _instance = this;
-        KeepAcrossLoads();
-    }
-
-    protected override void OnDestroy()
-    {
-        if (_instance == this)
-            _instance = null;
-    }
 
     /// <summary>A survey's earning.</summary>
     public void OpenPopUp(string deger) => Show(SurveyPrefix + deger);

@@ -129,7 +129,7 @@ public sealed class OfferwallTests : IAsyncLifetime
     [Fact]
     public async Task A_kit_already_connected_at_wake_creates_no_placement_but_resumes_still_collect()
     {
-        var run = await fixture.Launch(beforeStart: r => MainScene.Register(r.Host.Scenes));
+        var run = await fixture.Launch(beforeStart: r => GameScenes.RegisterAll(r.Host.Scenes));
         var kit = PlatformServices.Offerwall!;
         run.InFrame(() => kit.Connect(fixture.Settings.OfferwallSdkKey));
         run.RunUntil(() => kit.IsConnected, "the kit's connection");
@@ -208,14 +208,14 @@ public sealed class OfferwallTests : IAsyncLifetime
         await run.DisposeAsync();
 
         // The same account in Orvane, up to its menu.
-        var orvane = await fixture.Launch(appId: "com.pairmint.orvane", player: "family", beforeStart: r => MainScene.Register(r.Host.Scenes));
+        var orvane = await fixture.Launch(appId: "com.pairmint.orvane", player: "family", beforeStart: r => GameScenes.RegisterAll(r.Host.Scenes));
         orvane.SignUp("family@example.com");
         PlayRun.WaitForMenu(orvane);
         Assert.Equal(userId, orvane.HeldUser.UserId);
         await orvane.DisposeAsync();
 
         // Back in this app: the connection's balance request collects the offer's 300.
-        var back = await fixture.Launch(beforeStart: r => MainScene.Register(r.Host.Scenes));
+        var back = await fixture.Launch(beforeStart: r => GameScenes.RegisterAll(r.Host.Scenes));
         back.WaitForMainScene();
         back.RunUntil(() => back.Host.IsActive("SurveyPopUp"), "the earnings pop-up");
         Assert.Equal("Tapjoy Offerwall Earning Points: 300", EarnRun.PopUpText);
