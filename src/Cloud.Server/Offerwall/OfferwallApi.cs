@@ -25,11 +25,11 @@ public static class OfferwallApi
 
     public static IEndpointRouteBuilder MapOfferwallApi(this IEndpointRouteBuilder app)
     {
-        var group = app.MapGroup("/v1/offerwall");
+        var group = app.MapFeature("/v1/offerwall");
 
-        group.MapPost("/connect", async (HttpContext http, OfferwallService service, Callers callers, RequestLimiter limiter) =>
+        group.MapPost("/connect", async (HttpContext http, OfferwallService service) =>
         {
-            using var body = await KitRequest(http, service, callers, limiter, requireUser: false);
+            using var body = await KitRequest(http, service, requireUser: false);
             return JsonBody.Json(w =>
             {
                 w.WriteBoolean("connected", true);
@@ -37,9 +37,9 @@ public static class OfferwallApi
             });
         });
 
-        group.MapPost("/placements/request", async (HttpContext http, OfferwallService service, Callers callers, RequestLimiter limiter) =>
+        group.MapPost("/placements/request", async (HttpContext http, OfferwallService service) =>
         {
-            using var body = await KitRequest(http, service, callers, limiter);
+            using var body = await KitRequest(http, service);
             var placement = Text(body.Root, "placement") ?? "";
             if (placement.Length is 0 or > 64)
                 throw CloudError.InvalidArgument("placement must be a name of 1 to 64 characters.");
@@ -52,9 +52,9 @@ public static class OfferwallApi
             });
         });
 
-        group.MapPost("/offers/start", async (HttpContext http, OfferwallService service, Callers callers, RequestLimiter limiter) =>
+        group.MapPost("/offers/start", async (HttpContext http, OfferwallService service) =>
         {
-            using var body = await KitRequest(http, service, callers, limiter);
+            using var body = await KitRequest(http, service);
             var offer = await service.StartAsync(body.Caller, Text(body.Root, "appId"), Text(body.Root, "offerId"), http.RequestAborted);
             return JsonBody.Json(w =>
             {
@@ -63,31 +63,31 @@ public static class OfferwallApi
             });
         });
 
-        group.MapPost("/currency/balance", async (HttpContext http, OfferwallService service, Callers callers, RequestLimiter limiter) =>
+        group.MapPost("/currency/balance", async (HttpContext http, OfferwallService service) =>
         {
-            using var body = await KitRequest(http, service, callers, limiter);
+            using var body = await KitRequest(http, service);
             var balance = await service.GetBalanceAsync(body.Caller, Text(body.Root, "appId"), http.RequestAborted);
             return Balance(balance);
         });
 
-        group.MapPost("/currency/spend", async (HttpContext http, OfferwallService service, Callers callers, RequestLimiter limiter) =>
+        group.MapPost("/currency/spend", async (HttpContext http, OfferwallService service) =>
         {
-            using var body = await KitRequest(http, service, callers, limiter);
+            using var body = await KitRequest(http, service);
             if (!body.Root.TryGetProperty("amount", out var a) || a.ValueKind != JsonValueKind.Number || !a.TryGetInt64(out var amount))
                 throw CloudError.InvalidArgument("amount must be a whole number.");
             var balance = await service.SpendAsync(body.Caller, Text(body.Root, "appId"), amount, Text(body.Root, "key"), http.RequestAborted);
             return Balance(balance);
         });
 
-        group.MapPost("/currency/award", async (HttpContext http, OfferwallService service, Callers callers, RequestLimiter limiter) =>
+        group.MapPost("/currency/award", async (HttpContext http, OfferwallService service) =>
         {
-            using var body = await KitRequest(http, service, callers, limiter);
+            using var body = await KitRequest(http, service);
             return RefuseAward();
         });
 
-        group.MapPost("/postbacks/{partner}", async (string partner, HttpContext http, OfferwallPostbacks postbacks, RequestLimiter limiter) =>
+        // Partners sign their requests; no session or operator key is looked at.
+        group.MapPost("/postbacks/{partner}", async (string partner, HttpContext http, OfferwallPostbacks postbacks) =>
         {
-            limiter.Acquire(Caller.Anonymous, Callers.AddressOf(http), 1);
             var bytes = await ReadBytesAsync(http.Request, OfferwallPostbacks.MaxBodyBytes, http.RequestAborted);
             var outcome = await postbacks.HandleAsync(partner, http.Request.Headers[OfferwallPostbacks.TimestampHeader].FirstOrDefault(),
                 http.Request.Headers[OfferwallPostbacks.SignatureHeader].FirstOrDefault(), bytes, http.RequestAborted);
@@ -100,7 +100,7 @@ public static class OfferwallApi
                 if (outcome.Uncollectable > 0)
                     w.WriteNumber("uncollectable", outcome.Uncollectable);
             });
-        });
+        }).IgnoresCredentials();
         return app;
     }
 
@@ -116,10 +116,9 @@ public static class OfferwallApi
         public void Dispose() => document.Dispose();
     }
 
-    private static async Task<KitBody> KitRequest(HttpContext http, OfferwallService service, Callers callers, RequestLimiter limiter, bool requireUser = true)
+    private static async Task<KitBody> KitRequest(HttpContext http, OfferwallService service, bool requireUser = true)
     {
-        var caller = await callers.ResolveAsync(http);
-        limiter.Acquire(caller, Callers.AddressOf(http), 1);
+        var caller = http.Caller();
         var body = await JsonBody.ReadAsync(http.Request, http.RequestAborted);
         try
         {

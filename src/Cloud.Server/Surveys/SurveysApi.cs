@@ -22,18 +22,18 @@ public static class SurveysApi
 
     public static IEndpointRouteBuilder MapSurveysApi(this IEndpointRouteBuilder app)
     {
-        var group = app.MapGroup("/v1/surveys");
+        var group = app.MapFeature("/v1/surveys");
 
-        group.MapPost("/init", async (HttpContext http, SurveyService service, Callers callers, RequestLimiter limiter) =>
+        group.MapPost("/init", async (HttpContext http, SurveyService service) =>
         {
-            var (body, _) = await KitRequest(http, service, callers, limiter, requireUser: false);
+            var (body, _) = await KitRequest(http, service, requireUser: false);
             body.Dispose();
             return JsonBody.Json(w => w.WriteBoolean("initialized", true));
         });
 
-        group.MapPost("/next", async (HttpContext http, SurveyService service, Callers callers, RequestLimiter limiter, GeoTable geo) =>
+        group.MapPost("/next", async (HttpContext http, SurveyService service, GeoTable geo) =>
         {
-            var (body, caller) = await KitRequest(http, service, callers, limiter);
+            var (body, caller) = await KitRequest(http, service);
             body.Dispose();
             var address = http.Connection.RemoteIpAddress;
             var offer = await service.NextAsync(caller, address is null ? null : geo.CountryOf(address), http.RequestAborted);
@@ -64,9 +64,9 @@ public static class SurveysApi
             });
         });
 
-        group.MapPost("/submit", async (HttpContext http, SurveyService service, Callers callers, RequestLimiter limiter) =>
+        group.MapPost("/submit", async (HttpContext http, SurveyService service) =>
         {
-            var (body, caller) = await KitRequest(http, service, callers, limiter);
+            var (body, caller) = await KitRequest(http, service);
             using (body)
             {
                 var root = body.RootElement;
@@ -102,11 +102,9 @@ public static class SurveysApi
         return app;
     }
 
-    private static async Task<(JsonDocument Body, Caller Caller)> KitRequest(HttpContext http, SurveyService service, Callers callers, RequestLimiter limiter,
-        bool requireUser = true)
+    private static async Task<(JsonDocument Body, Caller Caller)> KitRequest(HttpContext http, SurveyService service, bool requireUser = true)
     {
-        var caller = await callers.ResolveAsync(http);
-        limiter.Acquire(caller, Callers.AddressOf(http), 1);
+        var caller = http.Caller();
         var body = await JsonBody.ReadAsync(http.Request, http.RequestAborted);
         try
         {
