@@ -121,6 +121,9 @@ public sealed partial class HouseAdService
         };
     }
 
+    /// <summary>The user a served ad's token was issued to, or null when the token is not one of ours or has expired.</summary>
+    public string? ServedUserOf(string? token) => ReadToken(token)?.UserId;
+
     /// <summary>Fill rates outside 0..1 are held to the range; no usable value means the default.</summary>
     public double ClampFillRate(double? value)
     {
@@ -143,7 +146,9 @@ public sealed partial class HouseAdService
     private string IssueToken(string creativeId, string adUnitId, string userId)
     {
         var issued = clock.GetUtcNow().ToUnixTimeSeconds().ToString(CultureInfo.InvariantCulture);
-        var payload = string.Join('\n', creativeId, adUnitId, userId, issued);
+        // The nonce makes every served video's token its own, also for two loads in one second.
+        var nonce = Base64Url(RandomNumberGenerator.GetBytes(9));
+        var payload = string.Join('\n', creativeId, adUnitId, userId, issued, nonce);
         var body = Base64Url(Encoding.UTF8.GetBytes(payload));
         return body + "." + Base64Url(HMACSHA256.HashData(tokenKey, Encoding.ASCII.GetBytes(body)));
     }
@@ -169,7 +174,7 @@ public sealed partial class HouseAdService
             return null;
         }
         var parts = payload.Split('\n');
-        if (parts.Length != 4 || !long.TryParse(parts[3], NumberStyles.None, CultureInfo.InvariantCulture, out var issued))
+        if (parts.Length is not (4 or 5) || !long.TryParse(parts[3], NumberStyles.None, CultureInfo.InvariantCulture, out var issued))
             return null;
         var age = clock.GetUtcNow() - DateTimeOffset.FromUnixTimeSeconds(issued);
         if (age < TimeSpan.FromMinutes(-5) || age > options.TokenLifetime)

@@ -243,4 +243,45 @@ public sealed class OfferwallServiceTests(PartnerCloudFixture fixture) : IClassF
         Assert.Equal(HttpStatusCode.NotFound, (await Cloud.Kit("offers/start", player, "\"offerId\":\"no-such-offer\"")).Status);
         Assert.Equal(0, await Cloud.BalanceAsync(player));
     }
+
+    [Fact]
+    public async Task A_house_video_offer_counts_each_watched_video_once_and_pays_at_three()
+    {
+        var player = await Cloud.PlayerAsync();
+        await Cloud.WriteAsync($$$"""[{"op":"update","path":"settings/{{{TestCloud.SettingsId}}}","data":{"adFillRate":1.0}}]""", asOperator: true);
+        // A video watched before the offer was taken does not count.
+        var early = await WatchAsync(player);
+        Assert.Equal(HttpStatusCode.OK, (await Cloud.Kit("offers/start", player, "\"offerId\":\"watch-3\"")).Status);
+        var first = await WatchAsync(player);
+        await Report(first);
+        await Report(first);
+        await WatchAsync(player);
+        Assert.Equal(0, await Cloud.BalanceAsync(player));
+        var wall = await Cloud.Kit("placements/request", player, "\"placement\":\"offerwall_ad\"");
+        var offer = wall.Json.GetProperty("offers").EnumerateArray().Single(o => o.GetProperty("id").GetString() == "watch-3");
+        Assert.Equal((2, 3), (offer.GetProperty("progress").GetInt32(), offer.GetProperty("goal").GetInt32()));
+        await WatchAsync(player);
+        Assert.Equal(60, await Cloud.BalanceAsync(player));
+        await WatchAsync(player);
+        Assert.Equal(60, await Cloud.BalanceAsync(player));
+        Assert.NotNull(early);
+    }
+
+    /// <summary>Loads a house video for the player and reports it watched to its end; answers its token.</summary>
+    private async Task<string> WatchAsync(Session player)
+    {
+        var load = await Cloud.PostJsonAsync("v1/ads/rewarded/load",
+            $$$"""{"sdkKey":"{{{PairMint.Cloud.Ads.AdsOptions.DefaultSdkKey}}}","adUnitId":"{{{PairMint.Cloud.Ads.AdsOptions.DefaultRewardedAdUnitId}}}","userId":"{{{player.UserId}}}"}""");
+        Assert.True(load.Json.GetProperty("filled").GetBoolean(), load.ToString());
+        var token = load.Json.GetProperty("ad").GetProperty("token").GetString()!;
+        await Report(token);
+        return token;
+    }
+
+    private async Task Report(string token)
+    {
+        var answer = await Cloud.PostJsonAsync("v1/ads/rewarded/events",
+            $$$"""{"sdkKey":"{{{PairMint.Cloud.Ads.AdsOptions.DefaultSdkKey}}}","token":"{{{token}}}","kind":"reward"}""");
+        Assert.Equal(HttpStatusCode.OK, answer.Status);
+    }
 }
