@@ -26,8 +26,6 @@ public static class GameScenes
         (CashActivitiesScene.Name, CashActivitiesScene.Build),
         (MainSceneManager.MoreGameScene, PlaceholderScene.For("More games")),
         (MainSceneManager.SettingsScene, PlaceholderScene.For("Settings")),
-        (MainSceneManager.OfferwallScene, PlaceholderScene.For("Offers")),
-        (MainSceneManager.SurveyScene, PlaceholderScene.For("Surveys")),
         (GalleryScene.Name, GalleryScene.Build),
     ];
 

@@ -60,6 +60,15 @@ public sealed partial class BuildSettings
 
     /// <summary>This app's page in the store; "{app}" stands for the app's identifier.</summary>
     public string StoreUrl { get; set; } = "https://play.google.com/store/apps/details?id=" + AppPlaceholder;
+    /// <summary>The offerwall service's SDK key for this app: 60 letters, digits and '_'.</summary>
+    public string OfferwallSdkKey { get; set; } = "pm_offerwall_0123456789ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijk";
+
+    public string OfferwallServiceUrl { get; set; } = CloudPlaceholder + "/v1/offerwall/";
+
+    /// <summary>The survey service's API key for this app: a lower-case UUID.</summary>
+    public string SurveyApiKey { get; set; } = "6f1c2a3e-9b4d-4e7a-8c21-5d0f3b9a7e64";
+
+    public string SurveyServiceUrl { get; set; } = CloudPlaceholder + "/v1/surveys/";
 
     /// <summary>A copy with every "{cloud}" replaced by <paramref name="cloudBaseUrl"/> (no trailing slash).</summary>
     public BuildSettings ResolvedFor(string cloudBaseUrl)
@@ -81,6 +90,10 @@ public sealed partial class BuildSettings
             AdServiceUrl = Fill(AdServiceUrl),
             FaucetPaySignUpUrl = Fill(FaucetPaySignUpUrl),
             StoreUrl = Fill(StoreUrl),
+            OfferwallSdkKey = OfferwallSdkKey,
+            OfferwallServiceUrl = Fill(OfferwallServiceUrl),
+            SurveyApiKey = SurveyApiKey,
+            SurveyServiceUrl = Fill(SurveyServiceUrl),
         };
     }
 
@@ -133,6 +146,10 @@ public sealed partial class BuildSettings
             case "adserviceurl": AdServiceUrl = value.Trim(); break;
             case "faucetpaysignupurl": FaucetPaySignUpUrl = value.Trim(); break;
             case "storeurl": StoreUrl = value.Trim(); break;
+            case "offerwallsdkkey": OfferwallSdkKey = value.Trim(); break;
+            case "offerwallserviceurl": OfferwallServiceUrl = value.Trim(); break;
+            case "surveyapikey": SurveyApiKey = value.Trim(); break;
+            case "surveyserviceurl": SurveyServiceUrl = value.Trim(); break;
             default: throw new FormatException($"There is no setting named {name}.");
         }
     }
@@ -148,6 +165,10 @@ public sealed partial class BuildSettings
             throw new FormatException("RewardedVideoSdkKey must be 86 letters, digits, '-' or '_'.");
         if (!AdUnitForm().IsMatch(RewardedAdUnitId))
             throw new FormatException("RewardedAdUnitId must be 16 lowercase hexadecimal digits.");
+        if (!OfferwallSdkKeyForm().IsMatch(OfferwallSdkKey))
+            throw new FormatException("OfferwallSdkKey must be 60 letters, digits or '_'.");
+        if (!SurveyApiKeyForm().IsMatch(SurveyApiKey))
+            throw new FormatException("SurveyApiKey must be a lower-case UUID (8-4-4-4-12 hexadecimal digits).");
         if (!GeolocationBaseUrl.EndsWith('/'))
             throw new FormatException("GeolocationBaseUrl must end with a slash.");
         foreach (var (name, value) in new[]
@@ -155,6 +176,7 @@ public sealed partial class BuildSettings
                      ("GoogleAuthority", GoogleAuthority), ("TimeServerUrl", TimeServerUrl), ("IpLookupUrl", IpLookupUrl),
                      ("GeolocationBaseUrl", GeolocationBaseUrl), ("PrivacyPolicyUrl", PrivacyPolicyUrl), ("AdServiceUrl", AdServiceUrl),
                      ("FaucetPaySignUpUrl", FaucetPaySignUpUrl), ("StoreUrl", StoreUrl.Replace(AppPlaceholder, "app", StringComparison.Ordinal)),
+                     ("OfferwallServiceUrl", OfferwallServiceUrl), ("SurveyServiceUrl", SurveyServiceUrl),
                  })
         {
             var probe = value.Replace(CloudPlaceholder, "http://127.0.0.1", StringComparison.Ordinal);
@@ -174,4 +196,10 @@ public sealed partial class BuildSettings
 
     [GeneratedRegex("^[0-9a-f]{16}$")]
     private static partial Regex AdUnitForm();
+
+    [GeneratedRegex("^[A-Za-z0-9_]{60}$")]
+    private static partial Regex OfferwallSdkKeyForm();
+
+    [GeneratedRegex("^[0-9a-f]{8}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{12}$")]
+    private static partial Regex SurveyApiKeyForm();
 }

@@ -13,8 +13,10 @@ using PairMint.Cloud.Server.Documents;
 using PairMint.Cloud.Server.Http;
 using PairMint.Cloud.Server.Live;
 using PairMint.Cloud.Server.Network;
+using PairMint.Cloud.Server.Offerwall;
 using PairMint.Cloud.Server.Pages;
 using PairMint.Cloud.Server.Push;
+using PairMint.Cloud.Server.Surveys;
 using PairMint.Cloud.Storage;
 
 namespace PairMint.Cloud.Server.Hosting;
@@ -110,6 +112,8 @@ public static class CloudServer
         services.AddSingleton<GeoTable>();
         services.AddSingleton<CloudSeeder>();
         services.AddSingleton<Callers>();
+        services.AddOfferwall(config);
+        services.AddSurveys(config);
 
         var app = builder.Build();
         await app.Services.GetRequiredService<CloudSeeder>().SeedAsync(cancellationToken);
@@ -153,6 +157,8 @@ public static class CloudServer
         app.MapAdminApi();
         app.MapAssetsApi();
         app.MapAdsApi();
+        app.MapOfferwallApi();
+        app.MapSurveysApi();
         app.MapPagesApi();
         return app;
     }
