@@ -1,6 +1,7 @@
 using PairMint.Platform.Ads;
 using PairMint.Platform.Auth;
 using PairMint.Platform.Database;
+using PairMint.Platform.Integrity;
 using PairMint.Platform.Push;
 
 namespace PairMint.Platform;
@@ -43,6 +44,9 @@ public static class PlatformServices
 
     /// <summary>Optional: the rewarded-video kit. Without one no video is ever ready.</summary>
     public static IRewardedVideoClient? RewardedVideo { get; set; }
+
+    /// <summary>Optional: the installation check of the security gate. Without one the gate checks only the user.</summary>
+    public static IDeviceIntegrity? DeviceIntegrity { get; set; }
 
     /// <summary>Optional: the cloud's local identity provider, when the cloud offers it.</summary>
     public static ILocalIdentityProvider? LocalIdentity { get; set; }

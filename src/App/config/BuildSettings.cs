@@ -51,6 +51,44 @@ public sealed partial class BuildSettings
 
     public string AdServiceUrl { get; set; } = CloudPlaceholder + "/v1/ads/";
 
+    /// <summary>The maker's pages the settings screen links to.</summary>
+    public string FacebookUrl { get; set; } = "https://www.facebook.com/pairmint";
+    public string InstagramUrl { get; set; } = "https://www.instagram.com/pairmint";
+    public string TwitterUrl { get; set; } = "https://twitter.com/pairmint";
+    public string LinkedinUrl { get; set; } = "https://www.linkedin.com/company/pairmint";
+    public string TelegramUrl { get; set; } = "https://t.me/pairmint";
+
+    /// <summary>This app's page in the store, opened by the update pop-up.</summary>
+    public string StoreLinkUrl { get; set; } = StorePage + "com.pairmint.game";
+
+    /// <summary>The sibling apps' icons and store pages on the sibling-app panel.</summary>
+    public string OrvaneIconUrl { get; set; } = CloudPlaceholder + "/v1/assets/games/orvane.png";
+    public string PellixIconUrl { get; set; } = CloudPlaceholder + "/v1/assets/games/pellix.png";
+    public string TamselIconUrl { get; set; } = CloudPlaceholder + "/v1/assets/games/tamsel.png";
+    public string OrvaneStoreUrl { get; set; } = StorePage + "com.pairmint.orvane";
+    public string PellixStoreUrl { get; set; } = StorePage + "com.pairmint.pellix";
+    public string TamselStoreUrl { get; set; } = StorePage + "com.pairmint.tamsel";
+
+    /// <summary>
+    /// The installation check of the security gate: "auto" (on in Release builds, off in Debug
+    /// builds), "on" or "off".
+    /// </summary>
+    public string IntegrityCheck { get; set; } = "auto";
+
+    private const string StorePage = "https://play.google.com/store/apps/details?id=";
+
+    /// <summary>Whether the installation check runs in this build.</summary>
+    public bool IntegrityCheckOn => IntegrityCheck switch
+    {
+        "on" => true,
+        "off" => false,
+#if DEBUG
+        _ => false,
+#else
+        _ => true,
+#endif
+    };
+
     /// <summary>A copy with every "{cloud}" replaced by <paramref name="cloudBaseUrl"/> (no trailing slash).</summary>
     public BuildSettings ResolvedFor(string cloudBaseUrl)
     {
@@ -69,6 +107,19 @@ public sealed partial class BuildSettings
             RewardedVideoSdkKey = RewardedVideoSdkKey,
             RewardedAdUnitId = RewardedAdUnitId,
             AdServiceUrl = Fill(AdServiceUrl),
+            FacebookUrl = Fill(FacebookUrl),
+            InstagramUrl = Fill(InstagramUrl),
+            TwitterUrl = Fill(TwitterUrl),
+            LinkedinUrl = Fill(LinkedinUrl),
+            TelegramUrl = Fill(TelegramUrl),
+            StoreLinkUrl = Fill(StoreLinkUrl),
+            OrvaneIconUrl = Fill(OrvaneIconUrl),
+            PellixIconUrl = Fill(PellixIconUrl),
+            TamselIconUrl = Fill(TamselIconUrl),
+            OrvaneStoreUrl = Fill(OrvaneStoreUrl),
+            PellixStoreUrl = Fill(PellixStoreUrl),
+            TamselStoreUrl = Fill(TamselStoreUrl),
+            IntegrityCheck = IntegrityCheck,
         };
     }
 
@@ -119,6 +170,19 @@ public sealed partial class BuildSettings
             case "rewardedvideosdkkey": RewardedVideoSdkKey = value.Trim(); break;
             case "rewardedadunitid": RewardedAdUnitId = value.Trim(); break;
             case "adserviceurl": AdServiceUrl = value.Trim(); break;
+            case "facebookurl": FacebookUrl = value.Trim(); break;
+            case "instagramurl": InstagramUrl = value.Trim(); break;
+            case "twitterurl": TwitterUrl = value.Trim(); break;
+            case "linkedinurl": LinkedinUrl = value.Trim(); break;
+            case "telegramurl": TelegramUrl = value.Trim(); break;
+            case "storelinkurl": StoreLinkUrl = value.Trim(); break;
+            case "orvaneiconurl": OrvaneIconUrl = value.Trim(); break;
+            case "pellixiconurl": PellixIconUrl = value.Trim(); break;
+            case "tamseliconurl": TamselIconUrl = value.Trim(); break;
+            case "orvanestoreurl": OrvaneStoreUrl = value.Trim(); break;
+            case "pellixstoreurl": PellixStoreUrl = value.Trim(); break;
+            case "tamselstoreurl": TamselStoreUrl = value.Trim(); break;
+            case "integritycheck": IntegrityCheck = value.Trim().ToLowerInvariant(); break;
             default: throw new FormatException($"There is no setting named {name}.");
         }
     }
@@ -134,12 +198,17 @@ public sealed partial class BuildSettings
             throw new FormatException("RewardedVideoSdkKey must be 86 letters, digits, '-' or '_'.");
         if (!AdUnitForm().IsMatch(RewardedAdUnitId))
             throw new FormatException("RewardedAdUnitId must be 16 lowercase hexadecimal digits.");
+        if (IntegrityCheck is not ("auto" or "on" or "off"))
+            throw new FormatException("IntegrityCheck must be auto, on or off.");
         if (!GeolocationBaseUrl.EndsWith('/'))
             throw new FormatException("GeolocationBaseUrl must end with a slash.");
         foreach (var (name, value) in new[]
                  {
                      ("GoogleAuthority", GoogleAuthority), ("TimeServerUrl", TimeServerUrl), ("IpLookupUrl", IpLookupUrl),
                      ("GeolocationBaseUrl", GeolocationBaseUrl), ("PrivacyPolicyUrl", PrivacyPolicyUrl), ("AdServiceUrl", AdServiceUrl),
+                     ("FacebookUrl", FacebookUrl), ("InstagramUrl", InstagramUrl), ("TwitterUrl", TwitterUrl), ("LinkedinUrl", LinkedinUrl),
+                     ("TelegramUrl", TelegramUrl), ("StoreLinkUrl", StoreLinkUrl), ("OrvaneIconUrl", OrvaneIconUrl), ("PellixIconUrl", PellixIconUrl),
+                     ("TamselIconUrl", TamselIconUrl), ("OrvaneStoreUrl", OrvaneStoreUrl), ("PellixStoreUrl", PellixStoreUrl), ("TamselStoreUrl", TamselStoreUrl),
                  })
         {
             var probe = value.Replace(CloudPlaceholder, "http://127.0.0.1", StringComparison.Ordinal);

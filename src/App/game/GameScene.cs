@@ -1,4 +1,5 @@
 using System.Numerics;
+using PairMint.App.Side;
 using PairMint.Engine;
 using PairMint.Engine.Audio;
 using PairMint.Engine.Scenes;
@@ -122,6 +123,7 @@ public static class GameScene
         game.ZamanRengi = theme.Accent;
         game.AzZamanRengi = theme.Danger;
 
+        scene.Add(ShellObjects.NetworkWatch(theme, () => game.ClockStopped));
         scene.Add(new SceneObject("OyunKontrol") { Controllers = { game } });
     }
 

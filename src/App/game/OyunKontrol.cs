@@ -110,10 +110,8 @@ public sealed class OyunKontrol : Controller
 
     protected override void Start()
     {
-        var prefs = Engine.Preferences;
-        // A player who never touched the volume setting hears the game at full volume.
-        if (prefs.HasKey("soundValue"))
-            Engine.Audio.MasterVolume = prefs.GetFloat("soundValue");
+        // The sound stays off until the player switches it on in the settings (a missing key is 0).
+        Engine.Audio.MasterVolume = Engine.Preferences.GetFloat("soundValue");
         ilkSecimDegeri = 0;
         zamanlayici = true;
         GecenZaman = 0;
@@ -233,6 +231,9 @@ public sealed class OyunKontrol : Controller
         }
     }
 
+    /// <summary>True from the win until the way back to the menu: the won game holds the clock at 0.</summary>
+    public bool ClockStopped { get; private set; }
+
     public void Win()
     {
         zamanlayici = false;
@@ -243,6 +244,7 @@ public sealed class OyunKontrol : Controller
         OyunSonuPnl?.Show();
         WinPnl?.Show();
         Clock.TimeScale = 0;
+        ClockStopped = true;
         if (poinstManager?.PuanAta() != true)
             return;
         if (popUpWinText is not null)
@@ -271,6 +273,7 @@ public sealed class OyunKontrol : Controller
     public void Anamenu()
     {
         leaving = true;
+        ClockStopped = false;
         Clock.TimeScale = 1;
         Play(5);
         if (LoadSceneManager.Exists)

@@ -86,6 +86,7 @@ public sealed class GameServices : IAsyncDisposable
         PlatformServices.LocalIdentity = Client.LocalIdentity;
         PlatformServices.SignInKit = SignInKit;
         AdvertisingId.Installation = new AdvertisingId(dataFolder);
+        PlatformServices.DeviceIntegrity = new InstallationIntegrity(AppContext.BaseDirectory, Settings.IntegrityCheckOn);
         PlatformServices.RewardedVideo = new HouseAdsClient(AdsHttp, new Uri(Settings.AdServiceUrl), new HouseAdScreen());
     }
 

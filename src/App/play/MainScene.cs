@@ -1,6 +1,7 @@
 using System.Numerics;
 using PairMint.App.Account;
 using PairMint.App.Game;
+using PairMint.App.Side;
 using PairMint.Engine;
 using PairMint.Engine.Audio;
 using PairMint.Engine.Rendering;
@@ -27,11 +28,11 @@ public static class MainScene
     {
         scenes.Register(Name, Build);
         scenes.Register(GameScene.Name, GameScene.Build);
+        scenes.Register(SettingsScene.Name, SettingsScene.Build);
+        scenes.Register(MoreGameScene.Name, MoreGameScene.Build);
         foreach (var (name, title) in new[]
                  {
                      (MainSceneManager.CashoutScene, "Cash out"),
-                     (MainSceneManager.MoreGameScene, "More games"),
-                     (MainSceneManager.SettingsScene, "Settings"),
                      (MainSceneManager.OfferwallScene, "Offers"),
                      (MainSceneManager.SurveyScene, "Surveys"),
                  })
@@ -53,6 +54,8 @@ public static class MainScene
         scene.Add(AdManagerObject(theme, gate));
         scene.Add(new SceneObject("PoinstManager", PoinstManager.Tag) { Controllers = { new PoinstManager() } });
         scene.Add(new SceneObject("IpManager") { Controllers = { new IpManager() } });
+        foreach (var shell in ShellObjects.Persistent(theme))
+            scene.Add(shell);
 
         var points = new Label { Text = "0", FontSize = 44, Align = TextAlign.Left, Color = theme.Gold, Wrap = false };
         var credits = new Label { Text = "20/20", FontSize = 30, Align = TextAlign.Right, Color = theme.Text, Wrap = false };
@@ -155,6 +158,7 @@ public static class MainScene
         manager.SignOutPopUp = signOut;
         scene.Add(signOut);
 
+        scene.Add(ShellObjects.NetworkWatch(theme));
         scene.Add(new SceneObject("MainSceneManager") { Controllers = { manager, gate, click } });
     }
 

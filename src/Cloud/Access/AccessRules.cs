@@ -5,7 +5,7 @@ using PairMint.Platform.Documents;
 namespace PairMint.Cloud.Access;
 
 /// <summary>
-/// Who may read and write what. A user owns <c>users/&lt;id&gt;</c> and its <c>cashouts</c>; <c>cashouts</c> and
+/// Who may read and write what. A user owns <c>users/&lt;id&gt;</c> (and may delete it) and its <c>cashouts</c>; <c>cashouts</c> and
 /// <c>activities</c> take new documents that carry the caller's id; <c>settings</c> and <c>games</c> are public
 /// to read and the operator's to write. Everything else is refused, and the cloud's own collections
 /// (names starting with '_') are refused to everyone.
@@ -93,6 +93,9 @@ public static class AccessRules
         {
             case ClientWriteOp.Set or ClientWriteOp.Update when s.Count == 2 && s[0] == Users && s[1] == me:
                 return KeepBlocked(write, current);
+            case ClientWriteOp.Delete when s.Count == 2 && s[0] == Users && s[1] == me:
+                // A player deleting the account removes the record; its cash-out requests stay.
+                return write;
             case ClientWriteOp.Add when IsCashoutCollection(s, me):
                 RequireOwner(write, CashoutOwnerField, me);
                 return write;

@@ -1,0 +1,60 @@
+using PairMint.App.Game;
+using PairMint.Engine;
+using PairMint.Engine.Audio;
+using PairMint.Engine.Rendering;
+
+namespace PairMint.App.Side;
+
+/// <summary>
+/// The one music object of the run: it plays the game's looping track across every scene at the
+/// volume of the stored "soundValue" (the master volume; a missing key is 0, so silent until the
+/// player switches the sound on). Each copy applies the stored volume again when it wakes.
+/// </summary>
+public sealed class BackgroundMusic : Controller
+{
+    private static BackgroundMusic? backgroundMusicField;
+
+    public static BackgroundMusic? backgroundMusic => backgroundMusicField is { IsLive: true } live ? live : null;
+
+    /// <summary>The source the track plays on (on the same object).</summary>
+    public AudioSource? Source { get; set; }
+
+    private Task<SoundClip>? track;
+
+    protected override void Awake()
+    {
+        Engine.Audio.MasterVolume = Engine.Preferences.GetFloat(SettingsManager.SoundKey);
+        if (backgroundMusic is { } other && other != this && ReferenceEquals(other.Engine, Engine))
+        {
+            Destroy(SceneObject);
+            return;
+        }
+        backgroundMusicField = this;
+        KeepAcrossLoads();
+        track = SoundSynth.BackgroundTrack;
+    }
+
+    /// <summary>Starts the loop as soon as the track has been made.</summary>
+    protected override void Update()
+    {
+        if (track is not { IsCompleted: true } done || Source is null)
+            return;
+        track = null;
+        if (done.IsCompletedSuccessfully)
+        {
+            Source.Clip = done.Result;
+            Source.Loop = true;
+            Source.Play();
+        }
+        else
+        {
+            Log.Warning("The background music could not be made: " + done.Exception?.GetBaseException().Message);
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (backgroundMusicField == this)
+            backgroundMusicField = null;
+    }
+}
