@@ -107,8 +107,8 @@ public static class MoreGameScene
             },
             new SceneObject("GameArrow")
             {
-                Layout = Layout.Anchored(Anchor.Right, 40, 60, -14, -2),
-                Controllers = { new Label { Text = "›", FontSize = 40, Align = TextAlign.Center, Color = theme.TextMuted, Wrap = false } },
+                Layout = Layout.Anchored(Anchor.Right, 32, 32, -20, -2),
+                Controllers = { new Image { Picture = SideArt.Chevron, Color = theme.TextMuted, TakesClicks = false } },
             },
         },
     };

@@ -112,7 +112,7 @@ public static class SettingsScene
             new SceneObject("BackButton")
             {
                 Layout = Layout.At(0, 14, 60, 60),
-                Controllers = { Bind(new Button { Text = "‹", Style = ButtonStyle.Secondary, FontSize = 34, Radius = 30 }, back) },
+                Controllers = { Bind(new Button { Icon = SideArt.Back, IconSize = 30, Style = ButtonStyle.Secondary, Radius = 30 }, back) },
             },
             new SceneObject("Title")
             {
@@ -169,7 +169,7 @@ public static class SettingsScene
     {
         Active = false,
         SortOrder = 900,
-        Layout = Layout.Centered(460, 420),
+        Layout = Layout.Centered(460, 360),
         Controllers = { new Popup() },
         Children =
         {
@@ -180,8 +180,8 @@ public static class SettingsScene
             },
             new SceneObject("DeleteText")
             {
-                Layout = Layout.Anchored(Anchor.Top, 404, 220, 0, 84),
-                Controllers = { new Label { Text = DeleteText, FontSize = 19, Align = TextAlign.Center, Color = theme.TextMuted } },
+                Layout = Layout.Anchored(Anchor.Top, 404, 160, 0, 88),
+                Controllers = { new Label { Text = DeleteText, FontSize = 19, Align = TextAlign.Center, VerticalAlign = VerticalAlign.Top, Color = theme.TextMuted } },
             },
             new SceneObject("DeletePopUpClose")
             {

@@ -21,6 +21,8 @@ public static class SideArt
     private static readonly Lazy<Picture> UpdatePicture = new(() => Sign("update", "#2FE0A5", PaintUpdate));
     private static readonly Lazy<Picture> OfflinePicture = new(() => Sign("offline", "#FFC93C", PaintOffline));
     private static readonly Lazy<Picture> GameTilePicture = new(PaintGameTile);
+    private static readonly Lazy<Picture> BackPicture = new(() => Glyph("back", p => Chevron(p, left: true)));
+    private static readonly Lazy<Picture> ChevronPicture = new(() => Glyph("chevron", p => Chevron(p, left: false)));
 
     public static Picture SpeakerOn => SpeakerOnPicture.Value;
     public static Picture SpeakerOff => SpeakerOffPicture.Value;
@@ -35,6 +37,9 @@ public static class SideArt
     public static Picture Banned => BannedPicture.Value;
     public static Picture Update => UpdatePicture.Value;
     public static Picture Offline => OfflinePicture.Value;
+
+    public static Picture Back => BackPicture.Value;
+    public static Picture Chevron => ChevronPicture.Value;
 
     /// <summary>What a game tile shows until its icon has arrived.</summary>
     public static Picture GameTile => GameTilePicture.Value;
@@ -92,6 +97,13 @@ public static class SideArt
             p.Line(V(39, 25), V(51, 39), 4, white);
             p.Line(V(51, 25), V(39, 39), 4, white);
         }
+    }
+
+    private static void Chevron(Painter p, bool left)
+    {
+        var (tip, back) = left ? (24f, 38f) : (40f, 26f);
+        p.Line(V(back, 18), V(tip, 32), 6, Color.White);
+        p.Line(V(tip, 32), V(back, 46), 6, Color.White);
     }
 
     private static void PaintBell(Painter p)
