@@ -21,8 +21,8 @@ public static class SideArt
     private static readonly Lazy<Picture> UpdatePicture = new(() => Sign("update", "#2FE0A5", PaintUpdate));
     private static readonly Lazy<Picture> OfflinePicture = new(() => Sign("offline", "#FFC93C", PaintOffline));
     private static readonly Lazy<Picture> GameTilePicture = new(PaintGameTile);
-    private static readonly Lazy<Picture> BackPicture = new(() => Glyph("back", p => Chevron(p, left: true)));
-    private static readonly Lazy<Picture> ChevronPicture = new(() => Glyph("chevron", p => Chevron(p, left: false)));
+    private static readonly Lazy<Picture> BackPicture = new(() => Glyph("back", p => PaintChevron(p, left: true)));
+    private static readonly Lazy<Picture> ChevronPicture = new(() => Glyph("chevron", p => PaintChevron(p, left: false)));
 
     public static Picture SpeakerOn => SpeakerOnPicture.Value;
     public static Picture SpeakerOff => SpeakerOffPicture.Value;
@@ -99,7 +99,7 @@ public static class SideArt
         }
     }
 
-    private static void Chevron(Painter p, bool left)
+    private static void PaintChevron(Painter p, bool left)
     {
         var (tip, back) = left ? (24f, 38f) : (40f, 26f);
         p.Line(V(back, 18), V(tip, 32), 6, Color.White);
