@@ -39,7 +39,7 @@ public sealed class NetworkManager : Controller
             Sign.Enabled = lost;
         // A blocked user or an untrusted installation stays stopped: the watch restarts only what
         // nothing else holds.
-        var held = SecurityManager.StopsGame || (SceneHoldsClock?.Invoke() ?? false);
+        var held = SecurityManager.StopsGameIn(Engine) || (SceneHoldsClock?.Invoke() ?? false);
         Clock.TimeScale = lost || held ? 0 : 1;
     }
 }

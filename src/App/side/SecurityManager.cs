@@ -28,6 +28,9 @@ public sealed class SecurityManager : Controller
     /// <summary>True while the registered gate keeps the game stopped (blocked user or untrusted installation).</summary>
     public static bool StopsGame => _instance is { IsLive: true, stopped: true };
 
+    /// <summary>As <see cref="StopsGame"/>, for the gate of <paramref name="engine"/> only.</summary>
+    public static bool StopsGameIn(EngineHost engine) => _instance is { IsLive: true, stopped: true } gate && ReferenceEquals(gate.Engine, engine);
+
     public SceneObject? WarningPopUp { get; set; }
     public SceneObject? Banned_PopUp { get; set; }
     public SceneObject? UpdatePopUp { get; set; }
@@ -47,8 +50,7 @@ public sealed class SecurityManager : Controller
             Destroy(SceneObject);
             return;
         }
-        if (!(_instance is { IsLive: true }))
-            _instance = Engine.FindWithTag(Tag)?.Get<SecurityManager>() ?? this;
+        _instance = Engine.FindWithTag(Tag)?.Get<SecurityManager>() ?? this;
         KeepAcrossLoads();
     }
 
