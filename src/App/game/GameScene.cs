@@ -1,5 +1,4 @@
 using System.Numerics;
-using PairMint.App.Side;
 using PairMint.Engine;
 using PairMint.Engine.Audio;
 using PairMint.Engine.Scenes;
@@ -123,7 +122,6 @@ public static class GameScene
         game.ZamanRengi = theme.Accent;
         game.AzZamanRengi = theme.Danger;
 
-        scene.Add(ShellObjects.NetworkWatch(theme, () => game.ClockStopped));
         scene.Add(new SceneObject("OyunKontrol") { Controllers = { game } });
     }
 

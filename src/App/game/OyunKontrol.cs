@@ -231,9 +231,6 @@ public sealed class OyunKontrol : Controller
         }
     }
 
-    /// <summary>True from the win until the way back to the menu: the won game holds the clock at 0.</summary>
-    public bool ClockStopped { get; private set; }
-
     public void Win()
     {
         zamanlayici = false;
@@ -244,7 +241,6 @@ public sealed class OyunKontrol : Controller
         OyunSonuPnl?.Show();
         WinPnl?.Show();
         Clock.TimeScale = 0;
-        ClockStopped = true;
         if (poinstManager?.PuanAta() != true)
             return;
         if (popUpWinText is not null)
@@ -273,7 +269,6 @@ public sealed class OyunKontrol : Controller
     public void Anamenu()
     {
         leaving = true;
-        ClockStopped = false;
         Clock.TimeScale = 1;
         Play(5);
         if (LoadSceneManager.Exists)

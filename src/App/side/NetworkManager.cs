@@ -19,12 +19,6 @@ public sealed class NetworkManager : Controller
 
     public bool hasConnectionLost { get; private set; }
 
-    /// <summary>
-    /// A stop of the clock the scene itself holds (the won game's panel) that the watch leaves in
-    /// place while the network is up.
-    /// </summary>
-    public Func<bool>? SceneHoldsClock { get; set; }
-
     protected override void Update() => CheckNetwork();
 
     public void CheckNetwork()
@@ -39,7 +33,6 @@ public sealed class NetworkManager : Controller
             Sign.Enabled = lost;
         // A blocked user or an untrusted installation stays stopped: the watch restarts only what
         // nothing else holds.
-        var held = SecurityManager.StopsGameIn(Engine) || (SceneHoldsClock?.Invoke() ?? false);
-        Clock.TimeScale = lost || held ? 0 : 1;
+        Clock.TimeScale = lost || SecurityManager.StopsGameIn(Engine) ? 0 : 1;
     }
 }

@@ -51,8 +51,12 @@ public static class ShellObjects
         };
     }
 
-    /// <summary>The network watch of one scene; <paramref name="sceneHoldsClock"/> names a stop of the scene's own it must leave alone.</summary>
-    public static SceneObject NetworkWatch(Theme theme, Func<bool>? sceneHoldsClock = null)
+    /// <summary>
+    /// The network watch of one scene. The menu and the side screens hold one; the matching game
+    /// does not: its countdown runs on real time and its win holds the clock itself, and the
+    /// reward's write waits in the outbox until the cloud is back.
+    /// </summary>
+    public static SceneObject NetworkWatch(Theme theme)
     {
         var panel = new Image { Color = theme.Background.WithAlpha(0.94f), Enabled = false };
         var text = new Label
@@ -61,7 +65,7 @@ public static class ShellObjects
             Color = theme.Text, Enabled = false,
         };
         var sign = new Image { Picture = SideArt.Offline, TakesClicks = false, Enabled = false };
-        var watch = new NetworkManager { imagePanel = panel, errorText = text, Sign = sign, SceneHoldsClock = sceneHoldsClock };
+        var watch = new NetworkManager { imagePanel = panel, errorText = text, Sign = sign };
         return new SceneObject("NetworkManager")
         {
             SortOrder = NetworkSortOrder,
