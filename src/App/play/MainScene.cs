@@ -23,25 +23,6 @@ public static class MainScene
 
     public const int SignOutSortOrder = 800;
 
-    /// <summary>Registers the menu, the game and stand-ins for the screens other parts of the game add.</summary>
-    public static void Register(SceneManager scenes)
-    {
-        scenes.Register(Name, Build);
-        scenes.Register(GameScene.Name, GameScene.Build);
-        scenes.Register(SettingsScene.Name, SettingsScene.Build);
-        scenes.Register(MoreGameScene.Name, MoreGameScene.Build);
-        foreach (var (name, title) in new[]
-                 {
-                     (MainSceneManager.CashoutScene, "Cash out"),
-                     (MainSceneManager.OfferwallScene, "Offers"),
-                     (MainSceneManager.SurveyScene, "Surveys"),
-                 })
-        {
-            if (!scenes.IsRegistered(name))
-                scenes.Register(name, PlaceholderScene.For(title));
-        }
-    }
-
     public static void Build(Scene scene)
     {
         var theme = scene.Engine.Theme;

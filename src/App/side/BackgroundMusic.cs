@@ -1,4 +1,5 @@
 using PairMint.App.Game;
+using PairMint.App.Platform;
 using PairMint.Engine;
 using PairMint.Engine.Audio;
 using PairMint.Engine.Rendering;
@@ -10,29 +11,20 @@ namespace PairMint.App.Side;
 /// volume of the stored "soundValue" (the master volume; a missing key is 0, so silent until the
 /// player switches the sound on). Each copy applies the stored volume again when it wakes.
 /// </summary>
-public sealed class BackgroundMusic : Controller
+public sealed class BackgroundMusic : PersistentSingleton<BackgroundMusic>
 {
-    private static BackgroundMusic? backgroundMusicField;
-
-    public static BackgroundMusic? backgroundMusic => backgroundMusicField is { IsLive: true } live ? live : null;
+    /// <summary>The registered music object; empty until the first one wakes.</summary>
+    public static BackgroundMusic? backgroundMusic => Exists ? _instance : null;
 
     /// <summary>The source the track plays on (on the same object).</summary>
     public AudioSource? Source { get; set; }
 
     private Task<SoundClip>? track;
 
-    protected override void Awake()
-    {
-        Engine.Audio.MasterVolume = Engine.Preferences.GetFloat(SettingsManager.SoundKey);
-        if (backgroundMusic is { } other && other != this && ReferenceEquals(other.Engine, Engine))
-        {
-            Destroy(SceneObject);
-            return;
-        }
-        backgroundMusicField = this;
-        KeepAcrossLoads();
-        track = SoundSynth.BackgroundTrack;
-    }
+    /// <summary>Every copy applies the stored volume, also one that then destroys itself.</summary>
+    protected override void OnEveryWake() => Engine.Audio.MasterVolume = Engine.Preferences.GetFloat(SettingsManager.SoundKey);
+
+    protected override void OnSingletonAwake() => track = SoundSynth.BackgroundTrack;
 
     /// <summary>Starts the loop as soon as the track has been made.</summary>
     protected override void Update()
@@ -50,11 +42,5 @@ public sealed class BackgroundMusic : Controller
         {
             Log.Warning("The background music could not be made: " + done.Exception?.GetBaseException().Message);
         }
-    }
-
-    protected override void OnDestroy()
-    {
-        if (backgroundMusicField == this)
-            backgroundMusicField = null;
     }
 }

@@ -1,6 +1,7 @@
 using System.Collections;
 using PairMint.App.Account;
 using PairMint.App.Config;
+using PairMint.App.Platform;
 using PairMint.Engine;
 using PairMint.Engine.Routines;
 using PairMint.Platform;
@@ -13,20 +14,15 @@ namespace PairMint.App.Side;
 /// a pop-up and the game clock stops; four seconds of game time later the version recorded for
 /// this app is compared with the published one, and an update pop-up offers the store page.
 /// </summary>
-public sealed class SecurityManager : Controller
+public sealed class SecurityManager : PersistentSingleton<SecurityManager>
 {
     public const string Tag = "SecurityManager";
     public const float VersionCheckDelay = 4;
 
-    private static SecurityManager? _instance;
-
-    public static SecurityManager instance =>
-        _instance ?? throw new InvalidOperationException("No SecurityManager is awake; it lives in the main menu.");
-
-    public static bool Exists => _instance is { IsLive: true };
+    protected override string? RegistrationTag => Tag;
 
     /// <summary>True while the registered gate keeps the game stopped (blocked user or untrusted installation).</summary>
-    public static bool StopsGame => _instance is { IsLive: true, stopped: true };
+    public static bool StopsGame => Exists && _instance!.stopped;
 
     /// <summary>As <see cref="StopsGame"/>, for the gate of <paramref name="engine"/> only.</summary>
     public static bool StopsGameIn(EngineHost engine) => _instance is { IsLive: true, stopped: true } gate && ReferenceEquals(gate.Engine, engine);
@@ -43,17 +39,6 @@ public sealed class SecurityManager : Controller
     /// <summary>The installation check's verdict, once it has come.</summary>
     public IntegrityVerdict? Verdict { get; private set; }
 
-    protected override void Awake()
-    {
-        if (SingleInstance.IsOtherLive(_instance, this))
-        {
-            Destroy(SceneObject);
-            return;
-        }
-        _instance = Engine.FindWithTag(Tag)?.Get<SecurityManager>() ?? this;
-        KeepAcrossLoads();
-    }
-
     protected override void Start()
     {
         if (PlatformServices.DeviceIntegrity is { } integrity)
@@ -67,13 +52,11 @@ public sealed class SecurityManager : Controller
         VersionCheck = StartRoutine(ControlVersion());
     }
 
-    protected override void OnDestroy()
+    protected override void OnSingletonDestroy()
     {
         Banned_PopUp?.Hide();
         WarningPopUp?.Hide();
         UpdatePopUp?.Hide();
-        if (_instance == this)
-            _instance = null;
     }
 
     private IEnumerator CheckDevice(Task<IntegrityVerdict> check)

@@ -19,8 +19,6 @@ public sealed class SettingsManager : Controller
     public const string NotificationKey = LoginSceneController.NotificationKey;
     public const string NotificationTopic = "all";
 
-    /// <summary>The cloud's limit of writes in one commit.</summary>
-    public const int DeleteBatchSize = 500;
 
     /// <summary>How long the way out waits for the cloud (the deletion, the last writes) before it ends the game anyway.</summary>
     public static float LeaveWaitSeconds { get; set; } = 10;
@@ -239,28 +237,19 @@ public sealed class SettingsManager : Controller
     }
 
     /// <summary>
-    /// Removes the user document and the player's activities (the cash-out requests stay: the
-    /// operator still owes those payouts). Needs the signed-in user, so it runs before the account
-    /// is deleted.
+    /// Removes the user document and then the player's activities (the cash-out requests stay: the
+    /// operator still owes those payouts). The cloud does the deleting for the signed-in player, as
+    /// clients never delete activities themselves; the writes this run still has queued go first,
+    /// so none of them lands after the record is gone. Needs the signed-in user, so it runs before
+    /// the account is deleted.
     /// </summary>
     public async Task DeleteUserDocument()
     {
         var user = PlatformServices.Auth.CurrentUser;
         if (user is null)
             return;
-        var db = PlatformServices.Database;
-        await db.Document("users/" + user.UserId).DeleteAsync();
-        // One batch holds at most DeleteBatchSize writes: a long-time player's log goes in rounds.
-        for (var round = 0; round < 10_000; round++)
-        {
-            var activities = await db.Collection("activities").WhereEqualTo("UserId", user.UserId).Limit(DeleteBatchSize).GetAsync();
-            if (activities.Count == 0)
-                return;
-            var batch = db.StartBatch();
-            foreach (var activity in activities.Documents)
-                batch.Delete(db.Document(activity.Path));
-            await batch.CommitAsync();
-        }
+        await PlatformServices.Database.WaitForPendingWritesAsync();
+        await user.DeleteDataAsync();
     }
 
     private static void SetEnabled(Controller? widget, bool on)

@@ -33,9 +33,9 @@ public sealed class DocumentService(IDocumentStorage storage)
         {
             throw CloudError.InvalidArgument("A write request needs at least one write.");
         }
-        if (writes.Count > WritePlanLimits.MaxWrites)
+        if (writes.Count > WritePlan.MaxWrites)
         {
-            throw CloudError.InvalidArgument($"A write request holds at most {WritePlanLimits.MaxWrites} writes.");
+            throw CloudError.InvalidArgument($"A write request holds at most {WritePlan.MaxWrites} writes.");
         }
         var stripes = writes.Where(w => w.Path.Segments.Count == 2 && w.Path.Segments[0] == AccessRules.Users)
             .Select(w => (int)((uint)w.Path.GetHashCode() % (uint)userLocks.Length)).Distinct().Order().ToList();
@@ -105,14 +105,73 @@ public sealed class DocumentService(IDocumentStorage storage)
             }
         }
         var checkedWrites = new List<DocumentWrite>(writes.Count);
+        var seen = new Dictionary<DocumentPath, StoredDocument>();
         foreach (var write in writes)
         {
             var read = current.GetValueOrDefault(write.Path);
-            var allowed = ToStorage(AccessRules.CheckWrite(caller, write, read));
+            // A later write of the same document in this batch is checked against what the earlier ones leave.
+            var state = seen.GetValueOrDefault(write.Path) ?? read;
+            var checkedWrite = AccessRules.CheckWrite(caller, write, state);
+            if (read != null)
+            {
+                seen[write.Path] = AfterWrite(state!, checkedWrite);
+            }
+            var allowed = ToStorage(checkedWrite);
             // Version 0 is a document that never existed; a deleted one keeps the version of its deletion.
             checkedWrites.Add(read == null ? allowed : allowed.IfVersion(read.Version));
         }
         return checkedWrites;
+    }
+
+    /// <summary>The top-level fields of a document after a checked write, increments added, as far as the access rules look.</summary>
+    private static StoredDocument AfterWrite(StoredDocument before, ClientWrite write)
+    {
+        if (write.Op == ClientWriteOp.Delete)
+        {
+            return before with { Exists = false, Data = null };
+        }
+        var data = write.Op == ClientWriteOp.Set || before.Data == null
+            ? new Dictionary<string, object?>(StringComparer.Ordinal)
+            : new Dictionary<string, object?>(before.Data, StringComparer.Ordinal);
+        foreach (var (key, value) in write.Data!)
+        {
+            if (key.Contains('.'))
+            {
+                continue;
+            }
+            data[key] = value is IncrementValue { By: long by }
+                ? (data.GetValueOrDefault(key) is long from ? from : 0) + by
+                : value;
+        }
+        return before with { Exists = true, Data = data };
+    }
+
+    /// <summary>
+    /// A player's erasure of their own data when they delete their account: the user document goes, then every
+    /// activity that carries their id, in commits of at most <see cref="WritePlan.MaxWrites"/>. Their cash-out
+    /// requests (in <c>users/&lt;id&gt;/cashouts</c> and <c>cashouts</c>) stay, for the payouts still owed. Clients
+    /// cannot delete these documents themselves: the log of what moved points stays while the record does.
+    /// Answers how many activities went.
+    /// </summary>
+    public async Task<int> EraseUserDataAsync(Caller caller, CancellationToken cancellationToken = default)
+    {
+        string userId = caller.UserId ?? throw CloudError.Unauthenticated("Sign in to delete your data.");
+        await Storage.CommitAsync([DocumentWrite.Delete(DocumentPath.Parse(AccessRules.Users).Child(userId))], null, cancellationToken)
+            .ConfigureAwait(false);
+        var activities = DocumentPath.Parse(AccessRules.Activities);
+        int erased = 0;
+        while (true)
+        {
+            var page = await Storage.QueryAsync(
+                DocumentQuery.In(activities).WhereEqualTo(AccessRules.ActivityOwnerField, userId).Limit(WritePlan.MaxWrites),
+                cancellationToken).ConfigureAwait(false);
+            if (page.Count == 0)
+            {
+                return erased;
+            }
+            await Storage.CommitAsync(page.Select(d => DocumentWrite.Delete(d.Path)).ToList(), null, cancellationToken).ConfigureAwait(false);
+            erased += page.Count;
+        }
     }
 
     public async Task<IReadOnlyList<StoredDocument>> QueryAsync(Caller caller, DocumentPath collection, string? whereField, object? whereValue,
@@ -158,9 +217,4 @@ public sealed class DocumentService(IDocumentStorage storage)
 
     private static DocumentPath RequireDocument(DocumentPath path) =>
         path.IsDocument ? path : throw CloudError.InvalidArgument($"The path \"{path}\" names a collection, not a document.");
-}
-
-internal static class WritePlanLimits
-{
-    public const int MaxWrites = 500;
 }

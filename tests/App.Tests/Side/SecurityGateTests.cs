@@ -78,7 +78,7 @@ public sealed class SecurityGateTests : IAsyncLifetime
         await run.DisposeAsync();
         await fixture.WriteAsync("update", "users/" + userId, new Dictionary<string, object?> { ["IsBlocked"] = true });
 
-        var again = await fixture.Launch(player: "blocked@example.com", beforeStart: r => PairMint.App.Play.MainScene.Register(r.Host.Scenes));
+        var again = await fixture.Launch(player: "blocked@example.com", beforeStart: r => GameScenes.RegisterAll(r.Host.Scenes));
         again.WaitForMainScene();
         again.RunUntil(() => again.Host.IsActive("Banned_PopUp"), "the banned pop-up");
         again.Host.Step(600);
@@ -96,7 +96,7 @@ public sealed class SecurityGateTests : IAsyncLifetime
         using var copy = new TamperedCopy();
         var run = await fixture.Launch(player: "tampered@example.com", beforeStart: r =>
         {
-            PairMint.App.Play.MainScene.Register(r.Host.Scenes);
+            GameScenes.RegisterAll(r.Host.Scenes);
             PlatformServices.DeviceIntegrity = new InstallationIntegrity(copy.Folder, enabled: true);
         });
         run.SignUp("tampered@example.com");

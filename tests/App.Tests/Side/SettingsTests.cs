@@ -148,7 +148,8 @@ public sealed class SettingsTests : IAsyncLifetime
 
         Assert.Contains("User deleted successfully.", run.LogLines);
         Assert.Null(await fixture.ReadUserAsync(userId));
-        Assert.Empty(await fixture.QueryAsync("activities", "UserId", userId));
+        var left = await fixture.QueryAsync("activities", "UserId", userId);
+        Assert.True(left.Count == 0, string.Join("\n", run.Host.Log.Lines.Where(l => l.Level >= Engine.Logging.LogLevel.Warning)));
         Assert.NotNull(await fixture.ReadAsync("cashouts/kept" + userId[..6]));
         Assert.NotNull(await fixture.ReadAsync($"users/{userId}/cashouts/kept"));
         Assert.Empty(SideRun.StoredKeys(run));

@@ -13,7 +13,7 @@ internal static class SideRun
     {
         var run = await fixture.Launch(version: version, player: email, cloudUrl: cloudUrl, beforeStart: r =>
         {
-            MainScene.Register(r.Host.Scenes);
+            GameScenes.RegisterAll(r.Host.Scenes);
             beforeStart?.Invoke(r);
         });
         run.SignUp(email);
