@@ -175,6 +175,34 @@ public sealed class DocumentService(IDocumentStorage storage, SeedOptions? seed 
         return before with { Exists = true, Data = data };
     }
 
+    /// <summary>
+    /// A player's erasure of their own data when they delete their account: the user document goes, then every
+    /// activity that carries their id, in commits of at most <see cref="WritePlan.MaxWrites"/>. Their cash-out
+    /// requests (in <c>users/&lt;id&gt;/cashouts</c> and <c>cashouts</c>) stay, for the payouts still owed. Clients
+    /// cannot delete these documents themselves: the log of what moved points stays while the record does.
+    /// Answers how many activities went.
+    /// </summary>
+    public async Task<int> EraseUserDataAsync(Caller caller, CancellationToken cancellationToken = default)
+    {
+        string userId = caller.UserId ?? throw CloudError.Unauthenticated("Sign in to delete your data.");
+        await Storage.CommitAsync([DocumentWrite.Delete(DocumentPath.Parse(AccessRules.Users).Child(userId))], null, cancellationToken)
+            .ConfigureAwait(false);
+        var activities = DocumentPath.Parse(AccessRules.Activities);
+        int erased = 0;
+        while (true)
+        {
+            var page = await Storage.QueryAsync(
+                DocumentQuery.In(activities).WhereEqualTo(AccessRules.ActivityOwnerField, userId).Limit(WritePlan.MaxWrites),
+                cancellationToken).ConfigureAwait(false);
+            if (page.Count == 0)
+            {
+                return erased;
+            }
+            await Storage.CommitAsync(page.Select(d => DocumentWrite.Delete(d.Path)).ToList(), null, cancellationToken).ConfigureAwait(false);
+            erased += page.Count;
+        }
+    }
+
     public async Task<IReadOnlyList<StoredDocument>> QueryAsync(Caller caller, DocumentPath collection, string? whereField, object? whereValue,
         bool hasWhere, string? orderField, bool descending, int? limit, CancellationToken cancellationToken = default) =>
         await Storage.QueryAsync(Query(caller, collection, whereField, whereValue, hasWhere, orderField, descending, limit, null), cancellationToken)
