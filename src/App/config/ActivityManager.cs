@@ -1,4 +1,5 @@
 using PairMint.App.Account;
+using PairMint.App.Platform;
 using PairMint.App.Play;
 using PairMint.Engine;
 using PairMint.Platform;
@@ -8,46 +9,31 @@ using PairMint.Platform.Documents;
 namespace PairMint.App.Config;
 
 /// <summary>The single writer of the activity log: one document in "activities" per notable act.</summary>
-public sealed class ActivityManager : Controller
+public sealed class ActivityManager : PersistentSingleton<ActivityManager>
 {
     public const string Tag = "ActivityManager";
 
-    private static ActivityManager? _instance;
-
     private IDocumentDatabase? db;
 
-    public static ActivityManager instance =>
-        _instance ?? throw new InvalidOperationException("No ActivityManager is awake; it lives in the login scene.");
+    protected override string RegistrationTag => Tag;
 
-    public static bool Exists => _instance is { IsLive: true };
-
-    protected override void Awake()
-    {
-        db = PlatformServices.Database;
-        if (SingleInstance.IsOtherLive(_instance, this))
-        {
-            Destroy(SceneObject);
-            return;
-        }
-        _instance = Engine.FindWithTag(Tag)?.Get<ActivityManager>() is { IsDestroyed: false } tagged ? tagged : this;
-        KeepAcrossLoads();
-    }
-
-    protected override void OnDestroy()
-    {
-        if (_instance == this)
-            _instance = null;
-    }
+    protected override void OnEveryWake() => db = PlatformServices.Database;
 
     /// <summary>
     /// Logs one activity with the held record's balance as it is now (before the caller's change
     /// reaches it) and the server's time of the write; returns at once.
     /// </summary>
-    public void CreateActivity(string description, string type)
+    public void CreateActivity(string description, string type) => _ = AddAsync(NewActivity(description, type));
+
+    /// <summary>
+    /// The activity <see cref="CreateActivity"/> would write, for a caller that writes it itself
+    /// together with other writes (a cash-out files its activity in the same batch).
+    /// </summary>
+    public ActivityModel NewActivity(string description, string type)
     {
         var user = UserManager.instance.currentUser
                    ?? throw new InvalidOperationException("An activity needs a signed-in user.");
-        var activity = new ActivityModel
+        return new ActivityModel
         {
             AdvertiseId = AdManager.GetAndroidAdvertiserId(),
             BundleId = Engine.Device.AppIdentifier,
@@ -59,7 +45,6 @@ public sealed class ActivityManager : Controller
             Type = type,
             TotalPoints = user.TotalPoints,
         };
-        _ = AddAsync(activity);
     }
 
     private async Task AddAsync(ActivityModel activity)

@@ -1,30 +1,25 @@
 using System.Globalization;
 using PairMint.App.Account;
 using PairMint.App.Config;
+using PairMint.App.Platform;
 using PairMint.Engine;
+using PairMint.Platform.Documents;
 
 namespace PairMint.App.Game;
 
 /// <summary>
 /// Turns the end of a matching game into points: draws the reward from the remote settings,
-/// writes the new balance to the user document and logs the reward. One lives for the whole run.
+/// adds it to the balance of the user document and logs the reward. One lives for the whole run.
 /// </summary>
-public sealed class PoinstManager : Controller
+public sealed class PoinstManager : PersistentSingleton<PoinstManager>
 {
     public const string Tag = "PointsManager";
 
     /// <summary>The reward of the last finished game.</summary>
     public int bolumPuan { get; private set; }
 
-    protected override void Awake()
-    {
-        if (Engine.FindAllWithTag(Tag).Count > 1)
-        {
-            Destroy(SceneObject);
-            return;
-        }
-        KeepAcrossLoads();
-    }
+    /// <summary>The manager on the object tagged "PointsManager"; a newer one that wakes beside it removes itself.</summary>
+    protected override string RegistrationTag => Tag;
 
     /// <summary>
     /// Awards the points of one finished game; false when a setting is missing or unusable, in
@@ -51,8 +46,8 @@ public sealed class PoinstManager : Controller
             return false;
         }
         bolumPuan = amount;
-        var held = UserManager.instance.currentUser?.TotalPoints ?? 0;
-        UserManager.instance.UpdateUserDocument("TotalPoints", (int)Math.Min((long)held + amount, int.MaxValue));
+        // Added on the server, so a credit made elsewhere in the family meanwhile is kept.
+        UserManager.instance.UpdateUserDocument("TotalPoints", FieldValue.Increment(amount));
         ActivityManager.instance.CreateActivity("Game Reward: " + amount.ToString(CultureInfo.InvariantCulture), "reward");
         return true;
     }

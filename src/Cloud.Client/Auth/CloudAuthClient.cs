@@ -190,6 +190,14 @@ public sealed class CloudAuthClient : IAuthClient, ITokenSource, IDisposable
         logger.LogInformation("Signed out");
     }
 
+    internal async Task DeleteDataAsync(CancellationToken cancellationToken)
+    {
+        using (await http.SendAsync(HttpMethod.Delete, "v1/auth/account/data", null, true, cancellationToken).ConfigureAwait(false))
+        {
+        }
+        logger.LogInformation("Deleted the player's data");
+    }
+
     internal async Task DeleteAccountAsync(CloudAuthUser user, CancellationToken cancellationToken)
     {
         cancellationToken.ThrowIfCancellationRequested();

@@ -4,7 +4,6 @@ using PairMint.Cloud.Access;
 using PairMint.Cloud.Accounts;
 using PairMint.Cloud.Documents;
 using PairMint.Cloud.Limits;
-using PairMint.Cloud.Live;
 using PairMint.Cloud.Push;
 using PairMint.Cloud.Server.Http;
 
@@ -17,20 +16,33 @@ public static class LiveApi
 
     public static IEndpointRouteBuilder MapLiveApi(this IEndpointRouteBuilder app)
     {
-        app.Map("/v1/live", async (HttpContext context, DocumentService documents, TokenService tokens, PushTopics push, RequestLimiter limiter,
-            Callers callers, ILoggerFactory loggers, IHostApplicationLifetime lifetime) =>
+        var group = app.MapFeature("/v1");
+
+        group.Map("/live", async (HttpContext context, DocumentService documents, TokenService tokens, SessionRevocations revocations, PushTopics push,
+            RequestLimiter limiter, LiveChannels channels, LiveOptions options, Callers callers, ILoggerFactory loggers, IHostApplicationLifetime lifetime) =>
         {
             if (!context.WebSockets.IsWebSocketRequest)
             {
                 throw Api.CloudError.InvalidArgument("The live channel needs a WebSocket upgrade.");
             }
-            var caller = context.Request.Headers.ContainsKey(Callers.OperatorHeader) || context.Request.Headers.Authorization.Count > 0
-                ? await callers.ResolveAsync(context)
-                : Caller.Anonymous;
-            using var socket = await context.WebSockets.AcceptWebSocketAsync();
-            var session = new LiveSession(documents, tokens, push, limiter, caller, Callers.AddressOf(context), loggers.CreateLogger<LiveSession>(),
-                callers.CloudBaseOf(context));
-            using var stopping = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, lifetime.ApplicationStopping, session.Overflowed);
+            var caller = context.Caller();
+            string address = Callers.AddressOf(context);
+            // Counted before the upgrade, so a refusal is a plain error answer.
+            channels.Open(address);
+            WebSocket socket;
+            try
+            {
+                socket = await context.WebSockets.AcceptWebSocketAsync();
+            }
+            catch
+            {
+                channels.Closed(null, address, null);
+                throw;
+            }
+            using var _ = socket;
+            var session = new LiveSession(documents, tokens, revocations, push, limiter, channels, options, caller, address,
+                loggers.CreateLogger<LiveSession>(), callers.CloudBaseOf(context));
+            using var stopping = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, lifetime.ApplicationStopping, session.Closed);
             var sending = SendLoopAsync(socket, session, stopping.Token);
             try
             {
@@ -97,7 +109,7 @@ public static class LiveApi
         await foreach (var message in session.Outgoing.ReadAllAsync(cancellationToken))
         {
             await socket.SendAsync(message, WebSocketMessageType.Text, true, cancellationToken);
-            session.Sent();
+            session.Sent(message.Length);
         }
     }
 }

@@ -6,8 +6,8 @@ namespace PairMint.Cloud.Access;
 
 /// <summary>
 /// Who may read and write what. A user owns <c>users/&lt;id&gt;</c> and its <c>cashouts</c>; <c>cashouts</c> and
-/// <c>activities</c> take new documents that carry the caller's id; <c>settings</c> and <c>games</c> are public
-/// to read and the operator's to write. Everything else is refused, and the cloud's own collections
+/// <c>activities</c> take new documents that carry the caller's id; <c>settings</c>, <c>games</c> and the partner
+/// catalogs <c>offers</c> and <c>surveys</c> are public to read and the operator's to write. Everything else is refused, and the cloud's own collections
 /// (names starting with '_') are refused to everyone.
 /// </summary>
 public static class AccessRules
@@ -17,6 +17,8 @@ public static class AccessRules
     public const string Activities = "activities";
     public const string Settings = "settings";
     public const string Games = "games";
+    public const string Offers = "offers";
+    public const string Surveys = "surveys";
 
     /// <summary>The field of a user document that only the operator sets.</summary>
     public const string BlockedField = "IsBlocked";
@@ -71,7 +73,7 @@ public static class AccessRules
     /// <summary>
     /// Checks one write and answers it as it may be stored: for a user's own document the blocked flag is
     /// put back to its stored value. <paramref name="current"/> is the stored state of the written document
-    /// (needed for user documents and deletes of activities; null otherwise).
+    /// (needed for user documents; null otherwise).
     /// </summary>
     public static ClientWrite CheckWrite(Caller caller, ClientWrite write, StoredDocument? current)
     {
@@ -83,7 +85,7 @@ public static class AccessRules
         var path = write.Path;
         var s = path.Segments;
         string verb = write.Op.ToString().ToLowerInvariant();
-        if (s[0] is Settings or Games && s.Count <= 2)
+        if (s[0] is Settings or Games or Offers or Surveys && s.Count <= 2)
         {
             throw CloudError.PermissionDenied($"Only the operator writes \"{s[0]}\".");
         }
@@ -92,19 +94,16 @@ public static class AccessRules
         switch (write.Op)
         {
             case ClientWriteOp.Set or ClientWriteOp.Update when s.Count == 2 && s[0] == Users && s[1] == me:
-                return KeepBlocked(write, current);
+                return KeepBlocked(EconomyRules.Apply(EconomyRules.UserRecord, caller, write, current), current);
             case ClientWriteOp.Add when IsCashoutCollection(s, me):
                 RequireOwner(write, CashoutOwnerField, me);
                 return write;
             case ClientWriteOp.Add when s.Count == 1 && s[0] == Activities:
                 RequireOwner(write, ActivityOwnerField, me);
-                return write;
+                return EconomyRules.Apply(EconomyRules.NewActivity, caller, write, null);
             case ClientWriteOp.Delete when s.Count == 2 && s[0] == Activities:
-                if (current is { Exists: true } && !(current.Data!.TryGetValue(ActivityOwnerField, out var owner) && owner is string o && o == me))
-                {
-                    throw CloudError.PermissionDenied($"You may delete only your own activities; \"{path}\" is not yours.");
-                }
-                return write;
+                // The activity log is the record of what moved points: clients add to it, never take from it.
+                throw CloudError.PermissionDenied($"Activities are never deleted by clients; \"{path}\" stays.");
             default:
                 throw Denied(verb, path);
         }
@@ -112,17 +111,17 @@ public static class AccessRules
 
     /// <summary>Whether the stored state of this write's document is needed by <see cref="CheckWrite"/>.</summary>
     public static bool NeedsCurrent(Caller caller, ClientWrite write) =>
-        !caller.IsOperator && write.Path.IsDocument && write.Path.Segments.Count == 2
-        && ((write.Path.Segments[0] == Users
-             && (write.Op == ClientWriteOp.Set || (write.Op == ClientWriteOp.Update && write.Data!.Keys.All(IsBlockedKey))))
-            || (write.Path.Segments[0] == Activities && write.Op == ClientWriteOp.Delete));
+        !caller.IsOperator && write.Path.IsDocument && write.Path.Segments.Count == 2 && write.Path.Segments[0] == Users
+        && (write.Op == ClientWriteOp.Set
+            || (write.Op == ClientWriteOp.Update
+                && (write.Data!.Keys.All(IsBlockedKey) || EconomyRules.NeedsStored(EconomyRules.UserRecord, caller, write))));
 
     private static bool IsBlockedKey(string key) => key == BlockedField || key.StartsWith(BlockedField + ".", StringComparison.Ordinal);
 
     private static bool IsCashoutCollection(IReadOnlyList<string> s, string me) =>
         (s.Count == 1 && s[0] == Cashouts) || (s.Count == 3 && s[0] == Users && s[1] == me && s[2] == Cashouts);
 
-    private static bool IsPublic(DocumentPath path) => path.Segments[0] is Settings or Games && path.Segments.Count <= 2;
+    private static bool IsPublic(DocumentPath path) => path.Segments[0] is Settings or Games or Offers or Surveys && path.Segments.Count <= 2;
 
     private static ClientWrite KeepBlocked(ClientWrite write, StoredDocument? current)
     {

@@ -1,18 +1,22 @@
 using PairMint.App.Account;
 using PairMint.App.Config;
+using PairMint.App.Earn;
+using PairMint.App.Platform;
 using PairMint.Cloud.Client;
 using PairMint.Cloud.Client.Ads;
 using PairMint.Cloud.Server;
-using PairMint.Engine.Scenes;
 using PairMint.Platform;
 using PairMint.Platform.Auth;
 
-namespace PairMint.App.Platform;
+namespace PairMint.App;
 
 /// <summary>
 /// The outside services of one run: the cloud (started in-process on 127.0.0.1, or the one named
-/// on the command line), its client, and the sign-in kit, installed as the game's platform
-/// handles before the first scene wakes.
+/// on the command line), its client, the sign-in kit and the house-ad client, installed as the
+/// game's platform handles before the first scene wakes. This is the one place that sets the
+/// game's static handles (<see cref="PlatformServices"/>, <see cref="BuildSettings.Current"/>,
+/// <see cref="AdvertisingId.Installation"/>); a new outside service is made in
+/// <see cref="StartAsync"/> and installed in <see cref="Install"/>.
 /// </summary>
 public sealed class GameServices : IAsyncDisposable
 {
@@ -76,7 +80,7 @@ public sealed class GameServices : IAsyncDisposable
         return services;
     }
 
-    /// <summary>Makes these the handles the game code takes.</summary>
+    /// <summary>Makes these the handles the game code takes (the only writer of those statics).</summary>
     private void Install(string dataFolder)
     {
         BuildSettings.Current = Settings;
@@ -86,22 +90,25 @@ public sealed class GameServices : IAsyncDisposable
         PlatformServices.LocalIdentity = Client.LocalIdentity;
         PlatformServices.SignInKit = SignInKit;
         AdvertisingId.Installation = new AdvertisingId(dataFolder);
+        PlatformServices.DeviceIntegrity = new InstallationIntegrity(AppContext.BaseDirectory, Settings.IntegrityCheckOn);
         PlatformServices.RewardedVideo = new HouseAdsClient(AdsHttp, new Uri(Settings.AdServiceUrl), new HouseAdScreen());
+        PlatformServices.Offerwall = Client.CreateOfferwallClient(new Uri(Settings.OfferwallServiceUrl), new OfferwallScreen(),
+            () => ApplicationIdentifier.applicationIdentifier);
+        PlatformServices.Surveys = Client.CreateSurveyClient(new Uri(Settings.SurveyServiceUrl), new SurveyScreen());
     }
 
     private static readonly HttpClient AdsHttp = new() { Timeout = TimeSpan.FromSeconds(30) };
 
-    /// <summary>The in-process cloud's house-ad service checks the same SDK key and ad unit as this build sends.</summary>
+    /// <summary>The in-process cloud's partner services check the same keys (ads, offerwall, surveys) as this build sends.</summary>
     private static Dictionary<string, string?> WithAdKeys(IReadOnlyDictionary<string, string?> configure, BuildSettings settings)
     {
         var merged = new Dictionary<string, string?>(configure);
         merged.TryAdd("Ads:SdkKey", settings.RewardedVideoSdkKey);
         merged.TryAdd("Ads:RewardedAdUnitIds:0", settings.RewardedAdUnitId);
+        merged.TryAdd("Offerwall:SdkKey", settings.OfferwallSdkKey);
+        merged.TryAdd("Surveys:ApiKey", settings.SurveyApiKey);
         return merged;
     }
-
-    /// <summary>Registers the scenes of the account spine; the login scene is the first scene of the game.</summary>
-    public static void RegisterScenes(SceneManager scenes) => scenes.Register(LoginScene.Name, LoginScene.Build);
 
     public async ValueTask DisposeAsync()
     {
