@@ -197,8 +197,7 @@ public static class StartupBenchmark
         var host = new HeadlessHost(new HeadlessOptions { DataFolder = dataDir, AppIdentifier = "com.pairmint.game", IdleWait = TimeSpan.FromMilliseconds(2) });
         try
         {
-            GameServices.RegisterScenes(host.Scenes);
-            MainScene.Register(host.Scenes);
+            GameScenes.RegisterAll(host.Scenes);
             host.Start(LoginScene.Name);
             host.RunUntil(() => LoadSceneManager.Exists && !LoadSceneManager.instance.IsShown, 5000, "the login scene");
             if (host.IsActive("PrivacyPopUp"))

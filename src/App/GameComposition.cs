@@ -79,7 +79,7 @@ public sealed class GameComposition(AppOptions options) : IDisposable
     public EngineHost StartBehindStartScreen(ITextMeasurer text, IClipboard clipboard, IAudioDevice? audio = null)
     {
         Prepare();
-        if (servicesStart!.IsCompleted)
+        if (servicesStart!.IsCompletedSuccessfully)
             return Start(text, clipboard, audio);
         var engine = MakeEngine(text, clipboard, audio);
         var first = Options.FirstScene ?? FirstScene;
@@ -99,6 +99,9 @@ public sealed class GameComposition(AppOptions options) : IDisposable
         }));
         return engine;
     }
+
+    /// <summary>Whether the services <see cref="Prepare"/> began are up (or failed to come up).</summary>
+    public bool ServicesStarted => servicesStart?.IsCompleted == true;
 
     /// <summary>Why the cloud could not be started behind the start screen (the run ended), or null.</summary>
     public Exception? StartFailure { get; private set; }
