@@ -77,7 +77,7 @@ public static class StartupBenchmark
             Row("launch → first frame (first-time player)", fresh);
             Row("launch → first frame (returning player)", firstFrame);
             Row("launch → menu ready (returning player)", menu);
-            Row("menu: press play → first game frame", toGame);
+            Row("menu (2 s after it is ready): press play → first game frame", toGame);
             Row("game: \"Back to menu\" → menu ready", toMenu);
             Console.WriteLine();
             Console.WriteLine("Time stamps of the median returning launch (ms since launch, as the game saw them):");
@@ -259,6 +259,9 @@ public static class StartupBenchmark
                 window.Run(engine.Frame, maxFrames: 30);
             }
             RunUntil(MenuReady, "the menu with a full set of plays");
+            // Two seconds on the menu first, so that its own start (fetches, the first deliveries)
+            // is over and the press measures the way into the game alone, as a player who looks first.
+            window.Run(engine.Frame, maxFrames: 120);
             var watch = Stopwatch.StartNew();
             engine.Find("PlayButton")!.Get<PairMint.Engine.UI.Button>()!.PerformClick();
             RunUntil(() => engine.Scenes.CurrentName == GameScene.Name, "the game");

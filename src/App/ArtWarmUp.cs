@@ -2,6 +2,7 @@ using PairMint.App.Account;
 using PairMint.App.Game;
 using PairMint.App.Play;
 using PairMint.Engine;
+using PairMint.Engine.Rendering;
 
 namespace PairMint.App;
 
@@ -14,9 +15,17 @@ namespace PairMint.App;
 public static class ArtWarmUp
 {
     private static Task? running;
+    private static readonly Lazy<Picture> IconPicture = new(() => AppIcon.Draw());
+
+    /// <summary>The window's icon, painted first of all.</summary>
+    public static Picture Icon => IconPicture.Value;
+
+    /// <summary>Whether the icon is painted (the window sets it once it is).</summary>
+    public static bool IconPainted => IconPicture.IsValueCreated;
 
     public static Task Begin() => running ??= Task.Run(() =>
     {
+        _ = Icon;
         _ = LoginArt.Background();
         _ = LoginArt.Logo();
         StartupTrace.Mark("art: login screen painted");

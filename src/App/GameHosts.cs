@@ -22,7 +22,6 @@ public static class WindowHost
             window = new RaylibWindow(new WindowOptions
             {
                 Title = "PairMint",
-                Icon = AppIcon.Draw(),
                 FontFile = Asset("fonts", "Nunito-Bold.ttf"),
                 HeavyFontFile = Asset("fonts", "Nunito-ExtraBold.ttf"),
                 BarColor = new Theme().Background.Lerp(Color.Black, 0.5f),
@@ -42,7 +41,18 @@ public static class WindowHost
             using var engine = screenshot
                 ? game.Start(window.TextMeasurer, window.Clipboard, window.Audio)
                 : game.StartBehindStartScreen(window.TextMeasurer, window.Clipboard, window.Audio);
-            window.Run(engine.Frame, () => engine.QuitRequested || stop(),
+            // The icon is painted off the main thread with the first screens; it is set once it is there.
+            var iconSet = false;
+            DrawList Frame(FrameInput input, double dt)
+            {
+                if (!iconSet && ArtWarmUp.IconPainted)
+                {
+                    window.SetIcon(ArtWarmUp.Icon);
+                    iconSet = true;
+                }
+                return engine.Frame(input, dt);
+            }
+            window.Run(Frame, () => engine.QuitRequested || stop(),
                 maxFrames: screenshot ? o.Frames : null,
                 fixedStep: screenshot ? 1.0 / 60 : null,
                 screenshotFile: o.Screenshot);
