@@ -1,13 +1,16 @@
 using PairMint.Cloud.Access;
 using PairMint.Cloud.Api;
+using PairMint.Cloud.Books;
 using PairMint.Cloud.Storage;
 using PairMint.Platform.Documents;
 
 namespace PairMint.Cloud.Documents;
 
 /// <summary>Document reads, writes, queries and listens on behalf of a caller, with the access rules applied.</summary>
-public sealed class DocumentService(IDocumentStorage storage)
+public sealed class DocumentService(IDocumentStorage storage, BooksService? books = null, TimeProvider? clock = null)
 {
+    private readonly TimeProvider clock = clock ?? TimeProvider.System;
+
     /// <summary>How often a write is checked and tried again when a document it was checked against changed in between.</summary>
     public const int MaxConflictAttempts = 5;
 
@@ -18,6 +21,12 @@ public sealed class DocumentService(IDocumentStorage storage)
 
     public IDocumentStorage Storage { get; } = storage;
 
+    /// <summary>The cloud's own books, written in the transaction of every write they describe; null keeps none.</summary>
+    public BooksService? Books { get; } = books;
+
+    /// <summary>Reports a failure of the review that follows a cash-out filing (the filing itself is stored).</summary>
+    public Action<Exception>? ReviewFailed { get; set; }
+
     public async Task<StoredDocument> GetAsync(Caller caller, DocumentPath path, CancellationToken cancellationToken = default)
     {
         RequireDocument(path);
@@ -27,7 +36,7 @@ public sealed class DocumentService(IDocumentStorage storage)
 
     /// <summary>Checks every write, then commits them together; a refusal of any one stores nothing.</summary>
     public async Task<IReadOnlyList<WriteResult>> CommitAsync(Caller caller, IReadOnlyList<ClientWrite> writes, string? idempotencyKey,
-        CancellationToken cancellationToken = default)
+        CancellationToken cancellationToken = default, WriteOrigin? origin = null)
     {
         if (writes.Count == 0)
         {
@@ -45,7 +54,10 @@ public sealed class DocumentService(IDocumentStorage storage)
         }
         try
         {
-            return await CheckAndCommitAsync(caller, writes, idempotencyKey, cancellationToken).ConfigureAwait(false);
+            var results = await CheckAndCommitAsync(caller, writes, idempotencyKey, origin ?? WriteOrigin.Unknown, cancellationToken).ConfigureAwait(false);
+            StartReviews(results);
+            // The books' own lines come after the caller's writes; the caller sees only its own results.
+            return results.Count == writes.Count ? results : results.Take(writes.Count).ToList();
         }
         finally
         {
@@ -57,14 +69,14 @@ public sealed class DocumentService(IDocumentStorage storage)
     }
 
     private async Task<IReadOnlyList<WriteResult>> CheckAndCommitAsync(Caller caller, IReadOnlyList<ClientWrite> writes, string? idempotencyKey,
-        CancellationToken cancellationToken)
+        WriteOrigin origin, CancellationToken cancellationToken)
     {
         // A refused or conflicting attempt stores nothing, its key included, so every attempt carries the same key:
         // a request applied once (by an earlier attempt or a resent request) answers its first results again.
         var options = idempotencyKey == null ? null : new WriteOptions { IdempotencyKey = caller.KeyScope + ":" + idempotencyKey };
         for (int attempt = 1; ; attempt++)
         {
-            var checkedWrites = await CheckAsync(caller, writes, cancellationToken).ConfigureAwait(false);
+            var checkedWrites = await CheckAsync(caller, writes, idempotencyKey, origin, cancellationToken).ConfigureAwait(false);
             try
             {
                 return await Storage.CommitAsync(checkedWrites, options, cancellationToken).ConfigureAwait(false);
@@ -94,12 +106,13 @@ public sealed class DocumentService(IDocumentStorage storage)
     /// The writes as they may be stored. A write whose check read the stored document is made conditional on that
     /// document's version, so that it cannot be committed over a change made after the read (by any server).
     /// </summary>
-    private async Task<List<DocumentWrite>> CheckAsync(Caller caller, IReadOnlyList<ClientWrite> writes, CancellationToken cancellationToken)
+    private async Task<List<DocumentWrite>> CheckAsync(Caller caller, IReadOnlyList<ClientWrite> writes, string? idempotencyKey, WriteOrigin origin,
+        CancellationToken cancellationToken)
     {
         var current = new Dictionary<DocumentPath, StoredDocument>();
         foreach (var write in writes)
         {
-            if (AccessRules.NeedsCurrent(caller, write) && !current.ContainsKey(write.Path))
+            if ((AccessRules.NeedsCurrent(caller, write) || (Books != null && BooksRecorder.NeedsCurrent(write))) && !current.ContainsKey(write.Path))
             {
                 current[write.Path] = await Storage.GetAsync(write.Path, cancellationToken).ConfigureAwait(false);
             }
@@ -112,7 +125,38 @@ public sealed class DocumentService(IDocumentStorage storage)
             // Version 0 is a document that never existed; a deleted one keeps the version of its deletion.
             checkedWrites.Add(read == null ? allowed : allowed.IfVersion(read.Version));
         }
+        if (Books != null)
+        {
+            var now = Timestamp.Now(clock);
+            await Books.EnsureDayAsync(now, cancellationToken).ConfigureAwait(false);
+            var settings = await Books.CurrentSettingsAsync(cancellationToken).ConfigureAwait(false);
+            checkedWrites.AddRange(BooksRecorder.Plan(caller, origin, idempotencyKey, checkedWrites, current, settings, now));
+        }
         return checkedWrites;
+    }
+
+    /// <summary>Reconciles and flags each cash-out request of a committed batch for the operator's queue, off the caller's path.</summary>
+    private void StartReviews(IReadOnlyList<WriteResult> results)
+    {
+        if (Books == null)
+        {
+            return;
+        }
+        foreach (var filed in results.Where(r => r.Path.Segments.Count == 2 && r.Path.Segments[0] == AccessRules.Cashouts))
+        {
+            string id = filed.Path.Id;
+            _ = Task.Run(async () =>
+            {
+                try
+                {
+                    await Books.ReviewAsync(id).ConfigureAwait(false);
+                }
+                catch (Exception e)
+                {
+                    ReviewFailed?.Invoke(e);
+                }
+            });
+        }
     }
 
     public async Task<IReadOnlyList<StoredDocument>> QueryAsync(Caller caller, DocumentPath collection, string? whereField, object? whereValue,
