@@ -9,6 +9,7 @@ using PairMint.Cloud.Server.Ads;
 using PairMint.Cloud.Server.Admin;
 using PairMint.Cloud.Server.Assets;
 using PairMint.Cloud.Server.Auth;
+using PairMint.Cloud.Server.OperatorConsole;
 using PairMint.Cloud.Server.Documents;
 using PairMint.Cloud.Server.Http;
 using PairMint.Cloud.Server.Live;
@@ -82,12 +83,23 @@ public static class CloudServer
             sp.GetRequiredService<TimeProvider>(), sp.GetRequiredService<ILogger<IssuerKeys>>()));
         services.AddSingleton<TokenService>();
         services.AddSingleton<AccountService>();
-        services.AddSingleton<DocumentService>();
+        services.AddSingleton(sp => new DocumentService(sp.GetRequiredService<IDocumentStorage>(), sp.GetRequiredService<Books.BooksService>(),
+            sp.GetRequiredService<TimeProvider>())
+        {
+            ReviewFailed = e => sp.GetRequiredService<ILogger<DocumentService>>().LogError(e, "The review of a cash-out filing failed; the console reviews it when opened"),
+        });
         services.AddSingleton<PushTopics>();
         services.AddSingleton<RequestLimiter>();
         services.AddSingleton<GeoTable>();
         services.AddSingleton<CloudSeeder>();
         services.AddSingleton<Callers>();
+        var booksOptions = config.GetSection("Cloud:Books").Get<Books.BooksOptions>() ?? new Books.BooksOptions();
+        services.AddSingleton(sp => new Books.BooksService(sp.GetRequiredService<IDocumentStorage>(), sp.GetRequiredService<CloudSeeder>().SettingsPath,
+            booksOptions, sp.GetRequiredService<GeoTable>(), sp.GetRequiredService<TimeProvider>()));
+        services.AddSingleton(sp => new Operator.OperatorService(sp.GetRequiredService<DocumentService>(), sp.GetRequiredService<Books.BooksService>(),
+            sp.GetRequiredService<PushTopics>(), sp.GetRequiredService<CloudSeeder>().SettingsPath));
+        services.AddSingleton<OperatorConsole.ConsoleSessions>();
+        services.AddSingleton<OperatorConsole.SignInAttempts>();
 
         var app = builder.Build();
         await app.Services.GetRequiredService<CloudSeeder>().SeedAsync(cancellationToken);
@@ -132,6 +144,7 @@ public static class CloudServer
         app.MapAssetsApi();
         app.MapAdsApi();
         app.MapPagesApi();
+        app.MapConsoleApi();
         return app;
     }
 

@@ -94,7 +94,7 @@ public static class BooksRecorder
                 Source = twin?.Path.ToString(),
                 Detail = method,
             }));
-            lines.Add(DocumentWrite.Set(BookPaths.ReviewOf(filing.Path.Id), ReviewQueue.Initial(filing, taken, origin, now)));
+            lines.Add(DocumentWrite.Set(BookPaths.ReviewOf(filing.Path.Id), ReviewQueue.Initial(filing, twin?.Path.ToString(), taken, origin, now)));
             AddDay(lines, today, userId, 0, taken);
             if (origin.DeviceId is { } device)
             {
@@ -265,7 +265,7 @@ public static class BooksRecorder
 
     private static string? DocumentJsonText(object? value) => value is null ? null : DocumentJson.SerializeValue(value);
 
-    internal static long Whole(object? value) => value switch
+    public static long Whole(object? value) => value switch
     {
         long l => l,
         int i => i,

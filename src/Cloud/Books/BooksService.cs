@@ -372,6 +372,71 @@ public sealed class BooksService(IDocumentStorage storage, DocumentPath settings
             [$"address {address} is in {from}"]);
     }
 
+    /// <summary>What the review queue can be narrowed to; null fields do not narrow.</summary>
+    public sealed record QueueFilter(string? Status = null, string? Method = null, string? App = null, string? Flag = null);
+
+    /// <summary>
+    /// One page of the review queue, pending requests first and newest first within each status, after
+    /// <paramref name="cursor"/> (the last key of the page before); the next page's cursor is null at the end.
+    /// </summary>
+    public async Task<(IReadOnlyList<(string Id, Dictionary<string, object?> Review)> Page, string? Next)> QueueAsync(QueueFilter filter, string? cursor,
+        int size, CancellationToken cancellationToken = default)
+    {
+        var query = DocumentQuery.In(DocumentPath.Parse(BookPaths.Reviews)).OrderBy("queueKey");
+        var rest = new List<Func<Dictionary<string, object?>, bool>>();
+        bool filtered = false;
+        void Narrow(string field, object? value)
+        {
+            if (value is null)
+            {
+                return;
+            }
+            if (!filtered)
+            {
+                query = query.WhereEqualTo(field, value);
+                filtered = true;
+            }
+            else
+            {
+                rest.Add(d => Equals(d.GetValueOrDefault(field), value));
+            }
+        }
+        Narrow(filter.Flag is null ? "" : "flag_" + filter.Flag, filter.Flag is null ? null : true);
+        Narrow("app", filter.App);
+        Narrow("method", filter.Method);
+        Narrow("status", filter.Status);
+        var page = new List<(string, Dictionary<string, object?>)>();
+        string? last = null;
+        await foreach (var doc in ReadAfterAsync(query, "queueKey", cursor, cancellationToken).ConfigureAwait(false))
+        {
+            if (!rest.All(r => r(doc.Data!)))
+            {
+                continue;
+            }
+            if (page.Count == size)
+            {
+                return (page, last);
+            }
+            page.Add((doc.Path.Id, doc.Data!));
+            last = doc.Data!.GetValueOrDefault("queueKey") as string;
+        }
+        return (page, null);
+    }
+
+    /// <summary>The documents of an ordered query whose order key comes after <paramref name="after"/>, read in chunks.</summary>
+    private async IAsyncEnumerable<StoredDocument> ReadAfterAsync(DocumentQuery query, string orderField, string? after,
+        [System.Runtime.CompilerServices.EnumeratorCancellation] CancellationToken cancellationToken)
+    {
+        foreach (var doc in await storage.QueryAsync(query.Limit(DocumentQuery.MaxLimit), cancellationToken).ConfigureAwait(false))
+        {
+            if (after is not null && string.CompareOrdinal(doc.Data!.GetValueOrDefault(orderField) as string, after) <= 0)
+            {
+                continue;
+            }
+            yield return doc;
+        }
+    }
+
     public static string Describe(BookEntry e) =>
         $"{e.Time?.ToString() ?? "?"} {e.Kind} {(e.Amount >= 0 ? "+" : "")}{e.Amount}"
         + (e.OldValue is { } o && e.NewValue is { } n ? $" ({o} -> {n})" : "")

@@ -26,13 +26,15 @@ public static class ReviewQueue
     public static string QueueKey(string status, Timestamp filed) =>
         $"{Rank(status)}-{long.MaxValue - filed.UnixMicroseconds:D19}";
 
-    public static Dictionary<string, object?> Initial(DocumentWrite filing, long taken, WriteOrigin origin, Timestamp now)
+    public static Dictionary<string, object?> Initial(DocumentWrite filing, string? twinPath, long taken, WriteOrigin origin, Timestamp now)
     {
         var data = filing.Data!;
         string method = data.GetValueOrDefault("CashoutType") as string ?? "";
         return new Dictionary<string, object?>(StringComparer.Ordinal)
         {
             ["requestPath"] = filing.Path.ToString(),
+            // The user's own copy of the request, which the game lists; the operator's status goes to both.
+            ["twinPath"] = twinPath,
             ["userId"] = data.GetValueOrDefault("userId") as string ?? "",
             ["email"] = data.GetValueOrDefault("email") as string ?? "",
             ["method"] = method,

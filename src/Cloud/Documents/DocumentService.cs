@@ -35,8 +35,26 @@ public sealed class DocumentService(IDocumentStorage storage, BooksService? book
     }
 
     /// <summary>Checks every write, then commits them together; a refusal of any one stores nothing.</summary>
-    public async Task<IReadOnlyList<WriteResult>> CommitAsync(Caller caller, IReadOnlyList<ClientWrite> writes, string? idempotencyKey,
-        CancellationToken cancellationToken = default, WriteOrigin? origin = null)
+    public Task<IReadOnlyList<WriteResult>> CommitAsync(Caller caller, IReadOnlyList<ClientWrite> writes, string? idempotencyKey,
+        CancellationToken cancellationToken = default, WriteOrigin? origin = null) =>
+        CommitAsync(caller, writes, idempotencyKey, origin, [], cancellationToken);
+
+    /// <summary>
+    /// An operator's writes together with writes to the cloud's own collections (lines of the books, the review
+    /// queue) in one transaction.
+    /// </summary>
+    public Task<IReadOnlyList<WriteResult>> CommitOperatorAsync(IReadOnlyList<ClientWrite> writes, IReadOnlyList<DocumentWrite> internalWrites,
+        CancellationToken cancellationToken = default)
+    {
+        if (internalWrites.Any(w => !w.Path.Segments[0].StartsWith('_')))
+        {
+            throw new ArgumentException("Only the cloud's own collections are written beside the checked writes.", nameof(internalWrites));
+        }
+        return CommitAsync(Caller.Operator, writes, null, WriteOrigin.Unknown, internalWrites, cancellationToken);
+    }
+
+    private async Task<IReadOnlyList<WriteResult>> CommitAsync(Caller caller, IReadOnlyList<ClientWrite> writes, string? idempotencyKey,
+        WriteOrigin? origin, IReadOnlyList<DocumentWrite> internalWrites, CancellationToken cancellationToken)
     {
         if (writes.Count == 0)
         {
@@ -54,7 +72,8 @@ public sealed class DocumentService(IDocumentStorage storage, BooksService? book
         }
         try
         {
-            var results = await CheckAndCommitAsync(caller, writes, idempotencyKey, origin ?? WriteOrigin.Unknown, cancellationToken).ConfigureAwait(false);
+            var results = await CheckAndCommitAsync(caller, writes, idempotencyKey, origin ?? WriteOrigin.Unknown, internalWrites, cancellationToken)
+                .ConfigureAwait(false);
             StartReviews(results);
             // The books' own lines come after the caller's writes; the caller sees only its own results.
             return results.Count == writes.Count ? results : results.Take(writes.Count).ToList();
@@ -69,7 +88,7 @@ public sealed class DocumentService(IDocumentStorage storage, BooksService? book
     }
 
     private async Task<IReadOnlyList<WriteResult>> CheckAndCommitAsync(Caller caller, IReadOnlyList<ClientWrite> writes, string? idempotencyKey,
-        WriteOrigin origin, CancellationToken cancellationToken)
+        WriteOrigin origin, IReadOnlyList<DocumentWrite> internalWrites, CancellationToken cancellationToken)
     {
         // A refused or conflicting attempt stores nothing, its key included, so every attempt carries the same key:
         // a request applied once (by an earlier attempt or a resent request) answers its first results again.
@@ -77,6 +96,7 @@ public sealed class DocumentService(IDocumentStorage storage, BooksService? book
         for (int attempt = 1; ; attempt++)
         {
             var checkedWrites = await CheckAsync(caller, writes, idempotencyKey, origin, cancellationToken).ConfigureAwait(false);
+            checkedWrites.AddRange(internalWrites);
             try
             {
                 return await Storage.CommitAsync(checkedWrites, options, cancellationToken).ConfigureAwait(false);
