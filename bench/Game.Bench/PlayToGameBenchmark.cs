@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using PairMint.App;
 using PairMint.App.Account;
 using PairMint.App.Config;
 using PairMint.App.Game;
@@ -26,8 +27,7 @@ public class PlayToGameBenchmark
         services = GameServices.StartAsync(data, null, new BuildSettings(),
             cloudOptions: new CloudOptions { DataFolder = Path.Combine(data, "cloud"), Storage = "memory" }).GetAwaiter().GetResult();
         host = new HeadlessHost(new HeadlessOptions { DataFolder = Path.Combine(data, "engine"), AppIdentifier = "com.pairmint.game", IdleWait = TimeSpan.FromMilliseconds(2) });
-        GameServices.RegisterScenes(host.Scenes);
-        MainScene.Register(host.Scenes);
+        GameScenes.RegisterAll(host.Scenes);
         host.Start(LoginScene.Name);
         host.RunUntil(() => LoadSceneManager.Exists && !LoadSceneManager.instance.IsShown, 5000, "the login scene");
         if (host.IsActive("PrivacyPopUp"))

@@ -1,5 +1,6 @@
 using System.Collections;
 using PairMint.App.Config;
+using PairMint.App.Platform;
 using PairMint.Engine;
 using PairMint.Engine.Events;
 using PairMint.Engine.Net;
@@ -11,16 +12,9 @@ namespace PairMint.App.Account;
 /// clock wakes and whenever another screen runs <see cref="CheckTime"/>. It does not advance
 /// between fetches, and never comes from this machine's clock.
 /// </summary>
-public sealed class TimeManager : Controller
+public sealed class TimeManager : PersistentSingleton<TimeManager>
 {
-    private static TimeManager? _instance;
-
     private DateTime googleTime = DateTime.MinValue;
-
-    public static TimeManager instance =>
-        _instance ?? throw new InvalidOperationException("No TimeManager is awake; it lives in the login scene.");
-
-    public static bool Exists => _instance is { IsLive: true };
 
     /// <summary>The zone the header's time is converted into; the machine's own unless a test sets another.</summary>
     public static TimeZoneInfo Zone { get; set; } = TimeZoneInfo.Local;
@@ -34,23 +28,8 @@ public sealed class TimeManager : Controller
     /// <summary>Raised after each successful fetch.</summary>
     public GameEvent onTimeReady { get; } = new();
 
-    protected override void Awake()
-    {
-        KeepAcrossLoads();
-        if (SingleInstance.IsOtherLive(_instance, this))
-        {
-            Destroy(SceneObject);
-            return;
-        }
-        _instance = this;
-        StartRoutine(CheckTime());
-    }
-
-    protected override void OnDestroy()
-    {
-        if (_instance == this)
-            _instance = null;
-    }
+    /// <summary>A clock that wakes while another runs goes; the first clock and its time stay.</summary>
+    protected override void OnSingletonAwake() => StartRoutine(CheckTime());
 
     /// <summary>Fetches the time once. A failed request, or an answer without a readable "Date", changes nothing.</summary>
     public IEnumerator CheckTime()

@@ -22,25 +22,6 @@ public static class MainScene
 
     public const int SignOutSortOrder = 800;
 
-    /// <summary>Registers the menu, the game and stand-ins for the screens other parts of the game add.</summary>
-    public static void Register(SceneManager scenes)
-    {
-        scenes.Register(Name, Build);
-        scenes.Register(GameScene.Name, GameScene.Build);
-        foreach (var (name, title) in new[]
-                 {
-                     (MainSceneManager.CashoutScene, "Cash out"),
-                     (MainSceneManager.MoreGameScene, "More games"),
-                     (MainSceneManager.SettingsScene, "Settings"),
-                     (MainSceneManager.OfferwallScene, "Offers"),
-                     (MainSceneManager.SurveyScene, "Surveys"),
-                 })
-        {
-            if (!scenes.IsRegistered(name))
-                scenes.Register(name, PlaceholderScene.For(title));
-        }
-    }
-
     public static void Build(Scene scene)
     {
         var theme = scene.Engine.Theme;

@@ -132,7 +132,7 @@ public static class CloudServer
         return app;
     }
 
-    /// <summary>Every feature's endpoints. A new feature adds its one line here.</summary>
+    /// <summary>Every feature's route group (see <see cref="Http.CloudPipeline"/>). A new feature adds its one line here.</summary>
     public static IEndpointRouteBuilder MapCloudApis(this IEndpointRouteBuilder app)
     {
         app.MapNetworkApi();

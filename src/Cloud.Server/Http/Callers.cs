@@ -18,7 +18,7 @@ public sealed class Callers(TokenService tokens, OperatorKey operatorKey, CloudS
 
     public async Task<Caller> ResolveAsync(HttpContext context)
     {
-        string? userId = null;
+        Caller? user = null;
         string? authorization = context.Request.Headers.Authorization;
         if (!string.IsNullOrEmpty(authorization))
         {
@@ -26,7 +26,7 @@ public sealed class Callers(TokenService tokens, OperatorKey operatorKey, CloudS
             {
                 throw CloudError.Unauthenticated("The Authorization header must be \"Bearer <token>\".");
             }
-            userId = await tokens.ValidateSessionTokenAsync(authorization[7..].Trim());
+            (user, _) = await tokens.ValidateSessionCallerAsync(authorization[7..].Trim());
         }
         bool isOperator = false;
         if (context.Request.Headers.TryGetValue(OperatorHeader, out var key))
@@ -37,13 +37,7 @@ public sealed class Callers(TokenService tokens, OperatorKey operatorKey, CloudS
             }
             isOperator = true;
         }
-        return new Caller(userId, isOperator);
-    }
-
-    public async Task<Caller> RequireOperatorAsync(HttpContext context)
-    {
-        var caller = await ResolveAsync(context);
-        return caller.IsOperator ? caller : throw CloudError.PermissionDenied($"This call needs the operator key ({OperatorHeader}).");
+        return user is null ? new Caller(null, isOperator) : user with { IsOperator = isOperator };
     }
 
     /// <summary>The caller's address as text, IPv4 addresses in dotted form.</summary>

@@ -60,9 +60,9 @@ public sealed class DocumentService(IDocumentStorage storage, BooksService? book
         {
             throw CloudError.InvalidArgument("A write request needs at least one write.");
         }
-        if (writes.Count > WritePlanLimits.MaxWrites)
+        if (writes.Count > WritePlan.MaxWrites)
         {
-            throw CloudError.InvalidArgument($"A write request holds at most {WritePlanLimits.MaxWrites} writes.");
+            throw CloudError.InvalidArgument($"A write request holds at most {WritePlan.MaxWrites} writes.");
         }
         var stripes = writes.Where(w => w.Path.Segments.Count == 2 && w.Path.Segments[0] == AccessRules.Users)
             .Select(w => (int)((uint)w.Path.GetHashCode() % (uint)userLocks.Length)).Distinct().Order().ToList();
@@ -138,10 +138,18 @@ public sealed class DocumentService(IDocumentStorage storage, BooksService? book
             }
         }
         var checkedWrites = new List<DocumentWrite>(writes.Count);
+        var seen = new Dictionary<DocumentPath, StoredDocument>();
         foreach (var write in writes)
         {
             var read = current.GetValueOrDefault(write.Path);
-            var allowed = ToStorage(AccessRules.CheckWrite(caller, write, read));
+            // A later write of the same document in this batch is checked against what the earlier ones leave.
+            var state = seen.GetValueOrDefault(write.Path) ?? read;
+            var checkedWrite = AccessRules.CheckWrite(caller, write, state);
+            if (read != null)
+            {
+                seen[write.Path] = AfterWrite(state!, checkedWrite);
+            }
+            var allowed = ToStorage(checkedWrite);
             // Version 0 is a document that never existed; a deleted one keeps the version of its deletion.
             checkedWrites.Add(read == null ? allowed : allowed.IfVersion(read.Version));
         }
@@ -177,6 +185,29 @@ public sealed class DocumentService(IDocumentStorage storage, BooksService? book
                 }
             });
         }
+    }
+
+    /// <summary>The top-level fields of a document after a checked write, increments added, as far as the access rules look.</summary>
+    private static StoredDocument AfterWrite(StoredDocument before, ClientWrite write)
+    {
+        if (write.Op == ClientWriteOp.Delete)
+        {
+            return before with { Exists = false, Data = null };
+        }
+        var data = write.Op == ClientWriteOp.Set || before.Data == null
+            ? new Dictionary<string, object?>(StringComparer.Ordinal)
+            : new Dictionary<string, object?>(before.Data, StringComparer.Ordinal);
+        foreach (var (key, value) in write.Data!)
+        {
+            if (key.Contains('.'))
+            {
+                continue;
+            }
+            data[key] = value is IncrementValue { By: long by }
+                ? (data.GetValueOrDefault(key) is long from ? from : 0) + by
+                : value;
+        }
+        return before with { Exists = true, Data = data };
     }
 
     public async Task<IReadOnlyList<StoredDocument>> QueryAsync(Caller caller, DocumentPath collection, string? whereField, object? whereValue,
@@ -222,9 +253,4 @@ public sealed class DocumentService(IDocumentStorage storage, BooksService? book
 
     private static DocumentPath RequireDocument(DocumentPath path) =>
         path.IsDocument ? path : throw CloudError.InvalidArgument($"The path \"{path}\" names a collection, not a document.");
-}
-
-internal static class WritePlanLimits
-{
-    public const int MaxWrites = 500;
 }
