@@ -63,6 +63,7 @@ public sealed class GameComposition(AppOptions options) : IDisposable
         });
 
         services.OpenInBrowser = engine.Device.OpenUrl;
+        services.Client.Identify(id, engine.Device.UniqueIdentifier);
         GameScenes.RegisterAll(engine.Scenes);
         engine.Scenes.LoadNow(Options.FirstScene ?? FirstScene);
         return engine;

@@ -35,7 +35,7 @@ public static class DocumentsApi
             var (writes, key) = WireFormat.ReadWriteRequest(body.RootElement);
             context.ChargeParts(writes.Count);
             // The commit is not tied to the request's cancellation: once sent, a write is finished or refused as a whole.
-            var results = await documents.CommitAsync(context.Caller(), writes, key, CancellationToken.None);
+            var results = await documents.CommitAsync(context.Caller(), writes, key, CancellationToken.None, context.OriginOf());
             return JsonBody.Json(w => WireFormat.WriteResults(w, results));
         });
 

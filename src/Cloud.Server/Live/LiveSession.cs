@@ -32,6 +32,9 @@ public sealed class LiveSession : IPushSink, IAsyncDisposable
     private readonly Dictionary<string, Listener> listeners = new(StringComparer.Ordinal);
     private readonly HashSet<string> installations = new(StringComparer.Ordinal);
     private Caller caller;
+
+    /// <summary>The app and device the client named when it signed in on this channel.</summary>
+    private (string? App, string? Device) origin;
     private DateTimeOffset sessionExpires = DateTimeOffset.MaxValue;
     private int queued;
 
@@ -158,12 +161,13 @@ public sealed class LiveSession : IPushSink, IAsyncDisposable
         string token = WireFormat.RequiredString(root, Fields.IdToken, "An auth message");
         var (signedIn, expires) = await tokens.ValidateSessionCallerAsync(token).ConfigureAwait(false);
         string userId = signedIn.UserId!;
+        origin = (Books.WriteOrigin.Clean(OptionalText(root, Fields.AppId)), Books.WriteOrigin.Clean(OptionalText(root, Fields.DeviceId)));
         if (caller.UserId != null && caller.UserId != userId)
         {
             // Another user on the same channel: what the first one listened to is no longer readable.
             StopAllListeners();
         }
-        caller = caller with { UserId = userId, Email = signedIn.Email };
+        caller = caller with { UserId = userId, Email = signedIn.Email, SessionId = signedIn.SessionId };
         sessionExpires = expires;
         Ack(req, w => w.WriteString(Fields.UserId, userId));
     }
@@ -241,7 +245,8 @@ public sealed class LiveSession : IPushSink, IAsyncDisposable
         var (writes, key) = WireFormat.ReadWriteRequest(root);
         limiter.Acquire(caller, address, Math.Max(1, writes.Count));
         // Once read, a write is finished or refused as a whole, also when the channel goes meanwhile.
-        var results = await documents.CommitAsync(caller, writes, key, CancellationToken.None).ConfigureAwait(false);
+        var results = await documents.CommitAsync(caller, writes, key, CancellationToken.None,
+            new Books.WriteOrigin(origin.App, caller.SessionId, origin.Device, address)).ConfigureAwait(false);
         Ack(req, w => WireFormat.WriteResults(w, results));
     }
 
@@ -301,4 +306,7 @@ public sealed class LiveSession : IPushSink, IAsyncDisposable
         outgoing.Writer.TryComplete();
         return ValueTask.CompletedTask;
     }
+
+    private static string? OptionalText(JsonElement root, string name) =>
+        root.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.String ? value.GetString() : null;
 }

@@ -54,7 +54,8 @@ public sealed class TokenService(AuthOptions options, SigningKey signingKey, Iss
     {
         var result = await ValidateAsync(token, [options.Issuer], options.Audience, [signingKey.Key], TimeSpan.FromSeconds(5)).ConfigureAwait(false);
         string userId = Claim(result, "sub") ?? throw CloudError.Unauthenticated("The session token names no user.");
-        return (Access.Caller.User(userId, Claim(result, "email")), new DateTimeOffset(result.SecurityToken.ValidTo, TimeSpan.Zero));
+        return (Access.Caller.User(userId, Claim(result, "email")) with { SessionId = Claim(result, "sid") },
+            new DateTimeOffset(result.SecurityToken.ValidTo, TimeSpan.Zero));
     }
 
     public TimeProvider Clock => clock;
