@@ -14,18 +14,19 @@ public static class ConsoleAssets
         nav { display: flex; gap: 4px; flex-wrap: wrap; flex: 1; }
         nav a { color: #e8e3ff; text-decoration: none; padding: 6px 10px; border-radius: 6px; }
         nav a:hover { background: rgba(255,255,255,.12); } nav a[aria-current="page"] { background: #fff; color: var(--violet-dark); font-weight: 700; }
-        .signout button { color: #fff; border-color: rgba(255,255,255,.5); }
-        main { max-width: 1200px; margin: 0 auto; padding: 20px 24px 60px; }
+        .signout button.quiet { color: #fff; border-color: rgba(255,255,255,.6); } .signout button.quiet:hover { background: rgba(255,255,255,.14); }
+        main { max-width: 1440px; margin: 0 auto; padding: 20px 24px 60px; }
         h1 { font-size: 24px; margin: 6px 0 16px; } h2 { font-size: 18px; margin: 28px 0 10px; }
         a { color: var(--violet); } a:focus-visible, button:focus-visible, input:focus-visible, select:focus-visible, textarea:focus-visible, summary:focus-visible {
             outline: 3px solid #f2b01e; outline-offset: 2px; }
         .table { overflow-x: auto; background: var(--card); border: 1px solid var(--line); border-radius: 10px; }
         table { border-collapse: collapse; width: 100%; } caption { text-align: left; padding: 10px 12px; font-weight: 700; color: var(--muted); }
-        th, td { text-align: left; padding: 8px 12px; border-top: 1px solid var(--line); vertical-align: top; }
-        th { background: #f1eefa; font-size: 13px; text-transform: uppercase; letter-spacing: .4px; color: var(--muted); }
+        th, td { text-align: left; padding: 8px 10px; border-top: 1px solid var(--line); vertical-align: top; font-size: 14px; overflow-wrap: break-word; }
+        td:first-child, th:first-child { overflow-wrap: normal; } td .num, td time { white-space: nowrap; }
+        th { white-space: nowrap; background: #f1eefa; font-size: 13px; text-transform: uppercase; letter-spacing: .4px; color: var(--muted); }
         tbody tr:nth-child(even) { background: #fbfaff; } td.num, th.num { text-align: right; font-variant-numeric: tabular-nums; }
         td.empty { color: var(--muted); text-align: center; padding: 24px; }
-        .badge { display: inline-block; padding: 1px 8px; border-radius: 999px; font-size: 12px; font-weight: 700; background: #ece8f9; color: var(--violet-dark); margin: 1px 2px 1px 0; }
+        .badge { display: inline-block; max-width: 16em; padding: 1px 8px; border-radius: 10px; font-size: 12px; font-weight: 700; background: #ece8f9; color: var(--violet-dark); margin: 1px 2px 1px 0; }
         .badge.ok { background: #dcf5ec; color: #137257; } .badge.flag { background: #fde3e7; color: var(--red); } .badge.warn { background: #fdf0d8; color: var(--amber); }
         .notice { padding: 10px 14px; border-radius: 8px; background: #dcf5ec; color: #0f5c46; border: 1px solid #b7e8d6; }
         .notice.error { background: #fde3e7; color: #8c1f31; border-color: #f6c1ca; }
@@ -42,6 +43,7 @@ public static class ConsoleAssets
         .grid2 { display: grid; grid-template-columns: repeat(auto-fit, minmax(320px, 1fr)); gap: 16px; }
         dl.facts { display: grid; grid-template-columns: max-content 1fr; gap: 6px 16px; margin: 0; } dl.facts dt { color: var(--muted); font-weight: 700; }
         dl.facts dd { margin: 0; word-break: break-all; }
+        a.stat { color: inherit; text-decoration: none; } a.stat:hover { border-color: var(--violet); }
         .stats { display: flex; gap: 12px; flex-wrap: wrap; } .stat { background: var(--card); border: 1px solid var(--line); border-radius: 10px; padding: 12px 16px; min-width: 170px; }
         .stat b { display: block; font-size: 24px; } .stat span { color: var(--muted); font-size: 13px; }
         .pager { display: flex; gap: 12px; margin: 12px 0; align-items: center; }
@@ -50,8 +52,10 @@ public static class ConsoleAssets
         rect.earned, .key.earned { fill: #6f55e0; background: #6f55e0; } rect.cashed, .key.cashed { fill: #f2b01e; background: #f2b01e; }
         rect.paid, .key.paid { fill: #1f9e7a; background: #1f9e7a; }
         .key { display: inline-block; width: 12px; height: 12px; border-radius: 3px; margin: 0 4px 0 12px; vertical-align: -1px; }
+        div.small, .small { font-size: 12px; }
         ul.evidence { margin: 4px 0 0; padding-left: 18px; color: var(--muted); font-size: 13px; } .muted { color: var(--muted); }
         .login { max-width: 420px; margin: 60px auto; } .login form { display: flex; flex-direction: column; gap: 12px; }
+        td code, td.ref { word-break: break-all; }
         code { font-size: 13px; background: #f1eefa; padding: 1px 5px; border-radius: 4px; word-break: break-all; }
         """;
 

@@ -15,7 +15,7 @@ public static class ConsoleHtml
         null => "",
         string s => s,
         bool b => b ? "true" : "false",
-        Timestamp t => t.ToDateTime().ToString("yyyy-MM-dd HH:mm:ss 'UTC'", CultureInfo.InvariantCulture),
+        Timestamp t => t.ToDateTime().ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture),
         double d => d.ToString("R", CultureInfo.InvariantCulture),
         long l => l.ToString(CultureInfo.InvariantCulture),
         IEnumerable<object?> list => string.Join(", ", list.Select(Text)),

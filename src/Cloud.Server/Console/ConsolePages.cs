@@ -144,21 +144,19 @@ public static class ConsolePages
         body.Append($"<a href=\"/console/cashouts?{QueryOf(filter, null)}&amp;format=csv\">Export CSV</a></form>");
         body.Append("<form method=\"post\" action=\"/console/cashouts/act\" data-confirm=\"Apply this to every selected request?\">").Append(Csrf(session));
         body.Append(Table($"{page.Count} request{(page.Count == 1 ? "" : "s")} on this page, pending first",
-            ["<input type=\"checkbox\" data-select-all aria-label=\"Select every request on this page\">", "Filed", "Player", "Method", "<span class=\"num\">Points</span>",
-                "Coin", "App", "Status", "Reconciliation", "Flags", ""],
+            ["<input type=\"checkbox\" data-select-all aria-label=\"Select every request on this page\">", "Filed (UTC)", "Player", "Method and app",
+                "<span class=\"num\">Points</span>", "Coin", "Status", "Reconciliation", "Flags"],
             page.Select(r => (IReadOnlyList<string>)
             [
                 $"<input type=\"checkbox\" name=\"ids\" value=\"{E(r.Id)}\" aria-label=\"Select request {E(r.Id)}\">",
-                E(r.Review.GetValueOrDefault("filedAt")),
+                $"<a href=\"/console/cashouts/{E(r.Id)}\" title=\"Review this request\"><time>{E(r.Review.GetValueOrDefault("filedAt"))}</time></a>",
                 Link($"/console/players/{Text(r.Review.GetValueOrDefault("userId"))}", Text(r.Review.GetValueOrDefault("email")) is { Length: > 0 } email ? email : Text(r.Review.GetValueOrDefault("userId"))),
-                E(r.Review.GetValueOrDefault("method")),
+                $"{E(r.Review.GetValueOrDefault("method"))}<div class=\"muted small\">{E(r.Review.GetValueOrDefault("app"))}</div>",
                 Num(r.Review.GetValueOrDefault("amount") as long? ?? 0),
                 E(r.Review.GetValueOrDefault("bitcoinAmount")),
-                E(r.Review.GetValueOrDefault("app")),
                 StatusBadge(Text(r.Review.GetValueOrDefault("status"))),
                 Reconciled(r.Review),
                 string.Join("", FlagsOf(r.Review).Select(f => Badge(LabelOf(f), "flag"))),
-                Link($"/console/cashouts/{r.Id}", "Review"),
             ]), "No request matches."));
         body.Append("<div class=\"actions\"><button type=\"submit\" name=\"action\" value=\"approve\" class=\"good\">Approve selected</button>");
         body.Append("<label>Reason (for a rejection)<input name=\"reason\" maxlength=\"200\"></label><button type=\"submit\" name=\"action\" value=\"reject\" class=\"danger\">Reject selected</button>");
@@ -309,10 +307,10 @@ public static class ConsolePages
     {
         var entries = await ops.Books.EntriesAsync(userId, http.RequestAborted);
         return "<h2>Ledger</h2>" + $"<p><a href=\"/console/players/{E(userId)}?list=ledger&amp;format=csv\">Export the ledger as CSV</a></p>"
-            + Table($"The player's books, newest first ({entries.Count} lines)", ["Time", "Kind", "<span class=\"num\">Amount</span>", "Balance", "App", "Device", "Session", "Reference"],
+            + Table($"The player's books, newest first ({entries.Count} lines)", ["Time (UTC)", "Kind", "<span class=\"num\">Amount</span>", "Balance", "App", "Device", "Session", "Reference"],
                 entries.Reverse().Take(500).Select(e => (IReadOnlyList<string>)
                 [
-                    E(e.Entry.Time), E(e.Entry.Kind), Num(e.Entry.Amount),
+                    $"<time>{E(e.Entry.Time)}</time>", E(e.Entry.Kind), Num(e.Entry.Amount),
                     e.Entry.OldValue is { } o && e.Entry.NewValue is { } n ? E($"{o} → {n}") : "",
                     E(e.Entry.AppId), E(e.Entry.DeviceId), E(e.Entry.SessionId),
                     E(string.Join(" ", new[] { e.Entry.Source, e.Entry.Reference, e.Entry.Detail, e.Entry.IdempotencyKey is null ? null : "key " + e.Entry.IdempotencyKey }.Where(x => x is not null))),
@@ -438,12 +436,12 @@ public static class ConsolePages
         body.Append("</section></div>");
         var cashouts = await ops.Documents.QueryAsync(Caller.Operator, DocumentPath.Parse($"{AccessRules.Users}/{id}/{AccessRules.Cashouts}"), null, null, false, "date", true, 100,
             http.RequestAborted);
-        body.Append("<h2>Cash-out requests</h2>").Append(Table("The player's requests, newest first", ["Date", "Method", "Coin", "Status"],
+        body.Append("<h2>Cash-out requests</h2>").Append(Table("The player's requests, newest first", ["Date (UTC)", "Method", "Coin", "Status"],
             cashouts.Select(c => (IReadOnlyList<string>)[E(c.Data!.GetValueOrDefault("date")), E(c.Data!.GetValueOrDefault("CashoutType")),
                 E(c.Data!.GetValueOrDefault("bitcoinAmount")), StatusBadge(Text(c.Data!.GetValueOrDefault("status")))]), "No request yet."));
         var activities2 = await Activities(ops, id, http);
         body.Append("<h2>Activity log</h2>").Append($"<p><a href=\"/console/players/{E(id)}?list=activities&amp;format=csv\">Export the activity log as CSV</a></p>");
-        body.Append(Table("What the player's games logged, newest first", ["Date", "Type", "Description", "<span class=\"num\">Balance before</span>", "App"],
+        body.Append(Table("What the player's games logged, newest first", ["Date (UTC)", "Type", "Description", "<span class=\"num\">Balance before</span>", "App"],
             activities2.Take(200).Select(a => (IReadOnlyList<string>)[E(a.GetValueOrDefault("date")), E(a.GetValueOrDefault("Type")), E(a.GetValueOrDefault("Description")),
                 Num(BooksRecorder.Whole(a.GetValueOrDefault("TotalPoints"))), E(a.GetValueOrDefault("GameName"))]), "Nothing logged yet."));
         body.Append(await LinksSection(ops, id, http));
