@@ -39,6 +39,8 @@ public static class MainScene
         var credits = new Label { Text = "20/20", FontSize = 30, Align = TextAlign.Right, Color = theme.Text, Wrap = false };
         manager.userPointText = points;
         manager.playGameLenghtText = credits;
+        var nextPlay = new Label { Text = "", FontSize = 16, Align = TextAlign.Right, Color = theme.TextMuted, Wrap = false };
+        gate.nextPlayText = nextPlay;
 
         var play = new Button { Radius = 110 };
         play.OnClick.AddListener(manager.StartGame);
@@ -85,6 +87,7 @@ public static class MainScene
                         },
                     },
                 },
+                new SceneObject("nextPlayText") { Layout = Layout.Anchored(Anchor.TopRight, 260, 24, -38, 148), Controllers = { nextPlay } },
                 new SceneObject("Title")
                 {
                     Layout = Layout.Anchored(Anchor.Top, 480, 70, 0, 178),

@@ -296,7 +296,8 @@ public sealed class LiveSession : IPushSink, IAsyncDisposable
     private async Task WriteAsync(JsonElement root, string? req)
     {
         var (writes, key) = WireFormat.ReadWriteRequest(root);
-        limiter.Acquire(caller, address, Math.Max(1, writes.Count));
+        DocumentService.CheckBatchSize(writes.Count);
+        limiter.Acquire(caller, address, writes.Count);
         // Once read, a write is finished or refused as a whole, also when the channel goes meanwhile.
         var results = await documents.CommitAsync(caller, writes, key, CancellationToken.None).ConfigureAwait(false);
         Ack(req, w => WireFormat.WriteResults(w, results));
