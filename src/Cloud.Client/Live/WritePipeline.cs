@@ -291,7 +291,7 @@ internal sealed class WritePipeline
                 var token = await auth.GetIdTokenAsync(true, closing).ConfigureAwait(false);
                 if (token is not null)
                 {
-                    await open.RequestAsync(LiveProtocol.Types.Auth, w => LiveProtocol.WriteAuthFields(w, token)).ConfigureAwait(false);
+                    await open.RequestAsync(LiveProtocol.Types.Auth, w => LiveProtocol.WriteAuthFields(w, token, auth.Origin)).ConfigureAwait(false);
                     return;
                 }
             }
