@@ -85,7 +85,7 @@ public static class ShellObjects
         var popUp = new SceneObject(name)
         {
             Active = false,
-            Layout = Layout.Centered(460, 400),
+            Layout = Layout.Centered(460, 370),
             Controllers = { new Popup { CloseOnBack = second is not null } },
         };
         popUp.Children.Add(new SceneObject(name + "Sign") { Layout = Layout.Anchored(Anchor.Top, 104, 104, 0, 22), Controllers = { new Image { Picture = sign, TakesClicks = false } } });
@@ -96,7 +96,7 @@ public static class ShellObjects
         });
         popUp.Children.Add(new SceneObject(name + "Text")
         {
-            Layout = Layout.Anchored(Anchor.Top, 400, 110, 0, 186),
+            Layout = Layout.Anchored(Anchor.Top, 400, 80, 0, 186),
             Controllers = { new Label { Text = body, FontSize = 19, Align = TextAlign.Center, VerticalAlign = VerticalAlign.Top, Color = theme.TextMuted } },
         });
         void Add(string buttonName, (string Text, ButtonStyle Style, Action? Action) spec, float width, float dx)
