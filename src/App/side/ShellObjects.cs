@@ -52,9 +52,10 @@ public static class ShellObjects
     }
 
     /// <summary>
-    /// The network watch of one scene. The menu and the side screens hold one; the matching game
-    /// does not: its countdown runs on real time and its win holds the clock itself, and the
-    /// reward's write waits in the outbox until the cloud is back.
+    /// The network watch of one scene: the side screens (settings, more games) hold one, as they
+    /// open outside pages. The menu and the matching game do not, since the watch restarts the
+    /// clock on every frame and those scenes stop it themselves (the ad retries' waits, the won
+    /// game); what they write while offline waits in the outbox until the cloud is back.
     /// </summary>
     public static SceneObject NetworkWatch(Theme theme)
     {
