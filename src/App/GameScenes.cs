@@ -1,4 +1,5 @@
 using PairMint.App.Account;
+using PairMint.App.Cashout;
 using PairMint.App.Game;
 using PairMint.App.Play;
 using PairMint.App.Scenes;
@@ -22,11 +23,10 @@ public static class GameScenes
         (LoginScene.Name, LoginScene.Build),
         (MainScene.Name, MainScene.Build),
         (GameScene.Name, GameScene.Build),
-        (MainSceneManager.CashoutScene, PlaceholderScene.For("Cash out")),
+        (CashoutScene.Name, CashoutScene.Build),
+        (CashActivitiesScene.Name, CashActivitiesScene.Build),
         (MoreGameScene.Name, MoreGameScene.Build),
         (SettingsScene.Name, SettingsScene.Build),
-        (MainSceneManager.OfferwallScene, PlaceholderScene.For("Offers")),
-        (MainSceneManager.SurveyScene, PlaceholderScene.For("Surveys")),
         (GalleryScene.Name, GalleryScene.Build),
     ];
 

@@ -14,6 +14,9 @@ public sealed partial class BuildSettings
 {
     public const string CloudPlaceholder = "{cloud}";
 
+    /// <summary>Stands for the running app's identifier in <see cref="StoreUrl"/>.</summary>
+    public const string AppPlaceholder = "{app}";
+
     /// <summary>The settings of this run; the composition root replaces it before the first scene.</summary>
     public static BuildSettings Current { get; set; } = new();
 
@@ -52,6 +55,20 @@ public sealed partial class BuildSettings
 
     public string AdServiceUrl { get; set; } = CloudPlaceholder + "/v1/ads/";
 
+    /// <summary>FaucetPay's sign-up page with the operator's referral code.</summary>
+    public string FaucetPaySignUpUrl { get; set; } = "https://faucetpay.io/?r=pairmint";
+
+    /// <summary>This app's page in the store; "{app}" stands for the app's identifier.</summary>
+    public string StoreUrl { get; set; } = "https://play.google.com/store/apps/details?id=" + AppPlaceholder;
+    /// <summary>The offerwall service's SDK key for this app: 60 letters, digits and '_'.</summary>
+    public string OfferwallSdkKey { get; set; } = "pm_offerwall_0123456789ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijk";
+
+    public string OfferwallServiceUrl { get; set; } = CloudPlaceholder + "/v1/offerwall/";
+
+    /// <summary>The survey service's API key for this app: a lower-case UUID.</summary>
+    public string SurveyApiKey { get; set; } = "6f1c2a3e-9b4d-4e7a-8c21-5d0f3b9a7e64";
+
+    public string SurveyServiceUrl { get; set; } = CloudPlaceholder + "/v1/surveys/";
     /// <summary>The maker's pages the settings screen links to.</summary>
     public string FacebookUrl { get; set; } = "https://www.facebook.com/pairmint";
     public string InstagramUrl { get; set; } = "https://www.instagram.com/pairmint";
@@ -108,6 +125,12 @@ public sealed partial class BuildSettings
             RewardedVideoSdkKey = RewardedVideoSdkKey,
             RewardedAdUnitId = RewardedAdUnitId,
             AdServiceUrl = Fill(AdServiceUrl),
+            FaucetPaySignUpUrl = Fill(FaucetPaySignUpUrl),
+            StoreUrl = Fill(StoreUrl),
+            OfferwallSdkKey = OfferwallSdkKey,
+            OfferwallServiceUrl = Fill(OfferwallServiceUrl),
+            SurveyApiKey = SurveyApiKey,
+            SurveyServiceUrl = Fill(SurveyServiceUrl),
             FacebookUrl = Fill(FacebookUrl),
             InstagramUrl = Fill(InstagramUrl),
             TwitterUrl = Fill(TwitterUrl),
@@ -171,6 +194,12 @@ public sealed partial class BuildSettings
             case "rewardedvideosdkkey": RewardedVideoSdkKey = value.Trim(); break;
             case "rewardedadunitid": RewardedAdUnitId = value.Trim(); break;
             case "adserviceurl": AdServiceUrl = value.Trim(); break;
+            case "faucetpaysignupurl": FaucetPaySignUpUrl = value.Trim(); break;
+            case "storeurl": StoreUrl = value.Trim(); break;
+            case "offerwallsdkkey": OfferwallSdkKey = value.Trim(); break;
+            case "offerwallserviceurl": OfferwallServiceUrl = value.Trim(); break;
+            case "surveyapikey": SurveyApiKey = value.Trim(); break;
+            case "surveyserviceurl": SurveyServiceUrl = value.Trim(); break;
             case "facebookurl": FacebookUrl = value.Trim(); break;
             case "instagramurl": InstagramUrl = value.Trim(); break;
             case "twitterurl": TwitterUrl = value.Trim(); break;
@@ -199,6 +228,10 @@ public sealed partial class BuildSettings
             throw new FormatException("RewardedVideoSdkKey must be 86 letters, digits, '-' or '_'.");
         if (!AdUnitForm().IsMatch(RewardedAdUnitId))
             throw new FormatException("RewardedAdUnitId must be 16 lowercase hexadecimal digits.");
+        if (!OfferwallSdkKeyForm().IsMatch(OfferwallSdkKey))
+            throw new FormatException("OfferwallSdkKey must be 60 letters, digits or '_'.");
+        if (!SurveyApiKeyForm().IsMatch(SurveyApiKey))
+            throw new FormatException("SurveyApiKey must be a lower-case UUID (8-4-4-4-12 hexadecimal digits).");
         if (IntegrityCheck is not ("auto" or "on" or "off"))
             throw new FormatException("IntegrityCheck must be auto, on or off.");
         if (!GeolocationBaseUrl.EndsWith('/'))
@@ -207,6 +240,8 @@ public sealed partial class BuildSettings
                  {
                      ("GoogleAuthority", GoogleAuthority), ("TimeServerUrl", TimeServerUrl), ("IpLookupUrl", IpLookupUrl),
                      ("GeolocationBaseUrl", GeolocationBaseUrl), ("PrivacyPolicyUrl", PrivacyPolicyUrl), ("AdServiceUrl", AdServiceUrl),
+                     ("FaucetPaySignUpUrl", FaucetPaySignUpUrl), ("StoreUrl", StoreUrl.Replace(AppPlaceholder, "app", StringComparison.Ordinal)),
+                     ("OfferwallServiceUrl", OfferwallServiceUrl), ("SurveyServiceUrl", SurveyServiceUrl),
                      ("FacebookUrl", FacebookUrl), ("InstagramUrl", InstagramUrl), ("TwitterUrl", TwitterUrl), ("LinkedinUrl", LinkedinUrl),
                      ("TelegramUrl", TelegramUrl), ("StoreLinkUrl", StoreLinkUrl), ("OrvaneIconUrl", OrvaneIconUrl), ("PellixIconUrl", PellixIconUrl),
                      ("TamselIconUrl", TamselIconUrl), ("OrvaneStoreUrl", OrvaneStoreUrl), ("PellixStoreUrl", PellixStoreUrl), ("TamselStoreUrl", TamselStoreUrl),
@@ -229,4 +264,10 @@ public sealed partial class BuildSettings
 
     [GeneratedRegex("^[0-9a-f]{16}$")]
     private static partial Regex AdUnitForm();
+
+    [GeneratedRegex("^[A-Za-z0-9_]{60}$")]
+    private static partial Regex OfferwallSdkKeyForm();
+
+    [GeneratedRegex("^[0-9a-f]{8}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{12}$")]
+    private static partial Regex SurveyApiKeyForm();
 }
