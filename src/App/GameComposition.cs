@@ -129,6 +129,7 @@ public sealed class GameComposition(AppOptions options) : IDisposable
     {
         services = servicesStart!.GetAwaiter().GetResult();
         services.OpenInBrowser = engine.Device.OpenUrl;
+        services.Client.Identify(Identity.Identifier, engine.Device.UniqueIdentifier);
         StartupTrace.Mark("services: cloud and client");
     }
 
