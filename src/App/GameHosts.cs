@@ -1,3 +1,4 @@
+using PairMint.App.Account;
 using PairMint.App.Platform;
 using PairMint.Engine.Raylib;
 using PairMint.Engine.Rendering;
@@ -51,6 +52,13 @@ public static class WindowHost
                     iconSet = true;
                 }
                 return engine.Frame(input, dt);
+            }
+            if (screenshot)
+            {
+                // The frames of a screenshot count from the first scene's own look: once the
+                // loading overlay of its start is gone (10 seconds at most).
+                window.Run(Frame, () => engine.QuitRequested || stop() || !(LoadSceneManager.Exists && LoadSceneManager.instance.IsShown),
+                    maxFrames: 600, fixedStep: 1.0 / 60);
             }
             window.Run(Frame, () => engine.QuitRequested || stop(),
                 maxFrames: screenshot ? o.Frames : null,

@@ -169,10 +169,30 @@ public sealed class Painter
         Math.Clamp((int)MathF.Ceiling(r.Right * Scale), 0, Picture.Width),
         Math.Clamp((int)MathF.Ceiling(r.Bottom * Scale), 0, Picture.Height));
 
+    [ThreadStatic] private static bool oneThread;
+
+    /// <summary>
+    /// Runs <paramref name="paint"/> with every painter on this thread keeping to this thread (no
+    /// rows split across cores): background painting that must leave the other cores to the game.
+    /// </summary>
+    public static void OnThisThreadOnly(Action paint)
+    {
+        var was = oneThread;
+        oneThread = true;
+        try
+        {
+            paint();
+        }
+        finally
+        {
+            oneThread = was;
+        }
+    }
+
     private static void Rows(int y0, int y1, int pixels, Action<int> row)
     {
         // Rows are independent, so a large area is split across cores with the same result.
-        if (pixels >= ParallelPixels)
+        if (pixels >= ParallelPixels && !oneThread)
             Parallel.For(y0, y1, row);
         else
             for (var y = y0; y < y1; y++)
