@@ -23,6 +23,14 @@ public sealed class UserManager : PersistentSingleton<UserManager>
     private IDocumentDatabase? db;
     private IListenerRegistration? listenerRegistration;
 
+    // The record's whole-record fields as this app last read or received them: the basis against
+    // which a whole-record write tells this app's own changes from what others wrote since.
+    private Dictionary<string, object?>? basis;
+
+    // Whole-record writes issued and not yet answered, and the chain that keeps them in order.
+    private int wholeWritesPending;
+    private Task writeChain = Task.CompletedTask;
+
     /// <summary>The held record; null until sign-in.</summary>
     public User? currentUser { get; set; }
 
@@ -70,6 +78,7 @@ public sealed class UserManager : PersistentSingleton<UserManager>
         {
             var user = User.FromDocument(snapshot.Data!);
             currentUser = user;
+            basis = WholeRecordFields(user);
             Log.Info("currentUser " + user.UserEmail);
             Log.Info("currentUser " + user.TotalPoints);
             var signInTime = DateText.From(TimeManager.instance.time);
@@ -114,6 +123,7 @@ public sealed class UserManager : PersistentSingleton<UserManager>
             var user = User.CreateNew(account.UserId, account.Email, gameName, version, registrationTime);
             currentUser = user;
             await document.SetAsync(user.ToDictionary());
+            basis = WholeRecordFields(user);
         }
     }
 
@@ -157,9 +167,23 @@ public sealed class UserManager : PersistentSingleton<UserManager>
         var heldCredits = held?.UserAdlenght.FindEntry(gameName);
         if (deliveredCredits is null || heldCredits is null)
             return;
+        if (held is not null && wholeWritesPending > 0)
+        {
+            // A whole-record write of this app is on its way, and this delivery may predate it (the
+            // first one after a sign-in or a game start does): taking its fields would undo the held
+            // changes for a moment, and a write in that moment would store them undone. Only the
+            // fields that single-field writes own come from it; the rest follows once the write is in.
+            held.TotalPoints = delivered.TotalPoints;
+            held.LastCashoutTime = delivered.LastCashoutTime;
+            held.IsBlocked = delivered.IsBlocked;
+            held.IsRatedByGame = delivered.IsRatedByGame;
+            Log.Info("User Document Listen Callback" + held.TotalPoints);
+            return;
+        }
         if (deliveredCredits.AdLenght != heldCredits.AdLenght)
             OnPlayGameTime.Invoke(deliveredCredits.AdLenght);
         currentUser = delivered.Copy();
+        basis = WholeRecordFields(delivered);
         Log.Info("User Document Listen Callback" + currentUser.TotalPoints);
     }
 
@@ -178,7 +202,10 @@ public sealed class UserManager : PersistentSingleton<UserManager>
         {
             var snapshot = await document.GetAsync();
             if (snapshot.Exists && !IsDestroyed)
+            {
                 currentUser = User.FromDocument(snapshot.Data!);
+                basis = WholeRecordFields(currentUser);
+            }
         }
         catch (Exception ex)
         {
@@ -191,13 +218,46 @@ public sealed class UserManager : PersistentSingleton<UserManager>
     /// single-field writes change (the balance, the cash-out time, the rating flag, the block flag)
     /// are left as stored: the held copy of them may not yet have received this app's own last
     /// single-field write, and writing it back would undo an award or a cash-out.
+    /// The held record may lag behind the document (another app of the family wrote since it was
+    /// received), so the write reads the document first and puts in only this app's changes
+    /// against what it last heard (<see cref="UserRecordMerge"/>): other apps' entries, payout
+    /// addresses and ids written meanwhile stay. Writes of this app go out one after another.
     /// </summary>
     public void UpdateUser()
     {
         var user = currentUser;
         if (db is null || user is null || string.IsNullOrEmpty(user.UserId))
             return;
-        _ = WriteFieldsAsync(db.Document($"users/{user.UserId}"), WholeRecordFields(user));
+        var held = WholeRecordFields(user);
+        wholeWritesPending++;
+        var previous = writeChain;
+        writeChain = MergeAndWriteAsync(db.Document($"users/{user.UserId}"), held, basis, previous);
+    }
+
+    /// <summary>Whole-record writes issued and not yet answered.</summary>
+    public int PendingWholeRecordWrites => wholeWritesPending;
+
+    private async Task MergeAndWriteAsync(IDocumentReference document, Dictionary<string, object?> held, Dictionary<string, object?>? known, Task previous)
+    {
+        try
+        {
+            await previous;
+            var stored = await document.GetAsync();
+            // A missing document is not created by a whole-record write: the update fails as before.
+            var fields = stored.Exists ? UserRecordMerge.Merge(held, known, stored.Data!) : held;
+            // Nothing to change (the first write of a new account repeats what was just created): no write.
+            if (!stored.Exists || !UserRecordMerge.SameAsStored(fields, stored.Data!))
+                await document.UpdateAsync(fields);
+            basis = fields;
+        }
+        catch (Exception ex)
+        {
+            Log.Warning("The user record could not be written: " + ex.Message);
+        }
+        finally
+        {
+            wholeWritesPending--;
+        }
     }
 
     /// <summary>The fields a whole-record write replaces.</summary>
@@ -207,18 +267,6 @@ public sealed class UserManager : PersistentSingleton<UserManager>
         foreach (var name in SingleFieldOwned)
             fields.Remove(name);
         return fields;
-    }
-
-    private async Task WriteFieldsAsync(IDocumentReference document, Dictionary<string, object?> fields)
-    {
-        try
-        {
-            await document.UpdateAsync(fields);
-        }
-        catch (Exception ex)
-        {
-            Log.Warning("The user record could not be written: " + ex.Message);
-        }
     }
 
     /// <summary>Writes one field of the document; the held record is not changed. Not awaited.</summary>
