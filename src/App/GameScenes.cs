@@ -1,4 +1,5 @@
 using PairMint.App.Account;
+using PairMint.App.Cashout;
 using PairMint.App.Game;
 using PairMint.App.Play;
 using PairMint.App.Scenes;
@@ -21,7 +22,8 @@ public static class GameScenes
         (LoginScene.Name, LoginScene.Build),
         (MainScene.Name, MainScene.Build),
         (GameScene.Name, GameScene.Build),
-        (MainSceneManager.CashoutScene, PlaceholderScene.For("Cash out")),
+        (CashoutScene.Name, CashoutScene.Build),
+        (CashActivitiesScene.Name, CashActivitiesScene.Build),
         (MainSceneManager.MoreGameScene, PlaceholderScene.For("More games")),
         (MainSceneManager.SettingsScene, PlaceholderScene.For("Settings")),
         (MainSceneManager.OfferwallScene, PlaceholderScene.For("Offers")),

@@ -20,8 +20,10 @@ public sealed class UserManager : PersistentSingleton<UserManager>
     /// <summary>Fields that only single-field writes (or the operator) change; a whole-record write leaves them as stored.</summary>
     private static readonly string[] SingleFieldOwned = ["TotalPoints", "LastCashoutTime", "IsBlocked", "IsRatedByGame"];
 
-    private IDocumentDatabase? db;
     private IListenerRegistration? listenerRegistration;
+
+    /// <summary>The database handle, taken when the manager wakes.</summary>
+    public IDocumentDatabase? db { get; private set; }
 
     // The record's whole-record fields as this app last read or received them: the basis against
     // which a whole-record write tells this app's own changes from what others wrote since.

@@ -14,6 +14,9 @@ public sealed partial class BuildSettings
 {
     public const string CloudPlaceholder = "{cloud}";
 
+    /// <summary>Stands for the running app's identifier in <see cref="StoreUrl"/>.</summary>
+    public const string AppPlaceholder = "{app}";
+
     /// <summary>The settings of this run; the composition root replaces it before the first scene.</summary>
     public static BuildSettings Current { get; set; } = new();
 
@@ -52,6 +55,12 @@ public sealed partial class BuildSettings
 
     public string AdServiceUrl { get; set; } = CloudPlaceholder + "/v1/ads/";
 
+    /// <summary>FaucetPay's sign-up page with the operator's referral code.</summary>
+    public string FaucetPaySignUpUrl { get; set; } = "https://faucetpay.io/?r=pairmint";
+
+    /// <summary>This app's page in the store; "{app}" stands for the app's identifier.</summary>
+    public string StoreUrl { get; set; } = "https://play.google.com/store/apps/details?id=" + AppPlaceholder;
+
     /// <summary>A copy with every "{cloud}" replaced by <paramref name="cloudBaseUrl"/> (no trailing slash).</summary>
     public BuildSettings ResolvedFor(string cloudBaseUrl)
     {
@@ -70,6 +79,8 @@ public sealed partial class BuildSettings
             RewardedVideoSdkKey = RewardedVideoSdkKey,
             RewardedAdUnitId = RewardedAdUnitId,
             AdServiceUrl = Fill(AdServiceUrl),
+            FaucetPaySignUpUrl = Fill(FaucetPaySignUpUrl),
+            StoreUrl = Fill(StoreUrl),
         };
     }
 
@@ -120,6 +131,8 @@ public sealed partial class BuildSettings
             case "rewardedvideosdkkey": RewardedVideoSdkKey = value.Trim(); break;
             case "rewardedadunitid": RewardedAdUnitId = value.Trim(); break;
             case "adserviceurl": AdServiceUrl = value.Trim(); break;
+            case "faucetpaysignupurl": FaucetPaySignUpUrl = value.Trim(); break;
+            case "storeurl": StoreUrl = value.Trim(); break;
             default: throw new FormatException($"There is no setting named {name}.");
         }
     }
@@ -141,6 +154,7 @@ public sealed partial class BuildSettings
                  {
                      ("GoogleAuthority", GoogleAuthority), ("TimeServerUrl", TimeServerUrl), ("IpLookupUrl", IpLookupUrl),
                      ("GeolocationBaseUrl", GeolocationBaseUrl), ("PrivacyPolicyUrl", PrivacyPolicyUrl), ("AdServiceUrl", AdServiceUrl),
+                     ("FaucetPaySignUpUrl", FaucetPaySignUpUrl), ("StoreUrl", StoreUrl.Replace(AppPlaceholder, "app", StringComparison.Ordinal)),
                  })
         {
             var probe = value.Replace(CloudPlaceholder, "http://127.0.0.1", StringComparison.Ordinal);

@@ -22,11 +22,16 @@ public static class SoundSynth
 
     private static readonly Lazy<SoundClip> ClickClip = new(() => Click("button click"));
 
+    private static readonly Lazy<SoundClip> CashOutClip = new(() => Notes("cash out", 0.08, 0.7, (1318.5, 0.0), (1567.98, 0.07), (2093.0, 0.14), (1567.98, 0.3), (2093.0, 0.38)));
+
     /// <summary>The matching game's sounds by index: turn, match, mismatch, win, time up, back to the menu.</summary>
     public static IReadOnlyList<SoundClip> GameSounds => GameClips.Value;
 
     /// <summary>The menu's button click.</summary>
     public static SoundClip ButtonClick => ClickClip.Value;
+
+    /// <summary>Coins: a filed cash-out.</summary>
+    public static SoundClip CashOut => CashOutClip.Value;
 
     private static SoundClip Flip()
     {

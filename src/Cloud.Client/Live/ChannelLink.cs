@@ -237,11 +237,15 @@ internal sealed class ChannelLink
                     .WaitAsync(options.ConnectTimeout, closing).ConfigureAwait(false);
                 if (LiveReplies.TryReadError(hello, out var refused))
                 {
-                    // An expired or revoked token: refresh, then open again (anonymous when the session is gone).
                     logger.LogWarning("The live channel refused the session ({Code})", refused.Code);
-                    await auth.GetIdTokenAsync(true, closing).ConfigureAwait(false);
+                    if (refused.Code == CloudErrorCodes.Unauthenticated)
+                    {
+                        // An expired or revoked token: refresh, then open again (anonymous when the session is gone).
+                        await auth.GetIdTokenAsync(true, closing).ConfigureAwait(false);
+                    }
                     throw new ConnectionLostException("The live channel refused the session.");
                 }
+                open.SignedIn = true;
             }
             lock (gate)
             {

@@ -46,6 +46,18 @@ internal sealed class WritePipeline
         }
     }
 
+    /// <summary>Whether the channel is offline or closed now.</summary>
+    public bool IsOffline
+    {
+        get
+        {
+            lock (gate)
+            {
+                return state is CloudConnectionState.Offline or CloudConnectionState.Closed;
+            }
+        }
+    }
+
     /// <summary>Queues a write; the task answers the "results" array once the cloud acknowledges it.</summary>
     public Task<JsonElement> EnqueueWrite(string writesJson)
     {

@@ -1,13 +1,21 @@
 using PairMint.Cloud.Access;
 using PairMint.Cloud.Api;
+using PairMint.Cloud.Seeding;
 using PairMint.Cloud.Storage;
 using PairMint.Platform.Documents;
 
 namespace PairMint.Cloud.Documents;
 
 /// <summary>Document reads, writes, queries and listens on behalf of a caller, with the access rules applied.</summary>
-public sealed class DocumentService(IDocumentStorage storage)
+/// <param name="seed">Names the settings document that the cash-out filing rules read.</param>
+/// <param name="clock">The cloud's clock, by which the time between two cash-outs is measured.</param>
+public sealed class DocumentService(IDocumentStorage storage, SeedOptions? seed = null, TimeProvider? clock = null)
 {
+    private readonly DocumentPath settingsPath =
+        DocumentPath.Parse(AccessRules.Settings).Child((seed ?? new SeedOptions()).SettingsDocumentId);
+
+    private readonly TimeProvider clock = clock ?? TimeProvider.System;
+
     /// <summary>How often a write is checked and tried again when a document it was checked against changed in between.</summary>
     public const int MaxConflictAttempts = 5;
 
@@ -25,18 +33,24 @@ public sealed class DocumentService(IDocumentStorage storage)
         return await Storage.GetAsync(path, cancellationToken).ConfigureAwait(false);
     }
 
+    /// <summary>Refuses an empty write request or one over the batch limit (before its parts are charged to the rate limit).</summary>
+    public static void CheckBatchSize(int count)
+    {
+        if (count == 0)
+        {
+            throw CloudError.InvalidArgument("A write request needs at least one write.");
+        }
+        if (count > WritePlan.MaxWrites)
+        {
+            throw CloudError.InvalidArgument($"A write request holds at most {WritePlan.MaxWrites} writes.");
+        }
+    }
+
     /// <summary>Checks every write, then commits them together; a refusal of any one stores nothing.</summary>
     public async Task<IReadOnlyList<WriteResult>> CommitAsync(Caller caller, IReadOnlyList<ClientWrite> writes, string? idempotencyKey,
         CancellationToken cancellationToken = default)
     {
-        if (writes.Count == 0)
-        {
-            throw CloudError.InvalidArgument("A write request needs at least one write.");
-        }
-        if (writes.Count > WritePlan.MaxWrites)
-        {
-            throw CloudError.InvalidArgument($"A write request holds at most {WritePlan.MaxWrites} writes.");
-        }
+        CheckBatchSize(writes.Count);
         var stripes = writes.Where(w => w.Path.Segments.Count == 2 && w.Path.Segments[0] == AccessRules.Users)
             .Select(w => (int)((uint)w.Path.GetHashCode() % (uint)userLocks.Length)).Distinct().Order().ToList();
         foreach (int stripe in stripes)
@@ -67,7 +81,9 @@ public sealed class DocumentService(IDocumentStorage storage)
             var checkedWrites = await CheckAsync(caller, writes, cancellationToken).ConfigureAwait(false);
             try
             {
-                return await Storage.CommitAsync(checkedWrites, options, cancellationToken).ConfigureAwait(false);
+                var results = await Storage.CommitAsync(checkedWrites, options, cancellationToken).ConfigureAwait(false);
+                // The cloud's own writes added by the checks (the cash-out record) stay out of the answer.
+                return results.Count > writes.Count ? results.Take(writes.Count).ToList() : results;
             }
             catch (StorageConflictException e)
             {
@@ -97,6 +113,12 @@ public sealed class DocumentService(IDocumentStorage storage)
     private async Task<List<DocumentWrite>> CheckAsync(Caller caller, IReadOnlyList<ClientWrite> writes, CancellationToken cancellationToken)
     {
         var current = new Dictionary<DocumentPath, StoredDocument>();
+        bool filing = CashoutRules.IsFiling(caller, writes);
+        if (filing && caller.UserId is { } filer)
+        {
+            // The balance is checked against this read, so the filing commits only over this very version.
+            current[CashoutRules.UserPath(filer)] = await Storage.GetAsync(CashoutRules.UserPath(filer), cancellationToken).ConfigureAwait(false);
+        }
         foreach (var write in writes)
         {
             if (AccessRules.NeedsCurrent(caller, write) && !current.ContainsKey(write.Path))
@@ -119,6 +141,13 @@ public sealed class DocumentService(IDocumentStorage storage)
             var allowed = ToStorage(checkedWrite);
             // Version 0 is a document that never existed; a deleted one keeps the version of its deletion.
             checkedWrites.Add(read == null ? allowed : allowed.IfVersion(read.Version));
+        }
+        if (filing)
+        {
+            string me = caller.UserId!;
+            var settings = await Storage.GetAsync(settingsPath, cancellationToken).ConfigureAwait(false);
+            var record = await Storage.GetAsync(CashoutRules.FilingRecordPath(me), cancellationToken).ConfigureAwait(false);
+            checkedWrites.Add(CashoutRules.Check(caller, writes, current[CashoutRules.UserPath(me)], settings, record, Timestamp.Now(clock)));
         }
         return checkedWrites;
     }
@@ -147,7 +176,18 @@ public sealed class DocumentService(IDocumentStorage storage)
     }
 
     public async Task<IReadOnlyList<StoredDocument>> QueryAsync(Caller caller, DocumentPath collection, string? whereField, object? whereValue,
-        bool hasWhere, string? orderField, bool descending, int? limit, CancellationToken cancellationToken = default)
+        bool hasWhere, string? orderField, bool descending, int? limit, CancellationToken cancellationToken = default) =>
+        await Storage.QueryAsync(Query(caller, collection, whereField, whereValue, hasWhere, orderField, descending, limit, null), cancellationToken)
+            .ConfigureAwait(false);
+
+    /// <summary>The query's documents as the store reads them, after the caller's right to list them was checked
+    /// (the check happens here, before the first document is asked for).</summary>
+    public IAsyncEnumerable<StoredDocument> QueryStream(Caller caller, DocumentPath collection, string? whereField, object? whereValue,
+        bool hasWhere, string? orderField, bool descending, int limit, QueryCursor? after, CancellationToken cancellationToken = default) =>
+        Storage.QueryStreamAsync(Query(caller, collection, whereField, whereValue, hasWhere, orderField, descending, limit, after), cancellationToken);
+
+    private static DocumentQuery Query(Caller caller, DocumentPath collection, string? whereField, object? whereValue, bool hasWhere,
+        string? orderField, bool descending, int? limit, QueryCursor? after)
     {
         if (!collection.IsCollection)
         {
@@ -163,11 +203,15 @@ public sealed class DocumentService(IDocumentStorage storage)
         {
             query = query.OrderBy(orderField, descending);
         }
+        if (after != null)
+        {
+            query = query.StartAfter(after.Path, after.Value);
+        }
         if (limit != null)
         {
             query = query.Limit(limit.Value);
         }
-        return await Storage.QueryAsync(query, cancellationToken).ConfigureAwait(false);
+        return query;
     }
 
     public IDocumentSubscription Listen(Caller caller, DocumentPath path, Func<DocumentChange, ValueTask> onChange)
