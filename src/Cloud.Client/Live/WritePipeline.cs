@@ -291,7 +291,7 @@ internal sealed class WritePipeline
                 var token = await auth.GetIdTokenAsync(true, closing).ConfigureAwait(false);
                 if (token is not null)
                 {
-                    await open.RequestAsync(LiveProtocol.Types.Auth, w => LiveProtocol.WriteAuthFields(w, token)).ConfigureAwait(false);
+                    await open.RequestAsync(LiveProtocol.Types.Auth, w => LiveProtocol.WriteAuthFields(w, token, auth.Origin)).ConfigureAwait(false);
                     return;
                 }
             }
@@ -344,12 +344,4 @@ internal sealed class WritePipeline
         }
         await outboxWriter.FlushAsync().ConfigureAwait(false);
     }
-}
-
-/// <summary>A write the cloud refused; <see cref="Code"/> is the cloud's error code.</summary>
-internal sealed class WriteRefusedException(string code, string message, string? path) : Exception(message)
-{
-    public string Code { get; } = code;
-
-    public string? Path { get; } = path;
 }

@@ -43,6 +43,9 @@ public sealed class LiveSession : IPushSink, IAsyncDisposable
     private readonly HashSet<string> installations = new(StringComparer.Ordinal);
     private readonly object queueGate = new();
     private Caller caller;
+
+    /// <summary>The app and device the client named when it signed in on this channel.</summary>
+    private (string? App, string? Device) origin;
     private DateTimeOffset sessionExpires = DateTimeOffset.MaxValue;
     private IDocumentSubscription? revocationWatch;
     private string? countedUser;
@@ -210,6 +213,7 @@ public sealed class LiveSession : IPushSink, IAsyncDisposable
         var (signedIn, expires) = await tokens.ValidateSessionCallerAsync(token).ConfigureAwait(false);
         await revocations.CheckAsync(signedIn, CancellationToken.None).ConfigureAwait(false);
         string userId = signedIn.UserId!;
+        origin = (Books.WriteOrigin.Clean(OptionalText(root, Fields.AppId)), Books.WriteOrigin.Clean(OptionalText(root, Fields.DeviceId)));
         var previous = caller.UserId;
         if (previous != null && previous != userId)
         {
@@ -299,7 +303,8 @@ public sealed class LiveSession : IPushSink, IAsyncDisposable
         DocumentService.CheckBatchSize(writes.Count);
         limiter.Acquire(caller, address, writes.Count);
         // Once read, a write is finished or refused as a whole, also when the channel goes meanwhile.
-        var results = await documents.CommitAsync(caller, writes, key, CancellationToken.None).ConfigureAwait(false);
+        var results = await documents.CommitAsync(caller, writes, key, CancellationToken.None,
+            new Books.WriteOrigin(origin.App, caller.SessionId, origin.Device, address)).ConfigureAwait(false);
         Ack(req, w => WireFormat.WriteResults(w, results));
     }
 
@@ -439,4 +444,7 @@ public sealed class LiveSession : IPushSink, IAsyncDisposable
         outgoing.Writer.TryComplete();
         return ValueTask.CompletedTask;
     }
+
+    private static string? OptionalText(JsonElement root, string name) =>
+        root.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.String ? value.GetString() : null;
 }
