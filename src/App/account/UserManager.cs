@@ -29,7 +29,8 @@ public sealed class UserManager : PersistentSingleton<UserManager>
     // which a whole-record write tells this app's own changes from what others wrote since.
     private Dictionary<string, object?>? basis;
 
-    // Whole-record writes issued and not yet answered, and the chain that keeps them in order.
+    // Whole-record writes issued and not yet answered, and the last one's hand-over to the outbox,
+    // which the next one waits for so that they go out in the order they were made.
     private int wholeWritesPending;
     private Task writeChain = Task.CompletedTask;
 
@@ -232,25 +233,57 @@ public sealed class UserManager : PersistentSingleton<UserManager>
             return;
         var held = WholeRecordFields(user);
         wholeWritesPending++;
+        var issued = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         var previous = writeChain;
-        writeChain = MergeAndWriteAsync(db.Document($"users/{user.UserId}"), held, basis, previous);
+        writeChain = issued.Task;
+        _ = MergeAndWriteAsync(db.Document($"users/{user.UserId}"), held, basis, previous, issued);
     }
 
     /// <summary>Whole-record writes issued and not yet answered.</summary>
     public int PendingWholeRecordWrites => wholeWritesPending;
 
-    private async Task MergeAndWriteAsync(IDocumentReference document, Dictionary<string, object?> held, Dictionary<string, object?>? known, Task previous)
+    /// <summary>
+    /// Reads, merges and issues one whole-record write once the one before it is issued (so they
+    /// reach the outbox in order), then waits for its answer. Without a read (offline, say) the
+    /// write is merged over what this app last heard and queued all the same, to go out later.
+    /// </summary>
+    private async Task MergeAndWriteAsync(IDocumentReference document, Dictionary<string, object?> held, Dictionary<string, object?>? known,
+        Task previousIssued, TaskCompletionSource issued)
     {
+        Task? write = null;
         try
         {
-            await previous;
-            var stored = await document.GetAsync();
+            await previousIssued;
+            IReadOnlyDictionary<string, object?>? stored;
+            try
+            {
+                var snapshot = await document.GetAsync();
+                stored = snapshot.Exists ? snapshot.Data : null;
+            }
+            catch (Exception ex)
+            {
+                Log.Info("The user record is written without a fresh read: " + ex.Message);
+                stored = known;
+            }
             // A missing document is not created by a whole-record write: the update fails as before.
-            var fields = stored.Exists ? UserRecordMerge.Merge(held, known, stored.Data!) : held;
+            var fields = stored is null ? held : UserRecordMerge.Merge(held, known, stored);
             // Nothing to change (the first write of a new account repeats what was just created): no write.
-            if (!stored.Exists || !UserRecordMerge.SameAsStored(fields, stored.Data!))
-                await document.UpdateAsync(fields);
+            if (stored is null || !UserRecordMerge.SameAsStored(fields, stored))
+                write = document.UpdateAsync(fields);
             basis = fields;
+        }
+        catch (Exception ex)
+        {
+            Log.Warning("The user record could not be written: " + ex.Message);
+        }
+        finally
+        {
+            issued.TrySetResult();
+        }
+        try
+        {
+            if (write is not null)
+                await write;
         }
         catch (Exception ex)
         {

@@ -86,6 +86,29 @@ public sealed class WholeRecordWriteTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_whole_record_write_made_offline_is_kept_and_lands_once_the_cloud_is_back()
+    {
+        using var proxy = new TcpProxy(game.Cloud.BaseUrl);
+        var run = await game.Launch(cloudUrl: proxy.Url);
+        run.SignUp("offline@example.com");
+        var userId = run.HeldUser.UserId!;
+        run.RunUntil(() => UserManager.instance.PendingWholeRecordWrites == 0, "the sign-in's write");
+
+        proxy.Enabled = false;
+        run.InFrame(() =>
+        {
+            run.HeldUser.CountPlays!.FindEntry(Home)!.CountPlay = 4;
+            UserManager.instance.UpdateUser();
+        });
+        run.Host.Step(30);
+        Assert.Equal(0, (await game.ReadUserAsync(userId))!.CountPlays!.FindEntry(Home)!.CountPlay);
+
+        proxy.Enabled = true;
+        run.RunUntil(() => game.ReadUserAsync(userId).Result!.CountPlays!.FindEntry(Home)!.CountPlay == 4, "the kept write", 60 * 60);
+        await run.DisposeAsync();
+    }
+
+    [Fact]
     public async Task After_a_returning_sign_in_every_delivery_already_carries_the_sign_in_changes()
     {
         var first = await game.Launch();
