@@ -6,5 +6,9 @@ if (args is [PairMint.Bench.Cloud.CloudLoad.Command, .. var loadArgs])
 {
     return await PairMint.Bench.Cloud.CloudLoad.RunAsync(loadArgs);
 }
+if (args is [PairMint.Bench.Cloud.PostbackLoad.Command, .. var postbackArgs])
+{
+    return await PairMint.Bench.Cloud.PostbackLoad.RunAsync(postbackArgs);
+}
 BenchmarkDotNet.Running.BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;

@@ -75,7 +75,7 @@ public sealed partial class OfferwallPostbacks(OfferwallService service, TimePro
         await RequireUserAsync(request.UserId, ct).ConfigureAwait(false);
         var key = TransactionKey(partnerId, request.TransactionId);
         var result = await service.Ledger.AppendAsync(request.UserId, request.AppId, [key], LedgerSources.Postback, _ => request.Amount,
-            new LedgerDetails(partnerId, request.TransactionId, request.OfferId), null, ct).ConfigureAwait(false);
+            new LedgerDetails(partnerId, request.TransactionId, request.OfferId), null, ct, amountIgnoresBalance: true).ConfigureAwait(false);
         if (!result.Applied)
             return Repeat(result, request, "credited");
         return new PostbackOutcome("credited", request.TransactionId, result.Entry.Amount, result.Balance);
