@@ -90,6 +90,7 @@ public sealed class GameServices : IAsyncDisposable
         PlatformServices.LocalIdentity = Client.LocalIdentity;
         PlatformServices.SignInKit = SignInKit;
         AdvertisingId.Installation = new AdvertisingId(dataFolder);
+        PlatformServices.DeviceIntegrity = new InstallationIntegrity(AppContext.BaseDirectory, Settings.IntegrityCheckOn);
         PlatformServices.RewardedVideo = new HouseAdsClient(AdsHttp, new Uri(Settings.AdServiceUrl), new HouseAdScreen());
         PlatformServices.Offerwall = Client.CreateOfferwallClient(new Uri(Settings.OfferwallServiceUrl), new OfferwallScreen(),
             () => ApplicationIdentifier.applicationIdentifier);

@@ -79,6 +79,12 @@ public sealed class CloudClient : IAsyncDisposable
 
     public Uri BaseUrl { get; }
 
+    /// <summary>
+    /// Names the app of the family and the device this client runs on; sent with every later call and
+    /// sign-in on the live channel, and kept by the cloud beside the balance changes it makes.
+    /// </summary>
+    public void Identify(string? appId, string? deviceId) => auth.Origin = new Platform.Wire.ClientOrigin(appId, deviceId);
+
     public string DataFolder { get; }
 
     /// <summary>The document database (<see cref="Platform.Database.IDocumentDatabase"/>).</summary>

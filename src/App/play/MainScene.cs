@@ -2,6 +2,7 @@ using System.Numerics;
 using PairMint.App.Account;
 using PairMint.App.Earn;
 using PairMint.App.Game;
+using PairMint.App.Side;
 using PairMint.Engine;
 using PairMint.Engine.Audio;
 using PairMint.Engine.Rendering;
@@ -39,11 +40,15 @@ public static class MainScene
         scene.Add(new SceneObject("OfferwallController") { Controllers = { new OfferwallController() } });
         var pollfish = new PollfishManager();
         manager.pollfishManager = pollfish;
+        foreach (var shell in ShellObjects.Persistent(theme))
+            scene.Add(shell);
 
         var points = new Label { Text = "0", FontSize = 44, Align = TextAlign.Left, Color = theme.Gold, Wrap = false };
         var credits = new Label { Text = "20/20", FontSize = 30, Align = TextAlign.Right, Color = theme.Text, Wrap = false };
         manager.userPointText = points;
         manager.playGameLenghtText = credits;
+        var nextPlay = new Label { Text = "", FontSize = 16, Align = TextAlign.Right, Color = theme.TextMuted, Wrap = false };
+        gate.nextPlayText = nextPlay;
 
         var play = new Button { Radius = 110 };
         play.OnClick.AddListener(manager.StartGame);
@@ -91,6 +96,7 @@ public static class MainScene
                         },
                     },
                 },
+                new SceneObject("nextPlayText") { Layout = Layout.Anchored(Anchor.TopRight, 260, 24, -38, 148), Controllers = { nextPlay } },
                 new SceneObject("Title")
                 {
                     Layout = Layout.Anchored(Anchor.Top, 480, 70, 0, 178),
@@ -142,6 +148,7 @@ public static class MainScene
         manager.SignOutPopUp = signOut;
         scene.Add(signOut);
 
+        scene.Add(ShellObjects.NetworkWatch(theme));
         scene.Add(new SceneObject("MainSceneManager") { Controllers = { manager, gate, click } });
         scene.Add(new SceneObject("PollfishManager") { Controllers = { pollfish } });
     }

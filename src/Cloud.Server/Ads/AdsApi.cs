@@ -48,7 +48,7 @@ public static class AdsApi
         group.MapPost("/rewarded/events", async (HttpContext http) =>
         {
             var body = await ReadAsync<EventRequest>(http);
-            var outcome = service.Value.Report(body.SdkKey, body.Token, body.Kind);
+            var outcome = await service.Value.ReportAsync(body.SdkKey, body.Token, body.Kind, http.RequestAborted);
             Check(outcome.Refusal);
             // A video watched to its end counts towards the offerwall's house-video offers (once per served video).
             if (outcome.Reward is not null && service.Value.ServedUserOf(body.Token) is { Length: > 0 } viewer
@@ -67,7 +67,8 @@ public static class AdsApi
         var settingsId = services.GetRequiredService<SeedOptions>().SettingsDocumentId;
         var storage = services.GetRequiredService<IDocumentStorage>();
         var random = options.RandomSeed is { } seed ? new Random(seed) : null;
-        return new HouseAdService(options, new SettingsFillRateSource(storage, settingsId, options.FillRateKey), random);
+        return new HouseAdService(options, new SettingsFillRateSource(storage, settingsId, options.FillRateKey), random,
+            ledger: new StoredAdTokenLedger(storage));
     }
 
     private static async Task<T> ReadAsync<T>(HttpContext http) where T : class
@@ -94,6 +95,7 @@ public static class AdsApi
         {
             AdsRefusalKind.Unauthenticated => CloudError.Unauthenticated(refusal.Message),
             AdsRefusalKind.NotFound => CloudError.NotFound(refusal.Message),
+            AdsRefusalKind.AlreadyCounted => CloudError.AlreadyExists(refusal.Message),
             _ => CloudError.InvalidArgument(refusal.Message),
         };
     }
