@@ -14,23 +14,19 @@ public sealed class WindowedGame : IDisposable
     private readonly string shots;
     private readonly GameComposition game;
     private readonly RaylibWindow window;
-    private readonly bool ownsFolder;
 
     /// <summary>Real-window runs need a display; on Linux that is DISPLAY (the test command starts Xvfb).</summary>
     public static bool DisplayAvailable =>
         !OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
     /// <param name="prepare">runs on the fresh data folder before the game starts</param>
-    /// <param name="appId">the app of the family to run (default: the build's)</param>
-    /// <param name="dataFolder">a data folder of the caller's (kept, so a later run is a returning player); default a fresh one</param>
-    public WindowedGame(string name, Uri? cloudUrl = null, Action<string>? prepare = null, string? appId = null, string? dataFolder = null)
+    public WindowedGame(string name, Uri? cloudUrl = null, Action<string>? prepare = null)
     {
-        ownsFolder = dataFolder is null;
-        DataFolder = dataFolder ?? Directory.CreateTempSubdirectory($"pairmint-{name}-").FullName;
+        DataFolder = Directory.CreateTempSubdirectory($"pairmint-{name}-").FullName;
         shots = Environment.GetEnvironmentVariable("PAIRMINT_SCREENSHOTS") ?? Path.Combine(DataFolder, "shots");
         Directory.CreateDirectory(shots);
         prepare?.Invoke(DataFolder);
-        game = new GameComposition(new AppOptions { DataDir = DataFolder, CloudUrl = cloudUrl, AppId = appId });
+        game = new GameComposition(new AppOptions { DataDir = DataFolder, CloudUrl = cloudUrl });
         window = new RaylibWindow(new WindowOptions
         {
             FontFile = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "Nunito-Bold.ttf"),
@@ -70,7 +66,7 @@ public sealed class WindowedGame : IDisposable
         game.Dispose();
         try
         {
-            if (ownsFolder && Environment.GetEnvironmentVariable("PAIRMINT_SCREENSHOTS") is null)
+            if (Environment.GetEnvironmentVariable("PAIRMINT_SCREENSHOTS") is null)
                 Directory.Delete(DataFolder, recursive: true);
         }
         catch (IOException)
