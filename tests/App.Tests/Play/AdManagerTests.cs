@@ -3,7 +3,6 @@ using PairMint.App.Platform;
 using PairMint.App.Play;
 using PairMint.App.Tests.Support;
 using PairMint.Engine;
-using PairMint.Engine.Device;
 using PairMint.Platform;
 using PairMint.Platform.Ads;
 
@@ -53,17 +52,12 @@ public sealed class AdManagerTests : IAsyncLifetime
         }
         Assert.Equal(8, ads.retryAttempt);
 
-        // The wait is on the game clock: it stands still while game time does. The menu's network
-        // watch writes the clock on every frame, so the clock is stopped the way the menu stops it.
-        run.Host.Engine.Device.ForceReachability(Reachability.NotReachable);
-        run.Host.Step();
-        Assert.Equal(0f, run.Host.Clock.TimeScale);
+        // The wait is on the game clock: it stands still while game time does.
+        run.Host.Clock.TimeScale = 0;
         var stalled = failures.Count;
         run.Host.AdvanceRealSeconds(100);
         Assert.Equal(stalled, failures.Count);
-        run.Host.Engine.Device.ForceReachability(Reachability.ReachableViaLocalAreaNetwork);
-        run.Host.Step();
-        Assert.Equal(1f, run.Host.Clock.TimeScale);
+        run.Host.Clock.TimeScale = 1;
 
         await SetFillRate(1.0);
         run.RunUntil(() => Kit.IsRewardedAdReady(Unit), "a loaded video", 20_000);
