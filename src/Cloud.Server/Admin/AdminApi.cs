@@ -21,7 +21,7 @@ public static class AdminApi
             {
                 throw CloudError.InvalidArgument("\"limit\" must be from 1 to 10000.");
             }
-            var found = await documents.QueryAsync(caller, DocumentPath.Parse(AccessRules.Cashouts), null, null, false, "date", true, limit ?? 1000,
+            var found = await documents.QueryAsync(caller, DocumentPath.Parse(AccessRules.Cashouts), null, null, false, null, false, limit ?? 1000,
                 context.RequestAborted);
             return JsonBody.Json(w => DocumentsApi.WriteDocuments(w, found));
         });
