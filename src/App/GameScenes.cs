@@ -3,6 +3,7 @@ using PairMint.App.Cashout;
 using PairMint.App.Game;
 using PairMint.App.Play;
 using PairMint.App.Scenes;
+using PairMint.App.Side;
 using PairMint.Engine.Scenes;
 
 namespace PairMint.App;
@@ -24,10 +25,8 @@ public static class GameScenes
         (GameScene.Name, GameScene.Build),
         (CashoutScene.Name, CashoutScene.Build),
         (CashActivitiesScene.Name, CashActivitiesScene.Build),
-        (MainSceneManager.MoreGameScene, PlaceholderScene.For("More games")),
-        (MainSceneManager.SettingsScene, PlaceholderScene.For("Settings")),
-        (MainSceneManager.OfferwallScene, PlaceholderScene.For("Offers")),
-        (MainSceneManager.SurveyScene, PlaceholderScene.For("Surveys")),
+        (MoreGameScene.Name, MoreGameScene.Build),
+        (SettingsScene.Name, SettingsScene.Build),
         (GalleryScene.Name, GalleryScene.Build),
     ];
 

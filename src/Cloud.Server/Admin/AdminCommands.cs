@@ -173,8 +173,9 @@ public static class AdminCommands
         var limit = new Option<int>("--limit") { Description = "At most this many requests.", DefaultValueFactory = _ => 1000, Recursive = true };
         Func<ParseResult, CancellationToken, Task<int>> listing = (parse, ct) => Run(parse, async client =>
         {
-            var answer = await client.GetAsync($"v1/admin/cashouts?limit={parse.GetValue(limit)}", ct);
-            return Output.Documents(answer.GetProperty("documents"), CashoutFields);
+            var found = await client.PagesAsync(parse.GetValue(limit), (pageLimit, after, c) =>
+                client.GetAsync($"v1/admin/cashouts?limit={pageLimit}" + (after == null ? "" : "&after=" + Uri.EscapeDataString(after)), c), ct);
+            return Output.Documents(found, CashoutFields);
         });
         var list = new Command("list", "Lists the cash-out requests (the top-level cashouts collection) with their fields.");
         list.SetAction(listing);
@@ -225,6 +226,12 @@ public static class AdminCommands
             Console.Error.WriteLine("pairmint-cloud: --url is not an absolute address.");
             return 2;
         }
+        if (!IsSafeForKey(baseUrl))
+        {
+            Console.Error.WriteLine($"pairmint-cloud: refusing to send the operator key over plain HTTP to {baseUrl.Host}: anyone on the way could read it. " +
+                "Use the server's https:// address, or run admin on the server itself against http://127.0.0.1.");
+            return 2;
+        }
         using var client = new AdminClient(baseUrl, key);
         try
         {
@@ -243,6 +250,10 @@ public static class AdminCommands
             return 1;
         }
     }
+
+    /// <summary>The key goes out only encrypted, or to this machine.</summary>
+    internal static bool IsSafeForKey(Uri baseUrl) =>
+        baseUrl.Scheme == Uri.UriSchemeHttps || baseUrl.IsLoopback;
 }
 
 public sealed class AdminException(string message) : Exception(message);
@@ -266,17 +277,37 @@ internal sealed class AdminClient : IDisposable
 
     public Task<JsonElement> GetDocumentAsync(string path, CancellationToken ct) => GetAsync("v1/docs/" + path, ct);
 
-    public async Task<JsonElement> QueryAsync(string collection, int? limit, CancellationToken ct) =>
-        (await PostAsync("v1/query", w =>
+    public Task<JsonElement> QueryAsync(string collection, int? limit, CancellationToken ct) =>
+        PagesAsync(limit, (pageLimit, after, c) => PostAsync("v1/query", w =>
         {
             w.WriteStartObject();
             w.WriteString("collection", collection);
-            if (limit != null)
+            w.WriteNumber("limit", pageLimit);
+            if (after != null)
             {
-                w.WriteNumber("limit", limit.Value);
+                w.WriteString("after", after);
             }
             w.WriteEndObject();
-        }, ct)).GetProperty("documents");
+        }, c), ct);
+
+    /// <summary>The documents of every page of a listing (the cloud answers a page at a time), up to
+    /// <paramref name="limit"/> when given, as one JSON array.</summary>
+    public async Task<JsonElement> PagesAsync(int? limit, Func<int, string?, CancellationToken, Task<JsonElement>> page, CancellationToken ct)
+    {
+        const int PageSize = 1000;
+        var documents = new List<string>();
+        string? after = null;
+        do
+        {
+            int wanted = limit is { } l ? Math.Min(PageSize, l - documents.Count) : PageSize;
+            var answer = await page(wanted, after, ct);
+            documents.AddRange(answer.GetProperty("documents").EnumerateArray().Select(d => d.GetRawText()));
+            after = answer.TryGetProperty("next", out var next) && next.ValueKind == JsonValueKind.String ? next.GetString() : null;
+        }
+        while (after != null && (limit == null || documents.Count < limit));
+        using var all = JsonDocument.Parse("[" + string.Join(",", documents) + "]");
+        return all.RootElement.Clone();
+    }
 
     public Task<JsonElement> WriteAsync(string path, string op, Dictionary<string, object?> data, CancellationToken ct) =>
         PostAsync("v1/write", w =>
@@ -398,8 +429,8 @@ internal sealed class Output
 
     private static string Csv(string value)
     {
-        // A leading formula character would be run by spreadsheet programs.
-        if (value.Length > 0 && value[0] is '=' or '+' or '-' or '@')
+        // A leading formula character would be run by spreadsheet programs (a tab or carriage return can hide one).
+        if (value.Length > 0 && value[0] is '=' or '+' or '-' or '@' or '\t' or '\r')
         {
             value = "'" + value;
         }

@@ -6,6 +6,7 @@ using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using PairMint.Cloud.Ads;
 using PairMint.Cloud.Api;
+using PairMint.Cloud.Offerwall;
 using PairMint.Cloud.Server.Http;
 using PairMint.Cloud.Seeding;
 using PairMint.Cloud.Storage;
@@ -47,8 +48,12 @@ public static class AdsApi
         group.MapPost("/rewarded/events", async (HttpContext http) =>
         {
             var body = await ReadAsync<EventRequest>(http);
-            var outcome = service.Value.Report(body.SdkKey, body.Token, body.Kind);
+            var outcome = await service.Value.ReportAsync(body.SdkKey, body.Token, body.Kind, http.RequestAborted);
             Check(outcome.Refusal);
+            // A video watched to its end counts towards the offerwall's house-video offers (once per served video).
+            if (outcome.Reward is not null && service.Value.ServedUserOf(body.Token) is { Length: > 0 } viewer
+                && http.RequestServices.GetService<OfferwallService>() is { } offerwall)
+                await offerwall.RecordAdViewAsync(viewer, body.Token!, http.RequestAborted);
             return Results.Json(new { revenue = outcome.Revenue, reward = outcome.Reward }, Json);
         });
 
@@ -62,7 +67,8 @@ public static class AdsApi
         var settingsId = services.GetRequiredService<SeedOptions>().SettingsDocumentId;
         var storage = services.GetRequiredService<IDocumentStorage>();
         var random = options.RandomSeed is { } seed ? new Random(seed) : null;
-        return new HouseAdService(options, new SettingsFillRateSource(storage, settingsId, options.FillRateKey), random);
+        return new HouseAdService(options, new SettingsFillRateSource(storage, settingsId, options.FillRateKey), random,
+            ledger: new StoredAdTokenLedger(storage));
     }
 
     private static async Task<T> ReadAsync<T>(HttpContext http) where T : class
@@ -89,6 +95,7 @@ public static class AdsApi
         {
             AdsRefusalKind.Unauthenticated => CloudError.Unauthenticated(refusal.Message),
             AdsRefusalKind.NotFound => CloudError.NotFound(refusal.Message),
+            AdsRefusalKind.AlreadyCounted => CloudError.AlreadyExists(refusal.Message),
             _ => CloudError.InvalidArgument(refusal.Message),
         };
     }

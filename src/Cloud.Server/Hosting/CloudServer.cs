@@ -9,12 +9,15 @@ using PairMint.Cloud.Server.Ads;
 using PairMint.Cloud.Server.Admin;
 using PairMint.Cloud.Server.Assets;
 using PairMint.Cloud.Server.Auth;
+using PairMint.Cloud.Server.OperatorConsole;
 using PairMint.Cloud.Server.Documents;
 using PairMint.Cloud.Server.Http;
 using PairMint.Cloud.Server.Live;
 using PairMint.Cloud.Server.Network;
+using PairMint.Cloud.Server.Offerwall;
 using PairMint.Cloud.Server.Pages;
 using PairMint.Cloud.Server.Push;
+using PairMint.Cloud.Server.Surveys;
 using PairMint.Cloud.Storage;
 
 namespace PairMint.Cloud.Server.Hosting;
@@ -29,6 +32,7 @@ public static class CloudServer
     public static async Task<WebApplication> BuildAsync(string[] args, string? contentRoot = null, Action<IConfigurationBuilder>? configure = null,
         Action<ILoggingBuilder>? logging = null, CancellationToken cancellationToken = default)
     {
+        RefuseSecretsInArguments(args);
         // appsettings.json is read from the content root (the working folder unless given).
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions
         {
@@ -46,6 +50,8 @@ public static class CloudServer
         var limits = config.GetSection("Cloud:RateLimit").Get<RateLimitOptions>() ?? new RateLimitOptions();
         var geo = config.GetSection("Cloud:Geo").Get<GeoOptions>() ?? new GeoOptions();
         var seed = config.GetSection("Cloud:Seed").Get<SeedOptions>() ?? new SeedOptions();
+        var live = config.GetSection("Cloud:Live").Get<LiveOptions>() ?? new LiveOptions();
+        live.Check();
         CloudSeeder.CheckSettingsId(seed.SettingsDocumentId);
 
         var (signingKey, operatorKey) = CheckRequired(server);
@@ -56,14 +62,30 @@ public static class CloudServer
             k.Limits.MaxRequestBodySize = server.MaxBodyBytes;
         });
         var proxies = config.GetSection("Cloud:ForwardedHeaders:KnownProxies").Get<string[]>() ?? [];
+        bool forwarded = config.GetValue<bool>("Cloud:ForwardedHeaders:Enabled");
+        if (forwarded && proxies.Length == 0)
+        {
+            throw new InvalidOperationException(
+                "Cloud:ForwardedHeaders:Enabled is on but no proxy is named: X-Forwarded-For is trusted only from the addresses in " +
+                "Cloud:ForwardedHeaders:KnownProxies (for a proxy on this machine, Cloud:ForwardedHeaders:KnownProxies:0=127.0.0.1).");
+        }
         builder.Services.Configure<ForwardedHeadersOptions>(o =>
         {
             o.ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto;
+            // The framework trusts loopback unless told otherwise: only the named proxies are trusted.
+            o.KnownProxies.Clear();
+            o.KnownIPNetworks.Clear();
             foreach (string proxy in proxies)
             {
-                o.KnownProxies.Add(System.Net.IPAddress.TryParse(proxy, out var ip)
-                    ? ip
-                    : throw new InvalidOperationException($"Cloud:ForwardedHeaders:KnownProxies holds \"{proxy}\", which is not an address."));
+                var ip = System.Net.IPAddress.TryParse(proxy, out var parsed)
+                    ? parsed
+                    : throw new InvalidOperationException($"Cloud:ForwardedHeaders:KnownProxies holds \"{proxy}\", which is not an address.");
+                o.KnownProxies.Add(ip);
+                if (ip.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork)
+                {
+                    // The same proxy as a dual-stack listener sees it.
+                    o.KnownProxies.Add(ip.MapToIPv6());
+                }
             }
         });
 
@@ -75,24 +97,40 @@ public static class CloudServer
         services.AddSingleton(limits);
         services.AddSingleton(geo);
         services.AddSingleton(seed);
+        services.AddSingleton(live);
+        services.AddSingleton<LiveChannels>();
         services.AddSingleton(signingKey);
         services.AddSingleton(operatorKey);
         services.AddSingleton(sp => StorageFactory.OpenAsync(server.Storage, sp.GetRequiredService<ILoggerFactory>(), cancellationToken).GetAwaiter().GetResult());
         services.AddSingleton(sp => new IssuerKeys(new HttpClient { Timeout = TimeSpan.FromSeconds(10) }, auth.Google,
             sp.GetRequiredService<TimeProvider>(), sp.GetRequiredService<ILogger<IssuerKeys>>()));
         services.AddSingleton<TokenService>();
+        services.AddSingleton<SessionRevocations>();
         services.AddSingleton<AccountService>();
-        services.AddSingleton<DocumentService>();
+        services.AddSingleton(sp => new DocumentService(sp.GetRequiredService<IDocumentStorage>(), sp.GetRequiredService<SeedOptions>(), sp.GetRequiredService<Books.BooksService>(),
+            sp.GetRequiredService<TimeProvider>())
+        {
+            ReviewFailed = e => sp.GetRequiredService<ILogger<DocumentService>>().LogError(e, "The review of a cash-out filing failed; the console reviews it when opened"),
+        });
         services.AddSingleton<PushTopics>();
         services.AddSingleton<RequestLimiter>();
         services.AddSingleton<GeoTable>();
         services.AddSingleton<CloudSeeder>();
         services.AddSingleton<Callers>();
+        services.AddOfferwall(config);
+        services.AddSurveys(config);
+        var booksOptions = config.GetSection("Cloud:Books").Get<Books.BooksOptions>() ?? new Books.BooksOptions();
+        services.AddSingleton(sp => new Books.BooksService(sp.GetRequiredService<IDocumentStorage>(), sp.GetRequiredService<CloudSeeder>().SettingsPath,
+            booksOptions, sp.GetRequiredService<GeoTable>(), sp.GetRequiredService<TimeProvider>()));
+        services.AddSingleton(sp => new Operator.OperatorService(sp.GetRequiredService<DocumentService>(), sp.GetRequiredService<Books.BooksService>(),
+            sp.GetRequiredService<PushTopics>(), sp.GetRequiredService<CloudSeeder>().SettingsPath));
+        services.AddSingleton<OperatorConsole.ConsoleSessions>();
+        services.AddSingleton<OperatorConsole.SignInAttempts>();
 
         var app = builder.Build();
         await app.Services.GetRequiredService<CloudSeeder>().SeedAsync(cancellationToken);
 
-        if (config.GetValue<bool>("Cloud:ForwardedHeaders:Enabled"))
+        if (forwarded)
         {
             app.UseForwardedHeaders();
         }
@@ -131,7 +169,10 @@ public static class CloudServer
         app.MapAdminApi();
         app.MapAssetsApi();
         app.MapAdsApi();
+        app.MapOfferwallApi();
+        app.MapSurveysApi();
         app.MapPagesApi();
+        app.MapConsoleApi();
         return app;
     }
 
@@ -143,6 +184,24 @@ public static class CloudServer
         "Create one with `head -c 32 /dev/urandom | base64 > operator-key` and pass --Cloud:OperatorKeyFile=operator-key (see docs/operations.md).";
 
     public const string StorageFix = "Pass --storage sqlite:PATH (e.g. --storage sqlite:cloud.db) or --storage \"postgres:CONNECTION STRING\" (see docs/operations.md).";
+
+    /// <summary>
+    /// The operator key given as a command-line argument would show in the process list (<c>ps</c>) to every user of
+    /// the machine: it is refused there, with the ways that keep it private.
+    /// </summary>
+    private static void RefuseSecretsInArguments(string[] args)
+    {
+        foreach (string arg in args)
+        {
+            string key = arg.TrimStart('-', '/').Split('=', 2)[0].Replace("__", ":", StringComparison.Ordinal);
+            if (key.Equals("Cloud:OperatorKey", StringComparison.OrdinalIgnoreCase))
+            {
+                throw new InvalidOperationException(
+                    "The operator key may not be given on the command line, where `ps` shows it to every user of the machine. " + OperatorKeyFix +
+                    " (or set the environment variable Cloud__OperatorKey).");
+            }
+        }
+    }
 
     /// <summary>The keys, or one refusal that lists every required setting that is missing or unusable, each with its fix.</summary>
     private static (SigningKey, OperatorKey) CheckRequired(CloudServerOptions server)

@@ -33,6 +33,7 @@ internal sealed class AdsServer : IAsyncDisposable
             Storage = "memory",
             SettingsDocumentId = SettingsId,
             MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Error,
+            Configure = Support.TestLimits.With(),
         });
         var server = new AdsServer(host, folder);
         if (fillRate is { } rate)

@@ -61,7 +61,7 @@ public sealed class CashoutFilingClockTests
     {
         await using var storage = await StoreAsync(10_000);
         var clock = new ManualClock(Start);
-        var service = new DocumentService(storage, new SeedOptions(), clock);
+        var service = new DocumentService(storage, new SeedOptions(), clock: clock);
         await service.CommitAsync(Caller.User(UserId), Filing(2000), "k1");
         var record = await storage.GetAsync(CashoutRules.FilingRecordPath(UserId));
         Assert.Equal(new Timestamp(Start), record.Data![CashoutRules.LastFiledField]);
@@ -86,7 +86,7 @@ public sealed class CashoutFilingClockTests
     public async Task A_filing_sent_again_under_its_key_is_applied_once()
     {
         await using var storage = await StoreAsync(10_000);
-        var service = new DocumentService(storage, new SeedOptions(), new ManualClock(Start));
+        var service = new DocumentService(storage, new SeedOptions(), clock: new ManualClock(Start));
 
         var first = await service.CommitAsync(Caller.User(UserId), Filing(2000), "same");
         var again = await service.CommitAsync(Caller.User(UserId), Filing(2000), "same");
@@ -102,7 +102,7 @@ public sealed class CashoutFilingClockTests
     {
         await using var storage = await StoreAsync(3000);
         // Two services on one store stand for two servers: no lock is shared, only the store's versions.
-        var servers = Enumerable.Range(0, 4).Select(_ => new DocumentService(storage, new SeedOptions(), new ManualClock(Start))).ToList();
+        var servers = Enumerable.Range(0, 4).Select(_ => new DocumentService(storage, new SeedOptions(), clock: new ManualClock(Start))).ToList();
 
         var outcomes = await Task.WhenAll(servers.Select(async (s, i) =>
         {
