@@ -108,7 +108,8 @@ public sealed class DocumentService(IDocumentStorage storage, SeedOptions? seed 
         var options = idempotencyKey == null ? null : new WriteOptions { IdempotencyKey = caller.KeyScope + ":" + idempotencyKey };
         for (int attempt = 1; ; attempt++)
         {
-            var (checkedWrites, replay) = await CheckAsync(caller, writes, idempotencyKey, options?.IdempotencyKey, origin, cancellationToken)
+            var totals = new DayTotals();
+            var (checkedWrites, replay) = await CheckAsync(caller, writes, idempotencyKey, options?.IdempotencyKey, origin, totals, cancellationToken)
                 .ConfigureAwait(false);
             checkedWrites.AddRange(internalWrites);
             try
@@ -119,6 +120,7 @@ public sealed class DocumentService(IDocumentStorage storage, SeedOptions? seed 
                     // The store no longer knew the key, so the stand-in write was applied instead of the first results.
                     throw CloudError.FailedPrecondition("This cash-out was filed already; it is not filed twice.");
                 }
+                Books?.Count(totals);
                 // The cloud's own writes added by the checks (the cash-out record) stay out of the answer.
                 return results.Count > writes.Count ? results.Take(writes.Count).ToList() : results;
             }
@@ -148,7 +150,7 @@ public sealed class DocumentService(IDocumentStorage storage, SeedOptions? seed 
     /// document's version, so that it cannot be committed over a change made after the read (by any server).
     /// </summary>
     private async Task<(List<DocumentWrite> Writes, bool Replay)> CheckAsync(Caller caller, IReadOnlyList<ClientWrite> writes, string? idempotencyKey,
-        string? scopedKey, WriteOrigin origin, CancellationToken cancellationToken)
+        string? scopedKey, WriteOrigin origin, DayTotals totals, CancellationToken cancellationToken)
     {
         var current = new Dictionary<DocumentPath, StoredDocument>();
         bool filing = CashoutRules.IsFiling(caller, writes);
@@ -203,10 +205,8 @@ public sealed class DocumentService(IDocumentStorage storage, SeedOptions? seed 
         }
         if (Books != null)
         {
-            var now = Timestamp.Now(clock);
-            await Books.EnsureDayAsync(now, cancellationToken).ConfigureAwait(false);
             var settings = await Books.CurrentSettingsAsync(cancellationToken).ConfigureAwait(false);
-            checkedWrites.AddRange(BooksRecorder.Plan(caller, origin, idempotencyKey, checkedWrites, current, settings, now));
+            checkedWrites.AddRange(BooksRecorder.Plan(caller, origin, idempotencyKey, checkedWrites, current, settings, Timestamp.Now(clock), totals));
         }
         return (checkedWrites, false);
     }
