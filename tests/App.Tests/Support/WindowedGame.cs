@@ -71,10 +71,13 @@ public sealed class WindowedGame : IDisposable
         Assert.True(new FileInfo(file).Length > 10_000, name + " looks empty");
     }
 
-    /// <summary>Clicks the button inside the next frame, on the engine's main thread, as the window's input does.</summary>
+    /// <summary>
+    /// Clicks inside the next frame, on the engine's main thread with its context, as a real click is
+    /// handled: a handler that awaits then comes back to the main thread, not to the test runner's.
+    /// </summary>
     public void Click(string name)
     {
-        var button = Engine.Find(name)!.Get<Button>()!;
+        var button = Engine.Find(name)?.Get<Button>() ?? throw new InvalidOperationException($"No button named {name}.");
         Engine.Post(button.PerformClick);
         Frames(1);
     }
