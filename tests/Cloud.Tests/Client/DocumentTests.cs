@@ -116,11 +116,35 @@ public sealed class DocumentTests : CloudClientTestBase
         var refused = await Assert.ThrowsAsync<DatabaseException>(() => Within(batch.CommitAsync()));
         Assert.Equal(CloudErrorCodes.PermissionDenied, refused.Code);
         Assert.Equal(3, (await Within(activities.WhereEqualTo("UserId", user.UserId).GetAsync())).Count);
+    }
 
+    [Fact]
+    public async Task A_batch_adds_documents_with_automatic_ids_together_with_its_other_writes()
+    {
+        var client = NewClient();
+        var user = await SignInAsync(client, "cy@example.com");
+
+        // A cash-out request is added only as part of a whole filing (both requests and the balance taken, one batch).
         var cashouts = client.Database.Document("users/" + user.UserId).Collection("cashouts");
-        var cashout = await Within(cashouts.AddAsync(new Dictionary<string, object?> { ["userId"] = user.UserId, ["amount"] = 10L }));
-        Assert.Equal($"users/{user.UserId}/cashouts/{cashout.Id}", cashout.Path);
-        Assert.Equal(10L, (await Within(cashout.GetAsync())).GetValue("amount"));
+        var alone = await Assert.ThrowsAsync<DatabaseException>(() => Within(cashouts.AddAsync(new Dictionary<string, object?> { ["userId"] = user.UserId })));
+        Assert.Equal(CloudErrorCodes.PermissionDenied, alone.Code);
+        await Within(client.Database.Document("users/" + user.UserId).SetAsync(new Dictionary<string, object?> { ["UserId"] = user.UserId, ["TotalPoints"] = 200_000L }));
+        var filedAt = new Timestamp(DateTimeOffset.UtcNow);
+        Dictionary<string, object?> Request() => new()
+        {
+            ["totalPoints"] = 0L, ["faucetpayEmail"] = "cy@example.com", ["CashoutType"] = "FaucetPay", ["email"] = "cy@example.com",
+            ["bitcoinAmount"] = "0.00005000000", ["status"] = "CashOutResult.pending", ["fullname"] = "", ["gameName"] = "g", ["willPay"] = true,
+            ["userId"] = user.UserId, ["date"] = filedAt, ["advertiseId"] = null,
+        };
+        await Within(client.Database.StartBatch()
+            .Add(cashouts, Request())
+            .Add(client.Database.Collection("cashouts"), Request())
+            .Update(client.Database.Document("users/" + user.UserId), new Dictionary<string, object?> { ["TotalPoints"] = FieldValue.Increment(-100_000L) })
+            .CommitAsync());
+        var filed = Assert.Single((await Within(cashouts.GetAsync())).Documents);
+        Assert.StartsWith($"users/{user.UserId}/cashouts/", filed.Path);
+        Assert.Equal(DocumentIds.Length, filed.Id.Length);
+        Assert.Equal(100_000L, (await Within(client.Database.Document("users/" + user.UserId).GetAsync())).GetValue("TotalPoints"));
     }
 
     [Fact]
