@@ -142,6 +142,30 @@ public sealed class SurveyTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Esc_closes_the_panel_half_way_and_after_the_thanks_and_the_survey_opens_again()
+    {
+        await OnlySurvey(30);
+        var (run, userId) = await OnMenu("esc@example.com");
+        Answer(run, 1);
+        run.Host.Press(PairMint.Engine.Rendering.Key.Escape);
+        run.Host.Step();
+        Assert.Contains("Survey Closed", run.LogLines);
+        Assert.False(run.Host.IsActive(SurveyPanelView.ObjectName));
+
+        // Closed by Esc, the panel opens again from the first question and runs to its end.
+        Answer(run, 0, 1, 0);
+        run.RunUntil(() => run.Host.IsActive("SurveyPopUp"), "the earnings pop-up");
+        run.Host.Press(PairMint.Engine.Rendering.Key.Escape);
+        run.RunUntil(() => run.Host.IsActive("SurveyDoneButton"), "the panel's thanks");
+        run.Host.Press(PairMint.Engine.Rendering.Key.Escape);
+        run.Host.Step();
+        Assert.Equal(2, EarnRun.Count(run, "Survey Closed"));
+        Assert.False(run.Host.IsActive(SurveyPanelView.ObjectName));
+        run.RunUntil(() => fixture.ReadUserAsync(userId).Result!.TotalPoints == 30, "the credit");
+        await run.DisposeAsync();
+    }
+
+    [Fact]
     public async Task With_no_survey_for_the_player_the_button_reports_not_available_or_not_eligible()
     {
         await OnlySurvey(30);
