@@ -81,6 +81,21 @@ public sealed class SurveyTests : IAsyncLifetime
         await run.DisposeAsync();
     }
 
+    [Fact]
+    public async Task The_indicator_stays_under_the_menus_pop_ups()
+    {
+        var (run, _) = await OnMenu("under@example.com");
+        run.RunUntil(() => run.Host.IsActive(SurveyScreen.IndicatorName), "the indicator");
+        Assert.True(run.Host.CanClick(SurveyScreen.IndicatorName));
+        run.Host.Click("SingOutBtn");
+        run.RunUntil(() => run.Host.IsActive("SignOutPopUp"), "the sign-out question");
+        Assert.False(run.Host.CanClick(SurveyScreen.IndicatorName));
+        run.Host.Click("SignOutCancelButton");
+        run.Host.Step();
+        Assert.True(run.Host.CanClick(SurveyScreen.IndicatorName));
+        await run.DisposeAsync();
+    }
+
     [Theory]
     [InlineData(25L, 100L)]
     [InlineData(0L, 70L)]
