@@ -46,15 +46,13 @@ public sealed class SurveyPanelView : Widget
         var done = new Button { Text = "Close", FontSize = 22, Radius = 28 };
         done.OnClick.AddListener(view.Close);
         view.doneButton = new SceneObject("SurveyDoneButton") { Active = false, Layout = Layout.Anchored(Anchor.Bottom, 220, 60, 0, -30), Controllers = { done } };
-        // Esc goes to the topmost pop-up, so the panel's own pop-up takes it and closes the panel the
-        // way its buttons do (a pop-up that keeps the back press would leave Esc doing nothing).
-        var popup = new Popup();
-        popup.Closed.AddListener(view.Close);
+        var modal = new Popup();
+        modal.Closed.AddListener(view.Close);
         var root = new SceneObject(ObjectName)
         {
             SortOrder = SurveyScreen.SortOrder,
             Layout = Layout.Centered(480, 720),
-            Controllers = { popup, view },
+            Controllers = { modal, view },
             Children =
             {
                 new SceneObject("SurveyTitle")

@@ -108,11 +108,13 @@ public sealed class DocumentService(IDocumentStorage storage, SeedOptions? seed 
         var options = idempotencyKey == null ? null : new WriteOptions { IdempotencyKey = caller.KeyScope + ":" + idempotencyKey };
         for (int attempt = 1; ; attempt++)
         {
-            var checkedWrites = await CheckAsync(caller, writes, idempotencyKey, origin, cancellationToken).ConfigureAwait(false);
+            var totals = new DayTotals();
+            var checkedWrites = await CheckAsync(caller, writes, idempotencyKey, origin, totals, cancellationToken).ConfigureAwait(false);
             checkedWrites.AddRange(internalWrites);
             try
             {
                 var results = await Storage.CommitAsync(checkedWrites, options, cancellationToken).ConfigureAwait(false);
+                Books?.Count(totals);
                 // The cloud's own writes added by the checks (the cash-out record) stay out of the answer.
                 return results.Count > writes.Count ? results.Take(writes.Count).ToList() : results;
             }
@@ -142,7 +144,7 @@ public sealed class DocumentService(IDocumentStorage storage, SeedOptions? seed 
     /// document's version, so that it cannot be committed over a change made after the read (by any server).
     /// </summary>
     private async Task<List<DocumentWrite>> CheckAsync(Caller caller, IReadOnlyList<ClientWrite> writes, string? idempotencyKey, WriteOrigin origin,
-        CancellationToken cancellationToken)
+        DayTotals totals, CancellationToken cancellationToken)
     {
         var current = new Dictionary<DocumentPath, StoredDocument>();
         bool filing = CashoutRules.IsFiling(caller, writes);
@@ -183,10 +185,8 @@ public sealed class DocumentService(IDocumentStorage storage, SeedOptions? seed 
         }
         if (Books != null)
         {
-            var now = Timestamp.Now(clock);
-            await Books.EnsureDayAsync(now, cancellationToken).ConfigureAwait(false);
             var settings = await Books.CurrentSettingsAsync(cancellationToken).ConfigureAwait(false);
-            checkedWrites.AddRange(BooksRecorder.Plan(caller, origin, idempotencyKey, checkedWrites, current, settings, now));
+            checkedWrites.AddRange(BooksRecorder.Plan(caller, origin, idempotencyKey, checkedWrites, current, settings, Timestamp.Now(clock), totals));
         }
         return checkedWrites;
     }
