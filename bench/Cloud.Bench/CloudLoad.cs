@@ -133,6 +133,14 @@ public static class CloudLoad
         {
             DataFolder = Path.Combine(store.Folder, "host"),
             Storage = store.Address.StartsWith("sqlite:") ? "sqlite:" + Path.Combine(store.Folder, "served.db") : store.Address,
+            // Every simulated client runs flat out from one address, far beyond a player: the limits are raised on purpose.
+            Configure = new Dictionary<string, string?>
+            {
+                ["Cloud:RateLimit:PerUserPerSecond"] = "1000000",
+                ["Cloud:RateLimit:PerUserBurst"] = "1000000",
+                ["Cloud:RateLimit:PerAddressPerSecond"] = "1000000",
+                ["Cloud:RateLimit:PerAddressBurst"] = "1000000",
+            },
         });
         using var http = new HttpClient { BaseAddress = host.BaseUrl };
         var sessions = new List<(string UserId, string Token)>();

@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using PairMint.App;
 using PairMint.App.Account;
 using PairMint.App.Config;
 using PairMint.App.Game;
@@ -24,10 +25,15 @@ public class PlayToGameBenchmark
     {
         data = Directory.CreateTempSubdirectory("pairmint-bench-").FullName;
         services = GameServices.StartAsync(data, null, new BuildSettings(),
-            cloudOptions: new CloudOptions { DataFolder = Path.Combine(data, "cloud"), Storage = "memory" }).GetAwaiter().GetResult();
+            cloudOptions: new CloudOptions
+            {
+                DataFolder = Path.Combine(data, "cloud"),
+                Storage = "memory",
+                // The benchmark plays game after game as fast as it can, far beyond a player: no rate limit.
+                Configure = new Dictionary<string, string?> { ["Cloud:RateLimit:Enabled"] = "false" },
+            }).GetAwaiter().GetResult();
         host = new HeadlessHost(new HeadlessOptions { DataFolder = Path.Combine(data, "engine"), AppIdentifier = "com.pairmint.game", IdleWait = TimeSpan.FromMilliseconds(2) });
-        GameServices.RegisterScenes(host.Scenes);
-        MainScene.Register(host.Scenes);
+        GameScenes.RegisterAll(host.Scenes);
         host.Start(LoginScene.Name);
         host.RunUntil(() => LoadSceneManager.Exists && !LoadSceneManager.instance.IsShown, 5000, "the login scene");
         if (host.IsActive("PrivacyPopUp"))

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Net.Http.Json;
 using System.Numerics;
+using PairMint.App;
 using PairMint.App.Account;
 using PairMint.App.Config;
 using PairMint.App.Game;
@@ -46,8 +47,7 @@ public static class ScreenshotTour
                 AppVersion = "1.0.0",
                 LogToConsole = false,
             });
-            GameServices.RegisterScenes(engine.Scenes);
-            MainScene.Register(engine.Scenes);
+            GameScenes.RegisterAll(engine.Scenes);
             engine.Scenes.LoadNow(LoginScene.Name);
 
             var driver = new Driver(engine, Script(engine));

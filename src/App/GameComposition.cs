@@ -1,28 +1,31 @@
-using PairMint.App.Account;
 using PairMint.App.Config;
 using PairMint.App.Platform;
-using PairMint.App.Play;
-using PairMint.App.Scenes;
 using PairMint.Engine;
+using PairMint.Engine.Audio;
 using PairMint.Engine.Device;
 using PairMint.Engine.Rendering;
 
 namespace PairMint.App;
 
 /// <summary>
-/// Builds the game on an engine: the identity and data folder from the command line, the
-/// scenes, and (where the game grows) its services. Both hosts go through here, so the window
-/// and the headless run show the same game.
+/// The composition root: builds the game on an engine from the command line. The identity and
+/// data folder come from <see cref="Options"/>, the outside services from
+/// <see cref="GameServices"/> (the one place that installs the game's static handles), the scenes
+/// from <see cref="GameScenes"/>. Both hosts go through here, so the window and the headless run
+/// show the same game.
 /// </summary>
 public sealed class GameComposition(AppOptions options) : IDisposable
 {
     /// <summary>The scene shown first.</summary>
-    public const string FirstScene = LoginScene.Name;
+    public const string FirstScene = GameScenes.First;
 
     private GameServices? services;
     private DataFolderLock? folderLock;
 
     public AppOptions Options { get; } = options;
+
+    /// <summary>The services of the running game; null before <see cref="Start"/>.</summary>
+    public GameServices? Services => services;
 
     /// <summary>Identifier and version: the command line over what the app was built with.</summary>
     public (string Identifier, string Version) Identity
@@ -34,8 +37,12 @@ public sealed class GameComposition(AppOptions options) : IDisposable
         }
     }
 
-    /// <summary>Makes the engine on the host's devices, registers the scenes and loads the first one.</summary>
-    public EngineHost Start(ITextMeasurer text, IClipboard clipboard, IAudioDevice audio)
+    /// <summary>
+    /// Makes the engine on the host's devices, registers the scenes and loads the first one.
+    /// Without an <paramref name="audio"/> device the engine's own silent one is used, timed on
+    /// the engine's real clock.
+    /// </summary>
+    public EngineHost Start(ITextMeasurer text, IClipboard clipboard, IAudioDevice? audio = null)
     {
         var (id, version) = Identity;
         folderLock ??= DataFolderLock.Acquire(Options.DataDir);
@@ -44,31 +51,27 @@ public sealed class GameComposition(AppOptions options) : IDisposable
         // before any scene wakes.
         services = GameServices.StartAsync(Options.DataDir, Options.CloudUrl, BuildSettings.Load(Options.SettingsFile, Options.Settings))
             .GetAwaiter().GetResult();
-        var engine = new EngineHost(new EngineServices
+        StartupTrace.Mark("services: cloud and client");
+        EngineHost? engine = null;
+        engine = new EngineHost(new EngineServices
         {
             TextMeasurer = text,
             Clipboard = clipboard,
-            AudioDevice = audio,
+            AudioDevice = audio ?? new SilentAudioDevice(() => engine?.Clock.RealTime ?? 0),
             DataFolder = Options.DataDir,
             AppIdentifier = id,
             AppVersion = version,
         });
 
         services.OpenInBrowser = engine.Device.OpenUrl;
-        RegisterScenes(engine);
+        GameScenes.RegisterAll(engine.Scenes);
+        StartupTrace.Mark("engine made");
         engine.Scenes.LoadNow(Options.FirstScene ?? FirstScene);
+        StartupTrace.Mark("first scene built");
         return engine;
     }
 
-    /// <summary>Every scene of the game by name; the game's subsystems add theirs here.</summary>
-    private static void RegisterScenes(EngineHost engine)
-    {
-        engine.Scenes.Register(GalleryScene.Name, GalleryScene.Build);
-        GameServices.RegisterScenes(engine.Scenes);
-        MainScene.Register(engine.Scenes);
-    }
-
-    /// <summary>Stops what <see cref="Start"/> started besides the engine (the in-process cloud, once it runs here).</summary>
+    /// <summary>Stops what <see cref="Start"/> started besides the engine (the in-process cloud, the data folder's lock).</summary>
     public void Dispose()
     {
         services?.DisposeAsync().AsTask().GetAwaiter().GetResult();

@@ -97,6 +97,12 @@ public sealed class CloudClient : IAsyncDisposable
         remove => channel.StateChanged -= value;
     }
 
+    /// <summary>Completes once the data folder's outbox holds every write issued so far (it is written off the caller's thread).</summary>
+    internal Task WritesKeptAsync() => channel.WritesKeptAsync();
+
+    /// <summary>The server subscriptions the live channel holds (local listeners of one document share one).</summary>
+    internal int ServerSubscriptions => channel.ServerSubscriptions;
+
     /// <summary>Makes this client the game's database, authentication, push and local identity in <see cref="PlatformServices"/>.</summary>
     public void UseAsPlatformServices()
     {

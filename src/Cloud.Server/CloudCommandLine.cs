@@ -25,7 +25,8 @@ public static class CloudCommandLine
           --Cloud:OperatorKeyFile=FILE   the operator's key (32 characters or more), for `pairmint-cloud admin`;
                                          create one: head -c 32 /dev/urandom | base64 > operator-key
           (or the keys themselves in Cloud:SigningKey / Cloud:OperatorKey, e.g. the environment variables
-          Cloud__SigningKey and Cloud__OperatorKey; no key is built in)
+          Cloud__SigningKey and Cloud__OperatorKey; no key is built in, and the operator key is refused as an
+          argument, where `ps` would show it)
 
         Useful settings:
           --Cloud:Auth:LocalIdentity:Enabled=true   sign-in without Google (the game's local sign-in); only for a

@@ -195,6 +195,58 @@ public sealed class KeyboardTests : IDisposable
         Assert.Equal(["Search", "Menu"], TabCycle(2));
     }
 
+    public static TheoryData<string, Func<SceneObject>> Covers => new()
+    {
+        // A plain panel over the board: a full-screen image that takes clicks, at a higher sort order.
+        { "a panel of a higher sort order", () => new SceneObject("Cover") { SortOrder = 10, Controllers = { new Image { Color = Color.Black } } } },
+        // The same panel as the last root of the same order.
+        { "a panel drawn last", () => new SceneObject("Cover") { Controllers = { new Image { Color = Color.Black } } } },
+        // A pop-up that dims nothing still covers the screen when its own card fills it.
+        { "an undimmed pop-up filling the screen", () => new SceneObject("Cover") { Controllers = { new Popup { DimBackground = false } } } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Covers))]
+    public void A_panel_covering_the_screen_keeps_the_keyboard_among_its_own_widgets(string why, Func<SceneObject> makeCover)
+    {
+        var cover = makeCover();
+        cover.Active = false;
+        cover.Children.Add(ButtonObject("Again", Layout.At(20, 500, 200, 80)));
+        cover.Children.Add(ButtonObject("Home", Layout.At(240, 500, 200, 80)));
+        Show(InputObject("Name", Layout.At(20, 20, 300, 50)), ButtonObject("Card1", Layout.At(20, 100, 100, 140)),
+            ButtonObject("Card2", Layout.At(140, 100, 100, 140)), cover);
+
+        Assert.Equal(["Name", "Card1"], TabCycle(2));
+        cover.Show();
+        host.Step();
+        // The card that had the focus is behind the panel now: Enter flips nothing.
+        host.Press(Key.Enter);
+        Assert.Empty(clicks);
+        Assert.Equal(["Again", "Home", "Again"], TabCycle(3));
+        Assert.Equal(["Home", "Again"], TabCycle(2, shift: true));
+        host.Press(Key.Enter);
+        Assert.True(clicks.SequenceEqual(["Again"]), why);
+
+        // A text input left focused behind the cover takes no typing either.
+        cover.Hide();
+        host.Step();
+        host.Press(Key.Tab);
+        Assert.Equal("Name", FocusName());
+        cover.Show();
+        host.Step();
+        host.Type("x");
+        Assert.Equal("", host.Get<TextInput>("Name").Text);
+        Assert.Equal("-", FocusName());
+    }
+
+    [Fact]
+    public void A_background_image_under_everything_closes_off_nothing()
+    {
+        Show(new SceneObject("Backdrop") { Controllers = { new Image { Color = Color.Black } } },
+            ButtonObject("Play", Layout.At(20, 100, 200, 80)), ButtonObject("Shop", Layout.At(20, 200, 200, 80)));
+        Assert.Equal(["Play", "Shop", "Play"], TabCycle(3));
+    }
+
     [Fact]
     public void A_focused_button_draws_a_ring_outside_itself()
     {

@@ -1,4 +1,5 @@
 using System.Collections;
+using PairMint.App.Platform;
 using PairMint.Engine;
 using PairMint.Engine.Routines;
 using PairMint.Engine.UI;
@@ -9,17 +10,10 @@ namespace PairMint.App.Account;
 /// The one full-screen loading overlay above every scene. Shown and hidden as a whole; there is
 /// no counting, the last call wins.
 /// </summary>
-public sealed class LoadSceneManager : Controller
+public sealed class LoadSceneManager : PersistentSingleton<LoadSceneManager>
 {
     public const string LoadingMessage = "Loading…";
     public const string ConnectingMessage = "Connecting…";
-
-    private static LoadSceneManager? _instance;
-
-    public static LoadSceneManager instance =>
-        _instance ?? throw new InvalidOperationException("No LoadSceneManager is awake; it lives in the login scene.");
-
-    public static bool Exists => _instance is { IsLive: true };
 
     /// <summary>The overlay object (a child of this controller's object).</summary>
     public SceneObject? loaderCanvas { get; set; }
@@ -44,23 +38,7 @@ public sealed class LoadSceneManager : Controller
     /// <summary>True while the overlay tells of a problem and waits for the player to try again.</summary>
     public bool IsShowingProblem => IsShown && (ProblemPanel?.ActiveSelf ?? false);
 
-    protected override void Awake()
-    {
-        if (SingleInstance.IsOtherLive(_instance, this))
-        {
-            Destroy(SceneObject);
-            return;
-        }
-        _instance = this;
-        KeepAcrossLoads();
-        RetryButton?.OnClick.AddListener(Retry);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (_instance == this)
-            _instance = null;
-    }
+    protected override void OnSingletonAwake() => RetryButton?.OnClick.AddListener(Retry);
 
     public void ShowLoadingPanel()
     {

@@ -1,5 +1,6 @@
 using System.Collections;
 using PairMint.App.Config;
+using PairMint.App.Platform;
 using PairMint.Engine;
 using PairMint.Engine.Events;
 using PairMint.Engine.Net;
@@ -11,16 +12,9 @@ namespace PairMint.App.Account;
 /// clock wakes and whenever another screen runs <see cref="CheckTime"/>. It does not advance
 /// between fetches, and never comes from this machine's clock.
 /// </summary>
-public sealed class TimeManager : Controller
+public sealed class TimeManager : PersistentSingleton<TimeManager>
 {
-    private static TimeManager? _instance;
-
     private DateTime googleTime = DateTime.MinValue;
-
-    public static TimeManager instance =>
-        _instance ?? throw new InvalidOperationException("No TimeManager is awake; it lives in the login scene.");
-
-    public static bool Exists => _instance is { IsLive: true };
 
     /// <summary>The zone the header's time is converted into; the machine's own unless a test sets another.</summary>
     public static TimeZoneInfo Zone { get; set; } = TimeZoneInfo.Local;
@@ -34,23 +28,28 @@ public sealed class TimeManager : Controller
     /// <summary>Raised after each successful fetch.</summary>
     public GameEvent onTimeReady { get; } = new();
 
-    protected override void Awake()
-    {
-        KeepAcrossLoads();
-        if (SingleInstance.IsOtherLive(_instance, this))
-        {
-            Destroy(SceneObject);
-            return;
-        }
-        _instance = this;
-        StartRoutine(CheckTime());
-    }
+    /// <summary>
+    /// How many fetches have succeeded in this run. A caller that must stamp the time of now runs
+    /// <see cref="CheckTime"/> and stamps only when this count went up meanwhile: otherwise the
+    /// time is that of an earlier fetch (or year 1), and a play stamped with it would come back
+    /// counted from then.
+    /// </summary>
+    public int SuccessfulFetches { get; private set; }
 
-    protected override void OnDestroy()
-    {
-        if (_instance == this)
-            _instance = null;
-    }
+    /// <summary>The engine's real time of the last successful fetch; negative before the first.</summary>
+    public double FetchedAtRealTime { get; private set; } = -1;
+
+    /// <summary>Real seconds since the last successful fetch; infinite before the first.</summary>
+    public double SecondsSinceFetch => FetchedAtRealTime < 0 ? double.PositiveInfinity : Engine.Clock.RealTime - FetchedAtRealTime;
+
+    /// <summary>
+    /// The trusted time moved on by the real time since it was fetched; for showing a countdown
+    /// only (nothing is stored or decided with it). Year 1 before the first fetch.
+    /// </summary>
+    public DateTime EstimatedNow => FetchedAtRealTime < 0 ? googleTime : googleTime.AddSeconds(SecondsSinceFetch);
+
+    /// <summary>A clock that wakes while another runs goes; the first clock and its time stay.</summary>
+    protected override void OnSingletonAwake() => StartRoutine(CheckTime());
 
     /// <summary>Fetches the time once. A failed request, or an answer without a readable "Date", changes nothing.</summary>
     public IEnumerator CheckTime()
@@ -64,6 +63,8 @@ public sealed class TimeManager : Controller
         if (local == DateTime.MinValue)
             yield break;
         googleTime = local;
+        SuccessfulFetches++;
+        FetchedAtRealTime = Engine.Clock.RealTime;
         Log.Info("GOOGLE TIME : " + DateText.From(googleTime));
         onTimeReady.Invoke();
     }

@@ -1,4 +1,5 @@
 using PairMint.App.Config;
+using PairMint.App.Platform;
 using PairMint.Engine;
 using PairMint.Engine.Events;
 using PairMint.Platform;
@@ -12,22 +13,15 @@ namespace PairMint.App.Account;
 /// this app at sign-in, listens to its document, writes it whole or field by field, and raises
 /// the balance and play-credit changes.
 /// </summary>
-public sealed class UserManager : Controller
+public sealed class UserManager : PersistentSingleton<UserManager>
 {
     public const string Tag = "UserManager";
 
     /// <summary>Fields that only single-field writes (or the operator) change; a whole-record write leaves them as stored.</summary>
     private static readonly string[] SingleFieldOwned = ["TotalPoints", "LastCashoutTime", "IsBlocked", "IsRatedByGame"];
 
-    private static UserManager? _instance;
-
     private IDocumentDatabase? db;
     private IListenerRegistration? listenerRegistration;
-
-    public static UserManager instance =>
-        _instance ?? throw new InvalidOperationException("No UserManager is awake; it lives in the login scene.");
-
-    public static bool Exists => _instance is { IsLive: true };
 
     /// <summary>The held record; null until sign-in.</summary>
     public User? currentUser { get; set; }
@@ -45,26 +39,20 @@ public sealed class UserManager : Controller
     /// <summary>True while a document listener is registered.</summary>
     public bool IsListening => listenerRegistration is not null;
 
-    protected override void Awake()
+    protected override string RegistrationTag => Tag;
+
+    /// <summary>Every manager that wakes takes the handles and starts the settings listener, also one about to go.</summary>
+    protected override void OnEveryWake()
     {
         db = PlatformServices.Database;
         auth = PlatformServices.Auth;
         SettingController.ListenChanges();
-        if (SingleInstance.IsOtherLive(_instance, this))
-        {
-            Destroy(SceneObject);
-            return;
-        }
-        _instance = Engine.FindWithTag(Tag)?.Get<UserManager>() is { IsDestroyed: false } tagged ? tagged : this;
-        KeepAcrossLoads();
     }
 
-    protected override void OnDestroy()
+    protected override void OnSingletonDestroy()
     {
         listenerRegistration?.Stop();
         listenerRegistration = null;
-        if (_instance == this)
-            _instance = null;
     }
 
     /// <summary>

@@ -1,4 +1,5 @@
 using PairMint.App.Account;
+using PairMint.App.Platform;
 using PairMint.App.Play;
 using PairMint.Engine;
 using PairMint.Platform;
@@ -8,36 +9,15 @@ using PairMint.Platform.Documents;
 namespace PairMint.App.Config;
 
 /// <summary>The single writer of the activity log: one document in "activities" per notable act.</summary>
-public sealed class ActivityManager : Controller
+public sealed class ActivityManager : PersistentSingleton<ActivityManager>
 {
     public const string Tag = "ActivityManager";
 
-    private static ActivityManager? _instance;
-
     private IDocumentDatabase? db;
 
-    public static ActivityManager instance =>
-        _instance ?? throw new InvalidOperationException("No ActivityManager is awake; it lives in the login scene.");
+    protected override string RegistrationTag => Tag;
 
-    public static bool Exists => _instance is { IsLive: true };
-
-    protected override void Awake()
-    {
-        db = PlatformServices.Database;
-        if (SingleInstance.IsOtherLive(_instance, this))
-        {
-            Destroy(SceneObject);
-            return;
-        }
-        _instance = Engine.FindWithTag(Tag)?.Get<ActivityManager>() is { IsDestroyed: false } tagged ? tagged : this;
-        KeepAcrossLoads();
-    }
-
-    protected override void OnDestroy()
-    {
-        if (_instance == this)
-            _instance = null;
-    }
+    protected override void OnEveryWake() => db = PlatformServices.Database;
 
     /// <summary>
     /// Logs one activity with the held record's balance as it is now (before the caller's change

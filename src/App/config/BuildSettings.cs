@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.RegularExpressions;
+using PairMint.Platform.Documents;
 
 namespace PairMint.App.Config;
 
@@ -38,7 +39,7 @@ public sealed partial class BuildSettings
     public string GeolocationBaseUrl { get; set; } = CloudPlaceholder + "/v1/geo/";
 
     /// <summary>Identifier of the remote settings document in the "settings" collection.</summary>
-    public string SettingsDocumentId { get; set; } = "Kq7RzP2mXv9TbL4nWc8J";
+    public string SettingsDocumentId { get; set; } = SettingsDocument.DefaultId;
 
     public string PrivacyPolicyUrl { get; set; } = CloudPlaceholder + "/privacy";
 

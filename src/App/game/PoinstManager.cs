@@ -1,6 +1,7 @@
 using System.Globalization;
 using PairMint.App.Account;
 using PairMint.App.Config;
+using PairMint.App.Platform;
 using PairMint.Engine;
 
 namespace PairMint.App.Game;
@@ -9,22 +10,15 @@ namespace PairMint.App.Game;
 /// Turns the end of a matching game into points: draws the reward from the remote settings,
 /// writes the new balance to the user document and logs the reward. One lives for the whole run.
 /// </summary>
-public sealed class PoinstManager : Controller
+public sealed class PoinstManager : PersistentSingleton<PoinstManager>
 {
     public const string Tag = "PointsManager";
 
     /// <summary>The reward of the last finished game.</summary>
     public int bolumPuan { get; private set; }
 
-    protected override void Awake()
-    {
-        if (Engine.FindAllWithTag(Tag).Count > 1)
-        {
-            Destroy(SceneObject);
-            return;
-        }
-        KeepAcrossLoads();
-    }
+    /// <summary>The manager on the object tagged "PointsManager"; a newer one that wakes beside it removes itself.</summary>
+    protected override string RegistrationTag => Tag;
 
     /// <summary>
     /// Awards the points of one finished game; false when a setting is missing or unusable, in

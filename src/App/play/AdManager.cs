@@ -14,18 +14,10 @@ namespace PairMint.App.Play;
 /// a growing delay on the game clock, and shows a video on request. Watching only lets the game
 /// start; the kit's reward is not used.
 /// </summary>
-public sealed class AdManager : Controller
+public sealed class AdManager : PersistentSingleton<AdManager>
 {
-    private static AdManager? _instance;
-
     private IRewardedVideoClient? client;
     private bool handlersAttached;
-
-    public static AdManager instance =>
-        _instance ?? throw new InvalidOperationException("No AdManager is awake; it lives in the main menu.");
-
-    /// <summary>True while the instance lives in the engine that runs now.</summary>
-    public static bool Exists => _instance is { IsLive: true } && ReferenceEquals(_instance.Engine, EngineHost.Current);
 
     /// <summary>The pop-up that says no video is available.</summary>
     public SceneObject? NoAdsPopUp { get; set; }
@@ -42,15 +34,8 @@ public sealed class AdManager : Controller
     /// <summary>The delay of the retry waiting now, in game seconds (0 when none waits).</summary>
     public float PendingRetryDelay { get; private set; }
 
-    protected override void Awake()
+    protected override void OnSingletonAwake()
     {
-        KeepAcrossLoads();
-        if (SingleInstance.IsOtherLive(_instance, this))
-        {
-            Destroy(SceneObject);
-            return;
-        }
-        _instance = this;
         try
         {
             Log.Info("AdManager Awake");
@@ -85,11 +70,8 @@ public sealed class AdManager : Controller
         }
     }
 
-    protected override void OnDestroy()
+    protected override void OnSingletonDestroy()
     {
-        if (_instance != this)
-            return;
-        _instance = null;
         if (client is null)
             return;
         client.OnSdkInitialized -= OnSdkInitialized;

@@ -22,25 +22,6 @@ public static class MainScene
 
     public const int SignOutSortOrder = 800;
 
-    /// <summary>Registers the menu, the game and stand-ins for the screens other parts of the game add.</summary>
-    public static void Register(SceneManager scenes)
-    {
-        scenes.Register(Name, Build);
-        scenes.Register(GameScene.Name, GameScene.Build);
-        foreach (var (name, title) in new[]
-                 {
-                     (MainSceneManager.CashoutScene, "Cash out"),
-                     (MainSceneManager.MoreGameScene, "More games"),
-                     (MainSceneManager.SettingsScene, "Settings"),
-                     (MainSceneManager.OfferwallScene, "Offers"),
-                     (MainSceneManager.SurveyScene, "Surveys"),
-                 })
-        {
-            if (!scenes.IsRegistered(name))
-                scenes.Register(name, PlaceholderScene.For(title));
-        }
-    }
-
     public static void Build(Scene scene)
     {
         var theme = scene.Engine.Theme;
@@ -58,6 +39,8 @@ public static class MainScene
         var credits = new Label { Text = "20/20", FontSize = 30, Align = TextAlign.Right, Color = theme.Text, Wrap = false };
         manager.userPointText = points;
         manager.playGameLenghtText = credits;
+        var nextPlay = new Label { Text = "", FontSize = 16, Align = TextAlign.Right, Color = theme.TextMuted, Wrap = false };
+        gate.nextPlayText = nextPlay;
 
         var play = new Button { Radius = 110 };
         play.OnClick.AddListener(manager.StartGame);
@@ -104,6 +87,7 @@ public static class MainScene
                         },
                     },
                 },
+                new SceneObject("nextPlayText") { Layout = Layout.Anchored(Anchor.TopRight, 260, 24, -38, 148), Controllers = { nextPlay } },
                 new SceneObject("Title")
                 {
                     Layout = Layout.Anchored(Anchor.Top, 480, 70, 0, 178),

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using System.Numerics;
 using PairMint.App.Account;
 using PairMint.App.Config;
 using PairMint.Engine;
@@ -57,12 +58,7 @@ public sealed class MainSceneManager : Controller
         var credits = user?.UserAdlenght.FindEntry(ApplicationIdentifier.applicationIdentifier)?.AdLenght ?? 0;
         if (playGameLenghtText is not null)
             playGameLenghtText.Text = "20/" + credits.ToString(CultureInfo.InvariantCulture);
-        if (playButton is not null)
-        {
-            playButton.Interactable = credits > 0;
-            if (credits > 0)
-                playPulse = StartRoutine(Tween.Pulse(playButton.SceneObject, 0.06f, 1.1f));
-        }
+        FollowCredits(credits);
         if (UserManager.Exists)
         {
             UserManager.instance.OnPointsChange.AddListener(OnPointsChange);
@@ -90,10 +86,31 @@ public sealed class MainSceneManager : Controller
             userPointText.Text = points.ToString(CultureInfo.InvariantCulture);
     }
 
+    /// <summary>
+    /// A new credit count: the label, and the play button with it, so that a play that comes back
+    /// while the menu is open can be used at once.
+    /// </summary>
     private void OnPlayGameTime(int credits)
     {
         if (playGameLenghtText is not null)
             playGameLenghtText.Text = "20/" + credits.ToString(CultureInfo.InvariantCulture);
+        FollowCredits(credits);
+    }
+
+    /// <summary>The play button takes clicks and pulses exactly while there is a credit.</summary>
+    private void FollowCredits(int credits)
+    {
+        if (playButton is null)
+            return;
+        playButton.Interactable = credits > 0;
+        if (credits > 0 && playPulse is not { IsRunning: true })
+            playPulse = StartRoutine(Tween.Pulse(playButton.SceneObject, 0.06f, 1.1f));
+        else if (credits <= 0 && playPulse is { IsRunning: true })
+        {
+            playPulse.Stop();
+            playPulse = null;
+            playButton.SceneObject.Scale = Vector2.One;
+        }
     }
 
     private IEnumerator SettingsCheck()
@@ -177,6 +194,11 @@ public sealed class MainSceneManager : Controller
         SignOutPopUp?.Hide();
     }
 
+    /// <summary>
+    /// Signs the player out of the sign-in kit and of the game service (the kept session is
+    /// forgotten, so the next start shows the sign-in screen; on a shared computer nobody else
+    /// comes back in as this player), then ends the game.
+    /// </summary>
     public void SignedOut()
     {
         try
@@ -186,6 +208,17 @@ public sealed class MainSceneManager : Controller
         catch (Exception e)
         {
             Log.Warning("The sign-in kit could not sign out: " + e.Message);
+        }
+        try
+        {
+            if (UserManager.Exists)
+                UserManager.instance.LogOutUser();
+            else
+                PlatformServices.Auth.SignOut();
+        }
+        catch (Exception e)
+        {
+            Log.Warning("The game service could not sign out: " + e.Message);
         }
         Engine.Device.Quit();
     }

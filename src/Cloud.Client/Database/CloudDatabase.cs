@@ -50,7 +50,7 @@ public sealed class CloudDatabase : IDocumentDatabase
         {
             if (e.Code == CloudErrorCodes.NotFound)
             {
-                var missing = e.Path ?? writes.FirstOrDefault(w => w.Op == "update")?.Path ?? writes[0].Path;
+                var missing = e.Path ?? writes.FirstOrDefault(w => w.Op == PairMint.Platform.Wire.LiveProtocol.Ops.Update)?.Path ?? writes[0].Path;
                 throw new DocumentNotFoundException(missing);
             }
             throw new DatabaseException(e.Code, e.Message, e);

@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Collections.Concurrent;
 using System.Net.WebSockets;
 using System.Text.Json;
+using PairMint.Platform.Wire;
 
 namespace PairMint.Cloud.Client.Live;
 
@@ -50,21 +51,14 @@ internal sealed class Connection : IDisposable
     }
 
     /// <summary>Sends a message of <paramref name="type"/> with a fresh "req" and answers the reply (an "ack" or an "error").</summary>
-    public async Task<JsonElement> RequestAsync(string type, Action<Utf8JsonWriter> fields)
+    public async Task<JsonElement> RequestAsync(string type, Action<Utf8JsonWriter>? fields)
     {
         var req = "R" + Interlocked.Increment(ref nextRequest);
         var answer = new TaskCompletionSource<JsonElement>(TaskCreationOptions.RunContinuationsAsynchronously);
         pending[req] = answer;
         try
         {
-            await SendAsync(w =>
-            {
-                w.WriteStartObject();
-                w.WriteString("type", type);
-                w.WriteString("req", req);
-                fields(w);
-                w.WriteEndObject();
-            }).ConfigureAwait(false);
+            await SendAsync(w => LiveProtocol.WriteRequest(w, type, req, fields)).ConfigureAwait(false);
             if (IsBroken)
             {
                 throw new ConnectionLostException("The live channel was lost.");
@@ -119,8 +113,7 @@ internal sealed class Connection : IDisposable
                 {
                     continue;
                 }
-                if (message.TryGetProperty("req", out var req) && req.ValueKind == JsonValueKind.String
-                    && pending.TryGetValue(req.GetString()!, out var answer))
+                if (LiveProtocol.Text(message, LiveProtocol.Fields.Req) is { } req && pending.TryGetValue(req, out var answer))
                 {
                     answer.TrySetResult(message);
                     continue;

@@ -8,8 +8,9 @@ internal sealed record OutboxEntry(string Key, string WritesJson);
 
 /// <summary>
 /// The durable queue of writes not yet acknowledged by the cloud ("outbox.json" in the data
-/// folder). The file is rewritten atomically on every change (written beside and moved over),
-/// so a crash leaves either the old or the new list, never a torn one. Entries keep their
+/// folder). The file is rewritten atomically on every change (written beside, flushed and moved
+/// over), so a crash leaves either the old or the new list, never a torn one. It is written by
+/// <see cref="OutboxWriter"/>, off the game's thread. Entries keep their
 /// idempotency key, so a write sent again after a restart is applied once.
 /// </summary>
 internal sealed class Outbox
@@ -46,22 +47,34 @@ internal sealed class Outbox
         }
     }
 
-    public void Add(OutboxEntry entry)
-    {
-        lock (gate)
-        {
-            entries.Add(entry);
-            Save();
-        }
-    }
+    public void Add(OutboxEntry entry) => Apply([entry], []);
 
-    public void Remove(string key)
+    public void Remove(string key) => Apply([], [key]);
+
+    /// <summary>
+    /// Adds and removes entries with one rewrite of the file. When the file cannot be written the
+    /// added entries are taken back (and the error thrown); the removals stay, for the next rewrite.
+    /// </summary>
+    public void Apply(IReadOnlyCollection<OutboxEntry> added, IReadOnlyCollection<string> removed)
     {
         lock (gate)
         {
-            if (entries.RemoveAll(e => e.Key == key) > 0)
+            var before = entries.Count;
+            var keys = removed.Count == 0 ? null : removed.ToHashSet(StringComparer.Ordinal);
+            var gone = keys is null ? 0 : entries.RemoveAll(e => keys.Contains(e.Key));
+            if (added.Count == 0 && gone == 0)
+            {
+                return;
+            }
+            entries.AddRange(added);
+            try
             {
                 Save();
+            }
+            catch
+            {
+                entries.RemoveRange(before - gone, added.Count);
+                throw;
             }
         }
     }

@@ -13,6 +13,9 @@ internal sealed class WriteItem(OutboxEntry entry, TaskCompletionSource<JsonElem
     /// <summary>The caller's task, answered with the "results" array; null for writes replayed from an earlier run.</summary>
     public TaskCompletionSource<JsonElement>? Caller { get; } = caller;
 
+    /// <summary>Completes once the outbox file holds the write; it is sent only then. Faults when the file cannot be written.</summary>
+    public TaskCompletionSource Kept { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
     /// <summary>Completes (never faults) once the write is acknowledged or refused; reads wait on it.</summary>
     public TaskCompletionSource Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
@@ -23,13 +26,13 @@ internal sealed class WriteItem(OutboxEntry entry, TaskCompletionSource<JsonElem
     public int Retries;
 }
 
-/// <summary>The registration of a listener, sent after every earlier write.</summary>
+/// <summary>The registration of a local listener, which comes up after every earlier write.</summary>
 internal sealed class ListenItem(ListenerState listener) : PipelineItem
 {
     public ListenerState Listener { get; } = listener;
 }
 
-/// <summary>A request that is not kept across a loss of the connection (topic subscriptions).</summary>
+/// <summary>A request that is not kept across a loss of the connection (topic subscriptions, unlistens).</summary>
 internal sealed class RequestItem(string type, Action<Utf8JsonWriter> fields) : PipelineItem
 {
     public string Type { get; } = type;

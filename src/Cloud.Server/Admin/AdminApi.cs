@@ -12,9 +12,11 @@ public static class AdminApi
 {
     public static IEndpointRouteBuilder MapAdminApi(this IEndpointRouteBuilder app)
     {
-        app.MapGet("/v1/admin/cashouts", async (HttpContext context, DocumentService documents, Callers callers, int? limit, string? after) =>
+        var group = app.MapFeature("/v1/admin").OperatorOnly();
+
+        group.MapGet("/cashouts", async (HttpContext context, DocumentService documents, int? limit, string? after) =>
         {
-            var caller = await callers.RequireOperatorAsync(context);
+            var caller = context.Caller();
             if (limit is < 1 or > 10_000)
             {
                 throw CloudError.InvalidArgument("\"limit\" must be from 1 to 10000.");
@@ -26,11 +28,7 @@ public static class AdminApi
             await QueryPages.WriteAsync(context, found, pageSize, null, null);
             return Results.Empty;
         });
-        app.MapGet("/v1/admin/info", async (HttpContext context, Callers callers, Seeding.SeedOptions seed) =>
-        {
-            await callers.RequireOperatorAsync(context);
-            return JsonBody.Json(w => w.WriteString("settingsDocumentId", seed.SettingsDocumentId));
-        });
+        group.MapGet("/info", (Seeding.SeedOptions seed) => JsonBody.Json(w => w.WriteString("settingsDocumentId", seed.SettingsDocumentId)));
         return app;
     }
 }

@@ -205,6 +205,12 @@ public static class AdminCommands
             Console.Error.WriteLine("pairmint-cloud: --url is not an absolute address.");
             return 2;
         }
+        if (!IsSafeForKey(baseUrl))
+        {
+            Console.Error.WriteLine($"pairmint-cloud: refusing to send the operator key over plain HTTP to {baseUrl.Host}: anyone on the way could read it. " +
+                "Use the server's https:// address, or run admin on the server itself against http://127.0.0.1.");
+            return 2;
+        }
         using var client = new AdminClient(baseUrl, key);
         try
         {
@@ -223,6 +229,10 @@ public static class AdminCommands
             return 1;
         }
     }
+
+    /// <summary>The key goes out only encrypted, or to this machine.</summary>
+    internal static bool IsSafeForKey(Uri baseUrl) =>
+        baseUrl.Scheme == Uri.UriSchemeHttps || baseUrl.IsLoopback;
 }
 
 public sealed class AdminException(string message) : Exception(message);
@@ -398,8 +408,8 @@ internal sealed class Output
 
     private static string Csv(string value)
     {
-        // A leading formula character would be run by spreadsheet programs.
-        if (value.Length > 0 && value[0] is '=' or '+' or '-' or '@')
+        // A leading formula character would be run by spreadsheet programs (a tab or carriage return can hide one).
+        if (value.Length > 0 && value[0] is '=' or '+' or '-' or '@' or '\t' or '\r')
         {
             value = "'" + value;
         }

@@ -1,5 +1,6 @@
 using PairMint.Cloud.Api;
 using PairMint.Cloud.Assets;
+using PairMint.Cloud.Server.Http;
 
 namespace PairMint.Cloud.Server.Assets;
 
@@ -8,7 +9,9 @@ public static class AssetsApi
 {
     public static IEndpointRouteBuilder MapAssetsApi(this IEndpointRouteBuilder app)
     {
-        app.MapGet("/v1/assets/games/{name}.png", (string name) =>
+        var group = app.MapFeature("/v1/assets");
+
+        group.MapGet("/games/{name}.png", (string name) =>
             GameIcons.Find(name) is { } png
                 ? Results.Bytes(png, "image/png")
                 : throw CloudError.NotFound($"There is no icon \"{WireFormat.Shorten(name)}\"."));

@@ -1,6 +1,5 @@
 using PairMint.Cloud.Accounts;
 using PairMint.Cloud.Api;
-using PairMint.Cloud.Limits;
 using PairMint.Cloud.Server.Http;
 
 namespace PairMint.Cloud.Server.Auth;
@@ -10,45 +9,44 @@ public static class AuthApi
 {
     public static IEndpointRouteBuilder MapAuthApi(this IEndpointRouteBuilder app)
     {
-        app.MapGet("/v1/auth/local", (TokenService tokens) => JsonBody.Json(w => w.WriteBoolean("enabled", tokens.Options.LocalIdentity.Enabled)));
+        var group = app.MapFeature("/v1/auth");
 
-        app.MapPost("/v1/auth/local/token", async (HttpContext context, TokenService tokens, RequestLimiter limiter) =>
+        group.MapGet("/local", (TokenService tokens) => JsonBody.Json(w => w.WriteBoolean("enabled", tokens.Options.LocalIdentity.Enabled)))
+            .IgnoresCredentials();
+
+        group.MapPost("/local/token", async (HttpContext context, TokenService tokens) =>
         {
-            limiter.Acquire(Access.Caller.Anonymous, Callers.AddressOf(context), 1);
             using var body = await JsonBody.ReadAsync(context.Request, context.RequestAborted);
             string email = WireFormat.RequiredString(body.RootElement, "email", "The request");
             string token = tokens.IssueLocalIdToken(email);
             return JsonBody.Json(w => w.WriteString("idToken", token));
-        });
+        }).IgnoresCredentials();
 
-        app.MapPost("/v1/auth/google", async (HttpContext context, AccountService accounts, RequestLimiter limiter) =>
+        group.MapPost("/google", async (HttpContext context, AccountService accounts) =>
         {
-            limiter.Acquire(Access.Caller.Anonymous, Callers.AddressOf(context), 1);
             using var body = await JsonBody.ReadAsync(context.Request, context.RequestAborted);
             string idToken = WireFormat.RequiredString(body.RootElement, "idToken", "The request");
             return Grant(await accounts.SignInAsync(idToken, context.RequestAborted));
-        });
+        }).IgnoresCredentials();
 
-        app.MapPost("/v1/auth/refresh", async (HttpContext context, AccountService accounts, RequestLimiter limiter) =>
+        group.MapPost("/refresh", async (HttpContext context, AccountService accounts) =>
         {
-            limiter.Acquire(Access.Caller.Anonymous, Callers.AddressOf(context), 1);
             using var body = await JsonBody.ReadAsync(context.Request, context.RequestAborted);
             string refreshToken = WireFormat.RequiredString(body.RootElement, "refreshToken", "The request");
             return Grant(await accounts.RefreshAsync(refreshToken, context.RequestAborted));
-        });
+        }).IgnoresCredentials();
 
-        app.MapPost("/v1/auth/signout", async (HttpContext context, AccountService accounts, RequestLimiter limiter) =>
+        group.MapPost("/signout", async (HttpContext context, AccountService accounts) =>
         {
-            limiter.Acquire(Access.Caller.Anonymous, Callers.AddressOf(context), 1);
             using var body = await JsonBody.ReadAsync(context.Request, context.RequestAborted);
             string refreshToken = WireFormat.RequiredString(body.RootElement, "refreshToken", "The request");
             await accounts.SignOutAsync(refreshToken, context.RequestAborted);
             return Results.NoContent();
-        });
+        }).IgnoresCredentials();
 
-        app.MapDelete("/v1/auth/account", async (HttpContext context, AccountService accounts, Callers callers) =>
+        group.MapDelete("/account", async (HttpContext context, AccountService accounts) =>
         {
-            var caller = await callers.ResolveAsync(context);
+            var caller = context.Caller();
             if (caller.UserId == null)
             {
                 throw CloudError.Unauthenticated("Sign in to delete your account.");
@@ -57,9 +55,9 @@ public static class AuthApi
             return Results.NoContent();
         });
 
-        app.MapGet("/v1/auth/me", async (HttpContext context, AccountService accounts, Callers callers) =>
+        group.MapGet("/me", async (HttpContext context, AccountService accounts) =>
         {
-            var caller = await callers.ResolveAsync(context);
+            var caller = context.Caller();
             if (caller.UserId == null)
             {
                 throw CloudError.Unauthenticated("Sign in first.");

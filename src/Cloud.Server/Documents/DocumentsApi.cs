@@ -2,7 +2,6 @@ using System.Text.Json;
 using Microsoft.AspNetCore.Http.Features;
 using PairMint.Cloud.Api;
 using PairMint.Cloud.Documents;
-using PairMint.Cloud.Limits;
 using PairMint.Cloud.Server.Http;
 using PairMint.Cloud.Storage;
 using PairMint.Platform.Documents;
@@ -14,10 +13,10 @@ public static class DocumentsApi
 {
     public static IEndpointRouteBuilder MapDocumentsApi(this IEndpointRouteBuilder app)
     {
-        app.MapGet("/v1/docs/{**path}", async (string path, HttpContext context, DocumentService documents, Callers callers, RequestLimiter limiter) =>
+        var group = app.MapFeature("/v1");
+
+        group.MapGet("/docs/{**path}", async (string path, HttpContext context, DocumentService documents, Callers callers) =>
         {
-            var caller = await callers.ResolveAsync(context);
-            limiter.Acquire(caller, Callers.AddressOf(context), 1);
             // Paths are never decoded: the router has already decoded the route value, so look at what was sent.
             string raw = context.Features.Get<IHttpRequestFeature>()?.RawTarget ?? "";
             if (raw.Split('?')[0].Contains('%'))
@@ -25,30 +24,28 @@ public static class DocumentsApi
                 throw CloudError.InvalidArgument("Percent-encoded characters are not allowed in document paths; paths are never decoded.");
             }
             var parsed = WireFormat.ReadPath(path);
-            var doc = await documents.GetAsync(caller, parsed, context.RequestAborted);
+            var doc = await documents.GetAsync(context.Caller(), parsed, context.RequestAborted);
             string cloudBase = callers.CloudBaseOf(context);
             return JsonBody.Json(w => WireFormat.WriteDocumentFields(w, doc.Path, doc.Exists, doc.Version, doc.Data, cloudBase));
         });
 
-        app.MapPost("/v1/write", async (HttpContext context, DocumentService documents, Callers callers, RequestLimiter limiter) =>
+        group.MapPost("/write", async (HttpContext context, DocumentService documents) =>
         {
-            var caller = await callers.ResolveAsync(context);
             using var body = await JsonBody.ReadAsync(context.Request, context.RequestAborted);
             var (writes, key) = WireFormat.ReadWriteRequest(body.RootElement);
-            limiter.Acquire(caller, Callers.AddressOf(context), Math.Max(1, writes.Count));
+            DocumentService.CheckBatchSize(writes.Count);
+            context.ChargeParts(writes.Count);
             // The commit is not tied to the request's cancellation: once sent, a write is finished or refused as a whole.
-            var results = await documents.CommitAsync(caller, writes, key, CancellationToken.None);
+            var results = await documents.CommitAsync(context.Caller(), writes, key, CancellationToken.None);
             return JsonBody.Json(w => WireFormat.WriteResults(w, results));
         });
 
-        app.MapPost("/v1/query", async (HttpContext context, DocumentService documents, Callers callers, RequestLimiter limiter) =>
+        group.MapPost("/query", async (HttpContext context, DocumentService documents, Callers callers) =>
         {
-            var caller = await callers.ResolveAsync(context);
-            limiter.Acquire(caller, Callers.AddressOf(context), 1);
             using var body = await JsonBody.ReadAsync(context.Request, context.RequestAborted);
             var q = ReadQuery(body.RootElement);
             int pageSize = QueryPages.PageSize(q.Limit);
-            var found = documents.QueryStream(caller, q.Collection, q.WhereField, q.WhereValue, q.HasWhere, q.OrderField, q.Descending, pageSize + 1,
+            var found = documents.QueryStream(context.Caller(), q.Collection, q.WhereField, q.WhereValue, q.HasWhere, q.OrderField, q.Descending, pageSize + 1,
                 q.After, context.RequestAborted);
             await QueryPages.WriteAsync(context, found, pageSize, q.OrderField, callers.CloudBaseOf(context));
             return Results.Empty;

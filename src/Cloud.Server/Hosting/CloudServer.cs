@@ -29,6 +29,7 @@ public static class CloudServer
     public static async Task<WebApplication> BuildAsync(string[] args, string? contentRoot = null, Action<IConfigurationBuilder>? configure = null,
         Action<ILoggingBuilder>? logging = null, CancellationToken cancellationToken = default)
     {
+        RefuseSecretsInArguments(args);
         // appsettings.json is read from the content root (the working folder unless given).
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions
         {
@@ -56,14 +57,30 @@ public static class CloudServer
             k.Limits.MaxRequestBodySize = server.MaxBodyBytes;
         });
         var proxies = config.GetSection("Cloud:ForwardedHeaders:KnownProxies").Get<string[]>() ?? [];
+        bool forwarded = config.GetValue<bool>("Cloud:ForwardedHeaders:Enabled");
+        if (forwarded && proxies.Length == 0)
+        {
+            throw new InvalidOperationException(
+                "Cloud:ForwardedHeaders:Enabled is on but no proxy is named: X-Forwarded-For is trusted only from the addresses in " +
+                "Cloud:ForwardedHeaders:KnownProxies (for a proxy on this machine, Cloud:ForwardedHeaders:KnownProxies:0=127.0.0.1).");
+        }
         builder.Services.Configure<ForwardedHeadersOptions>(o =>
         {
             o.ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto;
+            // The framework trusts loopback unless told otherwise: only the named proxies are trusted.
+            o.KnownProxies.Clear();
+            o.KnownIPNetworks.Clear();
             foreach (string proxy in proxies)
             {
-                o.KnownProxies.Add(System.Net.IPAddress.TryParse(proxy, out var ip)
-                    ? ip
-                    : throw new InvalidOperationException($"Cloud:ForwardedHeaders:KnownProxies holds \"{proxy}\", which is not an address."));
+                var ip = System.Net.IPAddress.TryParse(proxy, out var parsed)
+                    ? parsed
+                    : throw new InvalidOperationException($"Cloud:ForwardedHeaders:KnownProxies holds \"{proxy}\", which is not an address.");
+                o.KnownProxies.Add(ip);
+                if (ip.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork)
+                {
+                    // The same proxy as a dual-stack listener sees it.
+                    o.KnownProxies.Add(ip.MapToIPv6());
+                }
             }
         });
 
@@ -92,7 +109,7 @@ public static class CloudServer
         var app = builder.Build();
         await app.Services.GetRequiredService<CloudSeeder>().SeedAsync(cancellationToken);
 
-        if (config.GetValue<bool>("Cloud:ForwardedHeaders:Enabled"))
+        if (forwarded)
         {
             app.UseForwardedHeaders();
         }
@@ -120,7 +137,7 @@ public static class CloudServer
         return app;
     }
 
-    /// <summary>Every feature's endpoints. A new feature adds its one line here.</summary>
+    /// <summary>Every feature's route group (see <see cref="Http.CloudPipeline"/>). A new feature adds its one line here.</summary>
     public static IEndpointRouteBuilder MapCloudApis(this IEndpointRouteBuilder app)
     {
         app.MapNetworkApi();
@@ -143,6 +160,24 @@ public static class CloudServer
         "Create one with `head -c 32 /dev/urandom | base64 > operator-key` and pass --Cloud:OperatorKeyFile=operator-key (see docs/operations.md).";
 
     public const string StorageFix = "Pass --storage sqlite:PATH (e.g. --storage sqlite:cloud.db) or --storage \"postgres:CONNECTION STRING\" (see docs/operations.md).";
+
+    /// <summary>
+    /// The operator key given as a command-line argument would show in the process list (<c>ps</c>) to every user of
+    /// the machine: it is refused there, with the ways that keep it private.
+    /// </summary>
+    private static void RefuseSecretsInArguments(string[] args)
+    {
+        foreach (string arg in args)
+        {
+            string key = arg.TrimStart('-', '/').Split('=', 2)[0].Replace("__", ":", StringComparison.Ordinal);
+            if (key.Equals("Cloud:OperatorKey", StringComparison.OrdinalIgnoreCase))
+            {
+                throw new InvalidOperationException(
+                    "The operator key may not be given on the command line, where `ps` shows it to every user of the machine. " + OperatorKeyFix +
+                    " (or set the environment variable Cloud__OperatorKey).");
+            }
+        }
+    }
 
     /// <summary>The keys, or one refusal that lists every required setting that is missing or unusable, each with its fix.</summary>
     private static (SigningKey, OperatorKey) CheckRequired(CloudServerOptions server)

@@ -18,6 +18,13 @@ public sealed class CloudServerOptions
 
     public long MaxBodyBytes { get; set; } = 2 * 1024 * 1024;
 
-    /// <summary>The address clients reach this cloud at (behind a proxy); else taken from each request.</summary>
+    /// <summary>The address clients reach this cloud at (behind a proxy); else taken from each request whose Host is allowed.</summary>
     public string? PublicBaseUrl { get; set; }
+
+    /// <summary>
+    /// Host names (optionally with ":port") that a request's Host header may carry into the addresses the cloud
+    /// serves, such as the sibling apps' icons; loopback names are always allowed. Another Host is not believed:
+    /// the address the request arrived on is used instead.
+    /// </summary>
+    public string[] AllowedHosts { get; set; } = [];
 }

@@ -10,15 +10,54 @@ namespace PairMint.Cloud.Server.Http;
 /// <summary>Finds out who makes an HTTP call. A token or key that is present but wrong is refused, never treated as anonymous.</summary>
 public sealed class Callers(TokenService tokens, OperatorKey operatorKey, CloudServerOptions server)
 {
-    /// <summary>The cloud's own address as its callers reach it: the configured public address, else the request's.</summary>
-    public string CloudBaseOf(HttpContext context) =>
-        !string.IsNullOrWhiteSpace(server.PublicBaseUrl) ? server.PublicBaseUrl.TrimEnd('/') : $"{context.Request.Scheme}://{context.Request.Host}";
+    /// <summary>
+    /// The cloud's own address as its callers reach it: the configured public address; else the request's Host when
+    /// it is an allowed one; else the address the connection arrived on. A Host header is the caller's to choose, so
+    /// it never lands in an address served to others unless the operator allowed it.
+    /// </summary>
+    public string CloudBaseOf(HttpContext context)
+    {
+        if (!string.IsNullOrWhiteSpace(server.PublicBaseUrl))
+        {
+            return server.PublicBaseUrl.TrimEnd('/');
+        }
+        var host = context.Request.Host;
+        if (host.HasValue && IsAllowedHost(host))
+        {
+            return $"{context.Request.Scheme}://{host}";
+        }
+        var local = context.Connection.LocalIpAddress ?? IPAddress.Loopback;
+        if (local.IsIPv4MappedToIPv6)
+        {
+            local = local.MapToIPv4();
+        }
+        string name = local.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6 ? $"[{local}]" : local.ToString();
+        return $"{context.Request.Scheme}://{name}:{context.Connection.LocalPort}";
+    }
+
+    private bool IsAllowedHost(HostString host)
+    {
+        string name = host.Host.Trim('[', ']');
+        if (name.Equals("localhost", StringComparison.OrdinalIgnoreCase) || (IPAddress.TryParse(name, out var ip) && IPAddress.IsLoopback(ip)))
+        {
+            return true;
+        }
+        foreach (string allowed in server.AllowedHosts)
+        {
+            string entry = allowed.Trim();
+            if (entry.Equals(host.Value, StringComparison.OrdinalIgnoreCase) || entry.Equals(host.Host, StringComparison.OrdinalIgnoreCase))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
 
     public const string OperatorHeader = "X-Operator-Key";
 
     public async Task<Caller> ResolveAsync(HttpContext context)
     {
-        string? userId = null;
+        Caller? user = null;
         string? authorization = context.Request.Headers.Authorization;
         if (!string.IsNullOrEmpty(authorization))
         {
@@ -26,7 +65,7 @@ public sealed class Callers(TokenService tokens, OperatorKey operatorKey, CloudS
             {
                 throw CloudError.Unauthenticated("The Authorization header must be \"Bearer <token>\".");
             }
-            userId = await tokens.ValidateSessionTokenAsync(authorization[7..].Trim());
+            (user, _) = await tokens.ValidateSessionCallerAsync(authorization[7..].Trim());
         }
         bool isOperator = false;
         if (context.Request.Headers.TryGetValue(OperatorHeader, out var key))
@@ -37,13 +76,7 @@ public sealed class Callers(TokenService tokens, OperatorKey operatorKey, CloudS
             }
             isOperator = true;
         }
-        return new Caller(userId, isOperator);
-    }
-
-    public async Task<Caller> RequireOperatorAsync(HttpContext context)
-    {
-        var caller = await ResolveAsync(context);
-        return caller.IsOperator ? caller : throw CloudError.PermissionDenied($"This call needs the operator key ({OperatorHeader}).");
+        return user is null ? new Caller(null, isOperator) : user with { IsOperator = isOperator };
     }
 
     /// <summary>The caller's address as text, IPv4 addresses in dotted form.</summary>

@@ -4,7 +4,6 @@ using PairMint.Cloud.Access;
 using PairMint.Cloud.Accounts;
 using PairMint.Cloud.Documents;
 using PairMint.Cloud.Limits;
-using PairMint.Cloud.Live;
 using PairMint.Cloud.Push;
 using PairMint.Cloud.Server.Http;
 
@@ -17,16 +16,16 @@ public static class LiveApi
 
     public static IEndpointRouteBuilder MapLiveApi(this IEndpointRouteBuilder app)
     {
-        app.Map("/v1/live", async (HttpContext context, DocumentService documents, TokenService tokens, PushTopics push, RequestLimiter limiter,
+        var group = app.MapFeature("/v1");
+
+        group.Map("/live", async (HttpContext context, DocumentService documents, TokenService tokens, PushTopics push, RequestLimiter limiter,
             Callers callers, ILoggerFactory loggers, IHostApplicationLifetime lifetime) =>
         {
             if (!context.WebSockets.IsWebSocketRequest)
             {
                 throw Api.CloudError.InvalidArgument("The live channel needs a WebSocket upgrade.");
             }
-            var caller = context.Request.Headers.ContainsKey(Callers.OperatorHeader) || context.Request.Headers.Authorization.Count > 0
-                ? await callers.ResolveAsync(context)
-                : Caller.Anonymous;
+            var caller = context.Caller();
             using var socket = await context.WebSockets.AcceptWebSocketAsync();
             var session = new LiveSession(documents, tokens, push, limiter, caller, Callers.AddressOf(context), loggers.CreateLogger<LiveSession>(),
                 callers.CloudBaseOf(context));

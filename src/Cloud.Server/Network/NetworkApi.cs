@@ -10,12 +10,14 @@ public static class NetworkApi
 {
     public static IEndpointRouteBuilder MapNetworkApi(this IEndpointRouteBuilder app)
     {
+        var group = app.MapFeature("/v1").IgnoresCredentials();
+
         // Only the Date header of this answer matters.
-        app.MapGet("/v1/time", () => Results.NoContent());
+        group.MapGet("/time", () => Results.NoContent());
 
-        app.MapGet("/v1/ip", (HttpContext context) => Results.Text(Callers.AddressOf(context), "text/plain; charset=utf-8"));
+        group.MapGet("/ip", (HttpContext context) => Results.Text(Callers.AddressOf(context), "text/plain; charset=utf-8"));
 
-        app.MapGet("/v1/geo/{ip}/json/", (string ip, GeoTable table) => Geo(ip, table));
+        group.MapGet("/geo/{ip}/json/", (string ip, GeoTable table) => Geo(ip, table));
         return app;
     }
 

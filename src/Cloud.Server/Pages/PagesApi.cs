@@ -1,5 +1,6 @@
 using System.Net;
 using System.Text;
+using PairMint.Cloud.Server.Http;
 
 namespace PairMint.Cloud.Server.Pages;
 
@@ -17,7 +18,8 @@ public static class PagesApi
         var config = app.ServiceProvider.GetRequiredService<IConfiguration>();
         byte[] privacy = Encoding.UTF8.GetBytes(PrivacyPage(config));
         // Routing matches "/privacy/" (the login scene's "more info" address) with the same route.
-        app.MapMethods("/privacy", ["GET", "HEAD"], (HttpContext http) => Page(http, privacy));
+        var group = app.MapFeature("").IgnoresCredentials();
+        group.MapMethods("/privacy", ["GET", "HEAD"], (HttpContext http) => Page(http, privacy));
         return app;
     }
 

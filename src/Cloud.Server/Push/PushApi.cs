@@ -10,9 +10,10 @@ public static class PushApi
 {
     public static IEndpointRouteBuilder MapPushApi(this IEndpointRouteBuilder app)
     {
-        app.MapPost("/v1/push/{topic}", async (string topic, HttpContext context, PushTopics push, Callers callers) =>
+        var group = app.MapFeature("/v1/push").OperatorOnly();
+
+        group.MapPost("/{topic}", async (string topic, HttpContext context, PushTopics push) =>
         {
-            await callers.RequireOperatorAsync(context);
             PushTopics.CheckName(topic, "topic");
             using var body = await JsonBody.ReadAsync(context.Request, context.RequestAborted);
             var root = body.RootElement;

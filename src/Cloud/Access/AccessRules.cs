@@ -71,7 +71,7 @@ public static class AccessRules
     /// <summary>
     /// Checks one write and answers it as it may be stored: for a user's own document the blocked flag is
     /// put back to its stored value. <paramref name="current"/> is the stored state of the written document
-    /// (needed for user documents and deletes of activities; null otherwise).
+    /// (needed for user documents; null otherwise).
     /// </summary>
     public static ClientWrite CheckWrite(Caller caller, ClientWrite write, StoredDocument? current)
     {
@@ -92,19 +92,16 @@ public static class AccessRules
         switch (write.Op)
         {
             case ClientWriteOp.Set or ClientWriteOp.Update when s.Count == 2 && s[0] == Users && s[1] == me:
-                return KeepBlocked(write, current);
+                return KeepBlocked(EconomyRules.Apply(EconomyRules.UserRecord, caller, write, current), current);
             case ClientWriteOp.Add when IsCashoutCollection(s, me):
                 RequireOwner(write, CashoutOwnerField, me);
                 return write;
             case ClientWriteOp.Add when s.Count == 1 && s[0] == Activities:
                 RequireOwner(write, ActivityOwnerField, me);
-                return write;
+                return EconomyRules.Apply(EconomyRules.NewActivity, caller, write, null);
             case ClientWriteOp.Delete when s.Count == 2 && s[0] == Activities:
-                if (current is { Exists: true } && !(current.Data!.TryGetValue(ActivityOwnerField, out var owner) && owner is string o && o == me))
-                {
-                    throw CloudError.PermissionDenied($"You may delete only your own activities; \"{path}\" is not yours.");
-                }
-                return write;
+                // The activity log is the record of what moved points: clients add to it, never take from it.
+                throw CloudError.PermissionDenied($"Activities are never deleted by clients; \"{path}\" stays.");
             default:
                 throw Denied(verb, path);
         }
@@ -112,10 +109,10 @@ public static class AccessRules
 
     /// <summary>Whether the stored state of this write's document is needed by <see cref="CheckWrite"/>.</summary>
     public static bool NeedsCurrent(Caller caller, ClientWrite write) =>
-        !caller.IsOperator && write.Path.IsDocument && write.Path.Segments.Count == 2
-        && ((write.Path.Segments[0] == Users
-             && (write.Op == ClientWriteOp.Set || (write.Op == ClientWriteOp.Update && write.Data!.Keys.All(IsBlockedKey))))
-            || (write.Path.Segments[0] == Activities && write.Op == ClientWriteOp.Delete));
+        !caller.IsOperator && write.Path.IsDocument && write.Path.Segments.Count == 2 && write.Path.Segments[0] == Users
+        && (write.Op == ClientWriteOp.Set
+            || (write.Op == ClientWriteOp.Update
+                && (write.Data!.Keys.All(IsBlockedKey) || EconomyRules.NeedsStored(EconomyRules.UserRecord, caller, write))));
 
     private static bool IsBlockedKey(string key) => key == BlockedField || key.StartsWith(BlockedField + ".", StringComparison.Ordinal);
 

@@ -7,7 +7,10 @@ public sealed record Caller(string? UserId, bool IsOperator)
 
     public static Caller Operator { get; } = new(null, true);
 
-    public static Caller User(string userId) => new(userId, false);
+    public static Caller User(string userId, string? email = null) => new(userId, false) { Email = email };
+
+    /// <summary>The signed-in account's e-mail address, as its session token carries it (null when not known).</summary>
+    public string? Email { get; init; }
 
     public bool IsSignedIn => UserId != null;
 

@@ -49,6 +49,14 @@ public sealed class TokenService(AuthOptions options, SigningKey signingKey, Iss
         return (userId, new DateTimeOffset(result.SecurityToken.ValidTo, TimeSpan.Zero));
     }
 
+    /// <summary>The signed-in caller of a valid session token, with the account's e-mail address it carries, and its expiry.</summary>
+    public async Task<(Access.Caller Caller, DateTimeOffset Expires)> ValidateSessionCallerAsync(string token)
+    {
+        var result = await ValidateAsync(token, [options.Issuer], options.Audience, [signingKey.Key], TimeSpan.FromSeconds(5)).ConfigureAwait(false);
+        string userId = Claim(result, "sub") ?? throw CloudError.Unauthenticated("The session token names no user.");
+        return (Access.Caller.User(userId, Claim(result, "email")), new DateTimeOffset(result.SecurityToken.ValidTo, TimeSpan.Zero));
+    }
+
     public TimeProvider Clock => clock;
 
     public string LocalAudience => options.Google.ClientId.Length > 0 ? options.Google.ClientId : options.LocalIdentity.DefaultAudience;

@@ -7,6 +7,7 @@ public enum AdsRefusalKind
     InvalidArgument,
     Unauthenticated,
     NotFound,
+    AlreadyCounted,
 }
 
 /// <summary>Why a request was refused, with the message the caller sees.</summary>

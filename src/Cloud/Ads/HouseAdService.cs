@@ -10,7 +10,8 @@ namespace PairMint.Cloud.Ads;
 /// <summary>
 /// Serves the house rewarded videos: checks the SDK key and the ad unit, decides by the fill rate
 /// whether a load gets a video, and hands out signed tokens for the impression, click and reward
-/// reports of that one video. Holds no per-ad state, so any server of a group can take the reports.
+/// reports of that one video. Each kind of report counts once per token: the ledger (in the store when the
+/// service runs in the cloud) remembers the counted ones, so any server of a group can take the reports.
 /// </summary>
 public sealed partial class HouseAdService
 {
@@ -24,8 +25,10 @@ public sealed partial class HouseAdService
     private readonly TimeProvider clock;
     private readonly byte[] tokenKey;
     private readonly byte[] sdkKey;
+    private readonly IAdTokenLedger ledger;
 
-    public HouseAdService(AdsOptions options, IAdFillRateSource fillRates, Random? random = null, TimeProvider? clock = null)
+    public HouseAdService(AdsOptions options, IAdFillRateSource fillRates, Random? random = null, TimeProvider? clock = null,
+        IAdTokenLedger? ledger = null)
     {
         this.options = options;
         this.fillRates = fillRates;
@@ -35,6 +38,7 @@ public sealed partial class HouseAdService
             ? RandomNumberGenerator.GetBytes(32)
             : Encoding.UTF8.GetBytes(options.TokenKey);
         sdkKey = Encoding.UTF8.GetBytes(options.SdkKey);
+        this.ledger = ledger ?? new InMemoryAdTokenLedger(this.clock);
     }
 
     [GeneratedRegex("^[0-9a-f]{16}$")]
@@ -100,7 +104,22 @@ public sealed partial class HouseAdService
         return AdLoadOutcome.Filled(new ServedAdBody(token, adUnitId!, NetworkName, ad.Creative, ad.RevenuePerView, "exact", filledWaterfall));
     }
 
-    /// <summary>Handles an "impression", "click" or "reward" report of a served video.</summary>
+    /// <summary>
+    /// Takes an "impression", "click" or "reward" report of a served video. The first report of each kind for a
+    /// token counts; a repeated one is refused with <see cref="AdsRefusalKind.AlreadyCounted"/>.
+    /// </summary>
+    public async Task<AdEventOutcome> ReportAsync(string? sdkKeyValue, string? token, string? kind, CancellationToken ct = default)
+    {
+        var outcome = Report(sdkKeyValue, token, kind);
+        if (outcome.Refusal is not null)
+            return outcome;
+        var (tokenId, expires) = Identify(token!);
+        if (!await ledger.TryCountAsync(tokenId, kind!, expires, ct).ConfigureAwait(false))
+            return AdEventOutcome.Refused(new AdsRefusal(AdsRefusalKind.AlreadyCounted, $"This ad's {kind} was already reported; it counts once."));
+        return outcome;
+    }
+
+    /// <summary>Checks an "impression", "click" or "reward" report of a served video and answers what it is worth, counting nothing.</summary>
     public AdEventOutcome Report(string? sdkKeyValue, string? token, string? kind)
     {
         if (!IsKnownSdkKey(sdkKeyValue))
@@ -143,7 +162,9 @@ public sealed partial class HouseAdService
     private string IssueToken(string creativeId, string adUnitId, string userId)
     {
         var issued = clock.GetUtcNow().ToUnixTimeSeconds().ToString(CultureInfo.InvariantCulture);
-        var payload = string.Join('\n', creativeId, adUnitId, userId, issued);
+        // The nonce tells apart two videos served alike in the same second, so each counts on its own.
+        var nonce = Base64Url(RandomNumberGenerator.GetBytes(12));
+        var payload = string.Join('\n', creativeId, adUnitId, userId, issued, nonce);
         var body = Base64Url(Encoding.UTF8.GetBytes(payload));
         return body + "." + Base64Url(HMACSHA256.HashData(tokenKey, Encoding.ASCII.GetBytes(body)));
     }
@@ -169,12 +190,22 @@ public sealed partial class HouseAdService
             return null;
         }
         var parts = payload.Split('\n');
-        if (parts.Length != 4 || !long.TryParse(parts[3], NumberStyles.None, CultureInfo.InvariantCulture, out var issued))
+        if (parts.Length is not (4 or 5) || !long.TryParse(parts[3], NumberStyles.None, CultureInfo.InvariantCulture, out var issued))
             return null;
         var age = clock.GetUtcNow() - DateTimeOffset.FromUnixTimeSeconds(issued);
         if (age < TimeSpan.FromMinutes(-5) || age > options.TokenLifetime)
             return null;
         return (parts[0], parts[1], parts[2]);
+    }
+
+    /// <summary>The ledger's name of a checked token (a hash of its signature) and when it stops being accepted.</summary>
+    private (string Id, DateTimeOffset Expires) Identify(string token)
+    {
+        var dot = token.IndexOf('.');
+        var payload = Encoding.UTF8.GetString(FromBase64Url(token[..dot])).Split('\n');
+        var issued = DateTimeOffset.FromUnixTimeSeconds(long.Parse(payload[3], NumberStyles.None, CultureInfo.InvariantCulture));
+        var id = Convert.ToHexStringLower(SHA256.HashData(Encoding.ASCII.GetBytes(token[(dot + 1)..])));
+        return (id, issued + options.TokenLifetime);
     }
 
     private static string Base64Url(byte[] bytes) =>

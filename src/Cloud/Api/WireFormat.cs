@@ -2,6 +2,7 @@ using System.Text.Json;
 using PairMint.Cloud.Access;
 using PairMint.Cloud.Storage;
 using PairMint.Platform.Documents;
+using static PairMint.Platform.Wire.LiveProtocol;
 
 namespace PairMint.Cloud.Api;
 
@@ -14,7 +15,7 @@ public static class WireFormat
     {
         RequireObject(root, "The write request");
         string? key = null;
-        if (root.TryGetProperty("idempotencyKey", out var keyElement) && keyElement.ValueKind != JsonValueKind.Null)
+        if (root.TryGetProperty(Fields.IdempotencyKey, out var keyElement) && keyElement.ValueKind != JsonValueKind.Null)
         {
             key = keyElement.ValueKind == JsonValueKind.String ? keyElement.GetString() : throw CloudError.InvalidArgument("\"idempotencyKey\" must be a string.");
             if (key!.Length is 0 or > MaxIdempotencyKeyLength || key.Any(c => c < 0x21 || c > 0x7E))
@@ -22,7 +23,7 @@ public static class WireFormat
                 throw CloudError.InvalidArgument($"\"idempotencyKey\" must be 1 to {MaxIdempotencyKeyLength} printable ASCII characters without spaces.");
             }
         }
-        if (!root.TryGetProperty("writes", out var list) || list.ValueKind != JsonValueKind.Array)
+        if (!root.TryGetProperty(Fields.Writes, out var list) || list.ValueKind != JsonValueKind.Array)
         {
             throw CloudError.InvalidArgument("The write request needs \"writes\", an array.");
         }
@@ -39,15 +40,15 @@ public static class WireFormat
     {
         string where = $"writes[{index}]";
         RequireObject(item, where);
-        string op = RequiredString(item, "op", where);
-        var path = ReadPath(RequiredString(item, "path", where));
+        string op = RequiredString(item, Fields.Op, where);
+        var path = ReadPath(RequiredString(item, Fields.Path, where));
         var kind = op switch
         {
-            "set" => ClientWriteOp.Set,
-            "update" => ClientWriteOp.Update,
-            "delete" => ClientWriteOp.Delete,
-            "add" => ClientWriteOp.Add,
-            "create" => ClientWriteOp.Create,
+            Ops.Set => ClientWriteOp.Set,
+            Ops.Update => ClientWriteOp.Update,
+            Ops.Delete => ClientWriteOp.Delete,
+            Ops.Add => ClientWriteOp.Add,
+            Ops.Create => ClientWriteOp.Create,
             _ => throw CloudError.InvalidArgument($"{where}: unknown operation \"{Shorten(op)}\" (set, update, delete, add or create)."),
         };
         if (kind == ClientWriteOp.Add ? !path.IsCollection : !path.IsDocument)
@@ -59,7 +60,7 @@ public static class WireFormat
         Dictionary<string, object?>? data = null;
         if (kind != ClientWriteOp.Delete)
         {
-            if (!item.TryGetProperty("data", out var dataElement))
+            if (!item.TryGetProperty(Fields.Data, out var dataElement))
             {
                 throw CloudError.InvalidArgument($"{where}: \"{op}\" needs \"data\", an object.");
             }
@@ -112,13 +113,13 @@ public static class WireFormat
 
     public static void WriteResults(Utf8JsonWriter w, IReadOnlyList<WriteResult> results)
     {
-        w.WriteStartArray("results");
+        w.WriteStartArray(Fields.Results);
         foreach (var r in results)
         {
             w.WriteStartObject();
-            w.WriteString("path", r.Path.ToString());
-            w.WriteNumber("version", r.Version);
-            w.WriteBoolean("exists", r.Exists);
+            w.WriteString(Fields.Path, r.Path.ToString());
+            w.WriteNumber(Fields.Version, r.Version);
+            w.WriteBoolean(Fields.Exists, r.Exists);
             w.WriteEndObject();
         }
         w.WriteEndArray();
@@ -137,16 +138,16 @@ public static class WireFormat
         {
             data = ResolveCloudAddresses(data, cloudBase);
         }
-        w.WriteString("path", path.ToString());
-        w.WriteBoolean("exists", exists);
-        w.WriteNumber("version", version);
+        w.WriteString(Fields.Path, path.ToString());
+        w.WriteBoolean(Fields.Exists, exists);
+        w.WriteNumber(Fields.Version, version);
         if (data == null)
         {
-            w.WriteNull("data");
+            w.WriteNull(Fields.Data);
         }
         else
         {
-            w.WritePropertyName("data");
+            w.WritePropertyName(Fields.Data);
             DocumentJson.WriteDocument(w, data);
         }
     }
@@ -165,13 +166,7 @@ public static class WireFormat
         return copy ?? data;
     }
 
-    public static void WriteError(Utf8JsonWriter w, string code, string message)
-    {
-        w.WriteStartObject("error");
-        w.WriteString("code", code);
-        w.WriteString("message", message);
-        w.WriteEndObject();
-    }
+    public static void WriteError(Utf8JsonWriter w, string code, string message) => WriteErrorBody(w, code, message);
 
     public static byte[] Json(Action<Utf8JsonWriter> body)
     {

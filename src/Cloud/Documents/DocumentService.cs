@@ -25,18 +25,24 @@ public sealed class DocumentService(IDocumentStorage storage)
         return await Storage.GetAsync(path, cancellationToken).ConfigureAwait(false);
     }
 
+    /// <summary>Refuses an empty write request or one over the batch limit (before its parts are charged to the rate limit).</summary>
+    public static void CheckBatchSize(int count)
+    {
+        if (count == 0)
+        {
+            throw CloudError.InvalidArgument("A write request needs at least one write.");
+        }
+        if (count > WritePlan.MaxWrites)
+        {
+            throw CloudError.InvalidArgument($"A write request holds at most {WritePlan.MaxWrites} writes.");
+        }
+    }
+
     /// <summary>Checks every write, then commits them together; a refusal of any one stores nothing.</summary>
     public async Task<IReadOnlyList<WriteResult>> CommitAsync(Caller caller, IReadOnlyList<ClientWrite> writes, string? idempotencyKey,
         CancellationToken cancellationToken = default)
     {
-        if (writes.Count == 0)
-        {
-            throw CloudError.InvalidArgument("A write request needs at least one write.");
-        }
-        if (writes.Count > WritePlanLimits.MaxWrites)
-        {
-            throw CloudError.InvalidArgument($"A write request holds at most {WritePlanLimits.MaxWrites} writes.");
-        }
+        CheckBatchSize(writes.Count);
         var stripes = writes.Where(w => w.Path.Segments.Count == 2 && w.Path.Segments[0] == AccessRules.Users)
             .Select(w => (int)((uint)w.Path.GetHashCode() % (uint)userLocks.Length)).Distinct().Order().ToList();
         foreach (int stripe in stripes)
@@ -105,14 +111,45 @@ public sealed class DocumentService(IDocumentStorage storage)
             }
         }
         var checkedWrites = new List<DocumentWrite>(writes.Count);
+        var seen = new Dictionary<DocumentPath, StoredDocument>();
         foreach (var write in writes)
         {
             var read = current.GetValueOrDefault(write.Path);
-            var allowed = ToStorage(AccessRules.CheckWrite(caller, write, read));
+            // A later write of the same document in this batch is checked against what the earlier ones leave.
+            var state = seen.GetValueOrDefault(write.Path) ?? read;
+            var checkedWrite = AccessRules.CheckWrite(caller, write, state);
+            if (read != null)
+            {
+                seen[write.Path] = AfterWrite(state!, checkedWrite);
+            }
+            var allowed = ToStorage(checkedWrite);
             // Version 0 is a document that never existed; a deleted one keeps the version of its deletion.
             checkedWrites.Add(read == null ? allowed : allowed.IfVersion(read.Version));
         }
         return checkedWrites;
+    }
+
+    /// <summary>The top-level fields of a document after a checked write, increments added, as far as the access rules look.</summary>
+    private static StoredDocument AfterWrite(StoredDocument before, ClientWrite write)
+    {
+        if (write.Op == ClientWriteOp.Delete)
+        {
+            return before with { Exists = false, Data = null };
+        }
+        var data = write.Op == ClientWriteOp.Set || before.Data == null
+            ? new Dictionary<string, object?>(StringComparer.Ordinal)
+            : new Dictionary<string, object?>(before.Data, StringComparer.Ordinal);
+        foreach (var (key, value) in write.Data!)
+        {
+            if (key.Contains('.'))
+            {
+                continue;
+            }
+            data[key] = value is IncrementValue { By: long by }
+                ? (data.GetValueOrDefault(key) is long from ? from : 0) + by
+                : value;
+        }
+        return before with { Exists = true, Data = data };
     }
 
     public async Task<IReadOnlyList<StoredDocument>> QueryAsync(Caller caller, DocumentPath collection, string? whereField, object? whereValue,
@@ -173,9 +210,4 @@ public sealed class DocumentService(IDocumentStorage storage)
 
     private static DocumentPath RequireDocument(DocumentPath path) =>
         path.IsDocument ? path : throw CloudError.InvalidArgument($"The path \"{path}\" names a collection, not a document.");
-}
-
-internal static class WritePlanLimits
-{
-    public const int MaxWrites = 500;
 }

@@ -10,45 +10,69 @@ public sealed class RequestLimiter : IDisposable
     private readonly RateLimitOptions options;
     private readonly PartitionedRateLimiter<string> perUser;
     private readonly PartitionedRateLimiter<string> perAddress;
+    private readonly PartitionedRateLimiter<string> failures;
 
     public RequestLimiter(RateLimitOptions options)
     {
         this.options = options;
-        perUser = Create(options.PerUserPerSecond, options.PerUserBurst);
-        perAddress = Create(options.PerAddressPerSecond, options.PerAddressBurst);
+        perUser = Create(options.PerUserPerSecond, options.PerUserBurst, TimeSpan.FromSeconds(1));
+        perAddress = Create(options.PerAddressPerSecond, options.PerAddressBurst, TimeSpan.FromSeconds(1));
+        failures = Create(options.FailuresPerAddressPerMinute, options.FailuresPerAddressBurst, TimeSpan.FromMinutes(1));
     }
 
-    private static PartitionedRateLimiter<string> Create(int perSecond, int burst) =>
-        PartitionedRateLimiter.Create<string, string>(key => RateLimitPartition.GetTokenBucketLimiter(key, _ => new TokenBucketRateLimiterOptions
+    private static PartitionedRateLimiter<string> Create(int perPeriod, int burst, TimeSpan period)
+    {
+        // Refilled in tenths of the period, so that a caller that waits a little gets a little.
+        int tokens = Math.Max(1, perPeriod / 10);
+        var every = perPeriod >= 10 ? period / 10 : period / Math.Max(1, perPeriod);
+        return PartitionedRateLimiter.Create<string, string>(key => RateLimitPartition.GetTokenBucketLimiter(key, _ => new TokenBucketRateLimiterOptions
         {
             TokenLimit = Math.Max(1, burst),
-            TokensPerPeriod = Math.Max(1, perSecond / 10),
-            ReplenishmentPeriod = TimeSpan.FromMilliseconds(100),
+            TokensPerPeriod = tokens,
+            ReplenishmentPeriod = every,
             QueueLimit = 0,
             AutoReplenishment = true,
         }));
+    }
 
-    /// <summary>Takes <paramref name="cost"/> permits for the caller's user (if any) and address.</summary>
+    /// <summary>
+    /// Takes <paramref name="cost"/> permits for the caller's address and user (if any). A request that costs more
+    /// than a bucket holds is refused outright: it could never go through.
+    /// </summary>
     public void Acquire(Caller caller, string address, int cost)
     {
-        if (!options.Enabled || caller.IsOperator)
+        if (!options.Enabled || caller.IsOperator || cost <= 0)
         {
             return;
         }
-        using (var byAddress = perAddress.AttemptAcquire(address, Math.Min(cost, Math.Max(1, options.PerAddressBurst))))
-        {
-            if (!byAddress.IsAcquired)
-            {
-                throw CloudError.ResourceExhausted("Too many requests from this address; slow down and retry.");
-            }
-        }
+        Take(perAddress, address, cost, options.PerAddressBurst, "Too many requests from this address; slow down and retry.");
         if (caller.UserId != null)
         {
-            using var byUser = perUser.AttemptAcquire(caller.UserId, Math.Min(cost, Math.Max(1, options.PerUserBurst)));
-            if (!byUser.IsAcquired)
-            {
-                throw CloudError.ResourceExhausted("Too many requests for this user; slow down and retry.");
-            }
+            Take(perUser, caller.UserId, cost, options.PerUserBurst, "Too many requests for this user; slow down and retry.");
+        }
+    }
+
+    /// <summary>Counts a refused credential (sign-in, session token, operator key) of the address; false once it has sent too many.</summary>
+    public bool TryCountFailure(string address)
+    {
+        if (!options.Enabled)
+        {
+            return true;
+        }
+        using var lease = failures.AttemptAcquire(address, 1);
+        return lease.IsAcquired;
+    }
+
+    private static void Take(PartitionedRateLimiter<string> limiter, string key, int cost, int burst, string message)
+    {
+        if (cost > Math.Max(1, burst))
+        {
+            throw CloudError.ResourceExhausted($"This request carries {cost} parts; at most {burst} are taken at once.");
+        }
+        using var lease = limiter.AttemptAcquire(key, cost);
+        if (!lease.IsAcquired)
+        {
+            throw CloudError.ResourceExhausted(message);
         }
     }
 
@@ -56,5 +80,6 @@ public sealed class RequestLimiter : IDisposable
     {
         perUser.Dispose();
         perAddress.Dispose();
+        failures.Dispose();
     }
 }

@@ -1,10 +1,12 @@
+using PairMint.Platform.Documents;
+
 namespace PairMint.Cloud.Seeding;
 
 /// <summary>What a new store starts with ("Cloud:Seed").</summary>
 public sealed class SeedOptions
 {
     /// <summary>The identifier of the settings document: 20 letters and digits.</summary>
-    public string SettingsDocumentId { get; set; } = "Kq7RzP2mXv9TbL4nWc8J";
+    public string SettingsDocumentId { get; set; } = SettingsDocument.DefaultId;
 
     /// <summary>Where the sibling apps' icons are served; the seeded icon addresses are this plus "&lt;name&gt;.png".
     /// "{cloud}" at the start stands for the cloud's own address, filled in when a document is read.</summary>

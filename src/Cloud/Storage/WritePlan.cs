@@ -9,6 +9,7 @@ namespace PairMint.Cloud.Storage;
 /// </summary>
 internal sealed class WritePlan
 {
+    /// <summary>The most writes one batch may carry, on every path into the store.</summary>
     public const int MaxWrites = 500;
 
     private WritePlan(IReadOnlyList<PlannedDocument> documents, IReadOnlyList<WriteResult> results)

@@ -32,6 +32,7 @@ public sealed class EngineHost : IDisposable
     private bool inFrame;
     private int deferDepth;
     private int externalWork;
+    private string? tracedScene;
 
     public EngineHost(EngineServices services)
     {
@@ -140,6 +141,11 @@ public sealed class EngineHost : IDisposable
             Scenes.RunPending();
             Preferences.SaveIfChanged();
             Ui.Build(DrawList);
+            if (StartupTrace.Enabled && !ReferenceEquals(tracedScene, Scenes.CurrentName))
+            {
+                tracedScene = Scenes.CurrentName;
+                StartupTrace.Mark($"scene {tracedScene} drawn (frame {Clock.FrameCount})");
+            }
         }
         finally
         {
@@ -225,100 +231,19 @@ public sealed class EngineHost : IDisposable
     }
 
     /// <summary>The first active object tagged <paramref name="tag"/>, or null.</summary>
-    public SceneObject? FindWithTag(string tag)
-    {
-        foreach (var r in roots)
-        {
-            var f = FindTag(r, tag);
-            if (f != null)
-                return f;
-        }
-        return null;
-    }
+    public SceneObject? FindWithTag(string tag) => SceneQueries.FindWithTag(roots, tag);
 
     /// <summary>Every active object tagged <paramref name="tag"/>, in tree order.</summary>
-    public List<SceneObject> FindAllWithTag(string tag)
-    {
-        var list = new List<SceneObject>();
-        foreach (var r in roots)
-            CollectTag(r, tag, list);
-        return list;
-    }
+    public List<SceneObject> FindAllWithTag(string tag) => SceneQueries.FindAllWithTag(roots, tag);
 
     /// <summary>The first controller of type <typeparamref name="T"/> on an active object (in tree order), or null.</summary>
-    public T? FindObjectOfType<T>() where T : class
-    {
-        foreach (var r in roots)
-        {
-            var f = FindType<T>(r);
-            if (f != null)
-                return f;
-        }
-        return null;
-    }
+    public T? FindObjectOfType<T>() where T : class => SceneQueries.FindObjectOfType<T>(roots);
 
     /// <summary>Every controller of type <typeparamref name="T"/> on active objects, in tree order.</summary>
-    public List<T> FindObjectsOfType<T>() where T : class
-    {
-        var list = new List<T>();
-        foreach (var r in roots)
-            CollectType(r, list);
-        return list;
-    }
-
-    private static T? FindType<T>(SceneObject o) where T : class
-    {
-        if (!o.ActiveInHierarchy || o.IsDestroyed || o.DestroyPending)
-            return null;
-        foreach (var c in o.Controllers.Items)
-            if (c is T t && !c.IsDestroyed && !c.DestroyPending)
-                return t;
-        foreach (var k in o.Children.Items)
-        {
-            var f = FindType<T>(k);
-            if (f != null)
-                return f;
-        }
-        return null;
-    }
-
-    private static void CollectType<T>(SceneObject o, List<T> into) where T : class
-    {
-        if (!o.ActiveInHierarchy || o.IsDestroyed || o.DestroyPending)
-            return;
-        foreach (var c in o.Controllers.Items)
-            if (c is T t && !c.IsDestroyed && !c.DestroyPending)
-                into.Add(t);
-        foreach (var k in o.Children.Items)
-            CollectType(k, into);
-    }
+    public List<T> FindObjectsOfType<T>() where T : class => SceneQueries.FindObjectsOfType<T>(roots);
 
     /// <summary>An object by name anywhere (inactive included), or by a '/' path from a root.</summary>
-    public SceneObject? Find(string name)
-    {
-        foreach (var r in roots)
-        {
-            if (r.IsDestroyed)
-                continue;
-            if (r.Name == name)
-                return r;
-            if (name.StartsWith(r.Name + "/", StringComparison.Ordinal))
-            {
-                var f = r.Find(name[(r.Name.Length + 1)..]);
-                if (f != null)
-                    return f;
-            }
-        }
-        foreach (var r in roots)
-        {
-            if (r.IsDestroyed)
-                continue;
-            var f = r.Find(name);
-            if (f != null)
-                return f;
-        }
-        return null;
-    }
+    public SceneObject? Find(string name) => SceneQueries.Find(roots, name);
 
     /// <summary>Makes the engine wait (headless stepping included) for <paramref name="task"/>.</summary>
     public void Track(Task task)
@@ -649,29 +574,4 @@ public sealed class EngineHost : IDisposable
 
     private Action<Exception> onPostedError => postedErrorHandler ??= OnPostedError;
     private Action<Exception>? postedErrorHandler;
-
-    private static SceneObject? FindTag(SceneObject o, string tag)
-    {
-        if (!o.ActiveInHierarchy || o.IsDestroyed || o.DestroyPending)
-            return null;
-        if (o.Tag == tag)
-            return o;
-        foreach (var k in o.Children.Items)
-        {
-            var f = FindTag(k, tag);
-            if (f != null)
-                return f;
-        }
-        return null;
-    }
-
-    private static void CollectTag(SceneObject o, string tag, List<SceneObject> into)
-    {
-        if (!o.ActiveInHierarchy || o.IsDestroyed || o.DestroyPending)
-            return;
-        if (o.Tag == tag)
-            into.Add(o);
-        foreach (var k in o.Children.Items)
-            CollectTag(k, tag, into);
-    }
 }

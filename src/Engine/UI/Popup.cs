@@ -39,7 +39,7 @@ public sealed class Popup : Widget
     protected override void Draw(DrawContext ctx, Rect rect)
     {
         var t = ctx.Theme;
-        ctx.Engine.Ui.NotePopup(this);
+        ctx.Engine.Ui.Layout.NotePopup(this);
         if (DimBackground)
             ctx.List.FillRect(Screen.Rect, ctx.Fade(DimColor ?? t.Dim));
         if (ShowCard)

@@ -4,29 +4,20 @@ using PairMint.Engine.Rendering;
 namespace PairMint.Engine.UI;
 
 /// <summary>
-/// Lays out and draws the scene tree and routes input: the pointer goes to the topmost enabled
+/// Routes input against what the last frame drew (<see cref="Layout"/>): the pointer goes to the topmost enabled
 /// widget that takes clicks (from the previous frame's drawing, which is what the user saw), and
 /// bubbles up to the nearest button or input; keys go to the focused input; Esc goes back.
 /// Tab and Shift+Tab cycle the keyboard focus through the inputs and buttons of the topmost layer
-/// (the topmost open pop-up, else the whole screen) in drawing order; Enter or Space presses the
-/// focused button.
+/// in drawing order; Enter or Space presses the focused button. The keyboard reaches what the
+/// pointer could: whatever covers the whole screen and takes clicks (a pop-up's backdrop, an end
+/// panel over the board) closes off everything drawn before it, and an open pop-up keeps the focus
+/// among its own children. A focus left behind such a cover is dropped.
 /// </summary>
 public sealed class UiSystem
 {
     private const float DragThreshold = 8;
 
     private readonly EngineHost engine;
-    private readonly DrawContext ctx;
-    private (Widget Widget, Rect Area)[] hits = new (Widget, Rect)[256];
-    private int hitCount;
-    private DrawnWidget[] drawn = new DrawnWidget[256];
-    private float[] drawnAlpha = new float[256];
-    private int drawnCount;
-    private Popup[] popups = new Popup[8];
-    private int popupCount;
-    private SceneObject[] rootBuffer = new SceneObject[32];
-    private Deferred[] deferred = new Deferred[8];
-    private int deferredCount;
     private Vector2 pressAt;
     private ScrollList? dragList;
     private float dragStartOffset;
@@ -35,10 +26,13 @@ public sealed class UiSystem
     internal UiSystem(EngineHost engine)
     {
         this.engine = engine;
-        ctx = new DrawContext(engine, engine.DrawList);
+        Layout = new UiLayout(engine);
     }
 
     public EngineHost Engine => engine;
+
+    /// <summary>Layout and drawing, and the record of what the last frame drew that input is routed against.</summary>
+    public UiLayout Layout { get; }
 
     /// <summary>The handler (button or input) under the pointer.</summary>
     public Widget? Hovered { get; private set; }
@@ -52,50 +46,19 @@ public sealed class UiSystem
     /// <summary>The button Enter or Space presses, reached with Tab; a pointer press clears it.</summary>
     public Button? FocusedButton { get; private set; }
 
-    public int DrawnCount => drawnCount;
+    public int DrawnCount => Layout.DrawnCount;
 
-    public DrawnWidget GetDrawn(int index) => drawn[index];
+    public DrawnWidget GetDrawn(int index) => Layout.GetDrawn(index);
 
     /// <summary>Pop-ups open in the last frame, bottom to top.</summary>
-    public IReadOnlyList<Popup> OpenPopups => new ArraySegment<Popup>(popups, 0, popupCount);
+    public IReadOnlyList<Popup> OpenPopups => Layout.OpenPopups;
 
-    public Popup? TopPopup
-    {
-        get
-        {
-            for (var i = popupCount - 1; i >= 0; i--)
-                if (popups[i].IsOpen)
-                    return popups[i];
-            return null;
-        }
-    }
+    public Popup? TopPopup => Layout.TopPopup;
 
-    public UiHit HitTest(Vector2 point)
-    {
-        for (var i = hitCount - 1; i >= 0; i--)
-        {
-            var (w, area) = hits[i];
-            if (!area.Contains(point))
-                continue;
-            if (w.IsDestroyed || !w.IsActiveAndEnabled)
-                continue;
-            return new UiHit(w, FindHandler(w.SceneObject));
-        }
-        return default;
-    }
+    public UiHit HitTest(Vector2 point) => Layout.HitTest(point);
 
     /// <summary>Whether <paramref name="widget"/> was drawn in the last frame (visible and not clipped away).</summary>
-    public bool WasDrawn(Widget widget, out DrawnWidget entry)
-    {
-        for (var i = 0; i < drawnCount; i++)
-            if (drawn[i].Widget == widget)
-            {
-                entry = drawn[i];
-                return entry.Visible.Width > 0 && entry.Visible.Height > 0;
-            }
-        entry = default;
-        return false;
-    }
+    public bool WasDrawn(Widget widget, out DrawnWidget entry) => Layout.WasDrawn(widget, out entry);
 
     public void SetFocus(TextInput? input)
     {
@@ -131,9 +94,10 @@ public sealed class UiSystem
     /// <summary>Esc: closes the topmost open pop-up that allows it, else raises <see cref="EngineHost.Back"/>.</summary>
     public void Back()
     {
-        for (var i = popupCount - 1; i >= 0; i--)
+        var open = Layout.OpenPopups;
+        for (var i = open.Count - 1; i >= 0; i--)
         {
-            var p = popups[i];
+            var p = open[i];
             if (!p.IsOpen)
                 continue;
             if (p.CloseOnBack)
@@ -161,16 +125,11 @@ public sealed class UiSystem
             dragList = null;
     }
 
-    internal void NotePopup(Popup p)
-    {
-        if (popupCount == popups.Length)
-            Array.Resize(ref popups, popups.Length * 2);
-        popups[popupCount++] = p;
-    }
+    internal void Build(DrawList list) => Layout.Build(list);
 
     internal void ProcessInput(FrameInput input)
     {
-        if (Focused != null && (!Focused.IsActiveAndEnabled || !Focused.Interactable))
+        if (Focused != null && (!Focused.IsActiveAndEnabled || !Focused.Interactable || IsBehindKeyboardLayer(Focused)))
             SetFocus(null);
         if (FocusedButton != null && !IsInKeyboardLayer(FocusedButton))
             FocusedButton = null;
@@ -181,17 +140,13 @@ public sealed class UiSystem
         if (input.Wheel != 0 && hit.Target != null)
             FindScrollList(hit.Target.SceneObject)?.ScrollBy(-input.Wheel * FindScrollList(hit.Target.SceneObject)!.WheelStep);
 
+        // A press and a release in one frame: a click when the button is up again at the end of
+        // the frame, else the release of an earlier press followed by a new press that is held.
+        var releaseFirst = input.PointerPressed && input.PointerReleased && input.PointerDown;
+        if (releaseFirst)
+            Release(hit);
         if (input.PointerPressed && pointer is { } down)
-        {
-            Pressed = hit.Handler;
-            pressAt = down;
-            dragging = false;
-            dragList = hit.Target != null ? FindScrollList(hit.Target.SceneObject) : null;
-            dragStartOffset = dragList?.ScrollOffset ?? 0;
-            FocusedButton = null;
-            if (Focused != null && hit.Handler != Focused)
-                SetFocus(null);
-        }
+            Press(hit, down);
 
         if (input.PointerDown && dragList != null && pointer is { } held)
         {
@@ -205,24 +160,8 @@ public sealed class UiSystem
                 dragList.ScrollOffset = Math.Clamp(dragStartOffset - dy, 0, dragList.MaxScroll);
         }
 
-        if (input.PointerReleased)
-        {
-            var target = Pressed;
-            Pressed = null;
-            if (target != null && !dragging && hit.Handler == target && target.IsActiveAndEnabled)
-            {
-                try
-                {
-                    target.Click(this);
-                }
-                catch (Exception ex)
-                {
-                    engine.ReportException(ex, $"click on '{target.Name}'");
-                }
-            }
-            dragList = null;
-            dragging = false;
-        }
+        if (input.PointerReleased && !releaseFirst)
+            Release(hit);
 
         var keys = input.KeysPressed;
         for (var i = 0; i < keys.Count; i++)
@@ -261,6 +200,37 @@ public sealed class UiSystem
         }
     }
 
+    private void Press(UiHit hit, Vector2 at)
+    {
+        Pressed = hit.Handler;
+        pressAt = at;
+        dragging = false;
+        dragList = hit.Target != null ? FindScrollList(hit.Target.SceneObject) : null;
+        dragStartOffset = dragList?.ScrollOffset ?? 0;
+        FocusedButton = null;
+        if (Focused != null && hit.Handler != Focused)
+            SetFocus(null);
+    }
+
+    private void Release(UiHit hit)
+    {
+        var target = Pressed;
+        Pressed = null;
+        if (target != null && !dragging && hit.Handler == target && target.IsActiveAndEnabled)
+        {
+            try
+            {
+                target.Click(this);
+            }
+            catch (Exception ex)
+            {
+                engine.ReportException(ex, $"click on '{target.Name}'");
+            }
+        }
+        dragList = null;
+        dragging = false;
+    }
+
     private void PressFocusedButton()
     {
         var b = FocusedButton!;
@@ -280,11 +250,12 @@ public sealed class UiSystem
         Widget? current = Focused != null ? Focused : FocusedButton;
         var at = -1;
         var count = 0;
+        var drawnCount = Layout.DrawnCount;
         for (var i = 0; i < drawnCount; i++)
         {
             if (!IsKeyboardTarget(i, layer))
                 continue;
-            if (drawn[i].Widget == current)
+            if (Layout.GetDrawn(i).Widget == current)
                 at = count;
             count++;
         }
@@ -296,10 +267,10 @@ public sealed class UiSystem
         {
             if (!IsKeyboardTarget(i, layer) || n++ != next)
                 continue;
-            if (drawn[i].Widget is TextInput t)
+            if (Layout.GetDrawn(i).Widget is TextInput t)
                 SetFocus(t);
             else
-                FocusButton((Button)drawn[i].Widget);
+                FocusButton((Button)Layout.GetDrawn(i).Widget);
             return;
         }
     }
@@ -309,11 +280,15 @@ public sealed class UiSystem
 
     private bool IsInKeyboardLayer(Widget w)
     {
-        var layer = KeyboardLayer();
-        for (var i = 0; i < drawnCount; i++)
-            if (drawn[i].Widget == w)
-                return IsKeyboardTarget(i, layer);
-        return false;
+        var i = Layout.IndexOf(w);
+        return i >= 0 && IsKeyboardTarget(i, KeyboardLayer());
+    }
+
+    /// <summary>Whether <paramref name="w"/> was drawn in the last frame but outside the layer that has the keyboard.</summary>
+    private bool IsBehindKeyboardLayer(Widget w)
+    {
+        var i = Layout.IndexOf(w);
+        return i >= 0 && !InLayer(i, KeyboardLayer());
     }
 
     /// <summary>
@@ -322,34 +297,28 @@ public sealed class UiSystem
     /// </summary>
     private bool IsKeyboardTarget(int index, SceneObject? layer)
     {
-        var d = drawn[index];
+        var d = Layout.GetDrawn(index);
         var reachable = d.Widget switch
         {
             TextInput t => t.Interactable && t.IsActiveAndEnabled,
             Button b => b.Interactable && b.IsActiveAndEnabled && b.TakesPointer
-                && d.Visible.Width > 0 && d.Visible.Height > 0 && drawnAlpha[index] > 0.001f,
+                && d.Visible.Width > 0 && d.Visible.Height > 0 && Layout.GetDrawnAlpha(index) > 0.001f,
             _ => false,
         };
-        if (!reachable || d.Widget.IsDestroyed)
+        return reachable && !d.Widget.IsDestroyed && InLayer(index, layer);
+    }
+
+    /// <summary>Drawn at or after the topmost screen cover and, with a pop-up open, inside <paramref name="layer"/>.</summary>
+    private bool InLayer(int index, SceneObject? layer)
+    {
+        if (index < Layout.CoverIndex)
             return false;
         if (layer == null)
             return true;
-        for (var o = d.Widget.SceneObject; o != null; o = o.Parent)
+        for (var o = Layout.GetDrawn(index).Widget.SceneObject; o != null; o = o.Parent)
             if (o == layer)
                 return true;
         return false;
-    }
-
-    private static Widget? FindHandler(SceneObject? o)
-    {
-        for (; o != null; o = o.Parent)
-        {
-            var cs = o.Controllers.Items;
-            for (var i = 0; i < cs.Count; i++)
-                if (cs[i] is Widget { IsClickHandler: true, Enabled: true, IsDestroyed: false } w)
-                    return w;
-        }
-        return null;
     }
 
     private static ScrollList? FindScrollList(SceneObject? o)
@@ -362,188 +331,5 @@ public sealed class UiSystem
                     return s;
         }
         return null;
-    }
-
-    // --- layout and drawing ---
-
-    internal void Build(DrawList list)
-    {
-        list.Clear();
-        ctx.List = list;
-        hitCount = 0;
-        drawnCount = 0;
-        popupCount = 0;
-        list.FillRect(Screen.Rect, engine.Theme.Background);
-
-        var roots = engine.Roots;
-        var n = roots.Count;
-        if (rootBuffer.Length < n)
-            rootBuffer = new SceneObject[Math.Max(n, rootBuffer.Length * 2)];
-        for (var i = 0; i < n; i++)
-        {
-            // Insertion sort keeps equal sort orders in insertion order and does not allocate.
-            var r = roots[i];
-            var j = i - 1;
-            while (j >= 0 && rootBuffer[j].SortOrder > r.SortOrder)
-            {
-                rootBuffer[j + 1] = rootBuffer[j];
-                j--;
-            }
-            rootBuffer[j + 1] = r;
-        }
-        for (var i = 0; i < n; i++)
-        {
-            var r = rootBuffer[i];
-            if (r.ActiveInHierarchy && !r.IsDestroyed)
-                Visit(r, Screen.Rect, 1f, Vector2.One, Screen.Rect, null, 0);
-            // Open pop-ups draw above every root of their sort order (a kept pop-up above the
-            // scene loaded after it), below roots of a higher order (the loading overlay).
-            if (i == n - 1 || rootBuffer[i + 1].SortOrder != r.SortOrder)
-                FlushDeferred();
-        }
-        Array.Clear(rootBuffer, 0, n);
-    }
-
-    private void Visit(SceneObject o, Rect parentRect, float alpha, Vector2 scale, Rect clip, ILayoutGroup? group, int index)
-    {
-        var rect = group != null ? group.Place(index, o, parentRect) : o.Layout.Resolve(parentRect);
-        var s = o.Scale;
-        if (s.X != 1f || s.Y != 1f)
-        {
-            var c = rect.Center;
-            var w = rect.Width * s.X;
-            var h = rect.Height * s.Y;
-            rect = new Rect(c.X - w / 2, c.Y - h / 2, Math.Abs(w), Math.Abs(h));
-        }
-        o.ScreenRect = rect;
-        if (HasPopup(o))
-        {
-            // Open pop-ups are lifted above the other content of their sort order, so nothing drawn later covers them.
-            if (deferredCount == deferred.Length)
-                Array.Resize(ref deferred, deferred.Length * 2);
-            deferred[deferredCount++] = new Deferred(o, rect, alpha, scale, clip);
-            return;
-        }
-        VisitAt(o, rect, alpha, scale, clip);
-    }
-
-    private static bool HasPopup(SceneObject o)
-    {
-        var cs = o.Controllers.Items;
-        for (var i = 0; i < cs.Count; i++)
-            if (cs[i] is Popup { Enabled: true, IsDestroyed: false })
-                return true;
-        return false;
-    }
-
-    private void FlushDeferred()
-    {
-        // Pop-ups inside pop-ups are appended while this runs and drawn after their parent.
-        for (var i = 0; i < deferredCount; i++)
-        {
-            var d = deferred[i];
-            VisitAt(d.Object, d.Rect, d.Alpha, d.Scale, d.Clip);
-        }
-        Array.Clear(deferred, 0, deferredCount);
-        deferredCount = 0;
-    }
-
-    private void VisitAt(SceneObject o, Rect rect, float alpha, Vector2 scale, Rect clip)
-    {
-        var s = o.Scale;
-        var a = alpha * Math.Clamp(o.Alpha, 0f, 1f);
-        var sc = scale * s;
-        var visible = rect.Intersect(clip);
-        var onScreen = visible.Width > 0 && visible.Height > 0;
-
-        ILayoutGroup? myGroup = null;
-        var cs = o.Controllers.Items;
-        for (var i = 0; i < cs.Count; i++)
-        {
-            if (cs[i] is not Widget w || !w.Enabled || w.IsDestroyed)
-                continue;
-            if (myGroup == null && w is ILayoutGroup g)
-                myGroup = g;
-            var area = w.HitArea(rect);
-            var areaVisible = area.Intersect(clip);
-            if (!onScreen && (areaVisible.Width <= 0 || areaVisible.Height <= 0))
-                continue;
-            ctx.Alpha = a;
-            ctx.Scale = Math.Min(Math.Abs(sc.X), Math.Abs(sc.Y));
-            ctx.Rotation = o.Rotation;
-            ctx.Clip = clip;
-            if (a > 0.001f)
-            {
-                try
-                {
-                    w.RunDraw(ctx, rect);
-                }
-                catch (Exception ex)
-                {
-                    engine.ReportException(ex, $"drawing {w.GetType().Name} on '{o.Name}'");
-                }
-            }
-            AddDrawn(new DrawnWidget(w, rect, visible), a);
-            if (w.IsHitTarget && areaVisible.Width > 0 && areaVisible.Height > 0)
-                AddHit(w, areaVisible);
-        }
-
-        var kids = o.Children.Items;
-        if (kids.Count == 0)
-            return;
-        var childClip = clip;
-        var clips = false;
-        if (myGroup != null)
-        {
-            ctx.Alpha = a;
-            myGroup.BeginLayout(rect, ctx);
-            if (myGroup.Clips)
-            {
-                clips = true;
-                childClip = clip.Intersect(rect);
-                ctx.List.PushClip(childClip);
-            }
-        }
-        var idx = 0;
-        for (var i = 0; i < kids.Count; i++)
-        {
-            var k = kids[i];
-            if (!k.ActiveSelf || k.IsDestroyed)
-                continue;
-            Visit(k, rect, a, sc, childClip, myGroup, idx++);
-        }
-        if (myGroup != null)
-        {
-            myGroup.EndLayout(rect);
-            if (clips)
-            {
-                if (myGroup is ScrollList sl)
-                {
-                    ctx.Alpha = a;
-                    sl.DrawBar(ctx, rect);
-                }
-                ctx.List.PopClip();
-            }
-        }
-    }
-
-    private readonly record struct Deferred(SceneObject Object, Rect Rect, float Alpha, Vector2 Scale, Rect Clip);
-
-    private void AddHit(Widget w, Rect area)
-    {
-        if (hitCount == hits.Length)
-            Array.Resize(ref hits, hits.Length * 2);
-        hits[hitCount++] = (w, area);
-    }
-
-    private void AddDrawn(DrawnWidget d, float alpha)
-    {
-        if (drawnCount == drawn.Length)
-        {
-            Array.Resize(ref drawn, drawn.Length * 2);
-            Array.Resize(ref drawnAlpha, drawn.Length);
-        }
-        drawnAlpha[drawnCount] = alpha;
-        drawn[drawnCount++] = d;
     }
 }

@@ -176,6 +176,51 @@ public class MatchingGameTests
         Assert.Single(g.Sounds, s => s == "back");
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_keyboard_stays_on_the_end_panel_and_Enter_flips_no_card(bool win)
+    {
+        using var g = new GameHost();
+        // A card holds the keyboard when the game ends.
+        g.Host.Press(Key.Tab);
+        Assert.Contains(g.Host.Engine.Ui.FocusedButton!.SceneObject, g.GridCards);
+        if (win)
+        {
+            for (var value = 1; value <= 12; value++)
+            {
+                var (x, y) = g.Pair(value);
+                g.Turn(x);
+                g.Turn(y);
+                g.Host.RunUntil(() => g.Game.AnlikBasari == value, 120, "the pair " + value);
+            }
+        }
+        else
+        {
+            g.Host.AdvanceRealSeconds(g.Game.ToplamZaman);
+        }
+        var panel = win ? "WinPnl" : "GameOverPnl";
+        Assert.True(g.Host.IsActive(panel));
+        Assert.True(g.Host.IsShowing(win ? "All 12 pairs!" : "Time's up!"));
+        var faceUp = g.GridCards.Count(g.ShowsFace);
+
+        // Enter on the card that had the keyboard before the panel came up turns nothing.
+        g.Host.Press(Key.Enter);
+        g.Host.Step(5);
+        Assert.Equal(faceUp, g.GridCards.Count(g.ShowsFace));
+        Assert.Equal(GameScene.Name, g.Host.Scenes.CurrentName);
+
+        // Tab and Shift+Tab only ever reach the panel's own button, which Enter then presses.
+        for (var i = 0; i < 6; i++)
+        {
+            g.Host.Press(Key.Tab, shift: i % 2 == 1);
+            Assert.Equal(panel + ".Anamenu", g.Host.Engine.Ui.FocusedButton?.SceneObject.Name);
+        }
+        g.Host.Press(Key.Enter);
+        g.Host.Step();
+        Assert.Equal("MainScene", g.Host.Scenes.CurrentName);
+    }
+
     [Fact]
     public void The_countdown_runs_on_real_time_and_ends_the_game()
     {

@@ -16,7 +16,7 @@ internal static class PlayRun
             await fixture.WriteAsync("update", fixture.SettingsPath, new Dictionary<string, object?> { ["adFillRate"] = rate });
         var run = await fixture.Launch(beforeStart: r =>
         {
-            MainScene.Register(r.Host.Scenes);
+            GameScenes.RegisterAll(r.Host.Scenes);
             beforeStart?.Invoke(r);
         });
         run.SignUp(email);

@@ -83,7 +83,7 @@ public sealed class GameFixture : IAsyncDisposable
         services.OpenInBrowser = host.Engine.Device.OpenUrl;
         var run = new GameRun(this, host, services);
         Current = run;
-        GameServices.RegisterScenes(host.Scenes);
+        GameScenes.Register(host.Scenes, LoginScene.Name);
         if (!host.Scenes.IsRegistered(GameRun.MainScene))
             host.Register(GameRun.MainScene, PlaceholderMainScene.Build);
         beforeStart?.Invoke(run);

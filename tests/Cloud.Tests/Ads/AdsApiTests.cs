@@ -241,4 +241,23 @@ public class AdsApiTests
         using var answer = JsonDocument.Parse(await impression.Content.ReadAsStringAsync());
         Assert.True(answer.RootElement.GetProperty("revenue").GetDouble() > 0);
     }
+
+    [Fact]
+    public async Task A_reward_reported_fifty_times_counts_once()
+    {
+        await using var server = await AdsServer.StartAsync(1.0);
+        using var http = new HttpClient();
+        using var load = await http.PostAsJsonAsync(new Uri(server.AdsUri, "rewarded/load"), new { sdkKey = Key, adUnitId = Unit, userId = "u" });
+        using var served = JsonDocument.Parse(await load.Content.ReadAsStringAsync());
+        var token = served.RootElement.GetProperty("ad").GetProperty("token").GetString();
+
+        var answers = await Task.WhenAll(Enumerable.Range(0, 50).Select(async _ =>
+        {
+            using var response = await http.PostAsJsonAsync(new Uri(server.AdsUri, "rewarded/events"), new { sdkKey = Key, token, kind = "reward" });
+            using var body = JsonDocument.Parse(await response.Content.ReadAsStringAsync());
+            return (response.StatusCode, Code: body.RootElement.TryGetProperty("error", out var e) ? e.GetProperty("code").GetString() : null);
+        }));
+        Assert.Single(answers, a => a.StatusCode == HttpStatusCode.OK);
+        Assert.Equal(49, answers.Count(a => a.StatusCode == HttpStatusCode.Conflict && a.Code == "already-exists"));
+    }
 }

@@ -1,48 +1,43 @@
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
-using PairMint.Cloud.Server.Ads;
+using PairMint.Cloud.Server;
 using PairMint.Cloud.Storage;
 using PairMint.Platform.Documents;
 
 namespace PairMint.Cloud.Tests.Ads;
 
-/// <summary>The ad endpoints on a real Kestrel on 127.0.0.1 (port 0), over in-memory storage.</summary>
+/// <summary>The cloud, with its ad endpoints, on a real Kestrel on 127.0.0.1 (port 0), over in-memory storage.</summary>
 internal sealed class AdsServer : IAsyncDisposable
 {
     public const string SettingsId = "AdsTestSettings00001";
 
-    private readonly WebApplication app;
+    private readonly CloudHost host;
+    private readonly string folder;
 
-    private AdsServer(WebApplication app, InMemoryDocumentStorage storage)
+    private AdsServer(CloudHost host, string folder)
     {
-        this.app = app;
-        Storage = storage;
+        this.host = host;
+        this.folder = folder;
+        AdsUri = new Uri(host.BaseUrl, "v1/ads/");
     }
 
-    public InMemoryDocumentStorage Storage { get; }
+    public IDocumentStorage Storage => host.Services.GetRequiredService<IDocumentStorage>();
 
-    public Uri AdsUri { get; private set; } = null!;
+    public Uri AdsUri { get; }
 
     public static async Task<AdsServer> StartAsync(double? fillRate)
     {
-        var storage = new InMemoryDocumentStorage();
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.WebHost.UseUrls("http://127.0.0.1:0");
-        builder.Logging.ClearProviders();
-        builder.Configuration[AdsApi.SettingsDocumentIdKey] = SettingsId;
-        builder.Services.AddSingleton<IDocumentStorage>(storage);
-        var app = builder.Build();
-        app.MapAdsApi();
-        var server = new AdsServer(app, storage);
+        string folder = Path.Combine(Path.GetTempPath(), "pairmint-ads-test-" + Guid.NewGuid().ToString("N"));
+        var host = await CloudHost.StartAsync(new CloudOptions
+        {
+            DataFolder = folder,
+            Storage = "memory",
+            SettingsDocumentId = SettingsId,
+            MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Error,
+            Configure = Support.TestLimits.With(),
+        });
+        var server = new AdsServer(host, folder);
         if (fillRate is { } rate)
             await server.SetFillRateAsync(rate);
-        await app.StartAsync();
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        server.AdsUri = new Uri(address.TrimEnd('/') + "/v1/ads/");
         return server;
     }
 
@@ -51,8 +46,13 @@ internal sealed class AdsServer : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        await app.StopAsync();
-        await app.DisposeAsync();
-        await Storage.DisposeAsync();
+        await host.DisposeAsync();
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
     }
 }

@@ -1,4 +1,5 @@
 using PairMint.Cloud.Ads;
+using PairMint.Cloud.Storage;
 
 namespace PairMint.Cloud.Tests.Ads;
 
@@ -119,6 +120,68 @@ public class HouseAdServiceTests
         Assert.Null(service.Report(Key, token, "impression").Refusal);
         clock.Now += TimeSpan.FromMinutes(2);
         Assert.Equal(AdsRefusalKind.InvalidArgument, service.Report(Key, token, "impression").Refusal?.Kind);
+    }
+
+    /// <summary>Two servers of one group: the same token key, one store.</summary>
+    private static (HouseAdService A, HouseAdService B) TwoServers(IDocumentStorage store, TimeProvider clock, int seed = 1)
+    {
+        var options = new AdsOptions { TokenKey = "a shared token key of the group" };
+        return (new HouseAdService(options, new FixedFillRate(1), new Random(seed), clock, new StoredAdTokenLedger(store, clock)),
+            new HouseAdService(options, new FixedFillRate(1), new Random(seed), clock, new StoredAdTokenLedger(store, clock)));
+    }
+
+    [Theory]
+    [InlineData("reward")]
+    [InlineData("impression")]
+    [InlineData("click")]
+    public async Task Each_kind_of_report_counts_once_per_token_on_every_server(string kind)
+    {
+        await using var store = new InMemoryDocumentStorage();
+        var clock = new ManualTime(new DateTimeOffset(2026, 1, 1, 12, 0, 0, TimeSpan.Zero));
+        var (a, b) = TwoServers(store, clock);
+        var token = (await a.LoadRewardedAsync(Key, Unit, "u1")).Ad!.Token;
+
+        Assert.Null((await a.ReportAsync(Key, token, kind)).Refusal);
+        for (var i = 0; i < 49; i++)
+        {
+            var again = await (i % 2 == 0 ? a : b).ReportAsync(Key, token, kind);
+            Assert.Equal(AdsRefusalKind.AlreadyCounted, again.Refusal?.Kind);
+            Assert.Null(again.Reward);
+            Assert.Null(again.Revenue);
+        }
+        // The other kinds of the same video still count once each.
+        foreach (var other in new[] { "impression", "click", "reward" }.Where(k => k != kind))
+            Assert.Null((await b.ReportAsync(Key, token, other)).Refusal);
+    }
+
+    [Fact]
+    public async Task Two_videos_served_alike_in_one_second_count_apart()
+    {
+        await using var store = new InMemoryDocumentStorage();
+        var clock = new ManualTime(new DateTimeOffset(2026, 1, 1, 12, 0, 0, TimeSpan.Zero));
+        var (a, b) = TwoServers(store, clock, seed: 3);
+        var first = (await a.LoadRewardedAsync(Key, Unit, "u1")).Ad!;
+        var second = (await b.LoadRewardedAsync(Key, Unit, "u1")).Ad!;
+        Assert.Equal(first.Creative.CreativeId, second.Creative.CreativeId);
+
+        Assert.Equal(1, (await a.ReportAsync(Key, first.Token, "reward")).Reward?.Amount);
+        Assert.Equal(1, (await b.ReportAsync(Key, second.Token, "reward")).Reward?.Amount);
+    }
+
+    [Fact]
+    public async Task Entries_of_expired_tokens_are_pruned_and_their_reports_stay_refused()
+    {
+        await using var store = new InMemoryDocumentStorage();
+        var clock = new ManualTime(new DateTimeOffset(2026, 1, 1, 12, 0, 0, TimeSpan.Zero));
+        var ledger = new StoredAdTokenLedger(store, clock);
+        var service = new HouseAdService(new AdsOptions(), new FixedFillRate(1), new Random(1), clock, ledger);
+        var token = (await service.LoadRewardedAsync(Key, Unit, "u1")).Ad!.Token;
+        Assert.Null((await service.ReportAsync(Key, token, "reward")).Refusal);
+
+        clock.Now += TimeSpan.FromMinutes(61);
+        await ledger.PruneAsync(CancellationToken.None);
+        Assert.Empty(await store.QueryAsync(DocumentQuery.In(StoredAdTokenLedger.Collection)));
+        Assert.Equal(AdsRefusalKind.InvalidArgument, (await service.ReportAsync(Key, token, "reward")).Refusal?.Kind);
     }
 
     [Fact]

@@ -33,7 +33,7 @@ public abstract class CloudClientTestBase : IAsyncLifetime
     public virtual async Task InitializeAsync()
     {
         Directory.CreateDirectory(Root);
-        Host = await CloudHost.StartAsync(new CloudOptions { DataFolder = Path.Combine(Root, "cloud") });
+        Host = await CloudHost.StartAsync(new CloudOptions { DataFolder = Path.Combine(Root, "cloud"), Configure = Support.TestLimits.With() });
     }
 
     public virtual async Task DisposeAsync()
@@ -72,7 +72,7 @@ public abstract class CloudClientTestBase : IAsyncLifetime
         Host = await CloudHost.StartAsync(new CloudOptions
         {
             DataFolder = Path.Combine(Root, "cloud"),
-            Configure = new Dictionary<string, string?> { ["urls"] = $"http://127.0.0.1:{port}" },
+            Configure = Support.TestLimits.With(new Dictionary<string, string?> { ["urls"] = $"http://127.0.0.1:{port}" }),
         });
     }
 

@@ -86,21 +86,22 @@ public sealed class DocumentTests : CloudClientTestBase
     }
 
     [Fact]
-    public async Task Add_query_and_batch_delete_round_trip()
+    public async Task Add_query_and_a_refused_batch_delete_round_trip()
     {
         var client = NewClient();
         var user = await SignInAsync(client, "cy@example.com");
         var activities = client.Database.Collection("activities");
         var added = new List<IDocumentReference>();
-        foreach (var (date, amount) in new[] { (1L, 1.5), (3L, 3.5), (2L, 2.5) })
+        // An activity's "date" is always the server's time, so the order is tried on a field of the client's own.
+        foreach (var (step, amount) in new[] { (1L, 1.5), (3L, 3.5), (2L, 2.5) })
         {
-            added.Add(await Within(activities.AddAsync(new Dictionary<string, object?> { ["UserId"] = user.UserId, ["date"] = date, ["amount"] = amount })));
+            added.Add(await Within(activities.AddAsync(new Dictionary<string, object?> { ["UserId"] = user.UserId, ["step"] = step, ["amount"] = amount })));
         }
         Assert.All(added, a => Assert.Equal(DocumentIds.Length, a.Id.Length));
         Assert.All(added, a => Assert.Equal("activities/" + a.Id, a.Path));
 
-        var newest = await Within(activities.WhereEqualTo("UserId", user.UserId).OrderByDescending("date").Limit(2).GetAsync());
-        Assert.Equal([3L, 2L], newest.Documents.Select(d => d.GetValue("date")));
+        var newest = await Within(activities.WhereEqualTo("UserId", user.UserId).OrderByDescending("step").Limit(2).GetAsync());
+        Assert.Equal([3L, 2L], newest.Documents.Select(d => d.GetValue("step")));
         Assert.Equal([3.5, 2.5], newest.Documents.Select(d => d.GetValue("amount")));
         Assert.All(newest.Documents, d => Assert.True(d.Exists));
 
@@ -111,8 +112,10 @@ public sealed class DocumentTests : CloudClientTestBase
         {
             batch.Delete(client.Database.Document(document.Path));
         }
-        await Within(batch.CommitAsync());
-        Assert.Equal(0, (await Within(activities.WhereEqualTo("UserId", user.UserId).GetAsync())).Count);
+        // The activity log is never shortened by a client: the batch is refused as a whole.
+        var refused = await Assert.ThrowsAsync<DatabaseException>(() => Within(batch.CommitAsync()));
+        Assert.Equal(CloudErrorCodes.PermissionDenied, refused.Code);
+        Assert.Equal(3, (await Within(activities.WhereEqualTo("UserId", user.UserId).GetAsync())).Count);
 
         var cashouts = client.Database.Document("users/" + user.UserId).Collection("cashouts");
         var cashout = await Within(cashouts.AddAsync(new Dictionary<string, object?> { ["userId"] = user.UserId, ["amount"] = 10L }));

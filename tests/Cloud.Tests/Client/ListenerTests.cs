@@ -66,6 +66,39 @@ public sealed class ListenerTests : CloudClientTestBase
     }
 
     [Fact]
+    public async Task Listeners_of_one_document_share_one_subscription_and_a_later_one_starts_from_the_writes_before_it()
+    {
+        using var main = new SingleThreadContext();
+        var client = NewClient();
+        var user = await SignInAsync(client, "joy@example.com");
+        var document = client.Database.Document("users/" + user.UserId);
+        await Within(document.SetAsync(new Dictionary<string, object?> { ["n"] = 1L }));
+        var first = new DeliveryRecorder();
+        var registration = await main.RunAsync(() => document.Listen(first.Deliver));
+        Assert.Equal(1L, (await first.NextAsync()).Snapshot.GetValue("n"));
+
+        // Issued, not awaited, right before the second listener: its first delivery already carries it.
+        var second = new DeliveryRecorder();
+        using var joined = await main.RunAsync(() =>
+        {
+            _ = document.UpdateAsync("n", 2L);
+            return document.Listen(second.Deliver);
+        });
+        Assert.Equal(2L, (await second.NextAsync()).Snapshot.GetValue("n"));
+        Assert.Equal(2L, (await first.NextAsync()).Snapshot.GetValue("n"));
+        Assert.Equal(1, client.ServerSubscriptions);
+
+        // One stops, the other goes on; the subscription ends with the last of them.
+        registration.Stop();
+        await Within(document.UpdateAsync("n", 3L));
+        Assert.Equal(3L, (await second.NextAsync()).Snapshot.GetValue("n"));
+        Assert.False(first.TryTake(out _));
+        Assert.Equal(1, client.ServerSubscriptions);
+        joined.Stop();
+        Assert.Equal(0, client.ServerSubscriptions);
+    }
+
+    [Fact]
     public async Task Settings_deliveries_say_whether_the_document_exists_and_players_cannot_write_them()
     {
         using var main = new SingleThreadContext();

@@ -85,6 +85,7 @@ public sealed class ReconnectTests : CloudClientTestBase
         var first = document.UpdateAsync("n", FieldValue.Increment(1));
         var second = document.UpdateAsync("n", FieldValue.Increment(1));
         var activity = client.Database.Collection("activities").AddAsync(new Dictionary<string, object?> { ["UserId"] = user.UserId, ["date"] = 1L });
+        await Within(client.WritesKeptAsync());
         Assert.Equal(3, OutboxCount("p"));
         Assert.False(first.IsCompleted || second.IsCompleted || activity.IsCompleted);
 

@@ -22,7 +22,7 @@ public sealed class AccessRulesTests(CloudFixture fixture) : IClassFixture<Cloud
     private TestCloud Cloud => fixture.Cloud;
 
     /// <summary>The world of one row: the owner U with a user document, a cash-out of each kind and two activities.</summary>
-    private sealed record World(TestCloud Cloud, string U, string V, string SettingsProbe)
+    private sealed record World(TestCloud Cloud, string U, string V, string SettingsProbe, string OwnerEmail)
     {
         public string? Token { get; init; }
 
@@ -75,11 +75,61 @@ public sealed class AccessRulesTests(CloudFixture fixture) : IClassFixture<Cloud
         new("query own activities", "DADUUA",
             w => Query(w, $$$"""{"collection":"activities","where":{"field":"UserId","value":"{{{w.U}}}"}}""")),
         new("query all activities", "DDDUUA", w => Query(w, """{"collection":"activities","orderBy":{"field":"date"}}""")),
-        new("batch-delete own activities", "DADUUA",
+        new("batch-delete own activities", "DDDUUA",
             w => Write(w, $$$"""[{"op":"delete","path":"activities/a1{{{w.U}}}"},{"op":"delete","path":"activities/a2{{{w.U}}}"}]"""),
             w => CountOwned(w, "activities", "UserId")),
         new("update own activity", "DDDUUA",
             w => Write(w, $$$"""[{"op":"update","path":"activities/a1{{{w.U}}}","data":{"TotalPoints":9}}]"""), w => Probe(w, $"activities/a1{w.U}")),
+        new("set own points below zero", "DDDUUA",
+            w => Write(w, $$$"""[{"op":"update","path":"users/{{{w.U}}}","data":{"TotalPoints":-5}}]"""), w => Probe(w, $"users/{w.U}")),
+        new("set own points to a real", "DDDUUA",
+            w => Write(w, $$$"""[{"op":"update","path":"users/{{{w.U}}}","data":{"TotalPoints":0.25}}]"""), w => Probe(w, $"users/{w.U}")),
+        new("set own points to text", "DDDUUA",
+            w => Write(w, $$$"""[{"op":"update","path":"users/{{{w.U}}}","data":{"TotalPoints":"lots"}}]"""), w => Probe(w, $"users/{w.U}")),
+        new("set own points beyond 32 bits", "DDDUUA",
+            w => Write(w, $$$"""[{"op":"set","path":"users/{{{w.U}}}","data":{"UserId":"{{{w.U}}}","TotalPoints":9223372036854775807}}]"""),
+            w => Probe(w, $"users/{w.U}")),
+        new("write a path into own points", "DDDUUA",
+            w => Write(w, $$$"""[{"op":"update","path":"users/{{{w.U}}}","data":{"TotalPoints.x":1}}]"""), w => Probe(w, $"users/{w.U}")),
+        new("increment own points by a whole number", "DADUUA",
+            w => Write(w, $$$"""[{"op":"update","path":"users/{{{w.U}}}","data":{"TotalPoints":{"$increment":5} } }]"""), w => Probe(w, $"users/{w.U}")),
+        new("increment own points by a real", "DDDUUA",
+            w => Write(w, $$$"""[{"op":"update","path":"users/{{{w.U}}}","data":{"TotalPoints":{"$increment":0.25} } }]"""), w => Probe(w, $"users/{w.U}")),
+        new("increment own points below zero", "DDDUUA",
+            w => Write(w, $$$"""[{"op":"update","path":"users/{{{w.U}}}","data":{"TotalPoints":{"$increment":-6} } }]"""), w => Probe(w, $"users/{w.U}")),
+        new("increment own points to zero", "DADUUA",
+            w => Write(w, $$$"""[{"op":"update","path":"users/{{{w.U}}}","data":{"TotalPoints":{"$increment":-5} } }]"""), w => Probe(w, $"users/{w.U}")),
+        new("increment own points below zero in two writes of one batch", "DDDUUA",
+            w => Write(w, $$$"""
+                [{"op":"update","path":"users/{{{w.U}}}","data":{"TotalPoints":{"$increment":-3} } },
+                 {"op":"update","path":"users/{{{w.U}}}","data":{"TotalPoints":{"$increment":-3} } }]
+                """), w => Probe(w, $"users/{w.U}")),
+        new("set own play count below zero", "DDDUUA",
+            w => Write(w, $$$"""[{"op":"update","path":"users/{{{w.U}}}","data":{"CountPlays":[{"GameName":"g","CountPlay":-1}]}}]"""),
+            w => Probe(w, $"users/{w.U}")),
+        new("set own play credits to a real", "DDDUUA",
+            w => Write(w, $$$"""[{"op":"update","path":"users/{{{w.U}}}","data":{"UserAdlenght":[{"GameName":"g","AdLenght":2.5,"LastUpdate":""}]}}]"""),
+            w => Probe(w, $"users/{w.U}")),
+        new("set own record with another user's id", "DADUUA",
+            w => WriteThenCheck(w, $$$"""[{"op":"set","path":"users/{{{w.U}}}","data":{"UserId":"{{{w.V}}}","TotalPoints":1}}]""",
+                async () => await Field(w, $"users/{w.U}", "UserId") == w.U ? null : "another id was stored")),
+        new("update own record with another e-mail", "DADUUA",
+            w => WriteThenCheck(w, $$$"""[{"op":"update","path":"users/{{{w.U}}}","data":{"UserEmail":"thief@example.com"}}]""",
+                async () => await Field(w, $"users/{w.U}", "UserEmail") == w.OwnerEmail ? null : "another e-mail was stored")),
+        new("set own rated flag back to false", "DADUUA",
+            w => WriteThenCheck(w, $$$"""[{"op":"update","path":"users/{{{w.U}}}","data":{"IsRatedByGame":false}}]""",
+                async () => await Field(w, $"users/{w.U}", "IsRatedByGame") == "true" ? null : "the flag went back to false")),
+        new("add activity with a date of the client", "DADUUA",
+            w => WriteThenCheck(w, $$$"""
+                [{"op":"add","path":"activities","data":{"UserId":"{{{w.U}}}","Description":"dated","date":{"$timestamp":"2020-01-01T00:00:00.000000Z"} }}]
+                """, async () => await ActivityField(w, "dated", "date") is { } d && !d.Contains("2020-") && d.Contains("$timestamp") ? null : "the client's date was stored")),
+        new("add activity with another e-mail", "DADUUA",
+            w => WriteThenCheck(w, $$$"""
+                [{"op":"add","path":"activities","data":{"UserId":"{{{w.U}}}","Description":"mailed","UserEmail":"thief@example.com","date":{"$serverTimestamp":true} }}]
+                """, async () => await ActivityField(w, "mailed", "UserEmail") == JsonSerializer.Serialize(w.OwnerEmail) ? null : "another e-mail was stored")),
+        new("add activity with points below zero", "DDDUUA",
+            w => Write(w, $$$"""[{"op":"add","path":"activities","data":{"UserId":"{{{w.U}}}","TotalPoints":-1,"date":{"$serverTimestamp":true} }}]"""),
+            w => CountOwned(w, "activities", "UserId")),
         new("read settings", "AAAUUA", w => Get(w, $"settings/{TestCloud.SettingsId}")),
         new("list games", "AAAUUA", w => Query(w, """{"collection":"games"}""")),
         new("set settings", "DDDUUA",
@@ -125,7 +175,7 @@ public sealed class AccessRulesTests(CloudFixture fixture) : IClassFixture<Cloud
         var other = await Cloud.SignInLocalAsync();
         string u = owner.UserId;
         var seed = await Cloud.WriteAsync($$$"""
-            [{"op":"set","path":"users/{{{u}}}","data":{"UserId":"{{{u}}}","TotalPoints":0,"IsBlocked":false}},
+            [{"op":"set","path":"users/{{{u}}}","data":{"UserId":"{{{u}}}","UserEmail":"{{{owner.Email}}}","TotalPoints":5,"IsBlocked":false,"IsRatedByGame":true}},
              {"op":"set","path":"users/{{{other.UserId}}}","data":{"UserId":"{{{other.UserId}}}","TotalPoints":0}},
              {"op":"set","path":"users/{{{u}}}/cashouts/c1","data":{"userId":"{{{u}}}"}},
              {"op":"set","path":"cashouts/x{{{u}}}","data":{"userId":"{{{u}}}"}},
@@ -133,7 +183,7 @@ public sealed class AccessRulesTests(CloudFixture fixture) : IClassFixture<Cloud
              {"op":"set","path":"activities/a2{{{u}}}","data":{"UserId":"{{{u}}}","date":{"$serverTimestamp":true} }}]
             """, asOperator: true);
         Assert.Equal(HttpStatusCode.OK, seed.Status);
-        var world = new World(Cloud, u, other.UserId, "probe" + u);
+        var world = new World(Cloud, u, other.UserId, "probe" + u, owner.Email);
         return who switch
         {
             Who.Anonymous => world,
@@ -189,6 +239,44 @@ public sealed class AccessRulesTests(CloudFixture fixture) : IClassFixture<Cloud
             return "A";
         }
         return reply.GetProperty("error").GetProperty("code").GetString() == "permission-denied" ? "D " + reply : "? " + reply;
+    }
+
+    /// <summary>A write that the rules let through, but store with the cloud's value of a field (checked unless the operator wrote).</summary>
+    private static async Task<string> WriteThenCheck(World w, string writes, Func<Task<string?>> check)
+    {
+        string outcome = await Write(w, writes);
+        if (outcome == "A" && !w.AsOperator && await check() is { } fault)
+        {
+            return "X " + fault;
+        }
+        return outcome;
+    }
+
+    /// <summary>A top-level field of a stored document as text ("true", a string's value, or raw JSON).</summary>
+    private static async Task<string?> Field(World w, string path, string field)
+    {
+        var doc = await w.Cloud.ReadAsOperatorAsync(path);
+        if (!doc.GetProperty("data").TryGetProperty(field, out var value))
+        {
+            return null;
+        }
+        return value.ValueKind == JsonValueKind.String ? value.GetString() : value.GetRawText();
+    }
+
+    /// <summary>A field of the owner's activity with the description, as raw JSON.</summary>
+    private static async Task<string?> ActivityField(World w, string description, string field)
+    {
+        var answer = await w.Cloud.PostJsonAsync("v1/query", $$$"""{"collection":"activities","where":{"field":"UserId","value":"{{{w.U}}}"}}""",
+            asOperator: true);
+        foreach (var doc in answer.Json.GetProperty("documents").EnumerateArray())
+        {
+            var data = doc.GetProperty("data");
+            if (data.TryGetProperty("Description", out var d) && d.GetString() == description)
+            {
+                return data.TryGetProperty(field, out var value) ? value.GetRawText() : null;
+            }
+        }
+        return null;
     }
 
     private static async Task<string> Probe(World w, string path)

@@ -13,7 +13,9 @@ public sealed class AdminCommandTests(CloudFixture fixture) : IClassFixture<Clou
 
     public void Dispose() => File.Delete(keyFile);
 
-    private async Task<(int Code, string Out, string Error)> Admin(params string[] args)
+    private Task<(int Code, string Out, string Error)> Admin(params string[] args) => AdminAt(Cloud.BaseUrl.ToString(), args);
+
+    private async Task<(int Code, string Out, string Error)> AdminAt(string url, params string[] args)
     {
         await File.WriteAllTextAsync(keyFile, Cloud.OperatorKey);
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -26,7 +28,7 @@ public sealed class AdminCommandTests(CloudFixture fixture) : IClassFixture<Clou
         if (!args.Contains("--help"))
         {
             start.ArgumentList.Add("--url");
-            start.ArgumentList.Add(Cloud.BaseUrl.ToString());
+            start.ArgumentList.Add(url);
             start.ArgumentList.Add("--operator-key-file");
             start.ArgumentList.Add(keyFile);
         }
@@ -86,6 +88,52 @@ public sealed class AdminCommandTests(CloudFixture fixture) : IClassFixture<Clou
         Assert.Equal(0, unblock.Code);
         Assert.False((await Cloud.ReadAsOperatorAsync($"users/{user.UserId}")).GetProperty("data").GetProperty("IsBlocked").GetBoolean());
         Assert.Contains(user.UserId + ",'=HYPERLINK(1)", cashouts.Out);
+    }
+
+    [Theory]
+    [InlineData("http://192.0.2.10:8080", false)]
+    [InlineData("http://cloud.pairmint.example", false)]
+    [InlineData("https://cloud.pairmint.example", true)]
+    [InlineData("http://localhost:1", true)]
+    [InlineData("http://[::1]:1", true)]
+    public async Task The_key_is_sent_over_plain_http_only_to_this_machine(string url, bool sent)
+    {
+        var answer = await AdminAt(url, "settings", "get");
+
+        if (sent)
+        {
+            // It went out: the server is not there, which is another refusal.
+            Assert.Equal(1, answer.Code);
+            Assert.DoesNotContain("plain HTTP", answer.Error);
+        }
+        else
+        {
+            Assert.Equal(2, answer.Code);
+            Assert.Contains("refusing to send the operator key over plain HTTP", answer.Error);
+        }
+    }
+
+    [Fact]
+    public async Task Csv_cells_that_a_spreadsheet_would_run_are_neutralised()
+    {
+        var user = await Cloud.SignInLocalAsync();
+        string[] cells = ["\t=HYPERLINK(2)", "\r=HYPERLINK(3)", "+1", "-1", "@SUM(1)"];
+        foreach (string cell in cells)
+        {
+            var added = await Cloud.WriteAsync(
+                $$$"""[{"op":"add","path":"cashouts","data":{"userId":"{{{user.UserId}}}","email":{{{JsonSerializer.Serialize(cell)}}},"status":"CashOutResult.pending"} }]""",
+                user.IdToken);
+            Assert.Equal(System.Net.HttpStatusCode.OK, added.Status);
+        }
+
+        var cashouts = await Admin("cashouts", "list", "--format", "csv");
+
+        Assert.Equal(0, cashouts.Code);
+        Assert.Contains(user.UserId + ",'\t=HYPERLINK(2)", cashouts.Out);
+        Assert.Contains(user.UserId + ",\"'\r=HYPERLINK(3)\"", cashouts.Out);
+        Assert.Contains(user.UserId + ",'+1", cashouts.Out);
+        Assert.Contains(user.UserId + ",'-1", cashouts.Out);
+        Assert.Contains(user.UserId + ",'@SUM(1)", cashouts.Out);
     }
 
     [Theory]

@@ -41,6 +41,16 @@ public sealed class ServeCommandTests : IDisposable
             ["pairmint-cloud: The operator key must have at least 32 characters. Create one with `head -c 32 /dev/urandom | base64 > operator-key`"]
         },
         {
+            "the operator key on the command line", ["--storage", "sqlite:cloud.db", "--Cloud:SigningKeyFile=signing-key.pem",
+                "--Cloud:OperatorKey=" + ShortOperatorKey + ShortOperatorKey + ShortOperatorKey], null,
+            ["pairmint-cloud: The operator key may not be given on the command line, where `ps` shows it"]
+        },
+        {
+            "the operator key on the command line, spelled otherwise", ["--storage", "sqlite:cloud.db", "--Cloud:SigningKeyFile=signing-key.pem",
+                "--cloud__operatorkey", ShortOperatorKey + ShortOperatorKey + ShortOperatorKey], OperatorKey,
+            ["pairmint-cloud: The operator key may not be given on the command line, where `ps` shows it"]
+        },
+        {
             "no storage", ["--Cloud:SigningKeyFile=signing-key.pem"], OperatorKey,
             ["pairmint-cloud: No storage is configured (Cloud:Storage). Pass --storage sqlite:PATH"]
         },

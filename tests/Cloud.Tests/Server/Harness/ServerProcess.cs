@@ -40,6 +40,10 @@ public sealed class ServerProcess : IDisposable
         {
             start.ArgumentList.Add(arg);
         }
+        foreach (var (key, value) in Support.TestLimits.Generous)
+        {
+            start.ArgumentList.Add($"--{key}={value}");
+        }
         start.Environment["Cloud__OperatorKey"] = operatorKey;
         start.Environment["DOTNET_ENVIRONMENT"] = "Production";
         var process = Process.Start(start)!;

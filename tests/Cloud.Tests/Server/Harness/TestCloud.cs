@@ -54,7 +54,7 @@ public sealed class TestCloud : IAsyncDisposable
             Storage = storage,
             LocalIdentity = localIdentity,
             WebClientId = webClientId,
-            Configure = configure ?? new Dictionary<string, string?>(),
+            Configure = Support.TestLimits.With(configure),
             Logging = logging => logging.AddProvider(errors),
         });
         return new TestCloud(host, folder, owns, errors);

@@ -1,18 +1,21 @@
 using PairMint.App.Account;
 using PairMint.App.Config;
+using PairMint.App.Platform;
 using PairMint.Cloud.Client;
 using PairMint.Cloud.Client.Ads;
 using PairMint.Cloud.Server;
-using PairMint.Engine.Scenes;
 using PairMint.Platform;
 using PairMint.Platform.Auth;
 
-namespace PairMint.App.Platform;
+namespace PairMint.App;
 
 /// <summary>
 /// The outside services of one run: the cloud (started in-process on 127.0.0.1, or the one named
-/// on the command line), its client, and the sign-in kit, installed as the game's platform
-/// handles before the first scene wakes.
+/// on the command line), its client, the sign-in kit and the house-ad client, installed as the
+/// game's platform handles before the first scene wakes. This is the one place that sets the
+/// game's static handles (<see cref="PlatformServices"/>, <see cref="BuildSettings.Current"/>,
+/// <see cref="AdvertisingId.Installation"/>); a new outside service is made in
+/// <see cref="StartAsync"/> and installed in <see cref="Install"/>.
 /// </summary>
 public sealed class GameServices : IAsyncDisposable
 {
@@ -76,7 +79,7 @@ public sealed class GameServices : IAsyncDisposable
         return services;
     }
 
-    /// <summary>Makes these the handles the game code takes.</summary>
+    /// <summary>Makes these the handles the game code takes (the only writer of those statics).</summary>
     private void Install(string dataFolder)
     {
         BuildSettings.Current = Settings;
@@ -99,9 +102,6 @@ public sealed class GameServices : IAsyncDisposable
         merged.TryAdd("Ads:RewardedAdUnitIds:0", settings.RewardedAdUnitId);
         return merged;
     }
-
-    /// <summary>Registers the scenes of the account spine; the login scene is the first scene of the game.</summary>
-    public static void RegisterScenes(SceneManager scenes) => scenes.Register(LoginScene.Name, LoginScene.Build);
 
     public async ValueTask DisposeAsync()
     {

@@ -9,8 +9,10 @@ using PairMint.Cloud.Limits;
 using PairMint.Cloud.Push;
 using PairMint.Cloud.Storage;
 using PairMint.Platform.Documents;
+using PairMint.Platform.Wire;
+using static PairMint.Platform.Wire.LiveProtocol;
 
-namespace PairMint.Cloud.Live;
+namespace PairMint.Cloud.Server.Live;
 
 /// <summary>
 /// One client's live channel. Its messages are handled strictly one after another, in the order sent, so
@@ -79,12 +81,12 @@ public sealed class LiveSession : IPushSink, IAsyncDisposable
             using var json = Parse(message);
             var root = json.RootElement;
             WireFormat.RequireObject(root, "A live message");
-            if (root.TryGetProperty("req", out var r))
+            if (root.TryGetProperty(Fields.Req, out var r))
             {
                 req = r.ValueKind == JsonValueKind.String ? r.GetString() : throw CloudError.InvalidArgument("\"req\" must be a string.");
             }
-            string type = WireFormat.RequiredString(root, "type", "A live message");
-            if (caller.UserId != null && type != "auth" && tokens.Clock.GetUtcNow() >= sessionExpires)
+            string type = WireFormat.RequiredString(root, Fields.Type, "A live message");
+            if (caller.UserId != null && type != Types.Auth && tokens.Clock.GetUtcNow() >= sessionExpires)
             {
                 // Listeners already running go on; new calls need a fresh session token.
                 caller = caller with { UserId = null };
@@ -92,23 +94,23 @@ public sealed class LiveSession : IPushSink, IAsyncDisposable
             }
             switch (type)
             {
-                case "auth":
+                case Types.Auth:
                     await AuthAsync(root, req).ConfigureAwait(false);
                     break;
-                case "listen":
-                    listenId = WireFormat.RequiredString(root, "id", "A listen");
+                case Types.Listen:
+                    listenId = WireFormat.RequiredString(root, Fields.Id, "A listen");
                     Listen(root, listenId, req);
                     break;
-                case "unlisten":
-                    Unlisten(WireFormat.RequiredString(root, "id", "An unlisten"), req);
+                case Types.Unlisten:
+                    Unlisten(WireFormat.RequiredString(root, Fields.Id, "An unlisten"), req);
                     break;
-                case "write":
+                case Types.Write:
                     await WriteAsync(root, req).ConfigureAwait(false);
                     break;
-                case "subscribe" or "unsubscribe":
-                    await SubscribeAsync(root, type == "subscribe", req, cancellationToken).ConfigureAwait(false);
+                case Types.Subscribe or Types.Unsubscribe:
+                    await SubscribeAsync(root, type == Types.Subscribe, req, cancellationToken).ConfigureAwait(false);
                     break;
-                case "ping":
+                case Types.Ping:
                     Ack(req, null);
                     break;
                 default:
@@ -153,16 +155,17 @@ public sealed class LiveSession : IPushSink, IAsyncDisposable
 
     private async Task AuthAsync(JsonElement root, string? req)
     {
-        string token = WireFormat.RequiredString(root, "idToken", "An auth message");
-        var (userId, expires) = await tokens.ValidateSessionAsync(token).ConfigureAwait(false);
+        string token = WireFormat.RequiredString(root, Fields.IdToken, "An auth message");
+        var (signedIn, expires) = await tokens.ValidateSessionCallerAsync(token).ConfigureAwait(false);
+        string userId = signedIn.UserId!;
         if (caller.UserId != null && caller.UserId != userId)
         {
             // Another user on the same channel: what the first one listened to is no longer readable.
             StopAllListeners();
         }
-        caller = caller with { UserId = userId };
+        caller = caller with { UserId = userId, Email = signedIn.Email };
         sessionExpires = expires;
-        Ack(req, w => w.WriteString("userId", userId));
+        Ack(req, w => w.WriteString(Fields.UserId, userId));
     }
 
     private void Listen(JsonElement root, string id, string? req)
@@ -171,7 +174,7 @@ public sealed class LiveSession : IPushSink, IAsyncDisposable
         {
             throw CloudError.InvalidArgument("A listener id is 1 to 128 characters.");
         }
-        var path = WireFormat.ReadPath(WireFormat.RequiredString(root, "path", "A listen"));
+        var path = WireFormat.ReadPath(WireFormat.RequiredString(root, Fields.Path, "A listen"));
         if (!path.IsDocument)
         {
             throw CloudError.InvalidArgument($"Listeners watch documents; \"{path}\" names a collection.");
@@ -189,7 +192,7 @@ public sealed class LiveSession : IPushSink, IAsyncDisposable
         var listener = new Listener(id);
         listeners[id] = listener;
         // The answer is queued first: the first snapshot always follows it.
-        Ack(req, w => w.WriteString("id", id));
+        Ack(req, w => w.WriteString(Fields.Id, id));
         listener.Subscription = documents.Listen(caller, path, change =>
         {
             lock (listener)
@@ -204,14 +207,7 @@ public sealed class LiveSession : IPushSink, IAsyncDisposable
     }
 
     private byte[] Snapshot(string id, DocumentChange change) => WireFormat.Json(w =>
-    {
-        w.WriteStartObject();
-        w.WriteString("type", "snapshot");
-        w.WriteString("id", id);
-        WireFormat.WriteDocumentFields(w, change.Path, change.Exists, change.Version, change.Data, cloudBase);
-        w.WriteBoolean("initial", change.IsInitial);
-        w.WriteEndObject();
-    });
+        WriteSnapshot(w, id, change.IsInitial, d => WireFormat.WriteDocumentFields(d, change.Path, change.Exists, change.Version, change.Data, cloudBase)));
 
     private void Unlisten(string id, string? req)
     {
@@ -219,7 +215,7 @@ public sealed class LiveSession : IPushSink, IAsyncDisposable
         {
             Stop(listener);
         }
-        Ack(req, w => w.WriteString("id", id));
+        Ack(req, w => w.WriteString(Fields.Id, id));
     }
 
     private static void Stop(Listener listener)
@@ -243,7 +239,8 @@ public sealed class LiveSession : IPushSink, IAsyncDisposable
     private async Task WriteAsync(JsonElement root, string? req)
     {
         var (writes, key) = WireFormat.ReadWriteRequest(root);
-        limiter.Acquire(caller, address, Math.Max(1, writes.Count));
+        DocumentService.CheckBatchSize(writes.Count);
+        limiter.Acquire(caller, address, writes.Count);
         // Once read, a write is finished or refused as a whole, also when the channel goes meanwhile.
         var results = await documents.CommitAsync(caller, writes, key, CancellationToken.None).ConfigureAwait(false);
         Ack(req, w => WireFormat.WriteResults(w, results));
@@ -251,8 +248,8 @@ public sealed class LiveSession : IPushSink, IAsyncDisposable
 
     private async Task SubscribeAsync(JsonElement root, bool subscribe, string? req, CancellationToken cancellationToken)
     {
-        string topic = PushTopics.CheckName(WireFormat.RequiredString(root, "topic", "A subscription"), "topic");
-        string installation = PushTopics.CheckName(WireFormat.RequiredString(root, "installation", "A subscription"), "installation id");
+        string topic = PushTopics.CheckName(WireFormat.RequiredString(root, Fields.Topic, "A subscription"), "topic");
+        string installation = PushTopics.CheckName(WireFormat.RequiredString(root, Fields.Installation, "A subscription"), "installation id");
         limiter.Acquire(caller, address, 1);
         if (installations.Add(installation))
         {
@@ -270,53 +267,19 @@ public sealed class LiveSession : IPushSink, IAsyncDisposable
         Ack(req, null);
     }
 
-    void IPushSink.Push(TopicMessage message) => Enqueue(WireFormat.Json(w =>
-    {
-        w.WriteStartObject();
-        w.WriteString("type", "push");
-        w.WriteString("topic", message.Topic);
-        w.WriteString("title", message.Title);
-        w.WriteString("body", message.Body);
-        w.WriteStartObject("data");
-        foreach (var (k, v) in message.Data)
-        {
-            w.WriteString(k, v);
-        }
-        w.WriteEndObject();
-        w.WriteEndObject();
-    }));
+    void IPushSink.Push(TopicMessage message) =>
+        Enqueue(WireFormat.Json(w => WritePush(w, message.Topic, message.Title, message.Body, message.Data)));
 
     private void Ack(string? req, Action<Utf8JsonWriter>? fields)
     {
-        if (req == null)
-        {
-            return;
-        }
-        Enqueue(WireFormat.Json(w =>
-        {
-            w.WriteStartObject();
-            w.WriteString("type", "ack");
-            w.WriteString("req", req);
-            fields?.Invoke(w);
-            w.WriteEndObject();
-        }));
-    }
-
-    private void SendError(string? req, string? id, string code, string message) => Enqueue(WireFormat.Json(w =>
-    {
-        w.WriteStartObject();
-        w.WriteString("type", "error");
         if (req != null)
         {
-            w.WriteString("req", req);
+            Enqueue(WireFormat.Json(w => WriteAck(w, req, fields)));
         }
-        if (id != null)
-        {
-            w.WriteString("id", id);
-        }
-        WireFormat.WriteError(w, code, message);
-        w.WriteEndObject();
-    }));
+    }
+
+    private void SendError(string? req, string? id, string code, string message) =>
+        Enqueue(WireFormat.Json(w => LiveProtocol.WriteError(w, req, id, code, message)));
 
     private void Enqueue(byte[] message)
     {

@@ -1,0 +1,8 @@
+namespace PairMint.Cloud.Ads;
+
+/// <summary>Remembers which reports of a served ad were counted, so that each counts once.</summary>
+public interface IAdTokenLedger
+{
+    /// <summary>True the first time a report of <paramref name="kind"/> arrives for the token; false ever after (until it expires).</summary>
+    ValueTask<bool> TryCountAsync(string tokenId, string kind, DateTimeOffset expires, CancellationToken ct);
+}
