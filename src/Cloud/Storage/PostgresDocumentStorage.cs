@@ -10,9 +10,12 @@ namespace PairMint.Cloud.Storage;
 
 /// <summary>
 /// Documents in PostgreSQL, shared by any number of server processes. Each row keeps the exact encoded text
-/// (what reads return, field order included) and a generated JSONB column that queries use. Rows are locked
-/// in path order for a commit, which also appends each new state to a short-lived change log. After COMMIT,
-/// a separate statement sends NOTIFY with the path and the new version only; each instance keeps one
+/// (what reads return, field order included); in the indexed collections a generated jsonb copy ("fields")
+/// feeds the query indexes. A commit is planned on the states this server last read or wrote and applied in
+/// one round trip by the pairmint_commit function, which checks every version it was planned on (a stale plan
+/// is tried again on fresh state; a document that keeps changing is committed under row locks) and appends the
+/// new states to a short-lived change log. After the commit, NOTIFY tells the other servers the path and new
+/// version only, sent beside the replies for as many commits as are waiting; each instance keeps one
 /// listening connection (reconnecting when lost) and, told of a version it has not delivered, reads the
 /// logged states after its last one (or, past the log's window, the current state).
 /// </summary>
