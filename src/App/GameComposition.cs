@@ -64,6 +64,7 @@ public sealed class GameComposition(AppOptions options) : IDisposable
         });
 
         services.OpenInBrowser = engine.Device.OpenUrl;
+        services.Client.Identify(id, engine.Device.UniqueIdentifier);
         GameScenes.RegisterAll(engine.Scenes);
         StartupTrace.Mark("engine made");
         engine.Scenes.LoadNow(Options.FirstScene ?? FirstScene);

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using PairMint.App.Account;
 using PairMint.App.Config;
+using PairMint.App.Earn;
 using PairMint.Engine;
 using PairMint.Engine.Audio;
 using PairMint.Engine.Routines;
@@ -21,8 +22,6 @@ public sealed class MainSceneManager : Controller
     public const string CashoutScene = "CashoutScene";
     public const string MoreGameScene = "MoreGameScene";
     public const string SettingsScene = "SettingsScene";
-    public const string OfferwallScene = "OfferwallScene";
-    public const string SurveyScene = "SurveyScene";
 
     private Routine? playPulse;
 
@@ -37,8 +36,8 @@ public sealed class MainSceneManager : Controller
     /// <summary>The question "Sign out and close PairMint?" shown before <see cref="SignedOut"/>.</summary>
     public SceneObject? SignOutPopUp { get; set; }
 
-    /// <summary>Opens the offerwall; until one is built, the placeholder scene.</summary>
-    public static Action<MainSceneManager>? OfferwallOpener { get; set; }
+    /// <summary>The survey controller of the menu, whose panel the survey button opens.</summary>
+    public PollfishManager? pollfishManager { get; set; }
 
     /// <summary>The settings routine of this visit.</summary>
     public Routine? SettingsRoutine { get; private set; }
@@ -154,16 +153,15 @@ public sealed class MainSceneManager : Controller
 
     public void ShowOfferwall()
     {
-        if (OfferwallOpener is { } open)
-            open(this);
-        else
-            Engine.Scenes.Load(OfferwallScene);
+        if (OfferwallController.Exists)
+            OfferwallController.instance.ShowOfferWall();
     }
 
+    /// <summary>The survey button: opens the survey panel.</summary>
     public void ShowSurvey()
     {
         Play(0);
-        Engine.Scenes.Load(SurveyScene);
+        pollfishManager?.PollfishOpen();
     }
 
     public void OpenOurGames()

@@ -33,6 +33,8 @@ public sealed class CloudDatabase : IDocumentDatabase
 
     public IWriteBatch StartBatch() => new CloudWriteBatch(this);
 
+    public Task WaitForPendingWritesAsync(CancellationToken cancellationToken = default) => channel.WaitForWritesAsync(cancellationToken);
+
     /// <summary>Queues the writes as one all-or-nothing commit; answers the cloud's "results".</summary>
     internal async Task<JsonElement> CommitAsync(IReadOnlyList<WriteOp> writes, CancellationToken cancellationToken)
     {

@@ -14,18 +14,18 @@ public static class AdminApi
     {
         var group = app.MapFeature("/v1/admin").OperatorOnly();
 
-        group.MapGet("/cashouts", async (HttpContext context, DocumentService documents, int? limit, string? after) =>
+        group.MapGet("/cashouts", async (HttpContext context, DocumentService documents, Callers callers, int? limit, string? after) =>
         {
             var caller = context.Caller();
             if (limit is < 1 or > 10_000)
             {
                 throw CloudError.InvalidArgument("\"limit\" must be from 1 to 10000.");
             }
-            // Paged like every query: at most a page of requests per answer, and "next" for the rest.
+            // Paged like every query, newest first: at most a page of requests per answer, and "next" for the rest.
             int pageSize = QueryPages.PageSize(limit);
-            var found = documents.QueryStream(caller, DocumentPath.Parse(AccessRules.Cashouts), null, null, false, null, false, pageSize + 1,
+            var found = documents.QueryStream(caller, DocumentPath.Parse(AccessRules.Cashouts), null, null, false, "date", true, pageSize + 1,
                 string.IsNullOrEmpty(after) ? null : QueryCursor.Decode(after), context.RequestAborted);
-            await QueryPages.WriteAsync(context, found, pageSize, null, null);
+            await QueryPages.WriteAsync(context, found, pageSize, "date", null);
             return Results.Empty;
         });
         group.MapGet("/info", (Seeding.SeedOptions seed) => JsonBody.Json(w => w.WriteString("settingsDocumentId", seed.SettingsDocumentId)));

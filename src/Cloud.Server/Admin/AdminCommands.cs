@@ -146,21 +146,42 @@ public static class AdminCommands
             }));
             return command;
         }
-        return new Command("users", "User records.") { Flag("block", true), Flag("unblock", false) };
+        var who = new Option<string>("--user") { Description = "The user id.", Required = true };
+        var points = new Option<long>("--points") { Description = "The new balance, a whole number from 0 up.", Required = true };
+        var setPoints = new Command("set-points", "Sets a user's point balance (TotalPoints).") { who, points };
+        setPoints.SetAction((parse, ct) => Run(parse, async client =>
+        {
+            long balance = parse.GetValue(points);
+            if (balance is < 0 or > int.MaxValue)
+            {
+                throw new AdminException($"--points must be a whole number from 0 to {int.MaxValue}.");
+            }
+            var answer = await client.WriteAsync("users/" + parse.GetValue(who), "update",
+                new Dictionary<string, object?> { ["TotalPoints"] = balance }, ct);
+            return Output.Raw(answer);
+        }));
+        return new Command("users", "User records.") { Flag("block", true), Flag("unblock", false), setPoints };
     }
+
+    /// <summary>The fields of a cash-out request, in the order the game writes them.</summary>
+    public static readonly string[] CashoutFields =
+        ["totalPoints", "faucetpayEmail", "walletAddress", "CashoutType", "email", "bitcoinAmount", "status", "fullname", "gameName", "willPay",
+         "userId", "date", "advertiseId"];
 
     private static Command CashoutCommands()
     {
-        var limit = new Option<int>("--limit") { Description = "At most this many requests.", DefaultValueFactory = _ => 1000 };
-        var list = new Command("list", "Lists the cash-out requests (the top-level cashouts collection).") { limit };
-        list.SetAction((parse, ct) => Run(parse, async client =>
+        var limit = new Option<int>("--limit") { Description = "At most this many requests.", DefaultValueFactory = _ => 1000, Recursive = true };
+        Func<ParseResult, CancellationToken, Task<int>> listing = (parse, ct) => Run(parse, async client =>
         {
             var found = await client.PagesAsync(parse.GetValue(limit), (pageLimit, after, c) =>
                 client.GetAsync($"v1/admin/cashouts?limit={pageLimit}" + (after == null ? "" : "&after=" + Uri.EscapeDataString(after)), c), ct);
-            return Output.Documents(found,
-                ["userId", "email", "CashoutType", "faucetpayEmail", "walletAddress", "bitcoinAmount", "status", "gameName", "willPay", "date"]);
-        }));
-        return new Command("cashouts", "Cash-out requests.") { list };
+            return Output.Documents(found, CashoutFields);
+        });
+        var list = new Command("list", "Lists the cash-out requests (the top-level cashouts collection), newest first.");
+        list.SetAction(listing);
+        var cashouts = new Command("cashouts", "Cash-out requests; without a subcommand, lists them newest first.") { limit, list };
+        cashouts.SetAction(listing);
+        return cashouts;
     }
 
     private static Command PushCommands()

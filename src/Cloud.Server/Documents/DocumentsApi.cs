@@ -36,7 +36,7 @@ public static class DocumentsApi
             DocumentService.CheckBatchSize(writes.Count);
             context.ChargeParts(writes.Count);
             // The commit is not tied to the request's cancellation: once sent, a write is finished or refused as a whole.
-            var results = await documents.CommitAsync(context.Caller(), writes, key, CancellationToken.None);
+            var results = await documents.CommitAsync(context.Caller(), writes, key, CancellationToken.None, context.OriginOf());
             return JsonBody.Json(w => WireFormat.WriteResults(w, results));
         });
 

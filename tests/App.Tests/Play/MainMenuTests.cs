@@ -66,6 +66,8 @@ public sealed class MainMenuTests : IAsyncLifetime
             Assert.Equal(clicks + 1, run.Host.Audio.Played.Count(p => p.Clip == "button click"));
             run.Host.Step();
             Assert.True(run.Host.IsShowing(title));
+            // The cash-out screen opens behind its one-second loading overlay.
+            run.RunUntil(() => run.Host.CanClick("BackButton"), "the back button of " + title);
             run.Host.Click("BackButton");
             PlayRun.WaitForMenu(run);
 

@@ -65,7 +65,11 @@ public sealed class QueryPagingTests
     public async Task The_operators_cash_out_list_pages_the_same_way()
     {
         await using var cloud = await TestCloud.StartAsync(storage: null);
-        var writes = Enumerable.Range(0, 130).Select(i => $"{{\"op\":\"set\",\"path\":\"cashouts/c{i:0000}\",\"data\":{{\"userId\":\"u\",\"n\":{i}}}}}");
+        var writes = Enumerable.Range(0, 130).Select(i =>
+        {
+            string date = JsonSerializer.Serialize(new Timestamp(DateTimeOffset.UnixEpoch.AddSeconds(i)).ToString());
+            return $"{{\"op\":\"set\",\"path\":\"cashouts/c{i:0000}\",\"data\":{{\"userId\":\"u\",\"date\":{{\"$timestamp\":{date}}}}}}}";
+        });
         Assert.Equal(HttpStatusCode.OK, (await cloud.WriteAsync("[" + string.Join(",", writes) + "]", asOperator: true)).Status);
 
         var first = await cloud.GetAsync("v1/admin/cashouts", asOperator: true);
@@ -75,7 +79,9 @@ public sealed class QueryPagingTests
         Assert.Equal(QueryPages.DefaultPageSize, first.Json.GetProperty("documents").GetArrayLength());
         Assert.Equal(30, second.Json.GetProperty("documents").GetArrayLength());
         Assert.False(second.Json.TryGetProperty("next", out _));
-        Assert.Equal("cashouts/c0100", second.Json.GetProperty("documents")[0].GetProperty("path").GetString());
+        // Newest first, the second page right after the first.
+        Assert.Equal("cashouts/c0129", first.Json.GetProperty("documents")[0].GetProperty("path").GetString());
+        Assert.Equal("cashouts/c0029", second.Json.GetProperty("documents")[0].GetProperty("path").GetString());
     }
 
     /// <summary>
