@@ -283,19 +283,23 @@ public sealed class PostgresDocumentStorage : IDocumentStorage
         var connection = await dataSource.OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
         try
         {
-            var current = Remembered(paths);
+            var current = Remembered(writes, paths);
             bool fromCache = current != null;
             current ??= await LoadAsync(connection, null, paths, forUpdate: false, cancellationToken).ConfigureAwait(false);
             var now = clock.GetUtcNow();
             WritePlan plan;
             try
             {
-                plan = WritePlan.Build(writes, current, new Timestamp(now));
-            }
-            catch (Exception e) when (e is StorageException && fromCache)
-            {
-                // Possibly refused on a stale copy: decide on the stored state.
-                throw new PostgresException(e.Message, "ERROR", "ERROR", PostgresErrorCodes.SerializationFailure);
+                try
+                {
+                    plan = WritePlan.Build(writes, current, new Timestamp(now));
+                }
+                catch (StorageException) when (fromCache)
+                {
+                    // Possibly refused on a stale copy (or a guess): decide on the stored state.
+                    current = await LoadAsync(connection, null, paths, forUpdate: false, cancellationToken).ConfigureAwait(false);
+                    plan = WritePlan.Build(writes, current, new Timestamp(now));
+                }
             }
             catch (Exception e) when (e is StorageException or DocumentValidationException && key != null)
             {
@@ -511,15 +515,22 @@ public sealed class PostgresDocumentStorage : IDocumentStorage
         }
     }
 
-    /// <summary>The remembered states of every path, or null when one is not remembered.</summary>
-    private Dictionary<DocumentPath, StoredState?>? Remembered(IReadOnlyList<DocumentPath> paths)
+    /// <summary>The remembered states of every path, or null when one that the batch first updates is not
+    /// remembered. Another path not remembered is taken as missing (a new document, as an add makes): when it
+    /// is not, the commit answers its stored state and the next attempt is planned on it.</summary>
+    private Dictionary<DocumentPath, StoredState?>? Remembered(IReadOnlyList<DocumentWrite> writes, IReadOnlyList<DocumentPath> paths)
     {
         var current = new Dictionary<DocumentPath, StoredState?>(paths.Count);
         foreach (var path in paths)
         {
             if (!cache.TryGetValue(path, out var known))
             {
-                return null;
+                if (writes.First(w => w.Path == path).Kind == DocumentWriteKind.Update)
+                {
+                    return null;
+                }
+                current[path] = null;
+                continue;
             }
             current[path] = known.Version == 0 ? null
                 : new StoredState(known.Version, known.Body == null ? null : DocumentJson.Deserialize(known.Body), Timestamp.FromUnixMicroseconds(known.Time));
