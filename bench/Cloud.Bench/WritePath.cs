@@ -58,6 +58,12 @@ public static class WritePath
                 rows.Add(row);
                 Console.Error.WriteLine(row.Format(baseline));
             }
+            foreach (int writers in new[] { 1, 16, 32 })
+            {
+                var row = await StorageAsync(connection, writers, duration);
+                rows.Add(row);
+                Console.Error.WriteLine(row.Format(baseline));
+            }
             string storage = "postgres:" + new NpgsqlConnectionStringBuilder(connection) { MaxPoolSize = 100 };
             string[] settings = ["--Cloud:RateLimit:Enabled=false", "--Logging:LogLevel:Default=Warning", "--Logging:LogLevel:Microsoft.Hosting.Lifetime=Information"];
             await using (var one = await ServeProcess.StartAsync(Path.Combine(folder, "a"), storage, settings))
@@ -145,6 +151,43 @@ public static class WritePath
 
     /// <param name="crossServer">Each client's listener on the other server than its writer (delivery through
     /// PostgreSQL); else on the same one, as for a single server.</param>
+    /// <summary>The store alone: each writer commits the game's update of its own users document with an
+    /// idempotency key straight into <see cref="PostgresDocumentStorage"/>, a watcher on each document.</summary>
+    private static async Task<Row> StorageAsync(string connection, int writers, TimeSpan duration)
+    {
+        await using var store = await PairMint.Cloud.Storage.PostgresDocumentStorage.OpenAsync(connection);
+        long count = 0;
+        var latencies = new ConcurrentBag<double>();
+        var warmup = TimeSpan.FromSeconds(1);
+        var clock = Stopwatch.StartNew();
+        var wal = new WalWindow(connection, warmup);
+        var measuring = wal.RunAsync(warmup + duration);
+        string run = Guid.NewGuid().ToString("N")[..8];
+        await Task.WhenAll(Enumerable.Range(0, writers).Select(w => Task.Run(async () =>
+        {
+            var path = PairMint.Platform.Documents.DocumentPath.Parse($"users/store{run}{w}");
+            using var watch = store.Watch(path, _ => ValueTask.CompletedTask);
+            await store.CommitAsync([PairMint.Cloud.Storage.DocumentWrite.Set(path, new Dictionary<string, object?>
+            {
+                ["UserId"] = $"store{run}{w}", ["UserEmail"] = "bench@example.com", ["TotalPoints"] = 0L, ["IsBlocked"] = false, ["LastCashoutTime"] = "",
+            })]);
+            for (long i = 1; clock.Elapsed < warmup + duration; i++)
+            {
+                long start = Stopwatch.GetTimestamp();
+                await store.CommitAsync([PairMint.Cloud.Storage.DocumentWrite.Update(path, new Dictionary<string, object?> { ["TotalPoints"] = i, ["LastCashoutTime"] = "" })],
+                    new PairMint.Cloud.Storage.WriteOptions { IdempotencyKey = $"store{run}{w}:{i}" });
+                if (clock.Elapsed > warmup && clock.Elapsed < warmup + duration)
+                {
+                    Interlocked.Increment(ref count);
+                    latencies.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+                }
+            }
+        })));
+        long walBytes = await measuring;
+        return new Row("store commit (no server)", writers, count / duration.TotalSeconds, CloudLoad.Percentile(latencies, 0.5),
+            CloudLoad.Percentile(latencies, 0.99), double.NaN, double.NaN, walBytes / (double)Math.Max(1, count));
+    }
+
     private static async Task<Row> ServedAsync(string connection, IReadOnlyList<ServeProcess> servers, int writers, TimeSpan duration, string run,
         bool crossServer = false)
     {
