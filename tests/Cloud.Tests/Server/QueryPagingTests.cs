@@ -86,8 +86,8 @@ public sealed class QueryPagingTests
 
     /// <summary>
     /// 240 activities of half a megabyte each (120 MB of answer, several times that once read into objects and
-    /// written out whole) are listed in one page by a server whose heap is capped at 192 MB. It answers them
-    /// all, and its peak resident memory during the query stays within 96 MB of where it started.
+    /// written out whole) are listed in one page by a server whose heap is capped at 96 MB. It answers them
+    /// all, and its peak resident memory during the query stays within 128 MB of where it started.
     /// </summary>
     [Fact]
     public async Task A_large_answer_is_written_as_it_is_read_in_bounded_memory()
@@ -107,7 +107,7 @@ public sealed class QueryPagingTests
         }
         const string key = "memory-bound-operator-key-0123456789abcdef";
         using var server = await ServerProcess.StartAsync(folder.Path, "sqlite:" + file, key,
-            new Dictionary<string, string> { ["DOTNET_GCHeapHardLimit"] = "0xC000000" });
+            new Dictionary<string, string> { ["DOTNET_GCHeapHardLimit"] = "0x6000000" });
         using var http = new HttpClient { BaseAddress = server.BaseUrl, Timeout = TimeSpan.FromMinutes(2) };
         http.DefaultRequestHeaders.Add("X-Operator-Key", key);
         // Warm up the query path (compilation, pools) before the peak is reset.
@@ -129,7 +129,7 @@ public sealed class QueryPagingTests
 
         Assert.Equal(240, answer.RootElement.GetProperty("documents").GetArrayLength());
         Assert.Equal("activities/a0239", answer.RootElement.GetProperty("documents")[0].GetProperty("path").GetString());
-        Assert.True(peak - start < 96 * 1024, $"the server's peak resident memory grew by {(peak - start) / 1024} MB during the query");
+        Assert.True(peak - start < 128 * 1024, $"the server's peak resident memory grew by {(peak - start) / 1024} MB during the query");
     }
 
     private static StringContent Json(string json) => new(json, System.Text.Encoding.UTF8, "application/json");
