@@ -156,7 +156,17 @@ public sealed class LiveSession : IPushSink, IAsyncDisposable
     private async Task AuthAsync(JsonElement root, string? req)
     {
         string token = WireFormat.RequiredString(root, Fields.IdToken, "An auth message");
-        var (signedIn, expires) = await tokens.ValidateSessionCallerAsync(token).ConfigureAwait(false);
+        Caller signedIn;
+        DateTimeOffset expires;
+        try
+        {
+            (signedIn, expires) = await tokens.ValidateSessionCallerAsync(token).ConfigureAwait(false);
+        }
+        catch (CloudError e) when (e.Status == 401 && !limiter.TryCountFailure(address))
+        {
+            // Guessing tokens on a channel costs the same budget as over HTTP.
+            throw CloudError.ResourceExhausted("Too many refused sign-ins or keys from this address; wait a minute and retry.");
+        }
         string userId = signedIn.UserId!;
         if (caller.UserId != null && caller.UserId != userId)
         {

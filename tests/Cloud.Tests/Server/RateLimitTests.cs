@@ -124,6 +124,21 @@ public sealed class RateLimitTests
         Assert.Equal(HttpStatusCode.OK, (await cloud.GetAsync("v1/admin/info", asOperator: true)).Status);
     }
 
+    [Fact]
+    public async Task Refused_tokens_on_the_live_channel_run_out_too()
+    {
+        await using var cloud = await TestCloud.StartAsync(configure: Tight(addressBurst: 1000, userBurst: 1000, failureBurst: 5));
+        await using var live = await LiveClient.ConnectRawAsync(cloud.BaseUrl, null);
+        var codes = new List<string?>();
+        for (int i = 0; i < 8; i++)
+        {
+            var reply = await live.RequestAsync("auth", $$$"""{"idToken":"guess{{{i}}}"}""");
+            codes.Add(reply.GetProperty("error").GetProperty("code").GetString());
+        }
+
+        Assert.Equal(Enumerable.Repeat("unauthenticated", 5).Concat(Enumerable.Repeat("resource-exhausted", 3)), codes);
+    }
+
     [Theory]
     [InlineData("10.9.9.9", "127.0.0.1")]
     [InlineData("127.0.0.1", "203.0.113.7")]
