@@ -185,13 +185,13 @@ public static class CloudLoad
         return (Percentile(sendToDelivery, 0.50), Percentile(sendToDelivery, 0.99), Percentile(ackToDelivery, 0.50), Percentile(ackToDelivery, 0.99), rate);
     }
 
-    private static double Percentile(IEnumerable<double> values, double p)
+    internal static double Percentile(IEnumerable<double> values, double p)
     {
         var sorted = values.Order().ToArray();
         return sorted.Length == 0 ? double.NaN : sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];
     }
 
-    private static async Task<(string, string)> SignInAsync(HttpClient http, string email)
+    internal static async Task<(string, string)> SignInAsync(HttpClient http, string email)
     {
         using var token = await http.PostAsync("v1/auth/local/token", new StringContent($$"""{"email":"{{email}}"}""", Encoding.UTF8, "application/json"));
         string idToken = JsonDocument.Parse(await token.Content.ReadAsStringAsync()).RootElement.GetProperty("idToken").GetString()!;
@@ -201,7 +201,7 @@ public static class CloudLoad
     }
 
     /// <summary>A live channel: replies by "req", and the arrival time of each snapshot version.</summary>
-    private sealed class Channel : IAsyncDisposable
+    internal sealed class Channel : IAsyncDisposable
     {
         private readonly ClientWebSocket socket = new();
         private readonly ConcurrentDictionary<string, TaskCompletionSource<JsonElement>> replies = new();
@@ -209,6 +209,9 @@ public static class CloudLoad
         private readonly Dictionary<long, long> arrivals = new();
         private TaskCompletionSource changed = new(TaskCreationOptions.RunContinuationsAsynchronously);
         private Task? receiving;
+
+        /// <summary>Called for each snapshot that arrives.</summary>
+        public Action? OnSnapshot { get; set; }
 
         public static async Task<Channel> ConnectAsync(Uri baseUrl, string token)
         {
@@ -278,8 +281,13 @@ public static class CloudLoad
                     string type = message.GetProperty("type").GetString()!;
                     if (type == "snapshot")
                     {
+                        OnSnapshot?.Invoke();
                         lock (gate)
                         {
+                            if (arrivals.Count > 10_000)
+                            {
+                                arrivals.Clear();
+                            }
                             arrivals[message.GetProperty("version").GetInt64()] = at;
                             var done = changed;
                             changed = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);

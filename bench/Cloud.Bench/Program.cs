@@ -6,5 +6,13 @@ if (args is [PairMint.Bench.Cloud.CloudLoad.Command, .. var loadArgs])
 {
     return await PairMint.Bench.Cloud.CloudLoad.RunAsync(loadArgs);
 }
+if (args is [PairMint.Bench.Cloud.Soak.Command, .. var soakArgs])
+{
+    return await PairMint.Bench.Cloud.Soak.RunAsync(soakArgs);
+}
+if (args is [PairMint.Bench.Cloud.WritePath.Command, .. var pathArgs])
+{
+    return await PairMint.Bench.Cloud.WritePath.RunAsync(pathArgs);
+}
 BenchmarkDotNet.Running.BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;

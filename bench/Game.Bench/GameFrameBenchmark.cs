@@ -1,5 +1,8 @@
 using BenchmarkDotNet.Attributes;
 using PairMint.App.Game;
+using PairMint.App.Side;
+using PairMint.Engine;
+using PairMint.Engine.Audio;
 using PairMint.Engine.Rendering;
 using PairMint.Engine.Testing;
 
@@ -7,8 +10,8 @@ namespace PairMint.Bench.Game;
 
 /// <summary>
 /// One frame of "GameScene" mid-game: 24 cards on the grid (one of them half-way through its
-/// flip), the countdown and slider, the spinning decoration; the per-frame steps, routines,
-/// layout and the draw-list build.
+/// flip), the countdown and slider, the spinning decoration, with the background music playing
+/// and a network watch over the scene; the per-frame steps, routines, layout and the draw-list build.
 /// </summary>
 [MemoryDiagnoser]
 public class GameFrameBenchmark
@@ -23,9 +26,17 @@ public class GameFrameBenchmark
     public void Setup()
     {
         host = new HeadlessHost(new HeadlessOptions { RandomSeed = 7 });
-        host.Register(GameScene.Name, GameScene.Build);
+        host.Register(GameScene.Name, scene =>
+        {
+            GameScene.Build(scene);
+            // The shell's services that run over the game: the music object and a network watch.
+            var source = new AudioSource();
+            scene.Add(new SceneObject("BackgroundMusic") { Controllers = { source, new BackgroundMusic { Source = source } } });
+            scene.Add(ShellObjects.NetworkWatch(scene.Engine.Theme));
+        });
         host.Start(GameScene.Name);
         var game = host.Engine.FindObjectOfType<OyunKontrol>()!;
+        host.RunUntil(() => BackgroundMusic.backgroundMusic?.Source?.IsPlaying == true, 600, "the music");
         host.RunUntil(() => !game.OlusturmaDurumu && game.Havuz is not null, 60, "the cards");
         host.Click(host.Find("Grid").GetChild(5).Name);
         host.Step(4);

@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using PairMint.Bench.Game;
 
+if (args.Length >= 1 && args[0] == "screenshots-side")
+    return ScreenshotTour.Run(args.Length >= 2 ? args[1] : "screenshots", side: true);
 if (args.Length >= 1 && args[0] == "screenshots")
     return ScreenshotTour.Run(args.Length >= 2 ? args[1] : "screenshots");
 if (args.Length >= 1 && args[0] == "--check")

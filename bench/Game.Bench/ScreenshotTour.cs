@@ -21,7 +21,7 @@ namespace PairMint.Bench.Game;
 /// </summary>
 public static class ScreenshotTour
 {
-    public static int Run(string outputFolder)
+    public static int Run(string outputFolder, bool side = false)
     {
         Directory.CreateDirectory(outputFolder);
         var data = Directory.CreateTempSubdirectory("pairmint-tour-").FullName;
@@ -50,7 +50,7 @@ public static class ScreenshotTour
             GameScenes.RegisterAll(engine.Scenes);
             engine.Scenes.LoadNow(LoginScene.Name);
 
-            var driver = new Driver(engine, Script(engine));
+            var driver = new Driver(engine, side ? SideScript(engine) : Script(engine));
             while (!driver.Done)
             {
                 window.Run(driver.Frame, () => driver.Done || driver.Shot is not null, fixedStep: 1.0 / 60);
@@ -156,6 +156,81 @@ public static class ScreenshotTour
         for (var i = 0; i < 100; i++)
             yield return null;
         yield return new Shot("ad-skippable.png");
+    }
+
+    /// <summary>Signs in, then walks the side screens: settings with its pop-up, more games, the gate's pop-ups and the network notice.</summary>
+    private static IEnumerable SideScript(EngineHost engine)
+    {
+        bool Active(string name) => engine.Find(name) is { ActiveInHierarchy: true, IsDestroyed: false };
+        bool OverlayUp() => LoadSceneManager.Exists && LoadSceneManager.instance.IsShown;
+        IEnumerable Frames(int n)
+        {
+            for (var i = 0; i < n; i++)
+                yield return null;
+        }
+
+        while (!Active("PrivacyPopUp") && engine.Scenes.CurrentName == LoginScene.Name && !Active("SignInButton"))
+            yield return null;
+        foreach (var f in Frames(30)) yield return f;
+        if (Active("PrivacyPopUp"))
+            yield return Click.On("PrivacyAcceptButton");
+        if (Active("OtherPermPopUp"))
+            yield return Click.On("OtherPermAcceptButton");
+        while (OverlayUp())
+            yield return null;
+        yield return Click.On("SignInButton");
+        while (!Active("AccountChooser"))
+            yield return null;
+        if (!Active("EmailPanel"))
+            yield return Click.On("UseAnotherAccountButton");
+        yield return Click.On("EmailInput");
+        yield return new Typing("side.tour@example.com");
+        yield return Click.On("EmailContinueButton");
+        while (engine.Scenes.CurrentName != MainScene.Name || OverlayUp())
+            yield return null;
+        foreach (var f in Frames(150)) yield return f;
+
+        yield return Click.On("SettingsButton");
+        while (engine.Scenes.CurrentName != "SettingsScene")
+            yield return null;
+        foreach (var f in Frames(30)) yield return f;
+        yield return new Shot("settings.png");
+        yield return Click.On("SoundButton");
+        yield return Click.On("NotificationButton");
+        foreach (var f in Frames(30)) yield return f;
+        yield return new Shot("settings-switched.png");
+        yield return Click.On("DeletePopUpON");
+        foreach (var f in Frames(20)) yield return f;
+        yield return new Shot("settings-delete.png");
+        yield return Click.On("DeletePopUpClose");
+        yield return Click.On("BackButton");
+        while (engine.Scenes.CurrentName != MainScene.Name || OverlayUp())
+            yield return null;
+        foreach (var f in Frames(150)) yield return f;
+
+        yield return Click.On("MoreGamesButton");
+        while (engine.Scenes.CurrentName != "MoreGameScene")
+            yield return null;
+        foreach (var f in Frames(120)) yield return f;
+        yield return new Shot("more-games.png");
+
+        engine.Device.ForceReachability(PairMint.Engine.Device.Reachability.NotReachable);
+        foreach (var f in Frames(10)) yield return f;
+        yield return new Shot("no-network.png");
+        engine.Device.ForceReachability(null);
+        foreach (var f in Frames(10)) yield return f;
+
+        engine.Find("UpdatePopUp")!.Show();
+        foreach (var f in Frames(10)) yield return f;
+        yield return new Shot("update.png");
+        engine.Find("UpdatePopUp")!.Hide();
+        engine.Find("Banned_PopUp")!.Show();
+        foreach (var f in Frames(10)) yield return f;
+        yield return new Shot("banned.png");
+        engine.Find("Banned_PopUp")!.Hide();
+        engine.Find("WarningPopUp")!.Show();
+        foreach (var f in Frames(10)) yield return f;
+        yield return new Shot("untrusted.png");
     }
 
     private static void SetFillRate(GameServices services, double rate)

@@ -51,6 +51,7 @@ public sealed class GameComposition(AppOptions options) : IDisposable
         // before any scene wakes.
         services = GameServices.StartAsync(Options.DataDir, Options.CloudUrl, BuildSettings.Load(Options.SettingsFile, Options.Settings))
             .GetAwaiter().GetResult();
+        StartupTrace.Mark("services: cloud and client");
         EngineHost? engine = null;
         engine = new EngineHost(new EngineServices
         {
@@ -63,8 +64,11 @@ public sealed class GameComposition(AppOptions options) : IDisposable
         });
 
         services.OpenInBrowser = engine.Device.OpenUrl;
+        services.Client.Identify(id, engine.Device.UniqueIdentifier);
         GameScenes.RegisterAll(engine.Scenes);
+        StartupTrace.Mark("engine made");
         engine.Scenes.LoadNow(Options.FirstScene ?? FirstScene);
+        StartupTrace.Mark("first scene built");
         return engine;
     }
 

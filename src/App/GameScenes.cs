@@ -1,7 +1,9 @@
 using PairMint.App.Account;
+using PairMint.App.Cashout;
 using PairMint.App.Game;
 using PairMint.App.Play;
 using PairMint.App.Scenes;
+using PairMint.App.Side;
 using PairMint.Engine.Scenes;
 
 namespace PairMint.App;
@@ -21,11 +23,10 @@ public static class GameScenes
         (LoginScene.Name, LoginScene.Build),
         (MainScene.Name, MainScene.Build),
         (GameScene.Name, GameScene.Build),
-        (MainSceneManager.CashoutScene, PlaceholderScene.For("Cash out")),
-        (MainSceneManager.MoreGameScene, PlaceholderScene.For("More games")),
-        (MainSceneManager.SettingsScene, PlaceholderScene.For("Settings")),
-        (MainSceneManager.OfferwallScene, PlaceholderScene.For("Offers")),
-        (MainSceneManager.SurveyScene, PlaceholderScene.For("Surveys")),
+        (CashoutScene.Name, CashoutScene.Build),
+        (CashActivitiesScene.Name, CashActivitiesScene.Build),
+        (MoreGameScene.Name, MoreGameScene.Build),
+        (SettingsScene.Name, SettingsScene.Build),
         (GalleryScene.Name, GalleryScene.Build),
     ];
 

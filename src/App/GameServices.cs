@@ -1,5 +1,6 @@
 using PairMint.App.Account;
 using PairMint.App.Config;
+using PairMint.App.Earn;
 using PairMint.App.Platform;
 using PairMint.Cloud.Client;
 using PairMint.Cloud.Client.Ads;
@@ -89,17 +90,23 @@ public sealed class GameServices : IAsyncDisposable
         PlatformServices.LocalIdentity = Client.LocalIdentity;
         PlatformServices.SignInKit = SignInKit;
         AdvertisingId.Installation = new AdvertisingId(dataFolder);
+        PlatformServices.DeviceIntegrity = new InstallationIntegrity(AppContext.BaseDirectory, Settings.IntegrityCheckOn);
         PlatformServices.RewardedVideo = new HouseAdsClient(AdsHttp, new Uri(Settings.AdServiceUrl), new HouseAdScreen());
+        PlatformServices.Offerwall = Client.CreateOfferwallClient(new Uri(Settings.OfferwallServiceUrl), new OfferwallScreen(),
+            () => ApplicationIdentifier.applicationIdentifier);
+        PlatformServices.Surveys = Client.CreateSurveyClient(new Uri(Settings.SurveyServiceUrl), new SurveyScreen());
     }
 
     private static readonly HttpClient AdsHttp = new() { Timeout = TimeSpan.FromSeconds(30) };
 
-    /// <summary>The in-process cloud's house-ad service checks the same SDK key and ad unit as this build sends.</summary>
+    /// <summary>The in-process cloud's partner services check the same keys (ads, offerwall, surveys) as this build sends.</summary>
     private static Dictionary<string, string?> WithAdKeys(IReadOnlyDictionary<string, string?> configure, BuildSettings settings)
     {
         var merged = new Dictionary<string, string?>(configure);
         merged.TryAdd("Ads:SdkKey", settings.RewardedVideoSdkKey);
         merged.TryAdd("Ads:RewardedAdUnitIds:0", settings.RewardedAdUnitId);
+        merged.TryAdd("Offerwall:SdkKey", settings.OfferwallSdkKey);
+        merged.TryAdd("Surveys:ApiKey", settings.SurveyApiKey);
         return merged;
     }
 

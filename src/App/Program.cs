@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using PairMint.App.Platform;
+using PairMint.Engine;
 
 namespace PairMint.App;
 
@@ -8,6 +9,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        StartupTrace.Mark("main");
         if (!AppOptions.TryParse(args, out var options, out var error))
         {
             Console.Error.WriteLine(error);

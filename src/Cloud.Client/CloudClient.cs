@@ -4,10 +4,14 @@ using PairMint.Cloud.Client.Auth;
 using PairMint.Cloud.Client.Database;
 using PairMint.Cloud.Client.Http;
 using PairMint.Cloud.Client.Live;
+using PairMint.Cloud.Client.Offerwall;
 using PairMint.Cloud.Client.Push;
+using PairMint.Cloud.Client.Surveys;
 using PairMint.Cloud.Client.Threading;
 using PairMint.Platform;
 using PairMint.Platform.Documents;
+using PairMint.Platform.Offerwall;
+using PairMint.Platform.Surveys;
 
 namespace PairMint.Cloud.Client;
 
@@ -33,6 +37,8 @@ public sealed class CloudClient : IAsyncDisposable
     private readonly BackgroundWork background;
     private readonly LiveChannel channel;
     private readonly CloudAuthClient auth;
+    private readonly HttpClient http;
+    private readonly ILoggerFactory loggers;
     private int disposed;
 
     public CloudClient(CloudClientOptions options)
@@ -40,7 +46,7 @@ public sealed class CloudClient : IAsyncDisposable
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(options.BaseUrl);
         ArgumentException.ThrowIfNullOrEmpty(options.DataFolder);
-        var loggers = options.LoggerFactory ?? NullLoggerFactory.Instance;
+        loggers = options.LoggerFactory ?? NullLoggerFactory.Instance;
         var baseUrl = options.BaseUrl.AbsoluteUri.EndsWith('/') ? options.BaseUrl : new Uri(options.BaseUrl.AbsoluteUri + "/");
         BaseUrl = baseUrl;
         DataFolder = options.DataFolder;
@@ -57,7 +63,7 @@ public sealed class CloudClient : IAsyncDisposable
             }
         }
 
-        var http = options.HttpClient ?? (ownHttp = new HttpClient());
+        http = options.HttpClient ?? (ownHttp = new HttpClient());
         dispatcher = new CallbackDispatcher(loggers.CreateLogger<CloudClient>());
         background = new BackgroundWork(loggers.CreateLogger<CloudClient>());
         var cloudHttp = new CloudHttp(http, baseUrl, loggers.CreateLogger<CloudHttp>());
@@ -72,6 +78,12 @@ public sealed class CloudClient : IAsyncDisposable
     }
 
     public Uri BaseUrl { get; }
+
+    /// <summary>
+    /// Names the app of the family and the device this client runs on; sent with every later call and
+    /// sign-in on the live channel, and kept by the cloud beside the balance changes it makes.
+    /// </summary>
+    public void Identify(string? appId, string? deviceId) => auth.Origin = new Platform.Wire.ClientOrigin(appId, deviceId);
 
     public string DataFolder { get; }
 
@@ -95,6 +107,22 @@ public sealed class CloudClient : IAsyncDisposable
     {
         add => channel.StateChanged += value;
         remove => channel.StateChanged -= value;
+    }
+
+    /// <summary>
+    /// An offerwall kit of the offerwall service at <paramref name="serviceUri"/> (".../v1/offerwall/"), acting as
+    /// this client's signed-in user in the app that <paramref name="appId"/> names.
+    /// </summary>
+    public CloudOfferwallClient CreateOfferwallClient(Uri serviceUri, IOfferwallPresenter presenter, Func<string?> appId) =>
+        new(ServiceHttp(serviceUri), presenter, appId);
+
+    /// <summary>A survey kit of the survey service at <paramref name="serviceUri"/> (".../v1/surveys/").</summary>
+    public CloudSurveyClient CreateSurveyClient(Uri serviceUri, ISurveyPresenter presenter) => new(ServiceHttp(serviceUri), presenter);
+
+    private CloudHttp ServiceHttp(Uri serviceUri)
+    {
+        var uri = serviceUri.AbsoluteUri.EndsWith('/') ? serviceUri : new Uri(serviceUri.AbsoluteUri + "/");
+        return new CloudHttp(http, uri, loggers.CreateLogger<CloudHttp>()) { Tokens = auth };
     }
 
     /// <summary>Completes once the data folder's outbox holds every write issued so far (it is written off the caller's thread).</summary>

@@ -11,6 +11,9 @@ public static class CloudErrorCodes
     public const string Unauthenticated = "unauthenticated";
     public const string ResourceExhausted = "resource-exhausted";
     public const string AlreadyExists = "already-exists";
+
+    /// <summary>The write is well formed and allowed, but the state it needs does not hold (a cash-out too early, a balance too low).</summary>
+    public const string FailedPrecondition = "failed-precondition";
     public const string Internal = "internal";
     public const string Unavailable = "unavailable";
 

@@ -8,6 +8,7 @@ namespace PairMint.Engine.Raylib;
 internal sealed class InputReader
 {
     private bool hadFocus;
+    private bool buttonDown;
 
     private static readonly (KeyboardKey From, Key To, bool Repeats)[] Keys =
     [
@@ -43,9 +44,14 @@ internal sealed class InputReader
 
         var mouse = Raylib_cs.Raylib.GetMousePosition();
         input.Pointer = Raylib_cs.Raylib.IsCursorOnScreen() ? box.ToLogicalInside(mouse) : null;
-        input.PointerDown = Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left);
-        input.PointerPressed = Raylib_cs.Raylib.IsMouseButtonPressed(MouseButton.Left);
-        input.PointerReleased = Raylib_cs.Raylib.IsMouseButtonReleased(MouseButton.Left);
+        if (MouseButtonQueue.Installed)
+            ReadButtonEvents(input, box);
+        else
+        {
+            input.PointerDown = Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left);
+            input.PointerPressed = Raylib_cs.Raylib.IsMouseButtonPressed(MouseButton.Left);
+            input.PointerReleased = Raylib_cs.Raylib.IsMouseButtonReleased(MouseButton.Left);
+        }
         input.Wheel = Raylib_cs.Raylib.GetMouseWheelMove();
 
         // A modifier let go during this frame was still held for keys pressed before it.
@@ -73,6 +79,46 @@ internal sealed class InputReader
         // Typed text arrives as Unicode codepoints already composed by the system's input method.
         for (var cp = Raylib_cs.Raylib.GetCharPressed(); cp != 0; cp = Raylib_cs.Raylib.GetCharPressed())
             AddCodepoint(input.Typed, cp);
+    }
+
+    /// <summary>
+    /// Takes the left button's presses and releases from the window's event queue: at most one
+    /// press a frame (with the release before it and the one after it), so a press and release
+    /// that came between two frames make a click, and a second click waiting behind them comes in
+    /// the next frame instead of being lost.
+    /// </summary>
+    private void ReadButtonEvents(FrameInput input, Letterbox box)
+    {
+        bool pressed = false, released = false;
+        while (MouseButtonQueue.TryPeek(out var e))
+        {
+            if (e.Button != (int)MouseButton.Left)
+            {
+                MouseButtonQueue.Dequeue();
+                continue;
+            }
+            if (e.Action == MouseButtonQueue.Press)
+            {
+                if (pressed)
+                    break;
+                pressed = true;
+                buttonDown = true;
+                // The press lands where it happened, even when the pointer moved on within the frame.
+                if (input.Pointer is not null)
+                    input.Pointer = box.ToLogicalInside(e.Position) ?? input.Pointer;
+            }
+            else if (e.Action == MouseButtonQueue.Release)
+            {
+                if (released)
+                    break;
+                released = true;
+                buttonDown = false;
+            }
+            MouseButtonQueue.Dequeue();
+        }
+        input.PointerPressed = pressed;
+        input.PointerReleased = released;
+        input.PointerDown = buttonDown;
     }
 
     private static bool Held(KeyboardKey key) => Raylib_cs.Raylib.IsKeyDown(key) || Raylib_cs.Raylib.IsKeyReleased(key);

@@ -17,6 +17,7 @@ public sealed class RaylibWindow : IDisposable
     private readonly FrameInput input = new();
     private readonly InputReader reader = new();
     private bool closeRequested;
+    private bool shownFirstFrame;
 
     public RaylibWindow(WindowOptions options)
     {
@@ -27,9 +28,12 @@ public sealed class RaylibWindow : IDisposable
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint;
         Raylib_cs.Raylib.SetConfigFlags(flags);
         var (w, h) = options.Size ?? ((int)Letterbox.LogicalWidth, (int)Letterbox.LogicalHeight);
+        StartupTrace.Mark("window: opening");
         Raylib_cs.Raylib.InitWindow(w, h, options.Title);
+        StartupTrace.Mark("window: open");
         if (!Raylib_cs.Raylib.IsWindowReady())
             throw new InvalidOperationException("The window could not be opened.");
+        MouseButtonQueue.Install();
         if (options.Size is null)
             FitToMonitor();
         Raylib_cs.Raylib.SetWindowMinSize((int)Letterbox.LogicalWidth / 3, (int)Letterbox.LogicalHeight / 3);
@@ -40,12 +44,20 @@ public sealed class RaylibWindow : IDisposable
             SetIcon(options.Icon);
 
         fonts = new FontSet(options.FontFile, options.HeavyFontFile, options.HeavyFontFromSize);
+        StartupTrace.Mark("window: fonts");
         renderer = new DrawListRenderer(fonts);
         Audio = options.Audio ? RaylibAudioDevice.Open() : RaylibAudioDevice.Silent();
+        StartupTrace.Mark("window: audio");
         Clipboard = new RaylibClipboard();
     }
 
     public ITextMeasurer TextMeasurer => fonts;
+
+    /// <summary>Whether every mouse press reaches the engine, however short (false: the button is read once a frame).</summary>
+    public bool QueuesMouseButtons => MouseButtonQueue.Installed;
+
+    /// <summary>Why mouse presses are read once a frame only (null when they are queued).</summary>
+    public string? MouseButtonProblem => MouseButtonQueue.Problem;
 
     public IClipboard Clipboard { get; }
 
@@ -98,6 +110,11 @@ public sealed class RaylibWindow : IDisposable
                 SaveScreen(screenshotFile);
             }
             Raylib_cs.Raylib.EndDrawing();
+            if (!shownFirstFrame)
+            {
+                shownFirstFrame = true;
+                StartupTrace.Mark("first frame shown");
+            }
             if (last)
                 break;
         }
@@ -110,6 +127,7 @@ public sealed class RaylibWindow : IDisposable
         fonts.Dispose();
         (Audio as IDisposable)?.Dispose();
         Raylib_cs.Raylib.CloseWindow();
+        MouseButtonQueue.Uninstall();
     }
 
     private static void SaveScreen(string file)

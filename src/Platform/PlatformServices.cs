@@ -1,7 +1,10 @@
 using PairMint.Platform.Ads;
 using PairMint.Platform.Auth;
 using PairMint.Platform.Database;
+using PairMint.Platform.Offerwall;
+using PairMint.Platform.Integrity;
 using PairMint.Platform.Push;
+using PairMint.Platform.Surveys;
 
 namespace PairMint.Platform;
 
@@ -43,6 +46,14 @@ public static class PlatformServices
 
     /// <summary>Optional: the rewarded-video kit. Without one no video is ever ready.</summary>
     public static IRewardedVideoClient? RewardedVideo { get; set; }
+
+    /// <summary>Optional: the offerwall kit. Without one the offerwall never connects.</summary>
+    public static IOfferwallClient? Offerwall { get; set; }
+
+    /// <summary>Optional: the survey kit. Without one no survey is ever shown.</summary>
+    public static ISurveyClient? Surveys { get; set; }
+    /// <summary>Optional: the installation check of the security gate. Without one the gate checks only the user.</summary>
+    public static IDeviceIntegrity? DeviceIntegrity { get; set; }
 
     /// <summary>Optional: the cloud's local identity provider, when the cloud offers it.</summary>
     public static ILocalIdentityProvider? LocalIdentity { get; set; }

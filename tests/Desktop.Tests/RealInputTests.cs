@@ -135,6 +135,28 @@ public sealed class RealInputTests : IDisposable
     }
 
     [XdotoolFact]
+    public void Clicks_whose_press_and_release_come_between_two_frames_are_not_lost()
+    {
+        Assert.True(window.QueuesMouseButtons, window.MouseButtonProblem);
+        var clicks = 0;
+        engine.Find("Skip")!.Get<Button>()!.OnClick.AddListener(() => clicks++);
+        var p = window.Letterbox.ToWindow(engine.Find("Skip")!.ScreenRect.Center);
+        Finish(Xdo("mousemove", "--window", "%1", ((int)p.X).ToString(), ((int)p.Y).ToString()));
+        window.Run(engine.Frame, maxFrames: 3, fixedStep: 1.0 / 60);
+
+        // xdotool's own click (press, 12 ms, release), sent while no frame runs: both events wait
+        // in the window's queue and arrive in the same frame, as a touchpad tap does.
+        Finish(Xdo("click", "1"));
+        RunUntil(() => clicks == 1, "a click made within one frame counts");
+
+        // Two clicks that wait together count twice, one frame after the other.
+        Finish(Xdo("click", "--repeat", "2", "--delay", "20", "1"));
+        RunUntil(() => clicks == 3, "two clicks waiting together both count");
+        window.Run(engine.Frame, maxFrames: 10, fixedStep: 1.0 / 60);
+        Assert.Equal(3, clicks);
+    }
+
+    [XdotoolFact]
     public void Losing_the_keyboard_pauses_the_app_and_getting_it_back_resumes_it()
     {
         var probe = new PauseProbe();

@@ -42,6 +42,7 @@ public sealed class DeviceTests
     {
         using var host = new HeadlessHost();
         host.Urls.Failure = new System.ComponentModel.Win32Exception(2, "No such file or directory");
+        host.ExpectErrorLines("Could not open");
         Assert.False(host.Engine.Device.OpenUrl("https://example.com/privacy"));
         Assert.Empty(host.Urls.Opened);
         Assert.True(host.Log.Contains("Could not open 'https://example.com/privacy'"));
@@ -150,6 +151,7 @@ public sealed class DeviceTests
     public void Log_lines_go_to_the_file_in_the_data_folder_and_to_the_test_sink()
     {
         using var host = new HeadlessHost();
+        host.ExpectErrorLines("fetch failed");
         var log = host.Engine.LogHub.For("TimeManager");
         log.Info("GOOGLE TIME : 19.12.2023 13:15:30");
         log.Error("fetch failed");

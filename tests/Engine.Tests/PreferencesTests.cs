@@ -88,6 +88,7 @@ public sealed class PreferencesTests : IDisposable
         Directory.CreateDirectory(folder);
         File.WriteAllText(Path.Combine(folder, "prefs.json"), "{\"entries\": {\"a\": {\"type\":\"int\",\"value\": 1");
         using var host = NewHost();
+        host.ExpectErrorLines("could not be read");
         Assert.Equal(0, host.Engine.Preferences.GetInt("a"));
         Assert.True(host.Log.Contains("could not be read", Logging.LogLevel.Error));
     }

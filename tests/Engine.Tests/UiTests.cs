@@ -37,6 +37,33 @@ public sealed class UiTests : IDisposable
         Assert.Equal(["Over", "Under"], clicks);
     }
 
+    /// <summary>Frames of pointer input: (pressed, released, held at the end of the frame) on one point.</summary>
+    public static TheoryData<string, (bool Pressed, bool Released, bool Down)[], string[]> PressesWithinFrames => new()
+    {
+        { "press and release in one frame", [(true, true, false)], ["A"] },
+        { "press, then release a frame later", [(true, false, true), (false, true, false)], ["A"] },
+        // Released, then pressed again before the frame ended: the first press clicks, the second is held.
+        { "release and a new press in one frame", [(true, false, true), (true, true, true), (false, false, true)], ["A"] },
+        { "...and the new press's release", [(true, false, true), (true, true, true), (false, true, false)], ["A", "A"] },
+        { "two quick clicks, one a frame", [(true, true, false), (true, true, false)], ["A", "A"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(PressesWithinFrames))]
+    public void Every_press_is_seen_however_short(string why, (bool Pressed, bool Released, bool Down)[] frames, string[] expected)
+    {
+        Show(ButtonObject("A", Layout.At(100, 100, 200, 80)));
+        foreach (var (pressed, released, down) in frames)
+        {
+            host.Input.Pointer = new Vector2(150, 130);
+            host.Input.PointerPressed = pressed;
+            host.Input.PointerReleased = released;
+            host.Input.PointerDown = down;
+            host.Step();
+        }
+        Assert.True(expected.SequenceEqual(clicks), $"{why}: {string.Join(",", clicks)}");
+    }
+
     [Fact]
     public void Listeners_run_in_order_and_changes_during_a_click_take_effect_afterwards()
     {

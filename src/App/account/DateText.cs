@@ -22,6 +22,32 @@ public static class DateText
         return DateTime.TryParse(text, culture ?? CultureInfo.CurrentCulture, DateTimeStyles.AllowWhiteSpaces, out time);
     }
 
+    /// <summary>The cultures the family of apps ships with; date text shared by the family is written in one of them.</summary>
+    public static IReadOnlyList<CultureInfo> FamilyCultures { get; set; } =
+        new[] { "en-US", "en-GB", "tr-TR", "de-DE", "fr-FR", "es-ES", "pt-BR", "ru-RU", "it-IT", "id-ID" }
+            .Select(name => CultureInfo.GetCultureInfo(name)).ToList();
+
+    /// <summary>
+    /// Reads date text that another app of the family may have written: the current culture's
+    /// lenient parser first (text this app wrote reads back to the second), then each family
+    /// culture's exact general date-and-time form. False only when none of them reads it.
+    /// </summary>
+    public static bool TryParseShared(string? text, out DateTime time)
+    {
+        if (TryParse(text, out time))
+            return true;
+        if (string.IsNullOrWhiteSpace(text))
+            return false;
+        foreach (var culture in FamilyCultures)
+        {
+            var pattern = culture.DateTimeFormat.ShortDatePattern + " " + culture.DateTimeFormat.LongTimePattern;
+            if (DateTime.TryParseExact(text.Trim(), pattern, culture, DateTimeStyles.AllowWhiteSpaces, out time))
+                return true;
+        }
+        time = default;
+        return false;
+    }
+
     /// <summary>Parses date text; throws <see cref="FormatException"/> when the culture cannot read it.</summary>
     public static DateTime Parse(string text, CultureInfo? culture = null) =>
         DateTime.Parse(text, culture ?? CultureInfo.CurrentCulture, DateTimeStyles.AllowWhiteSpaces);

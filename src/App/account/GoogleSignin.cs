@@ -91,7 +91,13 @@ public sealed class GoogleSignin : Controller
     }
 
     /// <summary>The sign-in button.</summary>
-    public void SignInWithGoogle()
+    public void SignInWithGoogle() => OnSignIn();
+
+    /// <summary>
+    /// The body of the sign-in button: the kit's interactive sign-in (games mode off, ID token
+    /// on), its answer handled on the main thread. A press while one is under way does nothing.
+    /// </summary>
+    public void OnSignIn()
     {
         if (IsSigningIn)
             return;
@@ -117,7 +123,10 @@ public sealed class GoogleSignin : Controller
         _ = OnAuthenticationFinished(kit.SignIn());
     }
 
-    public void SignOutFromGoogle() => PlatformServices.SignInKit.SignOut();
+    public void SignOutFromGoogle() => OnSignOut();
+
+    /// <summary>Signs out of the sign-in kit only; the game service's session and the held record stay.</summary>
+    public void OnSignOut() => PlatformServices.SignInKit.SignOut();
 
     public void OnDisconnect() => PlatformServices.SignInKit.Disconnect();
 

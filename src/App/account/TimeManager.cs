@@ -28,6 +28,26 @@ public sealed class TimeManager : PersistentSingleton<TimeManager>
     /// <summary>Raised after each successful fetch.</summary>
     public GameEvent onTimeReady { get; } = new();
 
+    /// <summary>
+    /// How many fetches have succeeded in this run. A caller that must stamp the time of now runs
+    /// <see cref="CheckTime"/> and stamps only when this count went up meanwhile: otherwise the
+    /// time is that of an earlier fetch (or year 1), and a play stamped with it would come back
+    /// counted from then.
+    /// </summary>
+    public int SuccessfulFetches { get; private set; }
+
+    /// <summary>The engine's real time of the last successful fetch; negative before the first.</summary>
+    public double FetchedAtRealTime { get; private set; } = -1;
+
+    /// <summary>Real seconds since the last successful fetch; infinite before the first.</summary>
+    public double SecondsSinceFetch => FetchedAtRealTime < 0 ? double.PositiveInfinity : Engine.Clock.RealTime - FetchedAtRealTime;
+
+    /// <summary>
+    /// The trusted time moved on by the real time since it was fetched; for showing a countdown
+    /// only (nothing is stored or decided with it). Year 1 before the first fetch.
+    /// </summary>
+    public DateTime EstimatedNow => FetchedAtRealTime < 0 ? googleTime : googleTime.AddSeconds(SecondsSinceFetch);
+
     /// <summary>A clock that wakes while another runs goes; the first clock and its time stay.</summary>
     protected override void OnSingletonAwake() => StartRoutine(CheckTime());
 
@@ -43,6 +63,8 @@ public sealed class TimeManager : PersistentSingleton<TimeManager>
         if (local == DateTime.MinValue)
             yield break;
         googleTime = local;
+        SuccessfulFetches++;
+        FetchedAtRealTime = Engine.Clock.RealTime;
         Log.Info("GOOGLE TIME : " + DateText.From(googleTime));
         onTimeReady.Invoke();
     }

@@ -20,8 +20,10 @@ public sealed class UserManager : PersistentSingleton<UserManager>
     /// <summary>Fields that only single-field writes (or the operator) change; a whole-record write leaves them as stored.</summary>
     private static readonly string[] SingleFieldOwned = ["TotalPoints", "LastCashoutTime", "IsBlocked", "IsRatedByGame"];
 
-    private IDocumentDatabase? db;
     private IListenerRegistration? listenerRegistration;
+
+    /// <summary>The database handle, taken when the manager wakes.</summary>
+    public IDocumentDatabase? db { get; private set; }
 
     /// <summary>The held record; null until sign-in.</summary>
     public User? currentUser { get; set; }

@@ -23,11 +23,17 @@ public sealed class ActivityManager : PersistentSingleton<ActivityManager>
     /// Logs one activity with the held record's balance as it is now (before the caller's change
     /// reaches it) and the server's time of the write; returns at once.
     /// </summary>
-    public void CreateActivity(string description, string type)
+    public void CreateActivity(string description, string type) => _ = AddAsync(NewActivity(description, type));
+
+    /// <summary>
+    /// The activity <see cref="CreateActivity"/> would write, for a caller that writes it itself
+    /// together with other writes (a cash-out files its activity in the same batch).
+    /// </summary>
+    public ActivityModel NewActivity(string description, string type)
     {
         var user = UserManager.instance.currentUser
                    ?? throw new InvalidOperationException("An activity needs a signed-in user.");
-        var activity = new ActivityModel
+        return new ActivityModel
         {
             AdvertiseId = AdManager.GetAndroidAdvertiserId(),
             BundleId = Engine.Device.AppIdentifier,
@@ -39,7 +45,6 @@ public sealed class ActivityManager : PersistentSingleton<ActivityManager>
             Type = type,
             TotalPoints = user.TotalPoints,
         };
-        _ = AddAsync(activity);
     }
 
     private async Task AddAsync(ActivityModel activity)

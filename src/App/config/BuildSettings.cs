@@ -14,6 +14,9 @@ public sealed partial class BuildSettings
 {
     public const string CloudPlaceholder = "{cloud}";
 
+    /// <summary>Stands for the running app's identifier in <see cref="StoreUrl"/>.</summary>
+    public const string AppPlaceholder = "{app}";
+
     /// <summary>The settings of this run; the composition root replaces it before the first scene.</summary>
     public static BuildSettings Current { get; set; } = new();
 
@@ -52,6 +55,58 @@ public sealed partial class BuildSettings
 
     public string AdServiceUrl { get; set; } = CloudPlaceholder + "/v1/ads/";
 
+    /// <summary>FaucetPay's sign-up page with the operator's referral code.</summary>
+    public string FaucetPaySignUpUrl { get; set; } = "https://faucetpay.io/?r=pairmint";
+
+    /// <summary>This app's page in the store; "{app}" stands for the app's identifier.</summary>
+    public string StoreUrl { get; set; } = "https://play.google.com/store/apps/details?id=" + AppPlaceholder;
+    /// <summary>The offerwall service's SDK key for this app: 60 letters, digits and '_'.</summary>
+    public string OfferwallSdkKey { get; set; } = "pm_offerwall_0123456789ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijk";
+
+    public string OfferwallServiceUrl { get; set; } = CloudPlaceholder + "/v1/offerwall/";
+
+    /// <summary>The survey service's API key for this app: a lower-case UUID.</summary>
+    public string SurveyApiKey { get; set; } = "6f1c2a3e-9b4d-4e7a-8c21-5d0f3b9a7e64";
+
+    public string SurveyServiceUrl { get; set; } = CloudPlaceholder + "/v1/surveys/";
+    /// <summary>The maker's pages the settings screen links to.</summary>
+    public string FacebookUrl { get; set; } = "https://www.facebook.com/pairmint";
+    public string InstagramUrl { get; set; } = "https://www.instagram.com/pairmint";
+    public string TwitterUrl { get; set; } = "https://twitter.com/pairmint";
+    public string LinkedinUrl { get; set; } = "https://www.linkedin.com/company/pairmint";
+    public string TelegramUrl { get; set; } = "https://t.me/pairmint";
+
+    /// <summary>This app's page in the store, opened by the update pop-up.</summary>
+    public string StoreLinkUrl { get; set; } = StorePage + "com.pairmint.game";
+
+    /// <summary>The sibling apps' icons and store pages on the sibling-app panel.</summary>
+    public string OrvaneIconUrl { get; set; } = CloudPlaceholder + "/v1/assets/games/orvane.png";
+    public string PellixIconUrl { get; set; } = CloudPlaceholder + "/v1/assets/games/pellix.png";
+    public string TamselIconUrl { get; set; } = CloudPlaceholder + "/v1/assets/games/tamsel.png";
+    public string OrvaneStoreUrl { get; set; } = StorePage + "com.pairmint.orvane";
+    public string PellixStoreUrl { get; set; } = StorePage + "com.pairmint.pellix";
+    public string TamselStoreUrl { get; set; } = StorePage + "com.pairmint.tamsel";
+
+    /// <summary>
+    /// The installation check of the security gate: "auto" (on in Release builds, off in Debug
+    /// builds), "on" or "off".
+    /// </summary>
+    public string IntegrityCheck { get; set; } = "auto";
+
+    private const string StorePage = "https://play.google.com/store/apps/details?id=";
+
+    /// <summary>Whether the installation check runs in this build.</summary>
+    public bool IntegrityCheckOn => IntegrityCheck switch
+    {
+        "on" => true,
+        "off" => false,
+#if DEBUG
+        _ => false,
+#else
+        _ => true,
+#endif
+    };
+
     /// <summary>A copy with every "{cloud}" replaced by <paramref name="cloudBaseUrl"/> (no trailing slash).</summary>
     public BuildSettings ResolvedFor(string cloudBaseUrl)
     {
@@ -70,6 +125,25 @@ public sealed partial class BuildSettings
             RewardedVideoSdkKey = RewardedVideoSdkKey,
             RewardedAdUnitId = RewardedAdUnitId,
             AdServiceUrl = Fill(AdServiceUrl),
+            FaucetPaySignUpUrl = Fill(FaucetPaySignUpUrl),
+            StoreUrl = Fill(StoreUrl),
+            OfferwallSdkKey = OfferwallSdkKey,
+            OfferwallServiceUrl = Fill(OfferwallServiceUrl),
+            SurveyApiKey = SurveyApiKey,
+            SurveyServiceUrl = Fill(SurveyServiceUrl),
+            FacebookUrl = Fill(FacebookUrl),
+            InstagramUrl = Fill(InstagramUrl),
+            TwitterUrl = Fill(TwitterUrl),
+            LinkedinUrl = Fill(LinkedinUrl),
+            TelegramUrl = Fill(TelegramUrl),
+            StoreLinkUrl = Fill(StoreLinkUrl),
+            OrvaneIconUrl = Fill(OrvaneIconUrl),
+            PellixIconUrl = Fill(PellixIconUrl),
+            TamselIconUrl = Fill(TamselIconUrl),
+            OrvaneStoreUrl = Fill(OrvaneStoreUrl),
+            PellixStoreUrl = Fill(PellixStoreUrl),
+            TamselStoreUrl = Fill(TamselStoreUrl),
+            IntegrityCheck = IntegrityCheck,
         };
     }
 
@@ -120,6 +194,25 @@ public sealed partial class BuildSettings
             case "rewardedvideosdkkey": RewardedVideoSdkKey = value.Trim(); break;
             case "rewardedadunitid": RewardedAdUnitId = value.Trim(); break;
             case "adserviceurl": AdServiceUrl = value.Trim(); break;
+            case "faucetpaysignupurl": FaucetPaySignUpUrl = value.Trim(); break;
+            case "storeurl": StoreUrl = value.Trim(); break;
+            case "offerwallsdkkey": OfferwallSdkKey = value.Trim(); break;
+            case "offerwallserviceurl": OfferwallServiceUrl = value.Trim(); break;
+            case "surveyapikey": SurveyApiKey = value.Trim(); break;
+            case "surveyserviceurl": SurveyServiceUrl = value.Trim(); break;
+            case "facebookurl": FacebookUrl = value.Trim(); break;
+            case "instagramurl": InstagramUrl = value.Trim(); break;
+            case "twitterurl": TwitterUrl = value.Trim(); break;
+            case "linkedinurl": LinkedinUrl = value.Trim(); break;
+            case "telegramurl": TelegramUrl = value.Trim(); break;
+            case "storelinkurl": StoreLinkUrl = value.Trim(); break;
+            case "orvaneiconurl": OrvaneIconUrl = value.Trim(); break;
+            case "pellixiconurl": PellixIconUrl = value.Trim(); break;
+            case "tamseliconurl": TamselIconUrl = value.Trim(); break;
+            case "orvanestoreurl": OrvaneStoreUrl = value.Trim(); break;
+            case "pellixstoreurl": PellixStoreUrl = value.Trim(); break;
+            case "tamselstoreurl": TamselStoreUrl = value.Trim(); break;
+            case "integritycheck": IntegrityCheck = value.Trim().ToLowerInvariant(); break;
             default: throw new FormatException($"There is no setting named {name}.");
         }
     }
@@ -135,12 +228,23 @@ public sealed partial class BuildSettings
             throw new FormatException("RewardedVideoSdkKey must be 86 letters, digits, '-' or '_'.");
         if (!AdUnitForm().IsMatch(RewardedAdUnitId))
             throw new FormatException("RewardedAdUnitId must be 16 lowercase hexadecimal digits.");
+        if (!OfferwallSdkKeyForm().IsMatch(OfferwallSdkKey))
+            throw new FormatException("OfferwallSdkKey must be 60 letters, digits or '_'.");
+        if (!SurveyApiKeyForm().IsMatch(SurveyApiKey))
+            throw new FormatException("SurveyApiKey must be a lower-case UUID (8-4-4-4-12 hexadecimal digits).");
+        if (IntegrityCheck is not ("auto" or "on" or "off"))
+            throw new FormatException("IntegrityCheck must be auto, on or off.");
         if (!GeolocationBaseUrl.EndsWith('/'))
             throw new FormatException("GeolocationBaseUrl must end with a slash.");
         foreach (var (name, value) in new[]
                  {
                      ("GoogleAuthority", GoogleAuthority), ("TimeServerUrl", TimeServerUrl), ("IpLookupUrl", IpLookupUrl),
                      ("GeolocationBaseUrl", GeolocationBaseUrl), ("PrivacyPolicyUrl", PrivacyPolicyUrl), ("AdServiceUrl", AdServiceUrl),
+                     ("FaucetPaySignUpUrl", FaucetPaySignUpUrl), ("StoreUrl", StoreUrl.Replace(AppPlaceholder, "app", StringComparison.Ordinal)),
+                     ("OfferwallServiceUrl", OfferwallServiceUrl), ("SurveyServiceUrl", SurveyServiceUrl),
+                     ("FacebookUrl", FacebookUrl), ("InstagramUrl", InstagramUrl), ("TwitterUrl", TwitterUrl), ("LinkedinUrl", LinkedinUrl),
+                     ("TelegramUrl", TelegramUrl), ("StoreLinkUrl", StoreLinkUrl), ("OrvaneIconUrl", OrvaneIconUrl), ("PellixIconUrl", PellixIconUrl),
+                     ("TamselIconUrl", TamselIconUrl), ("OrvaneStoreUrl", OrvaneStoreUrl), ("PellixStoreUrl", PellixStoreUrl), ("TamselStoreUrl", TamselStoreUrl),
                  })
         {
             var probe = value.Replace(CloudPlaceholder, "http://127.0.0.1", StringComparison.Ordinal);
@@ -160,4 +264,10 @@ public sealed partial class BuildSettings
 
     [GeneratedRegex("^[0-9a-f]{16}$")]
     private static partial Regex AdUnitForm();
+
+    [GeneratedRegex("^[A-Za-z0-9_]{60}$")]
+    private static partial Regex OfferwallSdkKeyForm();
+
+    [GeneratedRegex("^[0-9a-f]{8}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{12}$")]
+    private static partial Regex SurveyApiKeyForm();
 }

@@ -110,10 +110,8 @@ public sealed class OyunKontrol : Controller
 
     protected override void Start()
     {
-        var prefs = Engine.Preferences;
-        // A player who never touched the volume setting hears the game at full volume.
-        if (prefs.HasKey("soundValue"))
-            Engine.Audio.MasterVolume = prefs.GetFloat("soundValue");
+        // The sound stays off until the player switches it on in the settings (a missing key is 0).
+        Engine.Audio.MasterVolume = Engine.Preferences.GetFloat("soundValue");
         ilkSecimDegeri = 0;
         zamanlayici = true;
         GecenZaman = 0;

@@ -3,12 +3,13 @@ using PairMint.App.Account;
 using PairMint.App.Config;
 using PairMint.App.Platform;
 using PairMint.Engine;
+using PairMint.Platform.Documents;
 
 namespace PairMint.App.Game;
 
 /// <summary>
 /// Turns the end of a matching game into points: draws the reward from the remote settings,
-/// writes the new balance to the user document and logs the reward. One lives for the whole run.
+/// adds it to the balance of the user document and logs the reward. One lives for the whole run.
 /// </summary>
 public sealed class PoinstManager : PersistentSingleton<PoinstManager>
 {
@@ -45,8 +46,8 @@ public sealed class PoinstManager : PersistentSingleton<PoinstManager>
             return false;
         }
         bolumPuan = amount;
-        var held = UserManager.instance.currentUser?.TotalPoints ?? 0;
-        UserManager.instance.UpdateUserDocument("TotalPoints", (int)Math.Min((long)held + amount, int.MaxValue));
+        // Added on the server, so a credit made elsewhere in the family meanwhile is kept.
+        UserManager.instance.UpdateUserDocument("TotalPoints", FieldValue.Increment(amount));
         ActivityManager.instance.CreateActivity("Game Reward: " + amount.ToString(CultureInfo.InvariantCulture), "reward");
         return true;
     }

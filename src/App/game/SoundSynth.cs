@@ -22,11 +22,85 @@ public static class SoundSynth
 
     private static readonly Lazy<SoundClip> ClickClip = new(() => Click("button click"));
 
+    private static readonly Lazy<SoundClip> CashOutClip = new(() => Notes("cash out", 0.08, 0.7, (1318.5, 0.0), (1567.98, 0.07), (2093.0, 0.14), (1567.98, 0.3), (2093.0, 0.38)));
+
     /// <summary>The matching game's sounds by index: turn, match, mismatch, win, time up, back to the menu.</summary>
     public static IReadOnlyList<SoundClip> GameSounds => GameClips.Value;
 
     /// <summary>The menu's button click.</summary>
     public static SoundClip ButtonClick => ClickClip.Value;
+
+    /// <summary>Coins: a filed cash-out.</summary>
+    public static SoundClip CashOut => CashOutClip.Value;
+    private static readonly Lazy<Task<SoundClip>> MusicClip = new(() => Task.Run(Music));
+
+    /// <summary>The background music: a calm 20-second loop, made on a worker thread the first time it is asked for.</summary>
+    public static Task<SoundClip> BackgroundTrack => MusicClip.Value;
+
+    /// <summary>
+    /// Eight bars at 96 beats a minute over C, A minor, F and G: a soft pad, a plucked arpeggio in
+    /// eighths and a round bass on the beats. Every tail wraps round to the start, so the loop has
+    /// no seam.
+    /// </summary>
+    private static SoundClip Music()
+    {
+        const double beat = 60.0 / 96;
+        const int bars = 8;
+        var s = Buffer(bars * 4 * beat);
+        var n = s.Length;
+        double[][] chords =
+        [
+            [261.63, 329.63, 392.00], // C
+            [220.00, 261.63, 329.63], // Am
+            [174.61, 220.00, 261.63], // F
+            [196.00, 246.94, 293.66], // G
+        ];
+        double[] bass = [65.41, 55.00, 87.31, 98.00];
+
+        void Add(double at, double seconds, Func<double, double> voice)
+        {
+            var start = (int)(at * SampleRate);
+            var len = (int)(seconds * SampleRate);
+            for (var i = 0; i < len; i++)
+                s[(start + i) % n] += (float)voice(i / (double)SampleRate);
+        }
+
+        for (var bar = 0; bar < bars; bar++)
+        {
+            var chord = chords[bar / 2 % 4];
+            var barStart = bar * 4 * beat;
+            // Pad: the chord held over the bar with a slow swell, slightly detuned for width.
+            foreach (var hz in chord)
+            {
+                Add(barStart, 4 * beat + 0.6, t =>
+                {
+                    var env = Math.Min(1, t / 0.5) * Math.Exp(-0.35 * t) * (t > 4 * beat ? Math.Max(0, 1 - (t - 4 * beat) / 0.6) : 1);
+                    return env * 0.035 * (Math.Sin(2 * Math.PI * hz * t) + Math.Sin(2 * Math.PI * hz * 1.003 * t));
+                });
+            }
+            // Arpeggio: up and down the chord an octave higher, eight plucks a bar.
+            int[] order = [0, 1, 2, 1, 0, 2, 1, 2];
+            for (var k = 0; k < 8; k++)
+            {
+                var hz = chord[order[k]] * 2;
+                Add(barStart + k * beat / 2, 0.7, t =>
+                {
+                    var env = Envelope(t, 0.006, 0.7);
+                    var ph = 2 * Math.PI * hz * t;
+                    return env * 0.07 * (Math.Sin(ph) + 0.25 * Math.Sin(2 * ph));
+                });
+            }
+            // Bass on each beat, the root of the bar's chord.
+            var root = bass[bar / 2 % 4];
+            for (var b = 0; b < 4; b++)
+            {
+                Add(barStart + b * beat, beat, t => Envelope(t, 0.01, beat) * 0.12 * Math.Sin(2 * Math.PI * root * t + 0.6 * Math.Sin(2 * Math.PI * root * 2 * t)));
+            }
+        }
+        for (var i = 0; i < n; i++)
+            s[i] = Math.Clamp(s[i], -1f, 1f);
+        return new SoundClip("background music", s, SampleRate);
+    }
 
     private static SoundClip Flip()
     {

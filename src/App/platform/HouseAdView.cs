@@ -7,8 +7,8 @@ using PairMint.Platform.Ads;
 namespace PairMint.App.Platform;
 
 /// <summary>
-/// One house video on screen: an animated promotion of a sibling app with its countdown, a
-/// button to the app's page, and a close button once the video may be skipped. It runs on real
+/// One house video on screen: an animated promotion of a sibling app, the time until it may be
+/// closed, a button to the app's page, and a close button once the video may be skipped. It runs on real
 /// time, so a paused game clock does not hold it.
 /// </summary>
 public sealed class HouseAdView : Widget
@@ -55,7 +55,7 @@ public sealed class HouseAdView : Widget
         close.OnClick.AddListener(view.Close);
         var get = new Button { Text = "Play " + creative.AppName + " free", FontSize = 26, Radius = 34, Tint = view.accent, TextColor = view.primary.Lerp(Color.Black, 0.5f) };
         get.OnClick.AddListener(view.OpenStore);
-        view.countdown = new Label { Text = "", FontSize = 18, Align = TextAlign.Center, Color = Color.White, Wrap = false };
+        view.countdown = new Label { Text = "", FontSize = 18, Align = TextAlign.Right, Color = Color.White, Wrap = false };
         view.closeButton = new SceneObject("HouseAdClose") { Active = false, Layout = Layout.Anchored(Anchor.TopRight, 48, 48, -18, 18), Controllers = { close } };
         _ = new SceneObject(ObjectName)
         {
@@ -69,7 +69,7 @@ public sealed class HouseAdView : Widget
                     Controllers = { new Image { Color = new Color(0, 0, 0, 110), Radius = 8, TakesClicks = false } },
                     Children = { new SceneObject("HouseAdBadgeText") { Controllers = { new Label { Text = "AD", FontSize = 16, Align = TextAlign.Center, Color = Color.White, Wrap = false } } } },
                 },
-                new SceneObject("HouseAdCountdown") { Layout = Layout.Anchored(Anchor.TopRight, 220, 28, -80, 28), Controllers = { view.countdown } },
+                new SceneObject("HouseAdCountdown") { Layout = Layout.Anchored(Anchor.TopRight, 320, 28, -80, 28), Controllers = { view.countdown } },
                 view.closeButton,
                 new SceneObject("HouseAdTitle")
                 {
@@ -106,7 +106,7 @@ public sealed class HouseAdView : Widget
         ShowCountdown();
     }
 
-    /// <summary>The close button: ends the video, rewarded when it ran to its end.</summary>
+    /// <summary>The close button: ends the video (the ad kit is told whether it ran to its end).</summary>
     public void Close()
     {
         if (closed || !Skippable)
@@ -124,13 +124,21 @@ public sealed class HouseAdView : Widget
 
     private int shownSeconds = -1;
 
+    /// <summary>The line beside the close button while it is hidden.</summary>
+    public static string ClosableIn(int seconds) => $"You can close this in {seconds} s";
+
+    /// <summary>The line once the close button is there: closing at any time from then on changes nothing.</summary>
+    public const string ClosableNow = "You can close this now";
+
+    // The video gives nothing for being watched to its end: the play it comes before is already
+    // under way. So the line says only when the close button comes, never that a reward waits.
     private void ShowCountdown()
     {
-        var left = (int)Math.Ceiling(Math.Max(0, creative.DurationSeconds - Elapsed));
+        var left = (int)Math.Ceiling(Math.Max(0, creative.SkippableAfterSeconds - Elapsed));
         if (left == shownSeconds)
             return;
         shownSeconds = left;
-        countdown.Text = left > 0 ? $"Reward in {left} s" : "Reward earned";
+        countdown.Text = left > 0 ? ClosableIn(left) : ClosableNow;
     }
 
     protected override void Draw(DrawContext ctx, Rect rect)

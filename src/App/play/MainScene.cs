@@ -1,6 +1,8 @@
 using System.Numerics;
 using PairMint.App.Account;
+using PairMint.App.Earn;
 using PairMint.App.Game;
+using PairMint.App.Side;
 using PairMint.Engine;
 using PairMint.Engine.Audio;
 using PairMint.Engine.Rendering;
@@ -34,11 +36,19 @@ public static class MainScene
         scene.Add(AdManagerObject(theme, gate));
         scene.Add(new SceneObject("PoinstManager", PoinstManager.Tag) { Controllers = { new PoinstManager() } });
         scene.Add(new SceneObject("IpManager") { Controllers = { new IpManager() } });
+        scene.Add(SurveyPopUpManager.Build(theme));
+        scene.Add(new SceneObject("OfferwallController") { Controllers = { new OfferwallController() } });
+        var pollfish = new PollfishManager();
+        manager.pollfishManager = pollfish;
+        foreach (var shell in ShellObjects.Persistent(theme))
+            scene.Add(shell);
 
         var points = new Label { Text = "0", FontSize = 44, Align = TextAlign.Left, Color = theme.Gold, Wrap = false };
         var credits = new Label { Text = "20/20", FontSize = 30, Align = TextAlign.Right, Color = theme.Text, Wrap = false };
         manager.userPointText = points;
         manager.playGameLenghtText = credits;
+        var nextPlay = new Label { Text = "", FontSize = 16, Align = TextAlign.Right, Color = theme.TextMuted, Wrap = false };
+        gate.nextPlayText = nextPlay;
 
         var play = new Button { Radius = 110 };
         play.OnClick.AddListener(manager.StartGame);
@@ -50,6 +60,7 @@ public static class MainScene
         var surveys = Tile("SurveyButton", "Surveys", MenuArt.Surveys, manager.ShowSurvey, active: false);
         manager.TapjoyButton = offers;
         manager.SurveyButton = surveys;
+        pollfish.SurveyButton = surveys;
 
         var click = new AudioSource { Clip = SoundSynth.ButtonClick, Volume = 0.8f };
         manager.Sesler.Add(click);
@@ -85,6 +96,7 @@ public static class MainScene
                         },
                     },
                 },
+                new SceneObject("nextPlayText") { Layout = Layout.Anchored(Anchor.TopRight, 260, 24, -38, 148), Controllers = { nextPlay } },
                 new SceneObject("Title")
                 {
                     Layout = Layout.Anchored(Anchor.Top, 480, 70, 0, 178),
@@ -136,7 +148,9 @@ public static class MainScene
         manager.SignOutPopUp = signOut;
         scene.Add(signOut);
 
+        scene.Add(ShellObjects.NetworkWatch(theme));
         scene.Add(new SceneObject("MainSceneManager") { Controllers = { manager, gate, click } });
+        scene.Add(new SceneObject("PollfishManager") { Controllers = { pollfish } });
     }
 
     /// <summary>The question before the menu's sign-out closes the game; Esc answers Cancel.</summary>

@@ -1,7 +1,9 @@
 using System.Collections;
 using System.Globalization;
+using System.Numerics;
 using PairMint.App.Account;
 using PairMint.App.Config;
+using PairMint.App.Earn;
 using PairMint.Engine;
 using PairMint.Engine.Audio;
 using PairMint.Engine.Routines;
@@ -20,8 +22,6 @@ public sealed class MainSceneManager : Controller
     public const string CashoutScene = "CashoutScene";
     public const string MoreGameScene = "MoreGameScene";
     public const string SettingsScene = "SettingsScene";
-    public const string OfferwallScene = "OfferwallScene";
-    public const string SurveyScene = "SurveyScene";
 
     private Routine? playPulse;
 
@@ -36,8 +36,8 @@ public sealed class MainSceneManager : Controller
     /// <summary>The question "Sign out and close PairMint?" shown before <see cref="SignedOut"/>.</summary>
     public SceneObject? SignOutPopUp { get; set; }
 
-    /// <summary>Opens the offerwall; until one is built, the placeholder scene.</summary>
-    public static Action<MainSceneManager>? OfferwallOpener { get; set; }
+    /// <summary>The survey controller of the menu, whose panel the survey button opens.</summary>
+    public PollfishManager? pollfishManager { get; set; }
 
     /// <summary>The settings routine of this visit.</summary>
     public Routine? SettingsRoutine { get; private set; }
@@ -57,12 +57,7 @@ public sealed class MainSceneManager : Controller
         var credits = user?.UserAdlenght.FindEntry(ApplicationIdentifier.applicationIdentifier)?.AdLenght ?? 0;
         if (playGameLenghtText is not null)
             playGameLenghtText.Text = "20/" + credits.ToString(CultureInfo.InvariantCulture);
-        if (playButton is not null)
-        {
-            playButton.Interactable = credits > 0;
-            if (credits > 0)
-                playPulse = StartRoutine(Tween.Pulse(playButton.SceneObject, 0.06f, 1.1f));
-        }
+        FollowCredits(credits);
         if (UserManager.Exists)
         {
             UserManager.instance.OnPointsChange.AddListener(OnPointsChange);
@@ -90,10 +85,31 @@ public sealed class MainSceneManager : Controller
             userPointText.Text = points.ToString(CultureInfo.InvariantCulture);
     }
 
+    /// <summary>
+    /// A new credit count: the label, and the play button with it, so that a play that comes back
+    /// while the menu is open can be used at once.
+    /// </summary>
     private void OnPlayGameTime(int credits)
     {
         if (playGameLenghtText is not null)
             playGameLenghtText.Text = "20/" + credits.ToString(CultureInfo.InvariantCulture);
+        FollowCredits(credits);
+    }
+
+    /// <summary>The play button takes clicks and pulses exactly while there is a credit.</summary>
+    private void FollowCredits(int credits)
+    {
+        if (playButton is null)
+            return;
+        playButton.Interactable = credits > 0;
+        if (credits > 0 && playPulse is not { IsRunning: true })
+            playPulse = StartRoutine(Tween.Pulse(playButton.SceneObject, 0.06f, 1.1f));
+        else if (credits <= 0 && playPulse is { IsRunning: true })
+        {
+            playPulse.Stop();
+            playPulse = null;
+            playButton.SceneObject.Scale = Vector2.One;
+        }
     }
 
     private IEnumerator SettingsCheck()
@@ -137,16 +153,15 @@ public sealed class MainSceneManager : Controller
 
     public void ShowOfferwall()
     {
-        if (OfferwallOpener is { } open)
-            open(this);
-        else
-            Engine.Scenes.Load(OfferwallScene);
+        if (OfferwallController.Exists)
+            OfferwallController.instance.ShowOfferWall();
     }
 
+    /// <summary>The survey button: opens the survey panel.</summary>
     public void ShowSurvey()
     {
         Play(0);
-        Engine.Scenes.Load(SurveyScene);
+        pollfishManager?.PollfishOpen();
     }
 
     public void OpenOurGames()
@@ -177,6 +192,11 @@ public sealed class MainSceneManager : Controller
         SignOutPopUp?.Hide();
     }
 
+    /// <summary>
+    /// Signs the player out of the sign-in kit and of the game service (the kept session is
+    /// forgotten, so the next start shows the sign-in screen; on a shared computer nobody else
+    /// comes back in as this player), then ends the game.
+    /// </summary>
     public void SignedOut()
     {
         try
@@ -186,6 +206,17 @@ public sealed class MainSceneManager : Controller
         catch (Exception e)
         {
             Log.Warning("The sign-in kit could not sign out: " + e.Message);
+        }
+        try
+        {
+            if (UserManager.Exists)
+                UserManager.instance.LogOutUser();
+            else
+                PlatformServices.Auth.SignOut();
+        }
+        catch (Exception e)
+        {
+            Log.Warning("The game service could not sign out: " + e.Message);
         }
         Engine.Device.Quit();
     }

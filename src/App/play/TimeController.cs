@@ -11,11 +11,29 @@ namespace PairMint.App.Play;
 /// <summary>
 /// The play-credit gate of the main menu: what the play button does, one credit per game start,
 /// a rewarded video before every start made with fewer than a full set, and the credits that
-/// come back by the hours since the last play.
+/// come back by the hours since the last play. While the menu is open it also counts down to
+/// the next credit and fetches the trusted time when that credit is due, so that it comes back
+/// without a restart.
 /// </summary>
 public sealed class TimeController : Controller
 {
     public const string GameScene = "GameScene";
+
+    /// <summary>The problem shown when a start could not fetch the time of now; nothing was taken.</summary>
+    public const string TimeUnavailable = "The game's clock could not be reached, so no play was used. Check your connection and try again.";
+
+    /// <summary>How old (real seconds) the trusted time may be for the credit check to stamp it; older, it is fetched first.</summary>
+    public const double FreshTimeSeconds = 60;
+
+    /// <summary>The first and the longest wait before the due credit's time is fetched again, in real seconds.</summary>
+    public const double DueRetryMinSeconds = 5, DueRetryMaxSeconds = 60;
+
+    private DateTime? nextPlayDue;
+    private (string? LastPlay, string? LastUpdate, int Credits, bool Known) dueFrom;
+    private double dueRetryAt;
+    private double dueRetryDelay = DueRetryMinSeconds;
+    private bool dueFetchRunning;
+    private string shownCountdown = "";
 
     /// <summary>The main menu's play button; only whether it is interactable is read here.</summary>
     public Button? playButton { get; set; }
@@ -28,6 +46,9 @@ public sealed class TimeController : Controller
 
     /// <summary>The running start that waits for the time and a video, if any.</summary>
     public Routine? PendingStart { get; private set; }
+
+    /// <summary>The line under the plays counter that tells when the next play comes; hidden with a full set.</summary>
+    public Label? nextPlayText { get; set; }
 
     protected override void Awake()
     {
@@ -64,8 +85,13 @@ public sealed class TimeController : Controller
     {
         var loader = LoadSceneManager.Exists ? LoadSceneManager.instance : null;
         loader?.ShowLoadingPanel();
-        if (TimeManager.Exists)
-            yield return StartRoutine(TimeManager.instance.CheckTime());
+        var fetched = new FetchOutcome();
+        yield return StartRoutine(FetchTime(fetched));
+        if (!fetched.Fresh)
+        {
+            TimeNotFetched(loader);
+            yield break;
+        }
         UserManager.instance.PlayGameLenght();
         StampLastPlay();
         UserManager.instance.UpdateUser();
@@ -78,8 +104,15 @@ public sealed class TimeController : Controller
     {
         var loader = LoadSceneManager.Exists ? LoadSceneManager.instance : null;
         loader?.ShowLoadingPanel();
-        if (TimeManager.Exists)
-            yield return StartRoutine(TimeManager.instance.CheckTime());
+        var fetched = new FetchOutcome();
+        yield return StartRoutine(FetchTime(fetched));
+        // A failed fetch leaves the time of an earlier one (or year 1): a play stamped with it
+        // would come back counted from then, so the start takes nothing and says why.
+        if (!fetched.Fresh)
+        {
+            TimeNotFetched(loader);
+            yield break;
+        }
         if (playButton is { Interactable: false })
         {
             loader?.CloseLoadingPanel();
@@ -104,12 +137,23 @@ public sealed class TimeController : Controller
         Engine.Scenes.Load(GameScene);
     }
 
-    /// <summary>The credit regeneration check.</summary>
+    /// <summary>
+    /// The credit regeneration check. It stamps the time of now, so it runs only on a time fetched
+    /// in the last <see cref="FreshTimeSeconds"/>; with an older one it fetches the time and runs
+    /// again when that fetch succeeds.
+    /// </summary>
     public void IsGameReadyForPlayer()
     {
-        if (!UserManager.Exists || UserManager.instance.currentUser is not { } user)
+        if (!UserManager.Exists || UserManager.instance.currentUser is not { } user || !TimeManager.Exists)
             return;
-        var now = TimeManager.Exists ? TimeManager.instance.time : DateTime.MinValue;
+        var clock = TimeManager.instance;
+        if (clock.SecondsSinceFetch > FreshTimeSeconds)
+        {
+            if (IsLive)
+                StartRoutine(clock.CheckTime());
+            return;
+        }
+        var now = clock.time;
         var gameName = ApplicationIdentifier.applicationIdentifier;
         var lastPlayText = user.lastPlayTime.FindEntry(gameName)?.LastPlay;
         if (lastPlayText is null)
@@ -130,6 +174,126 @@ public sealed class TimeController : Controller
         UserManager.instance.UpdateUser();
         UserManager.instance.ListenUserDocument();
         UserManager.instance.OnPlayGameTime.Invoke(credits.AdLenght);
+    }
+
+    private sealed class FetchOutcome
+    {
+        public bool Fresh;
+    }
+
+    /// <summary>Fetches the trusted time; <paramref name="outcome"/> says whether this fetch (or one that ended with it) succeeded.</summary>
+    private IEnumerator FetchTime(FetchOutcome outcome)
+    {
+        if (!TimeManager.Exists)
+            yield break;
+        var clock = TimeManager.instance;
+        var before = clock.SuccessfulFetches;
+        yield return StartRoutine(clock.CheckTime());
+        outcome.Fresh = TimeManager.Exists && clock.SuccessfulFetches > before && clock.time != DateTime.MinValue;
+    }
+
+    private void TimeNotFetched(LoadSceneManager? loader)
+    {
+        Log.Warning("The trusted time could not be fetched; the start took nothing.");
+        if (loader is not null)
+            loader.ShowProblem(TimeUnavailable, () =>
+            {
+                loader.CloseLoadingPanel();
+                if (IsLive)
+                    LoadPlayGame();
+            });
+    }
+
+    /// <summary>
+    /// When the next credit comes back: the last play plus an hour (strictly after), and no sooner
+    /// than an hour after the last give-back. Null with a full set, before the first play, or when
+    /// a date cannot be read (then none comes back).
+    /// </summary>
+    public DateTime? NextPlayDue()
+    {
+        var user = UserManager.Exists ? UserManager.instance.currentUser : null;
+        var gameName = ApplicationIdentifier.applicationIdentifier;
+        var credits = user?.UserAdlenght?.FindEntry(gameName);
+        var lastPlayText = user?.lastPlayTime?.FindEntry(gameName)?.LastPlay;
+        var key = (lastPlayText, credits?.LastUpdate, credits?.AdLenght ?? -1, true);
+        if (dueFrom == key)
+            return nextPlayDue;
+        dueFrom = key;
+        dueRetryDelay = DueRetryMinSeconds;
+        dueRetryAt = 0;
+        nextPlayDue = null;
+        if (credits is null || credits.AdLenght >= PlayCreditRule.FullCredits || lastPlayText is null)
+            return null;
+        if (!DateText.TryParse(lastPlayText, out var lastPlay) || !DateText.TryParse(credits.LastUpdate, out var lastUpdate))
+            return null;
+        var byPlay = lastPlay.AddHours(1).AddSeconds(1);
+        var byUpdate = lastUpdate.AddHours(1);
+        nextPlayDue = byPlay > byUpdate ? byPlay : byUpdate;
+        return nextPlayDue;
+    }
+
+    /// <summary>The countdown's text for <paramref name="left"/> until the next play.</summary>
+    public static string CountdownText(TimeSpan left)
+    {
+        if (left <= TimeSpan.Zero)
+            return "Next play: checking…";
+        var seconds = (long)Math.Ceiling(left.TotalSeconds);
+        var text = seconds >= 3600
+            ? $"{seconds / 3600}:{seconds / 60 % 60:00}:{seconds % 60:00}"
+            : $"{seconds / 60}:{seconds % 60:00}";
+        return "Next play in " + text;
+    }
+
+    protected override void Update()
+    {
+        if (!TimeManager.Exists)
+            return;
+        var clock = TimeManager.instance;
+        var due = NextPlayDue();
+        if (due is null || clock.time == DateTime.MinValue)
+        {
+            ShowCountdown(null);
+            return;
+        }
+        var left = due.Value - clock.EstimatedNow;
+        ShowCountdown(CountdownText(left));
+        if (left > TimeSpan.Zero || dueFetchRunning || PendingStart is { IsRunning: true } || Clock.RealTime < dueRetryAt)
+            return;
+        StartRoutine(FetchForDuePlay());
+    }
+
+    /// <summary>
+    /// Fetches the time when a credit is due; its success runs the check (through the clock's
+    /// event), which gives the credit back. When nothing came back (the fetch failed, or the
+    /// time server's clock is not there yet) it tries again after a growing wait.
+    /// </summary>
+    private IEnumerator FetchForDuePlay()
+    {
+        dueFetchRunning = true;
+        var key = dueFrom;
+        try
+        {
+            yield return StartRoutine(TimeManager.instance.CheckTime());
+        }
+        finally
+        {
+            dueFetchRunning = false;
+        }
+        if (dueFrom != key)
+            yield break;
+        dueRetryAt = Clock.RealTime + dueRetryDelay;
+        dueRetryDelay = Math.Min(dueRetryDelay * 2, DueRetryMaxSeconds);
+    }
+
+    private void ShowCountdown(string? text)
+    {
+        if (nextPlayText is null)
+            return;
+        text ??= "";
+        if (text == shownCountdown)
+            return;
+        shownCountdown = text;
+        nextPlayText.Text = text;
     }
 
     private static AdLenghtModel? Credits() =>

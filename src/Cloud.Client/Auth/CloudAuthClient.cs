@@ -14,6 +14,9 @@ namespace PairMint.Cloud.Client.Auth;
 /// </summary>
 public sealed class CloudAuthClient : IAuthClient, ITokenSource, IDisposable
 {
+    /// <summary>The app and device this client names itself with to the cloud (<see cref="CloudClient.Identify"/>).</summary>
+    public Platform.Wire.ClientOrigin Origin { get; set; } = Platform.Wire.ClientOrigin.None;
+
     private static readonly TimeSpan EarlyRefresh = TimeSpan.FromMinutes(5);
     private static readonly TimeSpan RetryAfterFailure = TimeSpan.FromSeconds(30);
     private static readonly TimeSpan ExpirySlack = TimeSpan.FromSeconds(60);
@@ -188,6 +191,14 @@ public sealed class CloudAuthClient : IAuthClient, ITokenSource, IDisposable
             });
         }
         logger.LogInformation("Signed out");
+    }
+
+    internal async Task DeleteDataAsync(CancellationToken cancellationToken)
+    {
+        using (await http.SendAsync(HttpMethod.Delete, "v1/auth/account/data", null, true, cancellationToken).ConfigureAwait(false))
+        {
+        }
+        logger.LogInformation("Deleted the player's data");
     }
 
     internal async Task DeleteAccountAsync(CloudAuthUser user, CancellationToken cancellationToken)

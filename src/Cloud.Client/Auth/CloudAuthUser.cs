@@ -25,5 +25,8 @@ public sealed class CloudAuthUser : IAuthUser
     /// </summary>
     public Task DeleteAsync(CancellationToken cancellationToken = default) => owner.DeleteAccountAsync(this, cancellationToken);
 
+    /// <summary>Deletes the user document and the activities of this account on the cloud; faults with a <see cref="CloudException"/>.</summary>
+    public Task DeleteDataAsync(CancellationToken cancellationToken = default) => owner.DeleteDataAsync(cancellationToken);
+
     public override string ToString() => $"CloudAuthUser({UserId})";
 }

@@ -33,6 +33,8 @@ public sealed class CloudDatabase : IDocumentDatabase
 
     public IWriteBatch StartBatch() => new CloudWriteBatch(this);
 
+    public Task WaitForPendingWritesAsync(CancellationToken cancellationToken = default) => channel.WaitForWritesAsync(cancellationToken);
+
     /// <summary>Queues the writes as one all-or-nothing commit; answers the cloud's "results".</summary>
     internal async Task<JsonElement> CommitAsync(IReadOnlyList<WriteOp> writes, CancellationToken cancellationToken)
     {
@@ -76,31 +78,48 @@ public sealed class CloudDatabase : IDocumentDatabase
         }
     }
 
+    /// <summary>The query's documents: the cloud answers a page at a time, so the pages are read one after the
+    /// other (each from where the last ended) until the query's limit is reached or no page follows.</summary>
     internal async Task<QuerySnapshot> QueryAsync(QueryShape query, CancellationToken cancellationToken)
     {
         await channel.WaitForWritesAsync(cancellationToken).ConfigureAwait(false);
-        JsonDocument? answer;
-        try
+        var documents = new List<DocumentSnapshot>();
+        var page = query;
+        while (true)
         {
-            answer = await http.SendAsync(HttpMethod.Post, "v1/query", query.Write, true, cancellationToken).ConfigureAwait(false);
-        }
-        catch (CloudException e)
-        {
-            throw ToDatabaseException(e);
-        }
-        using (answer)
-        {
-            var documents = new List<DocumentSnapshot>();
-            if (answer?.RootElement is { ValueKind: JsonValueKind.Object } root
-                && root.TryGetProperty("documents", out var list) && list.ValueKind == JsonValueKind.Array)
+            JsonDocument? answer;
+            try
             {
-                foreach (var item in list.EnumerateArray())
+                answer = await http.SendAsync(HttpMethod.Post, "v1/query", page.Write, true, cancellationToken).ConfigureAwait(false);
+            }
+            catch (CloudException e)
+            {
+                throw ToDatabaseException(e);
+            }
+            string? next = null;
+            using (answer)
+            {
+                if (answer?.RootElement is { ValueKind: JsonValueKind.Object } root)
                 {
-                    var path = item.TryGetProperty("path", out var p) && p.ValueKind == JsonValueKind.String ? p.GetString()! : throw Unreadable();
-                    documents.Add(ReadSnapshot(item, path, assumeExists: true));
+                    if (root.TryGetProperty("documents", out var list) && list.ValueKind == JsonValueKind.Array)
+                    {
+                        foreach (var item in list.EnumerateArray())
+                        {
+                            var path = item.TryGetProperty("path", out var p) && p.ValueKind == JsonValueKind.String ? p.GetString()! : throw Unreadable();
+                            documents.Add(ReadSnapshot(item, path, assumeExists: true));
+                        }
+                    }
+                    if (root.TryGetProperty("next", out var n) && n.ValueKind == JsonValueKind.String)
+                    {
+                        next = n.GetString();
+                    }
                 }
             }
-            return new QuerySnapshot(documents);
+            if (next == null || (query.Limit is { } limit && documents.Count >= limit))
+            {
+                return new QuerySnapshot(documents);
+            }
+            page = page with { After = next, Limit = query.Limit is { } wanted ? wanted - documents.Count : null };
         }
     }
 

@@ -14,6 +14,12 @@ internal sealed class CloudWriteBatch(CloudDatabase database) : IWriteBatch
 
     public IWriteBatch Delete(IDocumentReference document) => Add(WriteOp.Delete(PathOf(document)));
 
+    public IWriteBatch Add(ICollectionReference collection, IDictionary<string, object?> data)
+    {
+        ArgumentNullException.ThrowIfNull(collection);
+        return Add(WriteOp.Add(collection.Path, data));
+    }
+
     public Task CommitAsync(CancellationToken cancellationToken = default)
     {
         if (committed)

@@ -16,6 +16,9 @@ internal sealed record QueryShape(string Collection)
 
     public int? Limit { get; init; }
 
+    /// <summary>The "next" cursor of the previous page, when reading the next one.</summary>
+    public string? After { get; init; }
+
     public void Write(Utf8JsonWriter w)
     {
         w.WriteStartObject();
@@ -38,6 +41,10 @@ internal sealed record QueryShape(string Collection)
         if (Limit is { } limit)
         {
             w.WriteNumber("limit", limit);
+        }
+        if (After is not null)
+        {
+            w.WriteString("after", After);
         }
         w.WriteEndObject();
     }

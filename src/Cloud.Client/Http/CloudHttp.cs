@@ -46,6 +46,17 @@ internal sealed class CloudHttp(HttpClient http, Uri baseUri, ILogger logger)
     private async Task<(HttpStatusCode, JsonDocument?)> SendOnceAsync(HttpMethod method, string relativePath, Action<Utf8JsonWriter>? body, string? token, CancellationToken cancellationToken)
     {
         using var request = new HttpRequestMessage(method, new Uri(BaseUri, relativePath));
+        if (Tokens?.Origin is { } origin)
+        {
+            if (origin.AppId is not null)
+            {
+                request.Headers.TryAddWithoutValidation(Platform.Wire.ClientOrigin.AppHeader, origin.AppId);
+            }
+            if (origin.DeviceId is not null)
+            {
+                request.Headers.TryAddWithoutValidation(Platform.Wire.ClientOrigin.DeviceHeader, origin.DeviceId);
+            }
+        }
         if (token is not null)
         {
             request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);

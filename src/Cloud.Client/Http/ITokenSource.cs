@@ -4,4 +4,7 @@ namespace PairMint.Cloud.Client.Http;
 internal interface ITokenSource
 {
     Task<string?> GetIdTokenAsync(bool forceRefresh, CancellationToken cancellationToken);
+
+    /// <summary>The app and device this client names itself with.</summary>
+    Platform.Wire.ClientOrigin Origin { get; }
 }

@@ -116,7 +116,7 @@ internal sealed class ChannelLink
             {
                 try
                 {
-                    await open.SendAsync(w => LiveProtocol.WriteMessage(w, LiveProtocol.Types.Auth, f => LiveProtocol.WriteAuthFields(f, socketToken)))
+                    await open.SendAsync(w => LiveProtocol.WriteMessage(w, LiveProtocol.Types.Auth, f => LiveProtocol.WriteAuthFields(f, socketToken, auth.Origin)))
                         .ConfigureAwait(false);
                 }
                 catch (ConnectionLostException)
@@ -233,15 +233,19 @@ internal sealed class ChannelLink
         {
             if (token is not null)
             {
-                var hello = await open.RequestAsync(LiveProtocol.Types.Auth, w => LiveProtocol.WriteAuthFields(w, token))
+                var hello = await open.RequestAsync(LiveProtocol.Types.Auth, w => LiveProtocol.WriteAuthFields(w, token, auth.Origin))
                     .WaitAsync(options.ConnectTimeout, closing).ConfigureAwait(false);
                 if (LiveReplies.TryReadError(hello, out var refused))
                 {
-                    // An expired or revoked token: refresh, then open again (anonymous when the session is gone).
                     logger.LogWarning("The live channel refused the session ({Code})", refused.Code);
-                    await auth.GetIdTokenAsync(true, closing).ConfigureAwait(false);
+                    if (refused.Code == CloudErrorCodes.Unauthenticated)
+                    {
+                        // An expired or revoked token: refresh, then open again (anonymous when the session is gone).
+                        await auth.GetIdTokenAsync(true, closing).ConfigureAwait(false);
+                    }
                     throw new ConnectionLostException("The live channel refused the session.");
                 }
+                open.SignedIn = true;
             }
             lock (gate)
             {

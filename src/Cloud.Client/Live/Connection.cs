@@ -26,6 +26,9 @@ internal sealed class Connection : IDisposable
 
     public Connection(ClientWebSocket socket) => this.socket = socket;
 
+    /// <summary>Whether the cloud accepted a session on it (set once, before it is used).</summary>
+    public bool SignedIn { get; set; }
+
     /// <summary>Cancelled once the connection is lost.</summary>
     public CancellationToken Broken => broken.Token;
 

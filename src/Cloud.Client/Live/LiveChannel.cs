@@ -29,7 +29,7 @@ internal sealed class LiveChannel : IAsyncDisposable
         var logger = loggers.CreateLogger<LiveChannel>();
         registry = new ListenerRegistry(dispatcher, logger);
         pipeline = new WritePipeline(outbox, registry, auth, options, logger, closing.Token);
-        topics = new TopicStore(options.DataFolder, installationId, pipeline);
+        topics = new TopicStore(options.DataFolder, installationId, pipeline, auth, logger);
         link = new ChannelLink(baseUri, auth, options, dispatcher, logger, closing.Token,
             pipeline.OnStateChanged, OnMessage, RegisterAgainAsync, pipeline.WorkAsync);
     }
@@ -124,6 +124,7 @@ internal sealed class LiveChannel : IAsyncDisposable
         await link.CloseAsync().ConfigureAwait(false);
         // Unsent writes stay in the outbox for the next run; their callers are let go.
         await pipeline.CloseAsync().ConfigureAwait(false);
+        topics.Close();
         closing.Dispose();
     }
 }

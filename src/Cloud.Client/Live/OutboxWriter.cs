@@ -68,8 +68,9 @@ internal sealed class OutboxWriter(Outbox outbox, ILogger logger)
                     [.. batch.Where(c => c.Added is not null).Select(c => c.Added!)],
                     [.. batch.Where(c => c.Removed is not null).Select(c => c.Removed!)]);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (Exception e)
             {
+                // Disk full, no permission, …: the writes it was to hold are refused, later ones try again.
                 logger.LogError("The write queue file could not be written: {Error}", e.Message);
                 failure = e;
             }

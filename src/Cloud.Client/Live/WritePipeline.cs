@@ -46,6 +46,18 @@ internal sealed class WritePipeline
         }
     }
 
+    /// <summary>Whether the channel is offline or closed now.</summary>
+    public bool IsOffline
+    {
+        get
+        {
+            lock (gate)
+            {
+                return state is CloudConnectionState.Offline or CloudConnectionState.Closed;
+            }
+        }
+    }
+
     /// <summary>Queues a write; the task answers the "results" array once the cloud acknowledges it.</summary>
     public Task<JsonElement> EnqueueWrite(string writesJson)
     {
@@ -279,7 +291,7 @@ internal sealed class WritePipeline
                 var token = await auth.GetIdTokenAsync(true, closing).ConfigureAwait(false);
                 if (token is not null)
                 {
-                    await open.RequestAsync(LiveProtocol.Types.Auth, w => LiveProtocol.WriteAuthFields(w, token)).ConfigureAwait(false);
+                    await open.RequestAsync(LiveProtocol.Types.Auth, w => LiveProtocol.WriteAuthFields(w, token, auth.Origin)).ConfigureAwait(false);
                     return;
                 }
             }

@@ -8,7 +8,9 @@ namespace PairMint.Cloud.Client.Push;
 /// <summary>
 /// Push topics over the cloud's live channel. The cloud keeps this installation's subscriptions;
 /// the installation identifier (kept in the data folder) is the registration token.
-/// Subscribing faults with a <see cref="CloudException"/> while the cloud cannot be reached.
+/// Subscribing faults with a <see cref="CloudException"/> while the cloud cannot be reached. The
+/// cloud keeps subscriptions per signed-in player: one made before sign-in is kept on this device
+/// and placed once a player signs in (its task completes then).
 /// </summary>
 public sealed class CloudPushMessaging : IPushMessaging
 {

@@ -14,16 +14,19 @@ public static class AdminApi
     {
         var group = app.MapFeature("/v1/admin").OperatorOnly();
 
-        group.MapGet("/cashouts", async (HttpContext context, DocumentService documents, int? limit) =>
+        group.MapGet("/cashouts", async (HttpContext context, DocumentService documents, Callers callers, int? limit, string? after) =>
         {
             var caller = context.Caller();
             if (limit is < 1 or > 10_000)
             {
                 throw CloudError.InvalidArgument("\"limit\" must be from 1 to 10000.");
             }
-            var found = await documents.QueryAsync(caller, DocumentPath.Parse(AccessRules.Cashouts), null, null, false, null, false, limit ?? 1000,
-                context.RequestAborted);
-            return JsonBody.Json(w => DocumentsApi.WriteDocuments(w, found));
+            // Paged like every query, newest first: at most a page of requests per answer, and "next" for the rest.
+            int pageSize = QueryPages.PageSize(limit);
+            var found = documents.QueryStream(caller, DocumentPath.Parse(AccessRules.Cashouts), null, null, false, "date", true, pageSize + 1,
+                string.IsNullOrEmpty(after) ? null : QueryCursor.Decode(after), context.RequestAborted);
+            await QueryPages.WriteAsync(context, found, pageSize, "date", null);
+            return Results.Empty;
         });
         group.MapGet("/info", (Seeding.SeedOptions seed) => JsonBody.Json(w => w.WriteString("settingsDocumentId", seed.SettingsDocumentId)));
         return app;

@@ -146,20 +146,42 @@ public static class AdminCommands
             }));
             return command;
         }
-        return new Command("users", "User records.") { Flag("block", true), Flag("unblock", false) };
+        var who = new Option<string>("--user") { Description = "The user id.", Required = true };
+        var points = new Option<long>("--points") { Description = "The new balance, a whole number from 0 up.", Required = true };
+        var setPoints = new Command("set-points", "Sets a user's point balance (TotalPoints).") { who, points };
+        setPoints.SetAction((parse, ct) => Run(parse, async client =>
+        {
+            long balance = parse.GetValue(points);
+            if (balance is < 0 or > int.MaxValue)
+            {
+                throw new AdminException($"--points must be a whole number from 0 to {int.MaxValue}.");
+            }
+            var answer = await client.WriteAsync("users/" + parse.GetValue(who), "update",
+                new Dictionary<string, object?> { ["TotalPoints"] = balance }, ct);
+            return Output.Raw(answer);
+        }));
+        return new Command("users", "User records.") { Flag("block", true), Flag("unblock", false), setPoints };
     }
+
+    /// <summary>The fields of a cash-out request, in the order the game writes them.</summary>
+    public static readonly string[] CashoutFields =
+        ["totalPoints", "faucetpayEmail", "walletAddress", "CashoutType", "email", "bitcoinAmount", "status", "fullname", "gameName", "willPay",
+         "userId", "date", "advertiseId"];
 
     private static Command CashoutCommands()
     {
-        var limit = new Option<int>("--limit") { Description = "At most this many requests.", DefaultValueFactory = _ => 1000 };
-        var list = new Command("list", "Lists the cash-out requests (the top-level cashouts collection).") { limit };
-        list.SetAction((parse, ct) => Run(parse, async client =>
+        var limit = new Option<int>("--limit") { Description = "At most this many requests.", DefaultValueFactory = _ => 1000, Recursive = true };
+        Func<ParseResult, CancellationToken, Task<int>> listing = (parse, ct) => Run(parse, async client =>
         {
-            var answer = await client.GetAsync($"v1/admin/cashouts?limit={parse.GetValue(limit)}", ct);
-            return Output.Documents(answer.GetProperty("documents"),
-                ["userId", "email", "CashoutType", "faucetpayEmail", "walletAddress", "bitcoinAmount", "status", "gameName", "willPay", "date"]);
-        }));
-        return new Command("cashouts", "Cash-out requests.") { list };
+            var found = await client.PagesAsync(parse.GetValue(limit), (pageLimit, after, c) =>
+                client.GetAsync($"v1/admin/cashouts?limit={pageLimit}" + (after == null ? "" : "&after=" + Uri.EscapeDataString(after)), c), ct);
+            return Output.Documents(found, CashoutFields);
+        });
+        var list = new Command("list", "Lists the cash-out requests (the top-level cashouts collection), newest first.");
+        list.SetAction(listing);
+        var cashouts = new Command("cashouts", "Cash-out requests; without a subcommand, lists them newest first.") { limit, list };
+        cashouts.SetAction(listing);
+        return cashouts;
     }
 
     private static Command PushCommands()
@@ -255,17 +277,37 @@ internal sealed class AdminClient : IDisposable
 
     public Task<JsonElement> GetDocumentAsync(string path, CancellationToken ct) => GetAsync("v1/docs/" + path, ct);
 
-    public async Task<JsonElement> QueryAsync(string collection, int? limit, CancellationToken ct) =>
-        (await PostAsync("v1/query", w =>
+    public Task<JsonElement> QueryAsync(string collection, int? limit, CancellationToken ct) =>
+        PagesAsync(limit, (pageLimit, after, c) => PostAsync("v1/query", w =>
         {
             w.WriteStartObject();
             w.WriteString("collection", collection);
-            if (limit != null)
+            w.WriteNumber("limit", pageLimit);
+            if (after != null)
             {
-                w.WriteNumber("limit", limit.Value);
+                w.WriteString("after", after);
             }
             w.WriteEndObject();
-        }, ct)).GetProperty("documents");
+        }, c), ct);
+
+    /// <summary>The documents of every page of a listing (the cloud answers a page at a time), up to
+    /// <paramref name="limit"/> when given, as one JSON array.</summary>
+    public async Task<JsonElement> PagesAsync(int? limit, Func<int, string?, CancellationToken, Task<JsonElement>> page, CancellationToken ct)
+    {
+        const int PageSize = 1000;
+        var documents = new List<string>();
+        string? after = null;
+        do
+        {
+            int wanted = limit is { } l ? Math.Min(PageSize, l - documents.Count) : PageSize;
+            var answer = await page(wanted, after, ct);
+            documents.AddRange(answer.GetProperty("documents").EnumerateArray().Select(d => d.GetRawText()));
+            after = answer.TryGetProperty("next", out var next) && next.ValueKind == JsonValueKind.String ? next.GetString() : null;
+        }
+        while (after != null && (limit == null || documents.Count < limit));
+        using var all = JsonDocument.Parse("[" + string.Join(",", documents) + "]");
+        return all.RootElement.Clone();
+    }
 
     public Task<JsonElement> WriteAsync(string path, string op, Dictionary<string, object?> data, CancellationToken ct) =>
         PostAsync("v1/write", w =>

@@ -6,6 +6,7 @@ using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using PairMint.Cloud.Ads;
 using PairMint.Cloud.Api;
+using PairMint.Cloud.Offerwall;
 using PairMint.Cloud.Server.Http;
 using PairMint.Cloud.Seeding;
 using PairMint.Cloud.Storage;
@@ -49,6 +50,10 @@ public static class AdsApi
             var body = await ReadAsync<EventRequest>(http);
             var outcome = await service.Value.ReportAsync(body.SdkKey, body.Token, body.Kind, http.RequestAborted);
             Check(outcome.Refusal);
+            // A video watched to its end counts towards the offerwall's house-video offers (once per served video).
+            if (outcome.Reward is not null && service.Value.ServedUserOf(body.Token) is { Length: > 0 } viewer
+                && http.RequestServices.GetService<OfferwallService>() is { } offerwall)
+                await offerwall.RecordAdViewAsync(viewer, body.Token!, http.RequestAborted);
             return Results.Json(new { revenue = outcome.Revenue, reward = outcome.Reward }, Json);
         });
 

@@ -1,10 +1,11 @@
 using PairMint.Cloud.Accounts;
 using PairMint.Cloud.Api;
+using PairMint.Cloud.Documents;
 using PairMint.Cloud.Server.Http;
 
 namespace PairMint.Cloud.Server.Auth;
 
-/// <summary>Sign-in, sessions, sign-out, account deletion and the local identity provider.</summary>
+/// <summary>Sign-in, sessions, sign-out, account deletion (with the erasure of the player's data) and the local identity provider.</summary>
 public static class AuthApi
 {
     public static IEndpointRouteBuilder MapAuthApi(this IEndpointRouteBuilder app)
@@ -53,6 +54,18 @@ public static class AuthApi
             }
             await accounts.DeleteAccountAsync(caller.UserId, context.RequestAborted);
             return Results.NoContent();
+        });
+
+        // Before the account itself: the player's record and activity log go; the cash-out requests stay.
+        group.MapDelete("/account/data", async (HttpContext context, DocumentService documents) =>
+        {
+            var caller = context.Caller();
+            if (caller.UserId == null)
+            {
+                throw CloudError.Unauthenticated("Sign in to delete your data.");
+            }
+            int activities = await documents.EraseUserDataAsync(caller, context.RequestAborted);
+            return JsonBody.Json(w => w.WriteNumber("activities", activities));
         });
 
         group.MapGet("/me", async (HttpContext context, AccountService accounts) =>

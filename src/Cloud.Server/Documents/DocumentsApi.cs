@@ -36,7 +36,7 @@ public static class DocumentsApi
             DocumentService.CheckBatchSize(writes.Count);
             context.ChargeParts(writes.Count);
             // The commit is not tied to the request's cancellation: once sent, a write is finished or refused as a whole.
-            var results = await documents.CommitAsync(context.Caller(), writes, key, CancellationToken.None);
+            var results = await documents.CommitAsync(context.Caller(), writes, key, CancellationToken.None, context.OriginOf());
             return JsonBody.Json(w => WireFormat.WriteResults(w, results));
         });
 
@@ -44,10 +44,11 @@ public static class DocumentsApi
         {
             using var body = await JsonBody.ReadAsync(context.Request, context.RequestAborted);
             var q = ReadQuery(body.RootElement);
-            var found = await documents.QueryAsync(context.Caller(), q.Collection, q.WhereField, q.WhereValue, q.HasWhere, q.OrderField, q.Descending, q.Limit,
-                context.RequestAborted);
-            string cloudBase = callers.CloudBaseOf(context);
-            return JsonBody.Json(w => WriteDocuments(w, found, cloudBase));
+            int pageSize = QueryPages.PageSize(q.Limit);
+            var found = documents.QueryStream(context.Caller(), q.Collection, q.WhereField, q.WhereValue, q.HasWhere, q.OrderField, q.Descending, pageSize + 1,
+                q.After, context.RequestAborted);
+            await QueryPages.WriteAsync(context, found, pageSize, q.OrderField, callers.CloudBaseOf(context));
+            return Results.Empty;
         });
         return app;
     }
@@ -65,7 +66,7 @@ public static class DocumentsApi
     }
 
     private sealed record QueryShape(DocumentPath Collection, bool HasWhere, string? WhereField, object? WhereValue, string? OrderField, bool Descending,
-        int? Limit);
+        int? Limit, QueryCursor? After);
 
     private static QueryShape ReadQuery(JsonElement root)
     {
@@ -120,6 +121,13 @@ public static class DocumentsApi
             }
             limit = n;
         }
-        return new QueryShape(collection, hasWhere, whereField, whereValue, orderField, descending, limit);
+        QueryCursor? after = null;
+        if (root.TryGetProperty("after", out var a) && a.ValueKind != JsonValueKind.Null)
+        {
+            after = a.ValueKind == JsonValueKind.String
+                ? QueryCursor.Decode(a.GetString()!)
+                : throw CloudError.InvalidArgument("\"after\" must be the \"next\" text of the previous page.");
+        }
+        return new QueryShape(collection, hasWhere, whereField, whereValue, orderField, descending, limit, after);
     }
 }

@@ -9,12 +9,15 @@ using PairMint.Cloud.Server.Ads;
 using PairMint.Cloud.Server.Admin;
 using PairMint.Cloud.Server.Assets;
 using PairMint.Cloud.Server.Auth;
+using PairMint.Cloud.Server.OperatorConsole;
 using PairMint.Cloud.Server.Documents;
 using PairMint.Cloud.Server.Http;
 using PairMint.Cloud.Server.Live;
 using PairMint.Cloud.Server.Network;
+using PairMint.Cloud.Server.Offerwall;
 using PairMint.Cloud.Server.Pages;
 using PairMint.Cloud.Server.Push;
+using PairMint.Cloud.Server.Surveys;
 using PairMint.Cloud.Storage;
 
 namespace PairMint.Cloud.Server.Hosting;
@@ -47,6 +50,8 @@ public static class CloudServer
         var limits = config.GetSection("Cloud:RateLimit").Get<RateLimitOptions>() ?? new RateLimitOptions();
         var geo = config.GetSection("Cloud:Geo").Get<GeoOptions>() ?? new GeoOptions();
         var seed = config.GetSection("Cloud:Seed").Get<SeedOptions>() ?? new SeedOptions();
+        var live = config.GetSection("Cloud:Live").Get<LiveOptions>() ?? new LiveOptions();
+        live.Check();
         CloudSeeder.CheckSettingsId(seed.SettingsDocumentId);
 
         var (signingKey, operatorKey) = CheckRequired(server);
@@ -92,19 +97,35 @@ public static class CloudServer
         services.AddSingleton(limits);
         services.AddSingleton(geo);
         services.AddSingleton(seed);
+        services.AddSingleton(live);
+        services.AddSingleton<LiveChannels>();
         services.AddSingleton(signingKey);
         services.AddSingleton(operatorKey);
         services.AddSingleton(sp => StorageFactory.OpenAsync(server.Storage, sp.GetRequiredService<ILoggerFactory>(), cancellationToken).GetAwaiter().GetResult());
         services.AddSingleton(sp => new IssuerKeys(new HttpClient { Timeout = TimeSpan.FromSeconds(10) }, auth.Google,
             sp.GetRequiredService<TimeProvider>(), sp.GetRequiredService<ILogger<IssuerKeys>>()));
         services.AddSingleton<TokenService>();
+        services.AddSingleton<SessionRevocations>();
         services.AddSingleton<AccountService>();
-        services.AddSingleton<DocumentService>();
+        services.AddSingleton(sp => new DocumentService(sp.GetRequiredService<IDocumentStorage>(), sp.GetRequiredService<SeedOptions>(), sp.GetRequiredService<Books.BooksService>(),
+            sp.GetRequiredService<TimeProvider>())
+        {
+            ReviewFailed = e => sp.GetRequiredService<ILogger<DocumentService>>().LogError(e, "The review of a cash-out filing failed; the console reviews it when opened"),
+        });
         services.AddSingleton<PushTopics>();
         services.AddSingleton<RequestLimiter>();
         services.AddSingleton<GeoTable>();
         services.AddSingleton<CloudSeeder>();
         services.AddSingleton<Callers>();
+        services.AddOfferwall(config);
+        services.AddSurveys(config);
+        var booksOptions = config.GetSection("Cloud:Books").Get<Books.BooksOptions>() ?? new Books.BooksOptions();
+        services.AddSingleton(sp => new Books.BooksService(sp.GetRequiredService<IDocumentStorage>(), sp.GetRequiredService<CloudSeeder>().SettingsPath,
+            booksOptions, sp.GetRequiredService<GeoTable>(), sp.GetRequiredService<TimeProvider>()));
+        services.AddSingleton(sp => new Operator.OperatorService(sp.GetRequiredService<DocumentService>(), sp.GetRequiredService<Books.BooksService>(),
+            sp.GetRequiredService<PushTopics>(), sp.GetRequiredService<CloudSeeder>().SettingsPath));
+        services.AddSingleton<OperatorConsole.ConsoleSessions>();
+        services.AddSingleton<OperatorConsole.SignInAttempts>();
 
         var app = builder.Build();
         await app.Services.GetRequiredService<CloudSeeder>().SeedAsync(cancellationToken);
@@ -148,7 +169,10 @@ public static class CloudServer
         app.MapAdminApi();
         app.MapAssetsApi();
         app.MapAdsApi();
+        app.MapOfferwallApi();
+        app.MapSurveysApi();
         app.MapPagesApi();
+        app.MapConsoleApi();
         return app;
     }
 

@@ -8,7 +8,7 @@ using PairMint.Cloud.Server.Hosting;
 namespace PairMint.Cloud.Server.Http;
 
 /// <summary>Finds out who makes an HTTP call. A token or key that is present but wrong is refused, never treated as anonymous.</summary>
-public sealed class Callers(TokenService tokens, OperatorKey operatorKey, CloudServerOptions server)
+public sealed class Callers(TokenService tokens, SessionRevocations revocations, OperatorKey operatorKey, CloudServerOptions server)
 {
     /// <summary>
     /// The cloud's own address as its callers reach it: the configured public address; else the request's Host when
@@ -66,6 +66,8 @@ public sealed class Callers(TokenService tokens, OperatorKey operatorKey, CloudS
                 throw CloudError.Unauthenticated("The Authorization header must be \"Bearer <token>\".");
             }
             (user, _) = await tokens.ValidateSessionCallerAsync(authorization[7..].Trim());
+            // A signed-out sign-in ends at once, on every server: its record is in the shared store.
+            await revocations.CheckAsync(user, context.RequestAborted);
         }
         bool isOperator = false;
         if (context.Request.Headers.TryGetValue(OperatorHeader, out var key))

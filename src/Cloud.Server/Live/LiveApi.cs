@@ -18,18 +18,31 @@ public static class LiveApi
     {
         var group = app.MapFeature("/v1");
 
-        group.Map("/live", async (HttpContext context, DocumentService documents, TokenService tokens, PushTopics push, RequestLimiter limiter,
-            Callers callers, ILoggerFactory loggers, IHostApplicationLifetime lifetime) =>
+        group.Map("/live", async (HttpContext context, DocumentService documents, TokenService tokens, SessionRevocations revocations, PushTopics push,
+            RequestLimiter limiter, LiveChannels channels, LiveOptions options, Callers callers, ILoggerFactory loggers, IHostApplicationLifetime lifetime) =>
         {
             if (!context.WebSockets.IsWebSocketRequest)
             {
                 throw Api.CloudError.InvalidArgument("The live channel needs a WebSocket upgrade.");
             }
             var caller = context.Caller();
-            using var socket = await context.WebSockets.AcceptWebSocketAsync();
-            var session = new LiveSession(documents, tokens, push, limiter, caller, Callers.AddressOf(context), loggers.CreateLogger<LiveSession>(),
-                callers.CloudBaseOf(context));
-            using var stopping = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, lifetime.ApplicationStopping, session.Overflowed);
+            string address = Callers.AddressOf(context);
+            // Counted before the upgrade, so a refusal is a plain error answer.
+            channels.Open(address);
+            WebSocket socket;
+            try
+            {
+                socket = await context.WebSockets.AcceptWebSocketAsync();
+            }
+            catch
+            {
+                channels.Closed(null, address, null);
+                throw;
+            }
+            using var _ = socket;
+            var session = new LiveSession(documents, tokens, revocations, push, limiter, channels, options, caller, address,
+                loggers.CreateLogger<LiveSession>(), callers.CloudBaseOf(context));
+            using var stopping = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, lifetime.ApplicationStopping, session.Closed);
             var sending = SendLoopAsync(socket, session, stopping.Token);
             try
             {
@@ -96,7 +109,7 @@ public static class LiveApi
         await foreach (var message in session.Outgoing.ReadAllAsync(cancellationToken))
         {
             await socket.SendAsync(message, WebSocketMessageType.Text, true, cancellationToken);
-            session.Sent();
+            session.Sent(message.Length);
         }
     }
 }

@@ -17,52 +17,102 @@ namespace PairMint.Cloud.Server.Live;
 /// <summary>
 /// One client's live channel. Its messages are handled strictly one after another, in the order sent, so
 /// writes and listens share one ordered path; everything sent back goes through one outgoing queue, so an
-/// answer is always ahead of the snapshots it leads to.
+/// answer is always ahead of the snapshots it leads to. The queue is bounded in bytes: a channel whose
+/// reader stays behind is closed (its client reconnects and gets the current state). The channel also
+/// closes when its sign-in ends (sign-out, account deletion, anywhere in the cluster) and when its user
+/// opens more channels than allowed (the oldest goes).
 /// </summary>
 public sealed class LiveSession : IPushSink, IAsyncDisposable
 {
+    /// <summary>Installations one channel may speak for (one game install uses one).</summary>
+    public const int MaxInstallations = 8;
+
     private readonly DocumentService documents;
     private readonly TokenService tokens;
+    private readonly SessionRevocations revocations;
     private readonly PushTopics push;
     private readonly RequestLimiter limiter;
+    private readonly LiveChannels channels;
+    private readonly LiveOptions options;
     private readonly string address;
     private readonly ILogger logger;
+    private readonly string? cloudBase;
     private readonly Channel<byte[]> outgoing = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
-    private readonly CancellationTokenSource overflowed = new();
+    private readonly CancellationTokenSource closed = new();
     private readonly Dictionary<string, Listener> listeners = new(StringComparer.Ordinal);
     private readonly HashSet<string> installations = new(StringComparer.Ordinal);
+    private readonly object queueGate = new();
     private Caller caller;
+
+    /// <summary>The app and device the client named when it signed in on this channel.</summary>
+    private (string? App, string? Device) origin;
     private DateTimeOffset sessionExpires = DateTimeOffset.MaxValue;
-    private int queued;
+    private IDocumentSubscription? revocationWatch;
+    private string? countedUser;
+    private volatile bool revoked;
+    private long queuedBytes;
+    private long peakQueuedBytes;
+    private DateTimeOffset? overSince;
+    private ITimer? graceTimer;
 
-    private readonly string? cloudBase;
-
-    public LiveSession(DocumentService documents, TokenService tokens, PushTopics push, RequestLimiter limiter, Caller initial, string address,
-        ILogger logger, string? cloudBase = null)
+    public LiveSession(DocumentService documents, TokenService tokens, SessionRevocations revocations, PushTopics push, RequestLimiter limiter,
+        LiveChannels channels, LiveOptions options, Caller initial, string address, ILogger logger, string? cloudBase = null)
     {
-        this.cloudBase = cloudBase;
         this.documents = documents;
         this.tokens = tokens;
+        this.revocations = revocations;
         this.push = push;
         this.limiter = limiter;
-        caller = initial;
+        this.channels = channels;
+        this.options = options;
         this.address = address;
         this.logger = logger;
+        this.cloudBase = cloudBase;
+        caller = initial;
+        if (initial.UserId is { } userId)
+        {
+            SignedIn(userId, initial.SessionId);
+        }
     }
-
-    public const int MaxListeners = 1000;
 
     /// <summary>Messages to send, in order; the transport drains it and calls <see cref="Sent"/> for each.</summary>
     public ChannelReader<byte[]> Outgoing => outgoing.Reader;
 
-    /// <summary>At most this many messages wait for a slow client; past it the channel is closed (the client
-    /// reconnects and listens again, which delivers the current state).</summary>
-    public const int MaxQueued = 20_000;
+    /// <summary>Cancelled when the channel must close: its reader fell too far behind, its sign-in ended, or its user opened too many.</summary>
+    public CancellationToken Closed => closed.Token;
 
-    /// <summary>Cancelled when the client fell too far behind.</summary>
-    public CancellationToken Overflowed => overflowed.Token;
+    /// <summary>The most bytes its outgoing queue ever held.</summary>
+    public long PeakQueuedBytes => Interlocked.Read(ref peakQueuedBytes);
 
-    public void Sent() => Interlocked.Decrement(ref queued);
+    /// <summary>Called by the transport once a message of <paramref name="bytes"/> has been handed to the socket.</summary>
+    public void Sent(int bytes)
+    {
+        lock (queueGate)
+        {
+            queuedBytes -= bytes;
+            if (queuedBytes <= options.MaxQueuedBytes)
+            {
+                overSince = null;
+            }
+        }
+    }
+
+    /// <summary>Closes the channel (the transport ends it).</summary>
+    public void Close(string why)
+    {
+        if (closed.IsCancellationRequested)
+        {
+            return;
+        }
+        logger.LogInformation("A live channel of {Caller} is closed: {Why}", caller, why);
+        try
+        {
+            closed.Cancel();
+        }
+        catch (ObjectDisposedException)
+        {
+        }
+    }
 
     private sealed class Listener(string id)
     {
@@ -86,10 +136,14 @@ public sealed class LiveSession : IPushSink, IAsyncDisposable
                 req = r.ValueKind == JsonValueKind.String ? r.GetString() : throw CloudError.InvalidArgument("\"req\" must be a string.");
             }
             string type = WireFormat.RequiredString(root, Fields.Type, "A live message");
+            if (revoked)
+            {
+                throw CloudError.Unauthenticated("This session has ended (signed out or revoked); sign in again.");
+            }
             if (caller.UserId != null && type != Types.Auth && tokens.Clock.GetUtcNow() >= sessionExpires)
             {
                 // Listeners already running go on; new calls need a fresh session token.
-                caller = caller with { UserId = null };
+                caller = caller with { UserId = null, SessionId = null };
                 throw CloudError.Unauthenticated("The session token of this channel has expired; send auth again.");
             }
             switch (type)
@@ -167,14 +221,21 @@ public sealed class LiveSession : IPushSink, IAsyncDisposable
             // Guessing tokens on a channel costs the same budget as over HTTP.
             throw CloudError.ResourceExhausted("Too many refused sign-ins or keys from this address; wait a minute and retry.");
         }
+        await revocations.CheckAsync(signedIn, CancellationToken.None).ConfigureAwait(false);
         string userId = signedIn.UserId!;
-        if (caller.UserId != null && caller.UserId != userId)
+        origin = (Books.WriteOrigin.Clean(OptionalText(root, Fields.AppId)), Books.WriteOrigin.Clean(OptionalText(root, Fields.DeviceId)));
+        var previous = caller.UserId;
+        if (previous != null && previous != userId)
         {
-            // Another user on the same channel: what the first one listened to is no longer readable.
+            // Another user on the same channel: what the first one listened to is no longer readable,
+            // and the first one's installations are no longer spoken for.
             StopAllListeners();
+            push.DetachAll(this);
+            installations.Clear();
         }
-        caller = caller with { UserId = userId, Email = signedIn.Email };
+        caller = caller with { UserId = userId, Email = signedIn.Email, SessionId = signedIn.SessionId };
         sessionExpires = expires;
+        SignedIn(userId, signedIn.SessionId);
         Ack(req, w => w.WriteString(Fields.UserId, userId));
     }
 
@@ -193,9 +254,9 @@ public sealed class LiveSession : IPushSink, IAsyncDisposable
         {
             throw CloudError.AlreadyExists($"The listener id \"{WireFormat.Shorten(id)}\" is already in use on this channel.");
         }
-        if (listeners.Count >= MaxListeners)
+        if (listeners.Count >= options.MaxListenersPerChannel)
         {
-            throw CloudError.ResourceExhausted($"A channel holds at most {MaxListeners} listeners.");
+            throw CloudError.ResourceExhausted($"A channel holds at most {options.MaxListenersPerChannel} listeners.");
         }
         limiter.Acquire(caller, address, 1);
         AccessRules.CheckRead(caller, path);
@@ -252,7 +313,8 @@ public sealed class LiveSession : IPushSink, IAsyncDisposable
         DocumentService.CheckBatchSize(writes.Count);
         limiter.Acquire(caller, address, writes.Count);
         // Once read, a write is finished or refused as a whole, also when the channel goes meanwhile.
-        var results = await documents.CommitAsync(caller, writes, key, CancellationToken.None).ConfigureAwait(false);
+        var results = await documents.CommitAsync(caller, writes, key, CancellationToken.None,
+            new Books.WriteOrigin(origin.App, caller.SessionId, origin.Device, address)).ConfigureAwait(false);
         Ack(req, w => WireFormat.WriteResults(w, results));
     }
 
@@ -260,19 +322,26 @@ public sealed class LiveSession : IPushSink, IAsyncDisposable
     {
         string topic = PushTopics.CheckName(WireFormat.RequiredString(root, Fields.Topic, "A subscription"), "topic");
         string installation = PushTopics.CheckName(WireFormat.RequiredString(root, Fields.Installation, "A subscription"), "installation id");
+        // Subscriptions are kept per user: a caller only ever changes its own installations.
+        string userId = caller.UserId ?? throw CloudError.Unauthenticated("Sign in to subscribe to push topics.");
         limiter.Acquire(caller, address, 1);
-        if (installations.Add(installation))
+        if (!installations.Contains(installation))
         {
+            if (installations.Count >= MaxInstallations)
+            {
+                throw CloudError.ResourceExhausted($"A channel speaks for at most {MaxInstallations} installations.");
+            }
+            installations.Add(installation);
             // The connection receives every topic its installation is kept subscribed to.
-            await push.AttachInstallationAsync(installation, this, cancellationToken).ConfigureAwait(false);
+            await push.AttachInstallationAsync(userId, installation, this, cancellationToken).ConfigureAwait(false);
         }
         if (subscribe)
         {
-            await push.SubscribeAsync(installation, topic, this, cancellationToken).ConfigureAwait(false);
+            await push.SubscribeAsync(userId, installation, topic, this, cancellationToken).ConfigureAwait(false);
         }
         else
         {
-            await push.UnsubscribeAsync(installation, topic, this, cancellationToken).ConfigureAwait(false);
+            await push.UnsubscribeAsync(userId, installation, topic, this, cancellationToken).ConfigureAwait(false);
         }
         Ack(req, null);
     }
@@ -291,25 +360,101 @@ public sealed class LiveSession : IPushSink, IAsyncDisposable
     private void SendError(string? req, string? id, string code, string message) =>
         Enqueue(WireFormat.Json(w => LiveProtocol.WriteError(w, req, id, code, message)));
 
+    private void SignedIn(string userId, string? sessionId)
+    {
+        var previous = countedUser;
+        countedUser = userId;
+        revocationWatch?.Dispose();
+        revocationWatch = null;
+        if (sessionId != null)
+        {
+            revocationWatch = revocations.Watch(sessionId, () =>
+            {
+                revoked = true;
+                Close("its session has ended");
+            });
+        }
+        if (channels.SignedIn(this, previous, userId) is { } oldest)
+        {
+            oldest.Close($"its user opened more than {options.MaxChannelsPerUser} live channels");
+        }
+    }
+
     private void Enqueue(byte[] message)
     {
-        if (Interlocked.Increment(ref queued) > MaxQueued)
+        if (closed.IsCancellationRequested)
         {
-            if (!overflowed.IsCancellationRequested)
-            {
-                logger.LogWarning("A live channel fell {Count} messages behind and is closed", MaxQueued);
-                overflowed.Cancel();
-            }
             return;
         }
-        outgoing.Writer.TryWrite(message);
+        bool overHard;
+        lock (queueGate)
+        {
+            overHard = queuedBytes + message.Length > options.HardQueuedBytes;
+            if (!overHard)
+            {
+                queuedBytes += message.Length;
+                peakQueuedBytes = Math.Max(peakQueuedBytes, queuedBytes);
+                if (queuedBytes > options.MaxQueuedBytes && overSince is null)
+                {
+                    overSince = tokens.Clock.GetUtcNow();
+                    StartGrace();
+                }
+                outgoing.Writer.TryWrite(message);
+            }
+        }
+        if (overHard)
+        {
+            logger.LogWarning("A live channel of {Caller} fell {Bytes} bytes behind and is closed", caller, options.HardQueuedBytes);
+            Close("its reader fell too far behind");
+        }
+    }
+
+    /// <summary>Closes the channel unless its queue is back under the bound when the grace ends.</summary>
+    private void StartGrace()
+    {
+        var grace = TimeSpan.FromSeconds(options.QueueGraceSeconds);
+        if (grace <= TimeSpan.Zero)
+        {
+            ThreadPool.QueueUserWorkItem(_ => CheckGrace());
+            return;
+        }
+        graceTimer?.Dispose();
+        graceTimer = tokens.Clock.CreateTimer(_ => CheckGrace(), null, grace, Timeout.InfiniteTimeSpan);
+    }
+
+    private void CheckGrace()
+    {
+        bool stayedOver;
+        lock (queueGate)
+        {
+            stayedOver = overSince is { } since && tokens.Clock.GetUtcNow() - since >= TimeSpan.FromSeconds(options.QueueGraceSeconds);
+            if (overSince is not null && !stayedOver)
+            {
+                // Back under and over again since: wait for the rest of the new grace.
+                StartGrace();
+            }
+        }
+        if (stayedOver)
+        {
+            logger.LogWarning("A live channel of {Caller} stayed over {Bytes} queued bytes and is closed", caller, options.MaxQueuedBytes);
+            Close("its reader stayed behind");
+        }
     }
 
     public ValueTask DisposeAsync()
     {
+        revocationWatch?.Dispose();
+        lock (queueGate)
+        {
+            graceTimer?.Dispose();
+        }
         StopAllListeners();
         push.DetachAll(this);
+        channels.Closed(this, address, countedUser);
         outgoing.Writer.TryComplete();
         return ValueTask.CompletedTask;
     }
+
+    private static string? OptionalText(JsonElement root, string name) =>
+        root.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.String ? value.GetString() : null;
 }

@@ -93,7 +93,7 @@ public static class PagesApi
         <p>For as long as you have an account. Cash-out records may be kept longer where the operator must keep payment records.</p>
 
         <h2>Deleting your account</h2>
-        <p>In the game, open <strong>Settings</strong> and choose to delete your account. This removes your account and what is stored with it; points not yet cashed out are lost.</p>
+        <p>In the game, open <strong>Settings</strong> and choose to delete your account. This removes your sign-in account, your player record (points, play history, payout addresses) and your activity log; points not yet cashed out are lost. Cash-out requests you already filed are kept, so that payouts owed to you can still be made.</p>
 
         <h2>Contact</h2>
         <p>For questions about your data, or to have it deleted without the game, {{contact}}</p>

@@ -6,8 +6,8 @@ namespace PairMint.Cloud.Access;
 
 /// <summary>
 /// Who may read and write what. A user owns <c>users/&lt;id&gt;</c> and its <c>cashouts</c>; <c>cashouts</c> and
-/// <c>activities</c> take new documents that carry the caller's id; <c>settings</c> and <c>games</c> are public
-/// to read and the operator's to write. Everything else is refused, and the cloud's own collections
+/// <c>activities</c> take new documents that carry the caller's id; <c>settings</c>, <c>games</c> and the partner
+/// catalogs <c>offers</c> and <c>surveys</c> are public to read and the operator's to write. Everything else is refused, and the cloud's own collections
 /// (names starting with '_') are refused to everyone.
 /// </summary>
 public static class AccessRules
@@ -17,6 +17,8 @@ public static class AccessRules
     public const string Activities = "activities";
     public const string Settings = "settings";
     public const string Games = "games";
+    public const string Offers = "offers";
+    public const string Surveys = "surveys";
 
     /// <summary>The field of a user document that only the operator sets.</summary>
     public const string BlockedField = "IsBlocked";
@@ -83,7 +85,7 @@ public static class AccessRules
         var path = write.Path;
         var s = path.Segments;
         string verb = write.Op.ToString().ToLowerInvariant();
-        if (s[0] is Settings or Games && s.Count <= 2)
+        if (s[0] is Settings or Games or Offers or Surveys && s.Count <= 2)
         {
             throw CloudError.PermissionDenied($"Only the operator writes \"{s[0]}\".");
         }
@@ -119,7 +121,7 @@ public static class AccessRules
     private static bool IsCashoutCollection(IReadOnlyList<string> s, string me) =>
         (s.Count == 1 && s[0] == Cashouts) || (s.Count == 3 && s[0] == Users && s[1] == me && s[2] == Cashouts);
 
-    private static bool IsPublic(DocumentPath path) => path.Segments[0] is Settings or Games && path.Segments.Count <= 2;
+    private static bool IsPublic(DocumentPath path) => path.Segments[0] is Settings or Games or Offers or Surveys && path.Segments.Count <= 2;
 
     private static ClientWrite KeepBlocked(ClientWrite write, StoredDocument? current)
     {

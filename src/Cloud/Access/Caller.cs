@@ -12,6 +12,9 @@ public sealed record Caller(string? UserId, bool IsOperator)
     /// <summary>The signed-in account's e-mail address, as its session token carries it (null when not known).</summary>
     public string? Email { get; init; }
 
+    /// <summary>The sign-in whose session token the caller presented (its "sid"); null for tokens that carry none.</summary>
+    public string? SessionId { get; init; }
+
     public bool IsSignedIn => UserId != null;
 
     /// <summary>The scope of this caller's idempotency keys, so two callers' keys never collide.</summary>

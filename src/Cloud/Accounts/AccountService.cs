@@ -11,8 +11,14 @@ namespace PairMint.Cloud.Accounts;
 /// Sign-in accounts and their sessions, kept in the cloud's own collections of the store (so every server on
 /// one database sees the same): <c>_accounts/&lt;user id&gt;</c>, <c>_logins/&lt;hash of provider and subject&gt;</c>,
 /// <c>_sessions/&lt;SHA-256 of the refresh token&gt;</c> and <c>_rotated/…</c> for refresh tokens already used.
+/// A sign-in is one family of sessions: each refresh replaces the family's session by a new one with
+/// the same "family" id, which the session tokens carry as their "sid". Presenting a refresh token
+/// that was already used ends the whole family (the standard rotation rule: one of the two holders is
+/// a thief), as do sign-out and account deletion; ended families are recorded in
+/// <see cref="SessionRevocations"/>.
 /// </summary>
-public sealed class AccountService(IDocumentStorage storage, TokenService tokens, TimeProvider clock, ILogger<AccountService> logger)
+public sealed class AccountService(IDocumentStorage storage, TokenService tokens, SessionRevocations revocations, TimeProvider clock,
+    ILogger<AccountService> logger)
 {
     private static readonly DocumentPath AccountsCollection = DocumentPath.Parse("_accounts");
     private static readonly DocumentPath LoginsCollection = DocumentPath.Parse("_logins");
@@ -57,15 +63,33 @@ public sealed class AccountService(IDocumentStorage storage, TokenService tokens
                          ?? throw new InvalidOperationException("The login record vanished during sign-in.");
             }
         }
-        var grant = await StartSessionAsync(userId, identity.Email, identity.Provider, isNew, [], cancellationToken).ConfigureAwait(false);
+        var grant = await StartSessionAsync(userId, identity.Email, identity.Provider, isNew, DocumentIds.NewId(), [], cancellationToken).ConfigureAwait(false);
         return grant;
     }
 
-    /// <summary>Exchanges a refresh token for a new session; the old refresh token stops working.</summary>
+    /// <summary>
+    /// Exchanges a refresh token for a new session of the same sign-in; the old refresh token stops
+    /// working. A token that was already used ends the whole sign-in, on every device that holds it.
+    /// </summary>
     public async Task<SessionGrant> RefreshAsync(string refreshToken, CancellationToken cancellationToken)
     {
-        var (path, session) = await ReadSessionAsync(refreshToken, cancellationToken).ConfigureAwait(false);
-        string userId = (string)session.Data!["userId"]!;
+        CheckRefreshToken(refreshToken);
+        var path = SessionsCollection.Child(Hash(refreshToken));
+        var session = await storage.GetAsync(path, cancellationToken).ConfigureAwait(false);
+        if (!session.Exists || session.Data!.GetValueOrDefault("userId") is not string userId)
+        {
+            await EndReusedAsync(path.Id, cancellationToken).ConfigureAwait(false);
+            throw CloudError.Unauthenticated("The refresh token is not valid (unknown, used or revoked).");
+        }
+        if (session.Data!.GetValueOrDefault("expires") is Timestamp expires && expires.ToDateTimeOffset() <= clock.GetUtcNow())
+        {
+            throw CloudError.Unauthenticated("The refresh token has expired.");
+        }
+        string family = FamilyOf(session);
+        if (await revocations.IsRevokedAsync(family, cancellationToken).ConfigureAwait(false))
+        {
+            throw CloudError.Unauthenticated("The refresh token is not valid (unknown, used or revoked).");
+        }
         var account = await storage.GetAsync(AccountsCollection.Child(userId), cancellationToken).ConfigureAwait(false);
         if (!account.Exists)
         {
@@ -80,26 +104,84 @@ public sealed class AccountService(IDocumentStorage storage, TokenService tokens
         try
         {
             // The marker of the used token must be new, so of two refreshes with one token only one wins.
-            return await StartSessionAsync(userId, email, provider, false,
+            return await StartSessionAsync(userId, email, provider, false, family,
             [
                 DocumentWrite.Create(RotatedCollection.Child(path.Id), new Dictionary<string, object?>
                 {
                     ["at"] = Timestamp.Now(clock),
                     ["expires"] = session.Data!.GetValueOrDefault("expires"),
+                    ["userId"] = userId,
+                    ["family"] = family,
                 }),
                 DocumentWrite.Delete(path),
             ], cancellationToken).ConfigureAwait(false);
         }
         catch (StorageAlreadyExistsException)
         {
-            throw CloudError.Unauthenticated("The refresh token has already been used.");
+            await EndFamilyAsync(family, userId, "refresh token reused", cancellationToken).ConfigureAwait(false);
+            logger.LogWarning("A refresh token of {UserId} was used twice at once; that sign-in is ended", userId);
+            throw CloudError.Unauthenticated("The refresh token has already been used; this sign-in has ended. Sign in again.");
         }
     }
 
+    /// <summary>Ends the sign-in of a refresh token that was already used, if it was one.</summary>
+    private async Task EndReusedAsync(string hash, CancellationToken cancellationToken)
+    {
+        var marker = await storage.GetAsync(RotatedCollection.Child(hash), cancellationToken).ConfigureAwait(false);
+        if (marker.Data?.GetValueOrDefault("family") is not string family)
+        {
+            return;
+        }
+        var userId = marker.Data.GetValueOrDefault("userId") as string;
+        await EndFamilyAsync(family, userId, "refresh token reused", cancellationToken).ConfigureAwait(false);
+        logger.LogWarning("A used refresh token of {UserId} was presented again; that sign-in is ended on every device", userId);
+        throw CloudError.Unauthenticated("The refresh token has already been used; this sign-in has ended. Sign in again.");
+    }
+
+    /// <summary>Ends the sign-in of the refresh token: its sessions go and its session tokens are refused from now on.</summary>
     public async Task SignOutAsync(string refreshToken, CancellationToken cancellationToken)
     {
+        CheckRefreshToken(refreshToken);
         var path = SessionsCollection.Child(Hash(refreshToken));
-        await storage.DeleteAsync(path, null, cancellationToken).ConfigureAwait(false);
+        var session = await storage.GetAsync(path, cancellationToken).ConfigureAwait(false);
+        if (session.Exists)
+        {
+            await EndFamilyAsync(FamilyOf(session), session.Data!.GetValueOrDefault("userId") as string, "signed out", cancellationToken, path)
+                .ConfigureAwait(false);
+            return;
+        }
+        // An older token of the sign-in ends it as well.
+        var marker = await storage.GetAsync(RotatedCollection.Child(path.Id), cancellationToken).ConfigureAwait(false);
+        if (marker.Data?.GetValueOrDefault("family") is string family)
+        {
+            await EndFamilyAsync(family, marker.Data.GetValueOrDefault("userId") as string, "signed out", cancellationToken).ConfigureAwait(false);
+        }
+    }
+
+    /// <summary>Deletes every session of a sign-in and records it as ended.</summary>
+    private async Task EndFamilyAsync(string family, string? userId, string reason, CancellationToken cancellationToken, DocumentPath? known = null)
+    {
+        var members = await storage.QueryAsync(DocumentQuery.In(SessionsCollection).WhereEqualTo("family", family), cancellationToken)
+            .ConfigureAwait(false);
+        var writes = new List<DocumentWrite>(revocations.Revoke([family], userId, reason));
+        writes.AddRange(members.Select(m => DocumentWrite.Delete(m.Path)));
+        if (known is { } path && members.All(m => m.Path != path))
+        {
+            writes.Add(DocumentWrite.Delete(path));
+        }
+        await storage.CommitAsync(writes, null, cancellationToken).ConfigureAwait(false);
+        logger.LogInformation("Ended a sign-in of {UserId} ({Reason})", userId, reason);
+    }
+
+    /// <summary>The sign-in a session belongs to; a session kept from before sign-ins had an id starts its own.</summary>
+    private static string FamilyOf(StoredDocument session) => session.Data?.GetValueOrDefault("family") as string ?? session.Path.Id;
+
+    private static void CheckRefreshToken(string refreshToken)
+    {
+        if (string.IsNullOrEmpty(refreshToken) || refreshToken.Length > 200)
+        {
+            throw CloudError.Unauthenticated("The refresh token is not valid.");
+        }
     }
 
     /// <summary>Deletes the sign-in account and every session of it; the user's documents stay.</summary>
@@ -119,6 +201,8 @@ public sealed class AccountService(IDocumentStorage storage, TokenService tokens
         var sessions = await storage.QueryAsync(DocumentQuery.In(SessionsCollection).WhereEqualTo("userId", userId), cancellationToken)
             .ConfigureAwait(false);
         writes.AddRange(sessions.Select(s => DocumentWrite.Delete(s.Path)));
+        // Their session tokens are refused from now on, and their live channels close.
+        writes.AddRange(revocations.Revoke(sessions.Select(FamilyOf), userId, "account deleted"));
         foreach (var chunk in writes.Chunk(400))
         {
             await storage.CommitAsync(chunk, null, cancellationToken).ConfigureAwait(false);
@@ -138,7 +222,7 @@ public sealed class AccountService(IDocumentStorage storage, TokenService tokens
     public async Task PruneAsync(CancellationToken cancellationToken)
     {
         var now = Timestamp.Now(clock);
-        foreach (var collection in new[] { SessionsCollection, RotatedCollection })
+        foreach (var collection in new[] { SessionsCollection, RotatedCollection, SessionRevocations.Collection })
         {
             var oldest = await storage.QueryAsync(DocumentQuery.In(collection).OrderBy("expires").Limit(200), cancellationToken).ConfigureAwait(false);
             var expired = oldest.Where(d => d.Data!.GetValueOrDefault("expires") is Timestamp t && t < now).Select(d => DocumentWrite.Delete(d.Path)).ToList();
@@ -156,26 +240,7 @@ public sealed class AccountService(IDocumentStorage storage, TokenService tokens
         return found.Exists ? found.Data!.GetValueOrDefault("userId") as string : null;
     }
 
-    private async Task<(DocumentPath Path, StoredDocument Session)> ReadSessionAsync(string refreshToken, CancellationToken cancellationToken)
-    {
-        if (string.IsNullOrEmpty(refreshToken) || refreshToken.Length > 200)
-        {
-            throw CloudError.Unauthenticated("The refresh token is not valid.");
-        }
-        var path = SessionsCollection.Child(Hash(refreshToken));
-        var session = await storage.GetAsync(path, cancellationToken).ConfigureAwait(false);
-        if (!session.Exists || session.Data!.GetValueOrDefault("userId") is not string)
-        {
-            throw CloudError.Unauthenticated("The refresh token is not valid (unknown, used or revoked).");
-        }
-        if (session.Data!.GetValueOrDefault("expires") is Timestamp expires && expires.ToDateTimeOffset() <= clock.GetUtcNow())
-        {
-            throw CloudError.Unauthenticated("The refresh token has expired.");
-        }
-        return (path, session);
-    }
-
-    private async Task<SessionGrant> StartSessionAsync(string userId, string email, string provider, bool isNew,
+    private async Task<SessionGrant> StartSessionAsync(string userId, string email, string provider, bool isNew, string family,
         IReadOnlyList<DocumentWrite> alongside, CancellationToken cancellationToken)
     {
         string refreshToken = Base64Url(RandomNumberGenerator.GetBytes(32));
@@ -187,10 +252,11 @@ public sealed class AccountService(IDocumentStorage storage, TokenService tokens
                 ["userId"] = userId,
                 ["created"] = new Timestamp(now),
                 ["expires"] = new Timestamp(now.AddDays(tokens.Options.RefreshTokenDays)),
+                ["family"] = family,
             }),
         };
         await storage.CommitAsync(writes, null, cancellationToken).ConfigureAwait(false);
-        string idToken = tokens.IssueSessionToken(userId, email);
+        string idToken = tokens.IssueSessionToken(userId, email, family);
         return new SessionGrant(userId, email, provider, idToken, refreshToken, (int)tokens.SessionLifetime.TotalSeconds, isNew);
     }
 

@@ -23,8 +23,14 @@ public sealed class TokenService(AuthOptions options, SigningKey signingKey, Iss
 
     public TimeSpan SessionLifetime => TimeSpan.FromMinutes(options.SessionMinutes);
 
-    public string IssueSessionToken(string userId, string email)
+    /// <summary>A session token; <paramref name="sessionId"/> names the sign-in it belongs to (the "sid" claim), which sign-out ends.</summary>
+    public string IssueSessionToken(string userId, string email, string? sessionId = null)
     {
+        var claims = new Dictionary<string, object> { ["sub"] = userId, ["email"] = email };
+        if (sessionId != null)
+        {
+            claims["sid"] = sessionId;
+        }
         var now = clock.GetUtcNow().UtcDateTime;
         return handler.CreateToken(new SecurityTokenDescriptor
         {
@@ -33,7 +39,7 @@ public sealed class TokenService(AuthOptions options, SigningKey signingKey, Iss
             IssuedAt = now,
             NotBefore = now,
             Expires = now + SessionLifetime,
-            Claims = new Dictionary<string, object> { ["sub"] = userId, ["email"] = email },
+            Claims = claims,
             SigningCredentials = signingKey.Credentials,
         });
     }
@@ -54,7 +60,8 @@ public sealed class TokenService(AuthOptions options, SigningKey signingKey, Iss
     {
         var result = await ValidateAsync(token, [options.Issuer], options.Audience, [signingKey.Key], TimeSpan.FromSeconds(5)).ConfigureAwait(false);
         string userId = Claim(result, "sub") ?? throw CloudError.Unauthenticated("The session token names no user.");
-        return (Access.Caller.User(userId, Claim(result, "email")), new DateTimeOffset(result.SecurityToken.ValidTo, TimeSpan.Zero));
+        var caller = Access.Caller.User(userId, Claim(result, "email")) with { SessionId = Claim(result, "sid") };
+        return (caller, new DateTimeOffset(result.SecurityToken.ValidTo, TimeSpan.Zero));
     }
 
     public TimeProvider Clock => clock;

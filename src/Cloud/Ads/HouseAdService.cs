@@ -140,6 +140,9 @@ public sealed partial class HouseAdService
         };
     }
 
+    /// <summary>The user a served ad's token was issued to, or null when the token is not one of ours or has expired.</summary>
+    public string? ServedUserOf(string? token) => ReadToken(token)?.UserId;
+
     /// <summary>Fill rates outside 0..1 are held to the range; no usable value means the default.</summary>
     public double ClampFillRate(double? value)
     {

@@ -26,6 +26,9 @@ public sealed class CloudError : Exception
 
     public static CloudError AlreadyExists(string message) => new("already-exists", 409, message);
 
+    /// <summary>A write that is allowed in form but whose conditions on the stored state do not hold; nothing is stored.</summary>
+    public static CloudError FailedPrecondition(string message) => new("failed-precondition", 400, message);
+
     public static CloudError ResourceExhausted(string message) => new("resource-exhausted", 429, message);
 
     public static CloudError Unavailable(string message) => new("unavailable", 503, message);

@@ -1,13 +1,23 @@
 using PairMint.Cloud.Access;
 using PairMint.Cloud.Api;
+using PairMint.Cloud.Books;
+using PairMint.Cloud.Seeding;
 using PairMint.Cloud.Storage;
 using PairMint.Platform.Documents;
 
 namespace PairMint.Cloud.Documents;
 
 /// <summary>Document reads, writes, queries and listens on behalf of a caller, with the access rules applied.</summary>
-public sealed class DocumentService(IDocumentStorage storage)
+/// <param name="seed">Names the settings document that the cash-out filing rules read.</param>
+/// <param name="books">The cloud's books, written with the writes they describe; null keeps none.</param>
+/// <param name="clock">The cloud's clock, by which the time between two cash-outs is measured.</param>
+public sealed class DocumentService(IDocumentStorage storage, SeedOptions? seed = null, BooksService? books = null, TimeProvider? clock = null)
 {
+    private readonly DocumentPath settingsPath =
+        DocumentPath.Parse(AccessRules.Settings).Child((seed ?? new SeedOptions()).SettingsDocumentId);
+
+    private readonly TimeProvider clock = clock ?? TimeProvider.System;
+
     /// <summary>How often a write is checked and tried again when a document it was checked against changed in between.</summary>
     public const int MaxConflictAttempts = 5;
 
@@ -17,6 +27,12 @@ public sealed class DocumentService(IDocumentStorage storage)
     private readonly SemaphoreSlim[] userLocks = Enumerable.Range(0, 64).Select(_ => new SemaphoreSlim(1, 1)).ToArray();
 
     public IDocumentStorage Storage { get; } = storage;
+
+    /// <summary>The cloud's own books, written in the transaction of every write they describe; null keeps none.</summary>
+    public BooksService? Books { get; } = books;
+
+    /// <summary>Reports a failure of the review that follows a cash-out filing (the filing itself is stored).</summary>
+    public Action<Exception>? ReviewFailed { get; set; }
 
     public async Task<StoredDocument> GetAsync(Caller caller, DocumentPath path, CancellationToken cancellationToken = default)
     {
@@ -39,8 +55,26 @@ public sealed class DocumentService(IDocumentStorage storage)
     }
 
     /// <summary>Checks every write, then commits them together; a refusal of any one stores nothing.</summary>
-    public async Task<IReadOnlyList<WriteResult>> CommitAsync(Caller caller, IReadOnlyList<ClientWrite> writes, string? idempotencyKey,
+    public Task<IReadOnlyList<WriteResult>> CommitAsync(Caller caller, IReadOnlyList<ClientWrite> writes, string? idempotencyKey,
+        CancellationToken cancellationToken = default, WriteOrigin? origin = null) =>
+        CommitAsync(caller, writes, idempotencyKey, origin, [], cancellationToken);
+
+    /// <summary>
+    /// An operator's writes together with writes to the cloud's own collections (lines of the books, the review
+    /// queue) in one transaction.
+    /// </summary>
+    public Task<IReadOnlyList<WriteResult>> CommitOperatorAsync(IReadOnlyList<ClientWrite> writes, IReadOnlyList<DocumentWrite> internalWrites,
         CancellationToken cancellationToken = default)
+    {
+        if (internalWrites.Any(w => !w.Path.Segments[0].StartsWith('_')))
+        {
+            throw new ArgumentException("Only the cloud's own collections are written beside the checked writes.", nameof(internalWrites));
+        }
+        return CommitAsync(Caller.Operator, writes, null, WriteOrigin.Unknown, internalWrites, cancellationToken);
+    }
+
+    private async Task<IReadOnlyList<WriteResult>> CommitAsync(Caller caller, IReadOnlyList<ClientWrite> writes, string? idempotencyKey,
+        WriteOrigin? origin, IReadOnlyList<DocumentWrite> internalWrites, CancellationToken cancellationToken)
     {
         CheckBatchSize(writes.Count);
         var stripes = writes.Where(w => w.Path.Segments.Count == 2 && w.Path.Segments[0] == AccessRules.Users)
@@ -51,7 +85,11 @@ public sealed class DocumentService(IDocumentStorage storage)
         }
         try
         {
-            return await CheckAndCommitAsync(caller, writes, idempotencyKey, cancellationToken).ConfigureAwait(false);
+            var results = await CheckAndCommitAsync(caller, writes, idempotencyKey, origin ?? WriteOrigin.Unknown, internalWrites, cancellationToken)
+                .ConfigureAwait(false);
+            StartReviews(results);
+            // The books' own lines come after the caller's writes; the caller sees only its own results.
+            return results.Count == writes.Count ? results : results.Take(writes.Count).ToList();
         }
         finally
         {
@@ -63,17 +101,20 @@ public sealed class DocumentService(IDocumentStorage storage)
     }
 
     private async Task<IReadOnlyList<WriteResult>> CheckAndCommitAsync(Caller caller, IReadOnlyList<ClientWrite> writes, string? idempotencyKey,
-        CancellationToken cancellationToken)
+        WriteOrigin origin, IReadOnlyList<DocumentWrite> internalWrites, CancellationToken cancellationToken)
     {
         // A refused or conflicting attempt stores nothing, its key included, so every attempt carries the same key:
         // a request applied once (by an earlier attempt or a resent request) answers its first results again.
         var options = idempotencyKey == null ? null : new WriteOptions { IdempotencyKey = caller.KeyScope + ":" + idempotencyKey };
         for (int attempt = 1; ; attempt++)
         {
-            var checkedWrites = await CheckAsync(caller, writes, cancellationToken).ConfigureAwait(false);
+            var checkedWrites = await CheckAsync(caller, writes, idempotencyKey, origin, cancellationToken).ConfigureAwait(false);
+            checkedWrites.AddRange(internalWrites);
             try
             {
-                return await Storage.CommitAsync(checkedWrites, options, cancellationToken).ConfigureAwait(false);
+                var results = await Storage.CommitAsync(checkedWrites, options, cancellationToken).ConfigureAwait(false);
+                // The cloud's own writes added by the checks (the cash-out record) stay out of the answer.
+                return results.Count > writes.Count ? results.Take(writes.Count).ToList() : results;
             }
             catch (StorageConflictException e)
             {
@@ -100,12 +141,19 @@ public sealed class DocumentService(IDocumentStorage storage)
     /// The writes as they may be stored. A write whose check read the stored document is made conditional on that
     /// document's version, so that it cannot be committed over a change made after the read (by any server).
     /// </summary>
-    private async Task<List<DocumentWrite>> CheckAsync(Caller caller, IReadOnlyList<ClientWrite> writes, CancellationToken cancellationToken)
+    private async Task<List<DocumentWrite>> CheckAsync(Caller caller, IReadOnlyList<ClientWrite> writes, string? idempotencyKey, WriteOrigin origin,
+        CancellationToken cancellationToken)
     {
         var current = new Dictionary<DocumentPath, StoredDocument>();
+        bool filing = CashoutRules.IsFiling(caller, writes);
+        if (filing && caller.UserId is { } filer)
+        {
+            // The balance is checked against this read, so the filing commits only over this very version.
+            current[CashoutRules.UserPath(filer)] = await Storage.GetAsync(CashoutRules.UserPath(filer), cancellationToken).ConfigureAwait(false);
+        }
         foreach (var write in writes)
         {
-            if (AccessRules.NeedsCurrent(caller, write) && !current.ContainsKey(write.Path))
+            if ((AccessRules.NeedsCurrent(caller, write) || (Books != null && BooksRecorder.NeedsCurrent(write))) && !current.ContainsKey(write.Path))
             {
                 current[write.Path] = await Storage.GetAsync(write.Path, cancellationToken).ConfigureAwait(false);
             }
@@ -126,7 +174,45 @@ public sealed class DocumentService(IDocumentStorage storage)
             // Version 0 is a document that never existed; a deleted one keeps the version of its deletion.
             checkedWrites.Add(read == null ? allowed : allowed.IfVersion(read.Version));
         }
+        if (filing)
+        {
+            string me = caller.UserId!;
+            var settings = await Storage.GetAsync(settingsPath, cancellationToken).ConfigureAwait(false);
+            var record = await Storage.GetAsync(CashoutRules.FilingRecordPath(me), cancellationToken).ConfigureAwait(false);
+            checkedWrites.Add(CashoutRules.Check(caller, writes, current[CashoutRules.UserPath(me)], settings, record, Timestamp.Now(clock)));
+        }
+        if (Books != null)
+        {
+            var now = Timestamp.Now(clock);
+            await Books.EnsureDayAsync(now, cancellationToken).ConfigureAwait(false);
+            var settings = await Books.CurrentSettingsAsync(cancellationToken).ConfigureAwait(false);
+            checkedWrites.AddRange(BooksRecorder.Plan(caller, origin, idempotencyKey, checkedWrites, current, settings, now));
+        }
         return checkedWrites;
+    }
+
+    /// <summary>Reconciles and flags each cash-out request of a committed batch for the operator's queue, off the caller's path.</summary>
+    private void StartReviews(IReadOnlyList<WriteResult> results)
+    {
+        if (Books == null)
+        {
+            return;
+        }
+        foreach (var filed in results.Where(r => r.Path.Segments.Count == 2 && r.Path.Segments[0] == AccessRules.Cashouts))
+        {
+            string id = filed.Path.Id;
+            _ = Task.Run(async () =>
+            {
+                try
+                {
+                    await Books.ReviewAsync(id).ConfigureAwait(false);
+                }
+                catch (Exception e)
+                {
+                    ReviewFailed?.Invoke(e);
+                }
+            });
+        }
     }
 
     /// <summary>The top-level fields of a document after a checked write, increments added, as far as the access rules look.</summary>
@@ -152,8 +238,47 @@ public sealed class DocumentService(IDocumentStorage storage)
         return before with { Exists = true, Data = data };
     }
 
+    /// <summary>
+    /// A player's erasure of their own data when they delete their account: the user document goes, then every
+    /// activity that carries their id, in commits of at most <see cref="WritePlan.MaxWrites"/>. Their cash-out
+    /// requests (in <c>users/&lt;id&gt;/cashouts</c> and <c>cashouts</c>) stay, for the payouts still owed. Clients
+    /// cannot delete these documents themselves: the log of what moved points stays while the record does.
+    /// Answers how many activities went.
+    /// </summary>
+    public async Task<int> EraseUserDataAsync(Caller caller, CancellationToken cancellationToken = default)
+    {
+        string userId = caller.UserId ?? throw CloudError.Unauthenticated("Sign in to delete your data.");
+        await Storage.CommitAsync([DocumentWrite.Delete(DocumentPath.Parse(AccessRules.Users).Child(userId))], null, cancellationToken)
+            .ConfigureAwait(false);
+        var activities = DocumentPath.Parse(AccessRules.Activities);
+        int erased = 0;
+        while (true)
+        {
+            var page = await Storage.QueryAsync(
+                DocumentQuery.In(activities).WhereEqualTo(AccessRules.ActivityOwnerField, userId).Limit(WritePlan.MaxWrites),
+                cancellationToken).ConfigureAwait(false);
+            if (page.Count == 0)
+            {
+                return erased;
+            }
+            await Storage.CommitAsync(page.Select(d => DocumentWrite.Delete(d.Path)).ToList(), null, cancellationToken).ConfigureAwait(false);
+            erased += page.Count;
+        }
+    }
+
     public async Task<IReadOnlyList<StoredDocument>> QueryAsync(Caller caller, DocumentPath collection, string? whereField, object? whereValue,
-        bool hasWhere, string? orderField, bool descending, int? limit, CancellationToken cancellationToken = default)
+        bool hasWhere, string? orderField, bool descending, int? limit, CancellationToken cancellationToken = default) =>
+        await Storage.QueryAsync(Query(caller, collection, whereField, whereValue, hasWhere, orderField, descending, limit, null), cancellationToken)
+            .ConfigureAwait(false);
+
+    /// <summary>The query's documents as the store reads them, after the caller's right to list them was checked
+    /// (the check happens here, before the first document is asked for).</summary>
+    public IAsyncEnumerable<StoredDocument> QueryStream(Caller caller, DocumentPath collection, string? whereField, object? whereValue,
+        bool hasWhere, string? orderField, bool descending, int limit, QueryCursor? after, CancellationToken cancellationToken = default) =>
+        Storage.QueryStreamAsync(Query(caller, collection, whereField, whereValue, hasWhere, orderField, descending, limit, after), cancellationToken);
+
+    private static DocumentQuery Query(Caller caller, DocumentPath collection, string? whereField, object? whereValue, bool hasWhere,
+        string? orderField, bool descending, int? limit, QueryCursor? after)
     {
         if (!collection.IsCollection)
         {
@@ -169,11 +294,15 @@ public sealed class DocumentService(IDocumentStorage storage)
         {
             query = query.OrderBy(orderField, descending);
         }
+        if (after != null)
+        {
+            query = query.StartAfter(after.Path, after.Value);
+        }
         if (limit != null)
         {
             query = query.Limit(limit.Value);
         }
-        return await Storage.QueryAsync(query, cancellationToken).ConfigureAwait(false);
+        return query;
     }
 
     public IDocumentSubscription Listen(Caller caller, DocumentPath path, Func<DocumentChange, ValueTask> onChange)

@@ -7,7 +7,8 @@ namespace PairMint.Cloud.Push;
 
 /// <summary>
 /// Topic subscriptions per installation and delivery of topic messages to the connected subscribers.
-/// Subscriptions are kept in <c>_installations/&lt;id&gt;</c>; a message is written to <c>_topics/&lt;topic&gt;</c>, and
+/// Subscriptions are kept per signed-in user in <c>_installations/&lt;user id&gt;/devices/&lt;installation id&gt;</c>, so a
+/// caller only ever reads or changes its own; a message is written to <c>_topics/&lt;topic&gt;</c>, and
 /// every server watching that document (one that has subscribers connected) hands it on, so a message sent
 /// through one server reaches subscribers on all of them.
 /// </summary>
@@ -35,33 +36,31 @@ public sealed class PushTopics(IDocumentStorage storage, ILogger<PushTopics> log
     }
 
     /// <summary>Keeps the topic for the installation and attaches the connection to it.</summary>
-    public async Task SubscribeAsync(string installation, string topic, IPushSink sink, CancellationToken cancellationToken)
+    public async Task SubscribeAsync(string userId, string installation, string topic, IPushSink sink, CancellationToken cancellationToken)
     {
-        CheckName(installation, "installation id");
         CheckName(topic, "topic");
-        await ChangeStoredAsync(installation, topic, add: true, cancellationToken).ConfigureAwait(false);
+        await ChangeStoredAsync(InstallationPath(userId, installation), topic, add: true, cancellationToken).ConfigureAwait(false);
         Attach(topic, sink);
     }
 
-    public async Task UnsubscribeAsync(string installation, string topic, IPushSink sink, CancellationToken cancellationToken)
+    public async Task UnsubscribeAsync(string userId, string installation, string topic, IPushSink sink, CancellationToken cancellationToken)
     {
-        CheckName(installation, "installation id");
         CheckName(topic, "topic");
-        await ChangeStoredAsync(installation, topic, add: false, cancellationToken).ConfigureAwait(false);
+        await ChangeStoredAsync(InstallationPath(userId, installation), topic, add: false, cancellationToken).ConfigureAwait(false);
         Detach(topic, sink);
     }
 
-    /// <summary>The topics an installation is kept subscribed to.</summary>
-    public async Task<IReadOnlyList<string>> TopicsOfAsync(string installation, CancellationToken cancellationToken)
+    /// <summary>The topics a user's installation is kept subscribed to.</summary>
+    public async Task<IReadOnlyList<string>> TopicsOfAsync(string userId, string installation, CancellationToken cancellationToken)
     {
-        var doc = await storage.GetAsync(Installations.Child(CheckName(installation, "installation id")), cancellationToken).ConfigureAwait(false);
+        var doc = await storage.GetAsync(InstallationPath(userId, installation), cancellationToken).ConfigureAwait(false);
         return doc.Data?.GetValueOrDefault("topics") is List<object?> list ? list.OfType<string>().ToList() : [];
     }
 
     /// <summary>Attaches a connection to every topic its installation is kept subscribed to.</summary>
-    public async Task AttachInstallationAsync(string installation, IPushSink sink, CancellationToken cancellationToken)
+    public async Task AttachInstallationAsync(string userId, string installation, IPushSink sink, CancellationToken cancellationToken)
     {
-        foreach (string topic in await TopicsOfAsync(installation, cancellationToken).ConfigureAwait(false))
+        foreach (string topic in await TopicsOfAsync(userId, installation, cancellationToken).ConfigureAwait(false))
         {
             Attach(topic, sink);
         }
@@ -150,9 +149,11 @@ public sealed class PushTopics(IDocumentStorage storage, ILogger<PushTopics> log
         return ValueTask.CompletedTask;
     }
 
-    private async Task ChangeStoredAsync(string installation, string topic, bool add, CancellationToken cancellationToken)
+    private static DocumentPath InstallationPath(string userId, string installation) =>
+        Installations.Child(userId).Child("devices").Child(CheckName(installation, "installation id"));
+
+    private async Task ChangeStoredAsync(DocumentPath path, string topic, bool add, CancellationToken cancellationToken)
     {
-        var path = Installations.Child(installation);
         var doc = await storage.GetAsync(path, cancellationToken).ConfigureAwait(false);
         var list = doc.Data?.GetValueOrDefault("topics") is List<object?> stored ? stored.OfType<string>().ToList() : [];
         bool changed = add ? !list.Contains(topic) : list.Remove(topic);

@@ -53,6 +53,8 @@ public sealed class CloudSeeder(IDocumentStorage storage, SeedOptions options, I
         {
             logger.LogInformation("Seeded the settings document {Path}", SettingsPath);
         }
+        await SeedCollectionAsync(AccessRules.Offers, Offerwall.OfferCatalog.Seed(), cancellationToken).ConfigureAwait(false);
+        await SeedCollectionAsync(AccessRules.Surveys, Surveys.Survey.Seed(), cancellationToken).ConfigureAwait(false);
         var games = DocumentPath.Parse(AccessRules.Games);
         var existing = await storage.QueryAsync(DocumentQuery.In(games).Limit(1), cancellationToken).ConfigureAwait(false);
         if (existing.Count > 0)
@@ -69,6 +71,21 @@ public sealed class CloudSeeder(IDocumentStorage storage, SeedOptions options, I
             }, cancellationToken).ConfigureAwait(false);
         }
         logger.LogInformation("Seeded the games collection with {Count} apps", SiblingApps.Length);
+    }
+
+    /// <summary>Fills an empty operator-managed collection with its starting documents.</summary>
+    private async Task SeedCollectionAsync(string name, IReadOnlyList<(string Id, Dictionary<string, object?> Data)> documents, CancellationToken cancellationToken)
+    {
+        var collection = DocumentPath.Parse(name);
+        if ((await storage.QueryAsync(DocumentQuery.In(collection).Limit(1), cancellationToken).ConfigureAwait(false)).Count > 0)
+        {
+            return;
+        }
+        foreach (var (id, data) in documents)
+        {
+            await CreateIfMissingAsync(collection.Child(id), data, cancellationToken).ConfigureAwait(false);
+        }
+        logger.LogInformation("Seeded the {Collection} collection with {Count} documents", name, documents.Count);
     }
 
     private async Task<bool> CreateIfMissingAsync(DocumentPath path, Dictionary<string, object?> data, CancellationToken cancellationToken)

@@ -21,6 +21,17 @@ public interface IDocumentStorage : IAsyncDisposable
     /// <summary>Direct children of one collection, filtered and ordered as the query says.</summary>
     Task<IReadOnlyList<StoredDocument>> QueryAsync(DocumentQuery query, CancellationToken cancellationToken = default);
 
+    /// <summary>The same answer as <see cref="QueryAsync"/>, handed out as it is read, so that a caller writing it
+    /// onwards holds one document at a time.</summary>
+    async IAsyncEnumerable<StoredDocument> QueryStreamAsync(DocumentQuery query,
+        [System.Runtime.CompilerServices.EnumeratorCancellation] CancellationToken cancellationToken = default)
+    {
+        foreach (var doc in await QueryAsync(query, cancellationToken).ConfigureAwait(false))
+        {
+            yield return doc;
+        }
+    }
+
     /// <summary>
     /// Delivers the document's changes in commit order, each once, never inside this call. When
     /// <paramref name="includeCurrent"/> is set the first delivery is the state read after registering

@@ -93,11 +93,20 @@ public sealed class InMemoryDocumentStorage : IDocumentStorage
                 int c = DocumentValues.Compare(a.Value, b.Value);
                 return c != 0 ? c : string.CompareOrdinal(a.Doc.Path.ToString(), b.Doc.Path.ToString());
             };
+            if (query.AfterPath is { } after)
+            {
+                var cursor = (Doc: StoredDocument.Missing(after), Has: true, Value: query.AfterValue);
+                keyed = keyed.Where(x => query.Descending ? compare(x, cursor) < 0 : compare(x, cursor) > 0).ToList();
+            }
             keyed.Sort(query.Descending ? (a, b) => compare(b, a) : compare);
             result = keyed.Select(x => x.Doc);
         }
         else
         {
+            if (query.AfterPath is { } after)
+            {
+                result = result.Where(d => string.CompareOrdinal(d.Path.ToString(), after.ToString()) > 0);
+            }
             result = result.OrderBy(d => d.Path.ToString(), StringComparer.Ordinal);
         }
         if (query.MaxResults is int limit)

@@ -23,32 +23,103 @@ public sealed class PostgresDocumentStorage : IDocumentStorage
     /// <summary>NOTIFY payloads are limited to 8000 bytes; longer paths are sent as "#" + their SHA-256.</summary>
     private const int MaxPayloadPathBytes = 7000;
 
-    private const string Schema = """
+    private static readonly string Schema = """
         SELECT pg_advisory_xact_lock(7419030177);
         CREATE TABLE IF NOT EXISTS documents (
             path text COLLATE "C" NOT NULL PRIMARY KEY,
             parent text COLLATE "C" NOT NULL,
             version bigint NOT NULL,
             body text NULL,
-            data jsonb GENERATED ALWAYS AS (body::jsonb) STORED,
             update_time bigint NOT NULL
         );
-        CREATE INDEX IF NOT EXISTS documents_by_parent ON documents (parent, path) WHERE body IS NOT NULL;
+        ALTER TABLE documents DROP COLUMN IF EXISTS data;
+        ALTER TABLE documents SET (fillfactor = 80);
+        DROP INDEX IF EXISTS documents_by_parent;
+        CREATE INDEX IF NOT EXISTS documents_by_parent_path ON documents (parent, path);
+        CREATE TABLE IF NOT EXISTS pairmint_schema (name text PRIMARY KEY, definition text NOT NULL);
         CREATE TABLE IF NOT EXISTS idempotency_keys (
             key text COLLATE "C" NOT NULL PRIMARY KEY,
             applied_at bigint NOT NULL,
             results text NOT NULL
         );
-        CREATE INDEX IF NOT EXISTS idempotency_keys_by_time ON idempotency_keys (applied_at);
-        CREATE TABLE IF NOT EXISTS document_changes (
+        DROP INDEX IF EXISTS idempotency_keys_by_time;
+        CREATE INDEX IF NOT EXISTS idempotency_keys_by_time_range ON idempotency_keys USING brin (applied_at);
+        CREATE UNLOGGED TABLE IF NOT EXISTS document_changes (
             path text COLLATE "C" NOT NULL,
             version bigint NOT NULL,
             body text NULL,
             update_time bigint NOT NULL,
             PRIMARY KEY (path, version)
         );
-        CREATE INDEX IF NOT EXISTS document_changes_by_time ON document_changes (update_time);
-        """;
+        ALTER TABLE document_changes SET UNLOGGED;
+        DROP INDEX IF EXISTS document_changes_by_time;
+        CREATE INDEX IF NOT EXISTS document_changes_by_time_range ON document_changes USING brin (update_time);
+        CREATE OR REPLACE FUNCTION pairmint_commit(p_paths text[], p_parents text[], p_versions bigint[], p_bodies text[], p_time bigint,
+            p_key text, p_results text, p_cutoff bigint) RETURNS text LANGUAGE plpgsql AS $fn$
+        DECLARE
+            n bigint;
+            stored text;
+        BEGIN
+            IF p_key IS NOT NULL THEN
+                SELECT k.results INTO stored FROM idempotency_keys AS k WHERE k.key = p_key AND k.applied_at >= p_cutoff;
+                IF FOUND THEN
+                    RETURN stored;
+                END IF;
+            END IF;
+            INSERT INTO documents AS d (path, parent, version, body, update_time)
+                SELECT t.path, t.parent, t.version, t.body, p_time FROM unnest(p_paths, p_parents, p_versions, p_bodies) AS t(path, parent, version, body)
+                ON CONFLICT (path) DO UPDATE SET version = excluded.version, body = excluded.body, update_time = excluded.update_time
+                WHERE d.version = excluded.version - 1;
+            GET DIAGNOSTICS n = ROW_COUNT;
+            IF n <> cardinality(p_paths) THEN
+                RAISE EXCEPTION 'a document changed since it was read' USING ERRCODE = 'serialization_failure';
+            END IF;
+            INSERT INTO document_changes (path, version, body, update_time)
+                SELECT t.path, t.version, t.body, p_time FROM unnest(p_paths, p_versions, p_bodies) AS t(path, version, body);
+            IF p_key IS NOT NULL THEN
+                INSERT INTO idempotency_keys AS k (key, applied_at, results) VALUES (p_key, p_time, p_results)
+                    ON CONFLICT (key) DO UPDATE SET applied_at = excluded.applied_at, results = excluded.results WHERE k.applied_at < p_cutoff;
+                GET DIAGNOSTICS n = ROW_COUNT;
+                IF n = 0 THEN
+                    RAISE EXCEPTION 'the idempotency key was applied concurrently' USING ERRCODE = 'unique_violation';
+                END IF;
+            END IF;
+            RETURN NULL;
+        END
+        $fn$;
+        DROP FUNCTION IF EXISTS pairmint_notify(text[], text[], bigint[]);
+        CREATE OR REPLACE FUNCTION pairmint_notify(p_payloads text[]) RETURNS void LANGUAGE plpgsql AS $fn$
+        BEGIN
+            PERFORM set_config('synchronous_commit', 'off', true);
+            PERFORM pg_notify('pairmint_documents', t.payload) FROM unnest(p_payloads) AS t(payload);
+        END
+        $fn$;
+        """ + QueryIndexes.PostgresSchema;
+
+    /// <summary>Gives the documents table the generated column that the query indexes read, (re)made when the
+    /// set of indexed collections has changed, and the indexes.</summary>
+    private static async Task EnsureQueryIndexesAsync(NpgsqlConnection connection, NpgsqlTransaction transaction, CancellationToken cancellationToken)
+    {
+        await using var read = new NpgsqlCommand("SELECT definition FROM pairmint_schema WHERE name = 'query_fields'", connection, transaction);
+        if (await read.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false) as string != QueryIndexes.PostgresFieldsExpression)
+        {
+            var sql = new StringBuilder();
+            sql.Append("DROP INDEX IF EXISTS ").Append(string.Join(", ", QueryIndexes.All.Select(i => "documents_q_" + i.Name))).Append(';');
+            sql.Append("ALTER TABLE documents DROP COLUMN IF EXISTS fields;");
+            sql.Append("ALTER TABLE documents ADD COLUMN fields jsonb GENERATED ALWAYS AS (").Append(QueryIndexes.PostgresFieldsExpression).Append(") STORED;");
+            await using var change = new NpgsqlCommand(sql.ToString(), connection, transaction);
+            await change.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+            await using var remember = new NpgsqlCommand(
+                "INSERT INTO pairmint_schema (name, definition) VALUES ('query_fields', $1) ON CONFLICT (name) DO UPDATE SET definition = excluded.definition",
+                connection, transaction)
+            {
+                Parameters = { new() { Value = QueryIndexes.PostgresFieldsExpression } },
+            };
+            await remember.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+        }
+        await using var indexes = new NpgsqlCommand(QueryIndexes.PostgresIndexes, connection, transaction);
+        await indexes.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+    }
 
     /// <summary>How long committed states stay in the change log for watchers on other servers to read.</summary>
     public static TimeSpan ChangeLogWindow { get; } = TimeSpan.FromMinutes(10);
@@ -60,15 +131,26 @@ public sealed class PostgresDocumentStorage : IDocumentStorage
     private readonly ChangeHub hub;
     private readonly CancellationTokenSource stopping = new();
     private readonly TaskCompletionSource listening = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<DocumentPath, Known> cache = new();
+    private readonly System.Threading.Channels.Channel<PlannedDocument> outgoing =
+        System.Threading.Channels.Channel.CreateUnbounded<PlannedDocument>(new System.Threading.Channels.UnboundedChannelOptions { SingleReader = true });
+    private Task? notifyLoop;
     private Task? listenLoop;
-    private int commitsSincePrune;
+    private Task? pruneLoop;
     private int listenerProcessId;
 
     private PostgresDocumentStorage(string connectionString, TimeProvider? clock, ILogger? logger)
     {
         this.clock = clock ?? TimeProvider.System;
         this.logger = logger ?? NullLogger.Instance;
-        dataSource = NpgsqlDataSource.Create(connectionString);
+        // Statements are prepared on first reuse and connections are not reset on return to the pool: nothing
+        // here changes session state that a later user of the connection could trip on.
+        dataSource = NpgsqlDataSource.Create(new NpgsqlConnectionStringBuilder(connectionString)
+        {
+            MaxAutoPrepare = 64,
+            AutoPrepareMinUsages = 2,
+            NoResetOnClose = true,
+        }.ConnectionString);
         listenConnectionString = new NpgsqlConnectionStringBuilder(connectionString)
         {
             Pooling = false,
@@ -89,12 +171,17 @@ public sealed class PostgresDocumentStorage : IDocumentStorage
             await using (var connection = await storage.dataSource.OpenConnectionAsync(cancellationToken).ConfigureAwait(false))
             await using (var transaction = await connection.BeginTransactionAsync(cancellationToken).ConfigureAwait(false))
             {
-                await using var command = new NpgsqlCommand(Schema, connection, transaction);
-                await command.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+                await using (var command = new NpgsqlCommand(Schema, connection, transaction))
+                {
+                    await command.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+                }
+                await EnsureQueryIndexesAsync(connection, transaction, cancellationToken).ConfigureAwait(false);
                 await transaction.CommitAsync(cancellationToken).ConfigureAwait(false);
             }
             storage.listenLoop = Task.Run(storage.ListenLoopAsync);
             await storage.listening.Task.WaitAsync(cancellationToken).ConfigureAwait(false);
+            storage.pruneLoop = Task.Run(storage.PruneLoopAsync);
+            storage.notifyLoop = Task.Run(storage.NotifyLoopAsync);
             return storage;
         }
         catch
@@ -117,178 +204,330 @@ public sealed class PostgresDocumentStorage : IDocumentStorage
         CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(writes);
+        if (writes.Count == 0 || writes.Count > WritePlan.MaxWrites)
+        {
+            // Refused by the plan, whatever the store holds.
+            WritePlan.Build(writes, new Dictionary<DocumentPath, StoredState?>(), new Timestamp(clock.GetUtcNow()));
+        }
         string? key = options?.ValidatedKey();
         var paths = WritePlan.PathsOf(writes);
         for (int attempt = 1; ; attempt++)
         {
-            await using var connection = await dataSource.OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
-            IReadOnlyList<WriteResult> results;
-            IReadOnlyList<PlannedDocument> touched;
             try
             {
-                (results, touched) = await CommitOnceAsync(connection, writes, paths, key, cancellationToken).ConfigureAwait(false);
+                return attempt <= OptimisticAttempts
+                    ? await CommitOptimisticAsync(writes, paths, key, useCache: attempt == 1, cancellationToken).ConfigureAwait(false)
+                    : await CommitLockedAsync(writes, paths, key, cancellationToken).ConfigureAwait(false);
             }
-            catch (PostgresException e) when (attempt < 5 && e.SqlState is PostgresErrorCodes.UniqueViolation
+            catch (PostgresException e) when (attempt < OptimisticAttempts + 5 && e.SqlState is PostgresErrorCodes.UniqueViolation
                 or PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.SerializationFailure)
             {
-                // A concurrent commit of the same idempotency key, or a lock cycle: run again on fresh state.
+                // A document changed after it was read, a concurrent commit of the same idempotency key, or a lock
+                // cycle: run again on fresh state.
                 logger.LogDebug(e, "Commit retried after {SqlState}", e.SqlState);
-                continue;
-            }
-            if (touched.Count > 0)
-            {
-                // Watchers on this server hear at once; the notification reaches the other servers (and is
-                // skipped here, its version being delivered already).
-                foreach (var doc in touched)
+                foreach (var path in paths)
                 {
-                    hub.Publish(doc.ToStored());
+                    cache.TryRemove(path, out _);
                 }
-                await NotifyAsync(connection, touched).ConfigureAwait(false);
             }
-            return results;
         }
     }
 
-    private async Task<(IReadOnlyList<WriteResult>, IReadOnlyList<PlannedDocument>)> CommitOnceAsync(NpgsqlConnection connection,
-        IReadOnlyList<DocumentWrite> writes, IReadOnlyList<DocumentPath> paths, string? key, CancellationToken cancellationToken)
+    /// <summary>Tries the commit with state read beforehand (remembered from the last read or write of this
+    /// server, or read now): one round trip that applies it only if every document is still at the version read.</summary>
+    private async Task<IReadOnlyList<WriteResult>> CommitOptimisticAsync(IReadOnlyList<DocumentWrite> writes, IReadOnlyList<DocumentPath> paths,
+        string? key, bool useCache, CancellationToken cancellationToken)
     {
+        var connection = await dataSource.OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
+        try
+        {
+            var current = useCache ? Remembered(paths) : null;
+            bool fromCache = current != null;
+            current ??= await LoadAsync(connection, null, paths, forUpdate: false, cancellationToken).ConfigureAwait(false);
+            var now = clock.GetUtcNow();
+            WritePlan plan;
+            try
+            {
+                plan = WritePlan.Build(writes, current, new Timestamp(now));
+            }
+            catch (Exception e) when (e is StorageException && fromCache)
+            {
+                // Possibly refused on a stale copy: decide on the stored state.
+                throw new PostgresException(e.Message, "ERROR", "ERROR", PostgresErrorCodes.SerializationFailure);
+            }
+            catch (Exception e) when (e is StorageException or DocumentValidationException && key != null)
+            {
+                // A repeated batch that no longer applies (its document has changed since) still answers its first results.
+                if (await FindAppliedAsync(connection, null, key, now, cancellationToken).ConfigureAwait(false) is { } applied)
+                {
+                    return applied;
+                }
+                throw;
+            }
+            await using var commit = new NpgsqlBatch(connection) { BatchCommands = { CommitCommand(plan, key, now) } };
+            if (await commit.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false) is string replay)
+            {
+                return WriteResults.Decode(replay);
+            }
+            Published(plan.Documents);
+            return plan.Results;
+        }
+        finally
+        {
+            await connection.DisposeAsync().ConfigureAwait(false);
+        }
+    }
+
+    /// <summary>The commit under row locks, for documents that keep changing under optimistic attempts.</summary>
+    private async Task<IReadOnlyList<WriteResult>> CommitLockedAsync(IReadOnlyList<DocumentWrite> writes, IReadOnlyList<DocumentPath> paths,
+        string? key, CancellationToken cancellationToken)
+    {
+        await using var connection = await dataSource.OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
         var now = clock.GetUtcNow();
-        long cutoff = new Timestamp(now - WriteOptions.IdempotencyWindow).UnixMicroseconds;
-        await using var transaction = await connection.BeginTransactionAsync(cancellationToken).ConfigureAwait(false);
-        if (key != null)
+        IReadOnlyList<WriteResult> results;
+        WritePlan? plan = null;
+        await using (var transaction = await connection.BeginTransactionAsync(cancellationToken).ConfigureAwait(false))
         {
-            await using var find = new NpgsqlCommand("SELECT results FROM idempotency_keys WHERE key = $1 AND applied_at >= $2", connection, transaction)
+            var current = await LoadAsync(connection, transaction, paths, forUpdate: true, cancellationToken).ConfigureAwait(false);
+            try
             {
-                Parameters = { new() { Value = key }, new() { Value = cutoff } },
-            };
-            if (await find.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false) is string stored)
+                plan = WritePlan.Build(writes, current, new Timestamp(now));
+            }
+            catch (Exception e) when (e is StorageException or DocumentValidationException && key != null)
             {
-                await transaction.CommitAsync(cancellationToken).ConfigureAwait(false);
-                return (WriteResults.Decode(stored), []);
+                if (await FindAppliedAsync(connection, transaction, key, now, cancellationToken).ConfigureAwait(false) is { } applied)
+                {
+                    return applied;
+                }
+                throw;
+            }
+            await using var commit = new NpgsqlBatch(connection, transaction) { BatchCommands = { CommitCommand(plan, key, now) } };
+            string? replay = await commit.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false) as string;
+            await transaction.CommitAsync(cancellationToken).ConfigureAwait(false);
+            results = replay == null ? plan.Results : WriteResults.Decode(replay);
+            if (replay != null)
+            {
+                plan = null;
             }
         }
-        string[] pathTexts = paths.Select(p => p.ToString()).ToArray();
-        // Placeholder rows (version 0, no body: the same as missing) give every path a row to lock.
-        await using (var ensure = new NpgsqlCommand("""
-            INSERT INTO documents (path, parent, version, body, update_time)
-            SELECT p, q, 0, NULL, 0 FROM unnest($1::text[], $2::text[]) AS t(p, q)
-            ON CONFLICT (path) DO NOTHING
-            """, connection, transaction)
+        if (plan != null)
         {
-            Parameters = { new() { Value = pathTexts }, new() { Value = paths.Select(p => p.Parent!.ToString()).ToArray() } },
-        })
-        {
-            await ensure.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+            Published(plan.Documents);
         }
-        var current = new Dictionary<DocumentPath, StoredState?>();
-        await using (var load = new NpgsqlCommand(
-            "SELECT path, version, body, update_time FROM documents WHERE path = ANY($1) ORDER BY path FOR UPDATE", connection, transaction)
-        {
-            Parameters = { new() { Value = pathTexts } },
-        })
-        await using (var reader = await load.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false))
-        {
-            while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
-            {
-                var path = DocumentPath.Parse(reader.GetString(0));
-                current[path] = new StoredState(reader.GetInt64(1), reader.IsDBNull(2) ? null : DocumentJson.Deserialize(reader.GetString(2)),
-                    Timestamp.FromUnixMicroseconds(reader.GetInt64(3)));
-            }
-        }
-        var plan = WritePlan.Build(writes, current, new Timestamp(now));
-        await using var update = new NpgsqlCommand("""
-            UPDATE documents AS d SET version = u.version, body = u.body, update_time = u.t
-            FROM unnest($1::text[], $2::bigint[], $3::text[], $4::bigint[]) AS u(path, version, body, t)
-            WHERE d.path = u.path
-            """, connection, transaction)
+        return results;
+    }
+
+    private const int OptimisticAttempts = 3;
+
+    /// <summary>One call of the commit function: applies the planned states if every document is still at the
+    /// version they were planned on (else fails with a serialization failure), logs them for other servers and
+    /// keeps the key's results; with a key already applied it changes nothing and answers the stored results.</summary>
+    private static NpgsqlBatchCommand CommitCommand(WritePlan plan, string? key, DateTimeOffset now)
+    {
+        // Sorted by path, so that concurrent commits lock rows in one order.
+        var docs = plan.Documents.OrderBy(d => d.Path.ToString(), StringComparer.Ordinal).ToList();
+        return new NpgsqlBatchCommand("SELECT pairmint_commit($1, $2, $3, $4, $5, $6, $7, $8)")
         {
             Parameters =
             {
-                new() { Value = plan.Documents.Select(d => d.Path.ToString()).ToArray() },
-                new() { Value = plan.Documents.Select(d => d.Version).ToArray() },
-                new() { Value = plan.Documents.Select(d => d.Encoded == null ? null : Encoding.UTF8.GetString(d.Encoded)).ToArray(), NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Text },
-                new() { Value = plan.Documents.Select(d => d.UpdateTime.UnixMicroseconds).ToArray() },
+                new() { Value = docs.Select(d => d.Path.ToString()).ToArray() },
+                new() { Value = docs.Select(d => d.Path.Parent!.ToString()).ToArray() },
+                new() { Value = docs.Select(d => d.Version).ToArray() },
+                new() { Value = docs.Select(d => d.Encoded == null ? null : Encoding.UTF8.GetString(d.Encoded)).ToArray(), NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Text },
+                new() { Value = new Timestamp(now).UnixMicroseconds },
+                new() { Value = (object?)key ?? DBNull.Value, NpgsqlDbType = NpgsqlDbType.Text },
+                new() { Value = key == null ? DBNull.Value : WriteResults.Encode(plan.Results), NpgsqlDbType = NpgsqlDbType.Text },
+                new() { Value = new Timestamp(now - WriteOptions.IdempotencyWindow).UnixMicroseconds },
             },
         };
-        await update.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
-        await using (var log = new NpgsqlCommand("""
-            INSERT INTO document_changes (path, version, body, update_time)
-            SELECT * FROM unnest($1::text[], $2::bigint[], $3::text[], $4::bigint[])
-            """, connection, transaction))
-        {
-            foreach (NpgsqlParameter parameter in update.Parameters)
-            {
-                log.Parameters.Add(parameter.Clone());
-            }
-            await log.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
-        }
-        if (key != null)
-        {
-            await using var remember = new NpgsqlCommand("""
-                INSERT INTO idempotency_keys (key, applied_at, results) VALUES ($1, $2, $3)
-                ON CONFLICT (key) DO UPDATE SET applied_at = excluded.applied_at, results = excluded.results
-                WHERE idempotency_keys.applied_at < $4
-                """, connection, transaction)
-            {
-                Parameters =
-                {
-                    new() { Value = key }, new() { Value = new Timestamp(now).UnixMicroseconds },
-                    new() { Value = WriteResults.Encode(plan.Results) }, new() { Value = cutoff },
-                },
-            };
-            if (await remember.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false) == 0)
-            {
-                // Another commit applied this key after we looked: undo ours and return its results.
-                throw new PostgresException("idempotency key applied concurrently", "ERROR", "ERROR", PostgresErrorCodes.UniqueViolation);
-            }
-        }
-        if (Interlocked.Increment(ref commitsSincePrune) % 1000 == 0)
-        {
-            await using var prune = new NpgsqlBatch(connection, transaction)
-            {
-                BatchCommands =
-                {
-                    new NpgsqlBatchCommand("DELETE FROM idempotency_keys WHERE applied_at < $1") { Parameters = { new() { Value = cutoff } } },
-                    new NpgsqlBatchCommand("DELETE FROM document_changes WHERE update_time < $1")
-                    {
-                        Parameters = { new() { Value = new Timestamp(now - ChangeLogWindow).UnixMicroseconds } },
-                    },
-                },
-            };
-            await prune.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
-        }
-        await transaction.CommitAsync(cancellationToken).ConfigureAwait(false);
-        return (plan.Results, plan.Documents);
     }
 
     /// <summary>
-    /// Sent after COMMIT in a transaction of its own, so the write's row locks are gone before NOTIFY's queue
-    /// lock is taken. That transaction holds no data, so it commits without waiting for a WAL flush.
+    /// Sends the notifications of acknowledged commits, as many as are waiting in one NOTIFY transaction (the
+    /// commits do not wait for it). It runs after the commits' own transactions, so their row locks are gone
+    /// before NOTIFY's queue lock is taken; it holds no data, so it commits without waiting for a WAL flush.
+    /// A failed send is tried again: every acknowledged version is announced to the other servers.
     /// </summary>
-    private async Task NotifyAsync(NpgsqlConnection connection, IReadOnlyList<PlannedDocument> touched)
+    private async Task NotifyLoopAsync()
     {
+        var batch = new List<PlannedDocument>();
+        while (await outgoing.Reader.WaitToReadAsync().ConfigureAwait(false))
+        {
+            batch.Clear();
+            while (batch.Count < 1000 && outgoing.Reader.TryRead(out var doc))
+            {
+                batch.Add(doc);
+            }
+            for (int attempt = 1; ; attempt++)
+            {
+                try
+                {
+                    await using var connection = await dataSource.OpenConnectionAsync().ConfigureAwait(false);
+                    await using var notify = new NpgsqlCommand("SELECT pairmint_notify($1)", connection)
+                    {
+                        Parameters = { new() { Value = batch.Select(d => Payload(d.Path, d.Version)).ToArray() } },
+                    };
+                    await notify.ExecuteNonQueryAsync().ConfigureAwait(false);
+                    break;
+                }
+                catch (Exception e) when (attempt < 20 && !(stopping.IsCancellationRequested && attempt > 2))
+                {
+                    logger.LogWarning(e, "Sending {Count} change notifications failed (attempt {Attempt})", batch.Count, attempt);
+                    await Task.Delay(TimeSpan.FromMilliseconds(50 * attempt)).ConfigureAwait(false);
+                }
+                catch (Exception e)
+                {
+                    // Listeners elsewhere catch up on the document's next change or when they reconnect.
+                    logger.LogError(e, "Dropped {Count} change notifications", batch.Count);
+                    break;
+                }
+            }
+        }
+    }
+
+    /// <summary>Local watchers hear at once; the notification reaches the other servers (and is skipped here,
+    /// its version being delivered already).</summary>
+    private void Published(IReadOnlyList<PlannedDocument> documents)
+    {
+        foreach (var doc in documents)
+        {
+            Remember(doc.Path, doc.Version, doc.Encoded == null ? null : Encoding.UTF8.GetString(doc.Encoded), doc.UpdateTime.UnixMicroseconds);
+            hub.Publish(doc.ToStored());
+            outgoing.Writer.TryWrite(doc);
+        }
+    }
+
+    private async Task<Dictionary<DocumentPath, StoredState?>> LoadAsync(NpgsqlConnection connection, NpgsqlTransaction? transaction,
+        IReadOnlyList<DocumentPath> paths, bool forUpdate, CancellationToken cancellationToken)
+    {
+        string[] pathTexts = paths.Select(p => p.ToString()).ToArray();
+        if (forUpdate)
+        {
+            // Placeholder rows (version 0, no body: the same as missing) give every path a row to lock.
+            await using var ensure = new NpgsqlCommand("""
+                INSERT INTO documents (path, parent, version, body, update_time)
+                SELECT p, q, 0, NULL, 0 FROM unnest($1::text[], $2::text[]) AS t(p, q)
+                ON CONFLICT (path) DO NOTHING
+                """, connection, transaction)
+            {
+                Parameters = { new() { Value = pathTexts }, new() { Value = paths.Select(p => p.Parent!.ToString()).ToArray() } },
+            };
+            await ensure.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+        }
+        var current = new Dictionary<DocumentPath, StoredState?>();
+        await using var load = new NpgsqlCommand(
+            "SELECT path, version, body, update_time FROM documents WHERE path = ANY($1)" + (forUpdate ? " ORDER BY path FOR UPDATE" : ""),
+            connection, transaction)
+        {
+            Parameters = { new() { Value = pathTexts } },
+        };
+        await using var reader = await load.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
+        while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
+        {
+            var path = DocumentPath.Parse(reader.GetString(0));
+            string? body = reader.IsDBNull(2) ? null : reader.GetString(2);
+            current[path] = new StoredState(reader.GetInt64(1), body == null ? null : DocumentJson.Deserialize(body),
+                Timestamp.FromUnixMicroseconds(reader.GetInt64(3)));
+            Remember(path, reader.GetInt64(1), body, reader.GetInt64(3));
+        }
+        return current;
+    }
+
+    private static async Task<IReadOnlyList<WriteResult>?> FindAppliedAsync(NpgsqlConnection connection, NpgsqlTransaction? transaction, string key,
+        DateTimeOffset now, CancellationToken cancellationToken)
+    {
+        await using var find = new NpgsqlCommand("SELECT results FROM idempotency_keys WHERE key = $1 AND applied_at >= $2", connection, transaction)
+        {
+            Parameters = { new() { Value = key }, new() { Value = new Timestamp(now - WriteOptions.IdempotencyWindow).UnixMicroseconds } },
+        };
+        return await find.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false) is string stored ? WriteResults.Decode(stored) : null;
+    }
+
+    /// <summary>The remembered states of every path, or null when one is not remembered.</summary>
+    private Dictionary<DocumentPath, StoredState?>? Remembered(IReadOnlyList<DocumentPath> paths)
+    {
+        var current = new Dictionary<DocumentPath, StoredState?>(paths.Count);
+        foreach (var path in paths)
+        {
+            if (!cache.TryGetValue(path, out var known))
+            {
+                return null;
+            }
+            current[path] = known.Version == 0 ? null
+                : new StoredState(known.Version, known.Body == null ? null : DocumentJson.Deserialize(known.Body), Timestamp.FromUnixMicroseconds(known.Time));
+        }
+        return current;
+    }
+
+    /// <summary>Keeps the last state this server read or wrote of small documents, to plan the next commit on
+    /// without a read. A stale copy costs one retry: the commit checks every version it was planned on.</summary>
+    private void Remember(DocumentPath path, long version, string? body, long time)
+    {
+        if (body != null && body.Length > MaxRememberedBody)
+        {
+            cache.TryRemove(path, out _);
+            return;
+        }
+        if (cache.Count >= MaxRemembered)
+        {
+            cache.Clear();
+        }
+        cache.AddOrUpdate(path, _ => new Known(version, body, time), (_, old) => old.Version > version ? old : new Known(version, body, time));
+    }
+
+    private const int MaxRemembered = 8192;
+
+    private const int MaxRememberedBody = 8192;
+
+    private readonly record struct Known(long Version, string? Body, long Time);
+
+    /// <summary>Deletes idempotency keys and logged changes past their windows, off the write path: every
+    /// minute, by each server.</summary>
+    private async Task PruneLoopAsync()
+    {
+        var token = stopping.Token;
+        using var timer = new PeriodicTimer(PruneInterval, clock);
         try
         {
-            await using var batch = new NpgsqlBatch(connection)
+            do
             {
-                BatchCommands =
+                try
                 {
-                    new NpgsqlBatchCommand("BEGIN"),
-                    new NpgsqlBatchCommand("SET LOCAL synchronous_commit TO OFF"),
-                    new NpgsqlBatchCommand("SELECT pg_notify($1, payload) FROM unnest($2::text[]) AS t(payload)")
-                    {
-                        Parameters = { new() { Value = Channel }, new() { Value = touched.Select(d => Payload(d.Path, d.Version)).ToArray() } },
-                    },
-                    new NpgsqlBatchCommand("COMMIT"),
-                },
-            };
-            await batch.ExecuteNonQueryAsync(CancellationToken.None).ConfigureAwait(false);
+                    await PruneAsync(token).ConfigureAwait(false);
+                }
+                catch (Exception e) when (e is not OperationCanceledException)
+                {
+                    logger.LogWarning(e, "Pruning old idempotency keys and changes failed");
+                }
+            }
+            while (await timer.WaitForNextTickAsync(token).ConfigureAwait(false));
         }
-        catch (Exception e)
+        catch (OperationCanceledException)
         {
-            // The write is committed; listeners catch up on the next change of the document or on reconnect.
-            logger.LogWarning(e, "NOTIFY after commit failed");
         }
+    }
+
+    public static TimeSpan PruneInterval { get; } = TimeSpan.FromMinutes(1);
+
+    internal async Task PruneAsync(CancellationToken cancellationToken)
+    {
+        var now = clock.GetUtcNow();
+        await using var connection = await dataSource.OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
+        await using var prune = new NpgsqlBatch(connection)
+        {
+            BatchCommands =
+            {
+                new NpgsqlBatchCommand("DELETE FROM idempotency_keys WHERE applied_at < $1")
+                {
+                    Parameters = { new() { Value = new Timestamp(now - WriteOptions.IdempotencyWindow).UnixMicroseconds } },
+                },
+                new NpgsqlBatchCommand("DELETE FROM document_changes WHERE update_time < $1")
+                {
+                    Parameters = { new() { Value = new Timestamp(now - ChangeLogWindow).UnixMicroseconds } },
+                },
+            },
+        };
+        await prune.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
     }
 
     internal static string Payload(DocumentPath path, long version)
@@ -302,63 +541,96 @@ public sealed class PostgresDocumentStorage : IDocumentStorage
 
     public async Task<IReadOnlyList<StoredDocument>> QueryAsync(DocumentQuery query, CancellationToken cancellationToken = default)
     {
+        var results = new List<StoredDocument>();
+        await foreach (var doc in QueryStreamAsync(query, cancellationToken).ConfigureAwait(false))
+        {
+            results.Add(doc);
+        }
+        return results;
+    }
+
+    public async IAsyncEnumerable<StoredDocument> QueryStreamAsync(DocumentQuery query,
+        [System.Runtime.CompilerServices.EnumeratorCancellation] CancellationToken cancellationToken = default)
+    {
         ArgumentNullException.ThrowIfNull(query);
+        var (sql, parameters) = QueryCommand(query);
+        await using var connection = await dataSource.OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
+        await using var command = new NpgsqlCommand(sql, connection);
+        command.Parameters.AddRange(parameters.ToArray());
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
+        while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
+        {
+            yield return new StoredDocument(DocumentPath.Parse(reader.GetString(0)), true, reader.GetInt64(1),
+                DocumentJson.Deserialize(reader.GetString(2)), Timestamp.FromUnixMicroseconds(reader.GetInt64(3)));
+        }
+    }
+
+    /// <summary>The query plan as PostgreSQL would run it (tests check that indexed queries use their index).</summary>
+    internal async Task<string> ExplainAsync(DocumentQuery query)
+    {
+        var (sql, parameters) = QueryCommand(query);
+        await using var connection = await dataSource.OpenConnectionAsync().ConfigureAwait(false);
+        await using var command = new NpgsqlCommand("EXPLAIN " + sql, connection);
+        command.Parameters.AddRange(parameters.ToArray());
+        var plan = new StringBuilder();
+        await using var reader = await command.ExecuteReaderAsync().ConfigureAwait(false);
+        while (await reader.ReadAsync().ConfigureAwait(false))
+        {
+            plan.AppendLine(reader.GetString(0));
+        }
+        return plan.ToString();
+    }
+
+    private static (string Sql, List<NpgsqlParameter> Parameters) QueryCommand(DocumentQuery query)
+    {
         var sql = new StringBuilder("SELECT path, version, body, update_time FROM documents WHERE parent = $1 AND body IS NOT NULL");
         var parameters = new List<NpgsqlParameter> { new() { Value = query.Collection.ToString() } };
+        string Next(object value, NpgsqlDbType? type = null)
+        {
+            var parameter = new NpgsqlParameter { Value = value };
+            if (type != null)
+            {
+                parameter.NpgsqlDbType = type.Value;
+            }
+            parameters.Add(parameter);
+            return "$" + parameters.Count;
+        }
+        string source = "body::jsonb";
+        if (QueryIndexes.For(query) is { } index)
+        {
+            // Written as in the index, so that the planner can prove the index covers the query.
+            sql.Append(" AND ").Append(index.PostgresPredicate);
+            source = "fields";
+        }
         if (query.WhereField is { } where)
         {
-            parameters.Add(new() { Value = where.Segments.ToArray() });
-            if (query.WhereValue == null)
-            {
-                sql.Append(" AND jsonb_typeof(data #> $2) = 'null'");
-            }
-            else
-            {
-                sql.Append(" AND data #> $2 = $3");
-                parameters.Add(new() { Value = DocumentJson.SerializeValue(query.WhereValue), NpgsqlDbType = NpgsqlDbType.Jsonb });
-            }
+            sql.Append($" AND ({QuerySql.PostgresField(source, where.Text)}) = {Next(DocumentJson.SerializeValue(query.WhereValue), NpgsqlDbType.Jsonb)}");
         }
+        string dir = query.Descending ? " DESC" : " ASC";
         if (query.OrderField is { } order)
         {
-            string dir = query.Descending ? " DESC" : " ASC";
-            string p = "$" + (parameters.Count + 1);
-            parameters.Add(new() { Value = order.Segments.ToArray() });
-            string v = $"(data #> {p}::text[])";
-            string type = $"jsonb_typeof({v})";
-            string isTimestamp = $"jsonb_typeof({v} -> '{DocumentJson.TimestampTag}') = 'string'";
-            sql.Append($" AND {v} IS NOT NULL ORDER BY")
-                .Append($" CASE {type} WHEN 'null' THEN 0 WHEN 'boolean' THEN 1 WHEN 'number' THEN 2")
-                .Append($" WHEN 'object' THEN (CASE WHEN {isTimestamp} THEN 3 ELSE 6 END) WHEN 'string' THEN 4 WHEN 'array' THEN 5 END{dir},")
-                .Append($" CASE WHEN {type} = 'boolean' THEN {v}::boolean END{dir},")
-                .Append($" CASE WHEN {type} = 'number' THEN {v}::numeric END{dir},")
-                .Append($" CASE WHEN {type} = 'string' THEN ({v} #>> '{{}}') COLLATE \"C\" END{dir},")
-                .Append($" CASE WHEN {type} = 'object' AND {isTimestamp} THEN ({v} ->> '{DocumentJson.TimestampTag}') COLLATE \"C\" END{dir},")
-                .Append($" CASE WHEN {type} IN ('array', 'object') THEN {v}::text COLLATE \"C\" END{dir},")
-                .Append($" path{dir}");
+            var key = QuerySql.PostgresOrderKey(QuerySql.PostgresField(source, order.Text));
+            sql.Append($" AND {key[0]} IS NOT NULL");
+            if (query.AfterPath is { } after)
+            {
+                var cursor = QuerySql.PostgresOrderKey(Next(DocumentJson.SerializeValue(query.AfterValue), NpgsqlDbType.Jsonb) + "::jsonb");
+                sql.Append($" AND ({string.Join(", ", key)}, path) {(query.Descending ? "<" : ">")} ({string.Join(", ", cursor)}, {Next(after.ToString())})");
+            }
+            sql.Append(" ORDER BY ").Append(string.Join(", ", key.Select(k => k + dir))).Append(", path").Append(dir);
         }
         else
         {
+            if (query.AfterPath is { } after)
+            {
+                sql.Append($" AND path > {Next(after.ToString())}");
+            }
             sql.Append(" ORDER BY path");
         }
         if (query.MaxResults is int limit)
         {
-            sql.Append($" LIMIT ${parameters.Count + 1}");
-            parameters.Add(new() { Value = limit });
+            sql.Append(" LIMIT ").Append(Next(limit));
         }
-        await using var connection = await dataSource.OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
-        await using var command = new NpgsqlCommand(sql.ToString(), connection);
-        foreach (var parameter in parameters)
-        {
-            command.Parameters.Add(parameter);
-        }
-        var results = new List<StoredDocument>();
-        await using var reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
-        while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
-        {
-            results.Add(new StoredDocument(DocumentPath.Parse(reader.GetString(0)), true, reader.GetInt64(1),
-                DocumentJson.Deserialize(reader.GetString(2)), Timestamp.FromUnixMicroseconds(reader.GetInt64(3))));
-        }
-        return results;
+        return (sql.ToString(), parameters);
     }
 
     public IDocumentSubscription Watch(DocumentPath path, Func<DocumentChange, ValueTask> onChange, bool includeCurrent = true) =>
@@ -371,11 +643,16 @@ public sealed class PostgresDocumentStorage : IDocumentStorage
         {
             stopping.Cancel();
         }
-        if (listenLoop != null)
+        outgoing.Writer.TryComplete();
+        foreach (var loop in new[] { notifyLoop, listenLoop, pruneLoop })
         {
+            if (loop == null)
+            {
+                continue;
+            }
             try
             {
-                await listenLoop.ConfigureAwait(false);
+                await loop.ConfigureAwait(false);
             }
             catch (OperationCanceledException)
             {
@@ -397,11 +674,13 @@ public sealed class PostgresDocumentStorage : IDocumentStorage
             return StoredDocument.Missing(path);
         }
         var time = Timestamp.FromUnixMicroseconds(reader.GetInt64(2));
-        if (reader.IsDBNull(1))
+        string? body = reader.IsDBNull(1) ? null : reader.GetString(1);
+        Remember(path, reader.GetInt64(0), body, reader.GetInt64(2));
+        if (body == null)
         {
             return reader.GetInt64(0) == 0 ? StoredDocument.Missing(path) : StoredDocument.Missing(path, reader.GetInt64(0), time);
         }
-        return new StoredDocument(path, true, reader.GetInt64(0), DocumentJson.Deserialize(reader.GetString(1)), time);
+        return new StoredDocument(path, true, reader.GetInt64(0), DocumentJson.Deserialize(body), time);
     }
 
     private async Task<IReadOnlyList<StoredDocument>> ReadChangesAsync(DocumentPath path, long afterVersion, CancellationToken cancellationToken)
@@ -506,6 +785,10 @@ public sealed class PostgresDocumentStorage : IDocumentStorage
         }
         if (DocumentPath.TryParse(shown, out var path, out _))
         {
+            if (cache.TryGetValue(path, out var known) && known.Version < version)
+            {
+                cache.TryRemove(path, out _);
+            }
             hub.Poke(path, version);
         }
     }

@@ -39,8 +39,14 @@ public sealed class SqliteDocumentStorage : IDocumentStorage
     private readonly TimeProvider clock;
     private readonly ILogger logger;
     private readonly ChangeHub hub;
-    private int commitsSincePrune;
+    private readonly WriterStatements statements;
+    private readonly Task maintenanceLoop;
+    private readonly CancellationTokenSource stopping = new();
     private bool disposed;
+
+    /// <summary>The WAL file is kept near this size: checkpointed every second beside the writer, truncated
+    /// when it has grown past it.</summary>
+    public const long MaxWalBytes = 64L << 20;
 
     private SqliteDocumentStorage(string databasePath, TimeProvider? clock, ILogger? logger)
     {
@@ -67,9 +73,19 @@ public sealed class SqliteDocumentStorage : IDocumentStorage
         }
         Execute(writer, "PRAGMA synchronous=FULL;");
         Execute(writer, "PRAGMA busy_timeout=30000;");
+        // Checkpoints run beside the writer (see CheckpointLoopAsync), not inside a commit; a WAL file that has
+        // been copied back is cut to this size when it starts over.
+        Execute(writer, "PRAGMA wal_autocheckpoint=0;");
+        Execute(writer, $"PRAGMA journal_size_limit={MaxWalBytes};");
         Execute(writer, Schema);
+        foreach (string index in QueryIndexes.SqliteSchema)
+        {
+            Execute(writer, index);
+        }
+        statements = new WriterStatements(writer);
         hub = new ChangeHub(ReadAsync, this.logger);
         writeLoop = Task.Factory.StartNew(WriteLoopAsync, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default).Unwrap();
+        maintenanceLoop = Task.Run(MaintenanceLoopAsync);
         this.logger.LogInformation("SQLite document storage opened at {Path}", databasePath);
     }
 
@@ -147,25 +163,26 @@ public sealed class SqliteDocumentStorage : IDocumentStorage
             using var transaction = writer.BeginTransaction(deferred: false);
             for (int i = 0; i < group.Count; i++)
             {
-                Execute(transaction, "SAVEPOINT one_commit");
+                statements.Run(transaction, statements.Savepoint);
                 try
                 {
-                    outcomes[i] = Apply(transaction, group[i], now);
-                    Execute(transaction, "RELEASE one_commit");
+                    if (group[i].Maintenance is { } work)
+                    {
+                        work(transaction, now);
+                        outcomes[i] = ([], null, []);
+                    }
+                    else
+                    {
+                        outcomes[i] = Apply(transaction, statements, group[i], now);
+                    }
+                    statements.Run(transaction, statements.Release);
                 }
-                catch (Exception e) when (e is DocumentValidationException or StorageException)
+                catch (Exception e) when (e is DocumentValidationException or StorageException || group[i].Maintenance != null)
                 {
-                    Execute(transaction, "ROLLBACK TO one_commit");
-                    Execute(transaction, "RELEASE one_commit");
+                    statements.Run(transaction, statements.RollbackTo);
+                    statements.Run(transaction, statements.Release);
                     outcomes[i] = (null, e, []);
                 }
-            }
-            if (++commitsSincePrune >= 1000)
-            {
-                commitsSincePrune = 0;
-                long cutoff = new Timestamp(now - WriteOptions.IdempotencyWindow).UnixMicroseconds;
-                using var prune = Command(transaction, "DELETE FROM idempotency_keys WHERE applied_at < $cutoff", ("$cutoff", cutoff));
-                prune.ExecuteNonQuery();
             }
             transaction.Commit();
         }
@@ -200,13 +217,12 @@ public sealed class SqliteDocumentStorage : IDocumentStorage
     }
 
     private static (IReadOnlyList<WriteResult>, Exception?, IReadOnlyList<PlannedDocument>) Apply(SqliteTransaction transaction,
-        PendingCommit commit, DateTimeOffset now)
+        WriterStatements statements, PendingCommit commit, DateTimeOffset now)
     {
         long cutoff = new Timestamp(now - WriteOptions.IdempotencyWindow).UnixMicroseconds;
         if (commit.Key != null)
         {
-            using var find = Command(transaction, "SELECT results FROM idempotency_keys WHERE key = $key AND applied_at >= $cutoff",
-                ("$key", commit.Key), ("$cutoff", cutoff));
+            var find = statements.Bind(transaction, statements.FindKey, commit.Key, cutoff);
             if (find.ExecuteScalar() is string stored)
             {
                 return (WriteResults.Decode(stored), null, []);
@@ -215,28 +231,137 @@ public sealed class SqliteDocumentStorage : IDocumentStorage
         var current = new Dictionary<DocumentPath, StoredState?>();
         foreach (var path in WritePlan.PathsOf(commit.Writes))
         {
-            current[path] = Load(transaction, path);
+            current[path] = Load(statements.Bind(transaction, statements.Load, path.ToString()));
         }
         var plan = WritePlan.Build(commit.Writes, current, new Timestamp(now));
         foreach (var doc in plan.Documents)
         {
-            using var upsert = Command(transaction, """
-                INSERT INTO documents (path, parent, version, data, update_time) VALUES ($path, $parent, $version, $data, $time)
-                ON CONFLICT (path) DO UPDATE SET version = excluded.version, data = excluded.data, update_time = excluded.update_time
-                """,
-                ("$path", doc.Path.ToString()), ("$parent", doc.Path.Parent!.ToString()), ("$version", doc.Version),
-                ("$data", doc.Encoded == null ? DBNull.Value : Encoding.UTF8.GetString(doc.Encoded)),
-                ("$time", doc.UpdateTime.UnixMicroseconds));
-            upsert.ExecuteNonQuery();
+            statements.Bind(transaction, statements.Upsert, doc.Path.ToString(), doc.Path.Parent!.ToString(), doc.Version,
+                doc.Encoded == null ? DBNull.Value : Encoding.UTF8.GetString(doc.Encoded), doc.UpdateTime.UnixMicroseconds).ExecuteNonQuery();
         }
         if (commit.Key != null)
         {
-            using var remember = Command(transaction,
-                "INSERT OR REPLACE INTO idempotency_keys (key, applied_at, results) VALUES ($key, $at, $results)",
-                ("$key", commit.Key), ("$at", new Timestamp(now).UnixMicroseconds), ("$results", WriteResults.Encode(plan.Results)));
-            remember.ExecuteNonQuery();
+            statements.Bind(transaction, statements.RememberKey, commit.Key, new Timestamp(now).UnixMicroseconds, WriteResults.Encode(plan.Results))
+                .ExecuteNonQuery();
         }
         return (plan.Results, null, plan.Documents);
+    }
+
+    /// <summary>The writer's statements, prepared once and reused by every commit.</summary>
+    private sealed class WriterStatements
+    {
+        public WriterStatements(SqliteConnection writer)
+        {
+            SqliteCommand Make(string sql, int parameters)
+            {
+                var command = writer.CreateCommand();
+                command.CommandText = sql;
+                for (int i = 1; i <= parameters; i++)
+                {
+                    command.Parameters.Add(new SqliteParameter("$p" + i, null));
+                }
+                return command;
+            }
+            Savepoint = Make("SAVEPOINT one_commit", 0);
+            Release = Make("RELEASE one_commit", 0);
+            RollbackTo = Make("ROLLBACK TO one_commit", 0);
+            FindKey = Make("SELECT results FROM idempotency_keys WHERE key = $p1 AND applied_at >= $p2", 2);
+            Load = Make("SELECT version, data, update_time FROM documents WHERE path = $p1", 1);
+            Upsert = Make("""
+                INSERT INTO documents (path, parent, version, data, update_time) VALUES ($p1, $p2, $p3, $p4, $p5)
+                ON CONFLICT (path) DO UPDATE SET version = excluded.version, data = excluded.data, update_time = excluded.update_time
+                """, 5);
+            RememberKey = Make("INSERT OR REPLACE INTO idempotency_keys (key, applied_at, results) VALUES ($p1, $p2, $p3)", 3);
+        }
+
+        public SqliteCommand Savepoint { get; }
+
+        public SqliteCommand Release { get; }
+
+        public SqliteCommand RollbackTo { get; }
+
+        public SqliteCommand FindKey { get; }
+
+        public SqliteCommand Load { get; }
+
+        public SqliteCommand Upsert { get; }
+
+        public SqliteCommand RememberKey { get; }
+
+        public SqliteCommand Bind(SqliteTransaction transaction, SqliteCommand command, params object[] values)
+        {
+            command.Transaction = transaction;
+            for (int i = 0; i < values.Length; i++)
+            {
+                command.Parameters[i].Value = values[i];
+            }
+            return command;
+        }
+
+        public void Run(SqliteTransaction transaction, SqliteCommand command) => Bind(transaction, command).ExecuteNonQuery();
+
+        public void Dispose()
+        {
+            foreach (var command in new[] { Savepoint, Release, RollbackTo, FindKey, Load, Upsert, RememberKey })
+            {
+                command.Dispose();
+            }
+        }
+    }
+
+    /// <summary>
+    /// Beside the writer: a checkpoint every second on a connection of its own (copying the WAL back into the
+    /// database file without holding up commits), a TRUNCATE checkpoint when the WAL file has grown past
+    /// <see cref="MaxWalBytes"/> anyway (long readers), and every minute the removal of idempotency keys past
+    /// their window, a few thousand at a time, as a step of its own in the writer's queue.
+    /// </summary>
+    private async Task MaintenanceLoopAsync()
+    {
+        var token = stopping.Token;
+        string walPath = writer.DataSource + "-wal";
+        var lastPrune = DateTimeOffset.MinValue;
+        try
+        {
+            await using var checkpointer = new SqliteConnection(connectionString);
+            await checkpointer.OpenAsync(token).ConfigureAwait(false);
+            Execute(checkpointer, "PRAGMA busy_timeout=100;");
+            using var timer = new PeriodicTimer(TimeSpan.FromSeconds(1));
+            while (await timer.WaitForNextTickAsync(token).ConfigureAwait(false))
+            {
+                try
+                {
+                    bool large = File.Exists(walPath) && new FileInfo(walPath).Length > MaxWalBytes;
+                    Execute(checkpointer, large ? "PRAGMA wal_checkpoint(TRUNCATE);" : "PRAGMA wal_checkpoint(PASSIVE);");
+                }
+                catch (SqliteException e)
+                {
+                    logger.LogDebug(e, "SQLite checkpoint skipped");
+                }
+                var now = clock.GetUtcNow();
+                if (now - lastPrune >= TimeSpan.FromMinutes(1))
+                {
+                    lastPrune = now;
+                    var prune = new PendingCommit([], null, CancellationToken.None)
+                    {
+                        Maintenance = (transaction, at) =>
+                        {
+                            using var delete = Command(transaction,
+                                "DELETE FROM idempotency_keys WHERE rowid IN (SELECT rowid FROM idempotency_keys WHERE applied_at < $cutoff LIMIT 5000)",
+                                ("$cutoff", new Timestamp(at - WriteOptions.IdempotencyWindow).UnixMicroseconds));
+                            delete.ExecuteNonQuery();
+                        },
+                    };
+                    pending.Writer.TryWrite(prune);
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        catch (Exception e)
+        {
+            logger.LogError(e, "SQLite maintenance stopped");
+        }
     }
 
     private sealed class PendingCommit(IReadOnlyList<DocumentWrite> writes, string? key, CancellationToken token)
@@ -247,82 +372,129 @@ public sealed class SqliteDocumentStorage : IDocumentStorage
 
         public CancellationToken Token { get; } = token;
 
+        /// <summary>Housekeeping run by the writer in the group's transaction instead of a commit.</summary>
+        public Action<SqliteTransaction, DateTimeOffset>? Maintenance { get; init; }
+
         public TaskCompletionSource<IReadOnlyList<WriteResult>> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
 
     public async Task<IReadOnlyList<StoredDocument>> QueryAsync(DocumentQuery query, CancellationToken cancellationToken = default)
     {
+        var results = new List<StoredDocument>();
+        await foreach (var doc in QueryStreamAsync(query, cancellationToken).ConfigureAwait(false))
+        {
+            results.Add(doc);
+        }
+        return results;
+    }
+
+    public async IAsyncEnumerable<StoredDocument> QueryStreamAsync(DocumentQuery query,
+        [System.Runtime.CompilerServices.EnumeratorCancellation] CancellationToken cancellationToken = default)
+    {
         ArgumentNullException.ThrowIfNull(query);
-        var sql = new StringBuilder("SELECT path, version, data, update_time FROM documents WHERE parent = $parent AND data IS NOT NULL");
-        var parameters = new List<(string, object)> { ("$parent", query.Collection.ToString()) };
+        await using var connection = await OpenReaderAsync(cancellationToken).ConfigureAwait(false);
+        using var command = QueryCommand(connection, query, explain: false);
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
+        while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
+        {
+            var path = DocumentPath.Parse(reader.GetString(0));
+            yield return new StoredDocument(path, true, reader.GetInt64(1), DocumentJson.Deserialize(reader.GetString(2)),
+                Timestamp.FromUnixMicroseconds(reader.GetInt64(3)));
+        }
+    }
+
+    /// <summary>SQLite's plan of the query, one step a line (tests check that indexed queries use their index).</summary>
+    internal async Task<string> ExplainAsync(DocumentQuery query)
+    {
+        await using var connection = await OpenReaderAsync(CancellationToken.None).ConfigureAwait(false);
+        using var command = QueryCommand(connection, query, explain: true);
+        var plan = new StringBuilder();
+        await using var reader = await command.ExecuteReaderAsync().ConfigureAwait(false);
+        while (await reader.ReadAsync().ConfigureAwait(false))
+        {
+            plan.AppendLine(reader.GetString(3));
+        }
+        return plan.ToString();
+    }
+
+    private static SqliteCommand QueryCommand(SqliteConnection connection, DocumentQuery query, bool explain)
+    {
+        var index = QueryIndexes.For(query);
+        // The index is named: left to itself, SQLite may prefer walking the whole collection in path order to
+        // sorting the (small) answer.
+        var sql = new StringBuilder(explain ? "EXPLAIN QUERY PLAN " : "")
+            .Append("SELECT path, version, data, update_time FROM documents")
+            .Append(index == null ? "" : $" INDEXED BY documents_q_{index.Name}")
+            .Append(" WHERE parent = $parent AND data IS NOT NULL");
+        var command = connection.CreateCommand();
+        command.Parameters.AddWithValue("$parent", query.Collection.ToString());
+        if (index != null)
+        {
+            // Written as in the index, so that SQLite sees that the index covers the query.
+            sql.Append(" AND ").Append(index.SqlitePredicate);
+        }
         if (query.WhereField is { } where)
         {
-            parameters.Add(("$wp", JsonPath(where)));
+            string wp = QuerySql.SqliteJsonPath(where.Text);
+            string type = $"json_type(data, '{wp}')";
+            string value = QuerySql.SqliteValue("data", wp);
             switch (query.WhereValue)
             {
                 case null:
-                    sql.Append(" AND json_type(data, $wp) = 'null'");
+                    sql.Append($" AND {type} = 'null'");
                     break;
                 case bool b:
-                    sql.Append(" AND json_type(data, $wp) = $wt");
-                    parameters.Add(("$wt", b ? "true" : "false"));
+                    sql.Append($" AND {type} = '{(b ? "true" : "false")}'");
                     break;
                 case long or double:
-                    sql.Append(" AND json_type(data, $wp) IN ('integer', 'real') AND json_extract(data, $wp) = $wv");
-                    parameters.Add(("$wv", query.WhereValue));
+                    sql.Append($" AND {value} = $wv AND {type} IN ('integer', 'real')");
+                    command.Parameters.AddWithValue("$wv", query.WhereValue);
                     break;
-                case string s:
-                    sql.Append(" AND json_type(data, $wp) = 'text' AND json_extract(data, $wp) = $wv");
-                    parameters.Add(("$wv", s));
+                case string str:
+                    sql.Append($" AND {value} = $wv AND {type} = 'text'");
+                    command.Parameters.AddWithValue("$wv", str);
                     break;
                 case Timestamp ts:
-                    sql.Append(" AND json_type(data, $wp) = 'object' AND json_extract(data, $wpt) = $wv");
-                    parameters.Add(("$wpt", JsonPath(where) + ".\"" + DocumentJson.TimestampTag + "\""));
-                    parameters.Add(("$wv", ts.ToString()));
+                    sql.Append($" AND {type} = 'object' AND {QuerySql.SqliteValue("data", wp + ".\"" + DocumentJson.TimestampTag + "\"")} = $wv");
+                    command.Parameters.AddWithValue("$wv", ts.ToString());
                     break;
                 default:
-                    sql.Append(" AND json_type(data, $wp) IN ('array', 'object') AND json_extract(data, $wp) = json($wv)");
-                    parameters.Add(("$wv", DocumentJson.SerializeValue(query.WhereValue)));
+                    sql.Append($" AND {type} IN ('array', 'object') AND {value} = json($wv)");
+                    command.Parameters.AddWithValue("$wv", DocumentJson.SerializeValue(query.WhereValue));
                     break;
             }
         }
+        string dir = query.Descending ? " DESC" : " ASC";
         if (query.OrderField is { } order)
         {
-            string dir = query.Descending ? "DESC" : "ASC";
-            parameters.Add(("$op", JsonPath(order)));
-            parameters.Add(("$opt", JsonPath(order) + ".\"" + DocumentJson.TimestampTag + "\""));
-            sql.Append(" AND json_type(data, $op) IS NOT NULL ORDER BY CASE json_type(data, $op)")
-                .Append(" WHEN 'null' THEN 0 WHEN 'true' THEN 1 WHEN 'false' THEN 1 WHEN 'integer' THEN 2 WHEN 'real' THEN 2")
-                .Append(" WHEN 'object' THEN (CASE WHEN json_type(data, $opt) = 'text' THEN 3 ELSE 6 END)")
-                .Append(" WHEN 'text' THEN 4 WHEN 'array' THEN 5 END ").Append(dir)
-                .Append(", json_extract(data, $op) ").Append(dir)
-                .Append(", path ").Append(dir);
+            string op = QuerySql.SqliteJsonPath(order.Text);
+            var key = QuerySql.SqliteOrderKey("data", op);
+            sql.Append($" AND json_type(data, '{op}') IS NOT NULL");
+            if (query.AfterPath is { } after)
+            {
+                var cursor = QuerySql.SqliteOrderKey("$after", "$");
+                sql.Append($" AND ({string.Join(", ", key)}, path) {(query.Descending ? "<" : ">")} ({string.Join(", ", cursor)}, $afterPath)");
+                command.Parameters.AddWithValue("$after", DocumentJson.SerializeValue(query.AfterValue));
+                command.Parameters.AddWithValue("$afterPath", after.ToString());
+            }
+            sql.Append(" ORDER BY ").Append(string.Join(", ", key.Select(k => k + dir))).Append(", path").Append(dir);
         }
         else
         {
+            if (query.AfterPath is { } after)
+            {
+                sql.Append(" AND path > $afterPath");
+                command.Parameters.AddWithValue("$afterPath", after.ToString());
+            }
             sql.Append(" ORDER BY path");
         }
         if (query.MaxResults is int limit)
         {
             sql.Append(" LIMIT $limit");
-            parameters.Add(("$limit", limit));
+            command.Parameters.AddWithValue("$limit", limit);
         }
-        await using var connection = await OpenReaderAsync(cancellationToken).ConfigureAwait(false);
-        using var command = connection.CreateCommand();
         command.CommandText = sql.ToString();
-        foreach (var (name, value) in parameters)
-        {
-            command.Parameters.AddWithValue(name, value);
-        }
-        var results = new List<StoredDocument>();
-        await using var reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
-        while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
-        {
-            var path = DocumentPath.Parse(reader.GetString(0));
-            results.Add(new StoredDocument(path, true, reader.GetInt64(1), DocumentJson.Deserialize(reader.GetString(2)),
-                Timestamp.FromUnixMicroseconds(reader.GetInt64(3))));
-        }
-        return results;
+        return command;
     }
 
     public IDocumentSubscription Watch(DocumentPath path, Func<DocumentChange, ValueTask> onChange, bool includeCurrent = true) =>
@@ -336,8 +508,11 @@ public sealed class SqliteDocumentStorage : IDocumentStorage
         }
         disposed = true;
         hub.DisposeAll();
+        stopping.Cancel();
+        await maintenanceLoop.ConfigureAwait(false);
         pending.Writer.TryComplete();
         await writeLoop.ConfigureAwait(false);
+        statements.Dispose();
         writer.Dispose();
         SqliteConnection.ClearPool(new SqliteConnection(connectionString));
     }
@@ -361,9 +536,8 @@ public sealed class SqliteDocumentStorage : IDocumentStorage
         return new StoredDocument(path, true, reader.GetInt64(0), DocumentJson.Deserialize(reader.GetString(1)), time);
     }
 
-    private static StoredState? Load(SqliteTransaction transaction, DocumentPath path)
+    private static StoredState? Load(SqliteCommand command)
     {
-        using var command = Command(transaction, "SELECT version, data, update_time FROM documents WHERE path = $path", ("$path", path.ToString()));
         using var reader = command.ExecuteReader();
         if (!reader.Read())
         {
@@ -380,9 +554,6 @@ public sealed class SqliteDocumentStorage : IDocumentStorage
         await connection.OpenAsync(cancellationToken).ConfigureAwait(false);
         return connection;
     }
-
-    /// <summary>The SQLite JSON path of a query field; its segments are letters, digits and '_' only.</summary>
-    private static string JsonPath(FieldPath field) => "$" + string.Concat(field.Segments.Select(s => ".\"" + s + "\""));
 
     private static SqliteCommand Command(SqliteTransaction transaction, string sql, params (string Name, object Value)[] parameters)
     {

@@ -32,6 +32,7 @@ public sealed class EngineHost : IDisposable
     private bool inFrame;
     private int deferDepth;
     private int externalWork;
+    private string? tracedScene;
 
     public EngineHost(EngineServices services)
     {
@@ -140,6 +141,11 @@ public sealed class EngineHost : IDisposable
             Scenes.RunPending();
             Preferences.SaveIfChanged();
             Ui.Build(DrawList);
+            if (StartupTrace.Enabled && !ReferenceEquals(tracedScene, Scenes.CurrentName))
+            {
+                tracedScene = Scenes.CurrentName;
+                StartupTrace.Mark($"scene {tracedScene} drawn (frame {Clock.FrameCount})");
+            }
         }
         finally
         {

@@ -12,12 +12,18 @@ namespace PairMint.Engine.Testing;
 /// The engine without a window, for tests: a manual clock advancing a fixed step per frame,
 /// clicks by name or visible text through the same hit-testing as the pointer, typing, keys,
 /// and reading what the screen shows. Frame code is exactly the desktop's.
+/// An error-level log line fails the test at the step that logged it (or when the host is
+/// disposed, for a line logged after the last step), unless the test expects it with
+/// <see cref="ExpectErrorLines"/>; <see cref="HeadlessOptions.FailOnErrorLine"/> turns the
+/// check off for a host whose errors are the point.
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
     private readonly bool ownsFolder;
     private readonly List<Exception> unhandled = new();
     private readonly HeadlessOptions options;
+    private readonly ErrorWatch errorWatch = new();
+    private bool disposed;
 
     public HeadlessHost(HeadlessOptions? options = null)
     {
@@ -36,7 +42,7 @@ public sealed class HeadlessHost : IDisposable
             DataFolder = DataFolder,
             AppIdentifier = options.AppIdentifier,
             AppVersion = options.AppVersion,
-            LogSinks = [Log],
+            LogSinks = [Log, errorWatch],
             LogToConsole = options.LogToConsole,
             LogToFile = true,
             RandomSeed = options.RandomSeed,
@@ -67,11 +73,25 @@ public sealed class HeadlessHost : IDisposable
 
     public void Register(string scene, Action<Scene> build) => Engine.Scenes.Register(scene, build);
 
+    /// <summary>
+    /// Marks error lines whose message contains <paramref name="text"/> as expected: they no
+    /// longer fail the test. Say so before the step that logs them.
+    /// </summary>
+    public void ExpectErrorLines(string text)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(text);
+        errorWatch.Expected.Add(text);
+    }
+
+    /// <summary>The texts of the expected error lines (see <see cref="ExpectErrorLines"/>).</summary>
+    public ICollection<string> ExpectedErrorLines => errorWatch.Expected;
+
     /// <summary>Loads <paramref name="scene"/> at once and runs its first frame.</summary>
     public void Start(string scene)
     {
         Engine.Scenes.LoadNow(scene);
         ThrowUnhandled("loading scene '" + scene + "'");
+        ThrowOnErrorLines("loading scene '" + scene + "'");
         Step();
     }
 
@@ -80,6 +100,7 @@ public sealed class HeadlessHost : IDisposable
     {
         Engine.Add(root);
         ThrowUnhandled("adding '" + root.Name + "'");
+        ThrowOnErrorLines("adding '" + root.Name + "'");
         Engine.Redraw();
         return root;
     }
@@ -347,6 +368,9 @@ public sealed class HeadlessHost : IDisposable
 
     public void Dispose()
     {
+        if (disposed)
+            return;
+        disposed = true;
         Engine.Dispose();
         if (ownsFolder)
         {
@@ -361,6 +385,7 @@ public sealed class HeadlessHost : IDisposable
             {
             }
         }
+        ThrowOnErrorLines("the end of the test");
     }
 
     private void StepOnce()
@@ -370,6 +395,108 @@ public sealed class HeadlessHost : IDisposable
         Engine.Frame(Input, options.FrameStep);
         Input.ClearEvents();
         ThrowUnhandled($"frame {Clock.FrameCount}");
+        ThrowOnErrorLines($"frame {Clock.FrameCount}");
+    }
+
+    private void ThrowOnErrorLines(string where)
+    {
+        if (!options.FailOnErrorLine)
+            return;
+        var lines = errorWatch.TakeUnexpected();
+        if (lines.Count == 0)
+            return;
+        throw new EngineTestException($"An error line was logged by {where}:\n" + string.Join("\n", lines.Select(l => $"[{l.Logger}] {l.Message}"))
+            + "\nA test that expects it says so with ExpectErrorLines(text) before the step that logs it.");
+    }
+
+    /// <summary>Collects the error lines not yet reported; the expected ones are let through.</summary>
+    private sealed class ErrorWatch : ILogSink
+    {
+        private readonly Lock gate = new();
+        private readonly List<LogLine> pending = [];
+        private readonly List<string> expected = [];
+
+        public ICollection<string> Expected => new LockedList(expected, gate);
+
+        public void Write(in LogLine line)
+        {
+            if (line.Level < LogLevel.Error)
+                return;
+            lock (gate)
+            {
+                foreach (var text in expected)
+                    if (line.Message.Contains(text, StringComparison.Ordinal))
+                        return;
+                pending.Add(line);
+            }
+        }
+
+        public List<LogLine> TakeUnexpected()
+        {
+            lock (gate)
+            {
+                // A line logged before its expectation was declared is let through as well.
+                var lines = pending.FindAll(l => !expected.Exists(e => l.Message.Contains(e, StringComparison.Ordinal)));
+                pending.Clear();
+                return lines;
+            }
+        }
+    }
+
+    /// <summary>A list guarded by its owner's lock, for expectations added from the test's thread.</summary>
+    private sealed class LockedList(List<string> items, Lock gate) : ICollection<string>
+    {
+        public int Count
+        {
+            get
+            {
+                lock (gate)
+                    return items.Count;
+            }
+        }
+
+        public bool IsReadOnly => false;
+
+        public void Add(string item)
+        {
+            ArgumentException.ThrowIfNullOrEmpty(item);
+            lock (gate)
+                items.Add(item);
+        }
+
+        public void Clear()
+        {
+            lock (gate)
+                items.Clear();
+        }
+
+        public bool Contains(string item)
+        {
+            lock (gate)
+                return items.Contains(item);
+        }
+
+        public void CopyTo(string[] array, int arrayIndex)
+        {
+            lock (gate)
+                items.CopyTo(array, arrayIndex);
+        }
+
+        public bool Remove(string item)
+        {
+            lock (gate)
+                return items.Remove(item);
+        }
+
+        public IEnumerator<string> GetEnumerator()
+        {
+            string[] copy;
+            lock (gate)
+                copy = items.ToArray();
+            return ((IEnumerable<string>)copy).GetEnumerator();
+        }
+
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
     }
 
     private void ThrowUnhandled(string where)
@@ -384,6 +511,8 @@ public sealed class HeadlessHost : IDisposable
             list = unhandled.ToArray();
             unhandled.Clear();
         }
+        // The engine logged each of these as an error line; the exception reports them.
+        errorWatch.TakeUnexpected();
         throw new EngineTestException($"Game code threw during {where}: {list[0].GetType().Name}: {list[0].Message}",
             list.Length == 1 ? list[0] : new AggregateException(list));
     }

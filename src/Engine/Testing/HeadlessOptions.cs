@@ -20,6 +20,12 @@ public sealed class HeadlessOptions
     /// <summary>Exceptions escaping game code fail the step that ran them.</summary>
     public bool FailOnUnhandledException { get; set; } = true;
 
+    /// <summary>
+    /// An error-level log line fails the test (see <see cref="HeadlessHost.ExpectErrorLines"/>);
+    /// false only for a host whose error lines are what the test looks at.
+    /// </summary>
+    public bool FailOnErrorLine { get; set; } = true;
+
     public bool LogToConsole { get; set; }
 
     /// <summary>

@@ -140,17 +140,13 @@ public sealed class UiSystem
         if (input.Wheel != 0 && hit.Target != null)
             FindScrollList(hit.Target.SceneObject)?.ScrollBy(-input.Wheel * FindScrollList(hit.Target.SceneObject)!.WheelStep);
 
+        // A press and a release in one frame: a click when the button is up again at the end of
+        // the frame, else the release of an earlier press followed by a new press that is held.
+        var releaseFirst = input.PointerPressed && input.PointerReleased && input.PointerDown;
+        if (releaseFirst)
+            Release(hit);
         if (input.PointerPressed && pointer is { } down)
-        {
-            Pressed = hit.Handler;
-            pressAt = down;
-            dragging = false;
-            dragList = hit.Target != null ? FindScrollList(hit.Target.SceneObject) : null;
-            dragStartOffset = dragList?.ScrollOffset ?? 0;
-            FocusedButton = null;
-            if (Focused != null && hit.Handler != Focused)
-                SetFocus(null);
-        }
+            Press(hit, down);
 
         if (input.PointerDown && dragList != null && pointer is { } held)
         {
@@ -164,24 +160,8 @@ public sealed class UiSystem
                 dragList.ScrollOffset = Math.Clamp(dragStartOffset - dy, 0, dragList.MaxScroll);
         }
 
-        if (input.PointerReleased)
-        {
-            var target = Pressed;
-            Pressed = null;
-            if (target != null && !dragging && hit.Handler == target && target.IsActiveAndEnabled)
-            {
-                try
-                {
-                    target.Click(this);
-                }
-                catch (Exception ex)
-                {
-                    engine.ReportException(ex, $"click on '{target.Name}'");
-                }
-            }
-            dragList = null;
-            dragging = false;
-        }
+        if (input.PointerReleased && !releaseFirst)
+            Release(hit);
 
         var keys = input.KeysPressed;
         for (var i = 0; i < keys.Count; i++)
@@ -218,6 +198,37 @@ public sealed class UiSystem
                 }
             }
         }
+    }
+
+    private void Press(UiHit hit, Vector2 at)
+    {
+        Pressed = hit.Handler;
+        pressAt = at;
+        dragging = false;
+        dragList = hit.Target != null ? FindScrollList(hit.Target.SceneObject) : null;
+        dragStartOffset = dragList?.ScrollOffset ?? 0;
+        FocusedButton = null;
+        if (Focused != null && hit.Handler != Focused)
+            SetFocus(null);
+    }
+
+    private void Release(UiHit hit)
+    {
+        var target = Pressed;
+        Pressed = null;
+        if (target != null && !dragging && hit.Handler == target && target.IsActiveAndEnabled)
+        {
+            try
+            {
+                target.Click(this);
+            }
+            catch (Exception ex)
+            {
+                engine.ReportException(ex, $"click on '{target.Name}'");
+            }
+        }
+        dragList = null;
+        dragging = false;
     }
 
     private void PressFocusedButton()

@@ -13,4 +13,10 @@ public interface IDocumentDatabase
 
     /// <summary>A set of writes and deletes that commit together, all or nothing.</summary>
     IWriteBatch StartBatch();
+
+    /// <summary>
+    /// Completes once every write issued before the call has been acknowledged or refused by the
+    /// cloud; faults while the cloud cannot be reached (the writes stay queued).
+    /// </summary>
+    Task WaitForPendingWritesAsync(CancellationToken cancellationToken = default);
 }

@@ -8,5 +8,8 @@ public interface IWriteBatch
 
     IWriteBatch Delete(IDocumentReference document);
 
+    /// <summary>Adds a new document with an automatic 20-character identifier to the collection, with the rest of the batch.</summary>
+    IWriteBatch Add(ICollectionReference collection, IDictionary<string, object?> data);
+
     Task CommitAsync(CancellationToken cancellationToken = default);
 }

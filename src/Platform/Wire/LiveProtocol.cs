@@ -50,6 +50,8 @@ public static class LiveProtocol
         public const string Id = "id";
         public const string Path = "path";
         public const string IdToken = "idToken";
+        public const string AppId = "appId";
+        public const string DeviceId = "deviceId";
         public const string UserId = "userId";
         public const string IdempotencyKey = "idempotencyKey";
         public const string Writes = "writes";
@@ -88,7 +90,18 @@ public static class LiveProtocol
     }
 
     /// <summary>The fields of "auth".</summary>
-    public static void WriteAuthFields(Utf8JsonWriter w, string idToken) => w.WriteString(Fields.IdToken, idToken);
+    public static void WriteAuthFields(Utf8JsonWriter w, string idToken, ClientOrigin? origin = null)
+    {
+        w.WriteString(Fields.IdToken, idToken);
+        if (origin?.AppId is { } app)
+        {
+            w.WriteString(Fields.AppId, app);
+        }
+        if (origin?.DeviceId is { } device)
+        {
+            w.WriteString(Fields.DeviceId, device);
+        }
+    }
 
     /// <summary>The fields of "listen".</summary>
     public static void WriteListenFields(Utf8JsonWriter w, string id, string path)

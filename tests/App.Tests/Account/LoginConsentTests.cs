@@ -61,8 +61,13 @@ public sealed class LoginConsentTests : IAsyncLifetime
         var messages = new List<PushMessage>();
         PlatformServices.Push.MessageReceived += messages.Add;
         run.WaitForLoginReady();
+        var login = run.Host.Engine.FindObjectOfType<LoginSceneController>()!;
         run.Host.Click("PrivacyAcceptButton");
-        var subscribed = run.Host.Await(run.Host.Engine.FindObjectOfType<LoginSceneController>()!.Subscription!, 3000, "the subscription");
+        // The cloud keeps topics per signed-in player: the subscription asked for at the consent is placed at sign-in.
+        run.AcceptConsents();
+        run.SignInLocally("push-fan@example.com");
+        run.WaitForMainScene();
+        var subscribed = run.Host.Await(login.Subscription!, 3000, "the subscription");
         Assert.True(subscribed);
 
         Assert.True(await game.PushAsync("all", "Bonus", "Double points today") >= 1);

@@ -44,6 +44,33 @@ public sealed class SignInFailureTests : IAsyncLifetime
         Assert.Equal(2, kit.SignIns);
     }
 
+    [Fact]
+    public async Task OnSignIn_is_the_sign_in_button_and_OnSignOut_leaves_the_game_session()
+    {
+        var run = await game.Launch();
+        var kit = SwitchKit();
+        run.WaitForLoginReady();
+        run.AcceptConsents();
+        var signIn = run.Host.Get<GoogleSignin>("GoogleSignin");
+        kit.Next = SwitchableSignInKit.Answer.Cancel;
+        run.InFrame(signIn.OnSignIn);
+        run.Host.Step(3);
+        Assert.Equal(1, kit.SignIns);
+        Assert.False(kit.Configuration.UseGameSignIn);
+        Assert.True(kit.Configuration.RequestIdToken);
+        Assert.Equal(LoginScene.Name, run.Scene);
+        Assert.False(signIn.IsSigningIn);
+
+        kit.Next = SwitchableSignInKit.Answer.Real;
+        run.SignInLocally("kit.only@example.com");
+        run.WaitForMainScene();
+        var account = PlatformServices.Auth.CurrentUser;
+        run.InFrame(signIn.OnSignOut);
+        Assert.Equal(1, kit.SignOuts);
+        Assert.Same(account, PlatformServices.Auth.CurrentUser);
+        Assert.Equal("kit.only@example.com", run.HeldUser.UserEmail);
+    }
+
     public enum Close { CancelButton, Escape, EscapeWhileTyping }
 
     [Theory]

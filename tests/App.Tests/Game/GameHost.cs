@@ -8,9 +8,10 @@ namespace PairMint.App.Tests.Game;
 /// <summary>The game scene alone on the headless host, with helpers to find and turn its cards.</summary>
 internal sealed class GameHost : IDisposable
 {
-    public GameHost(int seed = 12345)
+    public GameHost(int seed = 12345, Action<Engine.Storage.Preferences>? prefs = null)
     {
         Host = new HeadlessHost(new HeadlessOptions { RandomSeed = seed });
+        prefs?.Invoke(Host.Engine.Preferences);
         Host.Register(GameScene.Name, GameScene.Build);
         Host.Register("MainScene", _ => { });
         Host.Start(GameScene.Name);

@@ -29,7 +29,10 @@ public sealed class PointsAwardTests : IAsyncLifetime
         await SetReward(10L, 3L, 4L);
         var run = await PlayRun.SignedInOnMenu(fixture, "award@example.com");
         var userId = run.HeldUser.UserId!;
-        run.HeldUser.TotalPoints = 100;
+        // A new account's record is listened to from its first play on; this test listens at once.
+        run.InFrame(() => UserManager.instance.ListenUserDocument());
+        await fixture.WriteAsync("update", "users/" + userId, new Dictionary<string, object?> { ["TotalPoints"] = 100L });
+        run.RunUntil(() => run.HeldUser.TotalPoints == 100, "the balance of 100 in the held record");
         var points = run.Host.Engine.FindWithTag(PoinstManager.Tag)!.Require<PoinstManager>();
 
         var awarded = false;
@@ -43,6 +46,24 @@ public sealed class PointsAwardTests : IAsyncLifetime
         Assert.Equal("Game Reward: 30", activity["Description"]);
         Assert.Equal("reward", activity["Type"]);
         Assert.Equal(100L, activity["TotalPoints"]);
+        await run.DisposeAsync();
+    }
+
+    [Fact]
+    public async Task The_award_is_added_to_the_stored_balance_so_a_credit_made_elsewhere_meanwhile_stays()
+    {
+        await SetReward(10L, 3L, 4L);
+        var run = await PlayRun.SignedInOnMenu(fixture, "increment@example.com");
+        var userId = run.HeldUser.UserId!;
+        var points = run.Host.Engine.FindWithTag(PoinstManager.Tag)!.Require<PoinstManager>();
+        run.InFrame(() => UserManager.instance.ListenUserDocument());
+        // Another app of the family credits 500 that this app's held record has not caught up with.
+        await fixture.WriteAsync("update", "users/" + userId, new Dictionary<string, object?> { ["TotalPoints"] = 500L });
+        run.RunUntil(() => run.HeldUser.TotalPoints == 500, "the credit in the held record");
+        run.HeldUser.TotalPoints = 0;
+        PlayRun.InFrame(run, () => points.PuanAta());
+        run.RunUntil(() => fixture.ReadUserAsync(userId).Result!.TotalPoints == 530, "the award added to the stored 500");
+        run.RunUntil(() => run.HeldUser.TotalPoints == 530, "the new balance through the listener");
         await run.DisposeAsync();
     }
 

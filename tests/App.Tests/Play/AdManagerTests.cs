@@ -98,11 +98,19 @@ public sealed class AdManagerTests : IAsyncLifetime
         Assert.False(run.Host.IsActive("HouseAdClose"));
         Assert.False(run.Host.CanClick("CashOutButton"));
         run.Host.AdvanceRealSeconds(1);
-        Assert.Contains(run.Host.VisibleTexts(), t => t.StartsWith("Reward in ", StringComparison.Ordinal));
+        // The line tells when the close button comes, and promises no reward: the play is under way already.
+        Assert.Equal(3, view.Creative.SkippableAfterSeconds);
+        Assert.True(run.Host.IsShowing(HouseAdView.ClosableIn(2)));
+        Assert.DoesNotContain(run.Host.VisibleTexts(), t => t.Contains("Reward", StringComparison.OrdinalIgnoreCase));
         run.Host.Click("HouseAdGet");
         Assert.Single(run.Host.Urls.Opened);
+        run.Host.AdvanceRealSeconds(2.1);
+        Assert.True(run.Host.IsActive("HouseAdClose"));
+        Assert.True(run.Host.IsShowing(HouseAdView.ClosableNow));
         run.Host.AdvanceRealSeconds(view.Creative.DurationSeconds);
         Assert.True(view.Completed);
+        Assert.True(run.Host.IsShowing(HouseAdView.ClosableNow));
+        Assert.DoesNotContain(run.Host.VisibleTexts(), t => t.Contains("Reward", StringComparison.OrdinalIgnoreCase));
         run.Host.Click("HouseAdClose");
         run.RunUntil(() => events.Contains("loaded"), "the next video");
         Assert.Equal(["displayed", "revenue", "clicked", "reward", "hidden", "loaded"], events);

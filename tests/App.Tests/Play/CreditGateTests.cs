@@ -161,10 +161,14 @@ public sealed class CreditGateTests : IAsyncLifetime
         Assert.False(run.Host.IsActive("NoAdsPopUp"));
         Assert.False(run.OverlayShown);
 
-        // Credits that come back while the menu stays open change the label, not the button.
+        // Credits that come back while the menu stays open change the label and give the button back.
         PlayRun.InFrame(run, () => UserManager.instance.OnPlayGameTime.Invoke(3));
         Assert.True(run.Host.IsShowing("20/3"));
+        Assert.True(run.Host.CanClick("PlayButton"));
+        Assert.True(manager.PlayButtonAnimating);
+        PlayRun.InFrame(run, () => UserManager.instance.OnPlayGameTime.Invoke(0));
         Assert.False(run.Host.CanClick("PlayButton"));
+        Assert.False(manager.PlayButtonAnimating);
         await run.DisposeAsync();
     }
 

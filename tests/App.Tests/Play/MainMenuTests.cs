@@ -66,6 +66,8 @@ public sealed class MainMenuTests : IAsyncLifetime
             Assert.Equal(clicks + 1, run.Host.Audio.Played.Count(p => p.Clip == "button click"));
             run.Host.Step();
             Assert.True(run.Host.IsShowing(title));
+            // The cash-out screen opens behind its one-second loading overlay.
+            run.RunUntil(() => run.Host.CanClick("BackButton"), "the back button of " + title);
             run.Host.Click("BackButton");
             PlayRun.WaitForMenu(run);
 
@@ -85,7 +87,7 @@ public sealed class MainMenuTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Sign_out_asks_first_and_only_confirming_signs_out_of_the_kit_and_quits()
+    public async Task Sign_out_asks_first_and_only_confirming_signs_out_of_the_kit_and_the_game_service_and_quits()
     {
         var run = await PlayRun.SignedInOnMenu(fixture, "leaver@example.com");
         var accounts = ((LocalSignInKit)run.Services.SignInKit).Accounts;
@@ -113,9 +115,17 @@ public sealed class MainMenuTests : IAsyncLifetime
         run.Host.Click("SignOutConfirmButton");
         Assert.True(run.Host.Engine.QuitRequested);
         Assert.Null(accounts.SignedIn);
-        // Only the sign-in kit: the hosted session stays.
-        Assert.NotNull(PlatformServices.Auth.CurrentUser);
+        // The game service's session goes too: on a shared computer the next start asks who plays.
+        Assert.Null(PlatformServices.Auth.CurrentUser);
         await run.DisposeAsync();
+
+        var next = await fixture.Launch();
+        next.WaitForLoginReady();
+        Assert.Equal(LoginScene.Name, next.Scene);
+        Assert.Null(PlatformServices.Auth.CurrentUser);
+        next.AcceptConsents();
+        Assert.True(next.Host.CanClick("SignInButton"));
+        await next.DisposeAsync();
     }
 }
 
@@ -126,6 +136,9 @@ public class AdManagerWakeTests
     public void Waking_without_a_signed_in_record_logs_the_failure_and_leaves_the_kit_unset()
     {
         using var host = new HeadlessHost();
+        host.ExpectErrorLines("AdManagager Awake Error");
+        host.ExpectErrorLines("No UserManager is awake");
+        host.ExpectErrorLines("No user record is loaded");
         host.Register("Ads", scene => scene.Add(new SceneObject("AdManager") { Controllers = { new AdManager() } }));
         host.Start("Ads");
         var lines = host.Log.Lines.Select(l => l.Message).ToList();

@@ -81,6 +81,7 @@ public sealed class GameFixture : IAsyncDisposable
             IdleWait = TimeSpan.FromMilliseconds(2),
         });
         services.OpenInBrowser = host.Engine.Device.OpenUrl;
+        services.Client.Identify(appId, host.Engine.Device.UniqueIdentifier);
         var run = new GameRun(this, host, services);
         Current = run;
         GameScenes.Register(host.Scenes, LoginScene.Name);

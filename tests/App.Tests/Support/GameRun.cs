@@ -28,8 +28,8 @@ public sealed class GameRun : IAsyncDisposable
 
     public GameServices Services { get; }
 
-    /// <summary>Error lines a test expects; any other error line fails the run when it ends.</summary>
-    public List<string> ExpectedErrors { get; } = [];
+    /// <summary>Error lines a test expects (the host's list); any other error line fails the step that logs it.</summary>
+    public ICollection<string> ExpectedErrors => Host.ExpectedErrorLines;
 
     public string Scene => Host.Scenes.CurrentName;
 

@@ -33,7 +33,13 @@ public sealed class SwitchableSignInKit(IGoogleSignInKit real) : IGoogleSignInKi
 
     public Task<SignInAccount> SignInSilently() => real.SignInSilently();
 
-    public void SignOut() => real.SignOut();
+    public int SignOuts { get; private set; }
+
+    public void SignOut()
+    {
+        SignOuts++;
+        real.SignOut();
+    }
 
     public void Disconnect() => real.Disconnect();
 }

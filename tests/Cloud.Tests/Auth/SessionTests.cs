@@ -18,15 +18,61 @@ public sealed class SessionTests(CloudFixture fixture) : IClassFixture<CloudFixt
         var session = await Cloud.SignInLocalAsync();
 
         var first = await Refresh(session.RefreshToken);
-        var reused = await Refresh(session.RefreshToken);
 
         Assert.Equal(HttpStatusCode.OK, first.Status);
         var next = Session.From(first.Json);
         Assert.Equal(session.UserId, next.UserId);
         Assert.NotEqual(session.RefreshToken, next.RefreshToken);
         Assert.Equal(HttpStatusCode.OK, (await Cloud.GetAsync("v1/auth/me", next.IdToken)).Status);
+        var reused = await Refresh(session.RefreshToken);
         Assert.Equal(HttpStatusCode.Unauthorized, reused.Status);
-        Assert.Equal(HttpStatusCode.OK, (await Refresh(next.RefreshToken)).Status);
+        // A used token coming back means one of its two holders is a thief: the whole sign-in ends, the newer tokens too.
+        Assert.Equal(HttpStatusCode.Unauthorized, (await Refresh(next.RefreshToken)).Status);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await Cloud.GetAsync("v1/auth/me", next.IdToken)).Status);
+    }
+
+    public static TheoryData<string> Endings() => new() { "sign-out", "sign-out with an older token", "account deletion", "reused refresh token" };
+
+    [Theory]
+    [MemberData(nameof(Endings))]
+    public async Task An_ended_sign_in_loses_its_access_at_once_and_its_live_channels_close(string ending)
+    {
+        var first = await Cloud.SignInLocalAsync();
+        var current = Session.From((await Refresh(first.RefreshToken)).Json);
+        var other = await Cloud.SignInLocalAsync();
+        await using var live = await Cloud.ConnectLiveAsync(current.IdToken);
+        await live.ListenAsync("L1", $"users/{current.UserId}");
+        await live.NextSnapshotAsync("L1");
+        Assert.Equal(HttpStatusCode.OK, (await Cloud.GetAsync("v1/auth/me", current.IdToken)).Status);
+
+        var ended = ending switch
+        {
+            "sign-out" => await Cloud.PostJsonAsync("v1/auth/signout", $$"""{"refreshToken":"{{current.RefreshToken}}"}"""),
+            "sign-out with an older token" => await Cloud.PostJsonAsync("v1/auth/signout", $$"""{"refreshToken":"{{first.RefreshToken}}"}"""),
+            "account deletion" => await Cloud.SendAsync(HttpMethod.Delete, "v1/auth/account", null, current.IdToken),
+            _ => await Refresh(first.RefreshToken),
+        };
+
+        Assert.Equal(ending == "reused refresh token" ? HttpStatusCode.Unauthorized : HttpStatusCode.NoContent, ended.Status);
+        foreach (var token in new[] { current.IdToken, first.IdToken })
+        {
+            var me = await Cloud.GetAsync("v1/auth/me", token);
+            Assert.Equal(HttpStatusCode.Unauthorized, me.Status);
+            Assert.Equal("unauthenticated", me.ErrorCode);
+        }
+        Assert.Equal(HttpStatusCode.Unauthorized, (await Refresh(current.RefreshToken)).Status);
+        await Assert.ThrowsAsync<System.Threading.Channels.ChannelClosedException>(async () =>
+        {
+            while (true)
+            {
+                await live.NextAsync();
+            }
+        });
+        await using var again = await LiveClient.ConnectRawAsync(Cloud.BaseUrl);
+        Assert.Equal("unauthenticated", (await again.RequestAsync("auth", $$"""{"idToken":"{{current.IdToken}}"}""")).GetProperty("error").GetProperty("code").GetString());
+        // Another player's sign-in is untouched.
+        Assert.Equal(HttpStatusCode.OK, (await Cloud.GetAsync("v1/auth/me", other.IdToken)).Status);
+        Assert.Equal(HttpStatusCode.OK, (await Refresh(other.RefreshToken)).Status);
     }
 
     [Fact]

@@ -41,6 +41,33 @@ public sealed class PostgresClusterTests
     }
 
     [SkippableFact]
+    public async Task A_sign_out_through_one_server_ends_the_session_at_once_on_the_other_and_closes_its_live_channel()
+    {
+        await using var database = await PostgresScratch.CreateAsync();
+        using var folder = new TempFolder();
+        await using var a = await TestCloud.StartAsync("postgres:" + database.ConnectionString, folder: folder.Path);
+        await using var b = await TestCloud.StartAsync("postgres:" + database.ConnectionString, folder: folder.Path);
+        var user = await a.SignInLocalAsync();
+        await using var live = await b.ConnectLiveAsync(user.IdToken);
+        await live.ListenAsync("L1", $"users/{user.UserId}");
+        await live.NextSnapshotAsync("L1");
+        Assert.Equal(HttpStatusCode.OK, (await b.GetAsync("v1/auth/me", user.IdToken)).Status);
+
+        Assert.Equal(HttpStatusCode.NoContent, (await a.PostJsonAsync("v1/auth/signout", $$"""{"refreshToken":"{{user.RefreshToken}}"}""")).Status);
+
+        Assert.Equal(HttpStatusCode.Unauthorized, (await b.GetAsync("v1/auth/me", user.IdToken)).Status);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await b.WriteAsync($$"""[{"op":"set","path":"users/{{user.UserId}}","data":{"TotalPoints":1} }]""",
+            user.IdToken)).Status);
+        await Assert.ThrowsAsync<System.Threading.Channels.ChannelClosedException>(async () =>
+        {
+            while (true)
+            {
+                await live.NextAsync();
+            }
+        });
+    }
+
+    [SkippableFact]
     public async Task A_block_through_one_server_survives_whole_record_writes_racing_through_the_other()
     {
         await using var database = await PostgresScratch.CreateAsync();
@@ -117,7 +144,7 @@ public sealed class PostgresClusterTests
         using var folder = new TempFolder();
         await using var a = await TestCloud.StartAsync("postgres:" + database.ConnectionString, folder: folder.Path);
         await using var b = await TestCloud.StartAsync("postgres:" + database.ConnectionString, folder: folder.Path);
-        await using var live = await LiveClient.ConnectRawAsync(b.BaseUrl);
+        await using var live = await b.ConnectLiveAsync((await a.SignInLocalAsync()).IdToken);
         await live.RequestAsync("subscribe", """{"topic":"all","installation":"inst-b"}""");
 
         var sent = await a.PostJsonAsync("v1/push/all", """{"title":"From A"}""", asOperator: true);

@@ -1,5 +1,8 @@
 using System.Net;
+using Microsoft.Extensions.DependencyInjection;
+using PairMint.Cloud.Storage;
 using PairMint.Cloud.Tests.Server.Harness;
+using PairMint.Platform.Documents;
 
 namespace PairMint.Cloud.Tests.Server;
 
@@ -11,7 +14,7 @@ public sealed class PushTests(CloudFixture fixture) : IClassFixture<CloudFixture
     public async Task A_subscriber_receives_the_topics_messages_until_it_unsubscribes()
     {
         string topic = "t" + Guid.NewGuid().ToString("N")[..8];
-        await using var live = await LiveClient.ConnectRawAsync(Cloud.BaseUrl);
+        await using var live = await Cloud.ConnectLiveAsync((await Cloud.SignInLocalAsync()).IdToken);
         Assert.Equal("ack", (await live.RequestAsync("subscribe", $$"""{"topic":"{{topic}}","installation":"inst-1"}""")).GetProperty("type").GetString());
 
         var sent = await Cloud.PostJsonAsync($"v1/push/{topic}", """{"title":"Hello","body":"Points doubled","data":{"k":"v"}}""", asOperator: true);
@@ -34,16 +37,51 @@ public sealed class PushTests(CloudFixture fixture) : IClassFixture<CloudFixture
     public async Task An_installations_kept_topics_come_back_on_a_new_connection()
     {
         string installation = "inst-" + Guid.NewGuid().ToString("N")[..8];
-        await using (var first = await LiveClient.ConnectRawAsync(Cloud.BaseUrl))
+        var user = await Cloud.SignInLocalAsync();
+        await using (var first = await Cloud.ConnectLiveAsync(user.IdToken))
         {
             await first.RequestAsync("subscribe", $$"""{"topic":"kept","installation":"{{installation}}"}""");
         }
-        await using var second = await LiveClient.ConnectRawAsync(Cloud.BaseUrl);
+        await using var second = await Cloud.ConnectLiveAsync(user.IdToken);
         await second.RequestAsync("subscribe", $$"""{"topic":"other","installation":"{{installation}}"}""");
 
         await Cloud.PostJsonAsync("v1/push/kept", """{"title":"Still here"}""", asOperator: true);
 
         Assert.Equal("Still here", (await second.NextAsync()).GetProperty("title").GetString());
+    }
+
+    [Fact]
+    public async Task Subscribing_needs_a_signed_in_caller_and_stores_nothing_for_an_anonymous_one()
+    {
+        string installation = "anon-" + Guid.NewGuid().ToString("N")[..8];
+        await using var live = await LiveClient.ConnectRawAsync(Cloud.BaseUrl);
+
+        var subscribe = await live.RequestAsync("subscribe", $$"""{"topic":"all","installation":"{{installation}}"}""");
+        var unsubscribe = await live.RequestAsync("unsubscribe", $$"""{"topic":"all","installation":"{{installation}}"}""");
+
+        Assert.Equal("unauthenticated", subscribe.GetProperty("error").GetProperty("code").GetString());
+        Assert.Equal("unauthenticated", unsubscribe.GetProperty("error").GetProperty("code").GetString());
+        var storage = Cloud.Host.Services.GetRequiredService<IDocumentStorage>();
+        Assert.False((await storage.GetAsync(DocumentPath.Parse("_installations/" + installation))).Exists);
+    }
+
+    [Fact]
+    public async Task A_caller_cannot_unsubscribe_another_players_installation()
+    {
+        string topic = "t" + Guid.NewGuid().ToString("N")[..8];
+        string installation = "victim-" + Guid.NewGuid().ToString("N")[..8];
+        await using var victim = await Cloud.ConnectLiveAsync((await Cloud.SignInLocalAsync()).IdToken);
+        await victim.RequestAsync("subscribe", $$"""{"topic":"{{topic}}","installation":"{{installation}}"}""");
+
+        // Knowing the installation id is not enough: the attacker only ever reaches its own subscriptions.
+        await using (var attacker = await Cloud.ConnectLiveAsync((await Cloud.SignInLocalAsync()).IdToken))
+        {
+            Assert.Equal("ack", (await attacker.RequestAsync("unsubscribe", $$"""{"topic":"{{topic}}","installation":"{{installation}}"}"""))
+                .GetProperty("type").GetString());
+        }
+        await Cloud.PostJsonAsync($"v1/push/{topic}", """{"title":"Still yours"}""", asOperator: true);
+
+        Assert.Equal("Still yours", (await victim.NextAsync()).GetProperty("title").GetString());
     }
 
     [Fact]

@@ -275,6 +275,76 @@ public abstract class DocumentStorageContract : IAsyncLifetime
         Assert.Equal(["c", "a"], result.Select(d => d.Path.Id));
     }
 
+    [SkippableTheory]
+    [InlineData(null, false, false)]
+    [InlineData("Score", false, false)]
+    [InlineData("Score", true, false)]
+    [InlineData("Score", true, true)]
+    [InlineData(null, false, true)]
+    public async Task Pages_read_with_cursors_give_the_whole_answer_once_in_order(string? order, bool descending, bool filter)
+    {
+        // Ties, every kind of value and documents without the field: a cursor must resume exactly after the last one.
+        object?[] scores = [3L, 3L, 2.5, -1L, "b", "a", "b", null, true, false, new Timestamp(new DateTimeOffset(2026, 1, 1, 0, 0, 0, TimeSpan.Zero)),
+            new Timestamp(new DateTimeOffset(2025, 1, 1, 0, 0, 0, TimeSpan.Zero)), new List<object?> { 1L }, 3.0, 7L, 0L];
+        var writes = new List<DocumentWrite>();
+        for (int i = 0; i < scores.Length * 2; i++)
+        {
+            var doc = Doc(("Group", i % 3 == 0 ? "x" : "y"));
+            if (i % 7 != 6)
+            {
+                doc["Score"] = scores[i % scores.Length];
+            }
+            writes.Add(DocumentWrite.Set(P($"pages/d{i:00}"), doc));
+        }
+        await Storage.CommitAsync(writes);
+        var query = DocumentQuery.In(P("pages"));
+        if (filter)
+        {
+            query = query.WhereEqualTo("Group", "y");
+        }
+        if (order != null)
+        {
+            query = query.OrderBy(order, descending);
+        }
+
+        var whole = await Storage.QueryAsync(query);
+        var paged = new List<StoredDocument>();
+        for (int pages = 0; pages < 100; pages++)
+        {
+            var next = query.Limit(4);
+            if (paged.Count > 0)
+            {
+                var last = paged[^1];
+                object? value = null;
+                if (order != null)
+                {
+                    FieldPath.Parse(order).TryGet(last.Data!, out value);
+                }
+                next = next.StartAfter(last.Path, value);
+            }
+            var page = new List<StoredDocument>();
+            await foreach (var doc in Storage.QueryStreamAsync(next))
+            {
+                page.Add(doc);
+            }
+            paged.AddRange(page);
+            if (page.Count < 4)
+            {
+                break;
+            }
+        }
+
+        Assert.True(whole.Count >= 10);
+        Assert.Equal(whole.Select(d => d.Path.Id), paged.Select(d => d.Path.Id));
+    }
+
+    [SkippableFact]
+    public async Task A_cursor_of_another_collection_is_refused()
+    {
+        Assert.Throws<DocumentValidationException>(() => DocumentQuery.In(P("pages")).StartAfter(P("other/d1"), null));
+        await Task.CompletedTask;
+    }
+
     [SkippableFact]
     public async Task A_batch_commits_all_its_writes_together()
     {

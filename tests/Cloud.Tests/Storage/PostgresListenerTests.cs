@@ -110,7 +110,7 @@ public sealed class PostgresListenerTests(PostgresTestDatabase database) : IClas
     }
 
     [SkippableFact]
-    public async Task Documents_keep_their_field_order_and_queries_use_the_jsonb_column()
+    public async Task Documents_keep_their_field_order_and_queries_read_the_body_as_jsonb()
     {
         string connection = database.Require();
         await using var storage = await PostgresDocumentStorage.OpenAsync(connection);
@@ -120,7 +120,7 @@ public sealed class PostgresListenerTests(PostgresTestDatabase database) : IClas
         var read = await storage.GetAsync(path);
         await using var sql = new NpgsqlConnection(connection);
         await sql.OpenAsync();
-        await using var command = new NpgsqlCommand("SELECT jsonb_typeof(data -> 'alpha'), (data -> 'alpha')::text FROM documents WHERE path = $1", sql)
+        await using var command = new NpgsqlCommand("SELECT jsonb_typeof(body::jsonb -> 'alpha'), (body::jsonb -> 'alpha')::text FROM documents WHERE path = $1", sql)
         {
             Parameters = { new() { Value = path.ToString() } },
         };

@@ -1,0 +1,229 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Globalization;
+using Npgsql;
+
+namespace PairMint.Bench.Cloud;
+
+/// <summary>
+/// The PostgreSQL write path against the cluster's own ceiling, in one run on one cluster: a plain one-row
+/// UPDATE per transaction with N connections (the baseline), then `pairmint-cloud serve` processes taking the
+/// game's write (an update of users/&lt;id&gt; with an idempotency key) from N clients over live channels, each
+/// client's document watched by a listener (on the other server when there are two). Every figure is printed
+/// with its ratio to the baseline of the same concurrency, and WAL bytes per write from pg_current_wal_lsn.
+/// Usage: write-path [--seconds 10] [--pg connection-string] (else PAIRMINT_TEST_PG).
+/// </summary>
+public static class WritePath
+{
+    public const string Command = "write-path";
+
+    public static async Task<int> RunAsync(string[] args)
+    {
+        double seconds = 10;
+        string? pg = Environment.GetEnvironmentVariable("PAIRMINT_TEST_PG");
+        for (int i = 0; i + 1 < args.Length; i += 2)
+        {
+            switch (args[i])
+            {
+                case "--seconds":
+                    seconds = double.Parse(args[i + 1], CultureInfo.InvariantCulture);
+                    break;
+                case "--pg":
+                    pg = args[i + 1];
+                    break;
+                default:
+                    Console.Error.WriteLine($"Unknown option {args[i]}");
+                    return 2;
+            }
+        }
+        if (string.IsNullOrEmpty(pg))
+        {
+            Console.Error.WriteLine("write-path needs a PostgreSQL cluster: --pg or PAIRMINT_TEST_PG (scripts/pg-temp.sh).");
+            return 2;
+        }
+        var duration = TimeSpan.FromSeconds(seconds);
+        string name = "pairmint_writepath_" + Guid.NewGuid().ToString("N");
+        await ExecuteAsync(pg, $"CREATE DATABASE {name}");
+        string connection = new NpgsqlConnectionStringBuilder(pg) { Database = name, MaxPoolSize = 200 }.ToString();
+        string folder = Path.Combine(Path.GetTempPath(), "pairmint-writepath-" + Guid.NewGuid().ToString("N"));
+        var rows = new List<Row>();
+        try
+        {
+            var baseline = new Dictionary<int, double>();
+            foreach (int writers in new[] { 1, 16, 32 })
+            {
+                var row = await BaselineAsync(connection, writers, duration);
+                baseline[writers] = row.Rate;
+                rows.Add(row);
+                Console.Error.WriteLine(row.Format(baseline));
+            }
+            string storage = "postgres:" + new NpgsqlConnectionStringBuilder(connection) { MaxPoolSize = 100 };
+            string[] settings = ["--Cloud:RateLimit:Enabled=false", "--Logging:LogLevel:Default=Warning", "--Logging:LogLevel:Microsoft.Hosting.Lifetime=Information"];
+            await using (var one = await ServeProcess.StartAsync(Path.Combine(folder, "a"), storage, settings))
+            {
+                foreach (int writers in new[] { 1, 16, 32 })
+                {
+                    var row = await ServedAsync(connection, [one], writers, duration, $"cloud, 1 server");
+                    rows.Add(row);
+                    Console.Error.WriteLine(row.Format(baseline));
+                }
+                await using var two = await ServeProcess.StartAsync(Path.Combine(folder, "b"), storage, settings);
+                var split = await ServedAsync(connection, [one, two], 32, duration, "cloud, 2 servers");
+                rows.Add(split);
+                Console.Error.WriteLine(split.Format(baseline));
+            }
+            Console.WriteLine("| run | writers | writes/s | × plain UPDATE | send→delivery p50 ms | p99 ms | ack→delivery p50 ms | p99 ms | WAL bytes/write |");
+            Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|---:|---:|");
+            rows.ForEach(r => Console.WriteLine(r.Format(baseline)));
+            var single = rows.First(r => r.Run == "cloud, 1 server" && r.Writers == 32);
+            var pair = rows.First(r => r.Run == "cloud, 2 servers");
+            Console.WriteLine();
+            Console.WriteLine($"Two servers / one server with 32 writers: {pair.Rate / single.Rate:0.00}×");
+            return 0;
+        }
+        finally
+        {
+            NpgsqlConnection.ClearAllPools();
+            await ExecuteAsync(pg, $"DROP DATABASE IF EXISTS {name} WITH (FORCE)");
+            try
+            {
+                Directory.Delete(folder, true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    private sealed record Row(string Run, int Writers, double Rate, double P50, double P99, double AckP50, double AckP99, double WalPerWrite)
+    {
+        public string Format(IReadOnlyDictionary<int, double> baseline) =>
+            string.Create(CultureInfo.InvariantCulture,
+                $"| {Run} | {Writers} | {Rate:N0} | {(baseline.TryGetValue(Writers, out double b) ? Rate / b : double.NaN):0.00} | {Cell(P50)} | {Cell(P99)} | {Cell(AckP50)} | {Cell(AckP99)} | {WalPerWrite:N0} |");
+
+        private static string Cell(double ms) => double.IsNaN(ms) ? "" : ms.ToString("0.000", CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The baseline: `UPDATE ... SET n = n + 1 WHERE id = $1`, one row per connection, autocommit.</summary>
+    private static async Task<Row> BaselineAsync(string connection, int writers, TimeSpan duration)
+    {
+        await ExecuteAsync(connection, """
+            CREATE TABLE IF NOT EXISTS plain_rows (id int PRIMARY KEY, n bigint NOT NULL);
+            INSERT INTO plain_rows SELECT g, 0 FROM generate_series(1, 64) AS g ON CONFLICT DO NOTHING;
+            """);
+        await using var source = NpgsqlDataSource.Create(connection);
+        long count = 0;
+        var latencies = new ConcurrentBag<double>();
+        var warmup = TimeSpan.FromSeconds(1);
+        var clock = Stopwatch.StartNew();
+        var wal = new WalWindow(connection, warmup);
+        var measuring = wal.RunAsync(warmup + duration);
+        await Task.WhenAll(Enumerable.Range(1, writers).Select(id => Task.Run(async () =>
+        {
+            await using var conn = await source.OpenConnectionAsync();
+            await using var update = new NpgsqlCommand("UPDATE plain_rows SET n = n + 1 WHERE id = $1", conn) { Parameters = { new() { Value = id } } };
+            await update.PrepareAsync();
+            while (clock.Elapsed < warmup + duration)
+            {
+                long start = Stopwatch.GetTimestamp();
+                await update.ExecuteNonQueryAsync();
+                if (clock.Elapsed > warmup)
+                {
+                    Interlocked.Increment(ref count);
+                    latencies.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+                }
+            }
+        })));
+        long walBytes = await measuring;
+        return new Row("plain UPDATE", writers, count / duration.TotalSeconds, CloudLoad.Percentile(latencies, 0.5), CloudLoad.Percentile(latencies, 0.99),
+            double.NaN, double.NaN, walBytes / (double)Math.Max(1, count));
+    }
+
+    private static async Task<Row> ServedAsync(string connection, IReadOnlyList<ServeProcess> servers, int writers, TimeSpan duration, string run)
+    {
+        var clients = new List<(ServeProcess Writer, ServeProcess Listener, string UserId, string Token)>();
+        for (int c = 0; c < writers; c++)
+        {
+            var writer = servers[c % servers.Count];
+            var listener = servers[(c + 1) % servers.Count];
+            using var http = new HttpClient { BaseAddress = writer.BaseUrl };
+            var (user, token) = await CloudLoad.SignInAsync(http, $"wp{c}-{Guid.NewGuid():N}@example.com");
+            clients.Add((writer, listener, user, token));
+        }
+        var sendToDelivery = new ConcurrentBag<double>();
+        var ackToDelivery = new ConcurrentBag<double>();
+        long acknowledged = 0;
+        var warmup = TimeSpan.FromSeconds(1);
+        pendingStarts = writers;
+        var clock = new Stopwatch();
+        var started = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var tasks = clients.Select(s => Task.Run(async () =>
+        {
+            await using var writer = await CloudLoad.Channel.ConnectAsync(s.Writer.BaseUrl, s.Token);
+            await using var listener = await CloudLoad.Channel.ConnectAsync(s.Listener.BaseUrl, s.Token);
+            string path = $"users/{s.UserId}";
+            await listener.RequestAsync($$"""{"type":"listen","req":"L","id":"L1","path":"{{path}}"}""", "L");
+            await listener.WaitVersionAsync(0);
+            await writer.RequestAsync($$"""{"type":"write","req":"C","writes":[{"op":"set","path":"{{path}}","data":{"TotalPoints":0} }]}""", "C");
+            if (Interlocked.Decrement(ref pendingStarts) == 0)
+            {
+                clock.Start();
+                started.TrySetResult();
+            }
+            await started.Task;
+            for (long i = 1; clock.Elapsed < warmup + duration; i++)
+            {
+                string req = "W" + i;
+                long sent = Stopwatch.GetTimestamp();
+                var ack = await writer.RequestAsync(
+                    $$$"""{"type":"write","req":"{{{req}}}","idempotencyKey":"{{{s.UserId}}}-{{{i}}}","writes":[{"op":"update","path":"{{{path}}}","data":{"TotalPoints":{{{i}}},"LastCashoutTime":""} }]}""",
+                    req);
+                long acked = Stopwatch.GetTimestamp();
+                long version = ack.GetProperty("results")[0].GetProperty("version").GetInt64();
+                long delivered = await listener.WaitVersionAsync(version);
+                if (clock.Elapsed > warmup && clock.Elapsed < warmup + duration)
+                {
+                    Interlocked.Increment(ref acknowledged);
+                    sendToDelivery.Add(Stopwatch.GetElapsedTime(sent, delivered).TotalMilliseconds);
+                    ackToDelivery.Add(Math.Max(0, Stopwatch.GetElapsedTime(acked, delivered).TotalMilliseconds));
+                }
+            }
+        })).ToList();
+        await started.Task.WaitAsync(TimeSpan.FromSeconds(120));
+        var wal = new WalWindow(connection, warmup);
+        long walBytes = await wal.RunAsync(warmup + duration);
+        await Task.WhenAll(tasks);
+        return new Row(run, writers, acknowledged / duration.TotalSeconds, CloudLoad.Percentile(sendToDelivery, 0.5), CloudLoad.Percentile(sendToDelivery, 0.99),
+            CloudLoad.Percentile(ackToDelivery, 0.5), CloudLoad.Percentile(ackToDelivery, 0.99), walBytes / (double)Math.Max(1, acknowledged));
+    }
+
+    private static int pendingStarts = int.MaxValue;
+
+    /// <summary>WAL written between the end of the warm-up and the end of the run, from pg_current_wal_lsn.</summary>
+    private sealed class WalWindow(string connection, TimeSpan warmup)
+    {
+        public async Task<long> RunAsync(TimeSpan end)
+        {
+            await Task.Delay(warmup);
+            long from = await LsnAsync();
+            await Task.Delay(end - warmup);
+            return await LsnAsync() - from;
+        }
+
+        private async Task<long> LsnAsync()
+        {
+            await using var conn = new NpgsqlConnection(connection);
+            await conn.OpenAsync();
+            await using var command = new NpgsqlCommand("SELECT pg_wal_lsn_diff(pg_current_wal_lsn(), '0/0')::bigint", conn);
+            return (long)(await command.ExecuteScalarAsync())!;
+        }
+    }
+
+    private static async Task ExecuteAsync(string connection, string sql)
+    {
+        await using var conn = new NpgsqlConnection(connection);
+        await conn.OpenAsync();
+        await using var command = new NpgsqlCommand(sql, conn);
+        await command.ExecuteNonQueryAsync();
+    }
+}

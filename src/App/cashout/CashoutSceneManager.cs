@@ -1,0 +1,555 @@
+using System.Collections;
+using System.Globalization;
+using PairMint.App.Account;
+using PairMint.App.Config;
+using PairMint.App.Play;
+using PairMint.Engine;
+using PairMint.Engine.Audio;
+using PairMint.Engine.Net;
+using PairMint.Engine.Routines;
+using PairMint.Engine.UI;
+using PairMint.Platform.Documents;
+
+namespace PairMint.App.Cashout;
+
+/// <summary>
+/// The cash-out screen: shows the payout addresses, the balance and what it is worth in coin;
+/// checks the claim rules (minimum, seven days since the last cash-out, an address on file),
+/// asks for a missing address and for confirmation, files the cash-out and, once per account,
+/// offers a bonus for rating the app.
+/// </summary>
+public sealed class CashoutSceneManager : Controller
+{
+    public const string SceneName = "CashoutScene";
+
+    /// <summary>How long the screen waits for the cloud's answer to a filing before it says the request is queued.</summary>
+    public const float QueuedAfterSeconds = 3;
+
+    public Label? userEmailText { get; set; }
+    public Label? userWalletText { get; set; }
+    public Label? userPointsText { get; set; }
+    public Label? userPointsFooterText { get; set; }
+    public Label? AmountOfBtcText { get; set; }
+    public SceneObject? NotEnoughPoints { get; set; }
+    public Label? NotEnoughPopupText { get; set; }
+    public SceneObject? NotEnoughDatePopUp { get; set; }
+    public SceneObject? WalletChoicePopup { get; set; }
+    public SceneObject? MailPopUp { get; set; }
+    public TextInput? FaucetMail { get; set; }
+    public SceneObject? usersWalletPopUp { get; set; }
+    public TextInput? WalletAddress { get; set; }
+    public SceneObject? SureCashoutPopUp { get; set; }
+    public SceneObject? CashOutPopUp { get; set; }
+    public SceneObject? RateUsPopUp { get; set; }
+    public Label? RateUsPopUpText { get; set; }
+    public List<AudioSource> Sesler { get; set; } = [];
+
+    /// <summary>The confirmation's own text: what is cashed out, where to.</summary>
+    public Label? SureCashoutText { get; set; }
+
+    /// <summary>Shown while the cloud has not answered a filing; carries <see cref="FilingText"/>.</summary>
+    public SceneObject? FilingPopUp { get; set; }
+    public Label? FilingText { get; set; }
+    public SceneObject? FilingSpinner { get; set; }
+    public SceneObject? FilingCloseButton { get; set; }
+
+    /// <summary>Tells the player why a filing was not filed; carries <see cref="CashoutErrorText"/>.</summary>
+    public SceneObject? CashoutErrorPopUp { get; set; }
+    public Label? CashoutErrorText { get; set; }
+
+    /// <summary>When the next cash-out opens, on the seven-day pop-up.</summary>
+    public Label? NextCashoutText { get; set; }
+
+    /// <summary>The entry pop-ups' notes for an address that is refused.</summary>
+    public Label? FaucetMailError { get; set; }
+    public Label? WalletAddressError { get; set; }
+
+    /// <summary>Stand in for an address label while no address is on file.</summary>
+    public Label? FaucetNotSetText { get; set; }
+    public Label? WalletNotSetText { get; set; }
+
+    /// <summary>The minimums and the weekly rule, under the claim button.</summary>
+    public Label? RulesText { get; set; }
+
+    /// <summary>The method buttons, marked as chosen.</summary>
+    public Button? FaucetChoiceButton { get; set; }
+    public Button? WalletChoiceButton { get; set; }
+
+    public int choiceFaucet;
+    public int choiceWallet;
+    public string? usersEmail;
+    public string? usersWalletId;
+    public double pointsTotal;
+
+    private bool following;
+    private bool listening;
+
+    protected override void Awake()
+    {
+        if (LoadSceneManager.Exists)
+            StartRoutine(LoadSceneManager.instance.ShowLoading(1));
+        var manager = UserManager.instance;
+        manager.ReadUserData();
+        var user = manager.currentUser;
+        usersEmail = user?.FaucetPayEmail;
+        ShowAddress(userEmailText, FaucetNotSetText, usersEmail);
+        usersWalletId = user?.UsersWalletAddress;
+        ShowAddress(userWalletText, WalletNotSetText, usersWalletId);
+        ShowRules();
+        pointsTotal = user?.TotalPoints ?? 0;
+        SetBalanceLabels(pointsTotal);
+        ShowChoice();
+        try
+        {
+            if (AmountOfBtcText is not null)
+                AmountOfBtcText.Text = CashoutController.instance.BtcAmountText((float)pointsTotal);
+        }
+        catch (Exception e) when (e is InvalidOperationException or KeyNotFoundException or FormatException)
+        {
+            Log.Warning("The coin amount cannot be shown: " + e.Message);
+            return;
+        }
+        manager.OnPointsChange.AddListener(OnPointsChange);
+        listening = true;
+        // The balance after a cash-out (or a credit meanwhile) comes through the document listener,
+        // which a new account has not started yet.
+        if (!manager.IsListening)
+            manager.ListenUserDocument();
+    }
+
+    protected override void Start()
+    {
+        // A filing of an earlier visit that the cloud refused meanwhile is told now.
+        if (CashoutController.Exists && CashoutController.instance.FilingState == CashoutFilingState.Refused
+            && CashoutController.instance.RefusalText is { } refusal && !CashoutController.instance.RefusalShown)
+            ShowRefusal(refusal);
+    }
+
+    protected override void OnDestroy()
+    {
+        // Only this screen's own listener goes: the services that listen too keep theirs.
+        if (UserManager.Exists)
+            UserManager.instance.OnPointsChange.RemoveListener(OnPointsChange);
+    }
+
+    /// <summary>
+    /// The fresh read asked for at wake replaces the held record without an event; the balance and
+    /// addresses it brings (the operator's, another app's) are shown as soon as they are held, so the
+    /// screen never offers a claim on a balance or to an address the record no longer has.
+    /// </summary>
+    protected override void Update()
+    {
+        if (!listening || !UserManager.Exists)
+            return;
+        if (UserManager.instance.currentUser is not { } user)
+            return;
+        if (user.TotalPoints != pointsTotal)
+            OnPointsChange(user.TotalPoints);
+        if ((user.FaucetPayEmail ?? "") != (usersEmail ?? ""))
+        {
+            usersEmail = user.FaucetPayEmail;
+            ShowAddress(userEmailText, FaucetNotSetText, usersEmail);
+        }
+        if ((user.UsersWalletAddress ?? "") != (usersWalletId ?? ""))
+        {
+            usersWalletId = user.UsersWalletAddress;
+            ShowAddress(userWalletText, WalletNotSetText, usersWalletId);
+        }
+    }
+
+    private void OnPointsChange(int points)
+    {
+        pointsTotal = points;
+        SetBalanceLabels(points);
+        if (AmountOfBtcText is not null)
+            AmountOfBtcText.Text = CashoutController.instance.BtcAmountText(points);
+    }
+
+    private void SetBalanceLabels(double points)
+    {
+        var text = points.ToString("0", CultureInfo.InvariantCulture);
+        if (userPointsText is not null)
+            userPointsText.Text = text;
+        if (userPointsFooterText is not null)
+            userPointsFooterText.Text = text;
+    }
+
+    private static void ShowAddress(Label? label, Label? notSet, string? address)
+    {
+        if (label is not null)
+            label.Text = string.IsNullOrEmpty(address) ? "" : address;
+        if (notSet is not null)
+            notSet.Text = string.IsNullOrEmpty(address) ? "Not set yet" : "";
+    }
+
+    private void ShowRules()
+    {
+        if (RulesText is null)
+            return;
+        try
+        {
+            var faucet = float.Parse(SettingController.MinCashAmount, NumberStyles.Float, CultureInfo.CurrentCulture);
+            var wallet = float.Parse(SettingController.MinCashAmountWallet, NumberStyles.Float, CultureInfo.CurrentCulture);
+            RulesText.Text = $"Minimum: {faucet.ToString("N0", CultureInfo.InvariantCulture)} points to FaucetPay, " +
+                             $"{wallet.ToString("N0", CultureInfo.InvariantCulture)} to a wallet. One cash-out every 7 days; " +
+                             "requests are reviewed and paid by the PairMint team.";
+        }
+        catch (Exception e) when (e is InvalidOperationException or KeyNotFoundException or FormatException)
+        {
+            // The general words of the scene stay.
+        }
+    }
+
+    /// <summary>Opens the FaucetPay address entry with the address on file, to change it.</summary>
+    public void EditEmail()
+    {
+        Play(0);
+        OpenEntry(MailPopUp, FaucetMail, FaucetMailError, usersEmail);
+    }
+
+    /// <summary>Opens the wallet address entry with the address on file, to change it.</summary>
+    public void EditWalletAddress()
+    {
+        Play(0);
+        OpenEntry(usersWalletPopUp, WalletAddress, WalletAddressError, usersWalletId);
+    }
+
+    private static void OpenEntry(SceneObject? popUp, TextInput? input, Label? error, string? address)
+    {
+        if (input is not null)
+            input.Text = address ?? "";
+        if (error is not null)
+            error.Text = "";
+        popUp?.Show();
+        input?.Focus();
+    }
+
+    public void ClaimButton()
+    {
+        Play(0);
+        if (choiceFaucet == 1)
+        {
+            Claim(SettingController.MinCashAmount, usersEmail, MailPopUp, FaucetMail, FaucetMailError);
+            return;
+        }
+        if (choiceWallet == 0)
+        {
+            WalletChoicePopup?.Show();
+            Invoke(CloseWalletChoice, 1);
+            return;
+        }
+        if (choiceWallet == 1)
+            Claim(SettingController.MinCashAmountWallet, usersWalletId, usersWalletPopUp, WalletAddress, WalletAddressError);
+    }
+
+    /// <summary>The three claim rules in order; <paramref name="minimumSetting"/> is read first, so a missing setting stops the claim.</summary>
+    private void Claim(string minimumSetting, string? address, SceneObject? addressPopUp, TextInput? addressInput, Label? addressError)
+    {
+        var minimum = float.Parse(minimumSetting, NumberStyles.Float, CultureInfo.CurrentCulture);
+        if (pointsTotal < minimum)
+        {
+            NotEnoughPoints?.Show();
+            if (NotEnoughPopupText is not null)
+                NotEnoughPopupText.Text = "Minimum cash out amount: " + minimumSetting + " Points!";
+            return;
+        }
+        var last = UserManager.instance.currentUser?.LastCashoutTime;
+        if (!string.IsNullOrEmpty(last) && !WaitingTimeAllows(last))
+            return;
+        if (string.IsNullOrEmpty(address))
+        {
+            OpenEntry(addressPopUp, addressInput, addressError, "");
+            return;
+        }
+        if (SureCashoutText is not null)
+            SureCashoutText.Text = Confirmation(address);
+        SureCashoutPopUp?.Show();
+    }
+
+    private string Confirmation(string address)
+    {
+        var points = pointsTotal.ToString("N0", CultureInfo.InvariantCulture);
+        var coin = AmountOfBtcText?.Text ?? "";
+        var where = choiceFaucet == 1 ? "FaucetPay account " + address : "wallet " + address;
+        return $"Cash out all {points} points ({coin}) to your {where}?\nYour balance goes to 0. The payout is sent after review.";
+    }
+
+    /// <summary>True when the claim may go on: the last cash-out is at least seven days before the trusted time.</summary>
+    private bool WaitingTimeAllows(string lastCashoutTime)
+    {
+        StartRoutine(TimeManager.instance.CheckTime());
+        var now = TimeManager.instance.time;
+        Log.Info("lastCashoutTimeString: " + lastCashoutTime);
+        var parsed = DateText.TryParseShared(lastCashoutTime, out var last);
+        if (!parsed)
+            last = DateTime.MinValue;
+        var logText = LogText(last);
+        if (!parsed)
+        {
+            Log.Info("TryParseExact Is Invalid " + logText);
+            return false;
+        }
+        Log.Info("TryParseExact Result " + logText);
+        if (last.AddDays(7) > now)
+        {
+            Log.Info("DATE TiME NOW: " + DateText.From(now));
+            if (NextCashoutText is not null)
+                NextCashoutText.Text = "Your next cash-out opens on " + DateText.From(last.AddDays(7)) + ".";
+            NotEnoughDatePopUp?.Show();
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>The date of <paramref name="last"/> at midnight, taken as UTC and shown in local time.</summary>
+    private static string LogText(DateTime last)
+    {
+        try
+        {
+            return DateText.From(TimeZoneInfo.ConvertTimeFromUtc(DateTime.SpecifyKind(last.Date, DateTimeKind.Utc), TimeManager.Zone));
+        }
+        catch (ArgumentException)
+        {
+            return DateText.From(last.Date);
+        }
+    }
+
+    public void FaucetChoiceBtn()
+    {
+        choiceFaucet = 1;
+        choiceWallet = 0;
+        ShowChoice();
+    }
+
+    public void WalletChoiceBtn()
+    {
+        choiceFaucet = 0;
+        choiceWallet = 1;
+        ShowChoice();
+    }
+
+    private void ShowChoice()
+    {
+        if (FaucetChoiceButton is not null)
+            FaucetChoiceButton.Style = choiceFaucet == 1 ? ButtonStyle.Primary : ButtonStyle.Secondary;
+        if (WalletChoiceButton is not null)
+            WalletChoiceButton.Style = choiceWallet == 1 ? ButtonStyle.Primary : ButtonStyle.Secondary;
+    }
+
+    public void CloseWalletChoice() => WalletChoicePopup?.Hide();
+
+    public void SaveEmail()
+    {
+        var text = FaucetMail?.Text ?? "";
+        var at = text.IndexOf('@');
+        if (text == "" || at <= 0)
+        {
+            Log.Info("hatalı mail");
+            if (FaucetMailError is not null)
+                FaucetMailError.Text = "Enter the e-mail address of your FaucetPay account (name@example.com).";
+            return;
+        }
+        Play(0);
+        ShowAddress(userEmailText, FaucetNotSetText, text);
+        usersEmail = text;
+        UserManager.instance.FaucetPayMailSave(usersEmail);
+        UserManager.instance.UpdateUser();
+        PopupQuit();
+    }
+
+    public void PopupQuit()
+    {
+        Play(0);
+        MailPopUp?.Hide();
+    }
+
+    public void SaveWalletAddress()
+    {
+        var text = WalletAddress?.Text ?? "";
+        if (text == "" || text.Length <= 20)
+        {
+            Log.Info("hatalı mail");
+            if (WalletAddressError is not null)
+                WalletAddressError.Text = "A wallet address has at least 21 characters. Please check it.";
+            return;
+        }
+        Play(0);
+        ShowAddress(userWalletText, WalletNotSetText, text);
+        usersWalletId = text;
+        UserManager.instance.WalletAddressSave(usersWalletId);
+        UserManager.instance.UpdateUser();
+        WalletPopupQuit();
+    }
+
+    public void WalletPopupQuit() => usersWalletPopUp?.Hide();
+
+    /// <summary>
+    /// Files the confirmed cash-out. The report of the filed cash-out waits for the cloud's answer:
+    /// a refusal is shown with the points kept, and a filing the cloud has not answered after a few
+    /// seconds is reported as queued on this computer.
+    /// </summary>
+    public void CashoutComplete()
+    {
+        if (following)
+            return;
+        if (choiceWallet == 1)
+            CashoutController.instance.CashoutSuccesfulWallet();
+        else if (choiceFaucet == 1)
+            CashoutController.instance.CashoutSuccesfulFaucet();
+        else
+            return;
+        SureCashoutPopUp?.Hide();
+        StartRoutine(FollowFiling(CashoutController.instance.Filing));
+    }
+
+    private IEnumerator FollowFiling(Task? filing)
+    {
+        if (filing is null)
+            yield break;
+        following = true;
+        if (!filing.IsCompleted)
+        {
+            SetFilingPopUp("Sending your cash-out request…", waiting: true);
+            FilingPopUp?.Show();
+            var queuedAt = Engine.Clock.RealTime + QueuedAfterSeconds;
+            yield return Wait.Until(() => filing.IsCompleted || Engine.Clock.RealTime >= queuedAt);
+            if (!filing.IsCompleted)
+            {
+                SetFilingPopUp("No answer from the cloud yet. Your request is saved on this computer and is sent once, " +
+                               "as soon as the connection is back. Your points stay until it is filed.", waiting: false);
+                yield return Wait.Until(() => filing.IsCompleted);
+            }
+            FilingPopUp?.Hide();
+        }
+        following = false;
+        if (filing.IsCompletedSuccessfully)
+        {
+            CashOutPopUp?.Show();
+            Play(1);
+        }
+        else
+        {
+            ShowRefusal(CashoutController.RefusalFor(filing.Exception?.InnerException ?? filing.Exception!));
+        }
+    }
+
+    private void SetFilingPopUp(string text, bool waiting)
+    {
+        if (FilingText is not null)
+            FilingText.Text = text;
+        FilingSpinner?.SetActive(waiting);
+        FilingCloseButton?.SetActive(!waiting);
+    }
+
+    private void ShowRefusal(string text)
+    {
+        if (CashoutController.Exists)
+            CashoutController.instance.RefusalShown = true;
+        if (CashoutErrorText is not null)
+            CashoutErrorText.Text = text;
+        CashoutErrorPopUp?.Show();
+    }
+
+    /// <summary>Closes the queued-filing notice; the request stays queued and is followed by the cash-out service.</summary>
+    public void FilingPopUpQuit()
+    {
+        Play(0);
+        FilingPopUp?.Hide();
+    }
+
+    public void CashoutErrorQuit()
+    {
+        Play(0);
+        CashoutErrorPopUp?.Hide();
+    }
+
+    public void CashPopUpQuit()
+    {
+        Play(0);
+        CashOutPopUp?.Hide();
+        var bonus = int.Parse(SettingController.GamePointsUp, NumberStyles.Integer, CultureInfo.CurrentCulture) * 5;
+        if (UserManager.instance.currentUser?.IsRatedByGame == true)
+            return;
+        RateUsPopUp?.Show();
+        if (RateUsPopUpText is not null)
+            RateUsPopUpText.Text = "RATE US! & EARN " + bonus.ToString(CultureInfo.InvariantCulture) + "POINTS!";
+    }
+
+    public void RateUsPopUpQuit()
+    {
+        var bonus = int.Parse(SettingController.GamePointsUp, NumberStyles.Integer, CultureInfo.CurrentCulture) * 5;
+        StartRoutine(OpenURL(StoreLink()));
+        // The bonus is added to the stored balance and the offer closed in one write: a held
+        // balance from before the cash-out reached this app must not be written back.
+        var manager = UserManager.instance;
+        if (manager.currentUser is { } user)
+            user.IsRatedByGame = true;
+        manager.UpdateUserDocument("TotalPoints", FieldValue.Increment(bonus));
+        manager.UpdateUserDocument("IsRatedByGame", true);
+        RateUsPopUp?.Hide();
+    }
+
+    /// <summary>Closes the rating offer without taking it; it comes again after the next cash-out.</summary>
+    public void RateUsNotNow()
+    {
+        Play(0);
+        RateUsPopUp?.Hide();
+    }
+
+    public void NotSureCashout()
+    {
+        Play(0);
+        SureCashoutPopUp?.Hide();
+    }
+
+    public void NotEnoughPointsQuit()
+    {
+        Play(0);
+        NotEnoughPoints?.Hide();
+    }
+
+    public void NotEnoughdateQuit()
+    {
+        Play(0);
+        NotEnoughDatePopUp?.Hide();
+    }
+
+    public void ClaimHistoryOpen()
+    {
+        Play(0);
+        Engine.Scenes.Load(CashActivitiesScene.Name);
+    }
+
+    public void BackBtn()
+    {
+        Play(0);
+        if (LoadSceneManager.Exists)
+            LoadSceneManager.instance.ShowLoadingPanel();
+        Engine.Scenes.Load(MainScene.Name);
+    }
+
+    /// <summary>The FaucetPay sign-up page, opened at once without a probe.</summary>
+    public void OpenWeb() => Engine.Device.OpenUrl(BuildSettings.Current.FaucetPaySignUpUrl);
+
+    /// <summary>Opens <paramref name="url"/> only when a GET of it answers; otherwise the request's error goes to the log.</summary>
+    public IEnumerator OpenURL(string url)
+    {
+        using var request = HttpRequest.Get(url);
+        yield return request.Send();
+        if (request.Result != HttpOutcome.Success)
+        {
+            Log.Warning(request.Error ?? "The page could not be fetched.");
+            yield break;
+        }
+        Engine.Device.OpenUrl(url);
+    }
+
+    private static string StoreLink() =>
+        BuildSettings.Current.StoreUrl.Replace(BuildSettings.AppPlaceholder, ApplicationIdentifier.applicationIdentifier ?? "", StringComparison.Ordinal);
+
+    private void Play(int index)
+    {
+        if (index < Sesler.Count)
+            Sesler[index].Play();
+    }
+}

@@ -1,0 +1,267 @@
+using System.Collections;
+using System.Globalization;
+using PairMint.App.Config;
+using PairMint.App.Platform;
+using PairMint.Engine;
+using PairMint.Engine.Events;
+using PairMint.Engine.Routines;
+using PairMint.Platform;
+using PairMint.Platform.Offerwall;
+
+namespace PairMint.App.Earn;
+
+/// <summary>
+/// Connects to the offerwall once per run, keeps a placement of the wall loaded, shows it when the menu
+/// asks, and after every showing and every return to the foreground collects a positive balance: the
+/// earnings pop-up, the activity, and the spend. The spend is the credit: the offerwall service takes
+/// the currency and adds it to the account's "TotalPoints" in one transaction under the key of the
+/// balance answer, so a balance becomes points once however answers cross, fail or repeat.
+/// </summary>
+public sealed class OfferwallController : PersistentSingleton<OfferwallController>
+{
+    public const string PlacementName = "offerwall_ad";
+
+    private IOfferwallClient? client;
+    private bool placementCallbacks;
+    private bool currencyCallbacks;
+
+    /// <summary>The current offerwall placement; null until first created.</summary>
+    public IOfferwallPlacement? offerWall { get; private set; }
+
+    /// <summary>Raised when the placement's content is ready to show.</summary>
+    public GameEvent OnContentReady { get; } = new();
+
+    /// <summary>For listeners of the scene; never raised here.</summary>
+    public GameEvent<int> OnOfferWallRewardReady { get; } = new();
+
+    /// <summary>Decides what a show request does while no content is ready (see <see cref="ShowOfferWall"/>).</summary>
+    public bool isOfferWallContentReady { get; set; } = true;
+
+    /// <summary>True between a spend and its answer; balance answers meanwhile are not collected again.</summary>
+    public bool SpendOutstanding { get; private set; }
+
+    /// <summary>The SDK key this build connects with.</summary>
+    public static string SdkKey => BuildSettings.Current.OfferwallSdkKey;
+
+    protected override void OnSingletonAwake()
+    {
+        try
+        {
+            client = PlatformServices.Offerwall ?? throw new InvalidOperationException("No offerwall kit is installed.");
+            if (client.IsConnected)
+                Log.Info("TAPJOY CONNECT!");
+            else
+                StartRoutine(TryOfferwall());
+        }
+        catch (Exception e)
+        {
+            Log.Info("AdManagager Awake Error");
+            Log.Info(e.Message);
+        }
+        RegisterCurrencyCallbacks();
+    }
+
+    protected override void OnEnable() => RegisterCurrencyCallbacks();
+
+    protected override void OnDisable() => RemoveCallbacks();
+
+    protected override void OnSingletonDestroy() => RemoveCallbacks();
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (!paused && _instance == this)
+            StartRoutine(CheckUserBalance());
+    }
+
+    /// <summary>The connection with its time-out: one connect a second while fewer than five seconds have passed.</summary>
+    public IEnumerator TryOfferwall()
+    {
+        float timeElapsed = 0;
+        float maxTime = 5;
+        var kit = client!;
+        while (!kit.IsConnected && timeElapsed < maxTime)
+        {
+            kit.Connect(SdkKey);
+            yield return Wait.Seconds(1);
+            timeElapsed += 1;
+        }
+        if (!kit.IsConnected)
+        {
+            Log.Error("Tapjoy bağlantısı zaman aşımına uğradı.");
+            yield break;
+        }
+        kit.SetSubjectToGDPR(true);
+        kit.SetUserConsent("0");
+        kit.SetBelowConsentAge(false);
+        kit.SetUSPrivacy("1YYY");
+        RegisterPlacementCallbacks();
+        // A balance left over from an earlier run is collected through this request.
+        kit.GetCurrencyBalance();
+        CreateContent();
+        Log.Info("TapjoyCOnnect");
+    }
+
+    public void CreateContent()
+    {
+        if (client is null)
+            return;
+        offerWall = client.CreatePlacement(PlacementName);
+        if (!client.IsConnected)
+        {
+            Log.Warning("Tapjoy SDK must be connected before you can request content.");
+            return;
+        }
+        offerWall.RequestContent();
+        Log.Info("Tapjoy Connected and content requested...");
+    }
+
+    /// <summary>The main menu's offerwall button.</summary>
+    public void ShowOfferWall()
+    {
+        if (offerWall is null)
+            return;
+        if (offerWall.IsContentReady)
+        {
+            offerWall.ShowContent();
+            return;
+        }
+        if (isOfferWallContentReady)
+            return;
+        offerWall.RequestContent();
+        Log.Info("Code to handle situation where content is not ready goes here");
+    }
+
+    /// <summary>Waits 6 seconds, then asks for the balance; every dismissal and every resume starts one.</summary>
+    public IEnumerator CheckUserBalance()
+    {
+        yield return Wait.Seconds(6);
+        client?.GetCurrencyBalance();
+    }
+
+    /// <summary>Turns a positive balance into points: the pop-up, the activity, and the spend that credits them.</summary>
+    public void GiveRewardForOfferWall(int balance)
+    {
+        var amount = balance.ToString(CultureInfo.InvariantCulture);
+        SurveyPopUpManager.instance.OfferwallOpenPopUp(amount);
+        // "TotalPoints" grows by the balance on the server, in the same transaction as the spend below:
+        // the new total reaches the screens through the user document's listener.
+        ActivityManager.instance.CreateActivity("Tapjoy Reward: " + amount, "tapjoy");
+        SpendOutstanding = true;
+        client?.SpendCurrency(balance);
+    }
+
+    public void HandleGetCurrencyBalanceResponse(string currencyName, int balance)
+    {
+        Log.Info("HandleGetCurrencyBalanceResponse: currencyName: " + currencyName + ", balance: " + balance.ToString(CultureInfo.InvariantCulture));
+        if (balance <= 0)
+            return;
+        if (SpendOutstanding)
+        {
+            // This answer may still hold the currency being spent; the next check collects whatever is left.
+            Log.Info("A spend is on its way; this balance is collected by the next check.");
+            return;
+        }
+        GiveRewardForOfferWall(balance);
+        Log.Info("Show claim pop up for user balance...");
+    }
+
+    public void HandleGetCurrencyBalanceResponseFailure(string error) =>
+        Log.Info("HandleGetCurrencyBalanceResponseFailure: " + error);
+
+    public void HandleSpendCurrencyResponse(string currencyName, int balance)
+    {
+        SpendOutstanding = false;
+        Log.Info("HandleSpendCurrencyResponse: currencyName: " + currencyName + ", balance: " + balance.ToString(CultureInfo.InvariantCulture));
+    }
+
+    public void HandleSpendCurrencyResponseFailure(string error)
+    {
+        SpendOutstanding = false;
+        Log.Info("HandleSpendCurrencyResponseFailure: " + error);
+    }
+
+    public void HandleAwardCurrencyResponse(string currencyName, int balance) =>
+        Log.Info("HandleAwardCurrencyResponse: currencyName: " + currencyName + ", balance: " + balance.ToString(CultureInfo.InvariantCulture));
+
+    public void HandleAwardCurrencyResponseFailure(string error) =>
+        Log.Info("HandleAwardCurrencyResponseFailure: " + error);
+
+    public void HandlePlacementRequestSuccess(IOfferwallPlacement placement)
+    {
+        Log.Info("HandlePlacementRequestSuccess: Placement Name " + placement.Name);
+        Log.Info("Called when the SDK has made contact with Tapjoy's servers. It does not necessarily mean that any content is available.");
+    }
+
+    public void HandlePlacementContentReady(IOfferwallPlacement placement)
+    {
+        Log.Info("Called when the content is actually available to display.");
+        Log.Info("HandlePlacementContentReady Name: " + placement.Name);
+        OnContentReady.Invoke();
+    }
+
+    /// <summary>The wall is on screen: a fresh placement loads meanwhile, ready for the next press.</summary>
+    public void HandlePlacementContentShow(IOfferwallPlacement placement)
+    {
+        if (client is null)
+            return;
+        offerWall = client.CreatePlacement(PlacementName);
+        offerWall.RequestContent();
+    }
+
+    public void HandlePlacementContentDismiss(IOfferwallPlacement placement)
+    {
+        Log.Info("Called when the content is dismissed");
+        StartRoutine(CheckUserBalance());
+    }
+
+    private void RegisterCurrencyCallbacks()
+    {
+        if (client is null || currencyCallbacks || _instance != this)
+            return;
+        currencyCallbacks = true;
+        var events = client.Events;
+        events.OnGetCurrencyBalanceResponse += HandleGetCurrencyBalanceResponse;
+        events.OnGetCurrencyBalanceResponseFailure += HandleGetCurrencyBalanceResponseFailure;
+        events.OnSpendCurrencyResponse += HandleSpendCurrencyResponse;
+        events.OnSpendCurrencyResponseFailure += HandleSpendCurrencyResponseFailure;
+        events.OnAwardCurrencyResponse += HandleAwardCurrencyResponse;
+        events.OnAwardCurrencyResponseFailure += HandleAwardCurrencyResponseFailure;
+    }
+
+    private void RegisterPlacementCallbacks()
+    {
+        if (client is null || placementCallbacks)
+            return;
+        placementCallbacks = true;
+        var events = client.Events;
+        events.OnRequestSuccess += HandlePlacementRequestSuccess;
+        events.OnContentReady += HandlePlacementContentReady;
+        events.OnContentShow += HandlePlacementContentShow;
+        events.OnContentDismiss += HandlePlacementContentDismiss;
+    }
+
+    private void RemoveCallbacks()
+    {
+        if (client is null)
+            return;
+        var events = client.Events;
+        if (currencyCallbacks)
+        {
+            currencyCallbacks = false;
+            events.OnGetCurrencyBalanceResponse -= HandleGetCurrencyBalanceResponse;
+            events.OnGetCurrencyBalanceResponseFailure -= HandleGetCurrencyBalanceResponseFailure;
+            events.OnSpendCurrencyResponse -= HandleSpendCurrencyResponse;
+            events.OnSpendCurrencyResponseFailure -= HandleSpendCurrencyResponseFailure;
+            events.OnAwardCurrencyResponse -= HandleAwardCurrencyResponse;
+            events.OnAwardCurrencyResponseFailure -= HandleAwardCurrencyResponseFailure;
+        }
+        if (placementCallbacks)
+        {
+            placementCallbacks = false;
+            events.OnRequestSuccess -= HandlePlacementRequestSuccess;
+            events.OnContentReady -= HandlePlacementContentReady;
+            events.OnContentShow -= HandlePlacementContentShow;
+            events.OnContentDismiss -= HandlePlacementContentDismiss;
+        }
+    }
+}

@@ -1,0 +1,153 @@
+using System.Collections.Concurrent;
+using System.Text;
+using Microsoft.AspNetCore.Http.HttpResults;
+using PairMint.Cloud.Api;
+using PairMint.Cloud.Server.Hosting;
+using PairMint.Cloud.Server.Http;
+using static PairMint.Cloud.Server.OperatorConsole.ConsoleHtml;
+
+namespace PairMint.Cloud.Server.OperatorConsole;
+
+/// <summary>
+/// The operator's console at /console: plain HTML pages and their form posts behind an operator session (an
+/// HttpOnly, SameSite=Strict cookie of short life; a CSRF token in every form). The pages live in
+/// <see cref="ConsolePages"/>; this file holds the door: sign-in, sessions, the CSRF check and the page frame.
+/// </summary>
+public static class ConsoleApi
+{
+    public const string Root = "/console";
+
+    public static IEndpointRouteBuilder MapConsoleApi(this IEndpointRouteBuilder app)
+    {
+        var console = app.MapGroup(Root);
+        console.AddEndpointFilter(async (context, next) =>
+        {
+            var headers = context.HttpContext.Response.Headers;
+            headers.ContentSecurityPolicy = "default-src 'none'; script-src 'self'; style-src 'self'; img-src 'self' data:; form-action 'self'; frame-ancestors 'none'; base-uri 'none'";
+            headers.XContentTypeOptions = "nosniff";
+            headers["Referrer-Policy"] = "no-referrer";
+            headers.CacheControl = "no-store";
+            return await next(context);
+        });
+        console.MapGet("/console.css", () => Results.Text(ConsoleAssets.Css, "text/css; charset=utf-8"));
+        console.MapGet("/console.js", () => Results.Text(ConsoleAssets.Js, "text/javascript; charset=utf-8"));
+
+        console.MapGet("/login", async (HttpContext http, ConsoleSessions sessions) =>
+            await sessions.FindAsync(http.Request.Cookies[ConsoleSessions.CookieName], http.RequestAborted) is not null
+                ? Results.Redirect(Root)
+                : Html(LoginPage(null), 200));
+
+        console.MapPost("/login", async (HttpContext http, ConsoleSessions sessions, OperatorKey key, SignInAttempts attempts, Operator.OperatorService operators) =>
+        {
+            string address = Callers.AddressOf(http);
+            if (!attempts.MayTry(address))
+            {
+                return Html(LoginPage("Too many wrong keys from this address. Wait a few minutes and try again."), 429);
+            }
+            if (!http.Request.HasFormContentType)
+            {
+                return Html(LoginPage("Sign in with the form."), 400);
+            }
+            var form = await http.Request.ReadFormAsync(http.RequestAborted);
+            if (!key.Matches(form["key"].ToString()))
+            {
+                attempts.Failed(address);
+                await operators.RecordAsync("console sign-in refused", $"from {address}", "console", http.RequestAborted);
+                return Html(LoginPage("The operator key is wrong."), 401);
+            }
+            attempts.Succeeded(address);
+            var (cookie, session) = await sessions.CreateAsync(address, http.RequestAborted);
+            http.Response.Cookies.Append(ConsoleSessions.CookieName, cookie, new CookieOptions
+            {
+                HttpOnly = true,
+                SameSite = SameSiteMode.Strict,
+                Secure = http.Request.IsHttps,
+                Path = Root,
+                MaxAge = ConsoleSessions.Lifetime,
+                IsEssential = true,
+            });
+            await operators.RecordAsync("console sign-in", $"from {address}", session.Actor, http.RequestAborted);
+            return Results.Redirect(Root, permanent: false, preserveMethod: false);
+        });
+
+        console.MapPost("/logout", (HttpContext http, ConsoleSessions sessions) => Guarded(http, sessions, post: true, async (session, _) =>
+        {
+            await sessions.EndAsync(http.Request.Cookies[ConsoleSessions.CookieName]!, http.RequestAborted);
+            http.Response.Cookies.Delete(ConsoleSessions.CookieName, new CookieOptions { Path = Root });
+            return Html(LoginPage("You are signed out."), 200);
+        }));
+
+        ConsolePages.Map(console);
+        return app;
+    }
+
+    /// <summary>
+    /// Runs a page for a live session. Without one, a page asks for sign-in and a post is refused; a post whose
+    /// CSRF token is not this session's is refused and changes nothing. A refusal of the cloud shows as a page.
+    /// </summary>
+    public static async Task<IResult> Guarded(HttpContext http, ConsoleSessions sessions, bool post,
+        Func<ConsoleSession, IFormCollection?, Task<IResult>> page)
+    {
+        var session = await sessions.FindAsync(http.Request.Cookies[ConsoleSessions.CookieName], http.RequestAborted);
+        if (session is null)
+        {
+            return post ? Html(LoginPage("Your console session has ended; sign in again."), 401) : Results.Redirect(Root + "/login");
+        }
+        IFormCollection? form = null;
+        if (post)
+        {
+            form = http.Request.HasFormContentType ? await http.Request.ReadFormAsync(http.RequestAborted) : null;
+            if (form is null || !ConsoleSessions.CsrfMatches(session, form["csrf"].ToString()))
+            {
+                return Html(Page("Refused", "", "<p>This form's security token does not belong to your session (the page may be stale). Nothing was changed. "
+                    + "<a href=\"/console\">Reload the console</a> and try again.</p>", session, "The request was refused.", error: true), 403);
+            }
+        }
+        try
+        {
+            return await page(session, form);
+        }
+        catch (CloudError e)
+        {
+            return Html(Page("Not done", "", $"<p><a href=\"javascript:history.back()\">Back</a> · <a href=\"/console\">Overview</a></p>", session,
+                e.Message, error: true), e.Status);
+        }
+    }
+
+    public static IResult Html(string html, int status) => Results.Text(html, "text/html; charset=utf-8", Encoding.UTF8, status);
+
+    public static IResult Csv(string fileName, IEnumerable<IEnumerable<string?>> rows)
+    {
+        var text = new StringBuilder();
+        foreach (var row in rows)
+        {
+            text.Append(Operator.CsvText.Row(row)).Append("\r\n");
+        }
+        return Results.File(Encoding.UTF8.GetBytes(text.ToString()), "text/csv; charset=utf-8", fileName);
+    }
+
+    private static string LoginPage(string? notice) => Page("Sign in", "", """
+        <div class="login card"><form method="post" action="/console/login" autocomplete="off">
+        <label for="key">Operator key<input id="key" name="key" type="password" required autofocus autocomplete="off" spellcheck="false"></label>
+        <button type="submit">Sign in</button>
+        <p class="muted">The key is the one in the cloud's operator key file. A session lasts 30 minutes from your last action.</p>
+        </form></div>
+        """, null, notice, error: notice is not null && !notice.StartsWith("You are", StringComparison.Ordinal));
+}
+
+/// <summary>Wrong operator keys per address: a few tries, then a pause.</summary>
+public sealed class SignInAttempts(TimeProvider clock)
+{
+    public const int MaxFailures = 5;
+    public static readonly TimeSpan Window = TimeSpan.FromMinutes(5);
+
+    private readonly ConcurrentDictionary<string, (int Count, DateTimeOffset Since)> failures = new();
+
+    public bool MayTry(string address) =>
+        !failures.TryGetValue(address, out var f) || f.Count < MaxFailures || clock.GetUtcNow() - f.Since > Window;
+
+    public void Failed(string address) => failures.AddOrUpdate(address, _ => (1, clock.GetUtcNow()),
+        (_, f) => clock.GetUtcNow() - f.Since > Window ? (1, clock.GetUtcNow()) : (f.Count + 1, f.Since));
+
+    public void Succeeded(string address) => failures.TryRemove(address, out _);
+}

@@ -1,0 +1,130 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Encodings.Web;
+using PairMint.Platform.Documents;
+
+namespace PairMint.Cloud.Server.OperatorConsole;
+
+/// <summary>Small pieces of the console's HTML. Every text from the store goes through <see cref="E"/>.</summary>
+public static class ConsoleHtml
+{
+    public static string E(object? value) => HtmlEncoder.Default.Encode(Text(value));
+
+    public static string Text(object? value) => value switch
+    {
+        null => "",
+        string s => s,
+        bool b => b ? "true" : "false",
+        Timestamp t => t.ToDateTime().ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture),
+        double d => d.ToString("R", CultureInfo.InvariantCulture),
+        long l => l.ToString(CultureInfo.InvariantCulture),
+        IEnumerable<object?> list => string.Join(", ", list.Select(Text)),
+        IReadOnlyDictionary<string, object?> map => "{" + string.Join(", ", map.Select(p => p.Key + ": " + Text(p.Value))) + "}",
+        _ => Convert.ToString(value, CultureInfo.InvariantCulture) ?? "",
+    };
+
+    public static string Number(long value) => value.ToString("N0", CultureInfo.InvariantCulture);
+
+    /// <summary>The page frame: navigation, the page's title, an optional notice, and the content.</summary>
+    public static string Page(string title, string active, string body, ConsoleSession? session, string? notice = null, bool error = false)
+    {
+        var html = new StringBuilder();
+        html.Append("<!DOCTYPE html><html lang=\"en\"><head><meta charset=\"utf-8\"><meta name=\"viewport\" content=\"width=device-width, initial-scale=1\">");
+        html.Append("<title>").Append(E(title)).Append(" · PairMint console</title>");
+        html.Append("<link rel=\"stylesheet\" href=\"/console/console.css\"><script src=\"/console/console.js\" defer></script></head><body>");
+        html.Append("<a class=\"skip\" href=\"#main\">Skip to content</a><header><span class=\"brand\">PairMint <b>console</b></span>");
+        if (session is not null)
+        {
+            html.Append("<nav aria-label=\"Console\">");
+            foreach (var (href, name) in new[]
+                     {
+                         ("/console", "Overview"), ("/console/cashouts", "Cash-outs"), ("/console/players", "Players"),
+                         ("/console/settings", "Settings"), ("/console/games", "Games"), ("/console/push", "Push"),
+                     })
+            {
+                html.Append("<a href=\"").Append(href).Append('"').Append(name == active ? " aria-current=\"page\"" : "").Append('>').Append(name).Append("</a>");
+            }
+            html.Append("</nav><form method=\"post\" action=\"/console/logout\" class=\"signout\">").Append(Csrf(session))
+                .Append("<button type=\"submit\" class=\"quiet\">Sign out</button></form>");
+        }
+        html.Append("</header><main id=\"main\"><h1>").Append(E(title)).Append("</h1>");
+        if (notice is not null)
+        {
+            html.Append("<p class=\"notice").Append(error ? " error" : "").Append("\" role=\"").Append(error ? "alert" : "status").Append("\">")
+                .Append(E(notice)).Append("</p>");
+        }
+        html.Append(body).Append("</main></body></html>");
+        return html.ToString();
+    }
+
+    public static string Csrf(ConsoleSession session) => $"<input type=\"hidden\" name=\"csrf\" value=\"{E(session.Csrf)}\">";
+
+    /// <summary>A table with a header row; cells are HTML already.</summary>
+    public static string Table(string caption, IReadOnlyList<string> headers, IEnumerable<IReadOnlyList<string>> rows, string? empty = null)
+    {
+        var html = new StringBuilder("<div class=\"table\"><table><caption>").Append(E(caption)).Append("</caption><thead><tr>");
+        foreach (var h in headers)
+        {
+            html.Append("<th scope=\"col\">").Append(h).Append("</th>");
+        }
+        html.Append("</tr></thead><tbody>");
+        int count = 0;
+        foreach (var row in rows)
+        {
+            count++;
+            html.Append("<tr>");
+            foreach (var cell in row)
+            {
+                html.Append("<td>").Append(cell).Append("</td>");
+            }
+            html.Append("</tr>");
+        }
+        if (count == 0)
+        {
+            html.Append("<tr><td colspan=\"").Append(headers.Count).Append("\" class=\"empty\">").Append(E(empty ?? "Nothing here.")).Append("</td></tr>");
+        }
+        return html.Append("</tbody></table></div>").ToString();
+    }
+
+    public static string Link(string href, string text) => $"<a href=\"{E(href)}\">{E(text)}</a>";
+
+    public static string Badge(string text, string kind) => $"<span class=\"badge {E(kind)}\">{E(text)}</span>";
+
+    /// <summary>Bars of points earned, cashed out and paid per day, drawn as inline SVG.</summary>
+    public static string DayChart(IReadOnlyList<(DateOnly Day, long Earned, long CashedOut, long Paid)> days)
+    {
+        const int width = 760, height = 220, left = 56, bottom = 28, top = 12;
+        long max = Math.Max(1, days.Select(d => Math.Max(d.Earned, Math.Max(d.CashedOut, d.Paid))).DefaultIfEmpty(1).Max());
+        double slot = (width - left - 8) / (double)Math.Max(1, days.Count);
+        double bar = Math.Max(1, slot / 3 - 1);
+        var svg = new StringBuilder();
+        svg.Append(CultureInfo.InvariantCulture, $"<figure class=\"chart\"><svg viewBox=\"0 0 {width} {height}\" role=\"img\" aria-labelledby=\"chart-title\">");
+        svg.Append("<title id=\"chart-title\">Points earned, cashed out and paid per day</title>");
+        for (int i = 0; i <= 4; i++)
+        {
+            double y = top + (height - top - bottom) * (1 - i / 4.0);
+            svg.Append(CultureInfo.InvariantCulture, $"<line x1=\"{left}\" x2=\"{width - 4}\" y1=\"{y:F1}\" y2=\"{y:F1}\" class=\"grid\"/>");
+            svg.Append(CultureInfo.InvariantCulture, $"<text x=\"{left - 6}\" y=\"{y + 4:F1}\" class=\"axis\" text-anchor=\"end\">{Compact(max * i / 4)}</text>");
+        }
+        for (int i = 0; i < days.Count; i++)
+        {
+            var (day, earned, cashed, paid) = days[i];
+            double x = left + i * slot + 2;
+            foreach (var (value, cls, k) in new[] { (earned, "earned", 0), (cashed, "cashed", 1), (paid, "paid", 2) })
+            {
+                double h = (height - top - bottom) * value / (double)max;
+                svg.Append(CultureInfo.InvariantCulture,
+                    $"<rect x=\"{x + k * (bar + 1):F1}\" y=\"{height - bottom - h:F1}\" width=\"{bar:F1}\" height=\"{h:F1}\" class=\"{cls}\"><title>{day:yyyy-MM-dd} {cls}: {value}</title></rect>");
+            }
+            if (i % Math.Max(1, days.Count / 6) == 0)
+            {
+                svg.Append(CultureInfo.InvariantCulture, $"<text x=\"{x + slot / 2:F1}\" y=\"{height - 8}\" class=\"axis\" text-anchor=\"middle\">{day:MM-dd}</text>");
+            }
+        }
+        svg.Append("</svg><figcaption><span class=\"key earned\"></span>earned <span class=\"key cashed\"></span>cashed out <span class=\"key paid\"></span>paid</figcaption></figure>");
+        return svg.ToString();
+    }
+
+    private static string Compact(long value) => value >= 1_000_000 ? (value / 1_000_000.0).ToString("0.#", CultureInfo.InvariantCulture) + "M"
+        : value >= 1_000 ? (value / 1_000.0).ToString("0.#", CultureInfo.InvariantCulture) + "k" : value.ToString(CultureInfo.InvariantCulture);
+}

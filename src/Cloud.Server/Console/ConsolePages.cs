@@ -1,0 +1,627 @@
+using System.Globalization;
+using System.Text;
+using PairMint.Cloud.Access;
+using PairMint.Cloud.Api;
+using PairMint.Cloud.Books;
+using PairMint.Cloud.Operator;
+using PairMint.Platform.Documents;
+using static PairMint.Cloud.Server.OperatorConsole.ConsoleApi;
+using static PairMint.Cloud.Server.OperatorConsole.ConsoleHtml;
+
+namespace PairMint.Cloud.Server.OperatorConsole;
+
+/// <summary>The console's pages: overview, the cash-out review queue and a request's detail, players, settings, games, push.</summary>
+public static class ConsolePages
+{
+    public const int PageSize = 50;
+
+    /// <summary>Most rows a CSV export carries.</summary>
+    public const int MaxExportRows = 10_000;
+
+    private static readonly (string Code, string Label)[] FlagLabels =
+    [
+        (FlagCodes.Unexplained, "balance unexplained"), (FlagCodes.SharedDevice, "shared device"), (FlagCodes.TooManyGames, "too many games"),
+        (FlagCodes.UnknownApps, "unknown apps"), (FlagCodes.PartnerBurst, "partner burst"), (FlagCodes.CountryMismatch, "country differs"),
+    ];
+
+    public static void Map(RouteGroupBuilder console)
+    {
+        console.MapGet("", (HttpContext http, ConsoleSessions s, OperatorService ops) => Guarded(http, s, false, (session, _) => Overview(session, ops, http)));
+        console.MapGet("/cashouts", (HttpContext http, ConsoleSessions s, OperatorService ops) =>
+            Guarded(http, s, false, (session, _) => Queue(session, ops, http, null, false)));
+        console.MapPost("/cashouts/act", (HttpContext http, ConsoleSessions s, OperatorService ops) =>
+            Guarded(http, s, true, (session, form) => ActOnMany(session, ops, http, form!)));
+        console.MapGet("/cashouts/{id}", (string id, HttpContext http, ConsoleSessions s, OperatorService ops) =>
+            Guarded(http, s, false, (session, _) => Request(session, ops, id, null, false, http)));
+        console.MapPost("/cashouts/{id}/act", (string id, HttpContext http, ConsoleSessions s, OperatorService ops) =>
+            Guarded(http, s, true, (session, form) => ActOnOne(session, ops, id, form!, http)));
+        console.MapGet("/players", (HttpContext http, ConsoleSessions s, OperatorService ops) =>
+            Guarded(http, s, false, (session, _) => Players(session, ops, http)));
+        console.MapGet("/players/{id}", (string id, HttpContext http, ConsoleSessions s, OperatorService ops) =>
+            Guarded(http, s, false, (session, _) => Player(session, ops, id, null, false, http)));
+        console.MapPost("/players/{id}/block", (string id, HttpContext http, ConsoleSessions s, OperatorService ops) =>
+            Guarded(http, s, true, async (session, form) =>
+            {
+                bool blocked = form!["blocked"] == "true";
+                await ops.SetBlockedAsync(CheckId(id), blocked, session.Actor, http.RequestAborted);
+                return await Player(session, ops, id, blocked ? "The player is blocked." : "The player is unblocked.", false, http);
+            }));
+        console.MapGet("/settings", (HttpContext http, ConsoleSessions s, OperatorService ops) =>
+            Guarded(http, s, false, (session, _) => Settings(session, ops, null, null, http)));
+        console.MapPost("/settings", (HttpContext http, ConsoleSessions s, OperatorService ops) =>
+            Guarded(http, s, true, (session, form) => SaveSettings(session, ops, form!, http)));
+        console.MapGet("/games", (HttpContext http, ConsoleSessions s, OperatorService ops) =>
+            Guarded(http, s, false, (session, _) => Games(session, ops, null, false, http)));
+        console.MapPost("/games", (HttpContext http, ConsoleSessions s, OperatorService ops) =>
+            Guarded(http, s, true, async (session, form) =>
+            {
+                string id = form!["id"].ToString().Trim();
+                await ops.PutGameAsync(id, form["name"].ToString(), form["icon"].ToString(), form["link"].ToString(), session.Actor, http.RequestAborted);
+                return await Games(session, ops, $"Saved the game \"{id}\".", false, http);
+            }));
+        console.MapPost("/games/{id}/delete", (string id, HttpContext http, ConsoleSessions s, OperatorService ops) =>
+            Guarded(http, s, true, async (session, _) =>
+            {
+                await ops.DeleteGameAsync(id, session.Actor, http.RequestAborted);
+                return await Games(session, ops, $"Removed the game \"{id}\".", false, http);
+            }));
+        console.MapGet("/push", (HttpContext http, ConsoleSessions s) =>
+            Guarded(http, s, false, (session, _) => Task.FromResult(PushPage(session, null, false))));
+        console.MapPost("/push", (HttpContext http, ConsoleSessions s, OperatorService ops) =>
+            Guarded(http, s, true, async (session, form) =>
+            {
+                string topic = form!["topic"].ToString().Trim();
+                string? title = Optional(form["title"]);
+                string? body = Optional(form["body"]);
+                if (title is null && body is null)
+                {
+                    return PushPage(session, "A message needs a title or a text.", true);
+                }
+                int delivered = await ops.SendPushAsync(topic, title, body, session.Actor, http.RequestAborted);
+                return PushPage(session, $"Sent to \"{topic}\": {delivered} running game{(delivered == 1 ? "" : "s")} received it.", false);
+            }));
+    }
+
+    private static async Task<IResult> Overview(ConsoleSession session, OperatorService ops, HttpContext http)
+    {
+        var (pending, more) = await ops.Books.QueueAsync(new BooksService.QueueFilter(Status: ReviewQueue.Pending), null, 1000, http.RequestAborted);
+        int flagged = pending.Count(p => p.Review.GetValueOrDefault("flagged") is true);
+        long owed = pending.Sum(p => p.Review.GetValueOrDefault("amount") as long? ?? 0);
+        var days = await ops.Books.DaysAsync(30, http.RequestAborted);
+        string count = pending.Count + (more is null ? "" : "+");
+        var body = new StringBuilder("<div class=\"stats\">");
+        body.Append($"<a class=\"stat\" href=\"/console/cashouts?status={ReviewQueue.Pending}\"><b>{count}</b><span>cash-out requests pending</span></a>");
+        body.Append($"<a class=\"stat\" href=\"/console/cashouts?status={ReviewQueue.Pending}\"><b>{flagged}</b><span>of them flagged</span></a>");
+        body.Append($"<div class=\"stat\"><b>{Number(owed)}</b><span>points asked for in pending requests</span></div>");
+        body.Append($"<div class=\"stat\"><b>{Number(days.Sum(d => d.Earned))}</b><span>points earned in 30 days</span></div>");
+        body.Append($"<div class=\"stat\"><b>{Number(days.Sum(d => d.Paid))}</b><span>points paid in 30 days</span></div></div>");
+        body.Append("<h2>Points per day</h2>").Append(DayChart(days));
+        body.Append(Table("Last 7 days", ["Day", "<span class=\"num\">Earned</span>", "<span class=\"num\">Cashed out</span>", "<span class=\"num\">Paid</span>"],
+            days.TakeLast(7).Reverse().Select(d => (IReadOnlyList<string>)[E(d.Day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture)), Num(d.Earned), Num(d.CashedOut), Num(d.Paid)])));
+        return Html(Page("Overview", "Overview", body.ToString(), session), 200);
+    }
+
+    private static BooksService.QueueFilter FilterOf(HttpContext http)
+    {
+        string? Get(string name) => Optional(http.Request.Query[name]);
+        string? status = Get("status");
+        if (status is not null && !ReviewQueue.Statuses.Contains(status))
+        {
+            throw CloudError.InvalidArgument($"There is no status \"{status}\".");
+        }
+        string? flag = Get("flag");
+        if (flag is not null && !FlagCodes.All.Contains(flag))
+        {
+            throw CloudError.InvalidArgument($"There is no flag \"{flag}\".");
+        }
+        return new BooksService.QueueFilter(status, Get("method"), Get("app"), flag);
+    }
+
+    private static async Task<IResult> Queue(ConsoleSession session, OperatorService ops, HttpContext http, string? notice, bool error)
+    {
+        var filter = FilterOf(http);
+        string? cursor = Optional(http.Request.Query["after"]);
+        if (http.Request.Query["format"] == "csv")
+        {
+            var (all, _) = await ops.Books.QueueAsync(filter, null, MaxExportRows, http.RequestAborted);
+            return Csv("cashouts.csv", new[] { new[] { "request", "status", "filed", "user", "email", "method", "address", "points", "coin", "app", "reconciliation", "flags" } }
+                .Concat(all.Select(r => new[]
+                {
+                    r.Id, OperatorService.Short(Text(r.Review.GetValueOrDefault("status"))), Text(r.Review.GetValueOrDefault("filedAt")),
+                    Text(r.Review.GetValueOrDefault("userId")), Text(r.Review.GetValueOrDefault("email")), Text(r.Review.GetValueOrDefault("method")),
+                    Text(r.Review.GetValueOrDefault("address")), Text(r.Review.GetValueOrDefault("amount")), Text(r.Review.GetValueOrDefault("bitcoinAmount")),
+                    Text(r.Review.GetValueOrDefault("app")), Text(r.Review.GetValueOrDefault("summary")), string.Join(" ", FlagsOf(r.Review)),
+                })));
+        }
+        var (page, next) = await ops.Books.QueueAsync(filter, cursor, PageSize, http.RequestAborted);
+        var body = new StringBuilder();
+        body.Append("<form method=\"get\" action=\"/console/cashouts\" class=\"filters\" aria-label=\"Filter the requests\">");
+        body.Append(Select("status", "Status", filter.Status, [("", "any"), .. ReviewQueue.Statuses.Select(s => (s, OperatorService.Short(s)))]));
+        body.Append(Select("method", "Method", filter.Method, [("", "any"), ("FaucetPay", "FaucetPay"), ("Wallet", "Wallet")]));
+        body.Append($"<label>App<input name=\"app\" value=\"{E(filter.App)}\" placeholder=\"com.pairmint.game\"></label>");
+        body.Append(Select("flag", "Flag", filter.Flag, [("", "any"), .. FlagLabels.Select(f => (f.Code, f.Label))]));
+        body.Append("<button type=\"submit\">Filter</button>");
+        body.Append($"<a href=\"/console/cashouts?{QueryOf(filter, null)}&amp;format=csv\">Export CSV</a></form>");
+        body.Append("<form method=\"post\" action=\"/console/cashouts/act\" data-confirm=\"Apply this to every selected request?\">").Append(Csrf(session));
+        body.Append(Table($"{page.Count} request{(page.Count == 1 ? "" : "s")} on this page, pending first",
+            ["<input type=\"checkbox\" data-select-all aria-label=\"Select every request on this page\">", "Filed (UTC)", "Player", "Method and app",
+                "<span class=\"num\">Points</span>", "Coin", "Status", "Reconciliation", "Flags"],
+            page.Select(r => (IReadOnlyList<string>)
+            [
+                $"<input type=\"checkbox\" name=\"ids\" value=\"{E(r.Id)}\" aria-label=\"Select request {E(r.Id)}\">",
+                $"<a href=\"/console/cashouts/{E(r.Id)}\" title=\"Review this request\"><time>{E(r.Review.GetValueOrDefault("filedAt"))}</time></a>",
+                Link($"/console/players/{Text(r.Review.GetValueOrDefault("userId"))}", Text(r.Review.GetValueOrDefault("email")) is { Length: > 0 } email ? email : Text(r.Review.GetValueOrDefault("userId"))),
+                $"{E(r.Review.GetValueOrDefault("method"))}<div class=\"muted small\">{E(r.Review.GetValueOrDefault("app"))}</div>",
+                Num(r.Review.GetValueOrDefault("amount") as long? ?? 0),
+                E(r.Review.GetValueOrDefault("bitcoinAmount")),
+                StatusBadge(Text(r.Review.GetValueOrDefault("status"))),
+                Reconciled(r.Review),
+                string.Join("", FlagsOf(r.Review).Select(f => Badge(LabelOf(f), "flag"))),
+            ]), "No request matches."));
+        body.Append("<div class=\"actions\"><button type=\"submit\" name=\"action\" value=\"approve\" class=\"good\">Approve selected</button>");
+        body.Append("<label>Reason (for a rejection)<input name=\"reason\" maxlength=\"200\"></label><button type=\"submit\" name=\"action\" value=\"reject\" class=\"danger\">Reject selected</button>");
+        body.Append("<label>Payout reference (for paid)<input name=\"reference\" maxlength=\"200\"></label><button type=\"submit\" name=\"action\" value=\"paid\">Mark selected paid</button></div></form>");
+        body.Append("<div class=\"pager\">");
+        if (cursor is not null)
+        {
+            body.Append($"<a href=\"/console/cashouts?{QueryOf(filter, null)}\">« First page</a>");
+        }
+        if (next is not null)
+        {
+            body.Append($"<a href=\"/console/cashouts?{QueryOf(filter, next)}\" rel=\"next\">Next page »</a>");
+        }
+        body.Append("</div>");
+        return Html(Page("Cash-out requests", "Cash-outs", body.ToString(), session, notice, error), 200);
+    }
+
+    private static async Task<IResult> ActOnMany(ConsoleSession session, OperatorService ops, HttpContext http, IFormCollection form)
+    {
+        var ids = form["ids"].Select(i => i ?? "").Where(i => i.Length > 0).Distinct().ToList();
+        if (ids.Count == 0)
+        {
+            return await Queue(session, ops, http, "Select at least one request first.", true);
+        }
+        var (action, note) = ActionOf(form);
+        var failures = new List<string>();
+        int done = 0;
+        foreach (var id in ids.Take(PageSize))
+        {
+            try
+            {
+                await ops.ReviewAsync(id, action, note, session.Actor, http.RequestAborted);
+                done++;
+            }
+            catch (CloudError e)
+            {
+                failures.Add($"{id}: {e.Message}");
+            }
+        }
+        string verb = action switch { OperatorService.ReviewAction.Approve => "Approved", OperatorService.ReviewAction.Reject => "Rejected", _ => "Marked paid" };
+        string notice = $"{verb} {done} request{(done == 1 ? "" : "s")}." + (failures.Count == 0 ? "" : " Not done: " + string.Join("; ", failures));
+        return await Queue(session, ops, http, notice, failures.Count > 0);
+    }
+
+    private static (OperatorService.ReviewAction Action, string? Note) ActionOf(IFormCollection form) => form["action"].ToString() switch
+    {
+        "approve" => (OperatorService.ReviewAction.Approve, Optional(form["note"])),
+        "reject" => (OperatorService.ReviewAction.Reject, Optional(form["reason"])),
+        "paid" => (OperatorService.ReviewAction.MarkPaid, Optional(form["reference"])),
+        _ => throw CloudError.InvalidArgument("Choose approve, reject or mark paid."),
+    };
+
+    private static async Task<IResult> ActOnOne(ConsoleSession session, OperatorService ops, string id, IFormCollection form, HttpContext http)
+    {
+        var (action, note) = ActionOf(form);
+        string status = await ops.ReviewAsync(id, action, note, session.Actor, http.RequestAborted);
+        return await Request(session, ops, id, $"The request is {OperatorService.Short(status)}.", false, http);
+    }
+
+    private static async Task<IResult> Request(ConsoleSession session, OperatorService ops, string id, string? notice, bool error, HttpContext http)
+    {
+        CheckId(id);
+        var request = await ops.Documents.GetAsync(Caller.Operator, DocumentPath.Parse($"{AccessRules.Cashouts}/{id}"), http.RequestAborted);
+        var (reconciliation, flags) = await ops.Books.ReviewAsync(id, http.RequestAborted);
+        var review = await ops.Books.ReviewEntryAsync(id, http.RequestAborted);
+        if (!request.Exists && review is null)
+        {
+            throw CloudError.NotFound($"There is no cash-out request {id}.");
+        }
+        string userId = Text(review?.GetValueOrDefault("userId") ?? request.Data?.GetValueOrDefault("userId"));
+        string status = Text(request.Data?.GetValueOrDefault("status") ?? review?.GetValueOrDefault("status"));
+        var body = new StringBuilder("<div class=\"grid2\"><section class=\"card\"><h2>Request</h2><dl class=\"facts\">");
+        body.Append($"<dt>Status</dt><dd>{StatusBadge(status)}</dd>");
+        body.Append($"<dt>Player</dt><dd>{Link($"/console/players/{userId}", userId)}</dd>");
+        foreach (var (key, value) in request.Data ?? [])
+        {
+            if (key != "status")
+            {
+                body.Append($"<dt>{E(key)}</dt><dd>{E(value)}</dd>");
+            }
+        }
+        body.Append($"<dt>Points taken</dt><dd>{Number(review?.GetValueOrDefault("amount") as long? ?? 0)}</dd></dl></section>");
+        body.Append("<section class=\"card\"><h2>Reconciliation</h2>");
+        if (reconciliation is null)
+        {
+            body.Append("<p>The books hold no filing of this request.</p>");
+        }
+        else
+        {
+            body.Append($"<p>{(reconciliation.IsExplained ? Badge("explained", "ok") : Badge(reconciliation.Summary, "flag"))}</p><dl class=\"facts\">");
+            body.Append($"<dt>Balance after the previous cash-out</dt><dd>{Number(reconciliation.Opening)}</dd>");
+            body.Append($"<dt>Games played</dt><dd>{Number(reconciliation.Games)}, worth at most {Number(reconciliation.GamePoints)}</dd>");
+            body.Append($"<dt>Verified partner credits</dt><dd>{Number(reconciliation.PartnerCredits)}</dd>");
+            body.Append($"<dt>Rating bonus</dt><dd>{Number(reconciliation.RatingBonus)}</dd>");
+            body.Append($"<dt>Operator adjustments</dt><dd>{Number(reconciliation.Adjustments)}</dd>");
+            body.Append($"<dt>Explained</dt><dd>{Number(reconciliation.Explained)}</dd><dt>Cashed out</dt><dd>{Number(reconciliation.CashedOut)}</dd></dl>");
+            if (reconciliation.Difference.Count > 0)
+            {
+                body.Append("<h3>Writes that make the difference</h3><ul class=\"evidence\">");
+                foreach (var write in reconciliation.Difference)
+                {
+                    body.Append("<li>").Append(E(BooksService.Describe(write))).Append("</li>");
+                }
+                body.Append("</ul>");
+            }
+        }
+        body.Append("</section></div>");
+        body.Append("<h2>Flags</h2>");
+        if (flags.Count == 0)
+        {
+            body.Append("<p>").Append(Badge("no flags", "ok")).Append("</p>");
+        }
+        else
+        {
+            body.Append("<ul class=\"flags\">");
+            foreach (var flag in flags)
+            {
+                body.Append("<li>").Append(Badge(LabelOf(flag.Code), "flag")).Append(' ').Append(E(flag.Reason)).Append("<ul class=\"evidence\">");
+                foreach (var line in flag.Evidence)
+                {
+                    body.Append("<li>").Append(E(line)).Append("</li>");
+                }
+                body.Append("</ul></li>");
+            }
+            body.Append("</ul>");
+        }
+        body.Append($"<form method=\"post\" action=\"/console/cashouts/{E(id)}/act\" class=\"actions\" aria-label=\"Decide this request\">").Append(Csrf(session));
+        body.Append("<button type=\"submit\" name=\"action\" value=\"approve\" class=\"good\">Approve</button>");
+        body.Append("<label>Reason<input name=\"reason\" maxlength=\"200\"></label><button type=\"submit\" name=\"action\" value=\"reject\" class=\"danger\">Reject</button>");
+        body.Append("<label>Payout reference<input name=\"reference\" maxlength=\"200\"></label><button type=\"submit\" name=\"action\" value=\"paid\">Mark paid</button></form>");
+        body.Append(await LinksSection(ops, userId, http));
+        body.Append(await LedgerSection(ops, userId, http));
+        return Html(Page($"Cash-out request {id}", "Cash-outs", body.ToString(), session, notice, error), 200);
+    }
+
+    private static async Task<string> LinksSection(OperatorService ops, string userId, HttpContext http)
+    {
+        var links = await ops.Books.LinkedAccountsAsync(userId, http.RequestAborted);
+        return "<h2>Devices and linked accounts</h2>" + Table("Accounts seen with this player's device and advertising ids", ["Kind", "Id", "Accounts"],
+            links.Select(l => (IReadOnlyList<string>)
+            [
+                E(l.Kind), $"<code>{E(l.Value)}</code>",
+                string.Join(", ", l.Accounts.Select(a => a == userId ? E(a) + " (this player)" : Link($"/console/players/{a}", a))),
+            ]), "No device seen yet.");
+    }
+
+    private static async Task<string> LedgerSection(OperatorService ops, string userId, HttpContext http)
+    {
+        var entries = await ops.Books.EntriesAsync(userId, http.RequestAborted);
+        return "<h2>Ledger</h2>" + $"<p><a href=\"/console/players/{E(userId)}?list=ledger&amp;format=csv\">Export the ledger as CSV</a></p>"
+            + Table($"The player's books, newest first ({entries.Count} lines)", ["Time (UTC)", "Kind", "<span class=\"num\">Amount</span>", "Balance", "App", "Device", "Session", "Reference"],
+                entries.Reverse().Take(500).Select(e => (IReadOnlyList<string>)
+                [
+                    $"<time>{E(e.Entry.Time)}</time>", E(e.Entry.Kind), Num(e.Entry.Amount),
+                    e.Entry.OldValue is { } o && e.Entry.NewValue is { } n ? E($"{o} → {n}") : "",
+                    E(e.Entry.AppId), E(e.Entry.DeviceId), E(e.Entry.SessionId),
+                    E(string.Join(" ", new[] { e.Entry.Source, e.Entry.Reference, e.Entry.Detail, e.Entry.IdempotencyKey is null ? null : "key " + e.Entry.IdempotencyKey }.Where(x => x is not null))),
+                ]), "No lines yet.");
+    }
+
+    private static async Task<IResult> Players(ConsoleSession session, OperatorService ops, HttpContext http)
+    {
+        string? q = Optional(http.Request.Query["q"]);
+        string? after = Optional(http.Request.Query["after"]);
+        var users = DocumentPath.Parse(AccessRules.Users);
+        List<StoredDocumentView> found;
+        string? next = null;
+        if (q is not null)
+        {
+            found = [];
+            if (q.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_') && q.Length <= 128)
+            {
+                var byId = await ops.Documents.GetAsync(Caller.Operator, users.Child(q), http.RequestAborted);
+                if (byId.Exists)
+                {
+                    found.Add(new(byId.Path.Id, byId.Data!));
+                }
+            }
+            foreach (var doc in await ops.Documents.QueryAsync(Caller.Operator, users, "UserEmail", q, true, null, false, 100, http.RequestAborted))
+            {
+                found.Add(new(doc.Path.Id, doc.Data!));
+            }
+            foreach (var kind in new[] { "device", "advertising" })
+            {
+                foreach (var link in await ops.Books.Storage.QueryAsync(Storage.DocumentQuery.In(BookPaths.AccountsOn(kind, q)).Limit(100), http.RequestAborted))
+                {
+                    var user = await ops.Documents.GetAsync(Caller.Operator, users.Child(link.Path.Id), http.RequestAborted);
+                    found.Add(new(link.Path.Id, user.Data ?? []));
+                }
+            }
+            found = found.DistinctBy(f => f.Id).ToList();
+        }
+        else
+        {
+            bool csv = http.Request.Query["format"] == "csv";
+            int size = csv ? MaxExportRows : PageSize;
+            var all = await ops.Documents.QueryAsync(Caller.Operator, users, null, null, false, null, false, Storage.DocumentQuery.MaxLimit, http.RequestAborted);
+            var rest = all.Where(d => after is null || string.CompareOrdinal(d.Path.Id, after) > 0).Take(size + 1).Select(d => new StoredDocumentView(d.Path.Id, d.Data!)).ToList();
+            found = rest.Take(size).ToList();
+            next = rest.Count > size ? found[^1].Id : null;
+        }
+        if (http.Request.Query["format"] == "csv")
+        {
+            return Csv("players.csv", new[] { new[] { "user", "email", "points", "blocked", "country", "registered", "last cash-out" } }
+                .Concat(found.Select(f => new[]
+                {
+                    f.Id, Text(f.Data.GetValueOrDefault("UserEmail")), Text(f.Data.GetValueOrDefault("TotalPoints")), Text(f.Data.GetValueOrDefault("IsBlocked")),
+                    Text(f.Data.GetValueOrDefault("Country")), Text(f.Data.GetValueOrDefault("RegisterDate")), Text(f.Data.GetValueOrDefault("LastCashoutTime")),
+                })));
+        }
+        var body = new StringBuilder("<form method=\"get\" action=\"/console/players\" class=\"filters\" role=\"search\">");
+        body.Append($"<label>Search by user id, e-mail or device id<input name=\"q\" value=\"{E(q)}\" size=\"40\"></label><button type=\"submit\">Search</button>");
+        body.Append($"<a href=\"/console/players?{(q is null ? "" : "q=" + Uri.EscapeDataString(q) + "&amp;")}format=csv\">Export CSV</a></form>");
+        body.Append(Table(q is null ? "Players by id" : $"Players matching \"{q}\"", ["Player", "E-mail", "<span class=\"num\">Points</span>", "Country", "Registered", ""],
+            found.Select(f => (IReadOnlyList<string>)
+            [
+                Link($"/console/players/{f.Id}", f.Id), E(f.Data.GetValueOrDefault("UserEmail")), Num(BooksRecorder.Whole(f.Data.GetValueOrDefault("TotalPoints"))),
+                E(f.Data.GetValueOrDefault("Country")), E(f.Data.GetValueOrDefault("RegisterDate")),
+                f.Data.GetValueOrDefault("IsBlocked") is true ? Badge("blocked", "flag") : "",
+            ]), q is null ? "No players yet." : "No player matches."));
+        body.Append("<div class=\"pager\">");
+        if (after is not null)
+        {
+            body.Append("<a href=\"/console/players\">« First page</a>");
+        }
+        if (next is not null)
+        {
+            body.Append($"<a href=\"/console/players?after={Uri.EscapeDataString(next)}\" rel=\"next\">Next page »</a>");
+        }
+        body.Append("</div>");
+        return Html(Page("Players", "Players", body.ToString(), session), 200);
+    }
+
+    private sealed record StoredDocumentView(string Id, Dictionary<string, object?> Data);
+
+    private static async Task<IResult> Player(ConsoleSession session, OperatorService ops, string id, string? notice, bool error, HttpContext http)
+    {
+        CheckId(id);
+        var user = await ops.Documents.GetAsync(Caller.Operator, DocumentPath.Parse($"{AccessRules.Users}/{id}"), http.RequestAborted);
+        string? list = Optional(http.Request.Query["list"]);
+        if (http.Request.Query["format"] == "csv")
+        {
+            if (list == "ledger")
+            {
+                var entries = await ops.Books.EntriesAsync(id, http.RequestAborted);
+                return Csv($"ledger-{id}.csv", new[] { new[] { "time", "kind", "amount", "old", "new", "app", "device", "session", "key", "source", "reference", "detail" } }
+                    .Concat(entries.Select(e => new[]
+                    {
+                        Text(e.Entry.Time), e.Entry.Kind, Text(e.Entry.Amount), Text(e.Entry.OldValue), Text(e.Entry.NewValue), e.Entry.AppId, e.Entry.DeviceId,
+                        e.Entry.SessionId, e.Entry.IdempotencyKey, e.Entry.Source, e.Entry.Reference, e.Entry.Detail,
+                    })));
+            }
+            var activities = await Activities(ops, id, http);
+            return Csv($"activities-{id}.csv", new[] { new[] { "date", "type", "description", "points", "app" } }
+                .Concat(activities.Select(a => new[] { Text(a.GetValueOrDefault("date")), Text(a.GetValueOrDefault("Type")), Text(a.GetValueOrDefault("Description")),
+                    Text(a.GetValueOrDefault("TotalPoints")), Text(a.GetValueOrDefault("GameName")) })));
+        }
+        if (!user.Exists)
+        {
+            throw CloudError.NotFound($"There is no player {id}.");
+        }
+        var data = user.Data!;
+        bool blocked = data.GetValueOrDefault(AccessRules.BlockedField) is true;
+        var body = new StringBuilder("<div class=\"grid2\"><section class=\"card\"><h2>Record</h2><dl class=\"facts\">");
+        foreach (var (key, value) in data)
+        {
+            body.Append($"<dt>{E(key)}</dt><dd>{E(value)}</dd>");
+        }
+        body.Append("</dl></section><section class=\"card\"><h2>Access</h2>");
+        body.Append($"<p>{(blocked ? Badge("blocked", "flag") + " The game shows this player the banned notice." : Badge("active", "ok"))}</p>");
+        body.Append($"<form method=\"post\" action=\"/console/players/{E(id)}/block\" data-confirm=\"{(blocked ? "Unblock" : "Block")} this player?\">").Append(Csrf(session));
+        body.Append($"<input type=\"hidden\" name=\"blocked\" value=\"{(blocked ? "false" : "true")}\">");
+        body.Append($"<button type=\"submit\" class=\"{(blocked ? "good" : "danger")}\">{(blocked ? "Unblock the player" : "Block the player")}</button></form>");
+        var flags = await ops.Books.FlagsAsync(id, null, null, http.RequestAborted);
+        body.Append("<h2>Flags</h2>").Append(flags.Count == 0 ? Badge("no flags", "ok")
+            : string.Join("", flags.Select(f => $"<p>{Badge(LabelOf(f.Code), "flag")} {E(f.Reason)}</p><ul class=\"evidence\">{string.Join("", f.Evidence.Select(e => $"<li>{E(e)}</li>"))}</ul>")));
+        body.Append("</section></div>");
+        var cashouts = await ops.Documents.QueryAsync(Caller.Operator, DocumentPath.Parse($"{AccessRules.Users}/{id}/{AccessRules.Cashouts}"), null, null, false, "date", true, 100,
+            http.RequestAborted);
+        body.Append("<h2>Cash-out requests</h2>").Append(Table("The player's requests, newest first", ["Date (UTC)", "Method", "Coin", "Status"],
+            cashouts.Select(c => (IReadOnlyList<string>)[E(c.Data!.GetValueOrDefault("date")), E(c.Data!.GetValueOrDefault("CashoutType")),
+                E(c.Data!.GetValueOrDefault("bitcoinAmount")), StatusBadge(Text(c.Data!.GetValueOrDefault("status")))]), "No request yet."));
+        var activities2 = await Activities(ops, id, http);
+        body.Append("<h2>Activity log</h2>").Append($"<p><a href=\"/console/players/{E(id)}?list=activities&amp;format=csv\">Export the activity log as CSV</a></p>");
+        body.Append(Table("What the player's games logged, newest first", ["Date (UTC)", "Type", "Description", "<span class=\"num\">Balance before</span>", "App"],
+            activities2.Take(200).Select(a => (IReadOnlyList<string>)[E(a.GetValueOrDefault("date")), E(a.GetValueOrDefault("Type")), E(a.GetValueOrDefault("Description")),
+                Num(BooksRecorder.Whole(a.GetValueOrDefault("TotalPoints"))), E(a.GetValueOrDefault("GameName"))]), "Nothing logged yet."));
+        body.Append(await LinksSection(ops, id, http));
+        body.Append(await LedgerSection(ops, id, http));
+        string name = Text(data.GetValueOrDefault("UserEmail")) is { Length: > 0 } email ? email : id;
+        return Html(Page($"Player {name}", "Players", body.ToString(), session, notice, error), 200);
+    }
+
+    private static async Task<List<Dictionary<string, object?>>> Activities(OperatorService ops, string id, HttpContext http) =>
+        (await ops.Documents.QueryAsync(Caller.Operator, DocumentPath.Parse(AccessRules.Activities), AccessRules.ActivityOwnerField, id, true, "date", true, 1000,
+            http.RequestAborted)).Select(d => d.Data!).ToList();
+
+    private static async Task<IResult> Settings(ConsoleSession session, OperatorService ops, string? notice, IReadOnlyDictionary<string, string>? errors,
+        HttpContext http, IFormCollection? entered = null)
+    {
+        var doc = await ops.Documents.GetAsync(Caller.Operator, ops.SettingsPath, http.RequestAborted);
+        var body = new StringBuilder("<form method=\"post\" action=\"/console/settings\">").Append(Csrf(session));
+        body.Append(Table("The settings document; running games take a change at once", ["Field", "Type", "Value"],
+            (doc.Data ?? []).OrderBy(p => p.Key, StringComparer.Ordinal).Select(p =>
+            {
+                string type = TypeOf(p.Value);
+                string value = entered?["v:" + p.Key].ToString() ?? Text(p.Value);
+                string input = type == "boolean"
+                    ? $"<select name=\"v:{E(p.Key)}\" id=\"v-{E(p.Key)}\"><option{(value == "true" ? " selected" : "")}>true</option><option{(value == "false" ? " selected" : "")}>false</option></select>"
+                    : $"<input id=\"v-{E(p.Key)}\" name=\"v:{E(p.Key)}\" value=\"{E(value)}\"{(type is "whole number" or "number" ? " inputmode=\"decimal\"" : "")} aria-describedby=\"t-{E(p.Key)}\">";
+                string problem = errors?.GetValueOrDefault(p.Key) is { } error ? $"<div class=\"notice error\" role=\"alert\">{E(error)}</div>" : "";
+                return (IReadOnlyList<string>)[$"<label for=\"v-{E(p.Key)}\">{E(p.Key)}</label>", $"<span id=\"t-{E(p.Key)}\">{E(type)}</span>", input + problem];
+            }), "The settings document is empty."));
+        body.Append("<div class=\"actions\"><button type=\"submit\">Save changes</button><span class=\"muted\">Only changed fields are written; each keeps its type.</span></div></form>");
+        return Html(Page("Settings", "Settings", body.ToString(), session, notice, errors is { Count: > 0 }), errors is { Count: > 0 } ? 400 : 200);
+    }
+
+    private static async Task<IResult> SaveSettings(ConsoleSession session, OperatorService ops, IFormCollection form, HttpContext http)
+    {
+        var doc = await ops.Documents.GetAsync(Caller.Operator, ops.SettingsPath, http.RequestAborted);
+        var changes = new Dictionary<string, object?>(StringComparer.Ordinal);
+        var errors = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var (key, old) in doc.Data ?? [])
+        {
+            if (!form.TryGetValue("v:" + key, out var raw))
+            {
+                continue;
+            }
+            string text = raw.ToString().Trim();
+            object? value;
+            switch (old)
+            {
+                case long:
+                    if (!long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long l))
+                    {
+                        errors[key] = $"\"{text}\" is not a whole number.";
+                        continue;
+                    }
+                    value = l;
+                    break;
+                case double:
+                    if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double d) || !double.IsFinite(d))
+                    {
+                        errors[key] = $"\"{text}\" is not a number (use a decimal point).";
+                        continue;
+                    }
+                    value = d;
+                    break;
+                case bool:
+                    if (text is not ("true" or "false"))
+                    {
+                        errors[key] = "Choose true or false.";
+                        continue;
+                    }
+                    value = text == "true";
+                    break;
+                case string:
+                    value = text;
+                    break;
+                default:
+                    continue;
+            }
+            if (!Equals(value, old))
+            {
+                changes[key] = value;
+            }
+        }
+        if (errors.Count > 0)
+        {
+            return await Settings(session, ops, "Nothing was saved: fix the fields marked below.", errors, http, form);
+        }
+        await ops.UpdateSettingsAsync(changes, session.Actor, http.RequestAborted);
+        string notice = changes.Count == 0 ? "Nothing changed." : $"Saved {string.Join(", ", changes.Keys)}. Running games have the new values.";
+        return await Settings(session, ops, notice, null, http);
+    }
+
+    private static async Task<IResult> Games(ConsoleSession session, OperatorService ops, string? notice, bool error, HttpContext http)
+    {
+        var games = await ops.Documents.QueryAsync(Caller.Operator, DocumentPath.Parse(AccessRules.Games), null, null, false, null, false, 500, http.RequestAborted);
+        if (http.Request.Query["format"] == "csv")
+        {
+            return Csv("games.csv", new[] { new[] { "id", "name", "icon", "link" } }
+                .Concat(games.Select(g => new[] { g.Path.Id, Text(g.Data!.GetValueOrDefault("name")), Text(g.Data!.GetValueOrDefault("icon")), Text(g.Data!.GetValueOrDefault("link")) })));
+        }
+        var body = new StringBuilder("<p><a href=\"/console/games?format=csv\">Export CSV</a></p>");
+        body.Append(Table("The more-games list, as the game shows it", ["Id", "Name", "Icon", "Store link", ""],
+            games.Select(g => (IReadOnlyList<string>)
+            [
+                E(g.Path.Id), E(g.Data!.GetValueOrDefault("name")), $"<code>{E(g.Data!.GetValueOrDefault("icon"))}</code>", $"<code>{E(g.Data!.GetValueOrDefault("link"))}</code>",
+                $"<form method=\"post\" action=\"/console/games/{E(g.Path.Id)}/delete\" class=\"inline\" data-confirm=\"Remove this game from the list?\">{Csrf(session)}<button type=\"submit\" class=\"quiet\">Remove</button></form>",
+            ]), "The list is empty."));
+        body.Append("<h2>Add or replace a game</h2><form method=\"post\" action=\"/console/games\" class=\"filters\">").Append(Csrf(session));
+        body.Append("<label>Id<input name=\"id\" required pattern=\"[A-Za-z0-9_-]+\"></label><label>Name<input name=\"name\" required maxlength=\"100\"></label>");
+        body.Append("<label>Icon address<input name=\"icon\" required size=\"34\" placeholder=\"{cloud}/v1/assets/games/orvane.png\"></label>");
+        body.Append("<label>Store link<input name=\"link\" required size=\"34\" placeholder=\"https://…\"></label><button type=\"submit\">Save game</button></form>");
+        return Html(Page("Games", "Games", body.ToString(), session, notice, error), 200);
+    }
+
+    private static IResult PushPage(ConsoleSession session, string? notice, bool error)
+    {
+        var body = new StringBuilder("<form method=\"post\" action=\"/console/push\" class=\"card\" style=\"display:flex;flex-direction:column;gap:12px;max-width:560px\">").Append(Csrf(session));
+        body.Append("<label>Topic<input name=\"topic\" value=\"Game\" required></label><label>Title<input name=\"title\" maxlength=\"120\"></label>");
+        body.Append("<label>Text<textarea name=\"body\" rows=\"3\" maxlength=\"500\"></textarea></label>");
+        body.Append("<button type=\"submit\">Send to running games</button><p class=\"muted\">The game subscribes to \"Game\"; the consent and the notification switch manage \"all\".</p></form>");
+        return Html(Page("Push messages", "Push", body.ToString(), session, notice, error), error ? 400 : 200);
+    }
+
+    private static string CheckId(string id) =>
+        id.Length is > 0 and <= 128 && id.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_') ? id : throw CloudError.InvalidArgument("That is not an id.");
+
+    private static string? Optional(Microsoft.Extensions.Primitives.StringValues value) =>
+        string.IsNullOrWhiteSpace(value.ToString()) ? null : value.ToString().Trim();
+
+    private static string Num(long value) => $"<span class=\"num\">{Number(value)}</span>";
+
+    private static string TypeOf(object? value) => value switch
+    {
+        long => "whole number",
+        double => "number",
+        bool => "boolean",
+        string => "text",
+        _ => "other (not editable here)",
+    };
+
+    private static IEnumerable<string> FlagsOf(Dictionary<string, object?> review) => FlagCodes.All.Where(c => review.GetValueOrDefault("flag_" + c) is true);
+
+    private static string LabelOf(string code) => FlagLabels.FirstOrDefault(f => f.Code == code).Label ?? code;
+
+    private static string StatusBadge(string status) => Badge(OperatorService.Short(status), status switch
+    {
+        ReviewQueue.Paid => "ok",
+        ReviewQueue.Approved => "ok",
+        ReviewQueue.Rejected => "flag",
+        _ => "warn",
+    });
+
+    private static string Reconciled(Dictionary<string, object?> review) => review.GetValueOrDefault("reviewed") is not true
+        ? "<span class=\"muted\">being checked</span>"
+        : review.GetValueOrDefault("explained") is true ? Badge("explained", "ok") : Badge(Text(review.GetValueOrDefault("summary")), "flag");
+
+    private static string Select(string name, string label, string? current, IEnumerable<(string Value, string Text)> options)
+    {
+        var html = new StringBuilder($"<label>{E(label)}<select name=\"{E(name)}\">");
+        foreach (var (value, text) in options)
+        {
+            html.Append($"<option value=\"{E(value)}\"{(value == (current ?? "") ? " selected" : "")}>{E(text)}</option>");
+        }
+        return html.Append("</select></label>").ToString();
+    }
+
+    private static string QueryOf(BooksService.QueueFilter filter, string? after)
+    {
+        var parts = new List<string>();
+        void Add(string key, string? value)
+        {
+            if (value is not null)
+            {
+                parts.Add(key + "=" + Uri.EscapeDataString(value));
+            }
+        }
+        Add("status", filter.Status);
+        Add("method", filter.Method);
+        Add("app", filter.App);
+        Add("flag", filter.Flag);
+        Add("after", after);
+        return E(string.Join("&", parts));
+    }
+}

@@ -1,0 +1,186 @@
+using System.Text.Json;
+using PairMint.Cloud.Access;
+using PairMint.Cloud.Api;
+using PairMint.Cloud.Limits;
+using PairMint.Cloud.Offerwall;
+using PairMint.Cloud.Server.Http;
+
+namespace PairMint.Cloud.Server.Offerwall;
+
+/// <summary>
+/// The offerwall's endpoints under /v1/offerwall: the kit's connect, wall, offer start, balance, spend and
+/// award (signed-in callers with the SDK key), and the advertisers' signed postbacks.
+/// </summary>
+public static class OfferwallApi
+{
+    public static IServiceCollection AddOfferwall(this IServiceCollection services, IConfiguration configuration)
+    {
+        var options = new OfferwallOptions();
+        configuration.GetSection("Offerwall").Bind(options);
+        services.AddSingleton(options);
+        services.AddSingleton<OfferwallService>();
+        services.AddSingleton<OfferwallPostbacks>();
+        return services;
+    }
+
+    public static IEndpointRouteBuilder MapOfferwallApi(this IEndpointRouteBuilder app)
+    {
+        var group = app.MapFeature("/v1/offerwall");
+
+        group.MapPost("/connect", async (HttpContext http, OfferwallService service) =>
+        {
+            using var body = await KitRequest(http, service, requireUser: false);
+            return JsonBody.Json(w =>
+            {
+                w.WriteBoolean("connected", true);
+                w.WriteString("currencyName", service.Options.CurrencyName);
+            });
+        });
+
+        group.MapPost("/placements/request", async (HttpContext http, OfferwallService service) =>
+        {
+            using var body = await KitRequest(http, service);
+            var placement = Text(body.Root, "placement") ?? "";
+            if (placement.Length is 0 or > 64)
+                throw CloudError.InvalidArgument("placement must be a name of 1 to 64 characters.");
+            var wall = await service.WallAsync(body.Caller, Text(body.Root, "appId"), http.RequestAborted);
+            return JsonBody.Json(w =>
+            {
+                w.WriteString("placement", placement);
+                w.WriteString("currencyName", service.Options.CurrencyName);
+                WriteOffers(w, wall);
+            });
+        });
+
+        group.MapPost("/offers/start", async (HttpContext http, OfferwallService service) =>
+        {
+            using var body = await KitRequest(http, service);
+            var offer = await service.StartAsync(body.Caller, Text(body.Root, "appId"), Text(body.Root, "offerId"), http.RequestAborted);
+            return JsonBody.Json(w =>
+            {
+                w.WritePropertyName("offer");
+                WriteOffer(w, offer);
+            });
+        });
+
+        group.MapPost("/currency/balance", async (HttpContext http, OfferwallService service) =>
+        {
+            using var body = await KitRequest(http, service);
+            var balance = await service.GetBalanceAsync(body.Caller, Text(body.Root, "appId"), http.RequestAborted);
+            return Balance(balance);
+        });
+
+        group.MapPost("/currency/spend", async (HttpContext http, OfferwallService service) =>
+        {
+            using var body = await KitRequest(http, service);
+            if (!body.Root.TryGetProperty("amount", out var a) || a.ValueKind != JsonValueKind.Number || !a.TryGetInt64(out var amount))
+                throw CloudError.InvalidArgument("amount must be a whole number.");
+            var balance = await service.SpendAsync(body.Caller, Text(body.Root, "appId"), amount, Text(body.Root, "key"), http.RequestAborted);
+            return Balance(balance);
+        });
+
+        group.MapPost("/currency/award", async (HttpContext http, OfferwallService service) =>
+        {
+            using var body = await KitRequest(http, service);
+            return RefuseAward();
+        });
+
+        // Partners sign their requests; no session or operator key is looked at.
+        group.MapPost("/postbacks/{partner}", async (string partner, HttpContext http, OfferwallPostbacks postbacks) =>
+        {
+            var bytes = await ReadBytesAsync(http.Request, OfferwallPostbacks.MaxBodyBytes, http.RequestAborted);
+            var outcome = await postbacks.HandleAsync(partner, http.Request.Headers[OfferwallPostbacks.TimestampHeader].FirstOrDefault(),
+                http.Request.Headers[OfferwallPostbacks.SignatureHeader].FirstOrDefault(), bytes, http.RequestAborted);
+            return JsonBody.Json(w =>
+            {
+                w.WriteString("status", outcome.Status);
+                w.WriteString("transactionId", outcome.TransactionId);
+                w.WriteNumber("amount", outcome.Amount);
+                w.WriteNumber("balance", outcome.Balance);
+                if (outcome.Uncollectable > 0)
+                    w.WriteNumber("uncollectable", outcome.Uncollectable);
+            });
+        }).IgnoresCredentials();
+        return app;
+    }
+
+    /// <summary>Currency is earned by completions only; an app cannot grant itself any.</summary>
+    private static IResult RefuseAward() => throw CloudError.PermissionDenied("Awarding currency from an app is not enabled for this app.");
+
+    private sealed class KitBody(JsonDocument document, Caller caller) : IDisposable
+    {
+        public JsonElement Root => document.RootElement;
+
+        public Caller Caller { get; } = caller;
+
+        public void Dispose() => document.Dispose();
+    }
+
+    private static async Task<KitBody> KitRequest(HttpContext http, OfferwallService service, bool requireUser = true)
+    {
+        var caller = http.Caller();
+        var body = await JsonBody.ReadAsync(http.Request, http.RequestAborted);
+        try
+        {
+            service.CheckSdkKey(Text(body.RootElement, "sdkKey"));
+            if (requireUser && !caller.IsSignedIn)
+                throw CloudError.Unauthenticated("Sign in to use the offerwall.");
+            return new KitBody(body, caller);
+        }
+        catch
+        {
+            body.Dispose();
+            throw;
+        }
+    }
+
+    private static async Task<byte[]> ReadBytesAsync(HttpRequest request, int max, CancellationToken ct)
+    {
+        using var buffer = new MemoryStream();
+        var chunk = new byte[4096];
+        int read;
+        while ((read = await request.Body.ReadAsync(chunk, ct)) > 0)
+        {
+            if (buffer.Length + read > max)
+                throw CloudError.TooLarge($"A postback is at most {max} bytes.");
+            buffer.Write(chunk, 0, read);
+        }
+        return buffer.ToArray();
+    }
+
+    private static IResult Balance(CurrencyBalance balance) => JsonBody.Json(w =>
+    {
+        w.WriteString("currencyName", balance.CurrencyName);
+        w.WriteNumber("balance", balance.Balance);
+        w.WriteString("spendKey", balance.SpendKey);
+    });
+
+    private static void WriteOffers(Utf8JsonWriter w, IReadOnlyList<WallOffer> wall)
+    {
+        w.WriteStartArray("offers");
+        foreach (var offer in wall)
+            WriteOffer(w, offer);
+        w.WriteEndArray();
+    }
+
+    private static void WriteOffer(Utf8JsonWriter w, WallOffer offer)
+    {
+        w.WriteStartObject();
+        w.WriteString("id", offer.Id);
+        w.WriteString("kind", offer.Kind);
+        w.WriteString("title", offer.Title);
+        w.WriteString("requirement", offer.Requirement);
+        w.WriteNumber("reward", offer.Reward);
+        w.WriteString("status", offer.Status);
+        if (offer.Link is not null)
+            w.WriteString("link", offer.Link);
+        w.WriteNumber("progress", offer.Progress);
+        w.WriteNumber("goal", offer.Goal);
+        w.WriteEndObject();
+    }
+
+    private static string? Text(JsonElement root, string name) =>
+        !root.TryGetProperty(name, out var v) || v.ValueKind == JsonValueKind.Null ? null
+        : v.ValueKind == JsonValueKind.String ? v.GetString()
+        : throw CloudError.InvalidArgument($"\"{name}\" must be a string.");
+}

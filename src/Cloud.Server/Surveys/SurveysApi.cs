@@ -1,0 +1,123 @@
+using System.Text.Json;
+using PairMint.Cloud.Access;
+using PairMint.Cloud.Api;
+using PairMint.Cloud.Limits;
+using PairMint.Cloud.Network;
+using PairMint.Cloud.Server.Http;
+using PairMint.Cloud.Surveys;
+
+namespace PairMint.Cloud.Server.Surveys;
+
+/// <summary>The survey service's endpoints under /v1/surveys: the kit's set-up, the next survey and the answers.</summary>
+public static class SurveysApi
+{
+    public static IServiceCollection AddSurveys(this IServiceCollection services, IConfiguration configuration)
+    {
+        var options = new SurveyOptions();
+        configuration.GetSection("Surveys").Bind(options);
+        services.AddSingleton(options);
+        services.AddSingleton<SurveyService>();
+        return services;
+    }
+
+    public static IEndpointRouteBuilder MapSurveysApi(this IEndpointRouteBuilder app)
+    {
+        var group = app.MapFeature("/v1/surveys");
+
+        group.MapPost("/init", async (HttpContext http, SurveyService service) =>
+        {
+            var (body, _) = await KitRequest(http, service, requireUser: false);
+            body.Dispose();
+            return JsonBody.Json(w => w.WriteBoolean("initialized", true));
+        });
+
+        group.MapPost("/next", async (HttpContext http, SurveyService service, GeoTable geo) =>
+        {
+            var (body, caller) = await KitRequest(http, service);
+            body.Dispose();
+            var address = http.Connection.RemoteIpAddress;
+            var offer = await service.NextAsync(caller, address is null ? null : geo.CountryOf(address), http.RequestAborted);
+            return JsonBody.Json(w =>
+            {
+                w.WriteString("status", offer.Status);
+                if (offer.Survey is { } s)
+                {
+                    w.WriteString("session", offer.Session);
+                    w.WriteStartObject("survey");
+                    w.WriteString("id", s.Id);
+                    w.WriteString("title", s.Title);
+                    w.WriteNumber("reward", s.Reward);
+                    w.WriteStartArray("questions");
+                    foreach (var q in s.Questions)
+                    {
+                        w.WriteStartObject();
+                        w.WriteString("text", q.Text);
+                        w.WriteStartArray("choices");
+                        foreach (var c in q.Choices)
+                            w.WriteStringValue(c);
+                        w.WriteEndArray();
+                        w.WriteEndObject();
+                    }
+                    w.WriteEndArray();
+                    w.WriteEndObject();
+                }
+            });
+        });
+
+        group.MapPost("/submit", async (HttpContext http, SurveyService service) =>
+        {
+            var (body, caller) = await KitRequest(http, service);
+            using (body)
+            {
+                var root = body.RootElement;
+                var session = root.TryGetProperty("session", out var s) && s.ValueKind == JsonValueKind.String ? s.GetString() : null;
+                if (!root.TryGetProperty("answers", out var a) || a.ValueKind != JsonValueKind.Array || a.GetArrayLength() > 100)
+                    throw CloudError.InvalidArgument("answers must be a list of choice numbers.");
+                var answers = new List<long>();
+                foreach (var item in a.EnumerateArray())
+                {
+                    if (item.ValueKind != JsonValueKind.Number || !item.TryGetInt64(out var n))
+                        throw CloudError.InvalidArgument("answers must be a list of choice numbers.");
+                    answers.Add(n);
+                }
+                var result = await service.SubmitAsync(caller, session, answers, http.RequestAborted);
+                return JsonBody.Json(w =>
+                {
+                    w.WriteString("status", result.Status);
+                    if (result.Reason is not null)
+                        w.WriteString("reason", result.Reason);
+                    if (result.Info is { } info)
+                    {
+                        w.WriteStartObject("surveyInfo");
+                        w.WriteString("surveyId", info.SurveyId);
+                        w.WriteString("title", info.Title);
+                        w.WriteNumber("rewardValue", info.RewardValue);
+                        w.WriteString("rewardName", info.RewardName);
+                        w.WriteNumber("questions", info.Questions);
+                        w.WriteEndObject();
+                    }
+                });
+            }
+        });
+        return app;
+    }
+
+    private static async Task<(JsonDocument Body, Caller Caller)> KitRequest(HttpContext http, SurveyService service, bool requireUser = true)
+    {
+        var caller = http.Caller();
+        var body = await JsonBody.ReadAsync(http.Request, http.RequestAborted);
+        try
+        {
+            var key = body.RootElement.TryGetProperty("apiKey", out var k) && k.ValueKind == JsonValueKind.String ? k.GetString() : null;
+            service.CheckApiKey(key);
+            if (requireUser && !caller.IsSignedIn)
+                throw CloudError.Unauthenticated("Sign in to take surveys.");
+            return (body, caller);
+        }
+        catch
+        {
+            body.Dispose();
+            throw;
+        }
+    }
+}

@@ -1,0 +1,196 @@
+using System.Globalization;
+using PairMint.Cloud.Api;
+using PairMint.Cloud.Storage;
+using PairMint.Platform.Cashout;
+using PairMint.Platform.Documents;
+
+namespace PairMint.Cloud.Access;
+
+/// <summary>
+/// The filing of a cash-out. A user files one as a single batch: the request added to
+/// <c>users/&lt;id&gt;/cashouts</c> and, with the same fields, to <c>cashouts</c>; an update of
+/// <c>users/&lt;id&gt;</c> that takes the amount off <c>TotalPoints</c> by an increment of minus the
+/// amount (and may stamp <c>LastCashoutTime</c>); and at most one "cashout" activity. The amount must
+/// reach the method's minimum and stay within the stored balance, the coin amount must be that amount at
+/// the current "cashCurrency", and the account's last filing must be at least <see cref="WaitBetweenFilings"/>
+/// old by the cloud's clock. The cloud keeps the time of each account's last filing in
+/// <c>_cashoutFilings/&lt;id&gt;</c>, written in the same commit, so two filings racing for one balance
+/// (from two apps, on two servers) file one.
+/// </summary>
+public static class CashoutRules
+{
+    public const string FilingsCollection = "_cashoutFilings";
+    public const string LastFiledField = "lastFiledAt";
+    public const string PendingStatus = "CashOutResult.pending";
+    public const string FaucetPay = "FaucetPay";
+    public const string Wallet = "Wallet";
+
+    public static readonly TimeSpan WaitBetweenFilings = TimeSpan.FromDays(7);
+
+    /// <summary>The fields of a filing's user update besides the balance.</summary>
+    private static readonly HashSet<string> UserFieldsOfAFiling = new(StringComparer.Ordinal) { "TotalPoints", "LastCashoutTime" };
+
+    /// <summary>Whether the batch of a non-operator adds a cash-out request (and so must be a whole filing).</summary>
+    public static bool IsFiling(Caller caller, IReadOnlyList<ClientWrite> writes) =>
+        !caller.IsOperator && writes.Any(w => w.Op == ClientWriteOp.Add && IsCashoutCollection(w.Path));
+
+    public static DocumentPath UserPath(string userId) => DocumentPath.Parse(AccessRules.Users).Child(userId);
+
+    public static DocumentPath FilingRecordPath(string userId) => DocumentPath.Parse(FilingsCollection).Child(userId);
+
+    /// <summary>
+    /// Checks a filing against the stored state and answers the cloud's own write that records it (to be
+    /// committed with the batch, conditional on <paramref name="record"/>'s version). Throws a
+    /// <see cref="CloudError"/>: permission-denied for a batch that is not a filing of the caller's own,
+    /// failed-precondition for a filing that the state does not allow.
+    /// </summary>
+    public static DocumentWrite Check(Caller caller, IReadOnlyList<ClientWrite> writes, StoredDocument user, StoredDocument? settings,
+        StoredDocument record, Timestamp now)
+    {
+        string me = caller.UserId ?? throw CloudError.PermissionDenied("Sign in to file a cash-out.");
+        var own = DocumentPath.Parse($"{AccessRules.Users}/{me}/{AccessRules.Cashouts}");
+        var top = DocumentPath.Parse(AccessRules.Cashouts);
+        var userPath = UserPath(me);
+
+        var requests = writes.Where(w => w.Op == ClientWriteOp.Add && IsCashoutCollection(w.Path)).ToList();
+        var ownRequest = requests.SingleOrDefault(w => w.Path == own);
+        var topRequest = requests.SingleOrDefault(w => w.Path == top);
+        if (requests.Count != 2 || ownRequest is null || topRequest is null)
+        {
+            throw Malformed($"one request added to \"{own}\" and the same request added to \"{top}\"");
+        }
+        var userWrites = writes.Where(w => w.Path == userPath).ToList();
+        if (userWrites.Count != 1 || userWrites[0].Op != ClientWriteOp.Update)
+        {
+            throw Malformed($"one update of \"{userPath}\" that takes the amount off TotalPoints");
+        }
+        var activities = writes.Where(w => w.Op == ClientWriteOp.Add && w.Path.Segments is [AccessRules.Activities]).ToList();
+        if (activities.Count > 1 || activities.Any(a => a.Data?.GetValueOrDefault("Type") is not "cashout"))
+        {
+            throw Malformed("at most one activity, of type \"cashout\"");
+        }
+        if (writes.Count != requests.Count + userWrites.Count + activities.Count)
+        {
+            throw Malformed("only the two requests, the balance update and the activity");
+        }
+
+        var request = ownRequest.Data!;
+        if (!DocumentValues.ValueEquals(request, topRequest.Data))
+        {
+            throw CloudError.PermissionDenied($"The requests in \"{own}\" and \"{top}\" must carry the same fields.");
+        }
+        if (request.GetValueOrDefault("status") is not PendingStatus)
+        {
+            throw CloudError.PermissionDenied($"A new cash-out request has the status \"{PendingStatus}\".");
+        }
+        string method = request.GetValueOrDefault("CashoutType") as string ?? "";
+        var (addressField, otherField, minimumKey) = method switch
+        {
+            FaucetPay => ("faucetpayEmail", "walletAddress", "minCashAmount"),
+            Wallet => ("walletAddress", "faucetpayEmail", "minCashAmountWallet"),
+            _ => throw CloudError.PermissionDenied($"A cash-out request's CashoutType is \"{FaucetPay}\" or \"{Wallet}\"."),
+        };
+        if (request.GetValueOrDefault(addressField) is not string { Length: > 0 } || request.ContainsKey(otherField))
+        {
+            throw CloudError.PermissionDenied($"A {method} cash-out request carries \"{addressField}\" (and no \"{otherField}\").");
+        }
+        if (request.GetValueOrDefault("totalPoints") is not (0L or 0.0))
+        {
+            throw CloudError.PermissionDenied("A cash-out request's totalPoints is 0.");
+        }
+
+        var update = userWrites[0].Data!;
+        if (update.Keys.Any(k => !UserFieldsOfAFiling.Contains(k)))
+        {
+            throw Malformed("a balance update that changes only TotalPoints and LastCashoutTime");
+        }
+        if (update.GetValueOrDefault("TotalPoints") is not IncrementValue { By: long by } || by >= 0)
+        {
+            throw Malformed("TotalPoints taken by an increment of minus the amount cashed out");
+        }
+        long amount = -by;
+
+        if (!user.Exists || !TryWhole(user.Data!.GetValueOrDefault("TotalPoints"), out long balance))
+        {
+            throw CloudError.FailedPrecondition("There is no balance to cash out.");
+        }
+        if (amount > balance)
+        {
+            throw CloudError.FailedPrecondition(
+                $"The cash-out of {amount} points is more than the balance of {balance} points; nothing was filed.");
+        }
+        if (settings is not { Exists: true }
+            || !TryNumber(settings.Data!.GetValueOrDefault(minimumKey), out double minimum)
+            || !TryNumber(settings.Data!.GetValueOrDefault("cashCurrency"), out double rate))
+        {
+            throw CloudError.FailedPrecondition("Cash-outs are closed for now (the cash-out settings are not available).");
+        }
+        if (amount < minimum)
+        {
+            throw CloudError.FailedPrecondition(
+                $"The minimum {method} cash-out is {minimum.ToString(CultureInfo.InvariantCulture)} points; {amount} points cannot be filed.");
+        }
+        decimal expected = CoinAmount.Rounded(CoinAmount.Of(amount, (float)rate));
+        if (!CoinAmount.TryReadRequestText(request.GetValueOrDefault("bitcoinAmount") as string, out decimal filed)
+            || decimal.Round(filed, CoinAmount.RequestDecimals) != decimal.Round(expected, CoinAmount.RequestDecimals))
+        {
+            throw CloudError.FailedPrecondition(
+                $"The coin amount of {amount} points is {CoinAmount.RequestText(CoinAmount.Of(amount, (float)rate), CultureInfo.InvariantCulture)} at the current rate; the request says \"{request.GetValueOrDefault("bitcoinAmount")}\".");
+        }
+
+        if (record is { Exists: true } && record.Data!.GetValueOrDefault(LastFiledField) is Timestamp last)
+        {
+            var next = new Timestamp(last.ToDateTimeOffset() + WaitBetweenFilings);
+            if (now.CompareTo(next) < 0)
+            {
+                throw CloudError.FailedPrecondition(
+                    $"The last cash-out of this account was filed at {Utc(last)} UTC; the next one can be filed from {Utc(next)} UTC.");
+            }
+        }
+
+        return DocumentWrite.Set(record.Path, new Dictionary<string, object?>(StringComparer.Ordinal)
+        {
+            [LastFiledField] = now,
+            ["lastAmount"] = amount,
+            ["lastCashoutType"] = method,
+            ["filings"] = FieldValue.Increment(1L),
+        }).IfVersion(record.Version);
+    }
+
+    public static bool IsCashoutCollection(DocumentPath path) =>
+        path.Segments is [AccessRules.Cashouts] or [AccessRules.Users, _, AccessRules.Cashouts];
+
+    private static string Utc(Timestamp t) => t.ToDateTime().ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
+
+    private static CloudError Malformed(string what) =>
+        CloudError.PermissionDenied($"A cash-out is filed as one batch of {what}.");
+
+    private static bool TryWhole(object? value, out long whole)
+    {
+        switch (value)
+        {
+            case long l:
+                whole = l;
+                return true;
+            case double d when double.IsFinite(d) && d == Math.Floor(d) && Math.Abs(d) < 9e15:
+                whole = (long)d;
+                return true;
+            default:
+                whole = 0;
+                return false;
+        }
+    }
+
+    /// <summary>A number setting: a number, or text that reads as one (the operator may store either).</summary>
+    private static bool TryNumber(object? value, out double number)
+    {
+        number = value switch
+        {
+            long l => l,
+            double d => d,
+            string s when double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var parsed) => parsed,
+            _ => double.NaN,
+        };
+        return double.IsFinite(number);
+    }
+}

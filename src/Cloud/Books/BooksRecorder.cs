@@ -1,0 +1,275 @@
+using PairMint.Cloud.Access;
+using PairMint.Cloud.Storage;
+using PairMint.Platform.Documents;
+
+namespace PairMint.Cloud.Books;
+
+/// <summary>
+/// Turns a checked batch of writes into the lines of the books that describe it, to be committed in the same
+/// transaction: changes of <c>TotalPoints</c> with their old and new value, game starts (a rise of this app's
+/// <c>CountPlay</c>), the rating bonus, cash-out filings, and the devices an account was seen on. The old values
+/// come from the stored documents that the batch is made conditional on, so they are exact at commit time.
+/// </summary>
+public static class BooksRecorder
+{
+    public const string PointsField = "TotalPoints";
+    public const string CountPlaysField = "CountPlays";
+    public const string LastLoginField = "LastLogin";
+    public const string RatedField = "IsRatedByGame";
+    public const string DeviceIdsField = "DeviceIds";
+    public const string AdvertiseIdsField = "AdvertiseIds";
+
+    /// <summary>Whether the books need the stored state of this write's document to describe it.</summary>
+    public static bool NeedsCurrent(ClientWrite write) =>
+        write.Path.IsDocument && write.Path.Segments.Count == 2 && write.Path.Segments[0] == AccessRules.Users
+        && (write.Op is ClientWriteOp.Set or ClientWriteOp.Delete || (write.Data?.Keys.Any(IsBookedField) ?? false));
+
+    private static bool IsBookedField(string key)
+    {
+        string top = key.Split('.')[0];
+        return top is PointsField or CountPlaysField or RatedField or DeviceIdsField or AdvertiseIdsField or LastLoginField;
+    }
+
+    /// <summary>The lines for one batch; <paramref name="current"/> holds the stored state of each user document it writes.</summary>
+    public static List<DocumentWrite> Plan(Caller caller, WriteOrigin origin, string? idempotencyKey, IReadOnlyList<DocumentWrite> writes,
+        IReadOnlyDictionary<DocumentPath, StoredDocument> current, BookSettings settings, Timestamp now)
+    {
+        var lines = new List<DocumentWrite>();
+        var today = DateOnly.FromDateTime(now.ToDateTime());
+        var pointsTaken = new Dictionary<string, (long Old, long New)>(StringComparer.Ordinal);
+        bool signIn = false;
+        foreach (var group in writes.Where(w => w.Path.Segments.Count == 2 && w.Path.Segments[0] == AccessRules.Users).GroupBy(w => w.Path))
+        {
+            string userId = group.Key.Id;
+            var before = current.TryGetValue(group.Key, out var stored) && stored.Exists ? stored.Data! : new Dictionary<string, object?>();
+            var after = Apply(before, group);
+            var line = Base(caller, origin, idempotencyKey, userId);
+            long oldPoints = Whole(before.GetValueOrDefault(PointsField));
+            long newPoints = after.ContainsKey(PointsField) ? Whole(after[PointsField]) : oldPoints;
+            if (newPoints != oldPoints)
+            {
+                pointsTaken[userId] = (oldPoints, newPoints);
+                lines.Add(Line(line with
+                {
+                    Kind = caller.IsOperator ? BookKinds.Adjustment : BookKinds.Points,
+                    Amount = newPoints - oldPoints,
+                    OldValue = oldPoints,
+                    NewValue = newPoints,
+                }));
+                AddDay(lines, today, userId, newPoints - oldPoints, 0);
+            }
+            foreach (var (app, plays) in PlaysAdded(before.GetValueOrDefault(CountPlaysField), after.GetValueOrDefault(CountPlaysField)))
+            {
+                lines.Add(Line(line with { Kind = BookKinds.Play, Amount = plays, Reference = app, MaxAward = settings.MaxGameAward }));
+            }
+            if (before.GetValueOrDefault(RatedField) is not true && after.GetValueOrDefault(RatedField) is true)
+            {
+                lines.Add(Line(line with { Kind = BookKinds.RatingBonus, Amount = settings.RatingBonus }));
+            }
+            foreach (var (kind, value) in NewIds(before, after))
+            {
+                lines.Add(Link(kind, value, userId));
+            }
+            signIn |= !caller.IsOperator && !Equals(DocumentJsonText(before.GetValueOrDefault(LastLoginField)), DocumentJsonText(after.GetValueOrDefault(LastLoginField)));
+        }
+        foreach (var filing in writes.Where(IsTopLevelCashout))
+        {
+            string userId = filing.Data!.GetValueOrDefault(AccessRules.CashoutOwnerField) as string ?? "";
+            if (userId.Length == 0)
+            {
+                continue;
+            }
+            var (oldPoints, newPoints) = pointsTaken.GetValueOrDefault(userId, (0L, 0L));
+            long taken = Math.Max(0, oldPoints - newPoints);
+            string method = filing.Data!.GetValueOrDefault("CashoutType") as string ?? "";
+            var twin = writes.FirstOrDefault(w => w.Path.Segments.Count == 4 && w.Path.Segments[0] == AccessRules.Users
+                && w.Path.Segments[1] == userId && w.Path.Segments[2] == AccessRules.Cashouts);
+            lines.Add(Line(Base(caller, origin, idempotencyKey, userId) with
+            {
+                Kind = BookKinds.Cashout,
+                Amount = taken,
+                OldValue = oldPoints,
+                NewValue = newPoints,
+                Reference = filing.Path.ToString(),
+                Source = twin?.Path.ToString(),
+                Detail = method,
+            }));
+            lines.Add(DocumentWrite.Set(BookPaths.ReviewOf(filing.Path.Id), ReviewQueue.Initial(filing, twin?.Path.ToString(), taken, origin, now)));
+            AddDay(lines, today, userId, 0, taken);
+            if (origin.DeviceId is { } device)
+            {
+                lines.Add(Link("device", device, userId));
+            }
+        }
+        if (signIn && origin.DeviceId is { } signedInDevice)
+        {
+            foreach (var userId in writes.Where(w => w.Path.Segments.Count == 2 && w.Path.Segments[0] == AccessRules.Users).Select(w => w.Path.Id).Distinct())
+            {
+                lines.Add(Link("device", signedInDevice, userId));
+            }
+        }
+        return lines;
+    }
+
+    /// <summary>The line of a partner service's credit (or reversal, with a negative amount), to commit with the credit itself.</summary>
+    public static DocumentWrite PartnerLine(string userId, long amount, string source, string transactionId, string? appId, string? detail = null) =>
+        Line(new BookEntry
+        {
+            Kind = amount < 0 ? BookKinds.PartnerReversal : BookKinds.PartnerCredit,
+            UserId = userId,
+            Amount = amount,
+            Source = source,
+            Reference = transactionId,
+            AppId = appId,
+            Detail = detail,
+        });
+
+    /// <summary>The line of an operator's action in the console.</summary>
+    public static DocumentWrite OperatorLine(string userId, string action, string? reference, string? detail, string? sessionId) =>
+        Line(new BookEntry
+        {
+            Kind = BookKinds.OperatorAction,
+            UserId = userId,
+            Source = action,
+            Reference = reference,
+            Detail = detail,
+            SessionId = sessionId,
+        });
+
+    private static bool IsTopLevelCashout(DocumentWrite w) =>
+        w.Kind == DocumentWriteKind.Create && w.Path.Segments.Count == 2 && w.Path.Segments[0] == AccessRules.Cashouts && w.Data is not null;
+
+    private static BookEntry Base(Caller caller, WriteOrigin origin, string? key, string userId) => new()
+    {
+        Kind = "",
+        UserId = userId,
+        AppId = origin.AppId,
+        SessionId = caller.IsOperator ? "operator" : origin.SessionId,
+        DeviceId = origin.DeviceId,
+        Address = origin.Address,
+        IdempotencyKey = key,
+    };
+
+    private static DocumentWrite Line(BookEntry entry) => DocumentWrite.Add(BookPaths.EntriesOf(entry.UserId), entry.ToDocument());
+
+    private static DocumentWrite Link(string kind, string value, string userId) =>
+        DocumentWrite.Set(BookPaths.AccountsOn(kind, value).Child(userId), new Dictionary<string, object?>(StringComparer.Ordinal)
+        {
+            ["kind"] = kind,
+            ["value"] = value,
+            ["userId"] = userId,
+            ["seen"] = FieldValue.ServerTimestamp,
+        });
+
+    private static void AddDay(List<DocumentWrite> lines, DateOnly today, string userId, long earned, long cashedOut)
+    {
+        var fields = new Dictionary<string, object?>(StringComparer.Ordinal);
+        if (earned > 0)
+        {
+            fields["earned"] = FieldValue.Increment(earned);
+        }
+        if (cashedOut > 0)
+        {
+            fields["cashedOut"] = FieldValue.Increment(cashedOut);
+        }
+        if (fields.Count > 0)
+        {
+            lines.Add(DocumentWrite.Update(BookPaths.Day(today, BookPaths.ShardOf(userId)), fields));
+        }
+    }
+
+    /// <summary>The document's fields after the batch's writes, as far as the books look at them.</summary>
+    private static Dictionary<string, object?> Apply(Dictionary<string, object?> before, IEnumerable<DocumentWrite> writes)
+    {
+        var state = new Dictionary<string, object?>(before, StringComparer.Ordinal);
+        foreach (var w in writes)
+        {
+            switch (w.Kind)
+            {
+                case DocumentWriteKind.Delete:
+                    state.Clear();
+                    break;
+                case DocumentWriteKind.Set or DocumentWriteKind.Create:
+                    var old = state;
+                    state = new Dictionary<string, object?>(StringComparer.Ordinal);
+                    foreach (var (k, v) in w.Data!)
+                    {
+                        state[k] = v is IncrementValue inc ? Whole(inc.By) : v;
+                    }
+                    break;
+                case DocumentWriteKind.Update:
+                    foreach (var (k, v) in w.Data!)
+                    {
+                        if (k.Contains('.'))
+                        {
+                            // A nested field: the top-level value is no longer what it was, but the books only follow
+                            // whole top-level values; mark it as changed to unknown.
+                            state[k.Split('.')[0]] = NestedChange;
+                            continue;
+                        }
+                        state[k] = v is IncrementValue inc ? Whole(state.GetValueOrDefault(k)) + Whole(inc.By) : v;
+                    }
+                    break;
+            }
+        }
+        return state;
+    }
+
+    private static IEnumerable<(string App, long Plays)> PlaysAdded(object? before, object? after)
+    {
+        var old = Counts(before);
+        foreach (var (app, count) in Counts(after))
+        {
+            long was = old.GetValueOrDefault(app);
+            if (count > was)
+            {
+                yield return (app, count - was);
+            }
+        }
+    }
+
+    /// <summary>Each app's play count: the first entry of the list with its <c>GameName</c>, as the game reads it.</summary>
+    private static Dictionary<string, long> Counts(object? list)
+    {
+        var counts = new Dictionary<string, long>(StringComparer.Ordinal);
+        if (list is IEnumerable<object?> entries)
+        {
+            foreach (var entry in entries)
+            {
+                if (entry is IReadOnlyDictionary<string, object?> map && map.GetValueOrDefault("GameName") is string app && !counts.ContainsKey(app))
+                {
+                    counts[app] = Whole(map.GetValueOrDefault("CountPlay"));
+                }
+            }
+        }
+        return counts;
+    }
+
+    private static IEnumerable<(string Kind, string Value)> NewIds(Dictionary<string, object?> before, Dictionary<string, object?> after)
+    {
+        foreach (var (field, kind) in new[] { (DeviceIdsField, "device"), (AdvertiseIdsField, "advertising") })
+        {
+            var had = Texts(before.GetValueOrDefault(field));
+            foreach (var value in Texts(after.GetValueOrDefault(field)).Where(v => !had.Contains(v)).Take(20))
+            {
+                yield return (kind, value);
+            }
+        }
+    }
+
+    private static HashSet<string> Texts(object? list) =>
+        list is IEnumerable<object?> items ? items.OfType<string>().Where(s => s.Length > 0).Select(s => s.Length > 256 ? s[..256] : s).ToHashSet(StringComparer.Ordinal)
+            : new HashSet<string>(StringComparer.Ordinal);
+
+    private const string NestedChange = "\u0000nested change";
+
+    private static string? DocumentJsonText(object? value) => value is null ? null : DocumentJson.SerializeValue(value);
+
+    public static long Whole(object? value) => value switch
+    {
+        long l => l,
+        int i => i,
+        double d when !double.IsNaN(d) => (long)Math.Clamp(Math.Truncate(d), long.MinValue, long.MaxValue),
+        _ => 0,
+    };
+}

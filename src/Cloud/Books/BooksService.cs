@@ -1,0 +1,449 @@
+using System.Net;
+using PairMint.Cloud.Access;
+using PairMint.Cloud.Network;
+using PairMint.Cloud.Storage;
+using PairMint.Platform.Documents;
+
+namespace PairMint.Cloud.Books;
+
+/// <summary>
+/// Reads the books: a user's lines, the reconciliation of a cash-out request, the fraud flags of an account, and
+/// the review queue entry that shows both to the operator.
+/// </summary>
+public sealed class BooksService(IDocumentStorage storage, DocumentPath settingsPath, BooksOptions options, GeoTable? geo = null,
+    TimeProvider? clock = null)
+{
+    private readonly TimeProvider clock = clock ?? TimeProvider.System;
+    private (BookSettings Value, long At)? cachedSettings;
+    private DateOnly daysReady;
+
+    public IDocumentStorage Storage => storage;
+
+    public BooksOptions Options => options;
+
+    /// <summary>The game's settings as the books read them, at most a second old.</summary>
+    public async Task<BookSettings> CurrentSettingsAsync(CancellationToken cancellationToken = default)
+    {
+        long now = clock.GetTimestamp();
+        if (cachedSettings is { } c && clock.GetElapsedTime(c.At, now) < TimeSpan.FromSeconds(1))
+        {
+            return c.Value;
+        }
+        var doc = await storage.GetAsync(settingsPath, cancellationToken).ConfigureAwait(false);
+        var value = BookSettings.From(doc.Data);
+        cachedSettings = (value, now);
+        return value;
+    }
+
+    /// <summary>Makes sure today's day totals exist, so that the lines of a write can add to them.</summary>
+    public async Task EnsureDayAsync(Timestamp now, CancellationToken cancellationToken = default)
+    {
+        var today = DateOnly.FromDateTime(now.ToDateTime());
+        if (daysReady == today)
+        {
+            return;
+        }
+        for (int shard = 0; shard < BookPaths.DayShards; shard++)
+        {
+            var path = BookPaths.Day(today, shard);
+            if ((await storage.GetAsync(path, cancellationToken).ConfigureAwait(false)).Exists)
+            {
+                continue;
+            }
+            try
+            {
+                await storage.CommitAsync([DocumentWrite.Create(path, new Dictionary<string, object?>(StringComparer.Ordinal)
+                {
+                    ["day"] = today.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture),
+                    ["earned"] = 0L,
+                    ["cashedOut"] = 0L,
+                    ["paid"] = 0L,
+                })], null, cancellationToken).ConfigureAwait(false);
+            }
+            catch (StorageAlreadyExistsException)
+            {
+                // Another server made it first.
+            }
+        }
+        daysReady = today;
+    }
+
+    /// <summary>Points earned, cashed out and paid per day, oldest first, for the last <paramref name="days"/> days.</summary>
+    public async Task<IReadOnlyList<(DateOnly Day, long Earned, long CashedOut, long Paid)>> DaysAsync(int days, CancellationToken cancellationToken = default)
+    {
+        var today = DateOnly.FromDateTime(clock.GetUtcNow().UtcDateTime);
+        var result = new List<(DateOnly, long, long, long)>();
+        for (int i = days - 1; i >= 0; i--)
+        {
+            var day = today.AddDays(-i);
+            long earned = 0, cashed = 0, paid = 0;
+            for (int shard = 0; shard < BookPaths.DayShards; shard++)
+            {
+                var doc = await storage.GetAsync(BookPaths.Day(day, shard), cancellationToken).ConfigureAwait(false);
+                if (doc.Exists)
+                {
+                    earned += BooksRecorder.Whole(doc.Data!.GetValueOrDefault("earned"));
+                    cashed += BooksRecorder.Whole(doc.Data!.GetValueOrDefault("cashedOut"));
+                    paid += BooksRecorder.Whole(doc.Data!.GetValueOrDefault("paid"));
+                }
+            }
+            result.Add((day, earned, cashed, paid));
+        }
+        return result;
+    }
+
+    /// <summary>Every line of one user's books, oldest first.</summary>
+    public async Task<IReadOnlyList<(string Id, BookEntry Entry)>> EntriesAsync(string userId, CancellationToken cancellationToken = default)
+    {
+        var found = await storage.QueryAsync(DocumentQuery.In(BookPaths.EntriesOf(userId)).OrderBy("time").Limit(DocumentQuery.MaxLimit), cancellationToken)
+            .ConfigureAwait(false);
+        return found.Select(d => (d.Path.Id, BookEntry.FromDocument(d.Data!))).ToList();
+    }
+
+    public async Task<Dictionary<string, object?>?> ReviewEntryAsync(string requestId, CancellationToken cancellationToken = default)
+    {
+        var doc = await storage.GetAsync(BookPaths.ReviewOf(requestId), cancellationToken).ConfigureAwait(false);
+        return doc.Exists ? doc.Data : null;
+    }
+
+    /// <summary>The reconciliation of the top-level request <c>cashouts/&lt;requestId&gt;</c>; null when the books have no such filing.</summary>
+    public async Task<Reconciliation?> ReconcileAsync(string userId, string requestId, CancellationToken cancellationToken = default)
+    {
+        var entries = (await EntriesAsync(userId, cancellationToken).ConfigureAwait(false)).Select(e => e.Entry).ToList();
+        return Reconcile(entries, $"{AccessRules.Cashouts}/{requestId}");
+    }
+
+    public static Reconciliation? Reconcile(IReadOnlyList<BookEntry> entries, string requestPath)
+    {
+        int at = -1;
+        for (int i = 0; i < entries.Count; i++)
+        {
+            if (entries[i].Kind == BookKinds.Cashout && entries[i].Reference == requestPath)
+            {
+                at = i;
+                break;
+            }
+        }
+        if (at < 0)
+        {
+            return null;
+        }
+        var filing = entries[at];
+        var previous = entries.Take(at).LastOrDefault(e => e.Kind == BookKinds.Cashout && e.Time < filing.Time);
+        var window = entries.Where(e => e != filing && e.Kind != BookKinds.Cashout
+                && (previous is null || e.Time > previous.Time) && e.Time <= filing.Time
+                // The balance write of this filing itself (and of the previous one) is the cash-out, not an earning.
+                && !(e.Kind == BookKinds.Points && e.Amount < 0 && e.Time == filing.Time))
+            .ToList();
+        var plays = window.Where(e => e.Kind == BookKinds.Play).ToList();
+        var unexplained = new Reconciliation
+        {
+            RequestPath = requestPath,
+            UserId = filing.UserId,
+            CashedOut = filing.Amount,
+            Opening = previous?.NewValue ?? 0,
+            Games = plays.Sum(e => e.Amount),
+            GamePoints = plays.Sum(e => e.Amount * (e.MaxAward ?? 0)),
+            PartnerCredits = window.Where(e => e.Kind is BookKinds.PartnerCredit or BookKinds.PartnerReversal).Sum(e => e.Amount),
+            RatingBonus = window.Where(e => e.Kind == BookKinds.RatingBonus).Sum(e => e.Amount),
+            Adjustments = window.Where(e => e.Kind == BookKinds.Adjustment).Sum(e => e.Amount),
+        };
+        if (unexplained.IsExplained)
+        {
+            return unexplained;
+        }
+        var difference = new List<BookEntry>();
+        long covered = 0;
+        foreach (var write in window.Where(e => e.Kind == BookKinds.Points && e.Amount > 0).OrderByDescending(e => e.Amount))
+        {
+            if (covered >= unexplained.UnexplainedBy)
+            {
+                break;
+            }
+            difference.Add(write);
+            covered += write.Amount;
+        }
+        return unexplained with { Difference = difference };
+    }
+
+    /// <summary>The flags of an account, as of the filing of <paramref name="requestPath"/> (or of now, without one).</summary>
+    public async Task<IReadOnlyList<FraudFlag>> FlagsAsync(string userId, string? requestPath, Reconciliation? reconciliation,
+        CancellationToken cancellationToken = default)
+    {
+        var entries = (await EntriesAsync(userId, cancellationToken).ConfigureAwait(false)).Select(e => e.Entry).ToList();
+        var user = await storage.GetAsync(DocumentPath.Parse($"{AccessRules.Users}/{userId}"), cancellationToken).ConfigureAwait(false);
+        var flags = new List<FraudFlag>();
+        if (reconciliation is { IsExplained: false } r)
+        {
+            flags.Add(new FraudFlag(FlagCodes.Unexplained, $"Balance unexplained by {r.UnexplainedBy} points",
+                [$"cashed out {r.CashedOut}, explained {r.Explained} (opening {r.Opening}, {r.Games} games worth up to {r.GamePoints}, partner {r.PartnerCredits}, rating {r.RatingBonus}, operator {r.Adjustments})",
+                    .. r.Difference.Select(Describe)]));
+        }
+        var filing = requestPath is null ? null : entries.FirstOrDefault(e => e.Kind == BookKinds.Cashout && e.Reference == requestPath);
+        var asOf = filing?.Time ?? new Timestamp(clock.GetUtcNow());
+        foreach (var flag in await SharedDevicesAsync(userId, user, entries, cancellationToken).ConfigureAwait(false))
+        {
+            flags.Add(flag);
+        }
+        if (TooManyGames(entries, asOf) is { } games)
+        {
+            flags.Add(games);
+        }
+        if (UnknownApps(entries, user) is { } apps)
+        {
+            flags.Add(apps);
+        }
+        if (PartnerBurst(entries) is { } burst)
+        {
+            flags.Add(burst);
+        }
+        if (CountryMismatch(filing, user) is { } country)
+        {
+            flags.Add(country);
+        }
+        return flags;
+    }
+
+    /// <summary>Reconciles a filed request, computes its flags and stores both in its review queue entry.</summary>
+    public async Task<(Reconciliation? Reconciliation, IReadOnlyList<FraudFlag> Flags)> ReviewAsync(string requestId,
+        CancellationToken cancellationToken = default)
+    {
+        var reviewPath = BookPaths.ReviewOf(requestId);
+        var review = await storage.GetAsync(reviewPath, cancellationToken).ConfigureAwait(false);
+        if (!review.Exists || review.Data!.GetValueOrDefault("userId") is not string userId)
+        {
+            return (null, []);
+        }
+        var reconciliation = await ReconcileAsync(userId, requestId, cancellationToken).ConfigureAwait(false);
+        var flags = await FlagsAsync(userId, $"{AccessRules.Cashouts}/{requestId}", reconciliation, cancellationToken).ConfigureAwait(false);
+        var fields = new Dictionary<string, object?>(StringComparer.Ordinal)
+        {
+            ["reviewed"] = true,
+            ["explained"] = reconciliation?.IsExplained,
+            ["unexplainedBy"] = reconciliation?.UnexplainedBy ?? 0,
+            ["summary"] = reconciliation?.Summary ?? "no filing in the books",
+            ["flags"] = flags.Select(f => (object?)new Dictionary<string, object?>(StringComparer.Ordinal)
+            {
+                ["code"] = f.Code,
+                ["reason"] = f.Reason,
+                ["evidence"] = f.Evidence.Select(e => (object?)e).ToList(),
+            }).ToList(),
+            ["flagged"] = flags.Count > 0,
+        };
+        foreach (var code in FlagCodes.All)
+        {
+            fields["flag_" + code] = flags.Any(f => f.Code == code);
+        }
+        try
+        {
+            await storage.CommitAsync([DocumentWrite.Update(reviewPath, fields)], null, cancellationToken).ConfigureAwait(false);
+        }
+        catch (StorageNotFoundException)
+        {
+        }
+        return (reconciliation, flags);
+    }
+
+    /// <summary>The accounts seen with each device and advertising id of this account.</summary>
+    public async Task<IReadOnlyList<(string Kind, string Value, IReadOnlyList<string> Accounts)>> LinkedAccountsAsync(string userId,
+        CancellationToken cancellationToken = default)
+    {
+        var entries = (await EntriesAsync(userId, cancellationToken).ConfigureAwait(false)).Select(e => e.Entry).ToList();
+        var user = await storage.GetAsync(DocumentPath.Parse($"{AccessRules.Users}/{userId}"), cancellationToken).ConfigureAwait(false);
+        return await LinksAsync(user, entries, cancellationToken).ConfigureAwait(false);
+    }
+
+    private async Task<List<(string Kind, string Value, IReadOnlyList<string> Accounts)>> LinksAsync(StoredDocument user, List<BookEntry> entries,
+        CancellationToken cancellationToken)
+    {
+        var ids = new HashSet<(string, string)>();
+        foreach (var (field, kind) in new[] { (BooksRecorder.DeviceIdsField, "device"), (BooksRecorder.AdvertiseIdsField, "advertising") })
+        {
+            if (user.Data?.GetValueOrDefault(field) is IEnumerable<object?> list)
+            {
+                foreach (var value in list.OfType<string>().Where(v => v.Length > 0).Take(50))
+                {
+                    ids.Add((kind, value));
+                }
+            }
+        }
+        foreach (var device in entries.Select(e => e.DeviceId).OfType<string>().Distinct().Take(50))
+        {
+            ids.Add(("device", device));
+        }
+        var links = new List<(string, string, IReadOnlyList<string>)>();
+        foreach (var (kind, value) in ids)
+        {
+            var accounts = await storage.QueryAsync(DocumentQuery.In(BookPaths.AccountsOn(kind, value)).Limit(100), cancellationToken).ConfigureAwait(false);
+            links.Add((kind, value, accounts.Select(a => a.Path.Id).Order(StringComparer.Ordinal).ToList()));
+        }
+        return links;
+    }
+
+    private async Task<IEnumerable<FraudFlag>> SharedDevicesAsync(string userId, StoredDocument user, List<BookEntry> entries,
+        CancellationToken cancellationToken)
+    {
+        var flags = new List<FraudFlag>();
+        foreach (var (kind, value, accounts) in await LinksAsync(user, entries, cancellationToken).ConfigureAwait(false))
+        {
+            if (accounts.Count >= options.SharedDeviceAccounts)
+            {
+                string name = kind == "advertising" ? "advertising id" : "device id";
+                flags.Add(new FraudFlag(FlagCodes.SharedDevice, $"{accounts.Count} accounts on one {name}",
+                    [$"{name} {value}: {string.Join(", ", accounts)}"]));
+            }
+        }
+        return flags;
+    }
+
+    private FraudFlag? TooManyGames(List<BookEntry> entries, Timestamp asOf)
+    {
+        var evidence = new List<string>();
+        foreach (var app in entries.Where(e => e.Kind == BookKinds.Play && e.Time <= asOf).GroupBy(e => e.Reference ?? ""))
+        {
+            var first = entries.Where(e => e.Time.HasValue).Select(e => e.Time!.Value).DefaultIfEmpty(asOf).Min();
+            long hours = (long)Math.Floor((asOf.ToDateTime() - first.ToDateTime()).TotalHours);
+            long allowed = options.PlayCredits + Math.Max(0, hours);
+            long played = app.Sum(e => e.Amount);
+            if (played > allowed)
+            {
+                evidence.Add($"{app.Key}: {played} games in {hours} hours, at most {allowed} with {options.PlayCredits} credits and one back an hour");
+            }
+        }
+        return evidence.Count == 0 ? null : new FraudFlag(FlagCodes.TooManyGames, "More games than play credits allow", evidence);
+    }
+
+    private static FraudFlag? UnknownApps(List<BookEntry> entries, StoredDocument user)
+    {
+        var known = new HashSet<string>(StringComparer.Ordinal);
+        if (user.Data?.GetValueOrDefault(BooksRecorder.LastLoginField) is IEnumerable<object?> logins)
+        {
+            foreach (var entry in logins.OfType<IReadOnlyDictionary<string, object?>>())
+            {
+                if (entry.GetValueOrDefault("GameName") is string app)
+                {
+                    known.Add(app);
+                }
+            }
+        }
+        var seen = entries.Where(e => e.AppId is not null && e.Kind is BookKinds.Points or BookKinds.Play or BookKinds.Cashout or BookKinds.RatingBonus)
+            .Select(e => e.AppId!).Distinct(StringComparer.Ordinal).ToList();
+        var strangers = seen.Where(a => !known.Contains(a)).ToList();
+        return strangers.Count == 0 ? null
+            : new FraudFlag(FlagCodes.UnknownApps, $"Writes from {seen.Count} app ids; the account has entries for {known.Count}",
+                strangers.Select(a => $"app id {a} wrote to the account without an entry of its own").ToList());
+    }
+
+    private FraudFlag? PartnerBurst(List<BookEntry> entries)
+    {
+        var credits = entries.Where(e => e.Kind == BookKinds.PartnerCredit && e.Time.HasValue).OrderBy(e => e.Time).ToList();
+        var window = TimeSpan.FromMinutes(options.PartnerBurstMinutes);
+        int start = 0;
+        for (int end = 0; end < credits.Count; end++)
+        {
+            while (credits[end].Time!.Value.ToDateTime() - credits[start].Time!.Value.ToDateTime() > window)
+            {
+                start++;
+            }
+            if (end - start + 1 >= options.PartnerBurstCount)
+            {
+                var burst = credits.Skip(start).Take(end - start + 1).ToList();
+                return new FraudFlag(FlagCodes.PartnerBurst,
+                    $"{burst.Count} partner credits within {options.PartnerBurstMinutes} minutes",
+                    burst.Select(Describe).ToList());
+            }
+        }
+        return null;
+    }
+
+    private FraudFlag? CountryMismatch(BookEntry? filing, StoredDocument user)
+    {
+        if (geo is null || filing?.Address is not { } address || !IPAddress.TryParse(address, out var ip))
+        {
+            return null;
+        }
+        string? from = geo.CountryOf(ip);
+        string? onFile = user.Data?.GetValueOrDefault("Country") as string;
+        if (string.IsNullOrEmpty(from) || string.IsNullOrEmpty(onFile) || string.Equals(from, onFile, StringComparison.OrdinalIgnoreCase))
+        {
+            return null;
+        }
+        return new FraudFlag(FlagCodes.CountryMismatch, $"Filed from {from}; the country on file is {onFile}",
+            [$"address {address} is in {from}"]);
+    }
+
+    /// <summary>What the review queue can be narrowed to; null fields do not narrow.</summary>
+    public sealed record QueueFilter(string? Status = null, string? Method = null, string? App = null, string? Flag = null);
+
+    /// <summary>
+    /// One page of the review queue, pending requests first and newest first within each status, after
+    /// <paramref name="cursor"/> (the last key of the page before); the next page's cursor is null at the end.
+    /// </summary>
+    public async Task<(IReadOnlyList<(string Id, Dictionary<string, object?> Review)> Page, string? Next)> QueueAsync(QueueFilter filter, string? cursor,
+        int size, CancellationToken cancellationToken = default)
+    {
+        var query = DocumentQuery.In(DocumentPath.Parse(BookPaths.Reviews)).OrderBy("queueKey");
+        var rest = new List<Func<Dictionary<string, object?>, bool>>();
+        bool filtered = false;
+        void Narrow(string field, object? value)
+        {
+            if (value is null)
+            {
+                return;
+            }
+            if (!filtered)
+            {
+                query = query.WhereEqualTo(field, value);
+                filtered = true;
+            }
+            else
+            {
+                rest.Add(d => Equals(d.GetValueOrDefault(field), value));
+            }
+        }
+        Narrow(filter.Flag is null ? "" : "flag_" + filter.Flag, filter.Flag is null ? null : true);
+        Narrow("app", filter.App);
+        Narrow("method", filter.Method);
+        Narrow("status", filter.Status);
+        var page = new List<(string, Dictionary<string, object?>)>();
+        string? last = null;
+        await foreach (var doc in ReadAfterAsync(query, "queueKey", cursor, cancellationToken).ConfigureAwait(false))
+        {
+            if (!rest.All(r => r(doc.Data!)))
+            {
+                continue;
+            }
+            if (page.Count == size)
+            {
+                return (page, last);
+            }
+            page.Add((doc.Path.Id, doc.Data!));
+            last = doc.Data!.GetValueOrDefault("queueKey") as string;
+        }
+        return (page, null);
+    }
+
+    /// <summary>The documents of an ordered query whose order key comes after <paramref name="after"/>, read in chunks.</summary>
+    private async IAsyncEnumerable<StoredDocument> ReadAfterAsync(DocumentQuery query, string orderField, string? after,
+        [System.Runtime.CompilerServices.EnumeratorCancellation] CancellationToken cancellationToken)
+    {
+        foreach (var doc in await storage.QueryAsync(query.Limit(DocumentQuery.MaxLimit), cancellationToken).ConfigureAwait(false))
+        {
+            if (after is not null && string.CompareOrdinal(doc.Data!.GetValueOrDefault(orderField) as string, after) <= 0)
+            {
+                continue;
+            }
+            yield return doc;
+        }
+    }
+
+    public static string Describe(BookEntry e) =>
+        $"{e.Time?.ToString() ?? "?"} {e.Kind} {(e.Amount >= 0 ? "+" : "")}{e.Amount}"
+        + (e.OldValue is { } o && e.NewValue is { } n ? $" ({o} -> {n})" : "")
+        + (e.AppId is null ? "" : $" app {e.AppId}")
+        + (e.SessionId is null ? "" : $" session {e.SessionId}")
+        + (e.DeviceId is null ? "" : $" device {e.DeviceId}")
+        + (e.IdempotencyKey is null ? "" : $" key {e.IdempotencyKey}")
+        + (e.Source is null ? "" : $" from {e.Source}")
+        + (e.Reference is null ? "" : $" ref {e.Reference}");
+}

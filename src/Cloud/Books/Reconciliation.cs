@@ -1,0 +1,53 @@
+namespace PairMint.Cloud.Books;
+
+/// <summary>
+/// A cash-out request set against what the books explain since the account's previous cash-out: the balance left
+/// then, games played times the highest award the settings allowed at each start, partner credits less reversals,
+/// the rating bonus and the operator's adjustments.
+/// </summary>
+public sealed record Reconciliation
+{
+    public required string RequestPath { get; init; }
+
+    public required string UserId { get; init; }
+
+    public long CashedOut { get; init; }
+
+    public long Opening { get; init; }
+
+    public long Games { get; init; }
+
+    public long GamePoints { get; init; }
+
+    public long PartnerCredits { get; init; }
+
+    public long RatingBonus { get; init; }
+
+    public long Adjustments { get; init; }
+
+    public long Explained => Opening + GamePoints + PartnerCredits + RatingBonus + Adjustments;
+
+    public long UnexplainedBy => Math.Max(0, CashedOut - Explained);
+
+    public bool IsExplained => UnexplainedBy == 0;
+
+    /// <summary>The balance writes, largest first, that make up the unexplained part.</summary>
+    public IReadOnlyList<BookEntry> Difference { get; init; } = [];
+
+    public string Summary => IsExplained ? "explained" : $"unexplained by {UnexplainedBy} points";
+}
+
+/// <summary>A reason to look twice at an account, with the evidence that raised it.</summary>
+public sealed record FraudFlag(string Code, string Reason, IReadOnlyList<string> Evidence);
+
+public static class FlagCodes
+{
+    public const string Unexplained = "unexplained";
+    public const string SharedDevice = "sharedDevice";
+    public const string TooManyGames = "tooManyGames";
+    public const string UnknownApps = "unknownApps";
+    public const string PartnerBurst = "partnerBurst";
+    public const string CountryMismatch = "countryMismatch";
+
+    public static readonly string[] All = [Unexplained, SharedDevice, TooManyGames, UnknownApps, PartnerBurst, CountryMismatch];
+}

@@ -1,0 +1,245 @@
+using PairMint.Cloud.Access;
+using PairMint.Cloud.Api;
+using PairMint.Cloud.Books;
+using PairMint.Cloud.Documents;
+using PairMint.Cloud.Push;
+using PairMint.Cloud.Storage;
+using PairMint.Platform.Documents;
+
+namespace PairMint.Cloud.Operator;
+
+/// <summary>
+/// What the operator does to the economy: reviews cash-out requests, blocks players, edits the settings and the
+/// games list and sends push messages. Every action goes through the document service as the operator and is
+/// booked, with what it changed, in the same transaction.
+/// </summary>
+public sealed class OperatorService(DocumentService documents, BooksService books, PushTopics push, DocumentPath settingsPath)
+{
+    /// <summary>The books' account for actions that concern no player (settings, games, push).</summary>
+    public const string OperatorAccount = "_operator";
+
+    public const int MaxNoteLength = 200;
+
+    public DocumentService Documents => documents;
+
+    public BooksService Books => books;
+
+    public DocumentPath SettingsPath => settingsPath;
+
+    public enum ReviewAction
+    {
+        Approve,
+        Reject,
+        MarkPaid,
+    }
+
+    /// <summary>
+    /// Moves a request on: pending to approved or rejected, approved to paid or rejected. A rejection needs a
+    /// reason and a payment a payout reference. The status goes to both copies of the request and to the queue.
+    /// </summary>
+    public async Task<string> ReviewAsync(string requestId, ReviewAction action, string? note, string actor, CancellationToken cancellationToken = default)
+    {
+        if (!DocumentIdText(requestId))
+        {
+            throw CloudError.InvalidArgument("A request id is letters and digits.");
+        }
+        note = note?.Trim();
+        if (note is { Length: > MaxNoteLength })
+        {
+            throw CloudError.InvalidArgument($"A reason or payout reference has at most {MaxNoteLength} characters.");
+        }
+        if (action != ReviewAction.Approve && string.IsNullOrEmpty(note))
+        {
+            throw CloudError.InvalidArgument(action == ReviewAction.Reject ? "A rejection needs a reason." : "Marking paid needs the payout reference.");
+        }
+        var reviewPath = BookPaths.ReviewOf(requestId);
+        var review = await books.Storage.GetAsync(reviewPath, cancellationToken).ConfigureAwait(false);
+        if (!review.Exists)
+        {
+            throw CloudError.NotFound($"There is no cash-out request {requestId}.");
+        }
+        var data = review.Data!;
+        string status = data.GetValueOrDefault("status") as string ?? ReviewQueue.Pending;
+        string target = action switch
+        {
+            ReviewAction.Approve => ReviewQueue.Approved,
+            ReviewAction.Reject => ReviewQueue.Rejected,
+            _ => ReviewQueue.Paid,
+        };
+        bool allowed = (status, target) switch
+        {
+            (ReviewQueue.Pending, ReviewQueue.Approved) => true,
+            (ReviewQueue.Pending or ReviewQueue.Approved, ReviewQueue.Rejected) => true,
+            (ReviewQueue.Approved, ReviewQueue.Paid) => true,
+            _ => false,
+        };
+        if (!allowed)
+        {
+            throw CloudError.InvalidArgument($"A request that is {Short(status)} cannot be {(target == ReviewQueue.Paid ? "marked paid" : Short(target))}.");
+        }
+        string userId = data.GetValueOrDefault("userId") as string ?? "";
+        var fields = new Dictionary<string, object?>(StringComparer.Ordinal)
+        {
+            ["status"] = target,
+            ["statusTime"] = FieldValue.ServerTimestamp,
+        };
+        if (action == ReviewAction.Reject)
+        {
+            fields["rejectReason"] = note;
+        }
+        if (action == ReviewAction.MarkPaid)
+        {
+            fields["payoutReference"] = note;
+        }
+        var writes = new List<ClientWrite> { new(ClientWriteOp.Update, DocumentPath.Parse($"{AccessRules.Cashouts}/{requestId}"), fields) };
+        if (data.GetValueOrDefault("twinPath") is string twin && (await books.Storage.GetAsync(DocumentPath.Parse(twin), cancellationToken).ConfigureAwait(false)).Exists)
+        {
+            writes.Add(new ClientWrite(ClientWriteOp.Update, DocumentPath.Parse(twin), fields));
+        }
+        var filed = data.GetValueOrDefault("filedAt") as Timestamp? ?? Timestamp.Now();
+        var queue = new Dictionary<string, object?>(StringComparer.Ordinal)
+        {
+            ["status"] = target,
+            ["queueKey"] = ReviewQueue.QueueKey(target, filed),
+            ["actedBy"] = actor,
+            ["actedAt"] = FieldValue.ServerTimestamp,
+        };
+        if (note is not null)
+        {
+            queue[action == ReviewAction.Reject ? "rejectReason" : action == ReviewAction.MarkPaid ? "payoutReference" : "note"] = note;
+        }
+        var internalWrites = new List<DocumentWrite>
+        {
+            // Only if nobody acted on the request since it was read: two operators cannot both move it on.
+            DocumentWrite.Update(reviewPath, queue).IfVersion(review.Version),
+            BooksRecorder.OperatorLine(userId, Verb(target), $"{AccessRules.Cashouts}/{requestId}",
+                $"status {Short(status)} -> {Short(target)}" + (note is null ? "" : $": {note}"), actor),
+        };
+        if (action == ReviewAction.MarkPaid)
+        {
+            var now = Timestamp.Now();
+            await books.EnsureDayAsync(now, cancellationToken).ConfigureAwait(false);
+            long amount = data.GetValueOrDefault("amount") as long? ?? 0;
+            internalWrites.Add(DocumentWrite.Update(BookPaths.Day(DateOnly.FromDateTime(now.ToDateTime()), BookPaths.ShardOf(userId)),
+                new Dictionary<string, object?> { ["paid"] = FieldValue.Increment(amount) }));
+        }
+        try
+        {
+            await documents.CommitOperatorAsync(writes, internalWrites, cancellationToken).ConfigureAwait(false);
+        }
+        catch (CloudError e) when (e.Code == "unavailable")
+        {
+            throw CloudError.AlreadyExists("The request changed while you were acting on it; reload it and try again.");
+        }
+        return target;
+    }
+
+    public async Task SetBlockedAsync(string userId, bool blocked, string actor, CancellationToken cancellationToken = default)
+    {
+        var path = DocumentPath.Parse($"{AccessRules.Users}/{userId}");
+        var current = await documents.GetAsync(Caller.Operator, path, cancellationToken).ConfigureAwait(false);
+        if (!current.Exists)
+        {
+            throw CloudError.NotFound($"There is no player {userId}.");
+        }
+        bool was = current.Data!.GetValueOrDefault(AccessRules.BlockedField) is true;
+        await documents.CommitOperatorAsync(
+            [new ClientWrite(ClientWriteOp.Update, path, new Dictionary<string, object?> { [AccessRules.BlockedField] = blocked })],
+            [BooksRecorder.OperatorLine(userId, blocked ? "block" : "unblock", path.ToString(), $"IsBlocked {Lower(was)} -> {Lower(blocked)}", actor)],
+            cancellationToken).ConfigureAwait(false);
+    }
+
+    /// <summary>Changes fields of the settings document (already typed and checked); books each field's old and new value.</summary>
+    public async Task UpdateSettingsAsync(IReadOnlyDictionary<string, object?> changes, string actor, CancellationToken cancellationToken = default)
+    {
+        if (changes.Count == 0)
+        {
+            return;
+        }
+        var current = await documents.GetAsync(Caller.Operator, settingsPath, cancellationToken).ConfigureAwait(false);
+        var old = current.Data ?? [];
+        string detail = string.Join("; ", changes.Select(c => $"{c.Key} {Show(old.GetValueOrDefault(c.Key))} -> {Show(c.Value)}"));
+        var write = current.Exists
+            ? new ClientWrite(ClientWriteOp.Update, settingsPath, new Dictionary<string, object?>(changes, StringComparer.Ordinal))
+            : new ClientWrite(ClientWriteOp.Set, settingsPath, new Dictionary<string, object?>(changes, StringComparer.Ordinal));
+        await documents.CommitOperatorAsync([write], [BooksRecorder.OperatorLine(OperatorAccount, "settings", settingsPath.ToString(), detail, actor)],
+            cancellationToken).ConfigureAwait(false);
+    }
+
+    public async Task PutGameAsync(string id, string name, string icon, string link, string actor, CancellationToken cancellationToken = default)
+    {
+        if (!DocumentIdText(id))
+        {
+            throw CloudError.InvalidArgument("A game's id is letters, digits, - and _.");
+        }
+        if (string.IsNullOrWhiteSpace(name) || name.Length > 100)
+        {
+            throw CloudError.InvalidArgument("A game needs a name of at most 100 characters.");
+        }
+        CheckAddress(icon, "The icon", allowCloud: true);
+        CheckAddress(link, "The link", allowCloud: false);
+        var path = DocumentPath.Parse($"{AccessRules.Games}/{id}");
+        await documents.CommitOperatorAsync(
+            [new ClientWrite(ClientWriteOp.Set, path, new Dictionary<string, object?> { ["name"] = name.Trim(), ["icon"] = icon.Trim(), ["link"] = link.Trim() })],
+            [BooksRecorder.OperatorLine(OperatorAccount, "game", path.ToString(), $"{name} {link}", actor)], cancellationToken).ConfigureAwait(false);
+    }
+
+    public async Task DeleteGameAsync(string id, string actor, CancellationToken cancellationToken = default)
+    {
+        if (!DocumentIdText(id))
+        {
+            throw CloudError.InvalidArgument("A game's id is letters, digits, - and _.");
+        }
+        var path = DocumentPath.Parse($"{AccessRules.Games}/{id}");
+        await documents.CommitOperatorAsync([new ClientWrite(ClientWriteOp.Delete, path, null)],
+            [BooksRecorder.OperatorLine(OperatorAccount, "delete game", path.ToString(), null, actor)], cancellationToken).ConfigureAwait(false);
+    }
+
+    public async Task<int> SendPushAsync(string topic, string? title, string? body, string actor, CancellationToken cancellationToken = default)
+    {
+        PushTopics.CheckName(topic, "topic");
+        int delivered = await push.SendAsync(new TopicMessage(topic, title, body, new Dictionary<string, string>()), cancellationToken).ConfigureAwait(false);
+        await books.Storage.CommitAsync([BooksRecorder.OperatorLine(OperatorAccount, "push", topic, $"\"{title}\" delivered to {delivered}", actor)], null,
+            cancellationToken).ConfigureAwait(false);
+        return delivered;
+    }
+
+    /// <summary>Books an operator's action that changes no document (a console sign-in, a refused key).</summary>
+    public Task RecordAsync(string action, string? detail, string actor, CancellationToken cancellationToken = default) =>
+        books.Storage.CommitAsync([BooksRecorder.OperatorLine(OperatorAccount, action, null, detail, actor)], null, cancellationToken);
+
+    private static void CheckAddress(string value, string what, bool allowCloud)
+    {
+        if (allowCloud && value.StartsWith("{cloud}/", StringComparison.Ordinal))
+        {
+            return;
+        }
+        if (!Uri.TryCreate(value?.Trim(), UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
+        {
+            throw CloudError.InvalidArgument($"{what} must be an http or https address" + (allowCloud ? " (or {cloud}/… for the cloud's own assets)." : "."));
+        }
+    }
+
+    private static bool DocumentIdText(string id) => id.Length is > 0 and <= 128 && id.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_');
+
+    public static string Short(string status) => status.StartsWith("CashOutResult.", StringComparison.Ordinal) ? status["CashOutResult.".Length..] : status;
+
+    private static string Verb(string target) => target switch
+    {
+        ReviewQueue.Approved => "approve",
+        ReviewQueue.Rejected => "reject",
+        ReviewQueue.Paid => "mark paid",
+        _ => target,
+    };
+
+    private static string Lower(bool value) => value ? "true" : "false";
+
+    private static string Show(object? value) => value switch
+    {
+        null => "(none)",
+        string s => "\"" + s + "\"",
+        bool b => Lower(b),
+        double d => d.ToString("R", System.Globalization.CultureInfo.InvariantCulture),
+        _ => Convert.ToString(value, System.Globalization.CultureInfo.InvariantCulture) ?? "",
+    };
+}

@@ -1,0 +1,185 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.RegularExpressions;
+using PairMint.Cloud.Access;
+using PairMint.Cloud.Api;
+using PairMint.Cloud.Storage;
+using PairMint.Platform.Documents;
+
+namespace PairMint.Cloud.Surveys;
+
+/// <summary>What the survey service answers a request for a survey.</summary>
+public sealed record SurveyOffer(string Status, Survey? Survey, string? Session);
+
+/// <summary>What the reward of a completed survey is, as the kit hands it to the game.</summary>
+public sealed record SurveyInfo(string SurveyId, string Title, int RewardValue, string RewardName, int Questions);
+
+/// <summary>The outcome of submitted answers: completed with its information, or rejected with the reason.</summary>
+public sealed record SurveyResult(string Status, SurveyInfo? Info, string? Reason);
+
+/// <summary>
+/// Serves the operator's surveys: picks one that fits the player now (not taken up to its cap, the
+/// player's country targeted), hands out a signed session for it, and checks the answers against it:
+/// answered too fast, or every answer the same, is rejected; otherwise the completion is recorded once
+/// per user and survey and its reward reported.
+/// </summary>
+public sealed partial class SurveyService
+{
+    public const string CompletionsCollection = "_survey_completions";
+    public const string NotAvailable = "notAvailable";
+    public const string NotEligible = "notEligible";
+    public const string Available = "available";
+
+    private readonly SurveyOptions options;
+    private readonly IDocumentStorage storage;
+    private readonly TimeProvider clock;
+    private readonly byte[] sessionKey;
+    private readonly byte[] apiKey;
+
+    public SurveyService(SurveyOptions options, IDocumentStorage storage, TimeProvider? clock = null)
+    {
+        this.options = options;
+        this.storage = storage;
+        this.clock = clock ?? TimeProvider.System;
+        sessionKey = options.SessionKey.Length > 0 ? Encoding.UTF8.GetBytes(options.SessionKey) : RandomNumberGenerator.GetBytes(32);
+        apiKey = Encoding.UTF8.GetBytes(options.ApiKey);
+    }
+
+    [GeneratedRegex("^[0-9a-f]{8}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{12}$")]
+    private static partial Regex ApiKeyForm();
+
+    public static bool IsWellFormedApiKey(string? key) => key is not null && ApiKeyForm().IsMatch(key);
+
+    public void CheckApiKey(string? key)
+    {
+        if (key is null || !IsWellFormedApiKey(key) || !CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(key), apiKey))
+            throw CloudError.Unauthenticated("Unknown API key.");
+    }
+
+    private static string RequireUser(Caller caller) =>
+        caller.UserId ?? throw CloudError.Unauthenticated("Sign in to take surveys.");
+
+    /// <summary>The next survey for the caller, or why there is none.</summary>
+    public async Task<SurveyOffer> NextAsync(Caller caller, string? country, CancellationToken ct = default)
+    {
+        var userId = RequireUser(caller);
+        var open = new List<Survey>();
+        foreach (var survey in await Survey.ReadAllAsync(storage, ct).ConfigureAwait(false))
+        {
+            if (await TakenAsync(userId, survey, ct).ConfigureAwait(false) < survey.CapPerUser)
+                open.Add(survey);
+        }
+        if (open.Count == 0)
+            return new SurveyOffer(NotAvailable, null, null);
+        var fitting = open.FirstOrDefault(s => s.Countries.Count == 0 || (country is not null && s.Countries.Contains(country, StringComparer.OrdinalIgnoreCase)));
+        if (fitting is null)
+            return new SurveyOffer(NotEligible, null, null);
+        return new SurveyOffer(Available, fitting, IssueSession(fitting.Id, userId));
+    }
+
+    /// <summary>Checks the answers of a shown survey and records its completion (or rejection) once.</summary>
+    public async Task<SurveyResult> SubmitAsync(Caller caller, string? session, IReadOnlyList<long>? answers, CancellationToken ct = default)
+    {
+        var userId = RequireUser(caller);
+        var shown = ReadSession(session, userId) ?? throw CloudError.InvalidArgument("This survey was not shown to you, or its session has expired.");
+        var doc = await storage.GetAsync(DocumentPath.Parse(Survey.Collection).Child(shown.SurveyId), ct).ConfigureAwait(false);
+        var survey = Survey.From(doc) ?? throw CloudError.NotFound("The survey is no longer offered.");
+        if (answers is null || answers.Count != survey.Questions.Count)
+            throw CloudError.InvalidArgument($"Give one answer to each of the {survey.Questions.Count} questions.");
+        for (var i = 0; i < answers.Count; i++)
+        {
+            if (answers[i] < 0 || answers[i] >= survey.Questions[i].Choices.Count)
+                throw CloudError.InvalidArgument($"Answer {i + 1} must be a choice from 0 to {survey.Questions[i].Choices.Count - 1}.");
+        }
+        var taken = await TakenAsync(userId, survey, ct).ConfigureAwait(false);
+        if (taken >= survey.CapPerUser)
+            throw CloudError.AlreadyExists("You have taken this survey already.");
+
+        var seconds = (clock.GetUtcNow() - shown.Issued).TotalSeconds;
+        string? reason = null;
+        if (seconds < options.MinSecondsPerQuestion * survey.Questions.Count)
+            reason = "answered too fast";
+        else if (answers.Count >= 3 && answers.Distinct().Count() == 1)
+            reason = "every answer the same";
+
+        var record = new Dictionary<string, object?>(StringComparer.Ordinal)
+        {
+            ["userId"] = userId,
+            ["surveyId"] = survey.Id,
+            ["status"] = reason is null ? "completed" : "rejected",
+            ["reason"] = reason,
+            ["reward"] = reason is null ? survey.Reward : 0L,
+            ["answers"] = answers.Select(a => (object?)a).ToList(),
+            ["seconds"] = Math.Round(seconds, 1),
+            ["time"] = FieldValue.ServerTimestamp,
+        };
+        try
+        {
+            // One record per user, survey and take: a repeated submission finds its place taken.
+            var id = userId + "-" + survey.Id + "-" + (taken + 1).ToString(CultureInfo.InvariantCulture);
+            await storage.CommitAsync([DocumentWrite.Create(DocumentPath.Parse(CompletionsCollection).Child(id), record)], null, ct).ConfigureAwait(false);
+        }
+        catch (StorageAlreadyExistsException)
+        {
+            throw CloudError.AlreadyExists("You have taken this survey already.");
+        }
+        if (reason is not null)
+            return new SurveyResult("rejected", null, reason);
+        return new SurveyResult("completed",
+            new SurveyInfo(survey.Id, survey.Title, (int)Math.Min(survey.Reward, int.MaxValue), "Points", survey.Questions.Count), null);
+    }
+
+    /// <summary>How many times the user has taken the survey (completed or rejected).</summary>
+    private async Task<int> TakenAsync(string userId, Survey survey, CancellationToken ct)
+    {
+        var count = 0;
+        for (var n = 1; n <= survey.CapPerUser; n++)
+        {
+            var id = userId + "-" + survey.Id + "-" + n.ToString(CultureInfo.InvariantCulture);
+            if (!(await storage.GetAsync(DocumentPath.Parse(CompletionsCollection).Child(id), ct).ConfigureAwait(false)).Exists)
+                break;
+            count++;
+        }
+        return count;
+    }
+
+    private string IssueSession(string surveyId, string userId)
+    {
+        var issued = clock.GetUtcNow().ToUnixTimeMilliseconds().ToString(CultureInfo.InvariantCulture);
+        var body = Base64Url(Encoding.UTF8.GetBytes(surveyId + "\n" + userId + "\n" + issued));
+        return body + "." + Base64Url(HMACSHA256.HashData(sessionKey, Encoding.ASCII.GetBytes(body)));
+    }
+
+    private (string SurveyId, DateTimeOffset Issued)? ReadSession(string? session, string userId)
+    {
+        if (string.IsNullOrEmpty(session) || session.Length > 1024)
+            return null;
+        var dot = session.IndexOf('.');
+        if (dot <= 0)
+            return null;
+        var body = session[..dot];
+        var expected = Base64Url(HMACSHA256.HashData(sessionKey, Encoding.ASCII.GetBytes(body)));
+        if (!CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(expected), Encoding.ASCII.GetBytes(session[(dot + 1)..])))
+            return null;
+        string[] parts;
+        try
+        {
+            var t = body.Replace('-', '+').Replace('_', '/');
+            parts = Encoding.UTF8.GetString(Convert.FromBase64String(t.PadRight(t.Length + (4 - t.Length % 4) % 4, '='))).Split('\n');
+        }
+        catch (FormatException)
+        {
+            return null;
+        }
+        if (parts.Length != 3 || parts[1] != userId || !long.TryParse(parts[2], NumberStyles.None, CultureInfo.InvariantCulture, out var ms))
+            return null;
+        var issued = DateTimeOffset.FromUnixTimeMilliseconds(ms);
+        var age = clock.GetUtcNow() - issued;
+        if (age < TimeSpan.FromMinutes(-5) || age > options.SessionLifetime)
+            return null;
+        return (parts[0], issued);
+    }
+
+    private static string Base64Url(byte[] bytes) => Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+}

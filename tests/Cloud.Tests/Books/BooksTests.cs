@@ -1,0 +1,249 @@
+using PairMint.Cloud.Access;
+using PairMint.Cloud.Api;
+using PairMint.Cloud.Books;
+using PairMint.Cloud.Storage;
+using PairMint.Platform.Documents;
+
+namespace PairMint.Cloud.Tests.Books;
+
+/// <summary>The books as the cloud keeps them, and what reconciliation and the fraud flags make of honest players and cheats.</summary>
+public sealed class BooksTests
+{
+    [Fact]
+    public async Task Every_balance_change_is_booked_with_its_origin_and_old_and_new_value()
+    {
+        await using var world = new BooksWorld();
+        await world.NewAccount("u1", "dev-1");
+        await world.Play("u1", "dev-1", 120);
+        await world.Documents.CommitAsync(Caller.User("u1"), [BooksWorld.Update("u1", new() { ["TotalPoints"] = FieldValue.Increment(30L) })],
+            "key-7", CancellationToken.None, BooksWorld.From("dev-1"));
+
+        var lines = (await world.Books.EntriesAsync("u1")).Select(e => e.Entry).ToList();
+        var points = lines.Where(l => l.Kind == BookKinds.Points).ToList();
+        Assert.Equal([(0L, 120L), (120L, 150L)], points.Select(p => (p.OldValue!.Value, p.NewValue!.Value)));
+        Assert.All(points, p => Assert.Equal(("com.pairmint.game", "s-dev-1", "dev-1"), (p.AppId, p.SessionId, p.DeviceId)));
+        Assert.Equal("u1:key-7".Split(':')[1], points[1].IdempotencyKey);
+        Assert.All(points, p => Assert.NotNull(p.Time));
+        var play = Assert.Single(lines, l => l.Kind == BookKinds.Play);
+        Assert.Equal((1L, BooksWorld.MaxAward, "com.pairmint.game"), (play.Amount, play.MaxAward!.Value, play.Reference));
+    }
+
+    [Fact]
+    public async Task The_caller_sees_only_its_own_results_and_never_the_books()
+    {
+        await using var world = new BooksWorld();
+        await world.NewAccount("u1", "dev-1");
+        var results = await world.Documents.CommitAsync(Caller.User("u1"),
+            [BooksWorld.Update("u1", new() { ["TotalPoints"] = FieldValue.Increment(10L) })], null);
+        Assert.Equal("users/u1", Assert.Single(results).Path.ToString());
+
+        foreach (var path in new[] { "_books/u1/entries/x", "_reviews/x", "_devices/x/accounts/u1" })
+        {
+            await Assert.ThrowsAsync<CloudError>(() => world.Documents.GetAsync(Caller.User("u1"), DocumentPath.Parse(path)));
+            await Assert.ThrowsAsync<CloudError>(() => world.Documents.CommitAsync(Caller.User("u1"),
+                [new ClientWrite(ClientWriteOp.Delete, DocumentPath.Parse(path), null)], null));
+        }
+        Assert.NotEmpty(await world.Books.EntriesAsync("u1"));
+    }
+
+    [Fact]
+    public async Task An_honest_player_cashes_out_explained_and_unflagged()
+    {
+        await using var world = new BooksWorld();
+        await world.NewAccount("honest", "dev-h");
+        foreach (long award in new long[] { 100, 298, 250, 120 })
+        {
+            await world.Play("honest", "dev-h", award);
+        }
+        await world.PartnerCredit("honest", 150, "tx-1");
+        await world.Write("honest", BooksWorld.From("dev-h"), BooksWorld.Update("honest", new() { ["TotalPoints"] = FieldValue.Increment(150L) }));
+
+        var id = await world.CashOut("honest", "dev-h");
+        var (reconciliation, flags) = await world.Review(id);
+
+        Assert.True(reconciliation.IsExplained, reconciliation.Summary);
+        Assert.Equal("explained", reconciliation.Summary);
+        Assert.Equal((918L, 4L, 4 * BooksWorld.MaxAward, 150L), (reconciliation.CashedOut, reconciliation.Games, reconciliation.GamePoints, reconciliation.PartnerCredits));
+        Assert.Empty(flags);
+        var review = await world.Books.ReviewEntryAsync(id);
+        Assert.Equal((true, false, "explained"), ((bool)review!["explained"]!, (bool)review["flagged"]!, (string)review["summary"]!));
+    }
+
+    [Fact]
+    public async Task A_forged_balance_is_unexplained_by_the_forged_points_and_names_the_write()
+    {
+        await using var world = new BooksWorld();
+        await world.NewAccount("cheat", "dev-c");
+        await world.Play("cheat", "dev-c", 200);
+        await world.Write("cheat", BooksWorld.From("dev-c"), BooksWorld.Update("cheat", new() { ["TotalPoints"] = 1_000_200L }));
+
+        var id = await world.CashOut("cheat", "dev-c");
+        var (reconciliation, flags) = await world.Review(id);
+
+        Assert.Equal(1_000_200 - BooksWorld.MaxAward, reconciliation.UnexplainedBy);
+        Assert.Equal($"unexplained by {1_000_200 - BooksWorld.MaxAward} points", reconciliation.Summary);
+        var forged = Assert.Single(reconciliation.Difference);
+        Assert.Equal((200L, 1_000_200L), (forged.OldValue!.Value, forged.NewValue!.Value));
+        var flag = Assert.Single(flags, f => f.Code == FlagCodes.Unexplained);
+        Assert.Contains(flag.Evidence, e => e.Contains("200 -> 1000200"));
+        Assert.True((bool)(await world.Books.ReviewEntryAsync(id))!["flag_unexplained"]!);
+    }
+
+    [Fact]
+    public async Task A_credit_collected_twice_leaves_its_second_collection_unexplained()
+    {
+        await using var world = new BooksWorld();
+        await world.NewAccount("replay", "dev-r");
+        await world.PartnerCredit("replay", 500, "tx-9");
+        for (int i = 0; i < 2; i++)
+        {
+            // The client replays the collection of one credit under a fresh key.
+            await world.Write("replay", BooksWorld.From("dev-r"), BooksWorld.Update("replay", new() { ["TotalPoints"] = FieldValue.Increment(500L) }));
+        }
+
+        var (reconciliation, flags) = await world.Review(await world.CashOut("replay", "dev-r"));
+
+        Assert.Equal(500, reconciliation.UnexplainedBy);
+        Assert.Contains(flags, f => f.Code == FlagCodes.Unexplained);
+    }
+
+    [Fact]
+    public async Task The_window_starts_at_the_previous_cash_out()
+    {
+        await using var world = new BooksWorld();
+        await world.NewAccount("again", "dev-a");
+        await world.Play("again", "dev-a", 298);
+        var first = await world.Review(await world.CashOut("again", "dev-a"));
+        Assert.True(first.Reconciliation.IsExplained);
+
+        world.Clock.Advance(TimeSpan.FromDays(8));
+        await world.Write("again", BooksWorld.From("dev-a"), BooksWorld.Update("again", new() { ["TotalPoints"] = FieldValue.Increment(298L) }));
+        var second = await world.Review(await world.CashOut("again", "dev-a"));
+
+        // The first cash-out's game is not counted again for the second.
+        Assert.Equal((0L, 298L), (second.Reconciliation.Games, second.Reconciliation.UnexplainedBy));
+    }
+
+    [Fact]
+    public async Task One_machine_with_five_accounts_flags_each_of_them_and_not_the_players_on_their_own_machines()
+    {
+        await using var world = new BooksWorld();
+        for (int i = 0; i < 5; i++)
+        {
+            await world.NewAccount($"farm{i}", "dev-farm");
+            await world.Play($"farm{i}", "dev-farm", 100);
+        }
+        await world.NewAccount("alone", "dev-alone");
+        await world.Play("alone", "dev-alone", 100);
+
+        for (int i = 0; i < 5; i++)
+        {
+            var (_, flags) = await world.Review(await world.CashOut($"farm{i}", "dev-farm"));
+            var flag = Assert.Single(flags, f => f.Code == FlagCodes.SharedDevice);
+            Assert.Equal("5 accounts on one device id", flag.Reason);
+            Assert.Contains("farm0, farm1, farm2, farm3, farm4", flag.Evidence[0]);
+        }
+        Assert.Empty((await world.Review(await world.CashOut("alone", "dev-alone"))).Flags);
+    }
+
+    [Fact]
+    public async Task More_games_than_the_credits_allow_are_flagged()
+    {
+        await using var world = new BooksWorld();
+        await world.NewAccount("speedy", "dev-s");
+        // 20 credits at once and one back per hour: 23 games within three hours is more than the credits give.
+        for (int i = 0; i < 23; i++)
+        {
+            await world.Play("speedy", "dev-s", 50);
+            world.Clock.Advance(TimeSpan.FromMinutes(4));
+        }
+        var (_, flags) = await world.Review(await world.CashOut("speedy", "dev-s"));
+        var flag = Assert.Single(flags, f => f.Code == FlagCodes.TooManyGames);
+        Assert.Contains("23 games in 2 hours, at most 22", flag.Evidence[0]);
+    }
+
+    [Fact]
+    public async Task Twenty_games_then_one_an_hour_is_not_flagged()
+    {
+        await using var world = new BooksWorld();
+        await world.NewAccount("steady", "dev-t");
+        for (int i = 0; i < 20; i++)
+        {
+            await world.Play("steady", "dev-t", 50);
+        }
+        for (int i = 0; i < 3; i++)
+        {
+            world.Clock.Advance(TimeSpan.FromHours(1));
+            await world.Play("steady", "dev-t", 50);
+        }
+        Assert.Empty((await world.Review(await world.CashOut("steady", "dev-t"))).Flags);
+    }
+
+    [Fact]
+    public async Task Writes_from_an_app_without_an_entry_on_the_account_are_flagged()
+    {
+        await using var world = new BooksWorld();
+        await world.NewAccount("multi", "dev-m");
+        await world.Play("multi", "dev-m", 100);
+        await world.Write("multi", BooksWorld.From("dev-m", "com.example.injector"),
+            BooksWorld.Update("multi", new() { ["TotalPoints"] = FieldValue.Increment(10L) }));
+        var (_, flags) = await world.Review(await world.CashOut("multi", "dev-m"));
+        var flag = Assert.Single(flags, f => f.Code == FlagCodes.UnknownApps);
+        Assert.Contains("com.example.injector", flag.Evidence[0]);
+    }
+
+    [Fact]
+    public async Task A_burst_of_partner_credits_is_flagged()
+    {
+        await using var world = new BooksWorld();
+        await world.NewAccount("burst", "dev-b");
+        for (int i = 0; i < 10; i++)
+        {
+            await world.PartnerCredit("burst", 10, $"tx-{i}");
+            world.Clock.Advance(TimeSpan.FromSeconds(30));
+            await world.Write("burst", BooksWorld.From("dev-b"), BooksWorld.Update("burst", new() { ["TotalPoints"] = FieldValue.Increment(10L) }));
+        }
+        var (reconciliation, flags) = await world.Review(await world.CashOut("burst", "dev-b"));
+        Assert.True(reconciliation.IsExplained);
+        Assert.Equal("10 partner credits within 10 minutes", Assert.Single(flags).Reason);
+    }
+
+    [Fact]
+    public async Task A_filing_from_another_country_than_the_one_on_file_is_flagged()
+    {
+        await using var world = new BooksWorld();
+        await world.NewAccount("abroad", "dev-x");
+        await world.Play("abroad", "dev-x", 100);
+        var (_, flags) = await world.Review(await world.CashOut("abroad", "dev-x", address: "203.0.113.9"));
+        var flag = Assert.Single(flags);
+        Assert.Equal((FlagCodes.CountryMismatch, "Filed from Brazil; the country on file is Germany"), (flag.Code, flag.Reason));
+    }
+
+    [Fact]
+    public async Task The_rating_bonus_and_operator_adjustments_are_explained()
+    {
+        await using var world = new BooksWorld();
+        await world.NewAccount("rated", "dev-q");
+        await world.Write("rated", BooksWorld.From("dev-q"),
+            BooksWorld.Update("rated", new() { ["TotalPoints"] = FieldValue.Increment(750L), ["IsRatedByGame"] = true }));
+        await world.Documents.CommitAsync(Caller.Operator, [BooksWorld.Update("rated", new() { ["TotalPoints"] = FieldValue.Increment(1000L) })], null);
+
+        var (reconciliation, flags) = await world.Review(await world.CashOut("rated", "dev-q"));
+        Assert.Equal((750L, 1000L, 1750L), (reconciliation.RatingBonus, reconciliation.Adjustments, reconciliation.CashedOut));
+        Assert.True(reconciliation.IsExplained);
+        Assert.Empty(flags);
+    }
+
+    [Fact]
+    public async Task Day_totals_add_up_what_was_earned_and_cashed_out()
+    {
+        await using var world = new BooksWorld();
+        await world.NewAccount("d1", "dev-d1");
+        await world.NewAccount("d2", "dev-d2");
+        await world.Play("d1", "dev-d1", 100);
+        await world.Play("d2", "dev-d2", 200);
+        await world.CashOut("d2", "dev-d2");
+        var today = Assert.Single(await world.Books.DaysAsync(1));
+        Assert.Equal((300L, 200L), (today.Earned, today.CashedOut));
+    }
+}

@@ -1,0 +1,132 @@
+using PairMint.Cloud.Access;
+using PairMint.Cloud.Books;
+using PairMint.Cloud.Documents;
+using PairMint.Cloud.Network;
+using PairMint.Cloud.Storage;
+using PairMint.Cloud.Tests.Support;
+using PairMint.Platform.Documents;
+
+namespace PairMint.Cloud.Tests.Books;
+
+/// <summary>
+/// A cloud's document service with its books on an in-memory store and a manual clock, and the writes the game
+/// makes: a new account, a game start, a game award, a partner credit and a cash-out filing.
+/// </summary>
+internal sealed class BooksWorld : IAsyncDisposable
+{
+    public const string App = "com.pairmint.game";
+    public const string Sibling = "com.pairmint.orvane";
+    private static readonly DocumentPath SettingsPath = DocumentPath.Parse("settings/Kq7RzP2mXv9TbL4nWc8J");
+
+    public BooksWorld()
+    {
+        Clock = new ManualClock(new DateTimeOffset(2026, 12, 1, 9, 0, 0, TimeSpan.Zero));
+        Storage = new InMemoryDocumentStorage(Clock);
+        var geo = new GeoTable(new GeoOptions
+        {
+            Ranges = [new GeoRange { Cidr = "198.51.100.0/24", Country = "Germany" }, new GeoRange { Cidr = "203.0.113.0/24", Country = "Brazil" }],
+        });
+        Books = new BooksService(Storage, SettingsPath, new BooksOptions(), geo, Clock);
+        Documents = new DocumentService(Storage, null, Books, Clock);
+        Storage.SetAsync(SettingsPath, new Dictionary<string, object?>
+        {
+            ["gamePointsUp"] = 150L,
+            ["gamePointsDown"] = 50L,
+            ["gamePointsCurrency"] = 2L,
+        }).GetAwaiter().GetResult();
+    }
+
+    /// <summary>The most one game pays with the settings above: (150 − 1) × 2.</summary>
+    public const long MaxAward = 298;
+
+    public ManualClock Clock { get; }
+
+    public InMemoryDocumentStorage Storage { get; }
+
+    public BooksService Books { get; }
+
+    public DocumentService Documents { get; }
+
+    public static WriteOrigin From(string device, string app = App, string address = "198.51.100.7") => new(app, "s-" + device, device, address);
+
+    public Task Write(string user, WriteOrigin origin, params ClientWrite[] writes) =>
+        Documents.CommitAsync(Caller.User(user), writes, null, CancellationToken.None, origin);
+
+    public static ClientWrite Update(string user, Dictionary<string, object?> fields) =>
+        new(ClientWriteOp.Update, DocumentPath.Parse($"users/{user}"), fields);
+
+    public async Task NewAccount(string user, string device, string app = App)
+    {
+        await Write(user, From(device, app), new ClientWrite(ClientWriteOp.Set, DocumentPath.Parse($"users/{user}"), new Dictionary<string, object?>
+        {
+            ["UserId"] = user,
+            ["UserEmail"] = user + "@example.com",
+            ["TotalPoints"] = 0L,
+            ["LastLogin"] = new List<object?> { Entry(app, "LoginDate", "") },
+            ["CountPlays"] = new List<object?> { Entry(app, "CountPlay", 0L) },
+            ["DeviceIds"] = new List<object?> { device },
+            ["AdvertiseIds"] = new List<object?>(),
+            ["Country"] = "Germany",
+            ["IsRatedByGame"] = false,
+        }));
+    }
+
+    private readonly Dictionary<(string, string), long> plays = [];
+
+    /// <summary>One game as the game writes it: the record with one more play, then the award as an increment.</summary>
+    public async Task Play(string user, string device, long award, string app = App)
+    {
+        long count = plays[(user, app)] = plays.GetValueOrDefault((user, app)) + 1;
+        await Write(user, From(device, app), Update(user, new() { ["CountPlays"] = new List<object?> { Entry(app, "CountPlay", count) } }));
+        await Write(user, From(device, app), Update(user, new() { ["TotalPoints"] = FieldValue.Increment(award) }));
+        Clock.Advance(TimeSpan.FromMinutes(2));
+    }
+
+    /// <summary>A partner credit as the partner services book it, committed with nothing else.</summary>
+    public Task PartnerCredit(string user, long amount, string transaction) =>
+        Storage.CommitAsync([BooksRecorder.PartnerLine(user, amount, "offerwall", transaction, App)]);
+
+    public async Task<long> Balance(string user) =>
+        (long)(await Storage.GetAsync(DocumentPath.Parse($"users/{user}"))).Data!["TotalPoints"]!;
+
+    /// <summary>Files a cash-out of the whole balance as one batch; returns the id of the top-level request.</summary>
+    public async Task<string> CashOut(string user, string device, string address = "198.51.100.7", string app = App)
+    {
+        long amount = await Balance(user);
+        var request = new Dictionary<string, object?>
+        {
+            ["totalPoints"] = 0L,
+            ["faucetpayEmail"] = user + "@example.com",
+            ["CashoutType"] = "FaucetPay",
+            ["email"] = user + "@example.com",
+            ["bitcoinAmount"] = "0.00000617250",
+            ["status"] = "CashOutResult.pending",
+            ["fullname"] = "",
+            ["gameName"] = app,
+            ["willPay"] = true,
+            ["userId"] = user,
+            ["date"] = new Timestamp(Clock.GetUtcNow()),
+            ["advertiseId"] = new List<object?>(),
+        };
+        var results = await Documents.CommitAsync(Caller.User(user),
+        [
+            new ClientWrite(ClientWriteOp.Add, DocumentPath.Parse($"users/{user}/cashouts"), request),
+            new ClientWrite(ClientWriteOp.Add, DocumentPath.Parse("cashouts"), request),
+            Update(user, new() { ["TotalPoints"] = FieldValue.Increment(-amount), ["LastCashoutTime"] = "12/1/2026 9:00:00 AM" }),
+        ], null, CancellationToken.None, From(device, app, address));
+        Clock.Advance(TimeSpan.FromMinutes(1));
+        string id = results[1].Path.Id;
+        await Books.ReviewAsync(id);
+        return id;
+    }
+
+    public static Dictionary<string, object?> Entry(string app, string field, object? value) => new() { ["GameName"] = app, [field] = value };
+
+    public async Task<(Reconciliation Reconciliation, IReadOnlyList<FraudFlag> Flags)> Review(string requestId)
+    {
+        var (reconciliation, flags) = await Books.ReviewAsync(requestId);
+        return (reconciliation!, flags);
+    }
+
+    public ValueTask DisposeAsync() => Storage.DisposeAsync();
+}

@@ -1,0 +1,152 @@
+using Npgsql;
+using PairMint.Cloud.Storage;
+using PairMint.Cloud.Tests.Support;
+using PairMint.Platform.Documents;
+
+namespace PairMint.Cloud.Tests.Storage;
+
+/// <summary>
+/// The game's queries are answered through their indexes on SQLite and PostgreSQL: the store holds many other
+/// users' activities and cash-outs, and each query's plan reads its own index (no scan of the table, and no
+/// sort where the index gives the order), so its cost follows its answer. The answers are checked too.
+/// </summary>
+public sealed class QueryIndexTests(PostgresTestDatabase database) : IClassFixture<PostgresTestDatabase>, IDisposable
+{
+    private const int Users = 40;
+    private const int ActivitiesEach = 40;
+
+    private readonly TempFolder folder = new();
+
+    public static TheoryData<string, string> Cases => new()
+    {
+        { "sqlite", "own activities newest first" },
+        { "sqlite", "own activities, next page" },
+        { "sqlite", "own activities by path" },
+        { "sqlite", "own cash-outs newest first" },
+        { "sqlite", "all cash-outs by date" },
+        { "sqlite", "games" },
+        { "sqlite", "sessions of a user" },
+        { "postgres", "own activities newest first" },
+        { "postgres", "own activities, next page" },
+        { "postgres", "own activities by path" },
+        { "postgres", "own cash-outs newest first" },
+        { "postgres", "all cash-outs by date" },
+        { "postgres", "games" },
+        { "postgres", "sessions of a user" },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(Cases))]
+    public async Task The_games_queries_read_their_index(string engine, string name)
+    {
+        await using var storage = await OpenAsync(engine);
+        var (query, index, sorts, expected) = Case(name);
+
+        string plan = storage switch
+        {
+            SqliteDocumentStorage sqlite => await sqlite.ExplainAsync(query),
+            PostgresDocumentStorage pg => await pg.ExplainAsync(query),
+            _ => throw new InvalidOperationException(),
+        };
+        var answer = await storage.QueryAsync(query);
+
+        Assert.Contains(engine == "postgres" && index == "documents_by_parent" ? "documents_by_parent_path" : index, plan);
+        Assert.DoesNotContain("Seq Scan", plan);
+        Assert.DoesNotContain("SCAN documents", plan);
+        if (!sorts)
+        {
+            Assert.DoesNotContain("TEMP B-TREE", plan);
+            Assert.DoesNotContain("Sort", plan);
+        }
+        Assert.Equal(expected, answer.Select(d => d.Path.ToString()));
+    }
+
+    private static (DocumentQuery Query, string Index, bool Sorts, string[] Expected) Case(string name)
+    {
+        var mine = Enumerable.Range(0, ActivitiesEach).Select(a => $"activities/u07a{a:000}").ToArray();
+        return name switch
+        {
+            "own activities newest first" => (DocumentQuery.In(Path("activities")).WhereEqualTo("UserId", "u07").OrderBy("date", descending: true).Limit(11),
+                "documents_q_activities_by_user", false, mine.Reverse().Take(11).ToArray()),
+            "own activities, next page" => (DocumentQuery.In(Path("activities")).WhereEqualTo("UserId", "u07").OrderBy("date", descending: true)
+                    .StartAfter(Path("activities/u07a030"), At(30)).Limit(11),
+                "documents_q_activities_by_user", false, mine.Reverse().Skip(10).Take(11).ToArray()),
+            "own activities by path" => (DocumentQuery.In(Path("activities")).WhereEqualTo("UserId", "u07").Limit(101),
+                "documents_q_activities_by_user", true, mine),
+            "own cash-outs newest first" => (DocumentQuery.In(Path("users/u07/cashouts")).OrderBy("date", descending: true).Limit(101),
+                "documents_q_user_cashouts_by_date", false, ["users/u07/cashouts/c2", "users/u07/cashouts/c1", "users/u07/cashouts/c0"]),
+            "all cash-outs by date" => (DocumentQuery.In(Path("cashouts")).OrderBy("date").Limit(3),
+                "documents_q_cashouts_by_date", false, ["cashouts/u00c0", "cashouts/u01c0", "cashouts/u02c0"]),
+            "games" => (DocumentQuery.In(Path("games")).Limit(101), "documents_by_parent", false, ["games/orvane", "games/pellix", "games/tamsel"]),
+            "sessions of a user" => (DocumentQuery.In(Path("_sessions")).WhereEqualTo("userId", "u07"), "documents_q_sessions_by_user", true, ["_sessions/u07"]),
+            _ => throw new ArgumentOutOfRangeException(nameof(name)),
+        };
+    }
+
+    private static DocumentPath Path(string path) => DocumentPath.Parse(path);
+
+    private static Timestamp At(int minutes) => new(new DateTimeOffset(2026, 12, 1, 0, 0, 0, TimeSpan.Zero).AddMinutes(minutes));
+
+    private async Task<IDocumentStorage> OpenAsync(string engine)
+    {
+        IDocumentStorage storage;
+        if (engine == "sqlite")
+        {
+            storage = SqliteDocumentStorage.Open(folder.File("cloud.db"));
+        }
+        else
+        {
+            storage = await PostgresDocumentStorage.OpenAsync(database.Require());
+        }
+        if ((await storage.GetAsync(Path("games/orvane"))).Exists)
+        {
+            return storage;
+        }
+        var writes = new List<DocumentWrite>();
+        for (int u = 0; u < Users; u++)
+        {
+            string user = $"u{u:00}";
+            for (int a = 0; a < ActivitiesEach; a++)
+            {
+                writes.Add(DocumentWrite.Set(Path($"activities/{user}a{a:000}"), new Dictionary<string, object?>
+                {
+                    ["UserId"] = user, ["Type"] = "game", ["date"] = At(a), ["TotalPoints"] = (long)a,
+                }));
+            }
+            for (int c = 0; c < 3; c++)
+            {
+                var cashout = new Dictionary<string, object?> { ["userId"] = user, ["date"] = At(100 + c * 10 + u) };
+                writes.Add(DocumentWrite.Set(Path($"users/{user}/cashouts/c{c}"), cashout));
+                writes.Add(DocumentWrite.Set(Path($"cashouts/{user}c{c}"), cashout));
+            }
+            writes.Add(DocumentWrite.Set(Path($"users/{user}"), new Dictionary<string, object?> { ["UserId"] = user, ["TotalPoints"] = 0L }));
+            writes.Add(DocumentWrite.Set(Path($"_sessions/{user}"), new Dictionary<string, object?> { ["userId"] = user, ["expires"] = (long)u }));
+        }
+        foreach (string game in new[] { "orvane", "pellix", "tamsel" })
+        {
+            writes.Add(DocumentWrite.Set(Path($"games/{game}"), new Dictionary<string, object?> { ["name"] = game }));
+        }
+        foreach (var chunk in writes.Chunk(WritePlan.MaxWrites))
+        {
+            await storage.CommitAsync(chunk);
+        }
+        if (engine == "sqlite")
+        {
+            await using var sql = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + folder.File("cloud.db"));
+            await sql.OpenAsync();
+            await using var analyze = sql.CreateCommand();
+            analyze.CommandText = "ANALYZE";
+            await analyze.ExecuteNonQueryAsync();
+        }
+        else
+        {
+            await using var sql = new NpgsqlConnection(database.ConnectionString);
+            await sql.OpenAsync();
+            await using var analyze = new NpgsqlCommand("ANALYZE documents", sql);
+            await analyze.ExecuteNonQueryAsync();
+        }
+        return storage;
+    }
+
+    public void Dispose() => folder.Dispose();
+}

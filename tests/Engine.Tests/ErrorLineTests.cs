@@ -1,0 +1,64 @@
+using PairMint.Engine.Testing;
+
+namespace PairMint.Engine.Tests;
+
+public sealed class ErrorLineTests
+{
+    private sealed class Logs : Controller
+    {
+        public string? OnUpdate;
+
+        protected override void Update()
+        {
+            if (OnUpdate is { } text)
+                Log.Error(text);
+            OnUpdate = null;
+        }
+    }
+
+    [Theory]
+    [InlineData(null, true)]
+    [InlineData("the print server is down", false)]
+    [InlineData("print server", false)]
+    [InlineData("the fax is down", true)]
+    public void An_error_line_fails_the_step_that_logs_it_unless_the_test_expects_it(string? expected, bool fails)
+    {
+        using var host = new HeadlessHost();
+        if (expected is not null)
+            host.ExpectErrorLines(expected);
+        var logs = new Logs();
+        host.Register("S", s => s.Add(new SceneObject("logs") { Controllers = { logs } }));
+        host.Start("S");
+
+        logs.OnUpdate = "the print server is down";
+        if (fails)
+        {
+            var ex = Assert.Throws<EngineTestException>(() => host.Step());
+            Assert.Contains("[Logs] the print server is down", ex.Message);
+            Assert.Contains("ExpectErrorLines", ex.Message);
+        }
+        else
+        {
+            host.Step();
+        }
+        host.Step();
+    }
+
+    [Fact]
+    public void An_error_line_after_the_last_step_fails_the_test_when_the_host_ends()
+    {
+        var host = new HeadlessHost();
+        host.Engine.LogHub.For("Late").Error("written after the last frame");
+        var ex = Assert.Throws<EngineTestException>(host.Dispose);
+        Assert.Contains("written after the last frame", ex.Message);
+    }
+
+    [Fact]
+    public void A_host_for_error_lines_can_turn_the_check_off()
+    {
+        using var host = new HeadlessHost(new HeadlessOptions { FailOnErrorLine = false });
+        host.Engine.LogHub.For("Any").Error("looked at, not a failure");
+        host.Step();
+        Assert.Single(host.Log.Errors);
+    }
+}
