@@ -14,5 +14,9 @@ if (args is [PairMint.Bench.Cloud.WritePath.Command, .. var pathArgs])
 {
     return await PairMint.Bench.Cloud.WritePath.RunAsync(pathArgs);
 }
+if (args is [PairMint.Bench.Cloud.ReviewQueueBench.Command, .. var queueArgs])
+{
+    return await PairMint.Bench.Cloud.ReviewQueueBench.RunAsync(queueArgs);
+}
 BenchmarkDotNet.Running.BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;

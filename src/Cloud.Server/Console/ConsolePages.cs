@@ -353,10 +353,15 @@ public static class ConsolePages
         {
             bool csv = http.Request.Query["format"] == "csv";
             int size = csv ? MaxExportRows : PageSize;
-            var all = await ops.Documents.QueryAsync(Caller.Operator, users, null, null, false, null, false, Storage.DocumentQuery.MaxLimit, http.RequestAborted);
-            var rest = all.Where(d => after is null || string.CompareOrdinal(d.Path.Id, after) > 0).Take(size + 1).Select(d => new StoredDocumentView(d.Path.Id, d.Data!)).ToList();
-            found = rest.Take(size).ToList();
-            next = rest.Count > size ? found[^1].Id : null;
+            // By id, a page at a time from the cursor of the last id shown: the first page reads 51 records, not the store.
+            var cursor = after is null ? null : new PairMint.Cloud.Documents.QueryCursor(users.Child(CheckId(after)), null);
+            found = [];
+            await foreach (var doc in ops.Documents.QueryStream(Caller.Operator, users, null, null, false, null, false, size + 1, cursor, http.RequestAborted))
+            {
+                found.Add(new StoredDocumentView(doc.Path.Id, doc.Data!));
+            }
+            next = found.Count > size ? found[size - 1].Id : null;
+            found = found.Take(size).ToList();
         }
         if (http.Request.Query["format"] == "csv")
         {

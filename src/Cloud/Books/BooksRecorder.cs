@@ -56,7 +56,10 @@ public static class BooksRecorder
                     OldValue = oldPoints,
                     NewValue = newPoints,
                 }));
-                AddDay(lines, today, userId, newPoints - oldPoints, 0);
+                if (!caller.IsOperator)
+                {
+                    AddDay(lines, today, userId, newPoints - oldPoints, 0);
+                }
             }
             foreach (var (app, plays) in PlaysAdded(before.GetValueOrDefault(CountPlaysField), after.GetValueOrDefault(CountPlaysField)))
             {
@@ -163,6 +166,9 @@ public static class BooksRecorder
 
     private static void AddDay(List<DocumentWrite> lines, DateOnly today, string userId, long earned, long cashedOut)
     {
+        // A day total is for the chart: one absurd write (the books still hold it whole) must not overflow it.
+        earned = Math.Min(earned, int.MaxValue);
+        cashedOut = Math.Min(cashedOut, int.MaxValue);
         var fields = new Dictionary<string, object?>(StringComparer.Ordinal);
         if (earned > 0)
         {

@@ -405,9 +405,14 @@ public sealed class BooksService(IDocumentStorage storage, DocumentPath settings
         Narrow("app", filter.App);
         Narrow("method", filter.Method);
         Narrow("status", filter.Status);
+        if (DecodeCursor(cursor) is { } after)
+        {
+            query = query.StartAfter(DocumentPath.Parse(BookPaths.Reviews).Child(after.Id), after.Key);
+        }
         var page = new List<(string, Dictionary<string, object?>)>();
-        string? last = null;
-        await foreach (var doc in ReadAfterAsync(query, "queueKey", cursor, cancellationToken).ConfigureAwait(false))
+        // Streamed in queue order; filters past the first are applied as the documents go by, so a page stops
+        // reading as soon as it is full.
+        await foreach (var doc in storage.QueryStreamAsync(query.Limit(DocumentQuery.MaxLimit), cancellationToken).ConfigureAwait(false))
         {
             if (!rest.All(r => r(doc.Data!)))
             {
@@ -415,26 +420,29 @@ public sealed class BooksService(IDocumentStorage storage, DocumentPath settings
             }
             if (page.Count == size)
             {
-                return (page, last);
+                var (lastId, lastReview) = page[^1];
+                return (page, EncodeCursor(lastId, lastReview.GetValueOrDefault("queueKey") as string ?? ""));
             }
             page.Add((doc.Path.Id, doc.Data!));
-            last = doc.Data!.GetValueOrDefault("queueKey") as string;
         }
         return (page, null);
     }
 
-    /// <summary>The documents of an ordered query whose order key comes after <paramref name="after"/>, read in chunks.</summary>
-    private async IAsyncEnumerable<StoredDocument> ReadAfterAsync(DocumentQuery query, string orderField, string? after,
-        [System.Runtime.CompilerServices.EnumeratorCancellation] CancellationToken cancellationToken)
+    private static string EncodeCursor(string id, string key) => id + "." + key;
+
+    private static (string Id, string Key)? DecodeCursor(string? cursor)
     {
-        foreach (var doc in await storage.QueryAsync(query.Limit(DocumentQuery.MaxLimit), cancellationToken).ConfigureAwait(false))
+        if (string.IsNullOrEmpty(cursor))
         {
-            if (after is not null && string.CompareOrdinal(doc.Data!.GetValueOrDefault(orderField) as string, after) <= 0)
-            {
-                continue;
-            }
-            yield return doc;
+            return null;
         }
+        int dot = cursor.IndexOf('.');
+        string id = dot < 0 ? "" : cursor[..dot];
+        if (dot <= 0 || id.Length > 128 || !id.All(char.IsAsciiLetterOrDigit))
+        {
+            throw Api.CloudError.InvalidArgument("That page cursor is not one this console made.");
+        }
+        return (id, cursor[(dot + 1)..]);
     }
 
     public static string Describe(BookEntry e) =>

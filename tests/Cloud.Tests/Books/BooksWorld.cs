@@ -4,6 +4,7 @@ using PairMint.Cloud.Documents;
 using PairMint.Cloud.Network;
 using PairMint.Cloud.Storage;
 using PairMint.Cloud.Tests.Support;
+using PairMint.Platform.Cashout;
 using PairMint.Platform.Documents;
 
 namespace PairMint.Cloud.Tests.Books;
@@ -33,6 +34,9 @@ internal sealed class BooksWorld : IAsyncDisposable
             ["gamePointsUp"] = 150L,
             ["gamePointsDown"] = 50L,
             ["gamePointsCurrency"] = 2L,
+            ["minCashAmount"] = 100.0,
+            ["minCashAmountWallet"] = 100.0,
+            ["cashCurrency"] = 50.0,
         }).GetAwaiter().GetResult();
     }
 
@@ -99,7 +103,7 @@ internal sealed class BooksWorld : IAsyncDisposable
             ["faucetpayEmail"] = user + "@example.com",
             ["CashoutType"] = "FaucetPay",
             ["email"] = user + "@example.com",
-            ["bitcoinAmount"] = "0.00000617250",
+            ["bitcoinAmount"] = CoinAmount.RequestText(CoinAmount.Of(amount, 50f), System.Globalization.CultureInfo.InvariantCulture),
             ["status"] = "CashOutResult.pending",
             ["fullname"] = "",
             ["gameName"] = app,

@@ -1,0 +1,194 @@
+using System.Diagnostics;
+using Npgsql;
+using PairMint.Cloud.Access;
+using PairMint.Cloud.Books;
+using PairMint.Cloud.Documents;
+using PairMint.Cloud.Storage;
+using PairMint.Platform.Documents;
+
+namespace PairMint.Bench.Cloud;
+
+/// <summary>
+/// The operator's review queue at size: 100,000 players, 20,000 filed cash-out requests (every fifth player,
+/// each with a few games and a filing booked as the cloud books them), then the first page of the queue, a
+/// filtered page, a deep page and one request's reconciliation, timed on SQLite and PostgreSQL.
+/// Usage: review-queue [--players 100000] [--requests 20000] [--pg connection-string] (else PAIRMINT_TEST_PG).
+/// </summary>
+public static class ReviewQueueBench
+{
+    public const string Command = "review-queue";
+
+    public static async Task<int> RunAsync(string[] args)
+    {
+        int players = Arg(args, "--players", 100_000);
+        int requests = Arg(args, "--requests", 20_000);
+        string? pg = ArgText(args, "--pg") ?? Environment.GetEnvironmentVariable("PAIRMINT_TEST_PG");
+        Console.WriteLine($"review queue: {players:N0} players, {requests:N0} requests");
+        Console.WriteLine("| storage | seed s | first page ms (p50 / p99) | flagged filter ms | page 100 ms | reconciliation ms (p50 / p99) |");
+        Console.WriteLine("|---|---|---|---|---|---|");
+        string folder = Directory.CreateTempSubdirectory("pairmint-review-bench-").FullName;
+        try
+        {
+            await using (var sqlite = SqliteDocumentStorage.Open(Path.Combine(folder, "queue.db")))
+            {
+                await MeasureAsync("sqlite", sqlite, players, requests);
+            }
+            if (pg is not null)
+            {
+                string name = "pairmint_review_" + Guid.NewGuid().ToString("N");
+                await using (var c = new NpgsqlConnection(pg))
+                {
+                    await c.OpenAsync();
+                    await new NpgsqlCommand($"CREATE DATABASE {name}", c).ExecuteNonQueryAsync();
+                }
+                try
+                {
+                    await using var postgres = await PostgresDocumentStorage.OpenAsync(new NpgsqlConnectionStringBuilder(pg) { Database = name }.ToString());
+                    await MeasureAsync("postgres", postgres, players, requests);
+                }
+                finally
+                {
+                    NpgsqlConnection.ClearAllPools();
+                    await using var c = new NpgsqlConnection(pg);
+                    await c.OpenAsync();
+                    await new NpgsqlCommand($"DROP DATABASE IF EXISTS {name} WITH (FORCE)", c).ExecuteNonQueryAsync();
+                }
+            }
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        return 0;
+    }
+
+    private static async Task MeasureAsync(string name, IDocumentStorage storage, int players, int requests)
+    {
+        var settingsPath = DocumentPath.Parse("settings/Kq7RzP2mXv9TbL4nWc8J");
+        await storage.SetAsync(settingsPath, new Dictionary<string, object?>
+        {
+            ["gamePointsUp"] = 150L, ["gamePointsDown"] = 50L, ["gamePointsCurrency"] = 2L, ["minCashAmount"] = 100.0, ["minCashAmountWallet"] = 100.0, ["cashCurrency"] = 50.0,
+        });
+        var books = new BooksService(storage, settingsPath, new BooksOptions());
+        var seed = Stopwatch.StartNew();
+        var requestIds = await SeedAsync(storage, books, settingsPath, players, requests);
+        double seedSeconds = seed.Elapsed.TotalSeconds;
+
+        var first = await TimesAsync(30, () => books.QueueAsync(new BooksService.QueueFilter(), null, 50));
+        var flagged = await TimesAsync(10, () => books.QueueAsync(new BooksService.QueueFilter(Flag: FlagCodes.Unexplained), null, 50));
+        string? cursor = null;
+        for (int i = 0; i < 99; i++)
+        {
+            cursor = (await books.QueueAsync(new BooksService.QueueFilter(), cursor, 50)).Next;
+        }
+        var deep = await TimesAsync(10, () => books.QueueAsync(new BooksService.QueueFilter(), cursor, 50));
+        var random = new Random(7);
+        var reconcile = await TimesAsync(50, async () =>
+        {
+            var (user, id) = requestIds[random.Next(requestIds.Count)];
+            await books.ReconcileAsync(user, id);
+        });
+        Console.WriteLine($"| {name} | {seedSeconds:F0} | {P(first, 50):F1} / {P(first, 99):F1} | {P(flagged, 50):F1} | {P(deep, 50):F1} | {P(reconcile, 50):F2} / {P(reconcile, 99):F2} |");
+    }
+
+    /// <summary>Players with their records; every fifth one has played a few games and filed (every tenth filing forged), booked by the cloud's own recorder.</summary>
+    private static async Task<List<(string User, string Id)>> SeedAsync(IDocumentStorage storage, BooksService books, DocumentPath settingsPath,
+        int players, int requests)
+    {
+        var documents = new DocumentService(storage, null, books);
+        var filed = new List<(string, string)>();
+        var batch = new List<DocumentWrite>();
+        async Task Flush()
+        {
+            if (batch.Count > 0)
+            {
+                await storage.CommitAsync(batch);
+                batch.Clear();
+            }
+        }
+        int every = Math.Max(1, players / Math.Max(1, requests));
+        for (int p = 0; p < players; p++)
+        {
+            string user = $"u{p:D7}";
+            batch.Add(DocumentWrite.Set(DocumentPath.Parse($"users/{user}"), new Dictionary<string, object?>
+            {
+                ["UserId"] = user,
+                ["UserEmail"] = user + "@example.com",
+                ["TotalPoints"] = 0L,
+                ["LastLogin"] = new List<object?> { new Dictionary<string, object?> { ["GameName"] = "com.pairmint.game", ["LoginDate"] = "" } },
+                ["CountPlays"] = new List<object?> { new Dictionary<string, object?> { ["GameName"] = "com.pairmint.game", ["CountPlay"] = 0L } },
+                ["DeviceIds"] = new List<object?> { "device-" + user },
+            }));
+            if (batch.Count >= 400)
+            {
+                await Flush();
+            }
+        }
+        await Flush();
+        var origin = new WriteOrigin("com.pairmint.game", null, null, "127.0.0.1");
+        await Parallel.ForEachAsync(Enumerable.Range(0, players).Where(p => p % every == 0).Take(requests), new ParallelOptions { MaxDegreeOfParallelism = 16 },
+            async (p, _) =>
+            {
+                string user = $"u{p:D7}";
+                var caller = Caller.User(user);
+                var path = DocumentPath.Parse($"users/{user}");
+                for (int game = 1; game <= 3; game++)
+                {
+                    await documents.CommitAsync(caller, [new ClientWrite(ClientWriteOp.Update, path, new Dictionary<string, object?>
+                    {
+                        ["CountPlays"] = new List<object?> { new Dictionary<string, object?> { ["GameName"] = "com.pairmint.game", ["CountPlay"] = (long)game } },
+                        ["TotalPoints"] = FieldValue.Increment(p % 10 == 0 ? 90_000L : 200L),
+                    })], null, default, origin);
+                }
+                long balance = (long)(await storage.GetAsync(path)).Data!["TotalPoints"]!;
+                var request = new Dictionary<string, object?>
+                {
+                    ["totalPoints"] = 0L, ["faucetpayEmail"] = user + "@example.com", ["CashoutType"] = "FaucetPay", ["email"] = user + "@example.com",
+                    ["bitcoinAmount"] = PairMint.Platform.Cashout.CoinAmount.RequestText(PairMint.Platform.Cashout.CoinAmount.Of(balance, 50f), System.Globalization.CultureInfo.InvariantCulture), ["status"] = ReviewQueue.Pending, ["fullname"] = "", ["gameName"] = "com.pairmint.game",
+                    ["willPay"] = true, ["userId"] = user, ["date"] = Timestamp.Now(), ["advertiseId"] = new List<object?>(),
+                };
+                // Filed as the game files it, through the filing rules and the books.
+                var results = await documents.CommitAsync(caller,
+                [
+                    new ClientWrite(ClientWriteOp.Add, DocumentPath.Parse($"users/{user}/cashouts"), request),
+                    new ClientWrite(ClientWriteOp.Add, DocumentPath.Parse("cashouts"), new Dictionary<string, object?>(request)),
+                    new ClientWrite(ClientWriteOp.Update, path, new Dictionary<string, object?> { ["TotalPoints"] = FieldValue.Increment(-balance) }),
+                ], null, default, origin);
+                string id = results[1].Path.Id;
+                await books.ReviewAsync(id);
+                lock (filed)
+                {
+                    filed.Add((user, id));
+                }
+            });
+        return filed;
+    }
+
+    private static async Task<List<double>> TimesAsync(int n, Func<Task> action)
+    {
+        await action();
+        var times = new List<double>(n);
+        for (int i = 0; i < n; i++)
+        {
+            var watch = Stopwatch.StartNew();
+            await action();
+            times.Add(watch.Elapsed.TotalMilliseconds);
+        }
+        times.Sort();
+        return times;
+    }
+
+    private static double P(List<double> sorted, int percentile) => sorted[Math.Min(sorted.Count - 1, (int)Math.Ceiling(percentile / 100.0 * sorted.Count) - 1)];
+
+    private static int Arg(string[] args, string name, int fallback)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out int v) ? v : fallback;
+    }
+
+    private static string? ArgText(string[] args, string name)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+    }
+}
