@@ -253,8 +253,9 @@ public sealed class OfferwallServiceTests(PartnerCloudFixture fixture) : IClassF
         var early = await WatchAsync(player);
         Assert.Equal(HttpStatusCode.OK, (await Cloud.Kit("offers/start", player, "\"offerId\":\"watch-3\"")).Status);
         var first = await WatchAsync(player);
-        await Report(first);
-        await Report(first);
+        // A repeated report of one video is refused by the ad service (it counts once) and so counts nothing here.
+        await Report(first, HttpStatusCode.Conflict);
+        await Report(first, HttpStatusCode.Conflict);
         await WatchAsync(player);
         Assert.Equal(0, await Cloud.BalanceAsync(player));
         var wall = await Cloud.Kit("placements/request", player, "\"placement\":\"offerwall_ad\"");
@@ -278,10 +279,10 @@ public sealed class OfferwallServiceTests(PartnerCloudFixture fixture) : IClassF
         return token;
     }
 
-    private async Task Report(string token)
+    private async Task Report(string token, HttpStatusCode expected = HttpStatusCode.OK)
     {
         var answer = await Cloud.PostJsonAsync("v1/ads/rewarded/events",
             $$$"""{"sdkKey":"{{{PairMint.Cloud.Ads.AdsOptions.DefaultSdkKey}}}","token":"{{{token}}}","kind":"reward"}""");
-        Assert.Equal(HttpStatusCode.OK, answer.Status);
+        Assert.Equal(expected, answer.Status);
     }
 }

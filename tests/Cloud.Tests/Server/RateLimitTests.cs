@@ -48,6 +48,7 @@ public sealed class RateLimitTests
     [InlineData("GET", "v1/assets/games/Orvane.png", null, As.Anonymous)]
     [InlineData("POST", "v1/ads/init", """{"sdkKey":"nope"}""", As.Anonymous)]
     [InlineData("GET", "privacy", null, As.Anonymous)]
+    [InlineData("GET", "console/login", null, As.Anonymous)]
     public async Task Every_endpoint_is_limited(string method, string path, string? body, As who)
     {
         await using var cloud = await TestCloud.StartAsync(configure: Tight(addressBurst: who == As.User ? 100 : 6));
