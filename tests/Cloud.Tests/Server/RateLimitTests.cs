@@ -49,6 +49,9 @@ public sealed class RateLimitTests
     [InlineData("POST", "v1/ads/init", """{"sdkKey":"nope"}""", As.Anonymous)]
     [InlineData("GET", "privacy", null, As.Anonymous)]
     [InlineData("GET", "console/login", null, As.Anonymous)]
+    [InlineData("POST", "v1/offerwall/connect", "{}", As.User)]
+    [InlineData("POST", "v1/offerwall/postbacks/nobody", "{}", As.Anonymous)]
+    [InlineData("POST", "v1/surveys/init", "{}", As.User)]
     public async Task Every_endpoint_is_limited(string method, string path, string? body, As who)
     {
         await using var cloud = await TestCloud.StartAsync(configure: Tight(addressBurst: who == As.User ? 100 : 6));
