@@ -113,12 +113,16 @@ internal sealed class Outbox
         }
     }
 
+    /// <summary>Runs before each rewrite of the file (tests hold the writer there).</summary>
+    internal Action? Saving { get; set; }
+
     private void Save()
     {
         if (filePath is null)
         {
             return;
         }
+        Saving?.Invoke();
         Directory.CreateDirectory(Path.GetDirectoryName(filePath)!);
         var temporary = filePath + ".new";
         using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))

@@ -141,7 +141,11 @@ public sealed class AccountService(IDocumentStorage storage, TokenService tokens
     /// <summary>Ends the sign-in of the refresh token: its sessions go and its session tokens are refused from now on.</summary>
     public async Task SignOutAsync(string refreshToken, CancellationToken cancellationToken)
     {
-        CheckRefreshToken(refreshToken);
+        if (string.IsNullOrEmpty(refreshToken) || refreshToken.Length > 200)
+        {
+            // Never a token of this cloud: there is nothing to end.
+            return;
+        }
         var path = SessionsCollection.Child(Hash(refreshToken));
         var session = await storage.GetAsync(path, cancellationToken).ConfigureAwait(false);
         if (session.Exists)

@@ -127,6 +127,18 @@ public static class BooksRecorder
             Detail = detail,
         });
 
+    /// <summary>A change of the balance that one of the cloud's services makes itself (the offerwall's collection of currency).</summary>
+    public static DocumentWrite ServiceLine(string userId, long amount, string source, string reference, string? appId) =>
+        Line(new BookEntry
+        {
+            Kind = BookKinds.Points,
+            UserId = userId,
+            Amount = amount,
+            Source = source,
+            Reference = reference,
+            AppId = appId,
+        });
+
     /// <summary>The line of an operator's action in the console.</summary>
     public static DocumentWrite OperatorLine(string userId, string action, string? reference, string? detail, string? sessionId) =>
         Line(new BookEntry

@@ -401,7 +401,12 @@ public sealed class BooksService(IDocumentStorage storage, DocumentPath settings
                 rest.Add(d => Equals(d.GetValueOrDefault(field), value));
             }
         }
-        Narrow(filter.Flag is null ? "" : "flag_" + filter.Flag, filter.Flag is null ? null : true);
+        // Flagged requests are few: the index finds them, the flag itself is checked as they go by.
+        Narrow("flagged", filter.Flag is null ? null : true);
+        if (filter.Flag is { } flag)
+        {
+            rest.Add(d => d.GetValueOrDefault("flag_" + flag) is true);
+        }
         Narrow("app", filter.App);
         Narrow("method", filter.Method);
         Narrow("status", filter.Status);

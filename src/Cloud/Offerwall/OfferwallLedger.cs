@@ -136,6 +136,8 @@ public sealed class OfferwallLedger(IDocumentStorage storage, TimeProvider? cloc
                 writes.Add(DocumentWrite.Create(KeyPath(key), new Dictionary<string, object?> { ["key"] = Shorten(key), ["entry"] = entryPath.ToString() }));
             if (extra is not null)
                 writes.AddRange(extra(value));
+            if (BookLine(userId, appId, source, value, details, keys[0]) is { } line)
+                writes.Add(line);
             try
             {
                 var results = await storage.CommitAsync(writes, null, ct).ConfigureAwait(false);
@@ -164,6 +166,22 @@ public sealed class OfferwallLedger(IDocumentStorage storage, TimeProvider? cloc
 
     internal static long Long(IReadOnlyDictionary<string, object?>? data, string field) =>
         data is not null && data.TryGetValue(field, out var v) ? v switch { long l => l, double d => (long)d, _ => 0 } : 0;
+
+    /// <summary>
+    /// The line of the cloud's books for an entry: a partner's credit or reversal as a verified credit, and a
+    /// spend, which the service turns into points, as a change of the balance.
+    /// </summary>
+    private static DocumentWrite? BookLine(string userId, string appId, string source, long value, LedgerDetails details, string key) => source switch
+    {
+        LedgerSources.Postback or LedgerSources.SiblingApp or LedgerSources.HouseAd when value > 0 =>
+            Books.BooksRecorder.PartnerLine(userId, value, "offerwall " + source + (details.Partner is { } p ? " " + p : ""),
+                details.PartnerTransactionId ?? key, appId, details.OfferId),
+        LedgerSources.Reversal when value != 0 =>
+            Books.BooksRecorder.PartnerLine(userId, -Math.Abs(value), "offerwall reversal" + (details.Partner is { } p ? " " + p : ""),
+                details.Reverses ?? key, appId),
+        LedgerSources.Spend when value < 0 => Books.BooksRecorder.ServiceLine(userId, -value, "offerwall", key, appId),
+        _ => null,
+    };
 
     private static LedgerEntry ToEntry(IReadOnlyDictionary<string, object?> d) => new(
         Long(d, "seq"), d.GetValueOrDefault("source") as string ?? "", Long(d, "amount"), d.GetValueOrDefault("partner") as string,

@@ -22,6 +22,12 @@ internal static class QueryIndexes
         new("user_cashouts_by_date", "users/*/cashouts", null, "date"),
         new("sessions_by_user", "_sessions", "userId", null),
         new("sessions_by_expiry", "_sessions", null, "expires"),
+        // The operator's review queue: pending first, newest first, narrowed by one field.
+        new("reviews_by_queue", "_reviews", null, "queueKey"),
+        new("reviews_by_status", "_reviews", "status", "queueKey"),
+        new("reviews_by_flagged", "_reviews", "flagged", "queueKey"),
+        new("reviews_by_method", "_reviews", "method", "queueKey"),
+        new("reviews_by_app", "_reviews", "app", "queueKey"),
     ];
 
     /// <summary>The index that serves a query, or null: its collection matches, and it has the query's filter

@@ -118,7 +118,13 @@ public sealed partial class SurveyService
         {
             // One record per user, survey and take: a repeated submission finds its place taken.
             var id = userId + "-" + survey.Id + "-" + (taken + 1).ToString(CultureInfo.InvariantCulture);
-            await storage.CommitAsync([DocumentWrite.Create(DocumentPath.Parse(CompletionsCollection).Child(id), record)], null, ct).ConfigureAwait(false);
+            var writes = new List<DocumentWrite> { DocumentWrite.Create(DocumentPath.Parse(CompletionsCollection).Child(id), record) };
+            if (reason is null && survey.Reward > 0)
+            {
+                // The books' verified credit, in the completion's own commit: the game credits the points itself.
+                writes.Add(Books.BooksRecorder.PartnerLine(userId, survey.Reward, "survey", id, null, survey.Title));
+            }
+            await storage.CommitAsync(writes, null, ct).ConfigureAwait(false);
         }
         catch (StorageAlreadyExistsException)
         {

@@ -2,6 +2,7 @@ using System.Net;
 using System.Text.Json;
 using Microsoft.Playwright;
 using PairMint.App.Config;
+using PairMint.App.Side;
 using PairMint.App.Tests.Support;
 
 namespace PairMint.App.Tests.Console;
@@ -299,6 +300,33 @@ public sealed class ConsoleBrowserTests : IAsyncLifetime
 
         run.RunUntil(() => PointsUpIs("175"), "the changed setting in the running game");
         Assert.Equal(175, (await serve.ReadAsync(settingsPath))!.Value.GetProperty("gamePointsUp").GetInt64());
+    }
+
+    [Fact]
+    public async Task A_player_blocked_in_the_console_sees_the_banned_pop_up_at_the_next_start()
+    {
+        if (!Available)
+        {
+            return;
+        }
+        await using var fixture = await GameFixture.StartAsync();
+        var first = await fixture.Launch(cloudUrl: serve.BaseUrl, player: "console-blocked", beforeStart: r => GameScenes.RegisterAll(r.Host.Scenes));
+        first.SignUp("blocked.in.console@example.com");
+        string userId = first.HeldUser.UserId!;
+        first.RunUntil(() => first.Host.Clock.TimeScale == 1f && !first.Host.IsActive("Banned_PopUp"), "the menu, not banned");
+        await first.DisposeAsync();
+
+        var page = await SignedInPageAsync();
+        await page.GotoAsync(Url($"console/players/{userId}").ToString());
+        await page.ClickAsync("button:has-text('Block the player')");
+        await Assertions.Expect(page.Locator(".notice")).ToContainTextAsync("The player is blocked.");
+        Assert.True((await serve.ReadAsync("users/" + userId))!.Value.GetProperty("IsBlocked").GetBoolean());
+
+        await using var again = await fixture.Launch(cloudUrl: serve.BaseUrl, player: "console-blocked", beforeStart: r => GameScenes.RegisterAll(r.Host.Scenes));
+        again.WaitForMainScene();
+        again.RunUntil(() => again.Host.IsActive("Banned_PopUp"), "the banned pop-up");
+        Assert.Equal(0f, again.Host.Clock.TimeScale);
+        await Assertions.Expect(page.Locator("main")).ToContainTextAsync("IsBlocked false -> true");
     }
 
     private static bool PointsUpIs(string value)

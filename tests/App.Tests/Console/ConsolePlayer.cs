@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using PairMint.Platform.Cashout;
 
 namespace PairMint.App.Tests.Console;
 
@@ -73,12 +74,13 @@ public sealed class ConsolePlayer
     /// <summary>Files a FaucetPay cash-out of the whole balance at the seeded rate (50) as the game files it; answers the top-level request's id.</summary>
     public async Task<string> CashOutAsync(float rate = 50)
     {
+        string filed = DateTime.UtcNow.ToString("yyyy-MM-ddTHH:mm:ss.ffffffZ", CultureInfo.InvariantCulture);
         JsonObject Request() => new()
         {
             ["totalPoints"] = 0, ["faucetpayEmail"] = Email, ["CashoutType"] = "FaucetPay", ["email"] = Email,
             ["bitcoinAmount"] = CoinText(Balance, rate), ["status"] = "CashOutResult.pending", ["fullname"] = "", ["gameName"] = App,
             ["willPay"] = Balance < 1_000_000, ["userId"] = UserId,
-            ["date"] = new JsonObject { ["$timestamp"] = DateTime.UtcNow.ToString("yyyy-MM-ddTHH:mm:ss.ffffffZ", CultureInfo.InvariantCulture) },
+            ["date"] = new JsonObject { ["$timestamp"] = filed },
             ["advertiseId"] = new JsonArray(),
         };
         var results = await WriteAsync(
@@ -90,13 +92,7 @@ public sealed class ConsolePlayer
         return results.GetProperty("results")[1].GetProperty("path").GetString()!.Split('/')[1];
     }
 
-    /// <summary>The request form of a coin amount: points / 10^9 × rate / 100 in single precision, 7 significant digits, 11 decimals.</summary>
-    public static string CoinText(long points, float rate)
-    {
-        float coin = points / 1e9f * (rate / 100f);
-        decimal rounded = coin == 0 ? 0 : decimal.Parse(coin.ToString("G7", CultureInfo.InvariantCulture), NumberStyles.Float, CultureInfo.InvariantCulture);
-        return rounded.ToString("0.00000000000", CultureInfo.InvariantCulture);
-    }
+    public static string CoinText(long points, float rate) => CoinAmount.RequestText(CoinAmount.Of(points, rate), CultureInfo.InvariantCulture);
 
     private JsonObject Activity(string description, string type) => new()
     {

@@ -37,6 +37,51 @@ public sealed class OutboxFileTests : IDisposable
         Assert.Single(new Outbox(folder, NullLogger.Instance).Pending);
     }
 
+    [Fact]
+    public async Task The_writer_keeps_entries_off_the_callers_thread_and_writes_what_piles_up_together()
+    {
+        var outbox = new Outbox(folder, NullLogger.Instance);
+        using var hold = new ManualResetEventSlim(false);
+        int saves = 0;
+        outbox.Saving = () =>
+        {
+            Interlocked.Increment(ref saves);
+            hold.Wait();
+        };
+        var writer = new OutboxWriter(outbox, NullLogger.Instance);
+
+        var kept = Enumerable.Range(0, 50).Select(i =>
+        {
+            var done = new TaskCompletionSource<Exception?>(TaskCreationOptions.RunContinuationsAsynchronously);
+            writer.Keep(new OutboxEntry("k" + i, "[]"), e => done.TrySetResult(e));
+            return done.Task;
+        }).ToList();
+
+        // Every call came back while the file is still being written; none is reported kept before it is.
+        Assert.All(kept, k => Assert.False(k.IsCompleted));
+        hold.Set();
+        Assert.All(await Task.WhenAll(kept).WaitAsync(TimeSpan.FromSeconds(10)), Assert.Null);
+        Assert.InRange(saves, 1, 2);
+        Assert.Equal(Enumerable.Range(0, 50).Select(i => "k" + i), new Outbox(folder, NullLogger.Instance).Pending.Select(e => e.Key));
+    }
+
+    [Fact]
+    public async Task Writes_that_cannot_be_kept_are_refused_and_the_next_ones_are_kept()
+    {
+        var outbox = new Outbox(folder, NullLogger.Instance);
+        var writer = new OutboxWriter(outbox, NullLogger.Instance);
+        outbox.Saving = () => throw new IOException("No space left on device");
+        var refused = new TaskCompletionSource<Exception?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        writer.Keep(new OutboxEntry("lost", "[]"), e => refused.TrySetResult(e));
+        Assert.IsType<IOException>(await refused.Task.WaitAsync(TimeSpan.FromSeconds(10)));
+
+        outbox.Saving = null;
+        var kept = new TaskCompletionSource<Exception?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        writer.Keep(new OutboxEntry("next", "[]"), e => kept.TrySetResult(e));
+        Assert.Null(await kept.Task.WaitAsync(TimeSpan.FromSeconds(10)));
+        Assert.Equal(["next"], new Outbox(folder, NullLogger.Instance).Pending.Select(e => e.Key));
+    }
+
     public void Dispose()
     {
         if (Directory.Exists(folder))
