@@ -410,27 +410,38 @@ public sealed class BooksService(IDocumentStorage storage, DocumentPath settings
         Narrow("app", filter.App);
         Narrow("method", filter.Method);
         Narrow("status", filter.Status);
-        if (DecodeCursor(cursor) is { } after)
-        {
-            query = query.StartAfter(DocumentPath.Parse(BookPaths.Reviews).Child(after.Id), after.Key);
-        }
+        var reviews = DocumentPath.Parse(BookPaths.Reviews);
+        var at = DecodeCursor(cursor);
         var page = new List<(string, Dictionary<string, object?>)>();
-        // Streamed in queue order; filters past the first are applied as the documents go by, so a page stops
-        // reading as soon as it is full.
-        await foreach (var doc in storage.QueryStreamAsync(query.Limit(DocumentQuery.MaxLimit), cancellationToken).ConfigureAwait(false))
+        // Read in chunks in queue order, each from where the last ended: a chunk the size of a page keeps the
+        // store on its index (a large limit lets it sort instead), and filters past the first are checked as the
+        // documents go by.
+        int chunk = size + 1;
+        while (true)
         {
-            if (!rest.All(r => r(doc.Data!)))
+            var part = at is { } after ? query.StartAfter(reviews.Child(after.Id), after.Key) : query;
+            int read = 0;
+            await foreach (var doc in storage.QueryStreamAsync(part.Limit(chunk), cancellationToken).ConfigureAwait(false))
             {
-                continue;
+                read++;
+                at = (doc.Path.Id, doc.Data!.GetValueOrDefault("queueKey") as string ?? "");
+                if (!rest.All(r => r(doc.Data!)))
+                {
+                    continue;
+                }
+                if (page.Count == size)
+                {
+                    var (lastId, lastReview) = page[^1];
+                    return (page, EncodeCursor(lastId, lastReview.GetValueOrDefault("queueKey") as string ?? ""));
+                }
+                page.Add((doc.Path.Id, doc.Data!));
             }
-            if (page.Count == size)
+            if (read < chunk)
             {
-                var (lastId, lastReview) = page[^1];
-                return (page, EncodeCursor(lastId, lastReview.GetValueOrDefault("queueKey") as string ?? ""));
+                return (page, null);
             }
-            page.Add((doc.Path.Id, doc.Data!));
+            chunk = Math.Min(chunk * 4, DocumentQuery.MaxLimit);
         }
-        return (page, null);
     }
 
     private static string EncodeCursor(string id, string key) => id + "." + key;

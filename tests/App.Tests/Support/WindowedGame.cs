@@ -47,7 +47,13 @@ public sealed class WindowedGame : IDisposable
     {
         for (var i = 0; i < 3000 && !condition(); i++)
             Frames(1);
-        Assert.True(condition(), "Gave up waiting for " + what);
+        Assert.True(condition(), "Gave up waiting for " + what + "; the game's log ends:\n" + LogTail());
+    }
+
+    private string LogTail()
+    {
+        var log = Path.Combine(DataFolder, "pairmint.log");
+        return File.Exists(log) ? string.Join("\n", File.ReadLines(log).TakeLast(25)) : "(no log)";
     }
 
     public void Shot(string name)

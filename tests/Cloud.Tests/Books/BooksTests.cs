@@ -125,6 +125,34 @@ public sealed class BooksTests
     }
 
     [Fact]
+    public async Task Two_claims_racing_for_one_balance_file_once_and_the_books_hold_one_filing()
+    {
+        await using var world = new BooksWorld();
+        await world.NewAccount("racer", "dev-race");
+        for (int i = 0; i < 3; i++)
+        {
+            await world.Play("racer", "dev-race", 250);
+        }
+        var claims = await Task.WhenAll(Enumerable.Range(0, 2).Select(async app =>
+        {
+            try
+            {
+                return await world.CashOut("racer", "dev-race", app: app == 0 ? BooksWorld.App : BooksWorld.Sibling);
+            }
+            catch (CloudError)
+            {
+                return null;
+            }
+        }));
+
+        string filed = Assert.Single(claims, c => c is not null)!;
+        var lines = (await world.Books.EntriesAsync("racer")).Select(e => e.Entry).ToList();
+        Assert.Equal(750, Assert.Single(lines, l => l.Kind == BookKinds.Cashout).Amount);
+        Assert.True((await world.Review(filed)).Reconciliation.IsExplained);
+        Assert.Equal(0, await world.Balance("racer"));
+    }
+
+    [Fact]
     public async Task One_machine_with_five_accounts_flags_each_of_them_and_not_the_players_on_their_own_machines()
     {
         await using var world = new BooksWorld();
