@@ -6,6 +6,10 @@ if (args is [PairMint.Bench.Cloud.CloudLoad.Command, .. var loadArgs])
 {
     return await PairMint.Bench.Cloud.CloudLoad.RunAsync(loadArgs);
 }
+if (args is [PairMint.Bench.Cloud.PostbackLoad.Command, .. var postbackArgs])
+{
+    return await PairMint.Bench.Cloud.PostbackLoad.RunAsync(postbackArgs);
+}
 if (args is [PairMint.Bench.Cloud.Soak.Command, .. var soakArgs])
 {
     return await PairMint.Bench.Cloud.Soak.RunAsync(soakArgs);

@@ -1,6 +1,10 @@
 using System.Diagnostics;
 using PairMint.Bench.Game;
 
+if (args is [EarnTour.Command, ..])
+    return EarnTour.Run(args.Length >= 2 ? args[1] : "screenshots");
+if (args is [EarnTour.SiblingCommand, var cloudUrl, var siblingData, var siblingShots])
+    return EarnTour.RunSibling(cloudUrl, siblingData, siblingShots);
 if (args.Length >= 1 && args[0] == "screenshots-side")
     return ScreenshotTour.Run(args.Length >= 2 ? args[1] : "screenshots", side: true);
 if (args.Length >= 1 && args[0] == "screenshots")

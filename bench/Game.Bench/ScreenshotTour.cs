@@ -247,17 +247,17 @@ public static class ScreenshotTour
 
     private static string Asset(params string[] parts) => Path.Combine([AppContext.BaseDirectory, "assets", .. parts]);
 
-    private sealed record Click(string Name)
+    internal sealed record Click(string Name)
     {
         public static Click On(string name) => new(name);
     }
 
-    private sealed record Typing(string Text);
+    internal sealed record Typing(string Text);
 
-    private sealed record Shot(string File);
+    internal sealed record Shot(string File);
 
     /// <summary>Feeds the script's clicks and typing to the engine as pointer and keyboard input.</summary>
-    private sealed class Driver(EngineHost engine, IEnumerable script)
+    internal sealed class Driver(EngineHost engine, IEnumerable script)
     {
         private readonly IEnumerator steps = script.GetEnumerator();
         private readonly FrameInput input = new();

@@ -39,11 +39,14 @@ public sealed class OfferwallView : Widget
         var close = new Button { Text = "X", FontSize = 24, Radius = 24, Style = ButtonStyle.Secondary };
         close.OnClick.AddListener(view.Close);
         view.notice = new Label { Text = "", FontSize = 16, Align = TextAlign.Center, Color = theme.TextMuted };
+        // A pop-up without a card: it keeps clicks and keyboard focus on the wall, and Esc closes it.
+        var modal = new Popup { ShowCard = false, DimColor = new Color(0, 0, 0, 0) };
+        modal.Closed.AddListener(view.Close);
         view.list = new SceneObject("OfferList") { Layout = Layout.Inset(20, 190, 20, 70), Controllers = { new ScrollList { Spacing = 14 } } };
         _ = new SceneObject(ObjectName)
         {
             SortOrder = OfferwallScreen.SortOrder,
-            Controllers = { view, new Play.BackKeyAction { Action = view.Close } },
+            Controllers = { modal, view },
             Children =
             {
                 new SceneObject("OfferwallCoin") { Layout = Layout.At(24, 34, 64, 64), Controllers = { new Image { Picture = GameArt.Coin, TakesClicks = false } } },
@@ -80,12 +83,6 @@ public sealed class OfferwallView : Widget
             videos.Rewarded.OnAdHiddenEvent += OnVideoClosed;
     }
 
-    protected override void OnDestroy()
-    {
-        if (videos is not null)
-            videos.Rewarded.OnAdHiddenEvent -= OnVideoClosed;
-    }
-
     /// <summary>The close button and Esc: the content dismiss.</summary>
     public void Close()
     {
@@ -94,6 +91,12 @@ public sealed class OfferwallView : Widget
         closed = true;
         Destroy(SceneObject);
         onDismissed();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (videos is not null)
+            videos.Rewarded.OnAdHiddenEvent -= OnVideoClosed;
     }
 
     /// <summary>The button of one offer, as a press would do.</summary>

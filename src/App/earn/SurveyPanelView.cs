@@ -46,11 +46,13 @@ public sealed class SurveyPanelView : Widget
         var done = new Button { Text = "Close", FontSize = 22, Radius = 28 };
         done.OnClick.AddListener(view.Close);
         view.doneButton = new SceneObject("SurveyDoneButton") { Active = false, Layout = Layout.Anchored(Anchor.Bottom, 220, 60, 0, -30), Controllers = { done } };
+        var modal = new Popup();
+        modal.Closed.AddListener(view.Close);
         var root = new SceneObject(ObjectName)
         {
             SortOrder = SurveyScreen.SortOrder,
             Layout = Layout.Centered(480, 720),
-            Controllers = { new Popup { CloseOnBack = false }, view, new Play.BackKeyAction { Action = view.Close } },
+            Controllers = { modal, view },
             Children =
             {
                 new SceneObject("SurveyTitle")

@@ -148,7 +148,6 @@ public static class MainScene
         manager.SignOutPopUp = signOut;
         scene.Add(signOut);
 
-        scene.Add(ShellObjects.NetworkWatch(theme));
         scene.Add(new SceneObject("MainSceneManager") { Controllers = { manager, gate, click } });
         scene.Add(new SceneObject("PollfishManager") { Controllers = { pollfish } });
     }

@@ -169,7 +169,7 @@ public static class SettingsScene
     {
         Active = false,
         SortOrder = 900,
-        Layout = Layout.Centered(460, 360),
+        Layout = Layout.Centered(460, 330),
         Controllers = { new Popup() },
         Children =
         {
@@ -180,7 +180,7 @@ public static class SettingsScene
             },
             new SceneObject("DeleteText")
             {
-                Layout = Layout.Anchored(Anchor.Top, 404, 160, 0, 88),
+                Layout = Layout.Anchored(Anchor.Top, 404, 130, 0, 88),
                 Controllers = { new Label { Text = DeleteText, FontSize = 19, Align = TextAlign.Center, VerticalAlign = VerticalAlign.Top, Color = theme.TextMuted } },
             },
             new SceneObject("DeletePopUpClose")

@@ -52,9 +52,10 @@ public static class ShellObjects
     }
 
     /// <summary>
-    /// The network watch of one scene. The menu and the side screens hold one; the matching game
-    /// does not: its countdown runs on real time and its win holds the clock itself, and the
-    /// reward's write waits in the outbox until the cloud is back.
+    /// The network watch of one scene: the side screens (settings, more games) hold one, as they
+    /// open outside pages. The menu and the matching game do not, since the watch restarts the
+    /// clock on every frame and those scenes stop it themselves (the ad retries' waits, the won
+    /// game); what they write while offline waits in the outbox until the cloud is back.
     /// </summary>
     public static SceneObject NetworkWatch(Theme theme)
     {
@@ -85,7 +86,7 @@ public static class ShellObjects
         var popUp = new SceneObject(name)
         {
             Active = false,
-            Layout = Layout.Centered(460, 400),
+            Layout = Layout.Centered(460, 370),
             Controllers = { new Popup { CloseOnBack = second is not null } },
         };
         popUp.Children.Add(new SceneObject(name + "Sign") { Layout = Layout.Anchored(Anchor.Top, 104, 104, 0, 22), Controllers = { new Image { Picture = sign, TakesClicks = false } } });
@@ -96,7 +97,7 @@ public static class ShellObjects
         });
         popUp.Children.Add(new SceneObject(name + "Text")
         {
-            Layout = Layout.Anchored(Anchor.Top, 400, 110, 0, 186),
+            Layout = Layout.Anchored(Anchor.Top, 400, 80, 0, 186),
             Controllers = { new Label { Text = body, FontSize = 19, Align = TextAlign.Center, VerticalAlign = VerticalAlign.Top, Color = theme.TextMuted } },
         });
         void Add(string buttonName, (string Text, ButtonStyle Style, Action? Action) spec, float width, float dx)

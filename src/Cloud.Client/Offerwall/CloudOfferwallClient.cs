@@ -40,6 +40,9 @@ public sealed class CloudOfferwallClient : IOfferwallClient
 
     public string USPrivacy { get; private set; } = "";
 
+    /// <summary>True while a connect request is on its way.</summary>
+    public bool IsConnecting => connecting;
+
     /// <summary>How many connect requests were sent.</summary>
     public int ConnectAttempts { get; private set; }
 

@@ -341,10 +341,10 @@ public static class ConsolePages
             }
             foreach (var kind in new[] { "device", "advertising" })
             {
-                foreach (var link in await ops.Books.Storage.QueryAsync(Storage.DocumentQuery.In(BookPaths.AccountsOn(kind, q)).Limit(100), http.RequestAborted))
+                foreach (var account in await ops.Books.AccountsOnAsync(kind, q, http.RequestAborted))
                 {
-                    var user = await ops.Documents.GetAsync(Caller.Operator, users.Child(link.Path.Id), http.RequestAborted);
-                    found.Add(new(link.Path.Id, user.Data ?? []));
+                    var user = await ops.Documents.GetAsync(Caller.Operator, users.Child(account), http.RequestAborted);
+                    found.Add(new(account, user.Data ?? []));
                 }
             }
             found = found.DistinctBy(f => f.Id).ToList();

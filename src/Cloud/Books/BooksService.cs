@@ -72,24 +72,24 @@ public sealed class BooksService(IDocumentStorage storage, DocumentPath settings
     public async Task<IReadOnlyList<(DateOnly Day, long Earned, long CashedOut, long Paid)>> DaysAsync(int days, CancellationToken cancellationToken = default)
     {
         var today = DateOnly.FromDateTime(clock.GetUtcNow().UtcDateTime);
-        var result = new List<(DateOnly, long, long, long)>();
-        for (int i = days - 1; i >= 0; i--)
+        var first = today.AddDays(-(days - 1));
+        var totals = new Dictionary<DateOnly, (long Earned, long CashedOut, long Paid)>();
+        // One read: the day documents are named by date, so the days wanted are the ones after the last shard of the day before.
+        var query = DocumentQuery.In(DocumentPath.Parse(BookPaths.Days)).StartAfter(BookPaths.Day(first.AddDays(-1), BookPaths.DayShards - 1), null)
+            .Limit(Math.Min(DocumentQuery.MaxLimit, days * BookPaths.DayShards));
+        foreach (var doc in await storage.QueryAsync(query, cancellationToken).ConfigureAwait(false))
         {
-            var day = today.AddDays(-i);
-            long earned = 0, cashed = 0, paid = 0;
-            for (int shard = 0; shard < BookPaths.DayShards; shard++)
+            if (!DateOnly.TryParseExact(doc.Path.Id[..8], "yyyyMMdd", System.Globalization.CultureInfo.InvariantCulture,
+                    System.Globalization.DateTimeStyles.None, out var day) || day > today)
             {
-                var doc = await storage.GetAsync(BookPaths.Day(day, shard), cancellationToken).ConfigureAwait(false);
-                if (doc.Exists)
-                {
-                    earned += BooksRecorder.Whole(doc.Data!.GetValueOrDefault("earned"));
-                    cashed += BooksRecorder.Whole(doc.Data!.GetValueOrDefault("cashedOut"));
-                    paid += BooksRecorder.Whole(doc.Data!.GetValueOrDefault("paid"));
-                }
+                continue;
             }
-            result.Add((day, earned, cashed, paid));
+            var t = totals.GetValueOrDefault(day);
+            totals[day] = (t.Earned + BooksRecorder.Whole(doc.Data!.GetValueOrDefault("earned")), t.CashedOut + BooksRecorder.Whole(doc.Data!.GetValueOrDefault("cashedOut")),
+                t.Paid + BooksRecorder.Whole(doc.Data!.GetValueOrDefault("paid")));
         }
-        return result;
+        return Enumerable.Range(0, days).Select(i => first.AddDays(i))
+            .Select(d => (d, totals.GetValueOrDefault(d).Earned, totals.GetValueOrDefault(d).CashedOut, totals.GetValueOrDefault(d).Paid)).ToList();
     }
 
     /// <summary>Every line of one user's books, oldest first.</summary>
@@ -253,6 +253,11 @@ public sealed class BooksService(IDocumentStorage storage, DocumentPath settings
         return await LinksAsync(user, entries, cancellationToken).ConfigureAwait(false);
     }
 
+    /// <summary>The accounts seen with one device ("device") or advertising ("advertising") id.</summary>
+    public async Task<IReadOnlyList<string>> AccountsOnAsync(string kind, string value, CancellationToken cancellationToken = default) =>
+        (await storage.QueryAsync(DocumentQuery.In(BookPaths.AccountsOn(kind, value)).Limit(100), cancellationToken).ConfigureAwait(false))
+        .Select(a => a.Path.Id).Order(StringComparer.Ordinal).ToList();
+
     private async Task<List<(string Kind, string Value, IReadOnlyList<string> Accounts)>> LinksAsync(StoredDocument user, List<BookEntry> entries,
         CancellationToken cancellationToken)
     {
@@ -274,8 +279,7 @@ public sealed class BooksService(IDocumentStorage storage, DocumentPath settings
         var links = new List<(string, string, IReadOnlyList<string>)>();
         foreach (var (kind, value) in ids)
         {
-            var accounts = await storage.QueryAsync(DocumentQuery.In(BookPaths.AccountsOn(kind, value)).Limit(100), cancellationToken).ConfigureAwait(false);
-            links.Add((kind, value, accounts.Select(a => a.Path.Id).Order(StringComparer.Ordinal).ToList()));
+            links.Add((kind, value, await AccountsOnAsync(kind, value, cancellationToken).ConfigureAwait(false)));
         }
         return links;
     }

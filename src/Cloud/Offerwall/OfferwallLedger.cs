@@ -86,12 +86,14 @@ public sealed class OfferwallLedger(IDocumentStorage storage, TimeProvider? cloc
     /// <paramref name="extra"/> are writes committed together with the entry (the balance of the account).
     /// </summary>
     public async Task<LedgerAppend> AppendAsync(string userId, string appId, IReadOnlyList<string> keys, string source, LedgerAmountRule amount,
-        LedgerDetails details, Func<long, IReadOnlyList<DocumentWrite>>? extra = null, CancellationToken ct = default)
+        LedgerDetails details, Func<long, IReadOnlyList<DocumentWrite>>? extra = null, CancellationToken ct = default, bool amountIgnoresBalance = false)
     {
         var headPath = HeadPath(userId, appId);
+        // When the amount does not depend on the balance, a repeat is found by its key's collision in the commit.
+        var lookFirst = !amountIgnoresBalance;
         for (var attempt = 0; attempt < MaxAttempts; attempt++)
         {
-            if (await FindByKeyAsync(keys[0], ct).ConfigureAwait(false) is { } earlier)
+            if (lookFirst && await FindByKeyAsync(keys[0], ct).ConfigureAwait(false) is { } earlier)
             {
                 var (balanceNow, _) = await BalanceAsync(earlier.UserId, earlier.AppId, ct).ConfigureAwait(false);
                 return new LedgerAppend(false, earlier, balanceNow);
@@ -156,6 +158,7 @@ public sealed class OfferwallLedger(IDocumentStorage storage, TimeProvider? cloc
             catch (StorageAlreadyExistsException)
             {
                 // Another server appended under the same key or sequence meanwhile: look again.
+                lookFirst = true;
             }
             await Task.Delay(TimeSpan.FromMilliseconds(Random.Shared.Next(1, 4 + attempt)), clock, ct).ConfigureAwait(false);
         }

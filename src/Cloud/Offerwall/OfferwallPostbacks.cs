@@ -75,7 +75,7 @@ public sealed partial class OfferwallPostbacks(OfferwallService service, TimePro
         await RequireUserAsync(request.UserId, ct).ConfigureAwait(false);
         var key = TransactionKey(partnerId, request.TransactionId);
         var result = await service.Ledger.AppendAsync(request.UserId, request.AppId, [key], LedgerSources.Postback, _ => request.Amount,
-            new LedgerDetails(partnerId, request.TransactionId, request.OfferId), null, ct).ConfigureAwait(false);
+            new LedgerDetails(partnerId, request.TransactionId, request.OfferId), null, ct, amountIgnoresBalance: true).ConfigureAwait(false);
         if (!result.Applied)
             return Repeat(result, request, "credited");
         return new PostbackOutcome("credited", request.TransactionId, result.Entry.Amount, result.Balance);
@@ -94,41 +94,30 @@ public sealed partial class OfferwallPostbacks(OfferwallService service, TimePro
         if (credited.UserId != request.UserId || credited.AppId != request.AppId)
             throw CloudError.InvalidArgument("The reversal names another user or app than the original transaction.");
         long uncollectable = 0;
+        var extra = new Dictionary<string, object?> { ["uncollectable"] = 0L };
         try
         {
             var result = await service.Ledger.AppendAsync(credited.UserId, credited.AppId, [key, "reverses:" + partnerId + ":" + original],
                 LedgerSources.Reversal,
                 balance =>
                 {
-                    // What was already collected into points cannot be taken from the currency; the rest is recorded.
+                    // What was already collected into points cannot be taken from the currency; the shortfall is
+                    // recorded on the entry for the operator's books.
                     var take = Math.Min(credited.Amount, balance);
                     uncollectable = credited.Amount - take;
+                    extra["uncollectable"] = uncollectable;
                     return -take;
                 },
-                new LedgerDetails(partnerId, request.TransactionId, credited.OfferId, original)
-                {
-                    Extra = new Dictionary<string, object?> { ["uncollectable"] = 0L },
-                },
+                new LedgerDetails(partnerId, request.TransactionId, credited.OfferId, original) { Extra = extra },
                 null, ct).ConfigureAwait(false);
             if (!result.Applied)
                 return SameOrConflict(result.Entry, request, "reversed");
-            if (uncollectable > 0)
-                await NoteUncollectableAsync(result.Entry, uncollectable, ct).ConfigureAwait(false);
             return new PostbackOutcome("reversed", request.TransactionId, result.Entry.Amount, result.Balance, uncollectable);
         }
         catch (LedgerKeyTakenException)
         {
             throw CloudError.AlreadyExists($"The transaction \"{original}\" was reversed already by another transaction.");
         }
-    }
-
-    /// <summary>The shortfall of a reversal, for the operator's books, on the entry itself.</summary>
-    private async Task NoteUncollectableAsync(LedgerEntry entry, long amount, CancellationToken ct)
-    {
-        var path = OfferwallLedger.HeadPath(entry.UserId, entry.AppId).Child(OfferwallLedger.EntriesCollection)
-            .Child(entry.Sequence.ToString("D12", CultureInfo.InvariantCulture));
-        await service.Ledger.Storage.CommitAsync([DocumentWrite.Update(path, new Dictionary<string, object?> { ["uncollectable"] = amount })], null, ct)
-            .ConfigureAwait(false);
     }
 
     private static PostbackOutcome Repeat(LedgerAppend result, PostbackRequest request, string status)

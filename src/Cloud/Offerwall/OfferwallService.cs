@@ -56,9 +56,6 @@ public sealed partial class OfferwallService
     [GeneratedRegex("^[A-Za-z0-9_-]{1,64}$")]
     private static partial Regex IdForm();
 
-    [GeneratedRegex("^[\\x21-\\x7E]{1,128}$")]
-    private static partial Regex TransactionIdForm();
-
     [GeneratedRegex("^[A-Za-z0-9_-]{1,128}$")]
     private static partial Regex SpendKeyForm();
 

@@ -44,6 +44,19 @@ public sealed class OfferwallTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task With_the_remote_switch_off_the_button_stays_hidden_but_the_controller_connects_and_collects()
+    {
+        await fixture.WriteAsync("update", fixture.SettingsPath, new Dictionary<string, object?> { ["tapjoyActive"] = false });
+        var (run, userId) = await OnMenu("switchoff@example.com");
+        run.Host.AdvanceGameSeconds(2.5);
+        Assert.False(run.Host.IsActive("TapjoyButton"));
+        await EarnRun.PostbackAsync(fixture, userId, 15);
+        EarnRun.Resume(run);
+        run.RunUntil(() => fixture.ReadUserAsync(userId).Result!.TotalPoints == 15, "the collected balance");
+        await run.DisposeAsync();
+    }
+
+    [Fact]
     public async Task A_balance_of_150_shows_the_pop_up_adds_150_points_logs_the_activity_and_spends_150()
     {
         var (run, userId) = await OnMenu("balance150@example.com");

@@ -125,13 +125,18 @@ public sealed class SurveyTests : IAsyncLifetime
         await run.DisposeAsync();
     }
 
-    [Fact]
-    public async Task A_survey_closed_half_way_earns_nothing()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_survey_closed_half_way_earns_nothing(bool byEsc)
     {
         await OnlySurvey(30);
-        var (run, userId) = await OnMenu("halfway@example.com");
+        var (run, userId) = await OnMenu($"halfway{byEsc}@example.com");
         Answer(run, 1);
-        run.Host.Click("SurveyClose");
+        if (byEsc)
+            run.Host.Press(PairMint.Engine.Rendering.Key.Escape);
+        else
+            run.Host.Click("SurveyClose");
         run.Host.Step();
         Assert.Contains("Survey Closed", run.LogLines);
         Assert.False(run.Host.IsActive(SurveyPanelView.ObjectName));

@@ -20,6 +20,7 @@ public sealed class ShellTests : IAsyncLifetime
     public async Task A_lost_network_covers_the_screen_and_holds_the_clock_at_0_until_it_returns()
     {
         var run = await SideRun.OnMenu(fixture, "network@example.com");
+        SideRun.OpenSettings(run);
         var watch = run.Host.Engine.FindObjectOfType<NetworkManager>()!;
         var waited = false;
         run.InFrame(() => watch.StartRoutine(WaitThenMark(() => waited = true)));
@@ -30,7 +31,7 @@ public sealed class ShellTests : IAsyncLifetime
         Assert.True(SideRun.Enabled(run, "imagePanel") && SideRun.Enabled(run, "errorText"));
         Assert.True(run.Host.IsShowing(ShellObjects.NoNetworkText));
         Assert.Equal(0f, run.Host.Clock.TimeScale);
-        Assert.False(run.Host.CanClick("SettingsButton"));
+        Assert.False(run.Host.CanClick("SoundButton"));
         run.Host.Step(180);
         Assert.False(waited);
 
@@ -45,6 +46,22 @@ public sealed class ShellTests : IAsyncLifetime
         run.Host.Step();
         Assert.Equal(1f, run.Host.Clock.TimeScale);
         await run.DisposeAsync();
+    }
+
+    private async Task<(int Code, string Output)> AdminPush(string topic, string title, string body)
+    {
+        var keyFile = Path.Combine(fixture.Root, "operator-key");
+        await File.WriteAllTextAsync(keyFile, fixture.Cloud.OperatorKey);
+        var start = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "pairmint-cloud.dll"), "admin", "push", "send", "--topic", topic, "--title", title,
+                     "--body", body, "--url", fixture.Cloud.BaseUrl.ToString(), "--operator-key-file", keyFile })
+            start.ArgumentList.Add(arg);
+        start.Environment.Remove("PAIRMINT_OPERATOR_KEY");
+        using var process = System.Diagnostics.Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEndAsync();
+        await process.WaitForExitAsync();
+        return (process.ExitCode, await output + await error);
     }
 
     private static System.Collections.IEnumerator WaitThenMark(Action mark)
@@ -104,9 +121,12 @@ public sealed class ShellTests : IAsyncLifetime
         run.Host.Click("BackButton");
         Tests.Play.PlayRun.WaitForMenu(run);
 
-        Assert.Equal(1, await fixture.PushAsync("Game", "News", "A new card set"));
+        // The operator's own command line sends it; the game has it within a few frames of the answer.
+        var (code, output) = await AdminPush("Game", "News", "A new card set");
+        Assert.True(code == 0, output);
+        Assert.Contains("\"delivered\":1", output.Replace(" ", ""));
         const string line = "Received a new message from: /topics/Game";
-        run.RunUntil(() => run.LogLines.Contains(line), "the message line");
+        run.RunUntil(() => run.LogLines.Contains(line), "the message line", 60);
         run.Host.Step(30);
         Assert.Single(run.LogLines, l => l == line);
         await run.DisposeAsync();

@@ -253,8 +253,7 @@ public sealed class OfferwallServiceTests(PartnerCloudFixture fixture) : IClassF
         var early = await WatchAsync(player);
         Assert.Equal(HttpStatusCode.OK, (await Cloud.Kit("offers/start", player, "\"offerId\":\"watch-3\"")).Status);
         var first = await WatchAsync(player);
-        // A repeated report of one video is refused by the ad service (it counts once) and so counts nothing here.
-        await Report(first, HttpStatusCode.Conflict);
+        // The replayed report is refused by the house-ad service and counts nowhere.
         await Report(first, HttpStatusCode.Conflict);
         await WatchAsync(player);
         Assert.Equal(0, await Cloud.BalanceAsync(player));

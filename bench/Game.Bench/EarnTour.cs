@@ -1,0 +1,273 @@
+using System.Collections;
+using System.Diagnostics;
+using System.Text;
+using System.Text.RegularExpressions;
+using PairMint.App;
+using PairMint.App.Account;
+using PairMint.App.Config;
+using PairMint.App.Earn;
+using PairMint.Engine;
+using PairMint.Engine.Raylib;
+using PairMint.Engine.UI;
+using static PairMint.Bench.Game.ScreenshotTour;
+
+namespace PairMint.Bench.Game;
+
+/// <summary>
+/// Partner earnings in real windows on one `pairmint-cloud serve` (run it under xvfb-run): a new player opens the
+/// offerwall and takes the Orvane offer; a second game process, Orvane, signs the same account in; the first app
+/// starts again, collects the offer (the earnings pop-up and the new balance) and a survey is answered to the end.
+/// Saves a screenshot of each step. Nothing of it ships with the game.
+/// </summary>
+public static class EarnTour
+{
+    public const string Command = "screenshots-earn";
+    public const string SiblingCommand = "screenshots-earn-sibling";
+    private const string Email = "earn.tour@example.com";
+    private const string Orvane = "com.pairmint.orvane";
+
+    public static int Run(string outputFolder)
+    {
+        Directory.CreateDirectory(outputFolder);
+        var root = Directory.CreateTempSubdirectory("pairmint-earn-tour-").FullName;
+        try
+        {
+            using var cloud = StartCloud(Path.Combine(root, "cloud"));
+            var home = Path.Combine(root, "game");
+            Phase(cloud.Url, home, "com.pairmint.game", outputFolder, TakeOffer);
+
+            // Orvane is another game process on the same cloud.
+            var start = new ProcessStartInfo("dotnet") { UseShellExecute = false };
+            foreach (var arg in new[] { typeof(EarnTour).Assembly.Location, SiblingCommand, cloud.Url.AbsoluteUri, Path.Combine(root, "orvane"), outputFolder })
+                start.ArgumentList.Add(arg);
+            using (var sibling = Process.Start(start)!)
+            {
+                sibling.WaitForExit();
+                if (sibling.ExitCode != 0)
+                    throw new InvalidOperationException("The Orvane process failed with exit code " + sibling.ExitCode);
+            }
+
+            Phase(cloud.Url, home, "com.pairmint.game", outputFolder, CollectAndSurvey);
+            return 0;
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(root, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    /// <summary>The Orvane process: the same account signs in there and reaches the menu.</summary>
+    public static int RunSibling(string cloudUrl, string dataFolder, string outputFolder)
+    {
+        Phase(new Uri(cloudUrl), dataFolder, Orvane, outputFolder, SignInToOrvane);
+        return 0;
+    }
+
+    private static void Phase(Uri cloudUrl, string data, string appId, string outputFolder, Func<EngineHost, IEnumerable> script)
+    {
+        var services = GameServices.StartAsync(data, cloudUrl, new BuildSettings()).GetAwaiter().GetResult();
+        try
+        {
+            using var window = new RaylibWindow(new WindowOptions
+            {
+                Title = "PairMint earnings tour",
+                FontFile = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "Nunito-Bold.ttf"),
+                HeavyFontFile = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "Nunito-ExtraBold.ttf"),
+                Size = (540, 960),
+                Audio = false,
+            });
+            using var engine = new EngineHost(new EngineServices
+            {
+                TextMeasurer = window.TextMeasurer,
+                Clipboard = window.Clipboard,
+                AudioDevice = window.Audio,
+                DataFolder = Path.Combine(data, "engine"),
+                AppIdentifier = appId,
+                AppVersion = "1.0.0",
+                LogToConsole = false,
+            });
+            GameScenes.RegisterAll(engine.Scenes);
+            engine.Scenes.LoadNow(LoginScene.Name);
+            var driver = new Driver(engine, script(engine));
+            var frames = 0;
+            while (!driver.Done)
+            {
+                window.Run(driver.Frame, () => driver.Done || driver.Shot is not null || ++frames > 60_000, fixedStep: 1.0 / 60);
+                if (frames > 60_000)
+                    throw new InvalidOperationException("The tour did not finish in 60,000 frames.");
+                if (driver.Shot is { } shot)
+                {
+                    window.Run(driver.Frame, maxFrames: 1, fixedStep: 1.0 / 60, screenshotFile: Path.Combine(outputFolder, shot));
+                    Console.WriteLine("saved " + shot);
+                    driver.Shot = null;
+                }
+            }
+        }
+        finally
+        {
+            services.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
+    private static bool Active(EngineHost engine, string name) => engine.Find(name) is { ActiveInHierarchy: true, IsDestroyed: false };
+
+    private static bool OverlayUp() => LoadSceneManager.Exists && LoadSceneManager.instance.IsShown;
+
+    private static string Text(EngineHost engine, string name) => engine.Find(name)?.Get<Label>()?.Text ?? "";
+
+    private static IEnumerable Frames(int n)
+    {
+        for (var i = 0; i < n; i++)
+            yield return null;
+    }
+
+    private static IEnumerable Until(Func<bool> condition)
+    {
+        while (!condition())
+            yield return null;
+    }
+
+    /// <summary>A new player's way in with the local account chooser, up to the menu.</summary>
+    private static IEnumerable SignUp(EngineHost engine)
+    {
+        foreach (var f in Until(() => Active(engine, "PrivacyPopUp") || Active(engine, "SignInButton"))) yield return f;
+        foreach (var f in Frames(30)) yield return f;
+        if (Active(engine, "PrivacyPopUp"))
+            yield return Click.On("PrivacyAcceptButton");
+        if (Active(engine, "OtherPermPopUp"))
+            yield return Click.On("OtherPermAcceptButton");
+        foreach (var f in Until(() => !OverlayUp())) yield return f;
+        yield return Click.On("SignInButton");
+        foreach (var f in Until(() => Active(engine, "AccountChooser"))) yield return f;
+        if (!Active(engine, "EmailPanel"))
+            yield return Click.On("UseAnotherAccountButton");
+        yield return Click.On("EmailInput");
+        yield return new Typing(Email);
+        yield return Click.On("EmailContinueButton");
+        foreach (var f in Until(() => engine.Scenes.CurrentName == "MainScene" && !OverlayUp())) yield return f;
+    }
+
+    private static IEnumerable TakeOffer(EngineHost engine)
+    {
+        foreach (var f in SignUp(engine)) yield return f;
+        foreach (var f in Until(() => Active(engine, "TapjoyButton") && OfferwallController.Exists
+                                      && OfferwallController.instance.offerWall is { IsContentReady: true })) yield return f;
+        foreach (var f in Frames(90)) yield return f;
+        yield return new Shot("earn-1-menu.png");
+        yield return Click.On("TapjoyButton");
+        foreach (var f in Frames(30)) yield return f;
+        yield return new Shot("earn-2-offerwall.png");
+        yield return Click.On("OfferButton orvane-menu");
+        foreach (var f in Until(() => Text(engine, "OfferStatus orvane-menu").StartsWith("Started", StringComparison.Ordinal))) yield return f;
+        foreach (var f in Frames(20)) yield return f;
+        yield return new Shot("earn-3-offer-started.png");
+        yield return Click.On("OfferwallClose");
+        foreach (var f in Frames(30)) yield return f;
+    }
+
+    private static IEnumerable SignInToOrvane(EngineHost engine)
+    {
+        foreach (var f in SignUp(engine)) yield return f;
+        foreach (var f in Frames(120)) yield return f;
+        yield return new Shot("earn-4-orvane-menu.png");
+    }
+
+    private static IEnumerable CollectAndSurvey(EngineHost engine)
+    {
+        foreach (var f in Until(() => engine.Scenes.CurrentName == "MainScene")) yield return f;
+        foreach (var f in Until(() => SurveyPopUpManager.Exists && SurveyPopUpManager.instance.SurveyPopUp!.ActiveInHierarchy && !OverlayUp())) yield return f;
+        if (SurveyPopUpManager.instance.PopUpText!.Text != "Tapjoy Offerwall Earning Points: 300")
+            throw new InvalidOperationException("The pop-up reads " + SurveyPopUpManager.instance.PopUpText.Text);
+        foreach (var f in Frames(40)) yield return f;
+        yield return new Shot("earn-5-offer-earned.png");
+        yield return Click.On("SurveyPopUpCloseButton");
+        foreach (var f in Until(() => Text(engine, "userPointText") == "300")) yield return f;
+        foreach (var f in Frames(30)) yield return f;
+        yield return new Shot("earn-6-new-balance.png");
+
+        foreach (var f in Until(() => Active(engine, "SurveyButton"))) yield return f;
+        yield return Click.On("SurveyButton");
+        foreach (var f in Until(() => Active(engine, SurveyPanelView.ObjectName))) yield return f;
+        foreach (var f in Frames(30)) yield return f;
+        yield return new Shot("survey-1-question.png");
+        yield return Click.On("SurveyChoice 1");
+        foreach (var f in Frames(30)) yield return f;
+        yield return new Shot("survey-2-next-question.png");
+        yield return Click.On("SurveyChoice 0");
+        foreach (var f in Frames(30)) yield return f;
+        yield return Click.On("SurveyChoice 2");
+        foreach (var f in Until(() => SurveyPopUpManager.instance.SurveyPopUp!.ActiveInHierarchy)) yield return f;
+        foreach (var f in Frames(40)) yield return f;
+        yield return new Shot("survey-3-earned.png");
+        yield return Click.On("SurveyPopUpCloseButton");
+        foreach (var f in Until(() => Active(engine, "SurveyDoneButton"))) yield return f;
+        foreach (var f in Frames(20)) yield return f;
+        yield return new Shot("survey-4-thanks.png");
+        yield return Click.On("SurveyDoneButton");
+        foreach (var f in Until(() => Text(engine, "userPointText") == "340")) yield return f;
+        foreach (var f in Frames(30)) yield return f;
+        yield return new Shot("survey-5-new-balance.png");
+    }
+
+    private sealed class Cloud(Process process, Uri url) : IDisposable
+    {
+        public Uri Url { get; } = url;
+
+        public void Dispose()
+        {
+            if (!process.HasExited)
+            {
+                process.Kill(entireProcessTree: true);
+                process.WaitForExit(10_000);
+            }
+            process.Dispose();
+        }
+    }
+
+    /// <summary>`pairmint-cloud serve` on SQLite with local sign-in, as an operator would run it for a family of apps.</summary>
+    private static Cloud StartCloud(string folder)
+    {
+        Directory.CreateDirectory(folder);
+        var keyFile = Path.Combine(folder, "signing-key.pem");
+        File.WriteAllText(keyFile, PairMint.Cloud.Accounts.SigningKey.NewPem());
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = folder };
+        foreach (var arg in new[]
+                 {
+                     Path.Combine(AppContext.BaseDirectory, "pairmint-cloud.dll"), "serve", "--urls", "http://127.0.0.1:0",
+                     "--storage", "sqlite:" + Path.Combine(folder, "cloud.db"), "--Cloud:SigningKeyFile=" + keyFile,
+                     "--Cloud:Auth:LocalIdentity:Enabled=true", "--Surveys:MinSecondsPerQuestion=0.1",
+                 })
+            start.ArgumentList.Add(arg);
+        start.Environment["Cloud__OperatorKey"] = Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
+        var process = Process.Start(start)!;
+        var output = new StringBuilder();
+        var address = new TaskCompletionSource<Uri>(TaskCreationOptions.RunContinuationsAsynchronously);
+        process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is null)
+            {
+                address.TrySetException(new InvalidOperationException("pairmint-cloud ended before listening:\n" + output));
+                return;
+            }
+            lock (output)
+                output.AppendLine(e.Data);
+            var match = Regex.Match(e.Data, @"Now listening on: (http://127\.0\.0\.1:\d+)");
+            if (match.Success)
+                address.TrySetResult(new Uri(match.Groups[1].Value + "/"));
+        };
+        process.ErrorDataReceived += (_, e) =>
+        {
+            lock (output)
+                output.AppendLine(e.Data);
+        };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        return new Cloud(process, address.Task.WaitAsync(TimeSpan.FromSeconds(60)).GetAwaiter().GetResult());
+    }
+}
