@@ -88,6 +88,7 @@ public static class ReviewQueueBench
             var (user, id) = requestIds[random.Next(requestIds.Count)];
             await books.ReconcileAsync(user, id);
         });
+        await books.StopAsync();
         Console.WriteLine($"| {name} | {seedSeconds:F0} | {P(first, 50):F1} / {P(first, 99):F1} | {P(flagged, 50):F1} | {P(deep, 50):F1} | {P(reconcile, 50):F2} / {P(reconcile, 99):F2} |");
     }
 

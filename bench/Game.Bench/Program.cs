@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using PairMint.Bench.Game;
 
+if (args.Length >= 1 && args[0] == "screenshots-cashout")
+    return ScreenshotTour.Run(args.Length >= 2 ? args[1] : "screenshots", cashout: true);
 if (args is [EarnTour.Command, ..])
     return EarnTour.Run(args.Length >= 2 ? args[1] : "screenshots");
 if (args is [EarnTour.SiblingCommand, var cloudUrl, var siblingData, var siblingShots])

@@ -21,7 +21,7 @@ namespace PairMint.Bench.Game;
 /// </summary>
 public static class ScreenshotTour
 {
-    public static int Run(string outputFolder, bool side = false)
+    public static int Run(string outputFolder, bool side = false, bool cashout = false)
     {
         Directory.CreateDirectory(outputFolder);
         var data = Directory.CreateTempSubdirectory("pairmint-tour-").FullName;
@@ -50,7 +50,7 @@ public static class ScreenshotTour
             GameScenes.RegisterAll(engine.Scenes);
             engine.Scenes.LoadNow(LoginScene.Name);
 
-            var driver = new Driver(engine, side ? SideScript(engine) : Script(engine));
+            var driver = new Driver(engine, cashout ? CashoutScript(engine, services, data) : side ? SideScript(engine) : Script(engine));
             while (!driver.Done)
             {
                 window.Run(driver.Frame, () => driver.Done || driver.Shot is not null, fixedStep: 1.0 / 60);
@@ -156,6 +156,120 @@ public static class ScreenshotTour
         for (var i = 0; i < 100; i++)
             yield return null;
         yield return new Shot("ad-skippable.png");
+    }
+
+    /// <summary>
+    /// A first cash-out: the operator gives the player points with <c>pairmint-cloud admin users set-points</c>; the
+    /// player picks FaucetPay, enters an address (a wrong one first), confirms, sees the filed request and the
+    /// rating offer, the balance 0 on the menu and the request in the history; a second claim meets the seven days.
+    /// </summary>
+    private static IEnumerable CashoutScript(EngineHost engine, GameServices services, string data)
+    {
+        bool Active(string name) => engine.Find(name) is { ActiveInHierarchy: true, IsDestroyed: false };
+        bool OverlayUp() => LoadSceneManager.Exists && LoadSceneManager.instance.IsShown;
+        string Text(string name) => engine.Find(name)?.GetInChildren<Label>()?.Text ?? "";
+        IEnumerable Frames(int n)
+        {
+            for (var i = 0; i < n; i++)
+                yield return null;
+        }
+        void Admin(params string[] args)
+        {
+            var key = File.ReadAllText(Path.Combine(data, "cloud", PairMint.Cloud.Server.CloudHost.OperatorKeyFileName)).Trim();
+            Environment.SetEnvironmentVariable("PAIRMINT_OPERATOR_KEY", key);
+            Console.WriteLine("$ pairmint-cloud admin " + string.Join(' ', args));
+            var code = Task.Run(() => PairMint.Cloud.Server.CloudCommandLine.Build()
+                .Parse(["admin", .. args, "--url", services.CloudUrl.ToString()]).InvokeAsync()).GetAwaiter().GetResult();
+            Console.WriteLine();
+            if (code != 0)
+                throw new InvalidOperationException("pairmint-cloud admin " + string.Join(' ', args) + " failed with " + code);
+        }
+
+        while (!Active("PrivacyPopUp") && engine.Scenes.CurrentName == LoginScene.Name && !Active("SignInButton"))
+            yield return null;
+        foreach (var f in Frames(30)) yield return f;
+        if (Active("PrivacyPopUp"))
+            yield return Click.On("PrivacyAcceptButton");
+        if (Active("OtherPermPopUp"))
+            yield return Click.On("OtherPermAcceptButton");
+        while (OverlayUp())
+            yield return null;
+        yield return Click.On("SignInButton");
+        while (!Active("AccountChooser"))
+            yield return null;
+        if (!Active("EmailPanel"))
+            yield return Click.On("UseAnotherAccountButton");
+        yield return Click.On("EmailInput");
+        yield return new Typing("cashout.player@example.com");
+        yield return Click.On("EmailContinueButton");
+        while (engine.Scenes.CurrentName != MainScene.Name || OverlayUp())
+            yield return null;
+        foreach (var f in Frames(60)) yield return f;
+
+        var userId = UserManager.instance.currentUser!.UserId!;
+        Admin("users", "set-points", "--user", userId, "--points", "150000");
+        yield return Click.On("CashOutButton");
+        while (engine.Scenes.CurrentName != "CashoutScene" || OverlayUp() || Text("userPointsText") != "150000")
+            yield return null;
+        foreach (var f in Frames(30)) yield return f;
+        yield return new Shot("cashout-1-screen.png");
+
+        yield return Click.On("FaucetChoiceBtn");
+        yield return Click.On("ClaimButton");
+        foreach (var f in Frames(10)) yield return f;
+        yield return new Typing("cashout.player");
+        yield return Click.On("MailSaveButton");
+        foreach (var f in Frames(10)) yield return f;
+        yield return new Shot("cashout-2-address-refused.png");
+        yield return Click.On("FaucetMail");
+        yield return new Typing("@faucetpay.example");
+        foreach (var f in Frames(5)) yield return f;
+        yield return new Shot("cashout-3-address-entry.png");
+        yield return Click.On("MailSaveButton");
+        foreach (var f in Frames(20)) yield return f;
+        yield return new Shot("cashout-4-address-on-file.png");
+
+        yield return Click.On("ClaimButton");
+        foreach (var f in Frames(20)) yield return f;
+        yield return new Shot("cashout-5-confirm.png");
+        yield return Click.On("CashoutCompleteButton");
+        while (!Active("CashOutPopUp"))
+            yield return null;
+        foreach (var f in Frames(30)) yield return f;
+        yield return new Shot("cashout-6-filed.png");
+        yield return Click.On("CashOutPopUpOkButton");
+        foreach (var f in Frames(20)) yield return f;
+        yield return new Shot("cashout-7-rating-offer.png");
+        yield return Click.On("RateUsNotNowButton");
+        while (Text("userPointsText") != "0")
+            yield return null;
+        foreach (var f in Frames(20)) yield return f;
+        yield return new Shot("cashout-8-balance-0.png");
+
+        yield return Click.On("BackButton");
+        while (engine.Scenes.CurrentName != MainScene.Name || OverlayUp())
+            yield return null;
+        foreach (var f in Frames(60)) yield return f;
+        yield return new Shot("cashout-9-menu-balance-0.png");
+
+        yield return Click.On("CashOutButton");
+        while (engine.Scenes.CurrentName != "CashoutScene" || OverlayUp())
+            yield return null;
+        yield return Click.On("ClaimHistoryButton");
+        while (engine.FindObjectOfType<PairMint.App.Cashout.CashOutActivities>() is not { Building.IsCompleted: true })
+            yield return null;
+        foreach (var f in Frames(30)) yield return f;
+        yield return new Shot("cashout-10-history.png");
+
+        Admin("users", "set-points", "--user", userId, "--points", "150000");
+        yield return Click.On("BackButton");
+        while (engine.Scenes.CurrentName != "CashoutScene" || OverlayUp() || Text("userPointsText") != "150000")
+            yield return null;
+        yield return Click.On("FaucetChoiceBtn");
+        yield return Click.On("ClaimButton");
+        foreach (var f in Frames(20)) yield return f;
+        yield return new Shot("cashout-11-seven-days.png");
+        Admin("cashouts", "--format", "csv");
     }
 
     /// <summary>Signs in, then walks the side screens: settings with its pop-up, more games, the gate's pop-ups and the network notice.</summary>

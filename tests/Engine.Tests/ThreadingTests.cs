@@ -1,6 +1,7 @@
 using PairMint.Engine;
 using PairMint.Engine.Testing;
 using PairMint.Engine.Threading;
+using PairMint.Engine.UI;
 
 namespace PairMint.Engine.Tests;
 
@@ -78,5 +79,41 @@ public sealed class ThreadingTests : IDisposable
         Assert.Equal(["first"], log);
         host.Step();
         Assert.Equal(["first", "second"], log);
+    }
+
+    [Fact]
+    public void A_button_pressed_from_outside_a_frame_comes_back_from_its_awaits_on_the_main_thread()
+    {
+        // A driver (a window test, a tool) presses the button between frames, on a thread with
+        // no context of its own: the listener's awaits still come back inside a frame.
+        var button = new Button();
+        int pressThread = 0, resumedThread = 0;
+        bool resumedInEngine = false;
+        button.OnClick.AddListener(async () =>
+        {
+            pressThread = Environment.CurrentManagedThreadId;
+            await Task.Run(() => Task.Delay(5));
+            resumedThread = Environment.CurrentManagedThreadId;
+            resumedInEngine = SynchronizationContext.Current is MainThreadContext && EngineHost.Current == host.Engine;
+        });
+        host.Register("S", s => s.Add(new SceneObject("B") { Controllers = { button } }));
+        host.Start("S");
+
+        var outside = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(null);
+        try
+        {
+            button.PerformClick();
+            Assert.Null(SynchronizationContext.Current);
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(outside);
+        }
+        host.RunUntil(() => resumedThread != 0, 3000, "the listener to come back from its await");
+
+        Assert.Equal(Environment.CurrentManagedThreadId, pressThread);
+        Assert.Equal(pressThread, resumedThread);
+        Assert.True(resumedInEngine);
     }
 }

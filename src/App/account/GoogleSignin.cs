@@ -190,7 +190,9 @@ public sealed class GoogleSignin : Controller
     /// <summary>The common end of both roads: initialise, write whole, overlay closed and shown, "MainScene".</summary>
     private async Task EnterGame(IAuthUser user)
     {
-        if (!TimeManager.Exists || TimeManager.instance.time == DateTime.MinValue)
+        // The record is stamped with the time of now (the sign-in, a new entry's give-back time):
+        // a time fetched long ago, while the player sat at the sign-in screen, is fetched again.
+        if (!TimeManager.Exists || !TimeManager.instance.IsFresh)
         {
             if (!await TrustedTimeKnown())
             {
@@ -227,10 +229,13 @@ public sealed class GoogleSignin : Controller
     {
         if (!TimeManager.Exists)
             return false;
+        var before = TimeManager.instance.SuccessfulFetches;
         await Run(TimeManager.instance.CheckTime());
         if (!IsLive || !TimeManager.Exists)
             return false;
-        if (TimeManager.instance.time != DateTime.MinValue)
+        // This fetch worked, or another one did a moment ago; an older time is not the time of now.
+        var clock = TimeManager.instance;
+        if (clock.time != DateTime.MinValue && (clock.SuccessfulFetches > before || clock.IsFresh))
             return true;
         Log.Warning("The trusted time could not be fetched; signing in waits for it.");
         return false;

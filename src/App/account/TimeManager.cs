@@ -39,6 +39,12 @@ public sealed class TimeManager : PersistentSingleton<TimeManager>
     /// <summary>The engine's real time of the last successful fetch; negative before the first.</summary>
     public double FetchedAtRealTime { get; private set; } = -1;
 
+    /// <summary>How old (real seconds) the trusted time may be for a caller to stamp it as the time of now.</summary>
+    public const double FreshTimeSeconds = 60;
+
+    /// <summary>True when the last successful fetch ended within <see cref="FreshTimeSeconds"/>.</summary>
+    public bool IsFresh => SecondsSinceFetch <= FreshTimeSeconds;
+
     /// <summary>Real seconds since the last successful fetch; infinite before the first.</summary>
     public double SecondsSinceFetch => FetchedAtRealTime < 0 ? double.PositiveInfinity : Engine.Clock.RealTime - FetchedAtRealTime;
 

@@ -25,6 +25,15 @@ public sealed class UserManager : PersistentSingleton<UserManager>
     /// <summary>The database handle, taken when the manager wakes.</summary>
     public IDocumentDatabase? db { get; private set; }
 
+    // The record's whole-record fields as this app last read or received them: the basis against
+    // which a whole-record write tells this app's own changes from what others wrote since.
+    private Dictionary<string, object?>? basis;
+
+    // Whole-record writes issued and not yet answered, and the last one's hand-over to the outbox,
+    // which the next one waits for so that they go out in the order they were made.
+    private int wholeWritesPending;
+    private Task writeChain = Task.CompletedTask;
+
     /// <summary>The held record; null until sign-in.</summary>
     public User? currentUser { get; set; }
 
@@ -72,6 +81,7 @@ public sealed class UserManager : PersistentSingleton<UserManager>
         {
             var user = User.FromDocument(snapshot.Data!);
             currentUser = user;
+            basis = WholeRecordFields(user);
             Log.Info("currentUser " + user.UserEmail);
             Log.Info("currentUser " + user.TotalPoints);
             var signInTime = DateText.From(TimeManager.instance.time);
@@ -116,6 +126,7 @@ public sealed class UserManager : PersistentSingleton<UserManager>
             var user = User.CreateNew(account.UserId, account.Email, gameName, version, registrationTime);
             currentUser = user;
             await document.SetAsync(user.ToDictionary());
+            basis = WholeRecordFields(user);
         }
     }
 
@@ -159,9 +170,23 @@ public sealed class UserManager : PersistentSingleton<UserManager>
         var heldCredits = held?.UserAdlenght.FindEntry(gameName);
         if (deliveredCredits is null || heldCredits is null)
             return;
+        if (held is not null && wholeWritesPending > 0)
+        {
+            // A whole-record write of this app is on its way, and this delivery may predate it (the
+            // first one after a sign-in or a game start does): taking its fields would undo the held
+            // changes for a moment, and a write in that moment would store them undone. Only the
+            // fields that single-field writes own come from it; the rest follows once the write is in.
+            held.TotalPoints = delivered.TotalPoints;
+            held.LastCashoutTime = delivered.LastCashoutTime;
+            held.IsBlocked = delivered.IsBlocked;
+            held.IsRatedByGame = delivered.IsRatedByGame;
+            Log.Info("User Document Listen Callback" + held.TotalPoints);
+            return;
+        }
         if (deliveredCredits.AdLenght != heldCredits.AdLenght)
             OnPlayGameTime.Invoke(deliveredCredits.AdLenght);
         currentUser = delivered.Copy();
+        basis = WholeRecordFields(delivered);
         Log.Info("User Document Listen Callback" + currentUser.TotalPoints);
     }
 
@@ -180,7 +205,10 @@ public sealed class UserManager : PersistentSingleton<UserManager>
         {
             var snapshot = await document.GetAsync();
             if (snapshot.Exists && !IsDestroyed)
+            {
                 currentUser = User.FromDocument(snapshot.Data!);
+                basis = WholeRecordFields(currentUser);
+            }
         }
         catch (Exception ex)
         {
@@ -193,13 +221,78 @@ public sealed class UserManager : PersistentSingleton<UserManager>
     /// single-field writes change (the balance, the cash-out time, the rating flag, the block flag)
     /// are left as stored: the held copy of them may not yet have received this app's own last
     /// single-field write, and writing it back would undo an award or a cash-out.
+    /// The held record may lag behind the document (another app of the family wrote since it was
+    /// received), so the write reads the document first and puts in only this app's changes
+    /// against what it last heard (<see cref="UserRecordMerge"/>): other apps' entries, payout
+    /// addresses and ids written meanwhile stay. Writes of this app go out one after another.
     /// </summary>
     public void UpdateUser()
     {
         var user = currentUser;
         if (db is null || user is null || string.IsNullOrEmpty(user.UserId))
             return;
-        _ = WriteFieldsAsync(db.Document($"users/{user.UserId}"), WholeRecordFields(user));
+        var held = WholeRecordFields(user);
+        wholeWritesPending++;
+        var issued = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var previous = writeChain;
+        writeChain = issued.Task;
+        _ = MergeAndWriteAsync(db.Document($"users/{user.UserId}"), held, basis, previous, issued);
+    }
+
+    /// <summary>Whole-record writes issued and not yet answered.</summary>
+    public int PendingWholeRecordWrites => wholeWritesPending;
+
+    /// <summary>
+    /// Reads, merges and issues one whole-record write once the one before it is issued (so they
+    /// reach the outbox in order), then waits for its answer. Without a read (offline, say) the
+    /// write is merged over what this app last heard and queued all the same, to go out later.
+    /// </summary>
+    private async Task MergeAndWriteAsync(IDocumentReference document, Dictionary<string, object?> held, Dictionary<string, object?>? known,
+        Task previousIssued, TaskCompletionSource issued)
+    {
+        Task? write = null;
+        try
+        {
+            await previousIssued;
+            IReadOnlyDictionary<string, object?>? stored;
+            try
+            {
+                var snapshot = await document.GetAsync();
+                stored = snapshot.Exists ? snapshot.Data : null;
+            }
+            catch (Exception ex)
+            {
+                Log.Info("The user record is written without a fresh read: " + ex.Message);
+                stored = known;
+            }
+            // A missing document is not created by a whole-record write: the update fails as before.
+            var fields = stored is null ? held : UserRecordMerge.Merge(held, known, stored);
+            // Nothing to change (the first write of a new account repeats what was just created): no write.
+            if (stored is null || !UserRecordMerge.SameAsStored(fields, stored))
+                write = document.UpdateAsync(fields);
+            basis = fields;
+        }
+        catch (Exception ex)
+        {
+            Log.Warning("The user record could not be written: " + ex.Message);
+        }
+        finally
+        {
+            issued.TrySetResult();
+        }
+        try
+        {
+            if (write is not null)
+                await write;
+        }
+        catch (Exception ex)
+        {
+            Log.Warning("The user record could not be written: " + ex.Message);
+        }
+        finally
+        {
+            wholeWritesPending--;
+        }
     }
 
     /// <summary>The fields a whole-record write replaces.</summary>
@@ -209,18 +302,6 @@ public sealed class UserManager : PersistentSingleton<UserManager>
         foreach (var name in SingleFieldOwned)
             fields.Remove(name);
         return fields;
-    }
-
-    private async Task WriteFieldsAsync(IDocumentReference document, Dictionary<string, object?> fields)
-    {
-        try
-        {
-            await document.UpdateAsync(fields);
-        }
-        catch (Exception ex)
-        {
-            Log.Warning("The user record could not be written: " + ex.Message);
-        }
     }
 
     /// <summary>Writes one field of the document; the held record is not changed. Not awaited.</summary>

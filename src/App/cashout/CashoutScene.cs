@@ -139,7 +139,7 @@ public static class CashoutScene
             ("NotEnoughPointsOkButton", "OK", ButtonStyle.Primary, m.NotEnoughPointsQuit));
         m.NotEnoughPopupText = m.NotEnoughPoints.Find("NotEnoughPointsBody")!.Require<Label>();
 
-        m.NotEnoughDatePopUp = Card(theme, "NotEnoughDatePopUp", 320, CashoutArt.History, "One cash-out a week",
+        m.NotEnoughDatePopUp = Card(theme, "NotEnoughDatePopUp", 350, CashoutArt.History, "One cash-out a week",
             "Your last cash-out was less than 7 days ago. Keep playing: your points keep adding up.", "NextCashoutText",
             ("NotEnoughDateOkButton", "OK", ButtonStyle.Primary, m.NotEnoughdateQuit));
         m.NextCashoutText = m.NotEnoughDatePopUp.Find("NextCashoutText")!.Require<Label>();
@@ -159,7 +159,7 @@ public static class CashoutScene
         m.WalletAddressError = m.usersWalletPopUp.Find("WalletAddressError")!.Require<Label>();
         m.WalletAddress.OnSubmit.AddListener(_ => m.SaveWalletAddress());
 
-        m.SureCashoutPopUp = Card(theme, "SureCashoutPopUp", 380, GameArt.Coin, "Confirm your cash-out", "", null,
+        m.SureCashoutPopUp = Card(theme, "SureCashoutPopUp", 340, GameArt.Coin, "Confirm your cash-out", "", null,
             ("NotSureCashoutButton", "Cancel", ButtonStyle.Secondary, m.NotSureCashout),
             ("CashoutCompleteButton", "Cash out", ButtonStyle.Primary, m.CashoutComplete));
         m.SureCashoutText = m.SureCashoutPopUp.Find("SureCashoutPopUpBody")!.Require<Label>();
@@ -186,12 +186,15 @@ public static class CashoutScene
             ("CashoutErrorOkButton", "OK", ButtonStyle.Primary, m.CashoutErrorQuit));
         m.CashoutErrorText = m.CashoutErrorPopUp.Find("CashoutErrorPopUpBody")!.Require<Label>();
 
-        m.RateUsPopUp = Card(theme, "RateUsPopUp", 340, GameArt.Coin, "Enjoying PairMint?", "", null,
+        m.RateUsPopUp = Card(theme, "RateUsPopUp", 350, GameArt.Coin, "Enjoying PairMint?", "", "RateUsNote",
             ("RateUsNotNowButton", "Not now", ButtonStyle.Secondary, m.RateUsNotNow),
             ("RateUsButton", "Rate us", ButtonStyle.Primary, m.RateUsPopUpQuit));
         m.RateUsPopUpText = m.RateUsPopUp.Find("RateUsPopUpBody")!.Require<Label>();
         m.RateUsPopUpText.FontSize = 24;
         m.RateUsPopUpText.Color = theme.Gold;
+        var rateNote = m.RateUsPopUp.Find("RateUsNote")!.Require<Label>();
+        rateNote.Text = "Rate PairMint in the store and the bonus goes to your balance, once per account.";
+        rateNote.Color = theme.TextMuted;
 
         foreach (var popUp in new[]
                  {

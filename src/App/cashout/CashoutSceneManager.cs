@@ -83,6 +83,10 @@ public sealed class CashoutSceneManager : Controller
 
     private bool following;
     private bool listening;
+    private int linkProbes;
+
+    /// <summary>True while no link probe of this screen is under way.</summary>
+    public bool IsIdle => linkProbes == 0;
 
     protected override void Awake()
     {
@@ -229,7 +233,8 @@ public sealed class CashoutSceneManager : Controller
         Play(0);
         if (choiceFaucet == 1)
         {
-            Claim(SettingController.MinCashAmount, usersEmail, MailPopUp, FaucetMail, FaucetMailError);
+            if (Setting(() => SettingController.MinCashAmount) is { } faucetMinimum)
+                Claim(faucetMinimum, usersEmail, MailPopUp, FaucetMail, FaucetMailError);
             return;
         }
         if (choiceWallet == 0)
@@ -238,14 +243,38 @@ public sealed class CashoutSceneManager : Controller
             Invoke(CloseWalletChoice, 1);
             return;
         }
-        if (choiceWallet == 1)
-            Claim(SettingController.MinCashAmountWallet, usersWalletId, usersWalletPopUp, WalletAddress, WalletAddressError);
+        if (choiceWallet == 1 && Setting(() => SettingController.MinCashAmountWallet) is { } walletMinimum)
+            Claim(walletMinimum, usersWalletId, usersWalletPopUp, WalletAddress, WalletAddressError);
     }
+
+    /// <summary>A remote setting, or null (logged) while the settings have not arrived or lack it: the operation stops there.</summary>
+    private string? Setting(Func<string> read)
+    {
+        try
+        {
+            return read();
+        }
+        catch (Exception e) when (e is InvalidOperationException or KeyNotFoundException)
+        {
+            Log.Warning("A cash-out setting is not available: " + e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>The rating bonus: 5 × "gamePointsUp", or null when that setting is missing or not a whole number.</summary>
+    private int? RatingBonus() =>
+        Setting(() => SettingController.GamePointsUp) is { } text && int.TryParse(text, NumberStyles.Integer, CultureInfo.CurrentCulture, out var up)
+            ? up * 5
+            : null;
 
     /// <summary>The three claim rules in order; <paramref name="minimumSetting"/> is read first, so a missing setting stops the claim.</summary>
     private void Claim(string minimumSetting, string? address, SceneObject? addressPopUp, TextInput? addressInput, Label? addressError)
     {
-        var minimum = float.Parse(minimumSetting, NumberStyles.Float, CultureInfo.CurrentCulture);
+        if (!float.TryParse(minimumSetting, NumberStyles.Float, CultureInfo.CurrentCulture, out var minimum))
+        {
+            Log.Warning("The cash-out minimum is not a number: " + minimumSetting);
+            return;
+        }
         if (pointsTotal < minimum)
         {
             NotEnoughPoints?.Show();
@@ -467,7 +496,8 @@ public sealed class CashoutSceneManager : Controller
     {
         Play(0);
         CashOutPopUp?.Hide();
-        var bonus = int.Parse(SettingController.GamePointsUp, NumberStyles.Integer, CultureInfo.CurrentCulture) * 5;
+        if (RatingBonus() is not { } bonus)
+            return;
         if (UserManager.instance.currentUser?.IsRatedByGame == true)
             return;
         RateUsPopUp?.Show();
@@ -477,7 +507,8 @@ public sealed class CashoutSceneManager : Controller
 
     public void RateUsPopUpQuit()
     {
-        var bonus = int.Parse(SettingController.GamePointsUp, NumberStyles.Integer, CultureInfo.CurrentCulture) * 5;
+        if (RatingBonus() is not { } bonus)
+            return;
         StartRoutine(OpenURL(StoreLink()));
         // The bonus is added to the stored balance and the offer closed in one write: a held
         // balance from before the cash-out reached this app must not be written back.
@@ -534,14 +565,22 @@ public sealed class CashoutSceneManager : Controller
     /// <summary>Opens <paramref name="url"/> only when a GET of it answers; otherwise the request's error goes to the log.</summary>
     public IEnumerator OpenURL(string url)
     {
-        using var request = HttpRequest.Get(url);
-        yield return request.Send();
-        if (request.Result != HttpOutcome.Success)
+        linkProbes++;
+        try
         {
-            Log.Warning(request.Error ?? "The page could not be fetched.");
-            yield break;
+            using var request = HttpRequest.Get(url);
+            yield return request.Send();
+            if (request.Result != HttpOutcome.Success)
+            {
+                Log.Warning(request.Error ?? "The page could not be fetched.");
+                yield break;
+            }
+            Engine.Device.OpenUrl(url);
         }
-        Engine.Device.OpenUrl(url);
+        finally
+        {
+            linkProbes--;
+        }
     }
 
     private static string StoreLink() =>

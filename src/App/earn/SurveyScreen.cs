@@ -14,6 +14,12 @@ public sealed class SurveyScreen(Func<EngineHost?>? engine = null) : ISurveyPres
     public const int SortOrder = 14_000;
     public const string IndicatorName = "SurveyIndicator";
 
+    /// <summary>
+    /// The indicator sits on the screen's content but under every pop-up, overlay and notice of the scene
+    /// and the shell (those start at 200), so it is dimmed with the rest and cannot open a survey over them.
+    /// </summary>
+    public const int IndicatorSortOrder = 100;
+
     private readonly Func<EngineHost?> engine = engine ?? (() => EngineHost.Current);
 
     public bool Present(SurveyForm form, Func<IReadOnlyList<int>, Task<string>> submit, Action onClosed)
@@ -33,7 +39,7 @@ public sealed class SurveyScreen(Func<EngineHost?>? engine = null) : ISurveyPres
         HideIndicator();
         var button = new Button { Text = "Survey", Icon = MenuArt.Surveys, IconSize = 26, FontSize = 15, Radius = 20, Style = ButtonStyle.Secondary };
         button.OnClick.AddListener(() => onPressed());
-        host.Add(new SceneObject(IndicatorName) { SortOrder = SortOrder - 1, Layout = Place(position, padding), Controllers = { button } });
+        host.Add(new SceneObject(IndicatorName) { SortOrder = IndicatorSortOrder, Layout = Place(position, padding), Controllers = { button } });
     }
 
     public void HideIndicator()

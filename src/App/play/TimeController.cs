@@ -22,9 +22,6 @@ public sealed class TimeController : Controller
     /// <summary>The problem shown when a start could not fetch the time of now; nothing was taken.</summary>
     public const string TimeUnavailable = "The game's clock could not be reached, so no play was used. Check your connection and try again.";
 
-    /// <summary>How old (real seconds) the trusted time may be for the credit check to stamp it; older, it is fetched first.</summary>
-    public const double FreshTimeSeconds = 60;
-
     /// <summary>The first and the longest wait before the due credit's time is fetched again, in real seconds.</summary>
     public const double DueRetryMinSeconds = 5, DueRetryMaxSeconds = 60;
 
@@ -138,16 +135,16 @@ public sealed class TimeController : Controller
     }
 
     /// <summary>
-    /// The credit regeneration check. It stamps the time of now, so it runs only on a time fetched
-    /// in the last <see cref="FreshTimeSeconds"/>; with an older one it fetches the time and runs
-    /// again when that fetch succeeds.
+    /// The credit regeneration check. It stamps the time of now, so it runs only on a fresh time
+    /// (<see cref="TimeManager.IsFresh"/>); with an older one it fetches the time and runs again
+    /// when that fetch succeeds.
     /// </summary>
     public void IsGameReadyForPlayer()
     {
         if (!UserManager.Exists || UserManager.instance.currentUser is not { } user || !TimeManager.Exists)
             return;
         var clock = TimeManager.instance;
-        if (clock.SecondsSinceFetch > FreshTimeSeconds)
+        if (!clock.IsFresh)
         {
             if (IsLive)
                 StartRoutine(clock.CheckTime());

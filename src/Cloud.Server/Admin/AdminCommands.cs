@@ -163,10 +163,10 @@ public static class AdminCommands
         return new Command("users", "User records.") { Flag("block", true), Flag("unblock", false), setPoints };
     }
 
-    /// <summary>The fields of a cash-out request, in the order the game writes them.</summary>
+    /// <summary>Every field of a cash-out request, who and what first (the JSON output keeps the game's own order).</summary>
     public static readonly string[] CashoutFields =
-        ["totalPoints", "faucetpayEmail", "walletAddress", "CashoutType", "email", "bitcoinAmount", "status", "fullname", "gameName", "willPay",
-         "userId", "date", "advertiseId"];
+        ["userId", "email", "CashoutType", "faucetpayEmail", "walletAddress", "bitcoinAmount", "status", "gameName", "willPay", "date",
+         "totalPoints", "fullname", "advertiseId"];
 
     private static Command CashoutCommands()
     {
@@ -177,9 +177,9 @@ public static class AdminCommands
                 client.GetAsync($"v1/admin/cashouts?limit={pageLimit}" + (after == null ? "" : "&after=" + Uri.EscapeDataString(after)), c), ct);
             return Output.Documents(found, CashoutFields);
         });
-        var list = new Command("list", "Lists the cash-out requests (the top-level cashouts collection), newest first.");
+        var list = new Command("list", "Lists the cash-out requests (the top-level cashouts collection) with their fields.");
         list.SetAction(listing);
-        var cashouts = new Command("cashouts", "Cash-out requests; without a subcommand, lists them newest first.") { limit, list };
+        var cashouts = new Command("cashouts", "Cash-out requests; without a subcommand, lists them with their fields.") { limit, list };
         cashouts.SetAction(listing);
         return cashouts;
     }

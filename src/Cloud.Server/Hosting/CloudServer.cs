@@ -152,6 +152,7 @@ public static class CloudServer
         app.MapCloudApis();
         app.Lifetime.ApplicationStopped.Register(() =>
         {
+            app.Services.GetRequiredService<Books.BooksService>().StopAsync().GetAwaiter().GetResult();
             app.Services.GetRequiredService<PushTopics>().DisposeAsync().AsTask().GetAwaiter().GetResult();
             app.Services.GetRequiredService<IDocumentStorage>().DisposeAsync().AsTask().GetAwaiter().GetResult();
         });

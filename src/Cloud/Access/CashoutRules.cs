@@ -25,14 +25,19 @@ public static class CashoutRules
     public const string FaucetPay = "FaucetPay";
     public const string Wallet = "Wallet";
 
+    public const string LastKeyField = "lastKey";
+
     public static readonly TimeSpan WaitBetweenFilings = TimeSpan.FromDays(7);
+
+    /// <summary>How much sooner than the store a replay stops being recognised, for clocks that differ a little.</summary>
+    private static readonly TimeSpan ReplayMargin = TimeSpan.FromHours(1);
 
     /// <summary>The fields of a filing's user update besides the balance.</summary>
     private static readonly HashSet<string> UserFieldsOfAFiling = new(StringComparer.Ordinal) { "TotalPoints", "LastCashoutTime" };
 
     /// <summary>Whether the batch of a non-operator adds a cash-out request (and so must be a whole filing).</summary>
     public static bool IsFiling(Caller caller, IReadOnlyList<ClientWrite> writes) =>
-        !caller.IsOperator && writes.Any(w => w.Op == ClientWriteOp.Add && IsCashoutCollection(w.Path));
+        !caller.IsOperator && caller.IsSignedIn && writes.Any(w => w.Op == ClientWriteOp.Add && IsCashoutCollection(w.Path));
 
     public static DocumentPath UserPath(string userId) => DocumentPath.Parse(AccessRules.Users).Child(userId);
 
@@ -45,7 +50,7 @@ public static class CashoutRules
     /// failed-precondition for a filing that the state does not allow.
     /// </summary>
     public static DocumentWrite Check(Caller caller, IReadOnlyList<ClientWrite> writes, StoredDocument user, StoredDocument? settings,
-        StoredDocument record, Timestamp now)
+        StoredDocument record, Timestamp now, string? idempotencyKey = null)
     {
         string me = caller.UserId ?? throw CloudError.PermissionDenied("Sign in to file a cash-out.");
         var own = DocumentPath.Parse($"{AccessRules.Users}/{me}/{AccessRules.Cashouts}");
@@ -154,8 +159,23 @@ public static class CashoutRules
             ["lastAmount"] = amount,
             ["lastCashoutType"] = method,
             ["filings"] = FieldValue.Increment(1L),
+            [LastKeyField] = idempotencyKey,
         }).IfVersion(record.Version);
     }
+
+    /// <summary>
+    /// Whether this is the account's last filing sent again under its key, well within the time the store
+    /// remembers applied keys (so the store answers the first results instead of applying anything).
+    /// </summary>
+    public static bool IsReplay(StoredDocument record, string? idempotencyKey, Timestamp now) =>
+        idempotencyKey != null && record is { Exists: true }
+        && record.Data!.GetValueOrDefault(LastKeyField) is string last && last == idempotencyKey
+        && record.Data!.GetValueOrDefault(LastFiledField) is Timestamp filed
+        && now.ToDateTimeOffset() - filed.ToDateTimeOffset() < WriteOptions.IdempotencyWindow - ReplayMargin;
+
+    /// <summary>What a replay commits under its key: harmless should the store have forgotten the key after all.</summary>
+    public static DocumentWrite ReplayStandIn(StoredDocument record, Timestamp now) =>
+        DocumentWrite.Update(record.Path, new Dictionary<string, object?>(StringComparer.Ordinal) { ["lastReplayAt"] = now });
 
     public static bool IsCashoutCollection(DocumentPath path) =>
         path.Segments is [AccessRules.Cashouts] or [AccessRules.Users, _, AccessRules.Cashouts];

@@ -31,11 +31,11 @@ public static class BooksRecorder
     }
 
     /// <summary>The lines for one batch; <paramref name="current"/> holds the stored state of each user document it writes.</summary>
+    /// <param name="totals">adds what the batch earned and cashed out, for the day totals once it is committed</param>
     public static List<DocumentWrite> Plan(Caller caller, WriteOrigin origin, string? idempotencyKey, IReadOnlyList<DocumentWrite> writes,
-        IReadOnlyDictionary<DocumentPath, StoredDocument> current, BookSettings settings, Timestamp now)
+        IReadOnlyDictionary<DocumentPath, StoredDocument> current, BookSettings settings, Timestamp now, DayTotals totals)
     {
         var lines = new List<DocumentWrite>();
-        var today = DateOnly.FromDateTime(now.ToDateTime());
         var pointsTaken = new Dictionary<string, (long Old, long New)>(StringComparer.Ordinal);
         bool signIn = false;
         foreach (var group in writes.Where(w => w.Path.Segments.Count == 2 && w.Path.Segments[0] == AccessRules.Users).GroupBy(w => w.Path))
@@ -58,7 +58,7 @@ public static class BooksRecorder
                 }));
                 if (!caller.IsOperator)
                 {
-                    AddDay(lines, today, userId, newPoints - oldPoints, 0);
+                    totals.Add(newPoints - oldPoints, 0);
                 }
             }
             foreach (var (app, plays) in PlaysAdded(before.GetValueOrDefault(CountPlaysField), after.GetValueOrDefault(CountPlaysField)))
@@ -98,7 +98,7 @@ public static class BooksRecorder
                 Detail = method,
             }));
             lines.Add(DocumentWrite.Set(BookPaths.ReviewOf(filing.Path.Id), ReviewQueue.Initial(filing, twin?.Path.ToString(), taken, origin, now)));
-            AddDay(lines, today, userId, 0, taken);
+            totals.Add(0, taken);
             if (origin.DeviceId is { } device)
             {
                 lines.Add(Link("device", device, userId));
@@ -175,26 +175,6 @@ public static class BooksRecorder
             ["userId"] = userId,
             ["seen"] = FieldValue.ServerTimestamp,
         });
-
-    private static void AddDay(List<DocumentWrite> lines, DateOnly today, string userId, long earned, long cashedOut)
-    {
-        // A day total is for the chart: one absurd write (the books still hold it whole) must not overflow it.
-        earned = Math.Min(earned, int.MaxValue);
-        cashedOut = Math.Min(cashedOut, int.MaxValue);
-        var fields = new Dictionary<string, object?>(StringComparer.Ordinal);
-        if (earned > 0)
-        {
-            fields["earned"] = FieldValue.Increment(earned);
-        }
-        if (cashedOut > 0)
-        {
-            fields["cashedOut"] = FieldValue.Increment(cashedOut);
-        }
-        if (fields.Count > 0)
-        {
-            lines.Add(DocumentWrite.Update(BookPaths.Day(today, BookPaths.ShardOf(userId)), fields));
-        }
-    }
 
     /// <summary>The document's fields after the batch's writes, as far as the books look at them.</summary>
     private static Dictionary<string, object?> Apply(Dictionary<string, object?> before, IEnumerable<DocumentWrite> writes)

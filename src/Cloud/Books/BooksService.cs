@@ -17,6 +17,16 @@ public sealed class BooksService(IDocumentStorage storage, DocumentPath settings
     private (BookSettings Value, long At)? cachedSettings;
     private DateOnly daysReady;
 
+    // The day totals are counted here and written every few seconds, one increment a day, so that the write path
+    // touches no shared row; a crash loses the last seconds of the chart, never a line of the books.
+    private readonly object pendingGate = new();
+    private readonly Dictionary<DateOnly, (long Earned, long CashedOut)> pending = [];
+    private readonly int flushShard = Random.Shared.Next(BookPaths.DayShards);
+    private readonly SemaphoreSlim flushing = new(1, 1);
+    private Timer? flushTimer;
+
+    public static readonly TimeSpan DayFlushInterval = TimeSpan.FromSeconds(2);
+
     public IDocumentStorage Storage => storage;
 
     public BooksOptions Options => options;
@@ -35,7 +45,83 @@ public sealed class BooksService(IDocumentStorage storage, DocumentPath settings
         return value;
     }
 
-    /// <summary>Makes sure today's day totals exist, so that the lines of a write can add to them.</summary>
+    /// <summary>Counts what a committed batch earned and cashed out into today's totals.</summary>
+    public void Count(DayTotals totals)
+    {
+        if (totals.IsEmpty)
+        {
+            return;
+        }
+        var today = DateOnly.FromDateTime(clock.GetUtcNow().UtcDateTime);
+        lock (pendingGate)
+        {
+            var (earned, cashed) = pending.GetValueOrDefault(today);
+            pending[today] = (earned + totals.Earned, cashed + totals.CashedOut);
+            flushTimer ??= new Timer(_ => _ = FlushDaysAsync(), null, DayFlushInterval, DayFlushInterval);
+        }
+    }
+
+    /// <summary>Writes the counted day totals (also at shutdown); what fails to be written is kept for the next flush.</summary>
+    public async Task FlushDaysAsync(CancellationToken cancellationToken = default)
+    {
+        await flushing.WaitAsync(cancellationToken).ConfigureAwait(false);
+        try
+        {
+            List<KeyValuePair<DateOnly, (long Earned, long CashedOut)>> work;
+            lock (pendingGate)
+            {
+                work = [.. pending];
+                pending.Clear();
+            }
+            foreach (var (day, (earned, cashed)) in work)
+            {
+                try
+                {
+                    await EnsureDayAsync(new Timestamp(day.ToDateTime(TimeOnly.MinValue, DateTimeKind.Utc)), cancellationToken).ConfigureAwait(false);
+                    var fields = new Dictionary<string, object?>(StringComparer.Ordinal);
+                    if (earned > 0)
+                    {
+                        fields["earned"] = FieldValue.Increment(earned);
+                    }
+                    if (cashed > 0)
+                    {
+                        fields["cashedOut"] = FieldValue.Increment(cashed);
+                    }
+                    await storage.CommitAsync([DocumentWrite.Update(BookPaths.Day(day, flushShard), fields)], null, cancellationToken).ConfigureAwait(false);
+                }
+                catch (Exception) when (!cancellationToken.IsCancellationRequested)
+                {
+                    lock (pendingGate)
+                    {
+                        var (e, c) = pending.GetValueOrDefault(day);
+                        pending[day] = (e + earned, c + cashed);
+                    }
+                }
+            }
+        }
+        finally
+        {
+            flushing.Release();
+        }
+    }
+
+    /// <summary>Stops the day totals' timer and writes what is counted (the server is stopping).</summary>
+    public async Task StopAsync()
+    {
+        Timer? timer;
+        lock (pendingGate)
+        {
+            timer = flushTimer;
+            flushTimer = null;
+        }
+        if (timer is not null)
+        {
+            await timer.DisposeAsync().ConfigureAwait(false);
+        }
+        await FlushDaysAsync().ConfigureAwait(false);
+    }
+
+    /// <summary>Makes sure a day's totals exist, so that increments can add to them.</summary>
     public async Task EnsureDayAsync(Timestamp now, CancellationToken cancellationToken = default)
     {
         var today = DateOnly.FromDateTime(now.ToDateTime());
@@ -43,6 +129,7 @@ public sealed class BooksService(IDocumentStorage storage, DocumentPath settings
         {
             return;
         }
+        // The totals of a day are made once by whichever server needs them first.
         for (int shard = 0; shard < BookPaths.DayShards; shard++)
         {
             var path = BookPaths.Day(today, shard);
@@ -71,6 +158,7 @@ public sealed class BooksService(IDocumentStorage storage, DocumentPath settings
     /// <summary>Points earned, cashed out and paid per day, oldest first, for the last <paramref name="days"/> days.</summary>
     public async Task<IReadOnlyList<(DateOnly Day, long Earned, long CashedOut, long Paid)>> DaysAsync(int days, CancellationToken cancellationToken = default)
     {
+        await FlushDaysAsync(cancellationToken).ConfigureAwait(false);
         var today = DateOnly.FromDateTime(clock.GetUtcNow().UtcDateTime);
         var first = today.AddDays(-(days - 1));
         var totals = new Dictionary<DateOnly, (long Earned, long CashedOut, long Paid)>();

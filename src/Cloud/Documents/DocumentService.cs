@@ -108,11 +108,19 @@ public sealed class DocumentService(IDocumentStorage storage, SeedOptions? seed 
         var options = idempotencyKey == null ? null : new WriteOptions { IdempotencyKey = caller.KeyScope + ":" + idempotencyKey };
         for (int attempt = 1; ; attempt++)
         {
-            var checkedWrites = await CheckAsync(caller, writes, idempotencyKey, origin, cancellationToken).ConfigureAwait(false);
+            var totals = new DayTotals();
+            var (checkedWrites, replay) = await CheckAsync(caller, writes, idempotencyKey, options?.IdempotencyKey, origin, totals, cancellationToken)
+                .ConfigureAwait(false);
             checkedWrites.AddRange(internalWrites);
             try
             {
                 var results = await Storage.CommitAsync(checkedWrites, options, cancellationToken).ConfigureAwait(false);
+                if (replay && results.Count < writes.Count)
+                {
+                    // The store no longer knew the key, so the stand-in write was applied instead of the first results.
+                    throw CloudError.FailedPrecondition("This cash-out was filed already; it is not filed twice.");
+                }
+                Books?.Count(totals);
                 // The cloud's own writes added by the checks (the cash-out record) stay out of the answer.
                 return results.Count > writes.Count ? results.Take(writes.Count).ToList() : results;
             }
@@ -141,8 +149,8 @@ public sealed class DocumentService(IDocumentStorage storage, SeedOptions? seed 
     /// The writes as they may be stored. A write whose check read the stored document is made conditional on that
     /// document's version, so that it cannot be committed over a change made after the read (by any server).
     /// </summary>
-    private async Task<List<DocumentWrite>> CheckAsync(Caller caller, IReadOnlyList<ClientWrite> writes, string? idempotencyKey, WriteOrigin origin,
-        CancellationToken cancellationToken)
+    private async Task<(List<DocumentWrite> Writes, bool Replay)> CheckAsync(Caller caller, IReadOnlyList<ClientWrite> writes, string? idempotencyKey,
+        string? scopedKey, WriteOrigin origin, DayTotals totals, CancellationToken cancellationToken)
     {
         var current = new Dictionary<DocumentPath, StoredDocument>();
         bool filing = CashoutRules.IsFiling(caller, writes);
@@ -157,6 +165,23 @@ public sealed class DocumentService(IDocumentStorage storage, SeedOptions? seed 
             {
                 current[write.Path] = await Storage.GetAsync(write.Path, cancellationToken).ConfigureAwait(false);
             }
+        }
+        // A filing is checked as a whole first, so that its refusal names the rule it breaks (the balance, the
+        // minimum, the seven days) rather than the field rule that would refuse its balance update next.
+        DocumentWrite? recordWrite = null;
+        if (filing)
+        {
+            string me = caller.UserId!;
+            var now = Timestamp.Now(clock);
+            var record = await Storage.GetAsync(CashoutRules.FilingRecordPath(me), cancellationToken).ConfigureAwait(false);
+            if (CashoutRules.IsReplay(record, scopedKey, now))
+            {
+                // A filing sent again after it was applied (a lost acknowledgement): the store answers its first
+                // results for the key and writes nothing; checked again it would meet its own seven days.
+                return ([CashoutRules.ReplayStandIn(record, now)], true);
+            }
+            var settings = await Storage.GetAsync(settingsPath, cancellationToken).ConfigureAwait(false);
+            recordWrite = CashoutRules.Check(caller, writes, current[CashoutRules.UserPath(me)], settings, record, now, scopedKey);
         }
         var checkedWrites = new List<DocumentWrite>(writes.Count);
         var seen = new Dictionary<DocumentPath, StoredDocument>();
@@ -174,21 +199,16 @@ public sealed class DocumentService(IDocumentStorage storage, SeedOptions? seed 
             // Version 0 is a document that never existed; a deleted one keeps the version of its deletion.
             checkedWrites.Add(read == null ? allowed : allowed.IfVersion(read.Version));
         }
-        if (filing)
+        if (recordWrite != null)
         {
-            string me = caller.UserId!;
-            var settings = await Storage.GetAsync(settingsPath, cancellationToken).ConfigureAwait(false);
-            var record = await Storage.GetAsync(CashoutRules.FilingRecordPath(me), cancellationToken).ConfigureAwait(false);
-            checkedWrites.Add(CashoutRules.Check(caller, writes, current[CashoutRules.UserPath(me)], settings, record, Timestamp.Now(clock)));
+            checkedWrites.Add(recordWrite);
         }
         if (Books != null)
         {
-            var now = Timestamp.Now(clock);
-            await Books.EnsureDayAsync(now, cancellationToken).ConfigureAwait(false);
             var settings = await Books.CurrentSettingsAsync(cancellationToken).ConfigureAwait(false);
-            checkedWrites.AddRange(BooksRecorder.Plan(caller, origin, idempotencyKey, checkedWrites, current, settings, now));
+            checkedWrites.AddRange(BooksRecorder.Plan(caller, origin, idempotencyKey, checkedWrites, current, settings, Timestamp.Now(clock), totals));
         }
-        return checkedWrites;
+        return (checkedWrites, false);
     }
 
     /// <summary>Reconciles and flags each cash-out request of a committed batch for the operator's queue, off the caller's path.</summary>

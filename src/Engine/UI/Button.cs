@@ -72,11 +72,21 @@ public sealed class Button : Widget
             OnClick.Invoke();
     }
 
-    /// <summary>Runs the click listeners as a click would (when interactable).</summary>
+    /// <summary>
+    /// Runs the click listeners as a click would (when interactable): on the engine's main thread
+    /// context, also when called between frames, so that what a listener awaits comes back in a frame.
+    /// </summary>
     public void PerformClick()
     {
-        if (Interactable && Enabled)
+        if (!Interactable || !Enabled)
+            return;
+        if (SceneObjectOrNull?.Engine is not { } engine)
+        {
             OnClick.Invoke();
+            return;
+        }
+        using var scope = engine.EnterMain();
+        OnClick.Invoke();
     }
 
     internal Color CurrentTint(DrawContext ctx)

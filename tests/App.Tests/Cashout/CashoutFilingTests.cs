@@ -190,6 +190,36 @@ public sealed class CashoutFilingTests : IAsyncLifetime
         await run.DisposeAsync();
     }
 
+    [Theory]
+    [InlineData(200, true)]
+    [InlineData(404, false)]
+    public async Task Taking_the_rating_offer_probes_the_store_page_and_credits_the_bonus_either_way(int status, bool opened)
+    {
+        using var store = new TinyHttpServer { Respond = _ => new TinyHttpServer.Answer(status, [], "store") };
+        fixture.Settings.StoreUrl = store.Url + "store/" + Config.BuildSettings.AppPlaceholder;
+        fixture.Settings.FaucetPaySignUpUrl = store.Url + "signup";
+        var run = await OnCashoutScreen(fixture, $"rate{status}@example.com", 40);
+        var userId = UserId(run);
+
+        Manager(run).RateUsPopUp!.Show();
+        run.Host.Click("RateUsButton");
+        run.RunUntil(() => store.Requests > 0 && Manager(run).IsIdle, "the store page probe");
+        run.RunUntil(() => fixture.ReadUserAsync(userId).Result is { TotalPoints: 540, IsRatedByGame: true }, "the bonus");
+
+        var storePage = new Uri(store.Url + "store/com.pairmint.game");
+        Assert.Equal(opened, run.Host.Urls.Opened.Contains(storePage));
+        if (!opened)
+            Assert.Contains(run.LogLines, l => l.Contains("404", StringComparison.Ordinal));
+
+        // The FaucetPay sign-up page opens at once, without a probe.
+        var probes = store.Requests;
+        Manager(run).MailPopUp!.Show();
+        run.Host.Click("FaucetPaySignUpButton");
+        Assert.Contains(new Uri(store.Url + "signup"), run.Host.Urls.Opened);
+        Assert.Equal(probes, store.Requests);
+        await run.DisposeAsync();
+    }
+
     [Fact]
     public async Task The_history_lists_the_requests_newest_first_in_utc_and_stops_at_a_bad_one()
     {

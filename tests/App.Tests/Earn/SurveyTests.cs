@@ -81,6 +81,21 @@ public sealed class SurveyTests : IAsyncLifetime
         await run.DisposeAsync();
     }
 
+    [Fact]
+    public async Task The_indicator_stays_under_the_menus_pop_ups()
+    {
+        var (run, _) = await OnMenu("under@example.com");
+        run.RunUntil(() => run.Host.IsActive(SurveyScreen.IndicatorName), "the indicator");
+        Assert.True(run.Host.CanClick(SurveyScreen.IndicatorName));
+        run.Host.Click("SingOutBtn");
+        run.RunUntil(() => run.Host.IsActive("SignOutPopUp"), "the sign-out question");
+        Assert.False(run.Host.CanClick(SurveyScreen.IndicatorName));
+        run.Host.Click("SignOutCancelButton");
+        run.Host.Step();
+        Assert.True(run.Host.CanClick(SurveyScreen.IndicatorName));
+        await run.DisposeAsync();
+    }
+
     [Theory]
     [InlineData(25L, 100L)]
     [InlineData(0L, 70L)]
@@ -143,6 +158,30 @@ public sealed class SurveyTests : IAsyncLifetime
         run.Host.Step(20);
         Assert.DoesNotContain(run.LogLines, l => l.StartsWith("PollfishDemo", StringComparison.Ordinal));
         Assert.Equal(0, (await fixture.ReadUserAsync(userId))!.TotalPoints);
+        await run.DisposeAsync();
+    }
+
+    [Fact]
+    public async Task Esc_closes_the_panel_half_way_and_after_the_thanks_and_the_survey_opens_again()
+    {
+        await OnlySurvey(30);
+        var (run, userId) = await OnMenu("esc@example.com");
+        Answer(run, 1);
+        run.Host.Press(PairMint.Engine.Rendering.Key.Escape);
+        run.Host.Step();
+        Assert.Contains("Survey Closed", run.LogLines);
+        Assert.False(run.Host.IsActive(SurveyPanelView.ObjectName));
+
+        // Closed by Esc, the panel opens again from the first question and runs to its end.
+        Answer(run, 0, 1, 0);
+        run.RunUntil(() => run.Host.IsActive("SurveyPopUp"), "the earnings pop-up");
+        run.Host.Press(PairMint.Engine.Rendering.Key.Escape);
+        run.RunUntil(() => run.Host.IsActive("SurveyDoneButton"), "the panel's thanks");
+        run.Host.Press(PairMint.Engine.Rendering.Key.Escape);
+        run.Host.Step();
+        Assert.Equal(2, EarnRun.Count(run, "Survey Closed"));
+        Assert.False(run.Host.IsActive(SurveyPanelView.ObjectName));
+        run.RunUntil(() => fixture.ReadUserAsync(userId).Result!.TotalPoints == 30, "the credit");
         await run.DisposeAsync();
     }
 

@@ -177,27 +177,31 @@ public sealed class CreditGateTests : IAsyncLifetime
     {
         var run = await PlayRun.SignedInOnMenu(fixture, "regen@example.com");
         var userId = run.HeldUser.UserId!;
-        var now = TimeManager.instance.time;
         var gate = run.Host.Engine.FindObjectOfType<TimeController>()!;
 
         // Sets up the held record and runs the check in one frame, as the game does: a delivery of
-        // the document listener between the two would replace the record set up.
-        AdLenghtModel Check(Action<AdLenghtModel, LastPlayTimeModel> setUp)
+        // the document listener between the two would replace the record set up. The set-up's dates
+        // count from the trusted time the check runs with, read in that frame: a credit that falls
+        // due on the open menu has it fetch the time afresh, so it moves on between checks.
+        (AdLenghtModel Credits, DateTime Now) Check(Action<AdLenghtModel, LastPlayTimeModel, DateTime> setUp)
         {
             AdLenghtModel? checkedCredits = null;
+            var now = DateTime.MinValue;
             PlayRun.InFrame(run, () =>
             {
+                now = TimeManager.instance.time;
                 checkedCredits = PlayRun.Credits(run);
-                setUp(checkedCredits, run.HeldUser.lastPlayTime!.Single());
+                setUp(checkedCredits, run.HeldUser.lastPlayTime!.Single(), now);
                 gate.IsGameReadyForPlayer();
             });
-            return checkedCredits!;
+            Assert.NotEqual(DateTime.MinValue, now);
+            return (checkedCredits!, now);
         }
 
         // Never played: nothing comes back, whatever the credits.
-        Assert.Equal(3, Check((c, _) => c.AdLenght = 3).AdLenght);
+        Assert.Equal(3, Check((c, _, _) => c.AdLenght = 3).Credits.AdLenght);
 
-        var credits = Check((c, p) =>
+        var (credits, checkedAt) = Check((c, p, now) =>
         {
             c.AdLenght = 17;
             c.LastUpdate = DateText.From(now.AddHours(-3));
@@ -206,14 +210,14 @@ public sealed class CreditGateTests : IAsyncLifetime
         Assert.Equal(17, credits.AdLenght);
 
         var before = run.LogLines.Count();
-        credits = Check((c, p) =>
+        (credits, checkedAt) = Check((c, p, now) =>
         {
             c.AdLenght = 17;
             c.LastUpdate = DateText.From(now.AddHours(-3));
             p.LastPlay = DateText.From(now.AddHours(-1).AddSeconds(-1));
         });
         Assert.Equal(18, credits.AdLenght);
-        Assert.Equal(DateText.From(now), credits.LastUpdate);
+        Assert.Equal(DateText.From(checkedAt), credits.LastUpdate);
         Assert.True(run.Host.IsShowing("20/18"));
         var lines = run.LogLines.Skip(before).ToList();
         var order = new[] { "LAST PLAY DATE: ", "SAYMA ÇALIŞTI", "Hours", "TOPLAM SAAT: 1" }
@@ -223,21 +227,21 @@ public sealed class CreditGateTests : IAsyncLifetime
         run.RunUntil(() => fixture.ReadUserAsync(userId).Result!.UserAdlenght!.Single().AdLenght == 18, "the written credits");
 
         // 30 hours later every credit is back.
-        credits = Check((c, p) =>
+        (credits, checkedAt) = Check((c, p, now) =>
         {
             p.LastPlay = DateText.From(now.AddHours(-30));
             c.LastUpdate = DateText.From(now.AddHours(-2));
         });
         Assert.Equal(20, credits.AdLenght);
-        Assert.Equal(DateText.From(now), credits.LastUpdate);
+        Assert.Equal(DateText.From(checkedAt), credits.LastUpdate);
 
         // With a full set the check stops before the hours: nothing changes, nothing is written.
-        var earlier = DateText.From(now.AddHours(-2));
-        credits = Check((c, p) =>
+        string? earlier = null;
+        (credits, _) = Check((c, p, now) =>
         {
             c.AdLenght = 20;
             p.LastPlay = DateText.From(now.AddHours(-30));
-            c.LastUpdate = earlier;
+            c.LastUpdate = earlier = DateText.From(now.AddHours(-2));
         });
         Assert.Equal(20, credits.AdLenght);
         Assert.Equal(earlier, credits.LastUpdate);

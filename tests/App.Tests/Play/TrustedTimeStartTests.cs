@@ -83,6 +83,22 @@ public sealed class TrustedTimeStartTests : IAsyncLifetime
         await run.DisposeAsync();
     }
 
+    [Fact]
+    public async Task A_sign_in_after_a_long_wait_at_the_sign_in_screen_is_stamped_with_the_time_of_now()
+    {
+        var run = await fixture.Launch();
+        run.WaitForLoginReady();
+        run.AcceptConsents();
+        // The player leaves the sign-in screen open; the time server's clock goes on meanwhile.
+        serverNow = T0.AddMinutes(30);
+        run.Host.AdvanceRealSeconds(TimeManager.FreshTimeSeconds + 1);
+        run.SignInLocally("late@example.com");
+        run.WaitForMainScene();
+        Assert.Equal(Text(T0.AddMinutes(30)), run.HeldUser.RegisterDate);
+        Assert.Equal(Text(T0.AddMinutes(30)), run.HeldUser.UserAdlenght!.Single().LastUpdate);
+        await run.DisposeAsync();
+    }
+
     [Theory]
     [InlineData(20)]
     [InlineData(7)]

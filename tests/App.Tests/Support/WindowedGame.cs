@@ -19,14 +19,19 @@ public sealed class WindowedGame : IDisposable
     public static bool DisplayAvailable =>
         !OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
+    private readonly bool ownsFolder;
+
     /// <param name="prepare">runs on the fresh data folder before the game starts</param>
-    public WindowedGame(string name, Uri? cloudUrl = null, Action<string>? prepare = null)
+    /// <param name="dataFolder">the data folder of an earlier run (a returning player); the caller removes it</param>
+    /// <param name="settings">build settings as NAME=VALUE, as on the command line</param>
+    public WindowedGame(string name, Uri? cloudUrl = null, Action<string>? prepare = null, string? dataFolder = null, IReadOnlyList<string>? settings = null)
     {
-        DataFolder = Directory.CreateTempSubdirectory($"pairmint-{name}-").FullName;
+        ownsFolder = dataFolder is null;
+        DataFolder = dataFolder ?? Directory.CreateTempSubdirectory($"pairmint-{name}-").FullName;
         shots = Environment.GetEnvironmentVariable("PAIRMINT_SCREENSHOTS") ?? Path.Combine(DataFolder, "shots");
         Directory.CreateDirectory(shots);
         prepare?.Invoke(DataFolder);
-        game = new GameComposition(new AppOptions { DataDir = DataFolder, CloudUrl = cloudUrl });
+        game = new GameComposition(new AppOptions { DataDir = DataFolder, CloudUrl = cloudUrl, Settings = settings ?? [] });
         window = new RaylibWindow(new WindowOptions
         {
             FontFile = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "Nunito-Bold.ttf"),
@@ -38,6 +43,9 @@ public sealed class WindowedGame : IDisposable
     }
 
     public string DataFolder { get; }
+
+    /// <summary>The run's services (the in-process cloud among them).</summary>
+    public GameServices Services => game.Services!;
 
     public EngineHost Engine { get; }
 
@@ -63,7 +71,16 @@ public sealed class WindowedGame : IDisposable
         Assert.True(new FileInfo(file).Length > 10_000, name + " looks empty");
     }
 
-    public void Click(string name) => Engine.Find(name)!.Get<Button>()!.PerformClick();
+    /// <summary>
+    /// Clicks inside the next frame, on the engine's main thread with its context, as a real click is
+    /// handled: a handler that awaits then comes back to the main thread, not to the test runner's.
+    /// </summary>
+    public void Click(string name)
+    {
+        var button = Engine.Find(name)?.Get<Button>() ?? throw new InvalidOperationException($"No button named {name}.");
+        Engine.Post(button.PerformClick);
+        Frames(1);
+    }
 
     public void Dispose()
     {
@@ -72,7 +89,7 @@ public sealed class WindowedGame : IDisposable
         game.Dispose();
         try
         {
-            if (Environment.GetEnvironmentVariable("PAIRMINT_SCREENSHOTS") is null)
+            if (ownsFolder && Environment.GetEnvironmentVariable("PAIRMINT_SCREENSHOTS") is null)
                 Directory.Delete(DataFolder, recursive: true);
         }
         catch (IOException)

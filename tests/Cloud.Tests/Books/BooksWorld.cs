@@ -132,5 +132,9 @@ internal sealed class BooksWorld : IAsyncDisposable
         return (reconciliation!, flags);
     }
 
-    public ValueTask DisposeAsync() => Storage.DisposeAsync();
+    public async ValueTask DisposeAsync()
+    {
+        await Books.StopAsync();
+        await Storage.DisposeAsync();
+    }
 }

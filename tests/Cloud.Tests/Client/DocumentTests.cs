@@ -116,11 +116,58 @@ public sealed class DocumentTests : CloudClientTestBase
         var refused = await Assert.ThrowsAsync<DatabaseException>(() => Within(batch.CommitAsync()));
         Assert.Equal(CloudErrorCodes.PermissionDenied, refused.Code);
         Assert.Equal(3, (await Within(activities.WhereEqualTo("UserId", user.UserId).GetAsync())).Count);
+    }
 
+    [Fact]
+    public async Task A_batch_adds_documents_with_automatic_ids_together_with_its_other_writes()
+    {
+        var client = NewClient();
+        var user = await SignInAsync(client, "cy@example.com");
+
+        // A cash-out request is added only as part of a whole filing (both requests and the balance taken, one batch).
         var cashouts = client.Database.Document("users/" + user.UserId).Collection("cashouts");
-        var cashout = await Within(cashouts.AddAsync(new Dictionary<string, object?> { ["userId"] = user.UserId, ["amount"] = 10L }));
-        Assert.Equal($"users/{user.UserId}/cashouts/{cashout.Id}", cashout.Path);
-        Assert.Equal(10L, (await Within(cashout.GetAsync())).GetValue("amount"));
+        var alone = await Assert.ThrowsAsync<DatabaseException>(() => Within(cashouts.AddAsync(new Dictionary<string, object?> { ["userId"] = user.UserId })));
+        Assert.Equal(CloudErrorCodes.PermissionDenied, alone.Code);
+        await Within(client.Database.Document("users/" + user.UserId).SetAsync(new Dictionary<string, object?> { ["UserId"] = user.UserId, ["TotalPoints"] = 200_000L }));
+        var filedAt = new Timestamp(DateTimeOffset.UtcNow);
+        Dictionary<string, object?> Request() => new()
+        {
+            ["totalPoints"] = 0L, ["faucetpayEmail"] = "cy@example.com", ["CashoutType"] = "FaucetPay", ["email"] = "cy@example.com",
+            ["bitcoinAmount"] = "0.00005000000", ["status"] = "CashOutResult.pending", ["fullname"] = "", ["gameName"] = "g", ["willPay"] = true,
+            ["userId"] = user.UserId, ["date"] = filedAt, ["advertiseId"] = null,
+        };
+        await Within(client.Database.StartBatch()
+            .Add(cashouts, Request())
+            .Add(client.Database.Collection("cashouts"), Request())
+            .Update(client.Database.Document("users/" + user.UserId), new Dictionary<string, object?> { ["TotalPoints"] = FieldValue.Increment(-100_000L) })
+            .CommitAsync());
+        var filed = Assert.Single((await Within(cashouts.GetAsync())).Documents);
+        Assert.StartsWith($"users/{user.UserId}/cashouts/", filed.Path);
+        Assert.Equal(DocumentIds.Length, filed.Id.Length);
+        Assert.Equal(100_000L, (await Within(client.Database.Document("users/" + user.UserId).GetAsync())).GetValue("TotalPoints"));
+    }
+
+    [Theory]
+    [InlineData(null, 230)]
+    [InlineData(150, 150)]
+    [InlineData(5, 5)]
+    public async Task The_cash_out_list_reads_every_page_newest_first_up_to_its_limit(int? limit, int expected)
+    {
+        var client = NewClient();
+        var user = await SignInAsync(client, "pages@example.com");
+        var writes = Enumerable.Range(0, 230).Select(i =>
+        {
+            string date = System.Text.Json.JsonSerializer.Serialize(new Timestamp(DateTimeOffset.UnixEpoch.AddMinutes(i)).ToString());
+            return $"{{\"op\":\"set\",\"path\":\"users/{user.UserId}/cashouts/c{i:000}\",\"data\":{{\"userId\":\"{user.UserId}\",\"date\":{{\"$timestamp\":{date}}}}}}}";
+        });
+        var (status, body) = await PostWriteAsync($"{{\"idempotencyKey\":\"pages\",\"writes\":[{string.Join(",", writes)}]}}", asOperator: true);
+        Assert.True(status == 200, body);
+
+        // The game's query (its cash-out list), more than one page of the cloud's answers.
+        var query = client.Database.Document("users/" + user.UserId).Collection("cashouts").OrderByDescending("date");
+        var list = await Within((limit == null ? query : query.Limit(limit.Value)).GetAsync());
+
+        Assert.Equal(Enumerable.Range(0, 230).Reverse().Take(expected).Select(i => $"users/{user.UserId}/cashouts/c{i:000}"), list.Documents.Select(d => d.Path));
     }
 
     [Fact]

@@ -75,8 +75,8 @@ public sealed class AdminCommandTests(CloudFixture fixture) : IClassFixture<Clou
     {
         var user = await Cloud.SignInLocalAsync();
         await Cloud.WriteAsync($$$"""[{"op":"set","path":"users/{{{user.UserId}}}","data":{"IsBlocked":false} }]""", user.IdToken);
-        await Cloud.WriteAsync($$$"""[{"op":"add","path":"cashouts","data":{"userId":"{{{user.UserId}}}","email":"=HYPERLINK(1)","status":"CashOutResult.pending"} }]""",
-            user.IdToken);
+        await Cloud.WriteAsync($$$"""[{"op":"add","path":"cashouts","data":{"userId":"{{{user.UserId}}}","email":"=HYPERLINK(1)","status":"CashOutResult.pending","date":{"$timestamp":"2026-12-24T10:00:00.000000Z"}} }]""",
+            asOperator: true);
 
         var block = await Admin("users", "block", "--user", user.UserId);
         bool blocked = (await Cloud.ReadAsOperatorAsync($"users/{user.UserId}")).GetProperty("data").GetProperty("IsBlocked").GetBoolean();
@@ -88,6 +88,29 @@ public sealed class AdminCommandTests(CloudFixture fixture) : IClassFixture<Clou
         Assert.Equal(0, unblock.Code);
         Assert.False((await Cloud.ReadAsOperatorAsync($"users/{user.UserId}")).GetProperty("data").GetProperty("IsBlocked").GetBoolean());
         Assert.Contains(user.UserId + ",'=HYPERLINK(1)", cashouts.Out);
+    }
+
+    [Fact]
+    public async Task The_operator_sets_a_balance_and_lists_a_filed_cash_out_with_all_its_fields()
+    {
+        var user = await Cloud.SignInLocalAsync();
+        await Cloud.WriteAsync($$$"""[{"op":"set","path":"users/{{{user.UserId}}}","data":{"UserId":"{{{user.UserId}}}","TotalPoints":0} }]""", asOperator: true);
+
+        var points = await Admin("users", "set-points", "--user", user.UserId, "--points", "200000");
+        var negative = await Admin("users", "set-points", "--user", user.UserId, "--points", "-1");
+        var request = $$$"""{"totalPoints":0,"faucetpayEmail":"payee@example.com","CashoutType":"FaucetPay","email":"{{{user.Email}}}","bitcoinAmount":"0.00010000000","status":"CashOutResult.pending","fullname":"","gameName":"com.pairmint.game","willPay":true,"userId":"{{{user.UserId}}}","date":{"$timestamp":"2026-12-24T10:00:00.000000Z"},"advertiseId":["ad-1"]}""";
+        var filed = await Cloud.WriteAsync(
+            $"[{{\"op\":\"add\",\"path\":\"users/{user.UserId}/cashouts\",\"data\":{request}}},{{\"op\":\"add\",\"path\":\"cashouts\",\"data\":{request}}}," +
+            $"{{\"op\":\"update\",\"path\":\"users/{user.UserId}\",\"data\":{{\"TotalPoints\":{{\"$increment\":-200000}}}}}}]",
+            user.IdToken);
+        var list = await Admin("cashouts", "--format", "csv");
+
+        Assert.Equal(0, points.Code);
+        Assert.NotEqual(0, negative.Code);
+        Assert.Equal(System.Net.HttpStatusCode.OK, filed.Status);
+        Assert.StartsWith("path,userId,email,CashoutType,faucetpayEmail,walletAddress,bitcoinAmount,status,gameName,willPay,date,totalPoints,fullname,advertiseId", list.Out);
+        Assert.Contains($"{user.UserId},{user.Email},FaucetPay,payee@example.com,,0.00010000000,CashOutResult.pending,com.pairmint.game,true,", list.Out);
+        Assert.Equal(0, (await Cloud.ReadAsOperatorAsync($"users/{user.UserId}")).GetProperty("data").GetProperty("TotalPoints").GetInt64());
     }
 
     [Theory]
@@ -122,7 +145,7 @@ public sealed class AdminCommandTests(CloudFixture fixture) : IClassFixture<Clou
         {
             // Whatever reaches the list, by any path, is neutralised on the way out; the operator stores it as given.
             var added = await Cloud.WriteAsync(
-                $$$"""[{"op":"add","path":"cashouts","data":{"userId":"{{{user.UserId}}}","email":{{{JsonSerializer.Serialize(cell)}}},"status":"CashOutResult.pending","date":{"$serverTimestamp":true} } }]""",
+                $$$"""[{"op":"add","path":"cashouts","data":{"userId":"{{{user.UserId}}}","email":{{{JsonSerializer.Serialize(cell)}}},"status":"CashOutResult.pending","date":{"$timestamp":"2026-12-24T10:00:00.000000Z"}} }]""",
                 asOperator: true);
             Assert.Equal(System.Net.HttpStatusCode.OK, added.Status);
         }
@@ -144,6 +167,7 @@ public sealed class AdminCommandTests(CloudFixture fixture) : IClassFixture<Clou
     [InlineData("games", "put")]
     [InlineData("users", "block")]
     [InlineData("users", "unblock")]
+    [InlineData("users", "set-points")]
     [InlineData("cashouts", "list")]
     [InlineData("push", "send")]
     public async Task Every_command_has_help(string group, string command)
