@@ -19,7 +19,8 @@ public static class ConsoleApi
 
     public static IEndpointRouteBuilder MapConsoleApi(this IEndpointRouteBuilder app)
     {
-        var console = app.MapGroup(Root);
+        // Limited per address like every endpoint; the console's own sessions are its credentials.
+        var console = app.MapFeature(Root).IgnoresCredentials();
         console.AddEndpointFilter(async (context, next) =>
         {
             var headers = context.HttpContext.Response.Headers;

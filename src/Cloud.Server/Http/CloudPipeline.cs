@@ -61,17 +61,3 @@ public static class CloudPipeline
 
     internal static void SetCaller(HttpContext context, Caller caller) => context.Items[CallerItem] = caller;
 }
-
-/// <summary>How an endpoint's caller is resolved.</summary>
-public sealed class CallerPolicy
-{
-    private CallerPolicy(bool operatorOnly, bool anonymous) => (IsOperatorOnly, IsAnonymous) = (operatorOnly, anonymous);
-
-    public static CallerPolicy OperatorOnly { get; } = new(true, false);
-
-    public static CallerPolicy Anonymous { get; } = new(false, true);
-
-    public bool IsOperatorOnly { get; }
-
-    public bool IsAnonymous { get; }
-}

@@ -210,7 +210,17 @@ public sealed class LiveSession : IPushSink, IAsyncDisposable
     private async Task AuthAsync(JsonElement root, string? req)
     {
         string token = WireFormat.RequiredString(root, Fields.IdToken, "An auth message");
-        var (signedIn, expires) = await tokens.ValidateSessionCallerAsync(token).ConfigureAwait(false);
+        Caller signedIn;
+        DateTimeOffset expires;
+        try
+        {
+            (signedIn, expires) = await tokens.ValidateSessionCallerAsync(token).ConfigureAwait(false);
+        }
+        catch (CloudError e) when (e.Status == 401 && !limiter.TryCountFailure(address))
+        {
+            // Guessing tokens on a channel costs the same budget as over HTTP.
+            throw CloudError.ResourceExhausted("Too many refused sign-ins or keys from this address; wait a minute and retry.");
+        }
         await revocations.CheckAsync(signedIn, CancellationToken.None).ConfigureAwait(false);
         string userId = signedIn.UserId!;
         origin = (Books.WriteOrigin.Clean(OptionalText(root, Fields.AppId)), Books.WriteOrigin.Clean(OptionalText(root, Fields.DeviceId)));

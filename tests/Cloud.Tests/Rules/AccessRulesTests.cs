@@ -87,7 +87,7 @@ public sealed class AccessRulesTests(CloudFixture fixture) : IClassFixture<Cloud
         new("set own points to text", "DDDUUA",
             w => Write(w, $$$"""[{"op":"update","path":"users/{{{w.U}}}","data":{"TotalPoints":"lots"}}]"""), w => Probe(w, $"users/{w.U}")),
         new("set own points beyond 32 bits", "DDDUUA",
-            w => Write(w, $$$"""[{"op":"set","path":"users/{{{w.U}}}","data":{"UserId":"{{{w.U}}}","TotalPoints":9223372036854775807}}]"""),
+            w => Write(w, $$$"""[{"op":"set","path":"users/{{{w.U}}}","data":{"UserId":"{{{w.U}}}","TotalPoints":2147483648}}]"""),
             w => Probe(w, $"users/{w.U}")),
         new("write a path into own points", "DDDUUA",
             w => Write(w, $$$"""[{"op":"update","path":"users/{{{w.U}}}","data":{"TotalPoints.x":1}}]"""), w => Probe(w, $"users/{w.U}")),

@@ -143,6 +143,7 @@ public sealed class AdminCommandTests(CloudFixture fixture) : IClassFixture<Clou
         string[] cells = ["\t=HYPERLINK(2)", "\r=HYPERLINK(3)", "+1", "-1", "@SUM(1)"];
         foreach (string cell in cells)
         {
+            // Whatever reaches the list, by any path, is neutralised on the way out; the operator stores it as given.
             var added = await Cloud.WriteAsync(
                 $$$"""[{"op":"add","path":"cashouts","data":{"userId":"{{{user.UserId}}}","email":{{{JsonSerializer.Serialize(cell)}}},"status":"CashOutResult.pending","date":{"$timestamp":"2026-12-24T10:00:00.000000Z"}} }]""",
                 asOperator: true);
@@ -152,11 +153,11 @@ public sealed class AdminCommandTests(CloudFixture fixture) : IClassFixture<Clou
         var cashouts = await Admin("cashouts", "list", "--format", "csv");
 
         Assert.Equal(0, cashouts.Code);
-        Assert.Contains(user.UserId + ",'\t=HYPERLINK(2)", cashouts.Out);
-        Assert.Contains(user.UserId + ",\"'\r=HYPERLINK(3)\"", cashouts.Out);
-        Assert.Contains(user.UserId + ",'+1", cashouts.Out);
-        Assert.Contains(user.UserId + ",'-1", cashouts.Out);
-        Assert.Contains(user.UserId + ",'@SUM(1)", cashouts.Out);
+        Assert.Contains(",'\t=HYPERLINK(2),", cashouts.Out);
+        Assert.Contains(",\"'\r=HYPERLINK(3)\",", cashouts.Out);
+        Assert.Contains(",'+1,", cashouts.Out);
+        Assert.Contains(",'-1,", cashouts.Out);
+        Assert.Contains(",'@SUM(1),", cashouts.Out);
     }
 
     [Theory]

@@ -48,6 +48,10 @@ public sealed class RateLimitTests
     [InlineData("GET", "v1/assets/games/Orvane.png", null, As.Anonymous)]
     [InlineData("POST", "v1/ads/init", """{"sdkKey":"nope"}""", As.Anonymous)]
     [InlineData("GET", "privacy", null, As.Anonymous)]
+    [InlineData("GET", "console/login", null, As.Anonymous)]
+    [InlineData("POST", "v1/offerwall/connect", "{}", As.User)]
+    [InlineData("POST", "v1/offerwall/postbacks/nobody", "{}", As.Anonymous)]
+    [InlineData("POST", "v1/surveys/init", "{}", As.User)]
     public async Task Every_endpoint_is_limited(string method, string path, string? body, As who)
     {
         await using var cloud = await TestCloud.StartAsync(configure: Tight(addressBurst: who == As.User ? 100 : 6));
@@ -122,6 +126,21 @@ public sealed class RateLimitTests
         Assert.Equal(Enumerable.Repeat(HttpStatusCode.TooManyRequests, 3), statuses.Skip(5));
         // The right key is never refused for someone else's guesses.
         Assert.Equal(HttpStatusCode.OK, (await cloud.GetAsync("v1/admin/info", asOperator: true)).Status);
+    }
+
+    [Fact]
+    public async Task Refused_tokens_on_the_live_channel_run_out_too()
+    {
+        await using var cloud = await TestCloud.StartAsync(configure: Tight(addressBurst: 1000, userBurst: 1000, failureBurst: 5));
+        await using var live = await LiveClient.ConnectRawAsync(cloud.BaseUrl, null);
+        var codes = new List<string?>();
+        for (int i = 0; i < 8; i++)
+        {
+            var reply = await live.RequestAsync("auth", $$$"""{"idToken":"guess{{{i}}}"}""");
+            codes.Add(reply.GetProperty("error").GetProperty("code").GetString());
+        }
+
+        Assert.Equal(Enumerable.Repeat("unauthenticated", 5).Concat(Enumerable.Repeat("resource-exhausted", 3)), codes);
     }
 
     [Theory]

@@ -60,7 +60,12 @@ public sealed class ServerProcess : IDisposable
         {
             if (e.Data == null)
             {
-                address.TrySetException(new InvalidOperationException("The server ended before listening:\n" + output));
+                string seen;
+                lock (output)
+                {
+                    seen = output.ToString();
+                }
+                address.TrySetException(new InvalidOperationException("The server ended before listening:\n" + seen));
                 return;
             }
             lock (output)

@@ -40,7 +40,7 @@ public sealed class TestCloud : IAsyncDisposable
 
     public TokenService Tokens => Host.Services.GetRequiredService<TokenService>();
 
-    public const string SettingsId = "Kq7RzP2mXv9TbL4nWc8J";
+    public const string SettingsId = PairMint.Platform.Documents.SettingsDocument.DefaultId;
 
     public static async Task<TestCloud> StartAsync(string? storage = "memory", IReadOnlyDictionary<string, string?>? configure = null,
         string? folder = null, bool localIdentity = true, string webClientId = "")
