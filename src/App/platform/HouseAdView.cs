@@ -31,6 +31,7 @@ public sealed class HouseAdView : Widget
 
     private const float TitleSize = 64;
     private const float TaglineSize = 24;
+    private const float CountdownSize = 18;
 
     /// <summary>How far the motif's dots keep from the text; they fade out over the same distance before it.</summary>
     public const float TextMargin = 14;
@@ -64,7 +65,7 @@ public sealed class HouseAdView : Widget
         close.OnClick.AddListener(view.Close);
         var get = new Button { Text = "Play " + creative.AppName + " free", FontSize = 26, Radius = 34, Tint = view.accent, TextColor = view.primary.Lerp(Color.Black, 0.5f) };
         get.OnClick.AddListener(view.OpenStore);
-        view.countdown = new Label { Text = "", FontSize = 18, Align = TextAlign.Right, Color = Color.White, Wrap = false };
+        view.countdown = new Label { Text = "", FontSize = CountdownSize, Align = TextAlign.Right, Color = Color.White, Wrap = false };
         view.title = new SceneObject("HouseAdTitle")
         {
             Layout = Layout.Anchored(Anchor.Center, 480, 80, 0, 60),
@@ -193,18 +194,23 @@ public sealed class HouseAdView : Widget
         list.FillRect(new Rect(rect.X, rect.Bottom - 8, rect.Width * progress, 8), accent);
     }
 
-    /// <summary>The boxes of the title's and tagline's text (as wide as the words, not the label), widened by the margin.</summary>
+    /// <summary>
+    /// The boxes of the title's, tagline's and countdown's text (as wide as the words, not the label),
+    /// widened by the margin.
+    /// </summary>
     private void KeepClearOfText(DrawContext ctx)
     {
         keepClear.Clear();
-        keepClear.Add(TextBox(title.ScreenRect, creative.Title, TitleSize, ctx));
-        keepClear.Add(TextBox(tagline.ScreenRect, creative.Tagline, TaglineSize, ctx));
+        keepClear.Add(TextBox(title.ScreenRect, creative.Title, TitleSize, TextAlign.Center, ctx));
+        keepClear.Add(TextBox(tagline.ScreenRect, creative.Tagline, TaglineSize, TextAlign.Center, ctx));
+        keepClear.Add(TextBox(countdown.SceneObject.ScreenRect, countdown.Text, CountdownSize, TextAlign.Right, ctx));
     }
 
-    private static Rect TextBox(Rect label, string text, float size, DrawContext ctx)
+    private static Rect TextBox(Rect label, string text, float size, TextAlign align, DrawContext ctx)
     {
         var width = Math.Min(label.Width, ctx.Measurer.Measure(text, size).X);
-        return new Rect(label.Center.X - width / 2, label.Y, width, label.Height).Inflate(TextMargin);
+        var x = align == TextAlign.Right ? label.Right - width : label.Center.X - width / 2;
+        return new Rect(x, label.Y, width, label.Height).Inflate(TextMargin);
     }
 
     /// <summary>1 for a dot clear of the text, falling to 0 as its edge comes within the margin of it.</summary>

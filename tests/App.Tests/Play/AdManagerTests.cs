@@ -119,7 +119,7 @@ public sealed class AdManagerTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task The_videos_moving_dots_never_cross_its_title_or_tagline()
+    public async Task The_videos_moving_dots_never_cross_its_title_tagline_or_countdown()
     {
         var run = await PlayRun.SignedInOnMenu(fixture, "dots@example.com", 1.0);
         run.RunUntil(() => Kit.IsRewardedAdReady(Unit), "a loaded video");
@@ -134,7 +134,8 @@ public sealed class AdManagerTests : IAsyncLifetime
             var boxes = new List<Rect>();
             foreach (var c in run.Host.DrawList.Commands)
             {
-                if (c.Kind == DrawKind.Text && c.Text is { Length: > 0 } text && (text == view.Creative.Title || view.Creative.Tagline.Contains(text.Trim(), StringComparison.Ordinal)))
+                if (c.Kind == DrawKind.Text && c.Text is { Length: > 0 } text && (text == view.Creative.Title || text.StartsWith("You can close this", StringComparison.Ordinal)
+                    || view.Creative.Tagline.Contains(text.Trim(), StringComparison.Ordinal)))
                 {
                     var size = measurer.Measure(text, c.FontSize);
                     boxes.Add(new Rect(c.Rect.X, c.Rect.Y, size.X, size.Y));
@@ -155,7 +156,7 @@ public sealed class AdManagerTests : IAsyncLifetime
                 }
             }
         }
-        Assert.True(texts >= 2 * 1200, "the title and tagline were drawn");
+        Assert.True(texts >= 3 * 1200, "the title, tagline and countdown were drawn");
         Assert.True(dots > 1200, "the dots were drawn");
         await run.DisposeAsync();
     }
