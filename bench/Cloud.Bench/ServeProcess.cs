@@ -79,7 +79,15 @@ internal sealed class ServeProcess : IAsyncDisposable
         };
         serve.process.BeginOutputReadLine();
         serve.process.BeginErrorReadLine();
-        serve.BaseUrl = await address.Task.WaitAsync(TimeSpan.FromSeconds(60));
+        try
+        {
+            serve.BaseUrl = await address.Task.WaitAsync(TimeSpan.FromSeconds(60));
+        }
+        catch
+        {
+            await serve.DisposeAsync();
+            throw;
+        }
         return serve;
     }
 

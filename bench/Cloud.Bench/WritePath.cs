@@ -9,7 +9,8 @@ namespace PairMint.Bench.Cloud;
 /// The PostgreSQL write path against the cluster's own ceiling, in one run on one cluster: a plain one-row
 /// UPDATE per transaction with N connections (the baseline), then `pairmint-cloud serve` processes taking the
 /// game's write (an update of users/&lt;id&gt; with an idempotency key) from N clients over live channels, each
-/// client's document watched by a listener (on the other server when there are two). Every figure is printed
+/// client's document watched by a listener (on the same server, and in one more run with two servers on the
+/// other one, so that delivery goes through PostgreSQL). Every figure is printed
 /// with its ratio to the baseline of the same concurrency, and WAL bytes per write from pg_current_wal_lsn.
 /// Usage: write-path [--seconds 10] [--pg connection-string] (else PAIRMINT_TEST_PG).
 /// </summary>
@@ -57,6 +58,12 @@ public static class WritePath
                 rows.Add(row);
                 Console.Error.WriteLine(row.Format(baseline));
             }
+            foreach (int writers in new[] { 1, 16, 32 })
+            {
+                var row = await StorageAsync(connection, writers, duration);
+                rows.Add(row);
+                Console.Error.WriteLine(row.Format(baseline));
+            }
             string storage = "postgres:" + new NpgsqlConnectionStringBuilder(connection) { MaxPoolSize = 100 };
             string[] settings = ["--Cloud:RateLimit:Enabled=false", "--Logging:LogLevel:Default=Warning", "--Logging:LogLevel:Microsoft.Hosting.Lifetime=Information"];
             await using (var one = await ServeProcess.StartAsync(Path.Combine(folder, "a"), storage, settings))
@@ -71,6 +78,9 @@ public static class WritePath
                 var split = await ServedAsync(connection, [one, two], 32, duration, "cloud, 2 servers");
                 rows.Add(split);
                 Console.Error.WriteLine(split.Format(baseline));
+                var across = await ServedAsync(connection, [one, two], 32, duration, "cloud, 2 servers, listener on the other", crossServer: true);
+                rows.Add(across);
+                Console.Error.WriteLine(across.Format(baseline));
             }
             Console.WriteLine("| run | writers | writes/s | × plain UPDATE | send→delivery p50 ms | p99 ms | ack→delivery p50 ms | p99 ms | WAL bytes/write |");
             Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|---:|---:|");
@@ -139,13 +149,53 @@ public static class WritePath
             double.NaN, double.NaN, walBytes / (double)Math.Max(1, count));
     }
 
-    private static async Task<Row> ServedAsync(string connection, IReadOnlyList<ServeProcess> servers, int writers, TimeSpan duration, string run)
+    /// <param name="crossServer">Each client's listener on the other server than its writer (delivery through
+    /// PostgreSQL); else on the same one, as for a single server.</param>
+    /// <summary>The store alone: each writer commits the game's update of its own users document with an
+    /// idempotency key straight into <see cref="PostgresDocumentStorage"/>, a watcher on each document.</summary>
+    private static async Task<Row> StorageAsync(string connection, int writers, TimeSpan duration)
+    {
+        await using var store = await PairMint.Cloud.Storage.PostgresDocumentStorage.OpenAsync(connection);
+        long count = 0;
+        var latencies = new ConcurrentBag<double>();
+        var warmup = TimeSpan.FromSeconds(1);
+        var clock = Stopwatch.StartNew();
+        var wal = new WalWindow(connection, warmup);
+        var measuring = wal.RunAsync(warmup + duration);
+        string run = Guid.NewGuid().ToString("N")[..8];
+        await Task.WhenAll(Enumerable.Range(0, writers).Select(w => Task.Run(async () =>
+        {
+            var path = PairMint.Platform.Documents.DocumentPath.Parse($"users/store{run}{w}");
+            using var watch = store.Watch(path, _ => ValueTask.CompletedTask);
+            await store.CommitAsync([PairMint.Cloud.Storage.DocumentWrite.Set(path, new Dictionary<string, object?>
+            {
+                ["UserId"] = $"store{run}{w}", ["UserEmail"] = "bench@example.com", ["TotalPoints"] = 0L, ["IsBlocked"] = false, ["LastCashoutTime"] = "",
+            })]);
+            for (long i = 1; clock.Elapsed < warmup + duration; i++)
+            {
+                long start = Stopwatch.GetTimestamp();
+                await store.CommitAsync([PairMint.Cloud.Storage.DocumentWrite.Update(path, new Dictionary<string, object?> { ["TotalPoints"] = i, ["LastCashoutTime"] = "" })],
+                    new PairMint.Cloud.Storage.WriteOptions { IdempotencyKey = $"store{run}{w}:{i}" });
+                if (clock.Elapsed > warmup && clock.Elapsed < warmup + duration)
+                {
+                    Interlocked.Increment(ref count);
+                    latencies.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+                }
+            }
+        })));
+        long walBytes = await measuring;
+        return new Row("store commit (no server)", writers, count / duration.TotalSeconds, CloudLoad.Percentile(latencies, 0.5),
+            CloudLoad.Percentile(latencies, 0.99), double.NaN, double.NaN, walBytes / (double)Math.Max(1, count));
+    }
+
+    private static async Task<Row> ServedAsync(string connection, IReadOnlyList<ServeProcess> servers, int writers, TimeSpan duration, string run,
+        bool crossServer = false)
     {
         var clients = new List<(ServeProcess Writer, ServeProcess Listener, string UserId, string Token)>();
         for (int c = 0; c < writers; c++)
         {
             var writer = servers[c % servers.Count];
-            var listener = servers[(c + 1) % servers.Count];
+            var listener = servers[(c + (crossServer ? 1 : 0)) % servers.Count];
             using var http = new HttpClient { BaseAddress = writer.BaseUrl };
             var (user, token) = await CloudLoad.SignInAsync(http, $"wp{c}-{Guid.NewGuid():N}@example.com");
             clients.Add((writer, listener, user, token));

@@ -12,7 +12,7 @@ public sealed record AppOptions
           --app-version V      version this app reports
           --cloud URL          use the cloud at URL instead of starting one in-process
           --screenshot FILE    render the first scene, save a PNG to FILE and exit
-          --frames N           frames to render before the screenshot (default 30)
+          --frames N           frames to render before the screenshot, once the first scene has loaded (default 30)
           --headless           run without a window (with --frames: that many frames, then exit)
           --settings FILE      read the build's settings (endpoints, client ids, keys) from a JSON file
           --setting NAME=VALUE set one build setting (after --settings; may repeat)

@@ -1,3 +1,4 @@
+using PairMint.App.Account;
 using PairMint.App.Config;
 using PairMint.App.Platform;
 using PairMint.Engine;
@@ -20,6 +21,7 @@ public sealed class GameComposition(AppOptions options) : IDisposable
     public const string FirstScene = GameScenes.First;
 
     private GameServices? services;
+    private Task<GameServices>? servicesStart;
     private DataFolderLock? folderLock;
 
     public AppOptions Options { get; } = options;
@@ -38,20 +40,75 @@ public sealed class GameComposition(AppOptions options) : IDisposable
     }
 
     /// <summary>
+    /// Begins what the first frame waits for on worker threads while the host opens its window:
+    /// the cloud and its client, and the pictures of the first screens. <see cref="Start"/> waits
+    /// for them; a host that does not call this gets them started there.
+    /// </summary>
+    public void Prepare()
+    {
+        folderLock ??= DataFolderLock.Acquire(Options.DataDir);
+        // The cloud (Options.CloudUrl, or one started in-process on 127.0.0.1 with its storage in
+        // the data folder), its client and the sign-in kit become the game's platform handles
+        // before any scene wakes.
+        servicesStart ??= Task.Run(() => GameServices.StartAsync(Options.DataDir, Options.CloudUrl,
+            BuildSettings.Load(Options.SettingsFile, Options.Settings)));
+        ArtWarmUp.Begin();
+    }
+
+    /// <summary>
     /// Makes the engine on the host's devices, registers the scenes and loads the first one.
     /// Without an <paramref name="audio"/> device the engine's own silent one is used, timed on
     /// the engine's real clock.
     /// </summary>
     public EngineHost Start(ITextMeasurer text, IClipboard clipboard, IAudioDevice? audio = null)
     {
+        Prepare();
+        var engine = MakeEngine(text, clipboard, audio);
+        ServicesUp(engine);
+        engine.Scenes.LoadNow(Options.FirstScene ?? FirstScene);
+        StartupTrace.Mark("first scene built");
+        return engine;
+    }
+
+    /// <summary>
+    /// Like <see cref="Start"/>, but the first frames need not wait for the cloud: while it is
+    /// still starting the engine shows the <see cref="StartScreen"/>, and the first scene loads at
+    /// the end of the frame in which the cloud is up. A cloud that fails to start ends the run;
+    /// <see cref="StartFailure"/> tells why.
+    /// </summary>
+    public EngineHost StartBehindStartScreen(ITextMeasurer text, IClipboard clipboard, IAudioDevice? audio = null)
+    {
+        Prepare();
+        if (servicesStart!.IsCompletedSuccessfully)
+            return Start(text, clipboard, audio);
+        var engine = MakeEngine(text, clipboard, audio);
+        var first = Options.FirstScene ?? FirstScene;
+        engine.Add(StartScreen.Build(engine.Theme, () => servicesStart.IsCompleted, () =>
+        {
+            try
+            {
+                ServicesUp(engine);
+            }
+            catch (Exception e)
+            {
+                StartFailure = e;
+                engine.Device.Quit();
+                return;
+            }
+            engine.Scenes.Load(first);
+        }));
+        return engine;
+    }
+
+    /// <summary>Whether the services <see cref="Prepare"/> began are up (or failed to come up).</summary>
+    public bool ServicesStarted => servicesStart?.IsCompleted == true;
+
+    /// <summary>Why the cloud could not be started behind the start screen (the run ended), or null.</summary>
+    public Exception? StartFailure { get; private set; }
+
+    private EngineHost MakeEngine(ITextMeasurer text, IClipboard clipboard, IAudioDevice? audio)
+    {
         var (id, version) = Identity;
-        folderLock ??= DataFolderLock.Acquire(Options.DataDir);
-        // The cloud (Options.CloudUrl, or one started in-process on 127.0.0.1 with its storage in
-        // the data folder), its client and the sign-in kit become the game's platform handles
-        // before any scene wakes.
-        services = GameServices.StartAsync(Options.DataDir, Options.CloudUrl, BuildSettings.Load(Options.SettingsFile, Options.Settings))
-            .GetAwaiter().GetResult();
-        StartupTrace.Mark("services: cloud and client");
         EngineHost? engine = null;
         engine = new EngineHost(new EngineServices
         {
@@ -62,19 +119,36 @@ public sealed class GameComposition(AppOptions options) : IDisposable
             AppIdentifier = id,
             AppVersion = version,
         });
-
-        services.OpenInBrowser = engine.Device.OpenUrl;
-        services.Client.Identify(id, engine.Device.UniqueIdentifier);
         GameScenes.RegisterAll(engine.Scenes);
         StartupTrace.Mark("engine made");
-        engine.Scenes.LoadNow(Options.FirstScene ?? FirstScene);
-        StartupTrace.Mark("first scene built");
         return engine;
+    }
+
+    /// <summary>Waits for the services and hands them the engine.</summary>
+    private void ServicesUp(EngineHost engine)
+    {
+        services = servicesStart!.GetAwaiter().GetResult();
+        services.OpenInBrowser = engine.Device.OpenUrl;
+        services.Client.Identify(Identity.Identifier, engine.Device.UniqueIdentifier);
+        StartupTrace.Mark("services: cloud and client");
     }
 
     /// <summary>Stops what <see cref="Start"/> started besides the engine (the in-process cloud, the data folder's lock).</summary>
     public void Dispose()
     {
+        if (services is null && servicesStart is not null)
+        {
+            // The host gave up before Start (no window, say): what was started goes all the same.
+            try
+            {
+                services = servicesStart.GetAwaiter().GetResult();
+            }
+            catch (Exception)
+            {
+                // It failed to start; there is nothing to stop.
+            }
+        }
+        servicesStart = null;
         services?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         services = null;
         folderLock?.Dispose();

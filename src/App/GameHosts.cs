@@ -1,3 +1,4 @@
+using PairMint.App.Account;
 using PairMint.App.Platform;
 using PairMint.Engine.Raylib;
 using PairMint.Engine.Rendering;
@@ -14,13 +15,14 @@ public static class WindowHost
     {
         var o = game.Options;
         var screenshot = o.Screenshot is not null;
+        // The cloud starts and the first screens are painted while the window opens.
+        game.Prepare();
         RaylibWindow window;
         try
         {
             window = new RaylibWindow(new WindowOptions
             {
                 Title = "PairMint",
-                Icon = AppIcon.Draw(),
                 FontFile = Asset("fonts", "Nunito-Bold.ttf"),
                 HeavyFontFile = Asset("fonts", "Nunito-ExtraBold.ttf"),
                 BarColor = new Theme().Background.Lerp(Color.Black, 0.5f),
@@ -35,11 +37,38 @@ public static class WindowHost
         }
         using (window)
         {
-            using var engine = game.Start(window.TextMeasurer, window.Clipboard, window.Audio);
-            window.Run(engine.Frame, () => engine.QuitRequested || stop(),
+            // A screenshot shows the first scene, so it waits for the cloud; a player sees the
+            // start screen at once instead.
+            using var engine = screenshot
+                ? game.Start(window.TextMeasurer, window.Clipboard, window.Audio)
+                : game.StartBehindStartScreen(window.TextMeasurer, window.Clipboard, window.Audio);
+            // The icon is painted off the main thread with the first screens; it is set once it is there.
+            var iconSet = false;
+            DrawList Frame(FrameInput input, double dt)
+            {
+                if (!iconSet && ArtWarmUp.IconPainted)
+                {
+                    window.SetIcon(ArtWarmUp.Icon);
+                    iconSet = true;
+                }
+                return engine.Frame(input, dt);
+            }
+            if (screenshot)
+            {
+                // The frames of a screenshot count from the first scene's own look: once the
+                // loading overlay of its start is gone (10 seconds at most).
+                window.Run(Frame, () => engine.QuitRequested || stop() || !(LoadSceneManager.Exists && LoadSceneManager.instance.IsShown),
+                    maxFrames: 600, fixedStep: 1.0 / 60);
+            }
+            window.Run(Frame, () => engine.QuitRequested || stop(),
                 maxFrames: screenshot ? o.Frames : null,
                 fixedStep: screenshot ? 1.0 / 60 : null,
                 screenshotFile: o.Screenshot);
+        }
+        if (game.StartFailure is { } failure)
+        {
+            Console.Error.WriteLine("The game could not start its services: " + failure.Message);
+            return 1;
         }
         return 0;
     }

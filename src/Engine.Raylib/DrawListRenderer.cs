@@ -55,7 +55,7 @@ internal sealed class DrawListRenderer : IDisposable
                 case DrawKind.Picture:
                     if (c.Picture is null || c.Color.A == 0) break;
                     Switch(Mode.Pictures);
-                    DrawPicture(c.Picture, r, c.Color, c.Rotation);
+                    DrawPicture(c.Picture, r, c.Color, c.Rotation, dpi);
                     break;
                 case DrawKind.PushClip:
                     var next = clips.Count > 0 ? clips.Peek().Intersect(r) : r;
@@ -130,9 +130,13 @@ internal sealed class DrawListRenderer : IDisposable
         }
     }
 
-    private void DrawPicture(Picture picture, Rect r, EngineColor tint, float rotation)
+    private void DrawPicture(Picture picture, Rect r, EngineColor tint, float rotation, float dpi)
     {
-        var tex = textures.Get(picture);
+        // Framebuffer pixels per picture pixel: below 1 the picture is shrunk and wants its mipmaps.
+        var drawScale = picture.Width > 0 && picture.Height > 0
+            ? MathF.Min(r.Width * dpi / picture.Width, r.Height * dpi / picture.Height)
+            : 1f;
+        var tex = textures.Get(picture, drawScale);
         // Premultiplied texture, so the tint goes in premultiplied too.
         var a = tint.A / 255f;
         var t = new RlColor((byte)(tint.R * a), (byte)(tint.G * a), (byte)(tint.B * a), tint.A);

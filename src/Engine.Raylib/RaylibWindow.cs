@@ -164,7 +164,8 @@ public sealed class RaylibWindow : IDisposable
         }
     }
 
-    private static unsafe void SetIcon(Picture icon)
+    /// <summary>Sets the window's icon (the title bar, the task bar); it may come after the window opened.</summary>
+    public unsafe void SetIcon(Picture icon)
     {
         fixed (byte* p = icon.Pixels)
         {

@@ -7,6 +7,9 @@ namespace PairMint.Engine.Raylib;
 /// GPU copies of pictures, keyed by <see cref="Picture.Id"/> and refreshed when the picture's
 /// version changes. Pixels are uploaded with premultiplied alpha so that filtering never
 /// bleeds the colour of transparent pixels into edges; mipmaps keep downscaled pictures smooth.
+/// They are made the first time a picture is drawn shrunk: a picture only ever drawn at its own
+/// size or larger (a full-screen background) is spared the work, which on a software GL driver
+/// takes longer than the upload itself.
 /// </summary>
 internal sealed class TextureCache : IDisposable
 {
@@ -16,7 +19,11 @@ internal sealed class TextureCache : IDisposable
 
     public int Count => entries.Count;
 
-    public Texture2D Get(Picture picture)
+    /// <summary>Below this many screen pixels per picture pixel a picture is drawn from its mipmaps.</summary>
+    private const float ShrunkBelow = 0.8f;
+
+    /// <param name="drawScale">framebuffer pixels per picture pixel of this drawing</param>
+    public Texture2D Get(Picture picture, float drawScale = 1)
     {
         if (entries.TryGetValue(picture.Id, out var e))
         {
@@ -25,6 +32,7 @@ internal sealed class TextureCache : IDisposable
                 Raylib_cs.Raylib.UnloadTexture(e.Texture);
                 e.Texture = Upload(picture);
                 e.Version = picture.Version;
+                e.Mipmapped = false;
             }
         }
         else
@@ -32,9 +40,18 @@ internal sealed class TextureCache : IDisposable
             e = new Entry { Texture = Upload(picture), Version = picture.Version };
             entries[picture.Id] = e;
         }
+        if (!e.Mipmapped && drawScale < ShrunkBelow && picture.Width > 1 && picture.Height > 1)
+        {
+            Raylib_cs.Raylib.GenTextureMipmaps(ref e.Texture);
+            Raylib_cs.Raylib.SetTextureFilter(e.Texture, TextureFilter.Trilinear);
+            e.Mipmapped = true;
+        }
         e.LastUsed = frame;
         return e.Texture;
     }
+
+    /// <summary>Whether the picture's texture has its mipmaps (tests).</summary>
+    internal bool HasMipmaps(Picture picture) => entries.TryGetValue(picture.Id, out var e) && e.Mipmapped;
 
     public void EndFrame()
     {
@@ -81,15 +98,7 @@ internal sealed class TextureCache : IDisposable
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
             var texture = Raylib_cs.Raylib.LoadTextureFromImage(image);
-            if (picture.Width > 1 && picture.Height > 1)
-            {
-                Raylib_cs.Raylib.GenTextureMipmaps(ref texture);
-                Raylib_cs.Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-            }
-            else
-            {
-                Raylib_cs.Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-            }
+            Raylib_cs.Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
             Raylib_cs.Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
             return texture;
         }
@@ -99,6 +108,7 @@ internal sealed class TextureCache : IDisposable
     {
         public Texture2D Texture;
         public int Version;
+        public bool Mipmapped;
         public long LastUsed;
     }
 }

@@ -8,12 +8,13 @@ namespace PairMint.App.Account;
 /// <summary>The login scene's pictures, drawn in code: the title background and the logo.</summary>
 public static class LoginArt
 {
-    private static Picture? background;
-    private static Picture? logo;
+    // Painted once, by whichever thread asks first (the start-up warm-up, usually); the others wait for it.
+    private static readonly Lazy<Picture> BackgroundPicture = new(PaintBackground);
+    private static readonly Lazy<Picture> LogoPicture = new(PaintLogo);
 
-    public static Picture Background() => background ??= PaintBackground();
+    public static Picture Background() => BackgroundPicture.Value;
 
-    public static Picture Logo() => logo ??= PaintLogo();
+    public static Picture Logo() => LogoPicture.Value;
 
     private static Picture PaintBackground()
     {

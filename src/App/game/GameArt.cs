@@ -22,7 +22,10 @@ public static class GameArt
     public static Picture Rays => RaysPicture.Value;
 
     /// <summary>Paints every picture of the game on a worker thread, so the first game opens at once.</summary>
-    public static Task WarmUpAsync() => Task.Run(() =>
+    public static Task WarmUpAsync() => Task.Run(PaintAll);
+
+    /// <summary>Paints every picture of the game on this thread (those already painted are kept).</summary>
+    public static void PaintAll()
     {
         _ = Background;
         _ = Sparkle;
@@ -34,7 +37,7 @@ public static class GameArt
         foreach (var set in CardSet.All)
             for (var i = 0; i < CardSet.FacesPerSet; i++)
                 _ = CardArt.Face(set, i);
-    });
+    }
 
     private static Vector2 V(float x, float y) => new(x, y);
 

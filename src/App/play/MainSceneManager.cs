@@ -48,7 +48,10 @@ public sealed class MainSceneManager : Controller
         if (LoadSceneManager.Exists)
         {
             LoadSceneManager.instance.CloseLoadingPanel();
-            StartRoutine(LoadSceneManager.instance.ShowLoading(2));
+            // The overlay covers the menu for 2 seconds at most: it goes as soon as the menu has
+            // been drawn once (its pictures are painted at launch, its data is already here).
+            var loading = StartRoutine(LoadSceneManager.instance.ShowLoading(2));
+            StartRoutine(CloseLoadingOnceDrawn(loading));
         }
         timeController?.IsGameReadyForPlayer();
         var user = UserManager.Exists ? UserManager.instance.currentUser : null;
@@ -73,6 +76,28 @@ public sealed class MainSceneManager : Controller
             UserManager.instance.OnPointsChange.RemoveListener(OnPointsChange);
             UserManager.instance.OnPlayGameTime.RemoveListener(OnPlayGameTime);
         }
+    }
+
+    private bool readyTraced;
+
+    private IEnumerator CloseLoadingOnceDrawn(Routine loading)
+    {
+        // This menu woke at the end of a frame and was drawn in it; the next frame it is on screen.
+        yield return null;
+        if (!loading.IsRunning)
+            yield break;
+        StopRoutine(loading);
+        if (LoadSceneManager.Exists)
+            LoadSceneManager.instance.CloseLoadingPanel();
+    }
+
+    protected override void Update()
+    {
+        // The menu is ready for the player once the loading overlay over it is gone.
+        if (readyTraced || (LoadSceneManager.Exists && LoadSceneManager.instance.IsShown))
+            return;
+        readyTraced = true;
+        StartupTrace.Mark("menu ready");
     }
 
     /// <summary>Whether the play button's animation runs.</summary>

@@ -25,6 +25,13 @@ public static class MenuArt
     public static Picture Surveys => SurveyPicture.Value;
     public static Picture Video => VideoPicture.Value;
 
+    /// <summary>Paints every picture of the menu now (the start-up warm-up calls it on a worker thread).</summary>
+    public static void WarmUp()
+    {
+        foreach (var picture in new[] { PlayPicture, TicketPicture, CashPicture, GamesPicture, SettingsPicture, OfferPicture, SurveyPicture, VideoPicture })
+            _ = picture.Value;
+    }
+
     private static Vector2 V(float x, float y) => new(x, y);
 
     private static Picture PaintPlay()

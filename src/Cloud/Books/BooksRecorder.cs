@@ -41,8 +41,7 @@ public static class BooksRecorder
         foreach (var group in writes.Where(w => w.Path.Segments.Count == 2 && w.Path.Segments[0] == AccessRules.Users).GroupBy(w => w.Path))
         {
             string userId = group.Key.Id;
-            var before = current.TryGetValue(group.Key, out var stored) && stored.Exists ? stored.Data! : new Dictionary<string, object?>();
-            var after = Apply(before, group);
+            var (before, after) = Apply(current.TryGetValue(group.Key, out var stored) && stored.Exists ? stored.Data! : new Dictionary<string, object?>(), group);
             var line = Base(caller, origin, idempotencyKey, userId);
             long oldPoints = Whole(before.GetValueOrDefault(PointsField));
             long newPoints = after.ContainsKey(PointsField) ? Whole(after[PointsField]) : oldPoints;
@@ -73,7 +72,10 @@ public static class BooksRecorder
             {
                 lines.Add(Link(kind, value, userId));
             }
-            signIn |= !caller.IsOperator && !Equals(DocumentJsonText(before.GetValueOrDefault(LastLoginField)), DocumentJsonText(after.GetValueOrDefault(LastLoginField)));
+            var loginsBefore = before.GetValueOrDefault(LastLoginField);
+            var loginsAfter = after.GetValueOrDefault(LastLoginField);
+            signIn |= !caller.IsOperator && !ReferenceEquals(loginsBefore, loginsAfter)
+                && !Equals(DocumentJsonText(loginsBefore), DocumentJsonText(loginsAfter));
         }
         foreach (var filing in writes.Where(IsTopLevelCashout))
         {
@@ -176,9 +178,23 @@ public static class BooksRecorder
             ["seen"] = FieldValue.ServerTimestamp,
         });
 
-    /// <summary>The document's fields after the batch's writes, as far as the books look at them.</summary>
-    private static Dictionary<string, object?> Apply(Dictionary<string, object?> before, IEnumerable<DocumentWrite> writes)
+    private static readonly string[] BookedFields = [PointsField, CountPlaysField, RatedField, DeviceIdsField, AdvertiseIdsField, LastLoginField];
+
+    /// <summary>
+    /// The booked fields of the document before and after the batch's writes (only those: a user's record is large and
+    /// written often, and the books look at six of its fields).
+    /// </summary>
+    private static (Dictionary<string, object?> Before, Dictionary<string, object?> After) Apply(IReadOnlyDictionary<string, object?> stored,
+        IEnumerable<DocumentWrite> writes)
     {
+        var before = new Dictionary<string, object?>(StringComparer.Ordinal);
+        foreach (var field in BookedFields)
+        {
+            if (stored.TryGetValue(field, out var value))
+            {
+                before[field] = value;
+            }
+        }
         var state = new Dictionary<string, object?>(before, StringComparer.Ordinal);
         foreach (var w in writes)
         {
@@ -188,21 +204,29 @@ public static class BooksRecorder
                     state.Clear();
                     break;
                 case DocumentWriteKind.Set or DocumentWriteKind.Create:
-                    var old = state;
-                    state = new Dictionary<string, object?>(StringComparer.Ordinal);
-                    foreach (var (k, v) in w.Data!)
+                    state.Clear();
+                    foreach (var field in BookedFields)
                     {
-                        state[k] = v is IncrementValue inc ? Whole(inc.By) : v;
+                        if (w.Data!.TryGetValue(field, out var v))
+                        {
+                            state[field] = v is IncrementValue inc ? Whole(inc.By) : v;
+                        }
                     }
                     break;
                 case DocumentWriteKind.Update:
                     foreach (var (k, v) in w.Data!)
                     {
-                        if (k.Contains('.'))
+                        int dot = k.IndexOf('.');
+                        string top = dot < 0 ? k : k[..dot];
+                        if (!BookedFields.Contains(top))
+                        {
+                            continue;
+                        }
+                        if (dot >= 0)
                         {
                             // A nested field: the top-level value is no longer what it was, but the books only follow
                             // whole top-level values; mark it as changed to unknown.
-                            state[k.Split('.')[0]] = NestedChange;
+                            state[top] = NestedChange;
                             continue;
                         }
                         state[k] = v is IncrementValue inc ? Whole(state.GetValueOrDefault(k)) + Whole(inc.By) : v;
@@ -210,7 +234,7 @@ public static class BooksRecorder
                     break;
             }
         }
-        return state;
+        return (before, state);
     }
 
     private static IEnumerable<(string App, long Plays)> PlaysAdded(object? before, object? after)

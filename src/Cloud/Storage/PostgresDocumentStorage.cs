@@ -10,9 +10,12 @@ namespace PairMint.Cloud.Storage;
 
 /// <summary>
 /// Documents in PostgreSQL, shared by any number of server processes. Each row keeps the exact encoded text
-/// (what reads return, field order included) and a generated JSONB column that queries use. Rows are locked
-/// in path order for a commit, which also appends each new state to a short-lived change log. After COMMIT,
-/// a separate statement sends NOTIFY with the path and the new version only; each instance keeps one
+/// (what reads return, field order included); in the indexed collections a generated jsonb copy ("fields")
+/// feeds the query indexes. A commit is planned on the states this server last read or wrote and applied in
+/// one round trip by the pairmint_commit function, which checks every version it was planned on (a stale plan
+/// is tried again on fresh state; a document that keeps changing is committed under row locks) and appends the
+/// new states to a short-lived change log. After the commit, NOTIFY tells the other servers the path and new
+/// version only, sent beside the replies for as many commits as are waiting; each instance keeps one
 /// listening connection (reconnecting when lost) and, told of a version it has not delivered, reads the
 /// logged states after its last one (or, past the log's window, the current state).
 /// </summary>
@@ -65,6 +68,12 @@ public sealed class PostgresDocumentStorage : IDocumentStorage
                 IF FOUND THEN
                     RETURN stored;
                 END IF;
+            END IF;
+            -- Planned on a stale state: answer the stored ones (marked "!") for a new plan, writing nothing.
+            IF EXISTS (SELECT 1 FROM unnest(p_paths, p_versions) AS t(path, version) LEFT JOIN documents AS d ON d.path = t.path
+                       WHERE COALESCE(d.version, 0) <> t.version - 1) THEN
+                RETURN '!' || COALESCE((SELECT json_agg(json_build_array(d.path, d.version, d.body, d.update_time))
+                    FROM documents AS d WHERE d.path = ANY(p_paths))::text, '[]');
             END IF;
             INSERT INTO documents AS d (path, parent, version, body, update_time)
                 SELECT t.path, t.parent, t.version, t.body, p_time FROM unnest(p_paths, p_parents, p_versions, p_bodies) AS t(path, parent, version, body)
@@ -211,13 +220,45 @@ public sealed class PostgresDocumentStorage : IDocumentStorage
         }
         string? key = options?.ValidatedKey();
         var paths = WritePlan.PathsOf(writes);
+        // Commits of this server that share a document go one after the other, so that they do not make each
+        // other's plans stale (a day total that every write adds to, say).
+        var stripes = paths.Select(p => (int)((uint)StringComparer.Ordinal.GetHashCode(p.ToString()) % (uint)commitStripes.Length)).Distinct().Order().ToList();
+        int held = 0;
+        try
+        {
+            for (; held < stripes.Count; held++)
+            {
+                await commitStripes[stripes[held]].WaitAsync(cancellationToken).ConfigureAwait(false);
+            }
+            return await CommitAttemptsAsync(writes, paths, key, cancellationToken).ConfigureAwait(false);
+        }
+        finally
+        {
+            for (int i = 0; i < held; i++)
+            {
+                commitStripes[stripes[i]].Release();
+            }
+        }
+    }
+
+    private readonly SemaphoreSlim[] commitStripes = Enumerable.Range(0, 256).Select(_ => new SemaphoreSlim(1, 1)).ToArray();
+
+    private async Task<IReadOnlyList<WriteResult>> CommitAttemptsAsync(IReadOnlyList<DocumentWrite> writes, IReadOnlyList<DocumentPath> paths,
+        string? key, CancellationToken cancellationToken)
+    {
         for (int attempt = 1; ; attempt++)
         {
             try
             {
-                return attempt <= OptimisticAttempts
-                    ? await CommitOptimisticAsync(writes, paths, key, useCache: attempt == 1, cancellationToken).ConfigureAwait(false)
-                    : await CommitLockedAsync(writes, paths, key, cancellationToken).ConfigureAwait(false);
+                if (attempt <= OptimisticAttempts
+                    && await CommitOptimisticAsync(writes, paths, key, cancellationToken).ConfigureAwait(false) is { } results)
+                {
+                    return results;
+                }
+                if (attempt > OptimisticAttempts)
+                {
+                    return await CommitLockedAsync(writes, paths, key, cancellationToken).ConfigureAwait(false);
+                }
             }
             catch (PostgresException e) when (attempt < OptimisticAttempts + 5 && e.SqlState is PostgresErrorCodes.UniqueViolation
                 or PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.SerializationFailure)
@@ -235,25 +276,30 @@ public sealed class PostgresDocumentStorage : IDocumentStorage
 
     /// <summary>Tries the commit with state read beforehand (remembered from the last read or write of this
     /// server, or read now): one round trip that applies it only if every document is still at the version read.</summary>
-    private async Task<IReadOnlyList<WriteResult>> CommitOptimisticAsync(IReadOnlyList<DocumentWrite> writes, IReadOnlyList<DocumentPath> paths,
-        string? key, bool useCache, CancellationToken cancellationToken)
+    /// <returns>The results, or null when the plan was stale (the stored states are remembered now, for the next attempt).</returns>
+    private async Task<IReadOnlyList<WriteResult>?> CommitOptimisticAsync(IReadOnlyList<DocumentWrite> writes, IReadOnlyList<DocumentPath> paths,
+        string? key, CancellationToken cancellationToken)
     {
         var connection = await dataSource.OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
         try
         {
-            var current = useCache ? Remembered(paths) : null;
+            var current = Remembered(writes, paths);
             bool fromCache = current != null;
             current ??= await LoadAsync(connection, null, paths, forUpdate: false, cancellationToken).ConfigureAwait(false);
             var now = clock.GetUtcNow();
             WritePlan plan;
             try
             {
-                plan = WritePlan.Build(writes, current, new Timestamp(now));
-            }
-            catch (Exception e) when (e is StorageException && fromCache)
-            {
-                // Possibly refused on a stale copy: decide on the stored state.
-                throw new PostgresException(e.Message, "ERROR", "ERROR", PostgresErrorCodes.SerializationFailure);
+                try
+                {
+                    plan = WritePlan.Build(writes, current, new Timestamp(now));
+                }
+                catch (StorageException) when (fromCache)
+                {
+                    // Possibly refused on a stale copy (or a guess): decide on the stored state.
+                    current = await LoadAsync(connection, null, paths, forUpdate: false, cancellationToken).ConfigureAwait(false);
+                    plan = WritePlan.Build(writes, current, new Timestamp(now));
+                }
             }
             catch (Exception e) when (e is StorageException or DocumentValidationException && key != null)
             {
@@ -265,9 +311,14 @@ public sealed class PostgresDocumentStorage : IDocumentStorage
                 throw;
             }
             await using var commit = new NpgsqlBatch(connection) { BatchCommands = { CommitCommand(plan, key, now) } };
-            if (await commit.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false) is string replay)
+            if (await commit.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false) is string answer)
             {
-                return WriteResults.Decode(replay);
+                if (answer.StartsWith('!'))
+                {
+                    RememberStored(paths, answer[1..]);
+                    return null;
+                }
+                return WriteResults.Decode(answer);
             }
             Published(plan.Documents);
             return plan.Results;
@@ -443,15 +494,43 @@ public sealed class PostgresDocumentStorage : IDocumentStorage
         return await find.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false) is string stored ? WriteResults.Decode(stored) : null;
     }
 
-    /// <summary>The remembered states of every path, or null when one is not remembered.</summary>
-    private Dictionary<DocumentPath, StoredState?>? Remembered(IReadOnlyList<DocumentPath> paths)
+    /// <summary>Remembers the stored states a stale commit answered (<c>[[path, version, body, time], ...]</c>);
+    /// paths without a row are missing.</summary>
+    private void RememberStored(IReadOnlyList<DocumentPath> paths, string rows)
+    {
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        using (var json = System.Text.Json.JsonDocument.Parse(rows))
+        {
+            foreach (var row in json.RootElement.EnumerateArray())
+            {
+                string path = row[0].GetString()!;
+                seen.Add(path);
+                Remember(DocumentPath.Parse(path), row[1].GetInt64(), row[2].ValueKind == System.Text.Json.JsonValueKind.Null ? null : row[2].GetString(),
+                    row[3].GetInt64());
+            }
+        }
+        foreach (var path in paths.Where(p => !seen.Contains(p.ToString())))
+        {
+            Remember(path, 0, null, 0);
+        }
+    }
+
+    /// <summary>The remembered states of every path, or null when one that the batch first updates is not
+    /// remembered. Another path not remembered is taken as missing (a new document, as an add makes): when it
+    /// is not, the commit answers its stored state and the next attempt is planned on it.</summary>
+    private Dictionary<DocumentPath, StoredState?>? Remembered(IReadOnlyList<DocumentWrite> writes, IReadOnlyList<DocumentPath> paths)
     {
         var current = new Dictionary<DocumentPath, StoredState?>(paths.Count);
         foreach (var path in paths)
         {
             if (!cache.TryGetValue(path, out var known))
             {
-                return null;
+                if (writes.First(w => w.Path == path).Kind == DocumentWriteKind.Update)
+                {
+                    return null;
+                }
+                current[path] = null;
+                continue;
             }
             current[path] = known.Version == 0 ? null
                 : new StoredState(known.Version, known.Body == null ? null : DocumentJson.Deserialize(known.Body), Timestamp.FromUnixMicroseconds(known.Time));

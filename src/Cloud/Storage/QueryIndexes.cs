@@ -31,7 +31,8 @@ internal static class QueryIndexes
     ];
 
     /// <summary>The index that serves a query, or null: its collection matches, and it has the query's filter
-    /// field (or none when the query has none) and the query's order field (or any when the query has none).</summary>
+    /// field (or none when the query has none) and, best, the query's order field; a filtered query also takes
+    /// an index of its filter with another order.</summary>
     public static QueryIndex? For(DocumentQuery query)
     {
         string? where = query.WhereField?.Text;
@@ -47,8 +48,9 @@ internal static class QueryIndexes
             {
                 return index;
             }
-            if (order == null && where != null)
+            if (where != null)
             {
+                // The filter narrows the reading to the matches, which are then sorted.
                 best ??= index;
             }
         }

@@ -545,6 +545,7 @@ public sealed class EngineHost : IDisposable
         {
             ReportException(ex, $"building scene '{name}'");
         }
+        StartupTrace.Mark($"scene {name} built");
         foreach (var r in scene.Roots)
         {
             roots.Add(r);
@@ -553,6 +554,7 @@ public sealed class EngineHost : IDisposable
         foreach (var r in scene.Roots)
             WakeTree(r);
         FlushDestroyed();
+        StartupTrace.Mark($"scene {name} awake");
     }
 
     internal void ReportException(Exception ex, string where)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using PairMint.Engine.Rendering;
 
 namespace PairMint.Engine.Drawing;
@@ -62,6 +63,7 @@ public sealed class Paint
 
     public bool IsSolid => kind == Kind.Solid || stopColor.Length == 1;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Color At(Vector2 p)
     {
         if (IsSolid)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using PairMint.Engine.Rendering;
 
 namespace PairMint.Engine.Drawing;
@@ -49,18 +50,18 @@ public sealed class Painter
     }
 
     public Painter Fill(Shape shape, Paint paint, float opacity = 1) =>
-        Cover(shape, shape.Bounds.Inflate(1 / Scale), paint, opacity, static (d, _) => Math.Clamp(0.5f - d, 0, 1), 0);
+        Cover(shape, shape.Bounds.Inflate(1 / Scale), paint, opacity, [MethodImpl(MethodImplOptions.AggressiveOptimization)] static (float d, float _) => Math.Clamp(0.5f - d, 0, 1), 0);
 
     /// <summary>Outline of <paramref name="width"/> units centred on the shape's edge.</summary>
     public Painter Stroke(Shape shape, float width, Paint paint, float opacity = 1) =>
         Cover(shape, shape.Bounds.Inflate(width / 2 + 1 / Scale), paint, opacity,
-            static (d, half) => Math.Clamp(0.5f - (MathF.Abs(d) - half), 0, 1), width * Scale / 2);
+            [MethodImpl(MethodImplOptions.AggressiveOptimization)] static (float d, float half) => Math.Clamp(0.5f - (MathF.Abs(d) - half), 0, 1), width * Scale / 2);
 
     /// <summary>A soft shadow of the shape, moved by <paramref name="offset"/>, fading over <paramref name="blur"/> units.</summary>
     public Painter Shadow(Shape shape, Color color, float blur, Vector2 offset = default)
     {
         var moved = offset == Vector2.Zero ? shape : shape.Offset(offset);
-        return Cover(moved, moved.Bounds.Inflate(blur + 1 / Scale), color, 1, static (d, soft) =>
+        return Cover(moved, moved.Bounds.Inflate(blur + 1 / Scale), color, 1, [MethodImpl(MethodImplOptions.AggressiveOptimization)] static (float d, float soft) =>
         {
             if (soft <= 1)
                 return Math.Clamp(0.5f - d, 0, 1);
@@ -72,7 +73,7 @@ public sealed class Painter
     /// <summary>A soft light around the shape's edge, on both sides (glows, selection halos).</summary>
     public Painter Glow(Shape shape, Color color, float radius)
     {
-        return Cover(shape, shape.Bounds.Inflate(radius + 1 / Scale), color, 1, static (d, r) =>
+        return Cover(shape, shape.Bounds.Inflate(radius + 1 / Scale), color, 1, [MethodImpl(MethodImplOptions.AggressiveOptimization)] static (float d, float r) =>
         {
             var t = Math.Clamp(1 - MathF.Abs(d) / Math.Max(r, 1), 0, 1);
             return t * t;
@@ -112,7 +113,7 @@ public sealed class Painter
         var sx = source.Width / (dest.Width * Scale);
         var sy = source.Height / (dest.Height * Scale);
         var src = source.Pixels;
-        Rows(y0, y1, (x1 - x0) * (y1 - y0), y =>
+        Rows(y0, y1, (x1 - x0) * (y1 - y0), [MethodImpl(MethodImplOptions.AggressiveOptimization)] (int y) =>
         {
             for (var x = x0; x < x1; x++)
             {
@@ -144,7 +145,7 @@ public sealed class Painter
         var inv = 1 / scale;
         var solid = paint.IsSolid ? paint.At(default) : default;
         var isSolid = paint.IsSolid;
-        Rows(y0, y1, (x1 - x0) * (y1 - y0), y =>
+        Rows(y0, y1, (x1 - x0) * (y1 - y0), [MethodImpl(MethodImplOptions.AggressiveOptimization)] (int y) =>
         {
             for (var x = x0; x < x1; x++)
             {
@@ -168,10 +169,30 @@ public sealed class Painter
         Math.Clamp((int)MathF.Ceiling(r.Right * Scale), 0, Picture.Width),
         Math.Clamp((int)MathF.Ceiling(r.Bottom * Scale), 0, Picture.Height));
 
+    [ThreadStatic] private static bool oneThread;
+
+    /// <summary>
+    /// Runs <paramref name="paint"/> with every painter on this thread keeping to this thread (no
+    /// rows split across cores): background painting that must leave the other cores to the game.
+    /// </summary>
+    public static void OnThisThreadOnly(Action paint)
+    {
+        var was = oneThread;
+        oneThread = true;
+        try
+        {
+            paint();
+        }
+        finally
+        {
+            oneThread = was;
+        }
+    }
+
     private static void Rows(int y0, int y1, int pixels, Action<int> row)
     {
         // Rows are independent, so a large area is split across cores with the same result.
-        if (pixels >= ParallelPixels)
+        if (pixels >= ParallelPixels && !oneThread)
             Parallel.For(y0, y1, row);
         else
             for (var y = y0; y < y1; y++)
@@ -179,6 +200,7 @@ public sealed class Painter
     }
 
     /// <summary>Source-over with straight alpha; colours in 0..1.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Blend(int pixel, float r, float g, float b, float a)
     {
         var px = Picture.Pixels;
@@ -194,9 +216,11 @@ public sealed class Painter
         px[i + 3] = ToByte(oa);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static byte ToByte(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
 
     /// <summary>Bilinear sample (colour 0..1 straight, weighted by alpha so edges do not darken).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Vector4 Sample(byte[] src, int w, int h, float u, float v)
     {
         var x0 = (int)MathF.Floor(u);

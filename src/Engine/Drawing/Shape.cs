@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using PairMint.Engine.Rendering;
 
 namespace PairMint.Engine.Drawing;
@@ -82,6 +83,8 @@ internal sealed class RoundedRectShape(Rect r, float radius) : Shape
 
     public override Rect Bounds => r;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+
     public override float Distance(Vector2 p)
     {
         var q = Vector2.Abs(p - center) - half + new Vector2(radius);
@@ -93,6 +96,8 @@ internal sealed class CircleShape(Vector2 center, float radius) : Shape
 {
     public override Rect Bounds => new(center.X - radius, center.Y - radius, radius * 2, radius * 2);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+
     public override float Distance(Vector2 p) => Vector2.Distance(p, center) - radius;
 }
 
@@ -102,6 +107,8 @@ internal sealed class EllipseShape(Rect bounds) : Shape
     private readonly Vector2 radii = new(bounds.Width / 2, bounds.Height / 2);
 
     public override Rect Bounds => bounds;
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
 
     public override float Distance(Vector2 p)
     {
@@ -125,6 +132,8 @@ internal sealed class CapsuleShape(Vector2 a, Vector2 b, float radius) : Shape
             return new Rect(min.X, min.Y, max.X - min.X, max.Y - min.Y);
         }
     }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
 
     public override float Distance(Vector2 p)
     {
@@ -163,6 +172,8 @@ internal sealed class PolygonShape : Shape
 
     public override Rect Bounds => bounds;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+
     public override float Distance(Vector2 p)
     {
         var best = float.MaxValue;
@@ -196,6 +207,8 @@ internal sealed class PolygonShape : Shape
         return winding != 0 ? -d : d;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+
     private static float Cross(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;
 }
 
@@ -209,6 +222,8 @@ internal sealed class CombinedShape(Shape a, Shape b, CombinedShape.Op op) : Sha
         Op.Subtract => a.Bounds,
         _ => a.Bounds.Intersect(b.Bounds),
     };
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
 
     public override float Distance(Vector2 p) => op switch
     {
@@ -233,6 +248,8 @@ internal sealed class GrownShape(Shape inner, float by) : Shape
 {
     public override Rect Bounds => inner.Bounds.Inflate(Math.Max(by, 0));
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+
     public override float Distance(Vector2 p) => inner.Distance(p) - by;
 }
 
@@ -246,6 +263,8 @@ internal sealed class OffsetShape(Shape inner, Vector2 offset) : Shape
             return new Rect(b.X + offset.X, b.Y + offset.Y, b.Width, b.Height);
         }
     }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
 
     public override float Distance(Vector2 p) => inner.Distance(p - offset);
 }
@@ -283,6 +302,8 @@ internal sealed class RotatedShape : Shape
             return new Rect(min.X, min.Y, max.X - min.X, max.Y - min.Y);
         }
     }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
 
     public override float Distance(Vector2 p)
     {

@@ -41,6 +41,30 @@ public sealed class MainMenuTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Coming_back_to_the_menu_shows_the_loading_overlay_only_until_the_menu_is_drawn()
+    {
+        var run = await PlayRun.SignedInOnMenu(fixture, "back@example.com");
+        // Leaving a game shows the overlay and loads the menu, as "Back to menu" does.
+        run.InFrame(() =>
+        {
+            LoadSceneManager.instance.ShowLoadingPanel();
+            run.Host.Scenes.Load(MainScene.Name);
+        });
+        Assert.Equal(MainScene.Name, run.Host.Scenes.CurrentName);
+        Assert.True(run.OverlayShown);
+        // A frame or two, not the two seconds of game time it used to stay: the clock stands still here.
+        run.Host.Clock.TimeScale = 0;
+        var frames = run.RunUntil(() => !run.OverlayShown, "the overlay to go", maxFrames: 3);
+        Assert.InRange(frames, 0, 3);
+        run.Host.Clock.TimeScale = 1;
+        Assert.True(run.Host.CanClick("SettingsButton"));
+        // Nothing brings it back when the two seconds are over.
+        run.Host.AdvanceGameSeconds(2.5);
+        Assert.False(run.OverlayShown);
+        await run.DisposeAsync();
+    }
+
+    [Fact]
     public async Task A_missing_offerwall_switch_leaves_both_buttons_hidden()
     {
         var run = await PlayRun.SignedInOnMenu(fixture, "noswitch@example.com");

@@ -24,11 +24,16 @@ internal static class PlayRun
         return run;
     }
 
-    /// <summary>Until the menu is up and the overlay of its first two seconds is gone.</summary>
+    /// <summary>
+    /// Until the menu is up without its overlay, and then two seconds on it: the menu's first
+    /// deliveries and timed steps have settled, as they had when the overlay stood for two seconds.
+    /// </summary>
     public static void WaitForMenu(GameRun run)
     {
         run.WaitForMainScene();
         run.RunUntil(() => !run.OverlayShown && run.Host.CanClick("SettingsButton"), "the menu without its overlay");
+        var settled = run.Host.Clock.GameTime + 2;
+        run.RunUntil(() => run.Host.Clock.GameTime >= settled, "two seconds on the menu");
     }
 
     /// <summary>Runs <paramref name="action"/> inside the next frame, as a button or a callback would.</summary>

@@ -147,6 +147,29 @@ public sealed class DocumentTests : CloudClientTestBase
         Assert.Equal(100_000L, (await Within(client.Database.Document("users/" + user.UserId).GetAsync())).GetValue("TotalPoints"));
     }
 
+    [Theory]
+    [InlineData(null, 230)]
+    [InlineData(150, 150)]
+    [InlineData(5, 5)]
+    public async Task The_cash_out_list_reads_every_page_newest_first_up_to_its_limit(int? limit, int expected)
+    {
+        var client = NewClient();
+        var user = await SignInAsync(client, "pages@example.com");
+        var writes = Enumerable.Range(0, 230).Select(i =>
+        {
+            string date = System.Text.Json.JsonSerializer.Serialize(new Timestamp(DateTimeOffset.UnixEpoch.AddMinutes(i)).ToString());
+            return $"{{\"op\":\"set\",\"path\":\"users/{user.UserId}/cashouts/c{i:000}\",\"data\":{{\"userId\":\"{user.UserId}\",\"date\":{{\"$timestamp\":{date}}}}}}}";
+        });
+        var (status, body) = await PostWriteAsync($"{{\"idempotencyKey\":\"pages\",\"writes\":[{string.Join(",", writes)}]}}", asOperator: true);
+        Assert.True(status == 200, body);
+
+        // The game's query (its cash-out list), more than one page of the cloud's answers.
+        var query = client.Database.Document("users/" + user.UserId).Collection("cashouts").OrderByDescending("date");
+        var list = await Within((limit == null ? query : query.Limit(limit.Value)).GetAsync());
+
+        Assert.Equal(Enumerable.Range(0, 230).Reverse().Take(expected).Select(i => $"users/{user.UserId}/cashouts/c{i:000}"), list.Documents.Select(d => d.Path));
+    }
+
     [Fact]
     public async Task Reads_and_queries_see_the_writes_issued_before_them()
     {

@@ -131,4 +131,28 @@ public sealed class PostgresListenerTests(PostgresTestDatabase database) : IClas
         Assert.Equal("number", reader.GetString(0));
         Assert.Equal("2.0", reader.GetString(1));
     }
+    [SkippableFact]
+    public async Task Old_keys_and_logged_changes_are_pruned_beside_the_writes()
+    {
+        string connection = database.Require();
+        var clock = new ManualClock(new DateTimeOffset(2026, 12, 1, 0, 0, 0, TimeSpan.Zero));
+        await using var storage = await PostgresDocumentStorage.OpenAsync(connection, clock);
+        var path = P("users/pruned");
+        await storage.CommitAsync([DocumentWrite.Set(path, new Dictionary<string, object?> { ["N"] = 1 })], new WriteOptions { IdempotencyKey = run + "-old" });
+        clock.Advance(TimeSpan.FromHours(25));
+        await storage.CommitAsync([DocumentWrite.Set(path, new Dictionary<string, object?> { ["N"] = 2 })], new WriteOptions { IdempotencyKey = run + "-new" });
+
+        await storage.PruneAsync(CancellationToken.None);
+
+        await using var sql = new NpgsqlConnection(connection);
+        await sql.OpenAsync();
+        async Task<long> CountAsync(string query)
+        {
+            await using var command = new NpgsqlCommand(query, sql) { Parameters = { new() { Value = run + "%" }, new() { Value = path.ToString() } } };
+            return (long)(await command.ExecuteScalarAsync())!;
+        }
+        Assert.Equal(1, await CountAsync("SELECT count(*) FROM idempotency_keys WHERE key LIKE $1 AND $2 <> ''"));
+        Assert.Equal(1, await CountAsync("SELECT count(*) FROM document_changes WHERE path = $2 AND $1 <> ''"));
+        Assert.Equal(2L, (await storage.GetAsync(path)).Data!["N"]);
+    }
 }

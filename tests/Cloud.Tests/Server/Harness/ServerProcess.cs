@@ -17,7 +17,10 @@ public sealed class ServerProcess : IDisposable
 
     public Uri BaseUrl { get; }
 
-    public static async Task<ServerProcess> StartAsync(string folder, string storage, string operatorKey)
+    public int ProcessId => process.Id;
+
+    public static async Task<ServerProcess> StartAsync(string folder, string storage, string operatorKey,
+        IReadOnlyDictionary<string, string>? environment = null)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "pairmint-cloud.dll");
         string keyFile = Path.Combine(folder, "key.pem");
@@ -46,6 +49,10 @@ public sealed class ServerProcess : IDisposable
         }
         start.Environment["Cloud__OperatorKey"] = operatorKey;
         start.Environment["DOTNET_ENVIRONMENT"] = "Production";
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+        {
+            start.Environment[name] = value;
+        }
         var process = Process.Start(start)!;
         var address = new TaskCompletionSource<Uri>(TaskCreationOptions.RunContinuationsAsynchronously);
         var output = new StringBuilder();
