@@ -26,6 +26,8 @@ public sealed class MenuLookWindowWalkTests
 
         w.Until(() => !LoadSceneManager.instance.IsShown, "the service check");
         w.Frames(5);
+        // Each consent pop-up opens with its answer focused, so Enter accepts it.
+        Assert.Equal("PrivacyAcceptButton", engine.Ui.FocusedButton?.Name);
         w.Click("PrivacyAcceptButton");
         w.Frames(5);
         w.Click("OtherPermAcceptButton");
