@@ -195,6 +195,73 @@ public sealed class KeyboardTests : IDisposable
         Assert.Equal(["Search", "Menu"], TabCycle(2));
     }
 
+    private SceneObject StyledButton(string name, ButtonStyle style, Layout layout)
+    {
+        var o = ButtonObject(name, layout);
+        o.Require<Button>().Style = style;
+        return o;
+    }
+
+    /// <summary>Pop-ups by their buttons (name and style) and the button Enter presses as soon as one opens ("-": none).</summary>
+    public static TheoryData<string, (string Name, ButtonStyle Style)[], string> PopupButtons => new()
+    {
+        { "a notice with one button", [("Great!", ButtonStyle.Primary)], "Great!" },
+        { "a notice whose one button is quiet", [("OK", ButtonStyle.Secondary)], "OK" },
+        { "a question: Cancel and a filled answer", [("Cancel", ButtonStyle.Secondary), ("Sign out", ButtonStyle.Danger)], "Sign out" },
+        { "a filled answer before a ghost close", [("Claim", ButtonStyle.Primary), ("Close", ButtonStyle.Ghost)], "Claim" },
+        { "two filled buttons: no guess", [("Left", ButtonStyle.Primary), ("Right", ButtonStyle.Primary)], "-" },
+    };
+
+    [Theory]
+    [MemberData(nameof(PopupButtons))]
+    public void An_opened_pop_up_gives_its_main_button_the_focus_and_Enter_presses_it(string why, (string Name, ButtonStyle Style)[] buttons, string main)
+    {
+        var popup = new SceneObject("Notice") { Active = false, Layout = Layout.Centered(400, 300), Controllers = { new Popup() } };
+        for (var i = 0; i < buttons.Length; i++)
+            popup.Children.Add(StyledButton(buttons[i].Name, buttons[i].Style, Layout.At(20 + i * 190, 200, 170, 60)));
+        Show(ButtonObject("Menu", Layout.At(20, 900, 200, 80)), popup);
+        Assert.Equal(["Menu"], TabCycle(1));
+
+        popup.Require<Popup>().Open();
+        host.Step();
+        Assert.True(FocusName() == main, why);
+        host.Press(Key.Enter);
+        Assert.Equal(main == "-" ? [] : [main], clicks);
+        // Tab still cycles only inside the pop-up.
+        Assert.True(TabCycle(buttons.Length + 1).All(n => buttons.Any(b => b.Name == n)), why);
+    }
+
+    [Fact]
+    public void Each_pop_up_that_comes_to_the_top_focuses_its_own_button_and_a_click_away_is_respected()
+    {
+        var notice = new SceneObject("Notice") { Active = false, SortOrder = 20, Layout = Layout.Centered(400, 300), Controllers = { new Popup() } };
+        notice.Children.Add(ButtonObject("OK", Layout.At(20, 200, 170, 60)));
+        var question = new SceneObject("Question") { Active = false, SortOrder = 10, Layout = Layout.Centered(400, 300), Controllers = { new Popup() } };
+        question.Children.Add(StyledButton("No", ButtonStyle.Secondary, Layout.At(20, 200, 170, 60)));
+        question.Children.Add(ButtonObject("Yes", Layout.At(210, 200, 170, 60)));
+        Show(question, notice);
+
+        question.Show();
+        host.Step();
+        Assert.Equal("Yes", FocusName());
+        notice.Show();
+        host.Step();
+        Assert.Equal("OK", FocusName());
+        host.Press(Key.Space);
+        Assert.Equal(["OK"], clicks);
+        notice.Require<Popup>().Close();
+        host.Step();
+        // The question is on top again: its answer has the focus back.
+        Assert.Equal("Yes", FocusName());
+
+        // A press on the card (not on a button) clears the focus, and it stays cleared.
+        host.ClickAt(new Vector2(host.Find("Question").ScreenRect.X + 200, host.Find("Question").ScreenRect.Y + 40));
+        host.Step(3);
+        Assert.Equal("-", FocusName());
+        host.Press(Key.Enter);
+        Assert.Equal(["OK"], clicks);
+    }
+
     public static TheoryData<string, Func<SceneObject>> Covers => new()
     {
         // A plain panel over the board: a full-screen image that takes clicks, at a higher sort order.

@@ -452,6 +452,38 @@ public sealed class UiTests : IDisposable
         Assert.Contains("hidden", Assert.Throws<EngineTestException>(() => host.Click(template)).Message);
     }
 
+    [Theory]
+    [InlineData(2, 0, false)]
+    [InlineData(8, 0, true)]
+    [InlineData(8, 4, true)]
+    [InlineData(8, 16, true)]
+    public void Rows_of_a_list_that_scrolls_leave_room_for_the_scroll_bar(int rows, float padding, bool scrolls)
+    {
+        var list = new SceneObject("List") { Layout = Layout.At(20, 100, 400, 300), Controllers = { new ScrollList { Padding = padding } } };
+        for (var i = 0; i < rows; i++)
+            list.Children.Add(new SceneObject("row" + i) { Layout = Layout.Row(80), Controllers = { new Image { Color = Color.White } } });
+        Show(list);
+        host.Step();
+
+        var rowRect = host.Find("row0").ScreenRect;
+        var bars = new List<Rect>();
+        foreach (var c in host.DrawList.Commands)
+            if (c.Kind == DrawKind.FillRect && c.Color == host.Engine.Theme.Scrollbar)
+                bars.Add(c.Rect);
+        Assert.Equal(scrolls ? 1 : 0, bars.Count);
+        Assert.Equal(20 + padding, rowRect.X);
+        if (!scrolls)
+        {
+            Assert.Equal(400 - 2 * padding, rowRect.Width);
+            return;
+        }
+        var bar = bars[0];
+        Assert.True(rowRect.Right + 2 <= bar.X, $"rows end at {rowRect.Right}, the bar starts at {bar.X}");
+        Assert.True(bar.Right <= 420);
+        // No more room is taken than the bar needs.
+        Assert.Equal(Math.Max(padding, ScrollList.BarGutter), 420 - rowRect.Right);
+    }
+
     [Fact]
     public void A_grid_inside_a_scroll_list_is_as_tall_as_its_cells()
     {

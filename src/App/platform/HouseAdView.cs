@@ -20,11 +20,21 @@ public sealed class HouseAdView : Widget
     private Action<bool> onClosed = _ => { };
     private SceneObject closeButton = null!;
     private Label countdown = null!;
+    private SceneObject title = null!;
+    private SceneObject tagline = null!;
+    private readonly List<Rect> keepClear = new(3);
     private Color primary;
     private Color accent;
     private bool closed;
 
     private static HouseAdView? showing;
+
+    private const float TitleSize = 64;
+    private const float TaglineSize = 24;
+    private const float CountdownSize = 18;
+
+    /// <summary>How far the motif's dots keep from the text; they fade out over the same distance before it.</summary>
+    public const float TextMargin = 14;
 
     public HouseAdView() => TakesClicks = true;
 
@@ -55,7 +65,17 @@ public sealed class HouseAdView : Widget
         close.OnClick.AddListener(view.Close);
         var get = new Button { Text = "Play " + creative.AppName + " free", FontSize = 26, Radius = 34, Tint = view.accent, TextColor = view.primary.Lerp(Color.Black, 0.5f) };
         get.OnClick.AddListener(view.OpenStore);
-        view.countdown = new Label { Text = "", FontSize = 18, Align = TextAlign.Right, Color = Color.White, Wrap = false };
+        view.countdown = new Label { Text = "", FontSize = CountdownSize, Align = TextAlign.Right, Color = Color.White, Wrap = false };
+        view.title = new SceneObject("HouseAdTitle")
+        {
+            Layout = Layout.Anchored(Anchor.Center, 480, 80, 0, 60),
+            Controllers = { new Label { Text = creative.Title, FontSize = TitleSize, Align = TextAlign.Center, Color = Color.White, Wrap = false } },
+        };
+        view.tagline = new SceneObject("HouseAdTagline")
+        {
+            Layout = Layout.Anchored(Anchor.Center, 440, 70, 0, 130),
+            Controllers = { new Label { Text = creative.Tagline, FontSize = TaglineSize, Align = TextAlign.Center, Color = new Color(255, 255, 255, 220) } },
+        };
         view.closeButton = new SceneObject("HouseAdClose") { Active = false, Layout = Layout.Anchored(Anchor.TopRight, 48, 48, -18, 18), Controllers = { close } };
         _ = new SceneObject(ObjectName)
         {
@@ -71,16 +91,8 @@ public sealed class HouseAdView : Widget
                 },
                 new SceneObject("HouseAdCountdown") { Layout = Layout.Anchored(Anchor.TopRight, 320, 28, -80, 28), Controllers = { view.countdown } },
                 view.closeButton,
-                new SceneObject("HouseAdTitle")
-                {
-                    Layout = Layout.Anchored(Anchor.Center, 480, 80, 0, 60),
-                    Controllers = { new Label { Text = creative.Title, FontSize = 64, Align = TextAlign.Center, Color = Color.White, Wrap = false } },
-                },
-                new SceneObject("HouseAdTagline")
-                {
-                    Layout = Layout.Anchored(Anchor.Center, 440, 70, 0, 130),
-                    Controllers = { new Label { Text = creative.Tagline, FontSize = 24, Align = TextAlign.Center, Color = new Color(255, 255, 255, 220) } },
-                },
+                view.title,
+                view.tagline,
                 new SceneObject("HouseAdGet") { Layout = Layout.Anchored(Anchor.Bottom, 380, 72, 0, -110), Controllers = { get } },
             },
         };
@@ -153,6 +165,7 @@ public sealed class HouseAdView : Widget
             list.FillRect(new Rect(rect.X - 40, y, rect.Width + 80, 70), primary.Lerp(accent, i * 0.12f).WithAlpha(0.35f), 35);
         }
         var motifColor = accent.WithAlpha(0.55f);
+        KeepClearOfText(ctx);
         for (var i = 0; i < 14; i++)
         {
             var phase = i * 0.71f;
@@ -160,7 +173,9 @@ public sealed class HouseAdView : Widget
             var rise = (t * (30 + i * 4) + i * 90) % (rect.Height + 80);
             var y = rect.Bottom + 40 - rise;
             var r = creative.Motif switch { "bubbles" => 10 + i % 4 * 5, "leaves" => 8 + i % 3 * 4, _ => 6 + i % 5 * 3 };
-            list.FillCircle(new Vector2(x, y), r, motifColor);
+            var fade = Fade(new Vector2(x, y), r);
+            if (fade > 0)
+                list.FillCircle(new Vector2(x, y), r, motifColor.WithAlpha(fade));
         }
         // The app's icon, breathing gently.
         var pulse = 1 + 0.04f * MathF.Sin(t * 3);
@@ -177,6 +192,39 @@ public sealed class HouseAdView : Widget
         var progress = (float)Math.Clamp(Elapsed / Math.Max(creative.DurationSeconds, 0.1), 0, 1);
         list.FillRect(new Rect(rect.X, rect.Bottom - 8, rect.Width, 8), new Color(255, 255, 255, 40));
         list.FillRect(new Rect(rect.X, rect.Bottom - 8, rect.Width * progress, 8), accent);
+    }
+
+    /// <summary>
+    /// The boxes of the title's, tagline's and countdown's text (as wide as the words, not the label),
+    /// widened by the margin.
+    /// </summary>
+    private void KeepClearOfText(DrawContext ctx)
+    {
+        keepClear.Clear();
+        keepClear.Add(TextBox(title.ScreenRect, creative.Title, TitleSize, TextAlign.Center, ctx));
+        keepClear.Add(TextBox(tagline.ScreenRect, creative.Tagline, TaglineSize, TextAlign.Center, ctx));
+        keepClear.Add(TextBox(countdown.SceneObject.ScreenRect, countdown.Text, CountdownSize, TextAlign.Right, ctx));
+    }
+
+    private static Rect TextBox(Rect label, string text, float size, TextAlign align, DrawContext ctx)
+    {
+        var width = Math.Min(label.Width, ctx.Measurer.Measure(text, size).X);
+        var x = align == TextAlign.Right ? label.Right - width : label.Center.X - width / 2;
+        return new Rect(x, label.Y, width, label.Height).Inflate(TextMargin);
+    }
+
+    /// <summary>1 for a dot clear of the text, falling to 0 as its edge comes within the margin of it.</summary>
+    private float Fade(Vector2 centre, float radius)
+    {
+        var fade = 1f;
+        foreach (var box in keepClear)
+        {
+            var dx = Math.Max(0, Math.Max(box.X - centre.X, centre.X - box.Right));
+            var dy = Math.Max(0, Math.Max(box.Y - centre.Y, centre.Y - box.Bottom));
+            var gap = MathF.Sqrt(dx * dx + dy * dy) - radius;
+            fade = Math.Min(fade, Math.Clamp(gap / TextMargin, 0, 1));
+        }
+        return fade;
     }
 
     private static Color ParseColor(string hex, Color fallback)

@@ -24,6 +24,10 @@ public static class MainScene
 
     public const int SignOutSortOrder = 800;
 
+    // The balance card starts below the survey indicator (44 high, 10 from the top edge) with a gap.
+    private const float CardTop = 64;
+    private const float CardHeight = 104;
+
     public static void Build(Scene scene)
     {
         var theme = scene.Engine.Theme;
@@ -72,13 +76,13 @@ public static class MainScene
             {
                 new SceneObject("BalanceCard")
                 {
-                    Layout = Layout.TopBand(118, 26, 22),
+                    Layout = Layout.TopBand(CardHeight, CardTop, 22),
                     Controllers = { new Image { Color = new Color(255, 255, 255, 20), Radius = theme.RadiusLarge, TakesClicks = false } },
                     Children =
                     {
-                        new SceneObject("Coin") { Layout = Layout.At(18, 27, 64, 64), Controllers = { new Image { Picture = GameArt.Coin, TakesClicks = false } } },
-                        new SceneObject("PointsCaption") { Layout = Layout.At(96, 20, 200, 22), Controllers = { new Label { Text = "POINTS", FontSize = 15, Color = theme.TextMuted, Wrap = false } } },
-                        new SceneObject("userPointText") { Layout = Layout.At(94, 42, 240, 56), Controllers = { points } },
+                        new SceneObject("Coin") { Layout = Layout.At(18, 20, 64, 64), Controllers = { new Image { Picture = GameArt.Coin, TakesClicks = false } } },
+                        new SceneObject("PointsCaption") { Layout = Layout.At(96, 13, 200, 22), Controllers = { new Label { Text = "POINTS", FontSize = 15, Color = theme.TextMuted, Wrap = false } } },
+                        new SceneObject("userPointText") { Layout = Layout.At(94, 35, 240, 56), Controllers = { points } },
                         new SceneObject("CreditsPill")
                         {
                             Layout = Layout.Anchored(Anchor.Right, 150, 78, -16, 0),
@@ -96,25 +100,25 @@ public static class MainScene
                         },
                     },
                 },
-                new SceneObject("nextPlayText") { Layout = Layout.Anchored(Anchor.TopRight, 260, 24, -38, 148), Controllers = { nextPlay } },
+                new SceneObject("nextPlayText") { Layout = Layout.Anchored(Anchor.TopRight, 260, 24, -38, CardTop + CardHeight + 4), Controllers = { nextPlay } },
                 new SceneObject("Title")
                 {
-                    Layout = Layout.Anchored(Anchor.Top, 480, 70, 0, 178),
+                    Layout = Layout.Anchored(Anchor.Top, 480, 70, 0, 196),
                     Controllers = { new Label { Text = "PairMint", FontSize = 58, Align = TextAlign.Center, Color = theme.Text, Wrap = false } },
                 },
                 new SceneObject("Subtitle")
                 {
-                    Layout = Layout.Anchored(Anchor.Top, 480, 30, 0, 248),
+                    Layout = Layout.Anchored(Anchor.Top, 480, 30, 0, 264),
                     Controllers = { new Label { Text = "Match the pairs. Mint your points.", FontSize = 20, Align = TextAlign.Center, Color = theme.Accent, Wrap = false } },
                 },
                 new SceneObject("PlayButton")
                 {
-                    Layout = Layout.Anchored(Anchor.Top, 220, 220, 0, 296),
+                    Layout = Layout.Anchored(Anchor.Top, 220, 220, 0, 302),
                     Controllers = { new Image { Picture = MenuArt.Play }, play },
                 },
                 new SceneObject("PlayHint")
                 {
-                    Layout = Layout.Anchored(Anchor.Top, 460, 56, 0, 526),
+                    Layout = Layout.Anchored(Anchor.Top, 460, 56, 0, 530),
                     Controllers =
                     {
                         new Label

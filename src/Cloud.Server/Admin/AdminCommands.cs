@@ -160,8 +160,59 @@ public static class AdminCommands
                 new Dictionary<string, object?> { ["TotalPoints"] = balance }, ct);
             return Output.Raw(answer);
         }));
-        return new Command("users", "User records.") { Flag("block", true), Flag("unblock", false), setPoints };
+        return new Command("users", "User records.") { Flag("block", true), Flag("unblock", false), setPoints, FindUsers() };
     }
+
+    /// <summary>The fields <c>users find</c> shows of each record, in its CSV header and JSON output.</summary>
+    public static readonly string[] FoundUserFields = ["userId", "email", "totalPoints"];
+
+    private static Command FindUsers()
+    {
+        var email = new Option<string?>("--email") { Description = "The e-mail address the user signed in with (UserEmail, any letter case)." };
+        var device = new Option<string?>("--device") { Description = "A device id the user has played on (one of DeviceIds); reads every user record." };
+        var find = new Command("find", "Lists the users with this e-mail address and/or device id: user id, e-mail and balance.") { email, device };
+        find.SetAction((parse, ct) => Run(parse, async client =>
+        {
+            string? byEmail = parse.GetValue(email)?.Trim() is { Length: > 0 } e ? e : null;
+            string? byDevice = parse.GetValue(device)?.Trim() is { Length: > 0 } d ? d : null;
+            if (byEmail == null && byDevice == null)
+            {
+                throw new AdminException("Give --email and/or --device.");
+            }
+            var found = new List<JsonElement>();
+            if (byEmail != null)
+            {
+                // Addresses are kept as the sign-in gave them: the lower-case form finds those typed otherwise.
+                foreach (var spelling in new[] { byEmail, byEmail.ToLowerInvariant() }.Distinct())
+                {
+                    found.AddRange((await client.QueryAsync("users", null, ct, ("UserEmail", spelling))).EnumerateArray());
+                }
+            }
+            else
+            {
+                found.AddRange((await client.QueryAsync("users", null, ct)).EnumerateArray());
+            }
+            var rows = found
+                .GroupBy(doc => doc.GetProperty("path").GetString()!).Select(g => g.First())
+                .Where(doc => byDevice == null || HasDevice(doc.GetProperty("data"), byDevice))
+                .Select(doc =>
+                {
+                    var data = doc.GetProperty("data");
+                    string id = doc.GetProperty("path").GetString()!["users/".Length..];
+                    string mail = data.TryGetProperty("UserEmail", out var m) && m.ValueKind == JsonValueKind.String ? m.GetString()! : "";
+                    string points = data.TryGetProperty("TotalPoints", out var p) && p.ValueKind == JsonValueKind.Number ? p.GetRawText() : "0";
+                    return new[] { id, mail, points };
+                })
+                .OrderBy(r => r[0], StringComparer.Ordinal)
+                .ToList();
+            return Output.Records(FoundUserFields, rows, numeric: 2);
+        }));
+        return find;
+    }
+
+    private static bool HasDevice(JsonElement data, string device) =>
+        data.ValueKind == JsonValueKind.Object && data.TryGetProperty("DeviceIds", out var ids) && ids.ValueKind == JsonValueKind.Array
+        && ids.EnumerateArray().Any(i => i.ValueKind == JsonValueKind.String && i.GetString() == device);
 
     /// <summary>Every field of a cash-out request, who and what first (the JSON output keeps the game's own order).</summary>
     public static readonly string[] CashoutFields =
@@ -277,11 +328,19 @@ internal sealed class AdminClient : IDisposable
 
     public Task<JsonElement> GetDocumentAsync(string path, CancellationToken ct) => GetAsync("v1/docs/" + path, ct);
 
-    public Task<JsonElement> QueryAsync(string collection, int? limit, CancellationToken ct) =>
+    /// <summary>Every document of <paramref name="collection"/>, or those whose field equals the given text.</summary>
+    public Task<JsonElement> QueryAsync(string collection, int? limit, CancellationToken ct, (string Field, string Value)? where = null) =>
         PagesAsync(limit, (pageLimit, after, c) => PostAsync("v1/query", w =>
         {
             w.WriteStartObject();
             w.WriteString("collection", collection);
+            if (where is var (field, value))
+            {
+                w.WriteStartObject("where");
+                w.WriteString("field", field);
+                w.WriteString("value", value);
+                w.WriteEndObject();
+            }
             w.WriteNumber("limit", pageLimit);
             if (after != null)
             {
@@ -377,6 +436,35 @@ internal sealed class Output
     }
 
     public static Output Table(string[] header, List<string[]> rows) => new(header, rows, null);
+
+    /// <summary>Rows under a header; JSON output is an array of objects keyed by the header, the column
+    /// <paramref name="numeric"/> written as a number.</summary>
+    public static Output Records(string[] header, List<string[]> rows, int numeric)
+    {
+        var json = Api.WireFormat.Json(w =>
+        {
+            w.WriteStartArray();
+            foreach (var row in rows)
+            {
+                w.WriteStartObject();
+                for (int i = 0; i < header.Length; i++)
+                {
+                    w.WritePropertyName(header[i]);
+                    if (i == numeric)
+                    {
+                        w.WriteRawValue(row[i]);
+                    }
+                    else
+                    {
+                        w.WriteStringValue(row[i]);
+                    }
+                }
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+        });
+        return new Output(header, rows, Encoding.UTF8.GetString(json));
+    }
 
     public static Output Raw(JsonElement element) => new(null, null, element.ValueKind == JsonValueKind.Undefined ? "{}" : element.GetRawText());
 

@@ -9,8 +9,14 @@ namespace PairMint.Engine.UI;
 /// </summary>
 public sealed class ScrollList : Widget, ILayoutGroup
 {
+    /// <summary>Width kept clear on the right for the scroll bar (the list's padding counts towards it).</summary>
+    public const float BarGutter = 10;
+
+    private const float BarWidth = 3;
+
     private float cursor;
     private float contentHeight;
+    private float rowWidthCut;
 
     public ScrollList() => TakesClicks = true;
 
@@ -39,6 +45,8 @@ public sealed class ScrollList : Widget, ILayoutGroup
     {
         ScrollOffset = Math.Clamp(ScrollOffset, 0, Math.Max(0, contentHeight - rect.Height));
         cursor = Padding;
+        // Decided on the last layout: narrower rows are never shorter, so once the bar shows it stays while needed.
+        rowWidthCut = contentHeight > rect.Height ? Math.Max(0, BarGutter - Padding) : 0;
     }
 
     Rect ILayoutGroup.Place(int index, SceneObject child, Rect rect)
@@ -49,9 +57,10 @@ public sealed class ScrollList : Widget, ILayoutGroup
         var h = layout.HeightIn(rect.Height);
         // A grid that stretches (the default layout) is as tall as its cells need.
         var grid = layout.AnchorMin.Y != layout.AnchorMax.Y || h <= 0 ? child.Get<GridLayout>() : null;
+        var width = Math.Max(0, rect.Width - 2 * Padding - rowWidthCut);
         if (grid != null)
-            h = grid.HeightFor(ActiveCount(child), rect.Width - 2 * Padding);
-        var r = new Rect(rect.X + Padding, rect.Y + cursor - ScrollOffset, Math.Max(0, rect.Width - 2 * Padding), h);
+            h = grid.HeightFor(ActiveCount(child), width);
+        var r = new Rect(rect.X + Padding, rect.Y + cursor - ScrollOffset, width, h);
         cursor += h;
         return r;
     }
@@ -76,7 +85,8 @@ public sealed class ScrollList : Widget, ILayoutGroup
         var share = rect.Height / contentHeight;
         var barH = Math.Max(24, rect.Height * share);
         var y = rect.Y + (rect.Height - barH) * (ScrollOffset / Math.Max(1, contentHeight - rect.Height));
-        ctx.List.FillRect(new Rect(rect.Right - 5, y, 3, barH), ctx.Fade(ctx.Theme.Scrollbar), 1.5f);
+        // Centred in the gutter the rows leave free.
+        ctx.List.FillRect(new Rect(rect.Right - (BarGutter + BarWidth) / 2, y, BarWidth, barH), ctx.Fade(ctx.Theme.Scrollbar), 1.5f);
     }
 
     private static int ActiveCount(SceneObject o)

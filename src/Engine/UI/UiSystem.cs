@@ -11,7 +11,8 @@ namespace PairMint.Engine.UI;
 /// in drawing order; Enter or Space presses the focused button. The keyboard reaches what the
 /// pointer could: whatever covers the whole screen and takes clicks (a pop-up's backdrop, an end
 /// panel over the board) closes off everything drawn before it, and an open pop-up keeps the focus
-/// among its own children. A focus left behind such a cover is dropped.
+/// among its own children. A focus left behind such a cover is dropped. A pop-up that comes to the
+/// top gives the focus to its main button (see <see cref="MainButton"/>), so Enter answers it at once.
 /// </summary>
 public sealed class UiSystem
 {
@@ -22,6 +23,8 @@ public sealed class UiSystem
     private ScrollList? dragList;
     private float dragStartOffset;
     private bool dragging;
+    private Popup? topSeen;
+    private bool mainButtonPending;
 
     internal UiSystem(EngineHost engine)
     {
@@ -133,6 +136,7 @@ public sealed class UiSystem
             SetFocus(null);
         if (FocusedButton != null && !IsInKeyboardLayer(FocusedButton))
             FocusedButton = null;
+        FocusNewPopup();
         var pointer = input.Pointer;
         var hit = pointer is { } pt ? HitTest(pt) : default;
         Hovered = hit.Handler;
@@ -172,7 +176,10 @@ public sealed class UiSystem
                 if (key == Key.Escape)
                     Back();
                 else if (key == Key.Tab)
+                {
+                    mainButtonPending = false;
                     FocusNext(input.Shift);
+                }
                 else if (FocusedButton != null && Focused == null && key is Key.Enter or Key.Space)
                     PressFocusedButton();
                 else if (Focused != null)
@@ -208,8 +215,68 @@ public sealed class UiSystem
         dragList = hit.Target != null ? FindScrollList(hit.Target.SceneObject) : null;
         dragStartOffset = dragList?.ScrollOffset ?? 0;
         FocusedButton = null;
+        mainButtonPending = false;
         if (Focused != null && hit.Handler != Focused)
             SetFocus(null);
+    }
+
+    /// <summary>
+    /// When another pop-up is on top, its main button takes the focus as soon as it is drawn and can
+    /// be reached, unless the focus is already inside the pop-up or the player has moved it.
+    /// </summary>
+    private void FocusNewPopup()
+    {
+        var top = TopPopup;
+        if (top != topSeen)
+        {
+            topSeen = top;
+            mainButtonPending = top != null;
+        }
+        if (!mainButtonPending || top == null)
+            return;
+        if (Focused != null || FocusedButton != null)
+        {
+            mainButtonPending = false;
+            return;
+        }
+        if (MainButton(top.SceneObject, out var found))
+        {
+            mainButtonPending = false;
+            if (found != null)
+                FocusButton(found);
+        }
+    }
+
+    /// <summary>
+    /// The button of <paramref name="layer"/> that Enter should press: its only button, else its only
+    /// filled one (Primary or Danger) beside quiet ones (Secondary, Ghost); none when the layer has a
+    /// text input (typing comes first) or several filled buttons. False while the layer has drawn no
+    /// reachable widget yet.
+    /// </summary>
+    private bool MainButton(SceneObject layer, out Button? main)
+    {
+        main = null;
+        Button? only = null, filled = null;
+        int buttons = 0, filledCount = 0;
+        var drawnCount = Layout.DrawnCount;
+        for (var i = 0; i < drawnCount; i++)
+        {
+            if (!IsKeyboardTarget(i, layer))
+                continue;
+            if (Layout.GetDrawn(i).Widget is not Button b)
+                return true;
+            buttons++;
+            only = b;
+            if (b.Style is ButtonStyle.Primary or ButtonStyle.Danger)
+            {
+                filledCount++;
+                filled = b;
+            }
+        }
+        if (buttons == 0)
+            return false;
+        main = buttons == 1 ? only : filledCount == 1 ? filled : null;
+        return true;
     }
 
     private void Release(UiHit hit)

@@ -82,6 +82,24 @@ public sealed class SurveyTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task The_indicator_covers_nothing_of_the_menu()
+    {
+        var (run, _) = await OnMenu("room@example.com");
+        run.RunUntil(() => run.Host.IsActive(SurveyScreen.IndicatorName), "the indicator");
+        run.Host.Step();
+        var indicator = run.Host.Find(SurveyScreen.IndicatorName).ScreenRect;
+        var parts = run.Host.Find("Menu").Children.Where(c => c.ActiveInHierarchy).ToList();
+        Assert.Contains(parts, p => p.Name == "BalanceCard");
+        foreach (var part in parts)
+        {
+            var r = part.ScreenRect;
+            bool overlaps = r.X < indicator.Right && indicator.X < r.Right && r.Y < indicator.Bottom && indicator.Y < r.Bottom;
+            Assert.False(overlaps, $"{part.Name} at {r} lies under the indicator at {indicator}");
+        }
+        await run.DisposeAsync();
+    }
+
+    [Fact]
     public async Task The_indicator_stays_under_the_menus_pop_ups()
     {
         var (run, _) = await OnMenu("under@example.com");

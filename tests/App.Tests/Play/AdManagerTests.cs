@@ -3,6 +3,7 @@ using PairMint.App.Platform;
 using PairMint.App.Play;
 using PairMint.App.Tests.Support;
 using PairMint.Engine;
+using PairMint.Engine.Rendering;
 using PairMint.Platform;
 using PairMint.Platform.Ads;
 
@@ -114,6 +115,49 @@ public sealed class AdManagerTests : IAsyncLifetime
         run.Host.Click("HouseAdClose");
         run.RunUntil(() => events.Contains("loaded"), "the next video");
         Assert.Equal(["displayed", "revenue", "clicked", "reward", "hidden", "loaded"], events);
+        await run.DisposeAsync();
+    }
+
+    [Fact]
+    public async Task The_videos_moving_dots_never_cross_its_title_tagline_or_countdown()
+    {
+        var run = await PlayRun.SignedInOnMenu(fixture, "dots@example.com", 1.0);
+        run.RunUntil(() => Kit.IsRewardedAdReady(Unit), "a loaded video");
+        PlayRun.InFrame(run, AdManager.instance.ShowRewardedVideo);
+        var view = run.Host.Find(HouseAdView.ObjectName).Require<HouseAdView>();
+        var measurer = run.Host.Engine.TextMeasurer;
+        int dots = 0, texts = 0;
+        // Twenty seconds of the animation, every frame.
+        for (var frame = 0; frame < 1200; frame++)
+        {
+            run.Host.Step();
+            var boxes = new List<Rect>();
+            foreach (var c in run.Host.DrawList.Commands)
+            {
+                if (c.Kind == DrawKind.Text && c.Text is { Length: > 0 } text && (text == view.Creative.Title || text.StartsWith("You can close this", StringComparison.Ordinal)
+                    || view.Creative.Tagline.Contains(text.Trim(), StringComparison.Ordinal)))
+                {
+                    var size = measurer.Measure(text, c.FontSize);
+                    boxes.Add(new Rect(c.Rect.X, c.Rect.Y, size.X, size.Y));
+                }
+            }
+            texts += boxes.Count;
+            foreach (var c in run.Host.DrawList.Commands)
+            {
+                if (c.Kind != DrawKind.FillCircle || c.Color.A == 0)
+                    continue;
+                dots++;
+                var centre = c.Rect.Center;
+                foreach (var box in boxes)
+                {
+                    var dx = Math.Max(0, Math.Max(box.X - centre.X, centre.X - box.Right));
+                    var dy = Math.Max(0, Math.Max(box.Y - centre.Y, centre.Y - box.Bottom));
+                    Assert.True(dx * dx + dy * dy >= c.Radius * c.Radius, $"a dot at {centre} (radius {c.Radius}) crosses the text at {box} in frame {frame}");
+                }
+            }
+        }
+        Assert.True(texts >= 3 * 1200, "the title, tagline and countdown were drawn");
+        Assert.True(dots > 1200, "the dots were drawn");
         await run.DisposeAsync();
     }
 

@@ -113,6 +113,40 @@ public sealed class AdminCommandTests(CloudFixture fixture) : IClassFixture<Clou
         Assert.Equal(0, (await Cloud.ReadAsOperatorAsync($"users/{user.UserId}")).GetProperty("data").GetProperty("TotalPoints").GetInt64());
     }
 
+    [Fact]
+    public async Task Users_are_found_by_email_or_device_with_their_id_and_balance()
+    {
+        string tag = Guid.NewGuid().ToString("N");
+        string mail = $"finder-{tag}@example.com";
+        var first = await Cloud.SignInLocalAsync(mail);
+        var second = await Cloud.SignInLocalAsync();
+        foreach (var (user, email, points, devices) in new[] { (first, mail, 1500, $"[\"pc-{tag}\"]"), (second, second.Email, 70, $"[\"other\",\"pc-{tag}\"]") })
+        {
+            var written = await Cloud.WriteAsync(
+                $$$"""[{"op":"set","path":"users/{{{user.UserId}}}","data":{"UserId":"{{{user.UserId}}}","UserEmail":"{{{email}}}","TotalPoints":{{{points}}},"DeviceIds":{{{devices}}}} }]""",
+                asOperator: true);
+            Assert.Equal(System.Net.HttpStatusCode.OK, written.Status);
+        }
+
+        var byEmail = await Admin("users", "find", "--email", mail.ToUpperInvariant(), "--format", "csv");
+        var byDevice = await Admin("users", "find", "--device", $"pc-{tag}");
+        var both = await Admin("users", "find", "--email", mail, "--device", "other", "--format", "csv");
+        var nobody = await Admin("users", "find", "--email", $"nobody-{tag}@example.com", "--format", "csv");
+        var nothing = await Admin("users", "find");
+
+        Assert.Equal((0, $"userId,email,totalPoints\n{first.UserId},{mail},1500\n"), (byEmail.Code, byEmail.Out.ReplaceLineEndings("\n")));
+        Assert.Equal(0, byDevice.Code);
+        var found = JsonDocument.Parse(byDevice.Out).RootElement.EnumerateArray()
+            .Select(u => (u.GetProperty("userId").GetString(), u.GetProperty("email").GetString(), u.GetProperty("totalPoints").GetInt64()))
+            .OrderBy(u => u.Item3).ToList();
+        Assert.Equal([(second.UserId, second.Email, 70L), (first.UserId, mail, 1500L)], found);
+        // Both given: a user must match both.
+        Assert.Equal((0, "userId,email,totalPoints\n"), (both.Code, both.Out.ReplaceLineEndings("\n")));
+        Assert.Equal((0, "userId,email,totalPoints\n"), (nobody.Code, nobody.Out.ReplaceLineEndings("\n")));
+        Assert.NotEqual(0, nothing.Code);
+        Assert.Contains("--email", nothing.Error);
+    }
+
     [Theory]
     [InlineData("http://192.0.2.10:8080", false)]
     [InlineData("http://cloud.pairmint.example", false)]
@@ -168,6 +202,7 @@ public sealed class AdminCommandTests(CloudFixture fixture) : IClassFixture<Clou
     [InlineData("users", "block")]
     [InlineData("users", "unblock")]
     [InlineData("users", "set-points")]
+    [InlineData("users", "find")]
     [InlineData("cashouts", "list")]
     [InlineData("push", "send")]
     public async Task Every_command_has_help(string group, string command)

@@ -1,0 +1,76 @@
+using PairMint.App.Account;
+using PairMint.App.Earn;
+using PairMint.App.Platform;
+using PairMint.App.Play;
+using PairMint.App.Tests.Support;
+using PairMint.Engine.UI;
+
+namespace PairMint.App.Tests.Play;
+
+/// <summary>
+/// The menu with the survey indicator, its pop-ups with their focused buttons, the offer wall's
+/// scrolled list and a house video, in a real window; each step saved as a screenshot (into
+/// PAIRMINT_SCREENSHOTS when set) and checked for a drawn screen.
+/// </summary>
+[Collection(GlobalStateCollection.Name)]
+public sealed class MenuLookWindowWalkTests
+{
+    [Fact]
+    public void The_menu_its_pop_ups_the_offer_wall_and_a_video_are_drawn_in_a_real_window()
+    {
+        if (!WindowedGame.DisplayAvailable)
+            return;
+        using var w = new WindowedGame("menu-look");
+        var engine = w.Engine;
+        bool Active(string name) => engine.Find(name) is { ActiveInHierarchy: true, IsDestroyed: false };
+
+        w.Until(() => !LoadSceneManager.instance.IsShown, "the service check");
+        w.Frames(5);
+        // Each consent pop-up opens with its answer focused, so Enter accepts it.
+        Assert.Equal("PrivacyAcceptButton", engine.Ui.FocusedButton?.Name);
+        w.Click("PrivacyAcceptButton");
+        w.Frames(5);
+        w.Click("OtherPermAcceptButton");
+        w.Frames(5);
+        w.Click("SignInButton");
+        w.Until(() => Active("AccountChooser"), "the account chooser");
+        w.Frames(5);
+        w.Click("UseAnotherAccountButton");
+        engine.Find("EmailInput")!.Get<TextInput>()!.Insert("menu.look@example.com");
+        w.Click("EmailContinueButton");
+        w.Until(() => engine.Scenes.CurrentName == MainScene.Name && !LoadSceneManager.instance.IsShown, "the menu");
+        w.Until(() => Active(SurveyScreen.IndicatorName) && Active("TapjoyButton"), "the indicator and the offers button");
+        w.Frames(10);
+        w.Shot("look-1-menu-indicator");
+
+        w.Click("SingOutBtn");
+        w.Frames(10);
+        Assert.Equal("SignOutConfirmButton", engine.Ui.FocusedButton?.Name);
+        w.Shot("look-2-sign-out-focused");
+        w.Click("SignOutCancelButton");
+        w.Frames(5);
+
+        var notice = engine.Find("SurveyPopUp")!;
+        notice.Show();
+        w.Frames(10);
+        Assert.NotNull(engine.Ui.FocusedButton);
+        w.Shot("look-3-great-focused");
+        notice.Hide();
+        w.Frames(5);
+
+        w.Click("TapjoyButton");
+        w.Until(() => Active(OfferwallView.ObjectName) && engine.Find("OfferList")!.Children.Count > 2, "the offer wall");
+        w.Frames(20);
+        w.Shot("look-4-offers");
+        engine.Ui.Back();
+        w.Frames(10);
+
+        AdManager.instance.ShowRewardedVideo();
+        w.Until(() => Active(HouseAdView.ObjectName), "the video");
+        for (var i = 1; i <= 3; i++)
+        {
+            w.Frames(90);
+            w.Shot($"look-5-video-{i}");
+        }
+    }
+}
