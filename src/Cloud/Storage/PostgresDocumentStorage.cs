@@ -213,6 +213,19 @@ public sealed class PostgresDocumentStorage : IDocumentStorage
         return ReadAsync(path, cancellationToken);
     }
 
+    public Task<StoredDocument> GetRecentAsync(DocumentPath path, CancellationToken cancellationToken = default)
+    {
+        StoragePaths.RequireDocument(path);
+        if (cache.TryGetValue(path, out var known))
+        {
+            var stored = known.Version == 0 || known.Body == null
+                ? StoredDocument.Missing(path, known.Version, known.Version == 0 ? null : Timestamp.FromUnixMicroseconds(known.Time))
+                : new StoredDocument(path, true, known.Version, DocumentJson.Deserialize(known.Body), Timestamp.FromUnixMicroseconds(known.Time));
+            return Task.FromResult(stored);
+        }
+        return ReadAsync(path, cancellationToken);
+    }
+
     public async Task<IReadOnlyList<WriteResult>> CommitAsync(IReadOnlyList<DocumentWrite> writes, WriteOptions? options = null,
         CancellationToken cancellationToken = default)
     {
