@@ -109,8 +109,21 @@ public sealed class DocumentService(IDocumentStorage storage, SeedOptions? seed 
         for (int attempt = 1; ; attempt++)
         {
             var totals = new DayTotals();
-            var (checkedWrites, replay) = await CheckAsync(caller, writes, idempotencyKey, options?.IdempotencyKey, origin, totals, cancellationToken)
-                .ConfigureAwait(false);
+            List<DocumentWrite> checkedWrites;
+            bool replay;
+            try
+            {
+                // The first check plans on the documents as this server last saw them (the commit holds only if they are
+                // still at those versions); later attempts, and a refusal, are checked again on what is stored now.
+                (checkedWrites, replay) = await CheckAsync(caller, writes, idempotencyKey, options?.IdempotencyKey, origin, totals, attempt > 1,
+                    cancellationToken).ConfigureAwait(false);
+            }
+            catch (CloudError) when (attempt == 1)
+            {
+                totals = new DayTotals();
+                (checkedWrites, replay) = await CheckAsync(caller, writes, idempotencyKey, options?.IdempotencyKey, origin, totals, true,
+                    cancellationToken).ConfigureAwait(false);
+            }
             checkedWrites.AddRange(internalWrites);
             try
             {
@@ -150,7 +163,7 @@ public sealed class DocumentService(IDocumentStorage storage, SeedOptions? seed 
     /// document's version, so that it cannot be committed over a change made after the read (by any server).
     /// </summary>
     private async Task<(List<DocumentWrite> Writes, bool Replay)> CheckAsync(Caller caller, IReadOnlyList<ClientWrite> writes, string? idempotencyKey,
-        string? scopedKey, WriteOrigin origin, DayTotals totals, CancellationToken cancellationToken)
+        string? scopedKey, WriteOrigin origin, DayTotals totals, bool fresh, CancellationToken cancellationToken)
     {
         var current = new Dictionary<DocumentPath, StoredDocument>();
         bool filing = CashoutRules.IsFiling(caller, writes);
@@ -163,7 +176,9 @@ public sealed class DocumentService(IDocumentStorage storage, SeedOptions? seed 
         {
             if ((AccessRules.NeedsCurrent(caller, write) || (Books != null && BooksRecorder.NeedsCurrent(write))) && !current.ContainsKey(write.Path))
             {
-                current[write.Path] = await Storage.GetAsync(write.Path, cancellationToken).ConfigureAwait(false);
+                current[write.Path] = fresh
+                    ? await Storage.GetAsync(write.Path, cancellationToken).ConfigureAwait(false)
+                    : await Storage.GetRecentAsync(write.Path, cancellationToken).ConfigureAwait(false);
             }
         }
         // A filing is checked as a whole first, so that its refusal names the rule it breaks (the balance, the

@@ -13,6 +13,13 @@ public interface IDocumentStorage : IAsyncDisposable
 {
     Task<StoredDocument> GetAsync(DocumentPath path, CancellationToken cancellationToken = default);
 
+    /// <summary>
+    /// The document as this server last read or wrote it, when it remembers it, else as read now. It may be stale:
+    /// use it only to plan a write that is made conditional on its version (<see cref="DocumentWrite.IfVersion"/>),
+    /// so that a stale copy costs a retry, never a wrong write.
+    /// </summary>
+    Task<StoredDocument> GetRecentAsync(DocumentPath path, CancellationToken cancellationToken = default) => GetAsync(path, cancellationToken);
+
     /// <summary>Commits the writes together (all or nothing) and returns one result per write, in order.
     /// With an idempotency key that was already applied, nothing is written and the first results are returned.</summary>
     Task<IReadOnlyList<WriteResult>> CommitAsync(IReadOnlyList<DocumentWrite> writes, WriteOptions? options = null,

@@ -141,6 +141,10 @@ public sealed class PostgresDocumentStorage : IDocumentStorage
     private readonly CancellationTokenSource stopping = new();
     private readonly TaskCompletionSource listening = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly System.Collections.Concurrent.ConcurrentDictionary<DocumentPath, Known> cache = new();
+
+    // About how many states the cache holds. ConcurrentDictionary.Count takes every one of its locks, which every
+    // commit and read would then wait on; this count is kept on the side instead, close enough to bound the cache.
+    private int remembered;
     private readonly System.Threading.Channels.Channel<PlannedDocument> outgoing =
         System.Threading.Channels.Channel.CreateUnbounded<PlannedDocument>(new System.Threading.Channels.UnboundedChannelOptions { SingleReader = true });
     private Task? notifyLoop;
@@ -209,6 +213,19 @@ public sealed class PostgresDocumentStorage : IDocumentStorage
         return ReadAsync(path, cancellationToken);
     }
 
+    public Task<StoredDocument> GetRecentAsync(DocumentPath path, CancellationToken cancellationToken = default)
+    {
+        StoragePaths.RequireDocument(path);
+        if (cache.TryGetValue(path, out var known))
+        {
+            var stored = known.Version == 0 || known.Body == null
+                ? StoredDocument.Missing(path, known.Version, known.Version == 0 ? null : Timestamp.FromUnixMicroseconds(known.Time))
+                : new StoredDocument(path, true, known.Version, DocumentJson.Deserialize(known.Body), Timestamp.FromUnixMicroseconds(known.Time));
+            return Task.FromResult(stored);
+        }
+        return ReadAsync(path, cancellationToken);
+    }
+
     public async Task<IReadOnlyList<WriteResult>> CommitAsync(IReadOnlyList<DocumentWrite> writes, WriteOptions? options = null,
         CancellationToken cancellationToken = default)
     {
@@ -268,7 +285,7 @@ public sealed class PostgresDocumentStorage : IDocumentStorage
                 logger.LogDebug(e, "Commit retried after {SqlState}", e.SqlState);
                 foreach (var path in paths)
                 {
-                    cache.TryRemove(path, out _);
+                    Forget(path);
                 }
             }
         }
@@ -544,14 +561,32 @@ public sealed class PostgresDocumentStorage : IDocumentStorage
     {
         if (body != null && body.Length > MaxRememberedBody)
         {
-            cache.TryRemove(path, out _);
+            Forget(path);
             return;
         }
-        if (cache.Count >= MaxRemembered)
+        if (Volatile.Read(ref remembered) >= MaxRemembered)
         {
             cache.Clear();
+            Interlocked.Exchange(ref remembered, 0);
         }
-        cache.AddOrUpdate(path, _ => new Known(version, body, time), (_, old) => old.Version > version ? old : new Known(version, body, time));
+        bool added = false;
+        cache.AddOrUpdate(path, _ =>
+        {
+            added = true;
+            return new Known(version, body, time);
+        }, (_, old) => old.Version > version ? old : new Known(version, body, time));
+        if (added)
+        {
+            Interlocked.Increment(ref remembered);
+        }
+    }
+
+    private void Forget(DocumentPath path)
+    {
+        if (cache.TryRemove(path, out _))
+        {
+            Interlocked.Decrement(ref remembered);
+        }
     }
 
     private const int MaxRemembered = 8192;
@@ -866,7 +901,7 @@ public sealed class PostgresDocumentStorage : IDocumentStorage
         {
             if (cache.TryGetValue(path, out var known) && known.Version < version)
             {
-                cache.TryRemove(path, out _);
+                Forget(path);
             }
             hub.Poke(path, version);
         }
