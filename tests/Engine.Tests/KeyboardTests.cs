@@ -207,7 +207,8 @@ public sealed class KeyboardTests : IDisposable
     {
         { "a notice with one button", [("Great!", ButtonStyle.Primary)], "Great!" },
         { "a notice whose one button is quiet", [("OK", ButtonStyle.Secondary)], "OK" },
-        { "a question: Cancel and a filled answer", [("Cancel", ButtonStyle.Secondary), ("Sign out", ButtonStyle.Danger)], "Sign out" },
+        { "a question: Cancel and a filled answer", [("Cancel", ButtonStyle.Secondary), ("Sign out", ButtonStyle.Primary)], "Sign out" },
+        { "a question whose answer destroys: no default", [("Cancel", ButtonStyle.Secondary), ("Sign out", ButtonStyle.Danger)], "-" },
         { "a filled answer before a ghost close", [("Claim", ButtonStyle.Primary), ("Close", ButtonStyle.Ghost)], "Claim" },
         { "two filled buttons: no guess", [("Left", ButtonStyle.Primary), ("Right", ButtonStyle.Primary)], "-" },
     };

@@ -249,9 +249,10 @@ public sealed class UiSystem
 
     /// <summary>
     /// The button of <paramref name="layer"/> that Enter should press: its only button, else its only
-    /// filled one (Primary or Danger) beside quiet ones (Secondary, Ghost); none when the layer has a
-    /// text input (typing comes first) or several filled buttons. False while the layer has drawn no
-    /// reachable widget yet.
+    /// Primary one beside quiet ones (Secondary, Ghost); none when the layer has a text input (typing
+    /// comes first), several Primary buttons, or a Danger button beside others (a question whose answer
+    /// destroys something is answered by a deliberate press, never by a stray Enter). False while the
+    /// layer has drawn no reachable widget yet.
     /// </summary>
     private bool MainButton(SceneObject layer, out Button? main)
     {
@@ -267,10 +268,15 @@ public sealed class UiSystem
                 return true;
             buttons++;
             only = b;
-            if (b.Style is ButtonStyle.Primary or ButtonStyle.Danger)
+            if (b.Style is ButtonStyle.Primary)
             {
                 filledCount++;
                 filled = b;
+            }
+            else if (b.Style is ButtonStyle.Danger)
+            {
+                // Counted as a second filled button, so that no button is chosen beside it.
+                filledCount += 2;
             }
         }
         if (buttons == 0)

@@ -45,8 +45,9 @@ public sealed class MenuLookWindowWalkTests
 
         w.Click("SingOutBtn");
         w.Frames(10);
-        Assert.Equal("SignOutConfirmButton", engine.Ui.FocusedButton?.Name);
-        w.Shot("look-2-sign-out-focused");
+        // A question whose answer ends the game has no default: Enter must not sign the player out.
+        Assert.Null(engine.Ui.FocusedButton);
+        w.Shot("look-2-sign-out-question");
         w.Click("SignOutCancelButton");
         w.Frames(5);
 
