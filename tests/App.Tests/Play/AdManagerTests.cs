@@ -135,7 +135,8 @@ public sealed class AdManagerTests : IAsyncLifetime
             foreach (var c in run.Host.DrawList.Commands)
             {
                 if (c.Kind == DrawKind.Text && c.Text is { Length: > 0 } text && (text == view.Creative.Title || text.StartsWith("You can close this", StringComparison.Ordinal)
-                    || view.Creative.Tagline.Contains(text.Trim(), StringComparison.Ordinal)))
+                    // The tagline's wrapped lines, not the icon's big letter (one letter is found in most taglines).
+                    || (text.Trim().Length > 1 && view.Creative.Tagline.Contains(text.Trim(), StringComparison.Ordinal))))
                 {
                     var size = measurer.Measure(text, c.FontSize);
                     boxes.Add(new Rect(c.Rect.X, c.Rect.Y, size.X, size.Y));
