@@ -100,10 +100,10 @@ public static class ShellObjects
             Layout = Layout.Anchored(Anchor.Top, 400, 80, 0, 186),
             Controllers = { new Label { Text = body, FontSize = 19, Align = TextAlign.Center, VerticalAlign = VerticalAlign.Top, Color = theme.TextMuted } },
         });
-        void Add(string buttonName, (string Text, ButtonStyle Style, Action? Action) spec, float width, float dx)
+        void Add(string buttonName, (string Text, ButtonStyle Style, Action? Action) choice, float width, float dx)
         {
-            var button = new Button { Text = spec.Text, Style = spec.Style, FontSize = 22, Radius = 28 };
-            button.OnClick.AddListener(spec.Action ?? (() => popUp.Hide()));
+            var button = new Button { Text = choice.Text, Style = choice.Style, FontSize = 22, Radius = 28 };
+            button.OnClick.AddListener(choice.Action ?? (() => popUp.Hide()));
             popUp.Children.Add(new SceneObject(buttonName) { Layout = Layout.Anchored(Anchor.Bottom, width, 60, dx, -30), Controllers = { button } });
         }
         if (second is { } other)
