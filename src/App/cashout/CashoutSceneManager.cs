@@ -584,7 +584,7 @@ public sealed class CashoutSceneManager : Controller
     }
 
     private static string StoreLink() =>
-        BuildSettings.Current.StoreUrl.Replace(BuildSettings.AppPlaceholder, ApplicationIdentifier.applicationIdentifier ?? "", StringComparison.Ordinal);
+        BuildSettings.Current.StoreUrlFor(ApplicationIdentifier.applicationIdentifier);
 
     private void Play(int index)
     {

@@ -58,8 +58,11 @@ public sealed partial class BuildSettings
     /// <summary>FaucetPay's sign-up page with the operator's referral code.</summary>
     public string FaucetPaySignUpUrl { get; set; } = "https://faucetpay.io/?r=pairmint";
 
-    /// <summary>This app's page in the store; "{app}" stands for the app's identifier.</summary>
+    /// <summary>This app's page in the store (the rating offer, the update pop-up); "{app}" stands for the app's identifier.</summary>
     public string StoreUrl { get; set; } = "https://play.google.com/store/apps/details?id=" + AppPlaceholder;
+
+    /// <summary>The store page of the app with <paramref name="appId"/>, so each app of the family opens its own.</summary>
+    public string StoreUrlFor(string? appId) => StoreUrl.Replace(AppPlaceholder, appId ?? "", StringComparison.Ordinal);
     /// <summary>The offerwall service's SDK key for this app: 60 letters, digits and '_'.</summary>
     public string OfferwallSdkKey { get; set; } = "pm_offerwall_0123456789ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijk";
 
@@ -75,9 +78,6 @@ public sealed partial class BuildSettings
     public string TwitterUrl { get; set; } = "https://twitter.com/pairmint";
     public string LinkedinUrl { get; set; } = "https://www.linkedin.com/company/pairmint";
     public string TelegramUrl { get; set; } = "https://t.me/pairmint";
-
-    /// <summary>This app's page in the store, opened by the update pop-up.</summary>
-    public string StoreLinkUrl { get; set; } = StorePage + "com.pairmint.game";
 
     /// <summary>The sibling apps' icons and store pages on the sibling-app panel.</summary>
     public string OrvaneIconUrl { get; set; } = CloudPlaceholder + "/v1/assets/games/orvane.png";
@@ -136,7 +136,6 @@ public sealed partial class BuildSettings
             TwitterUrl = Fill(TwitterUrl),
             LinkedinUrl = Fill(LinkedinUrl),
             TelegramUrl = Fill(TelegramUrl),
-            StoreLinkUrl = Fill(StoreLinkUrl),
             OrvaneIconUrl = Fill(OrvaneIconUrl),
             PellixIconUrl = Fill(PellixIconUrl),
             TamselIconUrl = Fill(TamselIconUrl),
@@ -205,7 +204,6 @@ public sealed partial class BuildSettings
             case "twitterurl": TwitterUrl = value.Trim(); break;
             case "linkedinurl": LinkedinUrl = value.Trim(); break;
             case "telegramurl": TelegramUrl = value.Trim(); break;
-            case "storelinkurl": StoreLinkUrl = value.Trim(); break;
             case "orvaneiconurl": OrvaneIconUrl = value.Trim(); break;
             case "pellixiconurl": PellixIconUrl = value.Trim(); break;
             case "tamseliconurl": TamselIconUrl = value.Trim(); break;
@@ -243,7 +241,7 @@ public sealed partial class BuildSettings
                      ("FaucetPaySignUpUrl", FaucetPaySignUpUrl), ("StoreUrl", StoreUrl.Replace(AppPlaceholder, "app", StringComparison.Ordinal)),
                      ("OfferwallServiceUrl", OfferwallServiceUrl), ("SurveyServiceUrl", SurveyServiceUrl),
                      ("FacebookUrl", FacebookUrl), ("InstagramUrl", InstagramUrl), ("TwitterUrl", TwitterUrl), ("LinkedinUrl", LinkedinUrl),
-                     ("TelegramUrl", TelegramUrl), ("StoreLinkUrl", StoreLinkUrl), ("OrvaneIconUrl", OrvaneIconUrl), ("PellixIconUrl", PellixIconUrl),
+                     ("TelegramUrl", TelegramUrl), ("OrvaneIconUrl", OrvaneIconUrl), ("PellixIconUrl", PellixIconUrl),
                      ("TamselIconUrl", TamselIconUrl), ("OrvaneStoreUrl", OrvaneStoreUrl), ("PellixStoreUrl", PellixStoreUrl), ("TamselStoreUrl", TamselStoreUrl),
                  })
         {

@@ -108,7 +108,7 @@ public sealed class SecurityManager : PersistentSingleton<SecurityManager>
     /// <summary>The blocked and untrusted pop-ups' button: their stop holds for the run, so the game ends.</summary>
     public void CloseGame() => Engine.Device.Quit();
 
-    public void UpdateGameButton() => StartRoutine(OpenURL(BuildSettings.Current.StoreLinkUrl));
+    public void UpdateGameButton() => StartRoutine(OpenURL(BuildSettings.Current.StoreUrlFor(ApplicationIdentifier.applicationIdentifier)));
 
     public IEnumerator OpenURL(string url) => ProbedLink.Open(Engine, Log, url);
 }

@@ -57,7 +57,7 @@ public sealed class SecurityGateTests : IAsyncLifetime
     public async Task The_update_button_opens_the_store_link_after_a_probe_and_an_unreachable_one_opens_nothing()
     {
         await SetVersion(true, "2.0.0");
-        fixture.Settings.Set("StoreLinkUrl", "http://127.0.0.1:9/store");
+        fixture.Settings.Set("StoreUrl", "http://127.0.0.1:9/store/" + Config.BuildSettings.AppPlaceholder);
         var run = await SideRun.OnMenu(fixture, "update@example.com");
         run.RunUntil(() => run.Host.IsActive("UpdatePopUp"), "the update pop-up");
         run.Host.Click("UpdatePopUpButton");
