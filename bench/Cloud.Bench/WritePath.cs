@@ -22,6 +22,7 @@ public static class WritePath
     {
         double seconds = 10;
         string? pg = Environment.GetEnvironmentVariable("PAIRMINT_TEST_PG");
+        var groups = new HashSet<string>(["baseline", "store", "served", "two"], StringComparer.Ordinal);
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
             switch (args[i])
@@ -31,6 +32,9 @@ public static class WritePath
                     break;
                 case "--pg":
                     pg = args[i + 1];
+                    break;
+                case "--rows":
+                    groups = new HashSet<string>(args[i + 1].Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries), StringComparer.Ordinal);
                     break;
                 default:
                     Console.Error.WriteLine($"Unknown option {args[i]}");
@@ -53,6 +57,10 @@ public static class WritePath
             var baseline = new Dictionary<int, double>();
             foreach (int writers in new[] { 1, 16, 32 })
             {
+                if (!groups.Contains("baseline"))
+                {
+                    break;
+                }
                 var row = await BaselineAsync(connection, writers, duration);
                 baseline[writers] = row.Rate;
                 rows.Add(row);
@@ -60,6 +68,10 @@ public static class WritePath
             }
             foreach (int writers in new[] { 1, 16, 32 })
             {
+                if (!groups.Contains("store"))
+                {
+                    break;
+                }
                 var row = await StorageAsync(connection, writers, duration);
                 rows.Add(row);
                 Console.Error.WriteLine(row.Format(baseline));
@@ -70,9 +82,17 @@ public static class WritePath
             {
                 foreach (int writers in new[] { 1, 16, 32 })
                 {
+                    if (!groups.Contains("served"))
+                    {
+                        break;
+                    }
                     var row = await ServedAsync(connection, [one], writers, duration, $"cloud, 1 server");
                     rows.Add(row);
                     Console.Error.WriteLine(row.Format(baseline));
+                }
+                if (!groups.Contains("two"))
+                {
+                    return Print(rows, baseline);
                 }
                 await using var two = await ServeProcess.StartAsync(Path.Combine(folder, "b"), storage, settings);
                 var split = await ServedAsync(connection, [one, two], 32, duration, "cloud, 2 servers");
@@ -82,14 +102,7 @@ public static class WritePath
                 rows.Add(across);
                 Console.Error.WriteLine(across.Format(baseline));
             }
-            Console.WriteLine("| run | writers | writes/s | × plain UPDATE | send→delivery p50 ms | p99 ms | ack→delivery p50 ms | p99 ms | WAL bytes/write |");
-            Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|---:|---:|");
-            rows.ForEach(r => Console.WriteLine(r.Format(baseline)));
-            var single = rows.First(r => r.Run == "cloud, 1 server" && r.Writers == 32);
-            var pair = rows.First(r => r.Run == "cloud, 2 servers");
-            Console.WriteLine();
-            Console.WriteLine($"Two servers / one server with 32 writers: {pair.Rate / single.Rate:0.00}×");
-            return 0;
+            return Print(rows, baseline);
         }
         finally
         {
@@ -103,6 +116,21 @@ public static class WritePath
             {
             }
         }
+    }
+
+    private static int Print(List<Row> rows, Dictionary<int, double> baseline)
+    {
+        Console.WriteLine("| run | writers | writes/s | × plain UPDATE | send→delivery p50 ms | p99 ms | ack→delivery p50 ms | p99 ms | WAL bytes/write |");
+        Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|---:|---:|");
+        rows.ForEach(r => Console.WriteLine(r.Format(baseline)));
+        var single = rows.FirstOrDefault(r => r.Run == "cloud, 1 server" && r.Writers == 32);
+        var pair = rows.FirstOrDefault(r => r.Run == "cloud, 2 servers");
+        if (single != null && pair != null)
+        {
+            Console.WriteLine();
+            Console.WriteLine($"Two servers / one server with 32 writers: {pair.Rate / single.Rate:0.00}×");
+        }
+        return 0;
     }
 
     private sealed record Row(string Run, int Writers, double Rate, double P50, double P99, double AckP50, double AckP99, double WalPerWrite)
@@ -255,17 +283,21 @@ public static class WritePath
         public async Task<long> RunAsync(TimeSpan end)
         {
             await Task.Delay(warmup);
-            long from = await LsnAsync();
+            var (from, fromText) = await LsnAsync();
             await Task.Delay(end - warmup);
-            return await LsnAsync() - from;
+            var (to, toText) = await LsnAsync();
+            Console.Error.WriteLine($"  WAL {fromText}..{toText}");
+            return to - from;
         }
 
-        private async Task<long> LsnAsync()
+        private async Task<(long Bytes, string Text)> LsnAsync()
         {
             await using var conn = new NpgsqlConnection(connection);
             await conn.OpenAsync();
-            await using var command = new NpgsqlCommand("SELECT pg_wal_lsn_diff(pg_current_wal_lsn(), '0/0')::bigint", conn);
-            return (long)(await command.ExecuteScalarAsync())!;
+            await using var command = new NpgsqlCommand("SELECT pg_wal_lsn_diff(pg_current_wal_lsn(), '0/0')::bigint, pg_current_wal_lsn()::text", conn);
+            await using var reader = await command.ExecuteReaderAsync();
+            await reader.ReadAsync();
+            return (reader.GetInt64(0), reader.GetString(1));
         }
     }
 

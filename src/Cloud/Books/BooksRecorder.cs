@@ -167,7 +167,8 @@ public static class BooksRecorder
         IdempotencyKey = key,
     };
 
-    private static DocumentWrite Line(BookEntry entry) => DocumentWrite.Add(BookPaths.EntriesOf(entry.UserId), entry.ToDocument());
+    /// <summary>A line is written once and read back only by the cloud (the console, reconciliation): no listener follows it.</summary>
+    private static DocumentWrite Line(BookEntry entry) => DocumentWrite.Add(BookPaths.EntriesOf(entry.UserId), entry.ToDocument()).AsUnwatched();
 
     private static DocumentWrite Link(string kind, string value, string userId) =>
         DocumentWrite.Set(BookPaths.AccountsOn(kind, value).Child(userId), new Dictionary<string, object?>(StringComparer.Ordinal)
@@ -176,7 +177,7 @@ public static class BooksRecorder
             ["value"] = value,
             ["userId"] = userId,
             ["seen"] = FieldValue.ServerTimestamp,
-        });
+        }).AsUnwatched();
 
     private static readonly string[] BookedFields = [PointsField, CountPlaysField, RatedField, DeviceIdsField, AdvertiseIdsField, LastLoginField];
 

@@ -98,13 +98,21 @@ public sealed class OfferwallLedger(IDocumentStorage storage, TimeProvider? cloc
                 var (balanceNow, _) = await BalanceAsync(earlier.UserId, earlier.AppId, ct).ConfigureAwait(false);
                 return new LedgerAppend(false, earlier, balanceNow);
             }
-            var head = await storage.GetAsync(headPath, ct).ConfigureAwait(false);
-            var balance = Long(head.Data, "balance");
-            var seq = Long(head.Data, "entries") + 1;
-            var value = amount(balance);
-            var after = checked(balance + value);
-            if (after < 0)
-                throw new InvalidOperationException("A ledger entry may not take the balance below 0.");
+            // The first try plans on the head as this server last saw it (the commit holds only at that version);
+            // a refusal, and every later try, is decided on the stored head.
+            var head = attempt == 0
+                ? await storage.GetRecentAsync(headPath, ct).ConfigureAwait(false)
+                : await storage.GetAsync(headPath, ct).ConfigureAwait(false);
+            long balance, seq, value, after;
+            try
+            {
+                (balance, seq, value, after) = Next(head, amount);
+            }
+            catch (Exception) when (attempt == 0)
+            {
+                head = await storage.GetAsync(headPath, ct).ConfigureAwait(false);
+                (balance, seq, value, after) = Next(head, amount);
+            }
             var entryPath = headPath.Child(EntriesCollection).Child(seq.ToString("D12", System.Globalization.CultureInfo.InvariantCulture));
             var entryData = new Dictionary<string, object?>(StringComparer.Ordinal)
             {
@@ -124,7 +132,7 @@ public sealed class OfferwallLedger(IDocumentStorage storage, TimeProvider? cloc
                 entryData[k] = v;
             var writes = new List<DocumentWrite>
             {
-                DocumentWrite.Create(entryPath, entryData),
+                DocumentWrite.Create(entryPath, entryData).AsUnwatched(),
                 DocumentWrite.Set(headPath, new Dictionary<string, object?>
                 {
                     ["userId"] = userId,
@@ -135,7 +143,8 @@ public sealed class OfferwallLedger(IDocumentStorage storage, TimeProvider? cloc
                 }).IfVersion(head.Version),
             };
             foreach (var key in keys)
-                writes.Add(DocumentWrite.Create(KeyPath(key), new Dictionary<string, object?> { ["key"] = Shorten(key), ["entry"] = entryPath.ToString() }));
+                writes.Add(DocumentWrite.Create(KeyPath(key), new Dictionary<string, object?> { ["key"] = Shorten(key), ["entry"] = entryPath.ToString() })
+                    .AsUnwatched());
             if (extra is not null)
                 writes.AddRange(extra(value));
             if (BookLine(userId, appId, source, value, details, keys[0]) is { } line)
@@ -160,9 +169,20 @@ public sealed class OfferwallLedger(IDocumentStorage storage, TimeProvider? cloc
                 // Another server appended under the same key or sequence meanwhile: look again.
                 lookFirst = true;
             }
-            await Task.Delay(TimeSpan.FromMilliseconds(Random.Shared.Next(1, 4 + attempt)), clock, ct).ConfigureAwait(false);
+            if (attempt > 0)
+                await Task.Delay(TimeSpan.FromMilliseconds(Random.Shared.Next(1, 4 + attempt)), clock, ct).ConfigureAwait(false);
         }
         throw new StorageConflictException(headPath);
+    }
+
+    private static (long Balance, long Seq, long Value, long After) Next(StoredDocument head, LedgerAmountRule amount)
+    {
+        var balance = Long(head.Data, "balance");
+        var value = amount(balance);
+        var after = checked(balance + value);
+        if (after < 0)
+            throw new InvalidOperationException("A ledger entry may not take the balance below 0.");
+        return (balance, Long(head.Data, "entries") + 1, value, after);
     }
 
     private static string Shorten(string key) => key.Length <= 300 ? key : key[..300];

@@ -19,9 +19,11 @@ public enum DocumentWriteKind
 /// <summary>One write of a batch. The data is validated and copied when the write is made.</summary>
 public sealed class DocumentWrite
 {
-    private DocumentWrite(DocumentWriteKind kind, DocumentPath path, Dictionary<string, object?>? data, long? expectedVersion = null)
+    private DocumentWrite(DocumentWriteKind kind, DocumentPath path, Dictionary<string, object?>? data, long? expectedVersion = null,
+        bool unwatched = false)
     {
         ExpectedVersion = expectedVersion;
+        Unwatched = unwatched;
         if (!path.IsDocument)
         {
             throw new DocumentValidationException($"The path \"{path}\" names a collection, not a document.");
@@ -47,8 +49,19 @@ public sealed class DocumentWrite
     public DocumentWrite IfVersion(long version)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(version);
-        return new DocumentWrite(Kind, Path, Data, version);
+        return new DocumentWrite(Kind, Path, Data, version, Unwatched);
     }
+
+    /// <summary>
+    /// True for a record that only the cloud itself reads back, by path or by query, and that no listener
+    /// follows (a line of the books, an entry of a ledger). It is committed like any other write and local
+    /// watchers still hear of it, but engines shared by several servers neither log it for the other servers'
+    /// listeners nor announce it to them, and keep no copy of it to plan later commits on.
+    /// </summary>
+    public bool Unwatched { get; }
+
+    /// <summary>This write, marked as one that no listener on another server follows (see <see cref="Unwatched"/>).</summary>
+    public DocumentWrite AsUnwatched() => new(Kind, Path, Data, ExpectedVersion, unwatched: true);
 
     public static DocumentWrite Set(DocumentPath path, IDictionary<string, object?> data) =>
         new(DocumentWriteKind.Set, path, DocumentValues.Normalize(data));

@@ -14,7 +14,8 @@ namespace PairMint.Cloud.Storage;
 /// feeds the query indexes. A commit is planned on the states this server last read or wrote and applied in
 /// one round trip by the pairmint_commit function, which checks every version it was planned on (a stale plan
 /// is tried again on fresh state; a document that keeps changing is committed under row locks) and appends the
-/// new states to a short-lived change log. After the commit, NOTIFY tells the other servers the path and new
+/// new states to a short-lived change log (all but writes marked <see cref="DocumentWrite.Unwatched"/>, which
+/// no other server's listener follows). After the commit, NOTIFY tells the other servers the path and new
 /// version only, sent beside the replies for as many commits as are waiting; each instance keeps one
 /// listening connection (reconnecting when lost) and, told of a version it has not delivered, reads the
 /// logged states after its last one (or, past the log's window, the current state).
@@ -58,7 +59,7 @@ public sealed class PostgresDocumentStorage : IDocumentStorage
         DROP INDEX IF EXISTS document_changes_by_time;
         CREATE INDEX IF NOT EXISTS document_changes_by_time_range ON document_changes USING brin (update_time);
         CREATE OR REPLACE FUNCTION pairmint_commit(p_paths text[], p_parents text[], p_versions bigint[], p_bodies text[], p_time bigint,
-            p_key text, p_results text, p_cutoff bigint) RETURNS text LANGUAGE plpgsql AS $fn$
+            p_key text, p_results text, p_cutoff bigint, p_logged boolean[]) RETURNS text LANGUAGE plpgsql AS $fn$
         DECLARE
             n bigint;
             stored text;
@@ -70,8 +71,10 @@ public sealed class PostgresDocumentStorage : IDocumentStorage
                 END IF;
             END IF;
             -- Planned on a stale state: answer the stored ones (marked "!") for a new plan, writing nothing.
-            IF EXISTS (SELECT 1 FROM unnest(p_paths, p_versions) AS t(path, version) LEFT JOIN documents AS d ON d.path = t.path
-                       WHERE COALESCE(d.version, 0) <> t.version - 1) THEN
+            -- One primary-key lookup per path, not a join: the plan cached for the session must stay right as the
+            -- table grows (a join planned while the table was small scans it whole on every later commit).
+            IF EXISTS (SELECT 1 FROM unnest(p_paths, p_versions) AS t(path, version)
+                       WHERE COALESCE((SELECT d.version FROM documents AS d WHERE d.path = t.path), 0) <> t.version - 1) THEN
                 RETURN '!' || COALESCE((SELECT json_agg(json_build_array(d.path, d.version, d.body, d.update_time))
                     FROM documents AS d WHERE d.path = ANY(p_paths))::text, '[]');
             END IF;
@@ -83,8 +86,10 @@ public sealed class PostgresDocumentStorage : IDocumentStorage
             IF n <> cardinality(p_paths) THEN
                 RAISE EXCEPTION 'a document changed since it was read' USING ERRCODE = 'serialization_failure';
             END IF;
+            -- Documents that no other server's listener follows (p_logged false) stay out of the change log.
             INSERT INTO document_changes (path, version, body, update_time)
-                SELECT t.path, t.version, t.body, p_time FROM unnest(p_paths, p_versions, p_bodies) AS t(path, version, body);
+                SELECT t.path, t.version, t.body, p_time FROM unnest(p_paths, p_versions, p_bodies, p_logged) AS t(path, version, body, logged)
+                WHERE t.logged IS NOT FALSE;
             IF p_key IS NOT NULL THEN
                 INSERT INTO idempotency_keys AS k (key, applied_at, results) VALUES (p_key, p_time, p_results)
                     ON CONFLICT (key) DO UPDATE SET applied_at = excluded.applied_at, results = excluded.results WHERE k.applied_at < p_cutoff;
@@ -95,6 +100,11 @@ public sealed class PostgresDocumentStorage : IDocumentStorage
             END IF;
             RETURN NULL;
         END
+        $fn$;
+        -- The form that servers of the previous release call: every document logged.
+        CREATE OR REPLACE FUNCTION pairmint_commit(p_paths text[], p_parents text[], p_versions bigint[], p_bodies text[], p_time bigint,
+            p_key text, p_results text, p_cutoff bigint) RETURNS text LANGUAGE sql AS $fn$
+            SELECT pairmint_commit(p_paths, p_parents, p_versions, p_bodies, p_time, p_key, p_results, p_cutoff, NULL::boolean[])
         $fn$;
         DROP FUNCTION IF EXISTS pairmint_notify(text[], text[], bigint[]);
         CREATE OR REPLACE FUNCTION pairmint_notify(p_payloads text[]) RETURNS void LANGUAGE plpgsql AS $fn$
@@ -394,7 +404,7 @@ public sealed class PostgresDocumentStorage : IDocumentStorage
     {
         // Sorted by path, so that concurrent commits lock rows in one order.
         var docs = plan.Documents.OrderBy(d => d.Path.ToString(), StringComparer.Ordinal).ToList();
-        return new NpgsqlBatchCommand("SELECT pairmint_commit($1, $2, $3, $4, $5, $6, $7, $8)")
+        return new NpgsqlBatchCommand("SELECT pairmint_commit($1, $2, $3, $4, $5, $6, $7, $8, $9)")
         {
             Parameters =
             {
@@ -406,6 +416,7 @@ public sealed class PostgresDocumentStorage : IDocumentStorage
                 new() { Value = (object?)key ?? DBNull.Value, NpgsqlDbType = NpgsqlDbType.Text },
                 new() { Value = key == null ? DBNull.Value : WriteResults.Encode(plan.Results), NpgsqlDbType = NpgsqlDbType.Text },
                 new() { Value = new Timestamp(now - WriteOptions.IdempotencyWindow).UnixMicroseconds },
+                new() { Value = docs.Select(d => !d.Unwatched).ToArray() },
             },
         };
     }
@@ -459,6 +470,13 @@ public sealed class PostgresDocumentStorage : IDocumentStorage
     {
         foreach (var doc in documents)
         {
+            if (doc.Unwatched)
+            {
+                // Written once and read back by path or query: no copy kept, and nothing for the other servers.
+                Forget(doc.Path);
+                hub.Publish(doc.ToStored());
+                continue;
+            }
             Remember(doc.Path, doc.Version, doc.Encoded == null ? null : Encoding.UTF8.GetString(doc.Encoded), doc.UpdateTime.UnixMicroseconds);
             hub.Publish(doc.ToStored());
             outgoing.Writer.TryWrite(doc);

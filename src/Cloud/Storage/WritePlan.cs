@@ -39,6 +39,8 @@ internal sealed class WritePlan
         }
         var working = new Dictionary<DocumentPath, Dictionary<string, object?>?>();
         var order = new List<DocumentPath>();
+        // A document is unwatched only when every write of it in the batch says so.
+        var watched = new HashSet<DocumentPath>();
         foreach (var write in writes)
         {
             if (write.ExpectedVersion is long expected && (current.GetValueOrDefault(write.Path)?.Version ?? 0) != expected)
@@ -51,6 +53,10 @@ internal sealed class WritePlan
                 order.Add(write.Path);
             }
             working[write.Path] = Apply(write, data, now);
+            if (!write.Unwatched)
+            {
+                watched.Add(write.Path);
+            }
         }
         var planned = new Dictionary<DocumentPath, PlannedDocument>();
         foreach (var path in order)
@@ -58,7 +64,7 @@ internal sealed class WritePlan
             var before = current.GetValueOrDefault(path);
             var data = working[path];
             byte[]? encoded = data == null ? null : DocumentJson.SerializeToUtf8Bytes(data);
-            planned[path] = new PlannedDocument(path, (before?.Version ?? 0) + 1, data, encoded, before?.Exists ?? false, now);
+            planned[path] = new PlannedDocument(path, (before?.Version ?? 0) + 1, data, encoded, before?.Exists ?? false, now, !watched.Contains(path));
         }
         var results = writes.Select(w => new WriteResult(w.Path, planned[w.Path].Version, planned[w.Path].Data != null, now)).ToList();
         return new WritePlan(order.Select(p => planned[p]).ToList(), results);

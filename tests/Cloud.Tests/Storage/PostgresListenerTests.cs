@@ -88,6 +88,78 @@ public sealed class PostgresListenerTests(PostgresTestDatabase database) : IClas
     }
 
     [SkippableFact]
+    public async Task Unwatched_writes_stay_out_of_the_change_log_while_their_batch_reaches_the_other_server()
+    {
+        string connection = database.Require();
+        await using var serverA = await PostgresDocumentStorage.OpenAsync(connection);
+        await using var serverB = await PostgresDocumentStorage.OpenAsync(connection);
+        var record = P("users/u1");
+        var line = P("books/u1/entries/l1");
+        var twice = P("books/u1/entries/l2");
+        var seenOnB = new ConcurrentQueue<DocumentChange>();
+        using var onB = serverB.Watch(record, seenOnB.Enqueue);
+        var lineOnA = new ConcurrentQueue<DocumentChange>();
+        using var onA = serverA.Watch(line, lineOnA.Enqueue, includeCurrent: false);
+        await onA.Ready.WaitAsync(Waiting.Cap);
+        await Waiting.UntilAsync(() => !seenOnB.IsEmpty, "the first delivery on B");
+
+        await serverA.CommitAsync([
+            DocumentWrite.Set(record, new Dictionary<string, object?> { ["TotalPoints"] = 5 }),
+            DocumentWrite.Create(line, new Dictionary<string, object?> { ["amount"] = 5 }).AsUnwatched(),
+            // A document that one write of the batch leaves watched is watched.
+            DocumentWrite.Create(twice, new Dictionary<string, object?> { ["amount"] = 1 }).AsUnwatched(),
+            DocumentWrite.Update(twice, new Dictionary<string, object?> { ["checked"] = true }),
+        ]);
+        await Waiting.UntilAsync(() => seenOnB.LastOrDefault()?.Data?["TotalPoints"] is 5L, "the record on B");
+        await Waiting.UntilAsync(() => !lineOnA.IsEmpty, "the line on A's own watcher");
+
+        await using var sql = new NpgsqlConnection(connection);
+        await sql.OpenAsync();
+        await using var logged = new NpgsqlCommand("SELECT path FROM document_changes WHERE path = ANY($1) ORDER BY path", sql)
+        {
+            Parameters = { new() { Value = new[] { record.ToString(), line.ToString(), twice.ToString() } } },
+        };
+        var paths = new List<string>();
+        await using (var reader = await logged.ExecuteReaderAsync())
+        {
+            while (await reader.ReadAsync())
+            {
+                paths.Add(reader.GetString(0));
+            }
+        }
+        Assert.Equal(new[] { twice.ToString(), record.ToString() }.Order(StringComparer.Ordinal), paths);
+        Assert.Equal(5L, (await serverB.GetAsync(line)).Data!["amount"]);
+        Assert.Equal(5L, lineOnA.Single().Data!["amount"]);
+    }
+
+    [SkippableFact]
+    public async Task A_ledger_on_two_servers_decides_on_the_stored_head_when_its_own_copy_is_behind()
+    {
+        string connection = database.Require();
+        await using var serverA = await PostgresDocumentStorage.OpenAsync(connection);
+        await using var serverB = await PostgresDocumentStorage.OpenAsync(connection);
+        var ledgerA = new PairMint.Cloud.Offerwall.OfferwallLedger(serverA);
+        var ledgerB = new PairMint.Cloud.Offerwall.OfferwallLedger(serverB);
+        string user = "ledger-" + run;
+        const string app = "com.pairmint.game";
+        long Credit(long n) => n;
+
+        await ledgerA.AppendAsync(user, app, ["a1"], "postback", _ => Credit(100), new(), amountIgnoresBalance: true);
+        // A no longer hears of B's writes for a moment, so its copy of the head can be behind.
+        await serverA.BreakListenerConnectionAsync();
+        await ledgerB.AppendAsync(user, app, ["b1"], "postback", _ => Credit(50), new(), amountIgnoresBalance: true);
+        var spend = await ledgerA.AppendAsync(user, app, ["spend1"], "spend",
+            balance => balance >= 150 ? -150 : throw new InvalidOperationException($"only {balance}"), new());
+        await ledgerA.AppendAsync(user, app, ["a2"], "postback", _ => Credit(7), new(), amountIgnoresBalance: true);
+
+        Assert.Equal(0, spend.Balance);
+        var entries = await ledgerB.EntriesAsync(user, app);
+        Assert.Equal([100L, 50L, -150L, 7L], entries.Select(e => e.Amount));
+        Assert.Equal([1L, 2L, 3L, 4L], entries.Select(e => e.Sequence));
+        Assert.Equal((7L, 4L), await ledgerB.BalanceAsync(user, app));
+    }
+
+    [SkippableFact]
     public async Task A_watcher_recovers_after_its_listening_connection_drops()
     {
         string connection = database.Require();
