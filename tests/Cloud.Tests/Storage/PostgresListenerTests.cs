@@ -160,6 +160,56 @@ public sealed class PostgresListenerTests(PostgresTestDatabase database) : IClas
     }
 
     [SkippableFact]
+    public async Task A_commit_planned_once_on_an_empty_table_reads_it_by_key_and_never_scans_it()
+    {
+        string connection = database.Require();
+        await using (await PostgresDocumentStorage.OpenAsync(connection))
+        {
+        }
+        await using var sql = new NpgsqlConnection(connection);
+        await sql.OpenAsync();
+        await using var transaction = await sql.BeginTransactionAsync();
+        // The commit function as a session runs it for hours: one generic plan, made while its tables were empty.
+        string schema = "fresh_" + run.ToLowerInvariant();
+        await using (var setup = new NpgsqlCommand($"""
+            CREATE SCHEMA {schema};
+            CREATE TABLE {schema}.documents (LIKE public.documents INCLUDING ALL);
+            CREATE TABLE {schema}.document_changes (LIKE public.document_changes INCLUDING ALL);
+            CREATE TABLE {schema}.idempotency_keys (LIKE public.idempotency_keys INCLUDING ALL);
+            SET LOCAL search_path = {schema}, public;
+            SET LOCAL plan_cache_mode = force_generic_plan;
+            """, sql, transaction))
+        {
+            await setup.ExecuteNonQueryAsync();
+        }
+        await using var scans = new NpgsqlCommand(
+            "SELECT seq_scan FROM pg_stat_xact_user_tables WHERE schemaname = $1 AND relname = 'documents'", sql, transaction)
+        {
+            Parameters = { new() { Value = schema } },
+        };
+        // Building the copied indexes read the table; only what the commits add counts.
+        var before = (long)(await scans.ExecuteScalarAsync())!;
+        for (int n = 1; n <= 3; n++)
+        {
+            await using var commit = new NpgsqlCommand("SELECT pairmint_commit($1, $2, $3, $4, 1000, $5, '[]', 0, NULL)", sql, transaction)
+            {
+                Parameters =
+                {
+                    new() { Value = new[] { "users/u1", "books/u1/entries/e" + n } },
+                    new() { Value = new[] { "users", "books/u1/entries" } },
+                    new() { Value = new long[] { n, 1 } },
+                    new() { Value = new[] { "{\"N\":" + n + "}", "{}" } },
+                    new() { Value = "key" + n },
+                },
+            };
+            Assert.Equal(DBNull.Value, await commit.ExecuteScalarAsync());
+        }
+
+        Assert.Equal(before, await scans.ExecuteScalarAsync());
+        await transaction.RollbackAsync();
+    }
+
+    [SkippableFact]
     public async Task A_watcher_recovers_after_its_listening_connection_drops()
     {
         string connection = database.Require();
