@@ -17,7 +17,9 @@ internal sealed class ServeProcess : IAsyncDisposable
 
     public int ProcessId => process.Id;
 
-    public static async Task<ServeProcess> StartAsync(string folder, string storage, IEnumerable<string> settings)
+    /// <param name="cpus">a CPU list for taskset (e.g. "0-1"): the process runs on those CPUs only, as if it had a
+    /// machine of that size to itself; null runs it anywhere</param>
+    public static async Task<ServeProcess> StartAsync(string folder, string storage, IEnumerable<string> settings, string? cpus = null)
     {
         Directory.CreateDirectory(folder);
         string keyFile = Path.Combine(folder, "..", "signing-key.pem");
@@ -28,13 +30,19 @@ internal sealed class ServeProcess : IAsyncDisposable
                 File.WriteAllText(keyFile, PairMint.Cloud.Accounts.SigningKey.NewPem());
             }
         }
-        var start = new ProcessStartInfo("dotnet")
+        var start = new ProcessStartInfo(cpus == null ? "dotnet" : "taskset")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
             WorkingDirectory = folder,
         };
+        if (cpus != null)
+        {
+            start.ArgumentList.Add("-c");
+            start.ArgumentList.Add(cpus);
+            start.ArgumentList.Add("dotnet");
+        }
         foreach (string arg in new[]
                  {
                      Path.Combine(AppContext.BaseDirectory, "pairmint-cloud.dll"), "serve", "--urls", "http://127.0.0.1:0", "--storage", storage,

@@ -23,6 +23,7 @@ public static class WritePath
         double seconds = 10;
         string? pg = Environment.GetEnvironmentVariable("PAIRMINT_TEST_PG");
         var groups = new HashSet<string>(["baseline", "store", "served", "two"], StringComparer.Ordinal);
+        int serveCpus = 0;
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
             switch (args[i])
@@ -32,6 +33,9 @@ public static class WritePath
                     break;
                 case "--pg":
                     pg = args[i + 1];
+                    break;
+                case "--serve-cpus":
+                    serveCpus = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
                     break;
                 case "--rows":
                     groups = new HashSet<string>(args[i + 1].Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries), StringComparer.Ordinal);
@@ -78,7 +82,8 @@ public static class WritePath
             }
             string storage = "postgres:" + new NpgsqlConnectionStringBuilder(connection) { MaxPoolSize = 100 };
             string[] settings = ["--Cloud:RateLimit:Enabled=false", "--Logging:LogLevel:Default=Warning", "--Logging:LogLevel:Microsoft.Hosting.Lifetime=Information"];
-            await using (var one = await ServeProcess.StartAsync(Path.Combine(folder, "a"), storage, settings))
+            string? Cpus(int server) => serveCpus <= 0 ? null : $"{server * serveCpus}-{server * serveCpus + serveCpus - 1}";
+            await using (var one = await ServeProcess.StartAsync(Path.Combine(folder, "a"), storage, settings, Cpus(0)))
             {
                 foreach (int writers in new[] { 1, 16, 32 })
                 {
@@ -94,7 +99,7 @@ public static class WritePath
                 {
                     return Print(rows, baseline);
                 }
-                await using var two = await ServeProcess.StartAsync(Path.Combine(folder, "b"), storage, settings);
+                await using var two = await ServeProcess.StartAsync(Path.Combine(folder, "b"), storage, settings, Cpus(1));
                 var split = await ServedAsync(connection, [one, two], 32, duration, "cloud, 2 servers");
                 rows.Add(split);
                 Console.Error.WriteLine(split.Format(baseline));
