@@ -59,23 +59,15 @@ public static class WritePath
         try
         {
             var baseline = new Dictionary<int, double>();
-            foreach (int writers in new[] { 1, 16, 32 })
+            foreach (int writers in groups.Contains("baseline") ? WriterCounts : [])
             {
-                if (!groups.Contains("baseline"))
-                {
-                    break;
-                }
                 var row = await BaselineAsync(connection, writers, duration);
                 baseline[writers] = row.Rate;
                 rows.Add(row);
                 Console.Error.WriteLine(row.Format(baseline));
             }
-            foreach (int writers in new[] { 1, 16, 32 })
+            foreach (int writers in groups.Contains("store") ? WriterCounts : [])
             {
-                if (!groups.Contains("store"))
-                {
-                    break;
-                }
                 var row = await StorageAsync(connection, writers, duration);
                 rows.Add(row);
                 Console.Error.WriteLine(row.Format(baseline));
@@ -85,27 +77,22 @@ public static class WritePath
             string? Cpus(int server) => serveCpus <= 0 ? null : $"{server * serveCpus}-{server * serveCpus + serveCpus - 1}";
             await using (var one = await ServeProcess.StartAsync(Path.Combine(folder, "a"), storage, settings, Cpus(0)))
             {
-                foreach (int writers in new[] { 1, 16, 32 })
+                foreach (int writers in groups.Contains("served") ? WriterCounts : [])
                 {
-                    if (!groups.Contains("served"))
-                    {
-                        break;
-                    }
                     var row = await ServedAsync(connection, [one], writers, duration, $"cloud, 1 server");
                     rows.Add(row);
                     Console.Error.WriteLine(row.Format(baseline));
                 }
-                if (!groups.Contains("two"))
+                if (groups.Contains("two"))
                 {
-                    return Print(rows, baseline);
+                    await using var two = await ServeProcess.StartAsync(Path.Combine(folder, "b"), storage, settings, Cpus(1));
+                    var split = await ServedAsync(connection, [one, two], 32, duration, "cloud, 2 servers");
+                    rows.Add(split);
+                    Console.Error.WriteLine(split.Format(baseline));
+                    var across = await ServedAsync(connection, [one, two], 32, duration, "cloud, 2 servers, listener on the other", crossServer: true);
+                    rows.Add(across);
+                    Console.Error.WriteLine(across.Format(baseline));
                 }
-                await using var two = await ServeProcess.StartAsync(Path.Combine(folder, "b"), storage, settings, Cpus(1));
-                var split = await ServedAsync(connection, [one, two], 32, duration, "cloud, 2 servers");
-                rows.Add(split);
-                Console.Error.WriteLine(split.Format(baseline));
-                var across = await ServedAsync(connection, [one, two], 32, duration, "cloud, 2 servers, listener on the other", crossServer: true);
-                rows.Add(across);
-                Console.Error.WriteLine(across.Format(baseline));
             }
             return Print(rows, baseline);
         }
@@ -122,6 +109,8 @@ public static class WritePath
             }
         }
     }
+
+    private static readonly int[] WriterCounts = [1, 16, 32];
 
     private static int Print(List<Row> rows, Dictionary<int, double> baseline)
     {

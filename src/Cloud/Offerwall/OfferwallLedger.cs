@@ -103,15 +103,15 @@ public sealed class OfferwallLedger(IDocumentStorage storage, TimeProvider? cloc
             var head = attempt == 0
                 ? await storage.GetRecentAsync(headPath, ct).ConfigureAwait(false)
                 : await storage.GetAsync(headPath, ct).ConfigureAwait(false);
-            long balance, seq, value, after;
+            long seq, value, after;
             try
             {
-                (balance, seq, value, after) = Next(head, amount);
+                (seq, value, after) = Next(head, amount);
             }
             catch (Exception) when (attempt == 0)
             {
                 head = await storage.GetAsync(headPath, ct).ConfigureAwait(false);
-                (balance, seq, value, after) = Next(head, amount);
+                (seq, value, after) = Next(head, amount);
             }
             var entryPath = headPath.Child(EntriesCollection).Child(seq.ToString("D12", System.Globalization.CultureInfo.InvariantCulture));
             var entryData = new Dictionary<string, object?>(StringComparer.Ordinal)
@@ -175,14 +175,15 @@ public sealed class OfferwallLedger(IDocumentStorage storage, TimeProvider? cloc
         throw new StorageConflictException(headPath);
     }
 
-    private static (long Balance, long Seq, long Value, long After) Next(StoredDocument head, LedgerAmountRule amount)
+    /// <summary>The next entry's sequence number, amount and balance after it, decided on <paramref name="head"/>.</summary>
+    private static (long Seq, long Value, long After) Next(StoredDocument head, LedgerAmountRule amount)
     {
         var balance = Long(head.Data, "balance");
         var value = amount(balance);
         var after = checked(balance + value);
         if (after < 0)
             throw new InvalidOperationException("A ledger entry may not take the balance below 0.");
-        return (balance, Long(head.Data, "entries") + 1, value, after);
+        return (Long(head.Data, "entries") + 1, value, after);
     }
 
     private static string Shorten(string key) => key.Length <= 300 ? key : key[..300];

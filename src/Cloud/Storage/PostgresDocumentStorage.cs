@@ -474,12 +474,16 @@ public sealed class PostgresDocumentStorage : IDocumentStorage
             {
                 // Written once and read back by path or query: no copy kept, and nothing for the other servers.
                 Forget(doc.Path);
-                hub.Publish(doc.ToStored());
-                continue;
             }
-            Remember(doc.Path, doc.Version, doc.Encoded == null ? null : Encoding.UTF8.GetString(doc.Encoded), doc.UpdateTime.UnixMicroseconds);
+            else
+            {
+                Remember(doc.Path, doc.Version, doc.Encoded == null ? null : Encoding.UTF8.GetString(doc.Encoded), doc.UpdateTime.UnixMicroseconds);
+            }
             hub.Publish(doc.ToStored());
-            outgoing.Writer.TryWrite(doc);
+            if (!doc.Unwatched)
+            {
+                outgoing.Writer.TryWrite(doc);
+            }
         }
     }
 
