@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Text;
-using System.Text.RegularExpressions;
+using PairMint.Testing;
 
 namespace PairMint.Bench.Cloud;
 
@@ -9,11 +9,16 @@ namespace PairMint.Bench.Cloud;
 internal sealed class ServeProcess : IAsyncDisposable
 {
     private readonly Process process;
-    private readonly StringBuilder output = new();
+    private readonly StringBuilder output;
 
-    private ServeProcess(Process process) => this.process = process;
+    private ServeProcess(Process process, Uri baseUrl, StringBuilder output)
+    {
+        this.process = process;
+        this.output = output;
+        BaseUrl = baseUrl;
+    }
 
-    public Uri BaseUrl { get; private set; } = null!;
+    public Uri BaseUrl { get; }
 
     public int ProcessId => process.Id;
 
@@ -30,73 +35,12 @@ internal sealed class ServeProcess : IAsyncDisposable
                 File.WriteAllText(keyFile, PairMint.Cloud.Accounts.SigningKey.NewPem());
             }
         }
-        var start = new ProcessStartInfo(cpus == null ? "dotnet" : "taskset")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = folder,
-        };
-        if (cpus != null)
-        {
-            start.ArgumentList.Add("-c");
-            start.ArgumentList.Add(cpus);
-            start.ArgumentList.Add("dotnet");
-        }
-        foreach (string arg in new[]
-                 {
-                     Path.Combine(AppContext.BaseDirectory, "pairmint-cloud.dll"), "serve", "--urls", "http://127.0.0.1:0", "--storage", storage,
-                     "--Cloud:SigningKeyFile=" + Path.GetFullPath(keyFile), "--Cloud:Auth:LocalIdentity:Enabled=true",
-                 }.Concat(settings))
-        {
-            start.ArgumentList.Add(arg);
-        }
-        start.Environment["Cloud__OperatorKey"] = Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
-        start.Environment["DOTNET_ENVIRONMENT"] = "Production";
-        var serve = new ServeProcess(Process.Start(start)!);
-        var address = new TaskCompletionSource<Uri>(TaskCreationOptions.RunContinuationsAsynchronously);
-        serve.process.OutputDataReceived += (_, e) =>
-        {
-            if (e.Data == null)
-            {
-                address.TrySetException(new InvalidOperationException("serve ended before listening:\n" + serve.output));
-                return;
-            }
-            lock (serve.output)
-            {
-                if (serve.output.Length < 1 << 20)
-                {
-                    serve.output.AppendLine(e.Data);
-                }
-            }
-            var match = Regex.Match(e.Data, @"Now listening on: (http://127\.0\.0\.1:\d+)");
-            if (match.Success)
-            {
-                address.TrySetResult(new Uri(match.Groups[1].Value + "/"));
-            }
-        };
-        serve.process.ErrorDataReceived += (_, e) =>
-        {
-            lock (serve.output)
-            {
-                if (serve.output.Length < 1 << 20)
-                {
-                    serve.output.AppendLine(e.Data);
-                }
-            }
-        };
-        serve.process.BeginOutputReadLine();
-        serve.process.BeginErrorReadLine();
-        try
-        {
-            serve.BaseUrl = await address.Task.WaitAsync(TimeSpan.FromSeconds(60));
-        }
-        catch
-        {
-            await serve.DisposeAsync();
-            throw;
-        }
-        return serve;
+        var start = ServeLauncher.Command(folder, storage, keyFile,
+            Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32)),
+            new[] { "--Cloud:Auth:LocalIdentity:Enabled=true" }.Concat(settings), cpus);
+        var output = new StringBuilder();
+        var (process, baseUrl) = await ServeLauncher.StartAsync(start, output);
+        return new ServeProcess(process, baseUrl, output);
     }
 
     /// <summary>Resident memory of the server process now, in MB.</summary>
@@ -112,16 +56,7 @@ internal sealed class ServeProcess : IAsyncDisposable
         return double.NaN;
     }
 
-    public string Output
-    {
-        get
-        {
-            lock (output)
-            {
-                return output.ToString();
-            }
-        }
-    }
+    public string Output => ServeLauncher.Read(output);
 
     public async ValueTask DisposeAsync()
     {

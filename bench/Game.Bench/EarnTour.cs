@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Diagnostics;
 using System.Text;
-using System.Text.RegularExpressions;
 using PairMint.App;
 using PairMint.App.Account;
 using PairMint.App.Config;
@@ -9,6 +8,7 @@ using PairMint.App.Earn;
 using PairMint.Engine;
 using PairMint.Engine.Raylib;
 using PairMint.Engine.UI;
+using PairMint.Testing;
 using static PairMint.Bench.Game.ScreenshotTour;
 
 namespace PairMint.Bench.Game;
@@ -236,38 +236,10 @@ public static class EarnTour
         Directory.CreateDirectory(folder);
         var keyFile = Path.Combine(folder, "signing-key.pem");
         File.WriteAllText(keyFile, PairMint.Cloud.Accounts.SigningKey.NewPem());
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = folder };
-        foreach (var arg in new[]
-                 {
-                     Path.Combine(AppContext.BaseDirectory, "pairmint-cloud.dll"), "serve", "--urls", "http://127.0.0.1:0",
-                     "--storage", "sqlite:" + Path.Combine(folder, "cloud.db"), "--Cloud:SigningKeyFile=" + keyFile,
-                     "--Cloud:Auth:LocalIdentity:Enabled=true", "--Surveys:MinSecondsPerQuestion=0.1",
-                 })
-            start.ArgumentList.Add(arg);
-        start.Environment["Cloud__OperatorKey"] = Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
-        var process = Process.Start(start)!;
-        var output = new StringBuilder();
-        var address = new TaskCompletionSource<Uri>(TaskCreationOptions.RunContinuationsAsynchronously);
-        process.OutputDataReceived += (_, e) =>
-        {
-            if (e.Data is null)
-            {
-                address.TrySetException(new InvalidOperationException("pairmint-cloud ended before listening:\n" + output));
-                return;
-            }
-            lock (output)
-                output.AppendLine(e.Data);
-            var match = Regex.Match(e.Data, @"Now listening on: (http://127\.0\.0\.1:\d+)");
-            if (match.Success)
-                address.TrySetResult(new Uri(match.Groups[1].Value + "/"));
-        };
-        process.ErrorDataReceived += (_, e) =>
-        {
-            lock (output)
-                output.AppendLine(e.Data);
-        };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        return new Cloud(process, address.Task.WaitAsync(TimeSpan.FromSeconds(60)).GetAwaiter().GetResult());
+        var start = ServeLauncher.Command(folder, "sqlite:" + Path.Combine(folder, "cloud.db"), keyFile,
+            Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32)),
+            ["--Cloud:Auth:LocalIdentity:Enabled=true", "--Surveys:MinSecondsPerQuestion=0.1"]);
+        var (process, url) = ServeLauncher.StartAsync(start, new StringBuilder()).GetAwaiter().GetResult();
+        return new Cloud(process, url);
     }
 }

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
-using System.Text.RegularExpressions;
+using PairMint.Testing;
 
 namespace PairMint.App.Tests.Console;
 
@@ -40,80 +40,21 @@ public sealed class ServeProcess : IAsyncDisposable
 
     private HttpClient Http { get; }
 
-    public string Log
-    {
-        get
-        {
-            lock (output)
-            {
-                return output.ToString();
-            }
-        }
-    }
+    public string Log => ServeLauncher.Read(output);
 
     public static async Task<ServeProcess> StartAsync()
     {
         string folder = Directory.CreateTempSubdirectory("pairmint-serve-").FullName;
-        string dll = Path.Combine(AppContext.BaseDirectory, "pairmint-cloud.dll");
         string key = Path.Combine(folder, "signing-key.pem");
         File.WriteAllText(key, PairMint.Cloud.Accounts.SigningKey.NewPem());
         string operatorKey = Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(24));
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = folder,
-        };
-        foreach (var arg in new[]
-                 {
-                     dll, "serve", "--urls", "http://127.0.0.1:0", "--storage", "sqlite:" + Path.Combine(folder, "cloud.db"),
-                     "--Cloud:SigningKeyFile=" + key, "--Cloud:Auth:LocalIdentity:Enabled=true",
-                     "--Cloud:Geo:Ranges:0:Cidr=127.0.0.0/8", "--Cloud:Geo:Ranges:0:Country=" + Country,
-                 })
-        {
-            start.ArgumentList.Add(arg);
-        }
-        start.Environment["Cloud__OperatorKey"] = operatorKey;
-        start.Environment["DOTNET_ENVIRONMENT"] = "Production";
-        var process = Process.Start(start)!;
+        var start = ServeLauncher.Command(folder, "sqlite:" + Path.Combine(folder, "cloud.db"), key, operatorKey,
+        [
+            "--Cloud:Auth:LocalIdentity:Enabled=true", "--Cloud:Geo:Ranges:0:Cidr=127.0.0.0/8", "--Cloud:Geo:Ranges:0:Country=" + Country,
+        ]);
         var output = new StringBuilder();
-        var address = new TaskCompletionSource<Uri>(TaskCreationOptions.RunContinuationsAsynchronously);
-        process.OutputDataReceived += (_, e) =>
-        {
-            if (e.Data is null)
-            {
-                address.TrySetException(new InvalidOperationException("The server ended before listening:\n" + output));
-                return;
-            }
-            lock (output)
-            {
-                output.AppendLine(e.Data);
-            }
-            var match = Regex.Match(e.Data, @"Now listening on: (http://127\.0\.0\.1:\d+)");
-            if (match.Success)
-            {
-                address.TrySetResult(new Uri(match.Groups[1].Value + "/"));
-            }
-        };
-        process.ErrorDataReceived += (_, e) =>
-        {
-            lock (output)
-            {
-                output.AppendLine(e.Data);
-            }
-        };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        try
-        {
-            return new ServeProcess(process, await address.Task.WaitAsync(TimeSpan.FromSeconds(60)), folder, operatorKey, output);
-        }
-        catch
-        {
-            process.Kill();
-            throw;
-        }
+        var (process, baseUrl) = await ServeLauncher.StartAsync(start, output);
+        return new ServeProcess(process, baseUrl, folder, operatorKey, output);
     }
 
     /// <summary>A document as the operator reads it; null when missing.</summary>
