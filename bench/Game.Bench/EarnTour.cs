@@ -115,48 +115,12 @@ public static class EarnTour
         }
     }
 
-    private static bool Active(EngineHost engine, string name) => engine.Find(name) is { ActiveInHierarchy: true, IsDestroyed: false };
-
-    private static bool OverlayUp() => LoadSceneManager.Exists && LoadSceneManager.instance.IsShown;
-
     private static string Text(EngineHost engine, string name) => engine.Find(name)?.Get<Label>()?.Text ?? "";
-
-    private static IEnumerable Frames(int n)
-    {
-        for (var i = 0; i < n; i++)
-            yield return null;
-    }
-
-    private static IEnumerable Until(Func<bool> condition)
-    {
-        while (!condition())
-            yield return null;
-    }
-
-    /// <summary>A new player's way in with the local account chooser, up to the menu.</summary>
-    private static IEnumerable SignUp(EngineHost engine)
-    {
-        foreach (var f in Until(() => Active(engine, "PrivacyPopUp") || Active(engine, "SignInButton"))) yield return f;
-        foreach (var f in Frames(30)) yield return f;
-        if (Active(engine, "PrivacyPopUp"))
-            yield return Click.On("PrivacyAcceptButton");
-        if (Active(engine, "OtherPermPopUp"))
-            yield return Click.On("OtherPermAcceptButton");
-        foreach (var f in Until(() => !OverlayUp())) yield return f;
-        yield return Click.On("SignInButton");
-        foreach (var f in Until(() => Active(engine, "AccountChooser"))) yield return f;
-        if (!Active(engine, "EmailPanel"))
-            yield return Click.On("UseAnotherAccountButton");
-        yield return Click.On("EmailInput");
-        yield return new Typing(Email);
-        yield return Click.On("EmailContinueButton");
-        foreach (var f in Until(() => engine.Scenes.CurrentName == "MainScene" && !OverlayUp())) yield return f;
-    }
 
     private static IEnumerable TakeOffer(EngineHost engine)
     {
-        foreach (var f in SignUp(engine)) yield return f;
-        foreach (var f in Until(() => Active(engine, "TapjoyButton") && OfferwallController.Exists
+        foreach (var f in SignUp(engine, Email)) yield return f;
+        foreach (var f in Until(() => IsActive(engine, "TapjoyButton") && OfferwallController.Exists
                                       && OfferwallController.instance.offerWall is { IsContentReady: true })) yield return f;
         foreach (var f in Frames(90)) yield return f;
         yield return new Shot("earn-1-menu.png");
@@ -173,7 +137,7 @@ public static class EarnTour
 
     private static IEnumerable SignInToOrvane(EngineHost engine)
     {
-        foreach (var f in SignUp(engine)) yield return f;
+        foreach (var f in SignUp(engine, Email)) yield return f;
         foreach (var f in Frames(120)) yield return f;
         yield return new Shot("earn-4-orvane-menu.png");
     }
@@ -181,7 +145,7 @@ public static class EarnTour
     private static IEnumerable CollectAndSurvey(EngineHost engine)
     {
         foreach (var f in Until(() => engine.Scenes.CurrentName == "MainScene")) yield return f;
-        foreach (var f in Until(() => SurveyPopUpManager.Exists && SurveyPopUpManager.instance.SurveyPopUp!.ActiveInHierarchy && !OverlayUp())) yield return f;
+        foreach (var f in Until(() => SurveyPopUpManager.Exists && SurveyPopUpManager.instance.SurveyPopUp!.ActiveInHierarchy && !LoadingShown())) yield return f;
         if (SurveyPopUpManager.instance.PopUpText!.Text != "Tapjoy Offerwall Earning Points: 300")
             throw new InvalidOperationException("The pop-up reads " + SurveyPopUpManager.instance.PopUpText.Text);
         foreach (var f in Frames(40)) yield return f;
@@ -191,9 +155,9 @@ public static class EarnTour
         foreach (var f in Frames(30)) yield return f;
         yield return new Shot("earn-6-new-balance.png");
 
-        foreach (var f in Until(() => Active(engine, "SurveyButton"))) yield return f;
+        foreach (var f in Until(() => IsActive(engine, "SurveyButton"))) yield return f;
         yield return Click.On("SurveyButton");
-        foreach (var f in Until(() => Active(engine, SurveyPanelView.ObjectName))) yield return f;
+        foreach (var f in Until(() => IsActive(engine, SurveyPanelView.ObjectName))) yield return f;
         foreach (var f in Frames(30)) yield return f;
         yield return new Shot("survey-1-question.png");
         yield return Click.On("SurveyChoice 1");
@@ -206,7 +170,7 @@ public static class EarnTour
         foreach (var f in Frames(40)) yield return f;
         yield return new Shot("survey-3-earned.png");
         yield return Click.On("SurveyPopUpCloseButton");
-        foreach (var f in Until(() => Active(engine, "SurveyDoneButton"))) yield return f;
+        foreach (var f in Until(() => IsActive(engine, "SurveyDoneButton"))) yield return f;
         foreach (var f in Frames(20)) yield return f;
         yield return new Shot("survey-4-thanks.png");
         yield return Click.On("SurveyDoneButton");

@@ -70,37 +70,53 @@ public static class ScreenshotTour
         }
     }
 
-    private static IEnumerable Script(EngineHost engine)
+    /// <summary>A new player's way in with the local account chooser, up to the menu.</summary>
+    internal static IEnumerable SignUp(EngineHost engine, string email)
     {
-        bool Active(string name) => engine.Find(name) is { ActiveInHierarchy: true, IsDestroyed: false };
-        bool OverlayUp() => LoadSceneManager.Exists && LoadSceneManager.instance.IsShown;
-
-        while (!Active("PrivacyPopUp") && engine.Scenes.CurrentName == LoginScene.Name && !Active("SignInButton"))
-            yield return null;
-        for (var i = 0; i < 30; i++)
-            yield return null;
-        if (Active("PrivacyPopUp"))
+        foreach (var f in Until(() => IsActive(engine, "PrivacyPopUp") || engine.Scenes.CurrentName != LoginScene.Name || IsActive(engine, "SignInButton"))) yield return f;
+        foreach (var f in Frames(30)) yield return f;
+        if (IsActive(engine, "PrivacyPopUp"))
             yield return Click.On("PrivacyAcceptButton");
-        if (Active("OtherPermPopUp"))
+        if (IsActive(engine, "OtherPermPopUp"))
             yield return Click.On("OtherPermAcceptButton");
-        while (OverlayUp())
-            yield return null;
+        foreach (var f in Until(() => !LoadingShown())) yield return f;
         yield return Click.On("SignInButton");
-        while (!Active("AccountChooser"))
-            yield return null;
-        if (!Active("EmailPanel"))
+        foreach (var f in Until(() => IsActive(engine, "AccountChooser"))) yield return f;
+        if (!IsActive(engine, "EmailPanel"))
             yield return Click.On("UseAnotherAccountButton");
         yield return Click.On("EmailInput");
-        yield return new Typing("tour.player@example.com");
+        yield return new Typing(email);
         yield return Click.On("EmailContinueButton");
-        while (engine.Scenes.CurrentName != MainScene.Name || OverlayUp())
+        foreach (var f in Until(() => engine.Scenes.CurrentName == MainScene.Name && !LoadingShown())) yield return f;
+    }
+
+    internal static bool IsActive(EngineHost engine, string name) => engine.Find(name) is { ActiveInHierarchy: true, IsDestroyed: false };
+
+    internal static bool LoadingShown() => LoadSceneManager.Exists && LoadSceneManager.instance.IsShown;
+
+    internal static IEnumerable Frames(int n)
+    {
+        for (var i = 0; i < n; i++)
             yield return null;
+    }
+
+    internal static IEnumerable Until(Func<bool> condition)
+    {
+        while (!condition())
+            yield return null;
+    }
+
+    private static IEnumerable Script(EngineHost engine)
+    {
+        bool Active(string name) => IsActive(engine, name);
+
+        foreach (var f in SignUp(engine, "tour.player@example.com")) yield return f;
         for (var i = 0; i < 150; i++)
             yield return null;
         yield return new Shot("menu.png");
 
         yield return Click.On("PlayButton");
-        while (engine.Scenes.CurrentName != GameScene.Name || OverlayUp())
+        while (engine.Scenes.CurrentName != GameScene.Name || LoadingShown())
             yield return null;
         var game = engine.FindObjectOfType<OyunKontrol>()!;
         var cards = engine.Find("Grid")!.Children.ToList();
@@ -139,7 +155,7 @@ public static class ScreenshotTour
         yield return new Shot("win.png");
 
         yield return Click.On("WinPnl.Anamenu");
-        while (engine.Scenes.CurrentName != MainScene.Name || OverlayUp())
+        while (engine.Scenes.CurrentName != MainScene.Name || LoadingShown())
             yield return null;
         for (var i = 0; i < 120; i++)
             yield return null;
@@ -165,14 +181,8 @@ public static class ScreenshotTour
     /// </summary>
     private static IEnumerable CashoutScript(EngineHost engine, GameServices services, string data)
     {
-        bool Active(string name) => engine.Find(name) is { ActiveInHierarchy: true, IsDestroyed: false };
-        bool OverlayUp() => LoadSceneManager.Exists && LoadSceneManager.instance.IsShown;
+        bool Active(string name) => IsActive(engine, name);
         string Text(string name) => engine.Find(name)?.GetInChildren<Label>()?.Text ?? "";
-        IEnumerable Frames(int n)
-        {
-            for (var i = 0; i < n; i++)
-                yield return null;
-        }
         void Admin(params string[] args)
         {
             var key = File.ReadAllText(Path.Combine(data, "cloud", PairMint.Cloud.Server.CloudHost.OperatorKeyFileName)).Trim();
@@ -185,31 +195,13 @@ public static class ScreenshotTour
                 throw new InvalidOperationException("pairmint-cloud admin " + string.Join(' ', args) + " failed with " + code);
         }
 
-        while (!Active("PrivacyPopUp") && engine.Scenes.CurrentName == LoginScene.Name && !Active("SignInButton"))
-            yield return null;
-        foreach (var f in Frames(30)) yield return f;
-        if (Active("PrivacyPopUp"))
-            yield return Click.On("PrivacyAcceptButton");
-        if (Active("OtherPermPopUp"))
-            yield return Click.On("OtherPermAcceptButton");
-        while (OverlayUp())
-            yield return null;
-        yield return Click.On("SignInButton");
-        while (!Active("AccountChooser"))
-            yield return null;
-        if (!Active("EmailPanel"))
-            yield return Click.On("UseAnotherAccountButton");
-        yield return Click.On("EmailInput");
-        yield return new Typing("cashout.player@example.com");
-        yield return Click.On("EmailContinueButton");
-        while (engine.Scenes.CurrentName != MainScene.Name || OverlayUp())
-            yield return null;
+        foreach (var f in SignUp(engine, "cashout.player@example.com")) yield return f;
         foreach (var f in Frames(60)) yield return f;
 
         var userId = UserManager.instance.currentUser!.UserId!;
         Admin("users", "set-points", "--user", userId, "--points", "150000");
         yield return Click.On("CashOutButton");
-        while (engine.Scenes.CurrentName != "CashoutScene" || OverlayUp() || Text("userPointsText") != "150000")
+        while (engine.Scenes.CurrentName != "CashoutScene" || LoadingShown() || Text("userPointsText") != "150000")
             yield return null;
         foreach (var f in Frames(30)) yield return f;
         yield return new Shot("cashout-1-screen.png");
@@ -247,13 +239,13 @@ public static class ScreenshotTour
         yield return new Shot("cashout-8-balance-0.png");
 
         yield return Click.On("BackButton");
-        while (engine.Scenes.CurrentName != MainScene.Name || OverlayUp())
+        while (engine.Scenes.CurrentName != MainScene.Name || LoadingShown())
             yield return null;
         foreach (var f in Frames(60)) yield return f;
         yield return new Shot("cashout-9-menu-balance-0.png");
 
         yield return Click.On("CashOutButton");
-        while (engine.Scenes.CurrentName != "CashoutScene" || OverlayUp())
+        while (engine.Scenes.CurrentName != "CashoutScene" || LoadingShown())
             yield return null;
         yield return Click.On("ClaimHistoryButton");
         while (engine.FindObjectOfType<PairMint.App.Cashout.CashOutActivities>() is not { Building.IsCompleted: true })
@@ -263,7 +255,7 @@ public static class ScreenshotTour
 
         Admin("users", "set-points", "--user", userId, "--points", "150000");
         yield return Click.On("BackButton");
-        while (engine.Scenes.CurrentName != "CashoutScene" || OverlayUp() || Text("userPointsText") != "150000")
+        while (engine.Scenes.CurrentName != "CashoutScene" || LoadingShown() || Text("userPointsText") != "150000")
             yield return null;
         yield return Click.On("FaucetChoiceBtn");
         yield return Click.On("ClaimButton");
@@ -275,33 +267,7 @@ public static class ScreenshotTour
     /// <summary>Signs in, then walks the side screens: settings with its pop-up, more games, the gate's pop-ups and the network notice.</summary>
     private static IEnumerable SideScript(EngineHost engine)
     {
-        bool Active(string name) => engine.Find(name) is { ActiveInHierarchy: true, IsDestroyed: false };
-        bool OverlayUp() => LoadSceneManager.Exists && LoadSceneManager.instance.IsShown;
-        IEnumerable Frames(int n)
-        {
-            for (var i = 0; i < n; i++)
-                yield return null;
-        }
-
-        while (!Active("PrivacyPopUp") && engine.Scenes.CurrentName == LoginScene.Name && !Active("SignInButton"))
-            yield return null;
-        foreach (var f in Frames(30)) yield return f;
-        if (Active("PrivacyPopUp"))
-            yield return Click.On("PrivacyAcceptButton");
-        if (Active("OtherPermPopUp"))
-            yield return Click.On("OtherPermAcceptButton");
-        while (OverlayUp())
-            yield return null;
-        yield return Click.On("SignInButton");
-        while (!Active("AccountChooser"))
-            yield return null;
-        if (!Active("EmailPanel"))
-            yield return Click.On("UseAnotherAccountButton");
-        yield return Click.On("EmailInput");
-        yield return new Typing("side.tour@example.com");
-        yield return Click.On("EmailContinueButton");
-        while (engine.Scenes.CurrentName != MainScene.Name || OverlayUp())
-            yield return null;
+        foreach (var f in SignUp(engine, "side.tour@example.com")) yield return f;
         foreach (var f in Frames(150)) yield return f;
 
         yield return Click.On("SettingsButton");
@@ -318,7 +284,7 @@ public static class ScreenshotTour
         yield return new Shot("settings-delete.png");
         yield return Click.On("DeletePopUpClose");
         yield return Click.On("BackButton");
-        while (engine.Scenes.CurrentName != MainScene.Name || OverlayUp())
+        while (engine.Scenes.CurrentName != MainScene.Name || LoadingShown())
             yield return null;
         foreach (var f in Frames(150)) yield return f;
 
