@@ -40,7 +40,7 @@ public sealed class PushTopics(IDocumentStorage storage, ILogger<PushTopics> log
     {
         CheckName(topic, "topic");
         await ChangeStoredAsync(InstallationPath(userId, installation), topic, add: true, cancellationToken).ConfigureAwait(false);
-        Attach(topic, sink);
+        await Attach(topic, sink).WaitAsync(cancellationToken).ConfigureAwait(false);
     }
 
     public async Task UnsubscribeAsync(string userId, string installation, string topic, IPushSink sink, CancellationToken cancellationToken)
@@ -62,7 +62,7 @@ public sealed class PushTopics(IDocumentStorage storage, ILogger<PushTopics> log
     {
         foreach (string topic in await TopicsOfAsync(userId, installation, cancellationToken).ConfigureAwait(false))
         {
-            Attach(topic, sink);
+            await Attach(topic, sink).WaitAsync(cancellationToken).ConfigureAwait(false);
         }
     }
 
@@ -99,7 +99,9 @@ public sealed class PushTopics(IDocumentStorage storage, ILogger<PushTopics> log
         }
     }
 
-    private void Attach(string topic, IPushSink sink)
+    /// <summary>Attaches the connection to the topic; the task completes once the topic's watch counts from the
+    /// stored message, so that a message sent after the subscription is answered reaches the connection.</summary>
+    private Task Attach(string topic, IPushSink sink)
     {
         lock (gate)
         {
@@ -109,6 +111,7 @@ public sealed class PushTopics(IDocumentStorage storage, ILogger<PushTopics> log
             }
             state.Sinks.Add(sink);
             state.Watch ??= storage.Watch(Topics.Child(topic), change => Deliver(topic, change), includeCurrent: false);
+            return state.Watch.Ready;
         }
     }
 
