@@ -24,6 +24,13 @@ public sealed class PostgresDocumentStorage : IDocumentStorage
 {
     public const string Channel = "pairmint_documents";
 
+    /// <summary>Where a server that starts listening says so, for servers that hold back their notifications while
+    /// alone on the database (<see cref="ListenerPresence"/>).</summary>
+    public const string PresenceChannel = "pairmint_listeners";
+
+    /// <summary>The application name of every server's listening connection, by which servers find each other.</summary>
+    internal const string ListenerApplicationName = "pairmint-listener";
+
     /// <summary>NOTIFY payloads are limited to 8000 bytes; longer paths are sent as "#" + their SHA-256.</summary>
     private const int MaxPayloadPathBytes = 7000;
 
@@ -155,15 +162,23 @@ public sealed class PostgresDocumentStorage : IDocumentStorage
     // About how many states the cache holds. ConcurrentDictionary.Count takes every one of its locks, which every
     // commit and read would then wait on; this count is kept on the side instead, close enough to bound the cache.
     private int remembered;
-    private readonly System.Threading.Channels.Channel<PlannedDocument> outgoing =
-        System.Threading.Channels.Channel.CreateUnbounded<PlannedDocument>(new System.Threading.Channels.UnboundedChannelOptions { SingleReader = true });
+    private readonly System.Threading.Channels.Channel<(DocumentPath Path, long Version)> outgoing =
+        System.Threading.Channels.Channel.CreateUnbounded<(DocumentPath Path, long Version)>(new System.Threading.Channels.UnboundedChannelOptions { SingleReader = true });
+    private readonly ListenerPresence presence;
+    private readonly TimeSpan presenceInterval;
     private Task? notifyLoop;
     private Task? listenLoop;
     private Task? pruneLoop;
+    private Task? presenceLoop;
     private int listenerProcessId;
 
-    private PostgresDocumentStorage(string connectionString, TimeProvider? clock, ILogger? logger)
+    /// <summary>How often a server looks for other servers' listeners on its database.</summary>
+    public static TimeSpan DefaultPresenceInterval { get; } = TimeSpan.FromSeconds(1);
+
+    private PostgresDocumentStorage(string connectionString, TimeProvider? clock, ILogger? logger, TimeSpan? presenceInterval = null)
     {
+        this.presenceInterval = presenceInterval ?? DefaultPresenceInterval;
+        presence = new ListenerPresence((path, version) => outgoing.Writer.TryWrite((path, version)));
         this.clock = clock ?? TimeProvider.System;
         this.logger = logger ?? NullLogger.Instance;
         // Statements are prepared on first reuse and connections are not reset on return to the pool: nothing
@@ -178,17 +193,21 @@ public sealed class PostgresDocumentStorage : IDocumentStorage
         {
             Pooling = false,
             KeepAlive = 15,
-            ApplicationName = "pairmint-listener",
+            ApplicationName = ListenerApplicationName,
         }.ToString();
         hub = new ChangeHub(ReadAsync, this.logger, ReadChangesAsync);
     }
 
     /// <summary>Connects, creates the tables if needed and starts listening for changes.</summary>
-    public static async Task<PostgresDocumentStorage> OpenAsync(string connectionString, TimeProvider? clock = null,
-        ILogger<PostgresDocumentStorage>? logger = null, CancellationToken cancellationToken = default)
+    public static Task<PostgresDocumentStorage> OpenAsync(string connectionString, TimeProvider? clock = null,
+        ILogger<PostgresDocumentStorage>? logger = null, CancellationToken cancellationToken = default) =>
+        OpenAsync(connectionString, clock, logger, null, cancellationToken);
+
+    internal static async Task<PostgresDocumentStorage> OpenAsync(string connectionString, TimeProvider? clock,
+        ILogger<PostgresDocumentStorage>? logger, TimeSpan? presenceInterval, CancellationToken cancellationToken = default)
     {
         ArgumentException.ThrowIfNullOrEmpty(connectionString);
-        var storage = new PostgresDocumentStorage(connectionString, clock, logger);
+        var storage = new PostgresDocumentStorage(connectionString, clock, logger, presenceInterval);
         try
         {
             await using (var connection = await storage.dataSource.OpenConnectionAsync(cancellationToken).ConfigureAwait(false))
@@ -205,6 +224,7 @@ public sealed class PostgresDocumentStorage : IDocumentStorage
             await storage.listening.Task.WaitAsync(cancellationToken).ConfigureAwait(false);
             storage.pruneLoop = Task.Run(storage.PruneLoopAsync);
             storage.notifyLoop = Task.Run(storage.NotifyLoopAsync);
+            storage.presenceLoop = Task.Run(storage.PresenceLoopAsync);
             return storage;
         }
         catch
@@ -429,7 +449,7 @@ public sealed class PostgresDocumentStorage : IDocumentStorage
     /// </summary>
     private async Task NotifyLoopAsync()
     {
-        var batch = new List<PlannedDocument>();
+        var batch = new List<(DocumentPath Path, long Version)>();
         while (await outgoing.Reader.WaitToReadAsync().ConfigureAwait(false))
         {
             batch.Clear();
@@ -480,9 +500,9 @@ public sealed class PostgresDocumentStorage : IDocumentStorage
                 Remember(doc.Path, doc.Version, doc.Encoded == null ? null : Encoding.UTF8.GetString(doc.Encoded), doc.UpdateTime.UnixMicroseconds);
             }
             hub.Publish(doc.ToStored());
-            if (!doc.Unwatched)
+            if (!doc.Unwatched && !presence.TryHoldBack(doc.Path, doc.Version))
             {
-                outgoing.Writer.TryWrite(doc);
+                outgoing.Writer.TryWrite((doc.Path, doc.Version));
             }
         }
     }
@@ -780,7 +800,7 @@ public sealed class PostgresDocumentStorage : IDocumentStorage
             stopping.Cancel();
         }
         outgoing.Writer.TryComplete();
-        foreach (var loop in new[] { notifyLoop, listenLoop, pruneLoop })
+        foreach (var loop in new[] { presenceLoop, notifyLoop, listenLoop, pruneLoop })
         {
             if (loop == null)
             {
@@ -850,12 +870,27 @@ public sealed class PostgresDocumentStorage : IDocumentStorage
             {
                 await using var connection = new NpgsqlConnection(listenConnectionString);
                 await connection.OpenAsync(token).ConfigureAwait(false);
-                connection.Notification += (_, e) => OnNotification(e.Payload);
-                await using (var listen = new NpgsqlCommand("LISTEN " + Channel, connection))
+                string self = connection.ProcessID.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                connection.Notification += (_, e) =>
+                {
+                    if (e.Channel != PresenceChannel)
+                    {
+                        OnNotification(e.Payload);
+                    }
+                    else if (e.Payload != self)
+                    {
+                        presence.Announced();
+                    }
+                };
+                // Listening on both channels, then saying so: a server that holds back its notifications while
+                // alone stops at once (the process id is this connection's own number).
+                await using (var listen = new NpgsqlCommand(
+                    $"LISTEN {Channel}; LISTEN {PresenceChannel}; SELECT pg_notify('{PresenceChannel}', '{self}')", connection))
                 {
                     await listen.ExecuteNonQueryAsync(token).ConfigureAwait(false);
                 }
                 Volatile.Write(ref listenerProcessId, connection.ProcessID);
+                presence.ListenerUp();
                 listening.TrySetResult();
                 if (reconnecting)
                 {
@@ -879,6 +914,7 @@ public sealed class PostgresDocumentStorage : IDocumentStorage
             }
             catch (Exception e)
             {
+                presence.ListenerDown();
                 if (!listening.Task.IsCompleted && !reconnecting)
                 {
                     listening.TrySetException(e);
@@ -898,6 +934,53 @@ public sealed class PostgresDocumentStorage : IDocumentStorage
             }
         }
     }
+
+    /// <summary>Looks, every <see cref="DefaultPresenceInterval"/>, whether another server listens on this
+    /// database; while none does, commits send no notifications.</summary>
+    private async Task PresenceLoopAsync()
+    {
+        var token = stopping.Token;
+        while (!token.IsCancellationRequested)
+        {
+            var look = presence.BeginLook();
+            try
+            {
+                presence.Looked(look, await OtherListenersAsync(token).ConfigureAwait(false));
+            }
+            catch (OperationCanceledException) when (token.IsCancellationRequested)
+            {
+                return;
+            }
+            catch (Exception e)
+            {
+                presence.LookFailed();
+                logger.LogDebug(e, "Looking for other servers' listeners failed");
+            }
+            try
+            {
+                await Task.Delay(presenceInterval, token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+                return;
+            }
+        }
+    }
+
+    private async Task<bool> OtherListenersAsync(CancellationToken cancellationToken)
+    {
+        await using var connection = await dataSource.OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
+        await using var look = new NpgsqlCommand(
+            "SELECT EXISTS (SELECT 1 FROM pg_stat_activity WHERE datname = current_database() AND application_name = $1 AND pid <> $2)",
+            connection)
+        {
+            Parameters = { new() { Value = ListenerApplicationName }, new() { Value = Volatile.Read(ref listenerProcessId) } },
+        };
+        return (bool)(await look.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false))!;
+    }
+
+    /// <summary>True while no other server listens and this one sends no change notifications.</summary>
+    internal bool HoldsBackNotifications => presence.Alone;
 
     private void OnNotification(string payload)
     {

@@ -66,13 +66,7 @@ public sealed class PostgresListenerTests(PostgresTestDatabase database) : IClas
         string connection = database.Require();
         await using var storage = await PostgresDocumentStorage.OpenAsync(connection);
         var payloads = new ConcurrentQueue<string>();
-        await using var listener = new NpgsqlConnection(connection);
-        await listener.OpenAsync();
-        listener.Notification += (_, e) => payloads.Enqueue(e.Payload);
-        await using (var listen = new NpgsqlCommand("LISTEN " + PostgresDocumentStorage.Channel, listener))
-        {
-            await listen.ExecuteNonQueryAsync();
-        }
+        await using var listener = await ListenAsync(connection, PostgresDocumentStorage.ListenerApplicationName, payloads);
         var path = P("users/secret");
 
         var result = await storage.SetAsync(path, new Dictionary<string, object?> { ["Password"] = "hunter2" });
@@ -85,6 +79,89 @@ public sealed class PostgresListenerTests(PostgresTestDatabase database) : IClas
         string payload = payloads.Single(p => p.EndsWith(path.ToString(), StringComparison.Ordinal));
         Assert.Equal($"{result.Version} {path}", payload);
         Assert.DoesNotContain("hunter2", payload);
+    }
+
+    /// <summary>A bare listening connection under the given application name; its notifications arrive while the
+    /// test calls Wait on it.</summary>
+    private static async Task<NpgsqlConnection> ListenAsync(string connectionString, string applicationName, ConcurrentQueue<string> payloads)
+    {
+        var listener = new NpgsqlConnection(new NpgsqlConnectionStringBuilder(connectionString)
+        {
+            ApplicationName = applicationName,
+            Pooling = false,
+        }.ToString());
+        await listener.OpenAsync();
+        listener.Notification += (_, e) => payloads.Enqueue(e.Payload);
+        await using var listen = new NpgsqlCommand("LISTEN " + PostgresDocumentStorage.Channel, listener);
+        await listen.ExecuteNonQueryAsync();
+        return listener;
+    }
+
+    [SkippableFact]
+    public async Task A_server_alone_sends_no_notifications_and_sends_the_held_ones_to_an_unannounced_server_that_joins()
+    {
+        string connection = database.Require();
+        await using var storage = await PostgresDocumentStorage.OpenAsync(connection, null, null, TimeSpan.FromMilliseconds(200));
+        await Waiting.UntilAsync(() => storage.HoldsBackNotifications, "the server finding itself alone");
+        // Any other connection may listen; only a server's listener counts as someone to notify.
+        var observed = new ConcurrentQueue<string>();
+        await using var observer = await ListenAsync(connection, "pairmint-tests-observer", observed);
+        await storage.SetAsync(P("users/quiet"), new Dictionary<string, object?> { ["N"] = 1 });
+        var quietUntil = DateTime.UtcNow.AddMilliseconds(400);
+        while (DateTime.UtcNow < quietUntil)
+        {
+            observer.Wait(20);
+        }
+        Assert.Empty(observed);
+        Assert.True(storage.HoldsBackNotifications);
+
+        // A server of an older version listens without announcing itself: the next look finds it, and the
+        // commits held back since the look before are sent to it.
+        var older = new ConcurrentQueue<string>();
+        var path = P("users/u1");
+        long version;
+        await using (var olderServer = await ListenAsync(connection, PostgresDocumentStorage.ListenerApplicationName, older))
+        {
+            version = (await storage.SetAsync(path, new Dictionary<string, object?> { ["N"] = 2 })).Version;
+            string expected = $"{version} {path}";
+            await Waiting.UntilAsync(() =>
+            {
+                olderServer.Wait(10);
+                return older.Contains(expected);
+            }, "the held notification on the older server");
+            Assert.False(storage.HoldsBackNotifications);
+
+            var sent = (await storage.SetAsync(path, new Dictionary<string, object?> { ["N"] = 3 })).Version;
+            await Waiting.UntilAsync(() =>
+            {
+                olderServer.Wait(10);
+                return older.Contains($"{sent} {path}");
+            }, "a notification sent at once");
+        }
+
+        await Waiting.UntilAsync(() => storage.HoldsBackNotifications, "the server alone again after the other left");
+    }
+
+    [SkippableFact]
+    public async Task A_server_that_starts_listening_is_announced_and_hears_a_change_made_right_after_its_first_watch()
+    {
+        string connection = database.Require();
+        // Looks an hour apart: only the new server's announcement can end the holding back in this test.
+        await using var serverA = await PostgresDocumentStorage.OpenAsync(connection, null, null, TimeSpan.FromHours(1));
+        await Waiting.UntilAsync(() => serverA.HoldsBackNotifications, "A finding itself alone");
+        await using var serverB = await PostgresDocumentStorage.OpenAsync(connection, null, null, TimeSpan.FromHours(1));
+        var path = P("users/u1");
+        var seen = new ConcurrentQueue<DocumentChange>();
+        using var subscription = serverB.Watch(path, seen.Enqueue);
+        await subscription.Ready.WaitAsync(Waiting.Cap);
+
+        // Possibly before A has heard of B: held back, and then sent when the announcement arrives.
+        await serverA.SetAsync(path, new Dictionary<string, object?> { ["N"] = 1 });
+        await serverA.SetAsync(path, new Dictionary<string, object?> { ["N"] = 2 });
+        await Waiting.UntilAsync(() => seen.LastOrDefault()?.Data?["N"] is 2L, "A's writes on B");
+        Assert.False(serverA.HoldsBackNotifications);
+        Assert.False(serverB.HoldsBackNotifications);
+        Assert.Equal([1L, 2L], seen.Where(c => c.Exists).Select(c => (long)c.Data!["N"]!));
     }
 
     [SkippableFact]
