@@ -70,11 +70,16 @@ public sealed class PostgresDocumentStorage : IDocumentStorage
         DECLARE
             n bigint;
             stored text;
+            applied bigint;
+            expired boolean := false;
         BEGIN
             IF p_key IS NOT NULL THEN
-                SELECT k.results INTO stored FROM idempotency_keys AS k WHERE k.key = p_key AND k.applied_at >= p_cutoff;
+                SELECT k.results, k.applied_at INTO stored, applied FROM idempotency_keys AS k WHERE k.key = p_key;
                 IF FOUND THEN
-                    RETURN stored;
+                    IF applied >= p_cutoff THEN
+                        RETURN stored;
+                    END IF;
+                    expired := true;
                 END IF;
             END IF;
             -- Planned on a stale state: answer the stored ones (marked "!") for a new plan, writing nothing.
@@ -85,24 +90,35 @@ public sealed class PostgresDocumentStorage : IDocumentStorage
                 RETURN '!' || COALESCE((SELECT json_agg(json_build_array(d.path, d.version, d.body, d.update_time))
                     FROM documents AS d WHERE d.path = ANY(p_paths))::text, '[]');
             END IF;
-            INSERT INTO documents AS d (path, parent, version, body, update_time)
-                SELECT t.path, t.parent, t.version, t.body, p_time FROM unnest(p_paths, p_parents, p_versions, p_bodies) AS t(path, parent, version, body)
-                ON CONFLICT (path) DO UPDATE SET version = excluded.version, body = excluded.body, update_time = excluded.update_time
-                WHERE d.version = excluded.version - 1;
-            GET DIAGNOSTICS n = ROW_COUNT;
-            IF n <> cardinality(p_paths) THEN
-                RAISE EXCEPTION 'a document changed since it was read' USING ERRCODE = 'serialization_failure';
-            END IF;
+            -- A plain update of the stored row (heap-only, no lock record) or a plain insert of a new one (no
+            -- speculative insertion to confirm): a row changed meanwhile fails the update's version check, one
+            -- created meanwhile fails the insert with a unique violation, and both are tried again on fresh state.
+            FOR i IN 1 .. cardinality(p_paths) LOOP
+                UPDATE documents SET version = p_versions[i], body = p_bodies[i], update_time = p_time
+                    WHERE path = p_paths[i] AND version = p_versions[i] - 1;
+                IF NOT FOUND THEN
+                    IF p_versions[i] <> 1 THEN
+                        RAISE EXCEPTION 'a document changed since it was read' USING ERRCODE = 'serialization_failure';
+                    END IF;
+                    INSERT INTO documents (path, parent, version, body, update_time)
+                        VALUES (p_paths[i], p_parents[i], 1, p_bodies[i], p_time);
+                END IF;
+            END LOOP;
             -- Documents that no other server's listener follows (p_logged false) stay out of the change log.
             INSERT INTO document_changes (path, version, body, update_time)
                 SELECT t.path, t.version, t.body, p_time FROM unnest(p_paths, p_versions, p_bodies, p_logged) AS t(path, version, body, logged)
                 WHERE t.logged IS NOT FALSE;
             IF p_key IS NOT NULL THEN
-                INSERT INTO idempotency_keys AS k (key, applied_at, results) VALUES (p_key, p_time, p_results)
-                    ON CONFLICT (key) DO UPDATE SET applied_at = excluded.applied_at, results = excluded.results WHERE k.applied_at < p_cutoff;
-                GET DIAGNOSTICS n = ROW_COUNT;
-                IF n = 0 THEN
-                    RAISE EXCEPTION 'the idempotency key was applied concurrently' USING ERRCODE = 'unique_violation';
+                -- A key past its window and not yet pruned is taken over; a key applied concurrently fails either
+                -- statement (a unique violation, or no expired row left to take over).
+                IF expired THEN
+                    UPDATE idempotency_keys SET applied_at = p_time, results = p_results WHERE key = p_key AND applied_at < p_cutoff;
+                    GET DIAGNOSTICS n = ROW_COUNT;
+                    IF n = 0 THEN
+                        RAISE EXCEPTION 'the idempotency key was applied concurrently' USING ERRCODE = 'unique_violation';
+                    END IF;
+                ELSE
+                    INSERT INTO idempotency_keys (key, applied_at, results) VALUES (p_key, p_time, p_results);
                 END IF;
             END IF;
             RETURN NULL;

@@ -165,6 +165,39 @@ public sealed class PostgresListenerTests(PostgresTestDatabase database) : IClas
     }
 
     [SkippableFact]
+    public async Task Servers_racing_to_create_one_document_and_to_spend_one_key_each_apply_once()
+    {
+        string connection = database.Require();
+        await using var serverA = await PostgresDocumentStorage.OpenAsync(connection);
+        await using var serverB = await PostgresDocumentStorage.OpenAsync(connection);
+        var servers = new[] { serverA, serverB };
+        var created = P("users/new");
+        var counted = P("users/counted");
+        await serverA.SetAsync(counted, new Dictionary<string, object?> { ["N"] = 0 });
+        var once = new WriteOptions { IdempotencyKey = "once-" + DocumentIds.NewId() };
+
+        var creates = await Task.WhenAll(Enumerable.Range(0, 16).Select(i => Task.Run(async () =>
+        {
+            try
+            {
+                await servers[i % 2].CommitAsync([DocumentWrite.Create(created, new Dictionary<string, object?> { ["By"] = i })]);
+                return "created";
+            }
+            catch (StorageAlreadyExistsException)
+            {
+                return "exists";
+            }
+        })));
+        var spends = await Task.WhenAll(Enumerable.Range(0, 16).Select(i => Task.Run(() =>
+            servers[i % 2].CommitAsync([DocumentWrite.Update(counted, new Dictionary<string, object?> { ["N"] = FieldValue.Increment(1) })], once))));
+
+        Assert.Single(creates, c => c == "created");
+        Assert.Equal(15, creates.Count(c => c == "exists"));
+        Assert.Equal(1L, (await serverB.GetAsync(counted)).Data!["N"]);
+        Assert.All(spends, r => Assert.Equal(spends[0][0], r[0]));
+    }
+
+    [SkippableFact]
     public async Task Unwatched_writes_stay_out_of_the_change_log_while_their_batch_reaches_the_other_server()
     {
         string connection = database.Require();
