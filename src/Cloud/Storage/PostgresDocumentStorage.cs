@@ -72,6 +72,8 @@ public sealed class PostgresDocumentStorage : IDocumentStorage
             stored text;
             applied bigint;
             expired boolean := false;
+            stored_version bigint;
+            present boolean[] := '{}';
         BEGIN
             IF p_key IS NOT NULL THEN
                 SELECT k.results, k.applied_at INTO stored, applied FROM idempotency_keys AS k WHERE k.key = p_key;
@@ -85,23 +87,27 @@ public sealed class PostgresDocumentStorage : IDocumentStorage
             -- Planned on a stale state: answer the stored ones (marked "!") for a new plan, writing nothing.
             -- One primary-key lookup per path, not a join: the plan cached for the session must stay right as the
             -- table grows (a join planned while the table was small scans it whole on every later commit).
-            IF EXISTS (SELECT 1 FROM unnest(p_paths, p_versions) AS t(path, version)
-                       WHERE COALESCE((SELECT d.version FROM documents AS d WHERE d.path = t.path), 0) <> t.version - 1) THEN
-                RETURN '!' || COALESCE((SELECT json_agg(json_build_array(d.path, d.version, d.body, d.update_time))
-                    FROM documents AS d WHERE d.path = ANY(p_paths))::text, '[]');
-            END IF;
+            FOR i IN 1 .. cardinality(p_paths) LOOP
+                SELECT d.version INTO stored_version FROM documents AS d WHERE d.path = p_paths[i];
+                present[i] := FOUND;
+                IF COALESCE(stored_version, 0) <> p_versions[i] - 1 THEN
+                    RETURN '!' || COALESCE((SELECT json_agg(json_build_array(d.path, d.version, d.body, d.update_time))
+                        FROM documents AS d WHERE d.path = ANY(p_paths))::text, '[]');
+                END IF;
+            END LOOP;
             -- A plain update of the stored row (heap-only, no lock record) or a plain insert of a new one (no
             -- speculative insertion to confirm): a row changed meanwhile fails the update's version check, one
             -- created meanwhile fails the insert with a unique violation, and both are tried again on fresh state.
             FOR i IN 1 .. cardinality(p_paths) LOOP
-                UPDATE documents SET version = p_versions[i], body = p_bodies[i], update_time = p_time
-                    WHERE path = p_paths[i] AND version = p_versions[i] - 1;
-                IF NOT FOUND THEN
-                    IF p_versions[i] <> 1 THEN
+                IF present[i] THEN
+                    UPDATE documents SET version = p_versions[i], body = p_bodies[i], update_time = p_time
+                        WHERE path = p_paths[i] AND version = p_versions[i] - 1;
+                    IF NOT FOUND THEN
                         RAISE EXCEPTION 'a document changed since it was read' USING ERRCODE = 'serialization_failure';
                     END IF;
+                ELSE
                     INSERT INTO documents (path, parent, version, body, update_time)
-                        VALUES (p_paths[i], p_parents[i], 1, p_bodies[i], p_time);
+                        VALUES (p_paths[i], p_parents[i], p_versions[i], p_bodies[i], p_time);
                 END IF;
             END LOOP;
             -- Documents that no other server's listener follows (p_logged false) stay out of the change log.
