@@ -193,6 +193,7 @@ public sealed class PostgresDocumentStorage : IDocumentStorage
     private Task? pruneLoop;
     private Task? presenceLoop;
     private int listenerProcessId;
+    private int notifierProcessId;
 
     /// <summary>How often a server looks for other servers' listeners on its database.</summary>
     public static TimeSpan DefaultPresenceInterval { get; } = TimeSpan.FromSeconds(1);
@@ -472,7 +473,25 @@ public sealed class PostgresDocumentStorage : IDocumentStorage
     private async Task NotifyLoopAsync()
     {
         var batch = new List<(DocumentPath Path, long Version)>();
-        while (await outgoing.Reader.WaitToReadAsync().ConfigureAwait(false))
+        // One connection kept for sending, so that this server's listener knows its own notifications by their
+        // sender and skips them (their states were delivered here at the commit).
+        NpgsqlConnection? connection = null;
+        try
+        {
+            while (await outgoing.Reader.WaitToReadAsync().ConfigureAwait(false))
+            {
+                await SendAsync().ConfigureAwait(false);
+            }
+        }
+        finally
+        {
+            if (connection != null)
+            {
+                await connection.DisposeAsync().ConfigureAwait(false);
+            }
+        }
+
+        async Task SendAsync()
         {
             batch.Clear();
             while (batch.Count < 1000 && outgoing.Reader.TryRead(out var doc))
@@ -483,7 +502,11 @@ public sealed class PostgresDocumentStorage : IDocumentStorage
             {
                 try
                 {
-                    await using var connection = await dataSource.OpenConnectionAsync().ConfigureAwait(false);
+                    if (connection == null)
+                    {
+                        connection = await dataSource.OpenConnectionAsync().ConfigureAwait(false);
+                        Volatile.Write(ref notifierProcessId, connection.ProcessID);
+                    }
                     await using var notify = new NpgsqlCommand("SELECT pairmint_notify($1)", connection)
                     {
                         Parameters = { new() { Value = batch.Select(d => Payload(d.Path, d.Version)).ToArray() } },
@@ -494,14 +517,25 @@ public sealed class PostgresDocumentStorage : IDocumentStorage
                 catch (Exception e) when (attempt < 20 && !(stopping.IsCancellationRequested && attempt > 2))
                 {
                     logger.LogWarning(e, "Sending {Count} change notifications failed (attempt {Attempt})", batch.Count, attempt);
+                    await ReplaceAsync().ConfigureAwait(false);
                     await Task.Delay(TimeSpan.FromMilliseconds(50 * attempt)).ConfigureAwait(false);
                 }
                 catch (Exception e)
                 {
                     // Listeners elsewhere catch up on the document's next change or when they reconnect.
                     logger.LogError(e, "Dropped {Count} change notifications", batch.Count);
+                    await ReplaceAsync().ConfigureAwait(false);
                     break;
                 }
+            }
+        }
+
+        async Task ReplaceAsync()
+        {
+            if (connection != null)
+            {
+                await connection.DisposeAsync().ConfigureAwait(false);
+                connection = null;
             }
         }
     }
@@ -897,7 +931,10 @@ public sealed class PostgresDocumentStorage : IDocumentStorage
                 {
                     if (e.Channel != PresenceChannel)
                     {
-                        OnNotification(e.Payload);
+                        if (e.PID != Volatile.Read(ref notifierProcessId))
+                        {
+                            OnNotification(e.Payload);
+                        }
                     }
                     else if (e.Payload != self)
                     {
