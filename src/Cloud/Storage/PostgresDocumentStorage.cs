@@ -16,7 +16,8 @@ namespace PairMint.Cloud.Storage;
 /// is tried again on fresh state; a document that keeps changing is committed under row locks) and appends the
 /// new states to a short-lived change log (all but writes marked <see cref="DocumentWrite.Unwatched"/>, which
 /// no other server's listener follows). After the commit, NOTIFY tells the other servers the path and new
-/// version only, sent beside the replies for as many commits as are waiting; each instance keeps one
+/// version only, sent beside the replies for as many commits as are waiting (and not at all while no other
+/// server listens, <see cref="ListenerPresence"/>); each instance keeps one
 /// listening connection (reconnecting when lost) and, told of a version it has not delivered, reads the
 /// logged states after its last one (or, past the log's window, the current state).
 /// </summary>
