@@ -180,11 +180,8 @@ public sealed class PostgresDocumentStorage : IDocumentStorage
     private readonly ChangeHub hub;
     private readonly CancellationTokenSource stopping = new();
     private readonly TaskCompletionSource listening = new(TaskCreationOptions.RunContinuationsAsynchronously);
-    private readonly System.Collections.Concurrent.ConcurrentDictionary<DocumentPath, Known> cache = new();
-
-    // About how many states the cache holds. ConcurrentDictionary.Count takes every one of its locks, which every
-    // commit and read would then wait on; this count is kept on the side instead, close enough to bound the cache.
-    private int remembered;
+    private readonly RecentStates<DocumentPath, Known> cache =
+        new(RememberedPerGeneration, (stored, incoming) => stored.Version > incoming.Version ? stored : incoming);
     private readonly System.Threading.Channels.Channel<(DocumentPath Path, long Version)> outgoing =
         System.Threading.Channels.Channel.CreateUnbounded<(DocumentPath Path, long Version)>(new System.Threading.Channels.UnboundedChannelOptions { SingleReader = true });
     private readonly ListenerPresence presence;
@@ -663,32 +660,13 @@ public sealed class PostgresDocumentStorage : IDocumentStorage
             Forget(path);
             return;
         }
-        if (Volatile.Read(ref remembered) >= MaxRemembered)
-        {
-            cache.Clear();
-            Interlocked.Exchange(ref remembered, 0);
-        }
-        bool added = false;
-        cache.AddOrUpdate(path, _ =>
-        {
-            added = true;
-            return new Known(version, body, time);
-        }, (_, old) => old.Version > version ? old : new Known(version, body, time));
-        if (added)
-        {
-            Interlocked.Increment(ref remembered);
-        }
+        cache.Set(path, new Known(version, body, time));
     }
 
-    private void Forget(DocumentPath path)
-    {
-        if (cache.TryRemove(path, out _))
-        {
-            Interlocked.Decrement(ref remembered);
-        }
-    }
+    private void Forget(DocumentPath path) => cache.Remove(path);
 
-    private const int MaxRemembered = 8192;
+    /// <summary>The states kept are the ones used within the last two generations of this many new ones.</summary>
+    private const int RememberedPerGeneration = 8192;
 
     private const int MaxRememberedBody = 8192;
 
