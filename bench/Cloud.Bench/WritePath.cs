@@ -24,6 +24,7 @@ public static class WritePath
         string? pg = Environment.GetEnvironmentVariable("PAIRMINT_TEST_PG");
         var groups = new HashSet<string>(["baseline", "store", "served", "two"], StringComparer.Ordinal);
         int serveCpus = 0;
+        int documents = 0;
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
             switch (args[i])
@@ -36,6 +37,9 @@ public static class WritePath
                     break;
                 case "--serve-cpus":
                     serveCpus = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+                    break;
+                case "--documents":
+                    documents = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
                     break;
                 case "--rows":
                     groups = new HashSet<string>(args[i + 1].Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries), StringComparer.Ordinal);
@@ -68,7 +72,7 @@ public static class WritePath
             }
             foreach (int writers in groups.Contains("store") ? WriterCounts : [])
             {
-                var row = await StorageAsync(connection, writers, duration);
+                var row = await StorageAsync(connection, writers, duration, documents);
                 rows.Add(row);
                 Console.Error.WriteLine(row.Format(baseline));
             }
@@ -175,26 +179,38 @@ public static class WritePath
     /// PostgreSQL); else on the same one, as for a single server.</param>
     /// <summary>The store alone: each writer commits the game's update of its own users document with an
     /// idempotency key straight into <see cref="PostgresDocumentStorage"/>, a watcher on each document.</summary>
-    private static async Task<Row> StorageAsync(string connection, int writers, TimeSpan duration)
+    /// <param name="documents">documents written in turn by all writers together (at least one each): more than the
+    /// storage keeps recent states of shows what a commit costs when its plan needs a read first</param>
+    private static async Task<Row> StorageAsync(string connection, int writers, TimeSpan duration, int documents = 0)
     {
+        int each = Math.Max(1, documents / writers);
         await using var store = await PairMint.Cloud.Storage.PostgresDocumentStorage.OpenAsync(connection);
+        string run = Guid.NewGuid().ToString("N")[..8];
+        var paths = Enumerable.Range(0, writers).Select(w => Enumerable.Range(0, each)
+            .Select(d => PairMint.Platform.Documents.DocumentPath.Parse($"users/store{run}{w}x{d}")).ToList()).ToList();
+        await Task.WhenAll(paths.Select(mine => Task.Run(async () =>
+        {
+            foreach (var created in mine)
+            {
+                await store.CommitAsync([PairMint.Cloud.Storage.DocumentWrite.Set(created, new Dictionary<string, object?>
+                {
+                    ["UserId"] = created.Id, ["UserEmail"] = "bench@example.com", ["TotalPoints"] = 0L, ["IsBlocked"] = false, ["LastCashoutTime"] = "",
+                })]);
+            }
+        })));
         long count = 0;
         var latencies = new ConcurrentBag<double>();
         var warmup = TimeSpan.FromSeconds(1);
         var clock = Stopwatch.StartNew();
         var wal = new WalWindow(connection, warmup);
         var measuring = wal.RunAsync(warmup + duration);
-        string run = Guid.NewGuid().ToString("N")[..8];
         await Task.WhenAll(Enumerable.Range(0, writers).Select(w => Task.Run(async () =>
         {
-            var path = PairMint.Platform.Documents.DocumentPath.Parse($"users/store{run}{w}");
-            using var watch = store.Watch(path, _ => ValueTask.CompletedTask);
-            await store.CommitAsync([PairMint.Cloud.Storage.DocumentWrite.Set(path, new Dictionary<string, object?>
-            {
-                ["UserId"] = $"store{run}{w}", ["UserEmail"] = "bench@example.com", ["TotalPoints"] = 0L, ["IsBlocked"] = false, ["LastCashoutTime"] = "",
-            })]);
+            var mine = paths[w];
+            using var watch = store.Watch(mine[0], _ => ValueTask.CompletedTask);
             for (long i = 1; clock.Elapsed < warmup + duration; i++)
             {
+                var path = mine[(int)(i % each)];
                 long start = Stopwatch.GetTimestamp();
                 await store.CommitAsync([PairMint.Cloud.Storage.DocumentWrite.Update(path, new Dictionary<string, object?> { ["TotalPoints"] = i, ["LastCashoutTime"] = "" })],
                     new PairMint.Cloud.Storage.WriteOptions { IdempotencyKey = $"store{run}{w}:{i}" });
