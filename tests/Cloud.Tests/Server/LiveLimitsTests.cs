@@ -62,7 +62,9 @@ public sealed class LiveLimitsTests
         await Assert.ThrowsAsync<ChannelClosedException>(() => oldest.NextAsync());
         Assert.Equal("ack", (await middle.RequestAsync("ping")).GetProperty("type").GetString());
         Assert.Equal("ack", (await newest.RequestAsync("ping")).GetProperty("type").GetString());
-        Assert.Equal(2, cloud.Host.Services.GetRequiredService<LiveChannels>().CountOf(user.UserId));
+        // The oldest channel's session ends after its close reaches the client: its count goes down just after.
+        var channels = cloud.Host.Services.GetRequiredService<LiveChannels>();
+        await WaitAsync(() => channels.CountOf(user.UserId) == 2, "the oldest channel counted out");
     }
 
     [Fact]
