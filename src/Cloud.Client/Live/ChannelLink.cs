@@ -254,6 +254,9 @@ internal sealed class ChannelLink
                     // Signed in or out while opening: this connection speaks for the old identity.
                     throw new ConnectionLostException("The identity changed while the live channel opened.");
                 }
+                // Closed while opening: CloseAsync looked for the connection before it was here, and nothing would
+                // end the work on it.
+                closing.ThrowIfCancellationRequested();
                 connection = open;
             }
             await registerAsync(open).ConfigureAwait(false);

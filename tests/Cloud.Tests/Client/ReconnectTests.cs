@@ -43,6 +43,21 @@ public sealed class ReconnectTests : CloudClientTestBase
     }
 
     [Fact]
+    public async Task A_client_closed_while_its_live_channel_opens_closes_at_once()
+    {
+        // Closed at every moment of the opening, the sign-in on the channel included: a close that came before the
+        // open connection was in place used to leave the channel working on it, and the close waiting forever.
+        for (int round = 0; round < 40; round++)
+        {
+            var client = NewClient("p" + round);
+            var user = await SignInAsync(client, $"p{round}@example.com");
+            using var registration = client.Database.Document("users/" + user.UserId).Listen(_ => { });
+            await Task.Delay(Random.Shared.Next(0, 4));
+            await Within(CloseAsync(client));
+        }
+    }
+
+    [Fact]
     public async Task After_a_server_restart_the_listener_is_back_and_the_queued_write_applied()
     {
         var client = NewClient();
