@@ -44,15 +44,9 @@ internal sealed class ListenerPresence(Action<DocumentPath, long> send, int maxH
             {
                 return false;
             }
-            var newest = held[^1];
-            if (!newest.TryGetValue(path, out long known))
+            if (Keep(held[^1], path, version))
             {
                 heldCount++;
-                newest[path] = version;
-            }
-            else if (known < version)
-            {
-                newest[path] = version;
             }
             if (heldCount >= maxHeld)
             {
@@ -83,8 +77,8 @@ internal sealed class ListenerPresence(Action<DocumentPath, long> send, int maxH
         }
     }
 
-    /// <summary>Another server started listening.</summary>
-    public void Announced()
+    /// <summary>Another server started listening, or a look failed: whoever listens must be told from now on.</summary>
+    public void Stop()
     {
         lock (gate)
         {
@@ -136,14 +130,6 @@ internal sealed class ListenerPresence(Action<DocumentPath, long> send, int maxH
         }
     }
 
-    public void LookFailed()
-    {
-        lock (gate)
-        {
-            EndLocked();
-        }
-    }
-
     private void EndLocked()
     {
         epoch++;
@@ -153,15 +139,9 @@ internal sealed class ListenerPresence(Action<DocumentPath, long> send, int maxH
         }
         Volatile.Write(ref alone, false);
         var latest = new Dictionary<DocumentPath, long>();
-        foreach (var since in held)
+        foreach (var (path, version) in held.SelectMany(since => since))
         {
-            foreach (var (path, version) in since)
-            {
-                if (!latest.TryGetValue(path, out long known) || known < version)
-                {
-                    latest[path] = version;
-                }
-            }
+            Keep(latest, path, version);
         }
         held.Clear();
         heldCount = 0;
@@ -169,6 +149,21 @@ internal sealed class ListenerPresence(Action<DocumentPath, long> send, int maxH
         {
             send(path, version);
         }
+    }
+
+    /// <summary>Keeps the later of the held and the given version; true when the path was not held yet.</summary>
+    private static bool Keep(Dictionary<DocumentPath, long> versions, DocumentPath path, long version)
+    {
+        if (!versions.TryGetValue(path, out long known))
+        {
+            versions[path] = version;
+            return true;
+        }
+        if (known < version)
+        {
+            versions[path] = version;
+        }
+        return false;
     }
 
     public readonly record struct Look(long Epoch, Dictionary<DocumentPath, long> Since, bool ListenerWasUp);

@@ -483,10 +483,7 @@ public sealed class PostgresDocumentStorage : IDocumentStorage
         }
         finally
         {
-            if (connection != null)
-            {
-                await connection.DisposeAsync().ConfigureAwait(false);
-            }
+            await ReplaceAsync().ConfigureAwait(false);
         }
 
         async Task SendAsync()
@@ -908,16 +905,16 @@ public sealed class PostgresDocumentStorage : IDocumentStorage
                 string self = connection.ProcessID.ToString(System.Globalization.CultureInfo.InvariantCulture);
                 connection.Notification += (_, e) =>
                 {
-                    if (e.Channel != PresenceChannel)
+                    if (e.Channel == PresenceChannel)
                     {
-                        if (e.PID != Volatile.Read(ref notifierProcessId))
+                        if (e.Payload != self)
                         {
-                            OnNotification(e.Payload);
+                            presence.Stop();
                         }
                     }
-                    else if (e.Payload != self)
+                    else if (e.PID != Volatile.Read(ref notifierProcessId))
                     {
-                        presence.Announced();
+                        OnNotification(e.Payload);
                     }
                 };
                 // Listening on both channels, then saying so: a server that holds back its notifications while
@@ -991,7 +988,7 @@ public sealed class PostgresDocumentStorage : IDocumentStorage
             }
             catch (Exception e)
             {
-                presence.LookFailed();
+                presence.Stop();
                 logger.LogDebug(e, "Looking for other servers' listeners failed");
             }
             try

@@ -37,7 +37,7 @@ public sealed class ListenerPresenceTests
         Assert.Empty(sent);
     }
 
-    public static TheoryData<string> Endings => ["announced", "listener lost", "look finds another", "look fails"];
+    public static TheoryData<string> Endings => ["announced or a look failed", "listener lost", "look finds another"];
 
     [Theory]
     [MemberData(nameof(Endings))]
@@ -51,16 +51,15 @@ public sealed class ListenerPresenceTests
 
         switch (ending)
         {
-            case "announced": presence.Announced(); break;
             case "listener lost": presence.ListenerDown(); break;
             case "look finds another": presence.Looked(presence.BeginLook(), othersListening: true); break;
-            default: presence.LookFailed(); break;
+            default: presence.Stop(); break;
         }
 
         Assert.Equal([(A, 3L), (B, 7L)], sent.OrderBy(s => s.Path.ToString()));
         Assert.False(presence.Alone);
         Assert.False(presence.TryHoldBack(C, 1));
-        presence.Announced();
+        presence.Stop();
         Assert.Equal(2, sent.Count);
     }
 
@@ -69,7 +68,7 @@ public sealed class ListenerPresenceTests
     {
         var presence = Alone();
         var look = presence.BeginLook();
-        presence.Announced();
+        presence.Stop();
         presence.Looked(look, othersListening: false);
         Assert.False(presence.Alone);
 
@@ -94,7 +93,7 @@ public sealed class ListenerPresenceTests
 
         // Whoever listens now joined after that look read the list: A's old version was no news to them.
         presence.TryHoldBack(C, 3);
-        presence.Announced();
+        presence.Stop();
         Assert.Equal([(B, 2L), (C, 3L)], sent.OrderBy(s => s.Path.ToString()));
     }
 

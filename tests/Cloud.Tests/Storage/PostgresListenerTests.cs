@@ -70,11 +70,7 @@ public sealed class PostgresListenerTests(PostgresTestDatabase database) : IClas
         var path = P("users/secret");
 
         var result = await storage.SetAsync(path, new Dictionary<string, object?> { ["Password"] = "hunter2" });
-        await Waiting.UntilAsync(() =>
-        {
-            listener.Wait(10);
-            return payloads.Any(p => p.EndsWith(path.ToString(), StringComparison.Ordinal));
-        }, "the notification");
+        await HeardAsync(listener, () => payloads.Any(p => p.EndsWith(path.ToString(), StringComparison.Ordinal)), "the notification");
 
         string payload = payloads.Single(p => p.EndsWith(path.ToString(), StringComparison.Ordinal));
         Assert.Equal($"{result.Version} {path}", payload);
@@ -96,6 +92,14 @@ public sealed class PostgresListenerTests(PostgresTestDatabase database) : IClas
         await listen.ExecuteNonQueryAsync();
         return listener;
     }
+
+    /// <summary>Waits for the condition while taking the listener's notifications in.</summary>
+    private static Task HeardAsync(NpgsqlConnection listener, Func<bool> condition, string what) =>
+        Waiting.UntilAsync(() =>
+        {
+            listener.Wait(10);
+            return condition();
+        }, what);
 
     [SkippableFact]
     public async Task A_server_alone_sends_no_notifications_and_sends_the_held_ones_to_an_unannounced_server_that_joins()
@@ -124,19 +128,11 @@ public sealed class PostgresListenerTests(PostgresTestDatabase database) : IClas
         {
             version = (await storage.SetAsync(path, new Dictionary<string, object?> { ["N"] = 2 })).Version;
             string expected = $"{version} {path}";
-            await Waiting.UntilAsync(() =>
-            {
-                olderServer.Wait(10);
-                return older.Contains(expected);
-            }, "the held notification on the older server");
+            await HeardAsync(olderServer, () => older.Contains(expected), "the held notification on the older server");
             Assert.False(storage.HoldsBackNotifications);
 
             var sent = (await storage.SetAsync(path, new Dictionary<string, object?> { ["N"] = 3 })).Version;
-            await Waiting.UntilAsync(() =>
-            {
-                olderServer.Wait(10);
-                return older.Contains($"{sent} {path}");
-            }, "a notification sent at once");
+            await HeardAsync(olderServer, () => older.Contains($"{sent} {path}"), "a notification sent at once");
         }
 
         await Waiting.UntilAsync(() => storage.HoldsBackNotifications, "the server alone again after the other left");
