@@ -66,7 +66,10 @@ public sealed class MenuLookWindowWalkTests
         engine.Ui.Back();
         w.Frames(10);
 
-        AdManager.instance.ShowRewardedVideo();
+        // A load can come back unfilled; the kit then tries again after a while. Show once one is in.
+        var ads = AdManager.instance;
+        w.Until(() => ads.Client?.IsRewardedAdReady(ads.maxAdUnitId) == true, "a loaded video");
+        ads.ShowRewardedVideo();
         w.Until(() => Active(HouseAdView.ObjectName), "the video");
         for (var i = 1; i <= 3; i++)
         {
