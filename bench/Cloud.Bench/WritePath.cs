@@ -175,10 +175,8 @@ public static class WritePath
             double.NaN, double.NaN, walBytes / (double)Math.Max(1, count));
     }
 
-    /// <param name="crossServer">Each client's listener on the other server than its writer (delivery through
-    /// PostgreSQL); else on the same one, as for a single server.</param>
-    /// <summary>The store alone: each writer commits the game's update of its own users document with an
-    /// idempotency key straight into <see cref="PostgresDocumentStorage"/>, a watcher on each document.</summary>
+    /// <summary>The store alone: each writer commits the game's update of its own users documents with an
+    /// idempotency key straight into <see cref="PostgresDocumentStorage"/>, a watcher on each writer's first one.</summary>
     /// <param name="documents">documents written in turn by all writers together (at least one each): more than the
     /// storage keeps recent states of shows what a commit costs when its plan needs a read first</param>
     private static async Task<Row> StorageAsync(string connection, int writers, TimeSpan duration, int documents = 0)
@@ -226,6 +224,8 @@ public static class WritePath
             CloudLoad.Percentile(latencies, 0.99), double.NaN, double.NaN, walBytes / (double)Math.Max(1, count));
     }
 
+    /// <param name="crossServer">Each client's listener on the other server than its writer (delivery through
+    /// PostgreSQL); else on the same one, as for a single server.</param>
     private static async Task<Row> ServedAsync(string connection, IReadOnlyList<ServeProcess> servers, int writers, TimeSpan duration, string run,
         bool crossServer = false)
     {

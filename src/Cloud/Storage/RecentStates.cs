@@ -65,12 +65,15 @@ internal sealed class RecentStates<TKey, TValue>(int generationSize, Func<TValue
 
     public void Remove(TKey key)
     {
-        foreach (var generation in new[] { Volatile.Read(ref young), Volatile.Read(ref old) })
+        RemoveFrom(Volatile.Read(ref young), key);
+        RemoveFrom(Volatile.Read(ref old), key);
+    }
+
+    private static void RemoveFrom(Generation generation, TKey key)
+    {
+        if (generation.Map.TryRemove(key, out _))
         {
-            if (generation.Map.TryRemove(key, out _))
-            {
-                Interlocked.Decrement(ref generation.Count);
-            }
+            Interlocked.Decrement(ref generation.Count);
         }
     }
 
