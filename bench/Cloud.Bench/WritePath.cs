@@ -12,7 +12,8 @@ namespace PairMint.Bench.Cloud;
 /// client's document watched by a listener (on the same server, and in one more run with two servers on the
 /// other one, so that delivery goes through PostgreSQL). Every figure is printed
 /// with its ratio to the baseline of the same concurrency, and WAL bytes per write from pg_current_wal_lsn.
-/// Usage: write-path [--seconds 10] [--pg connection-string] (else PAIRMINT_TEST_PG).
+/// Usage: write-path [--seconds 10] [--pg connection-string] (else PAIRMINT_TEST_PG) [--writers 1,16,32] (the
+/// two-server rows take the largest count).
 /// </summary>
 public static class WritePath
 {
@@ -25,6 +26,7 @@ public static class WritePath
         var groups = new HashSet<string>(["baseline", "store", "served", "two"], StringComparer.Ordinal);
         int serveCpus = 0;
         int documents = 0;
+        int[] writerCounts = [1, 16, 32];
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
             switch (args[i])
@@ -40,6 +42,10 @@ public static class WritePath
                     break;
                 case "--documents":
                     documents = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+                    break;
+                case "--writers":
+                    writerCounts = args[i + 1].Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries)
+                        .Select(w => int.Parse(w, CultureInfo.InvariantCulture)).ToArray();
                     break;
                 case "--rows":
                     groups = new HashSet<string>(args[i + 1].Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries), StringComparer.Ordinal);
@@ -63,14 +69,14 @@ public static class WritePath
         try
         {
             var baseline = new Dictionary<int, double>();
-            foreach (int writers in groups.Contains("baseline") ? WriterCounts : [])
+            foreach (int writers in groups.Contains("baseline") ? writerCounts : [])
             {
                 var row = await BaselineAsync(connection, writers, duration);
                 baseline[writers] = row.Rate;
                 rows.Add(row);
                 Console.Error.WriteLine(row.Format(baseline));
             }
-            foreach (int writers in groups.Contains("store") ? WriterCounts : [])
+            foreach (int writers in groups.Contains("store") ? writerCounts : [])
             {
                 var row = await StorageAsync(connection, writers, duration, documents);
                 rows.Add(row);
@@ -78,10 +84,15 @@ public static class WritePath
             }
             string storage = "postgres:" + new NpgsqlConnectionStringBuilder(connection) { MaxPoolSize = 100 };
             string[] settings = ["--Cloud:RateLimit:Enabled=false", "--Logging:LogLevel:Default=Warning", "--Logging:LogLevel:Microsoft.Hosting.Lifetime=Information"];
+            int pairWriters = writerCounts.Max();
             string? Cpus(int server) => serveCpus <= 0 ? null : $"{server * serveCpus}-{server * serveCpus + serveCpus - 1}";
             await using (var one = await ServeProcess.StartAsync(Path.Combine(folder, "a"), storage, settings, Cpus(0)))
             {
-                foreach (int writers in groups.Contains("served") ? WriterCounts : [])
+                if (groups.Contains("served") || groups.Contains("two"))
+                {
+                    await WarmUpAsync(connection, one, pairWriters);
+                }
+                foreach (int writers in groups.Contains("served") ? writerCounts : [])
                 {
                     var row = await ServedAsync(connection, [one], writers, duration, $"cloud, 1 server");
                     rows.Add(row);
@@ -90,15 +101,20 @@ public static class WritePath
                 if (groups.Contains("two"))
                 {
                     await using var two = await ServeProcess.StartAsync(Path.Combine(folder, "b"), storage, settings, Cpus(1));
-                    var split = await ServedAsync(connection, [one, two], 32, duration, "cloud, 2 servers");
+                    await WarmUpAsync(connection, two, pairWriters);
+                    // The second server up but idle (it listens, so notifications flow): what its presence costs, apart from the split.
+                    var present = await ServedAsync(connection, [one], pairWriters, duration, "cloud, 2 servers, all writers on one");
+                    rows.Add(present);
+                    Console.Error.WriteLine(present.Format(baseline));
+                    var split = await ServedAsync(connection, [one, two], pairWriters, duration, "cloud, 2 servers");
                     rows.Add(split);
                     Console.Error.WriteLine(split.Format(baseline));
-                    var across = await ServedAsync(connection, [one, two], 32, duration, "cloud, 2 servers, listener on the other", crossServer: true);
+                    var across = await ServedAsync(connection, [one, two], pairWriters, duration, "cloud, 2 servers, listener on the other", crossServer: true);
                     rows.Add(across);
                     Console.Error.WriteLine(across.Format(baseline));
                 }
             }
-            return Print(rows, baseline);
+            return Print(rows, baseline, pairWriters);
         }
         finally
         {
@@ -114,19 +130,17 @@ public static class WritePath
         }
     }
 
-    private static readonly int[] WriterCounts = [1, 16, 32];
-
-    private static int Print(List<Row> rows, Dictionary<int, double> baseline)
+    private static int Print(List<Row> rows, Dictionary<int, double> baseline, int pairWriters)
     {
         Console.WriteLine("| run | writers | writes/s | × plain UPDATE | send→delivery p50 ms | p99 ms | ack→delivery p50 ms | p99 ms | WAL bytes/write |");
         Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|---:|---:|");
         rows.ForEach(r => Console.WriteLine(r.Format(baseline)));
-        var single = rows.FirstOrDefault(r => r.Run == "cloud, 1 server" && r.Writers == 32);
+        var single = rows.FirstOrDefault(r => r.Run == "cloud, 1 server" && r.Writers == pairWriters);
         var pair = rows.FirstOrDefault(r => r.Run == "cloud, 2 servers");
         if (single != null && pair != null)
         {
             Console.WriteLine();
-            Console.WriteLine($"Two servers / one server with 32 writers: {pair.Rate / single.Rate:0.00}×");
+            Console.WriteLine($"Two servers / one server with {pairWriters} writers: {pair.Rate / single.Rate:0.00}×");
         }
         return 0;
     }
@@ -286,6 +300,11 @@ public static class WritePath
     }
 
     private static int pendingStarts = int.MaxValue;
+
+    /// <summary>A server's first seconds of load run its code unoptimised while the JIT tiers it up: each server
+    /// takes a few seconds of the measured load, unrecorded, before its first row.</summary>
+    private static Task WarmUpAsync(string connection, ServeProcess server, int writers) =>
+        ServedAsync(connection, [server], writers, TimeSpan.FromSeconds(3), "warm-up");
 
     /// <summary>WAL written between the end of the warm-up and the end of the run, from pg_current_wal_lsn.</summary>
     private sealed class WalWindow(string connection, TimeSpan warmup)
