@@ -44,11 +44,10 @@ public static class WritePath
                     documents = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
                     break;
                 case "--writers":
-                    writerCounts = args[i + 1].Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries)
-                        .Select(w => int.Parse(w, CultureInfo.InvariantCulture)).ToArray();
+                    writerCounts = Items(args[i + 1]).Select(w => int.Parse(w, CultureInfo.InvariantCulture)).ToArray();
                     break;
                 case "--rows":
-                    groups = new HashSet<string>(args[i + 1].Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries), StringComparer.Ordinal);
+                    groups = new HashSet<string>(Items(args[i + 1]), StringComparer.Ordinal);
                     break;
                 default:
                     Console.Error.WriteLine($"Unknown option {args[i]}");
@@ -69,18 +68,20 @@ public static class WritePath
         try
         {
             var baseline = new Dictionary<int, double>();
+            void Record(Row row)
+            {
+                rows.Add(row);
+                Console.Error.WriteLine(row.Format(baseline));
+            }
             foreach (int writers in groups.Contains("baseline") ? writerCounts : [])
             {
                 var row = await BaselineAsync(connection, writers, duration);
                 baseline[writers] = row.Rate;
-                rows.Add(row);
-                Console.Error.WriteLine(row.Format(baseline));
+                Record(row);
             }
             foreach (int writers in groups.Contains("store") ? writerCounts : [])
             {
-                var row = await StorageAsync(connection, writers, duration, documents);
-                rows.Add(row);
-                Console.Error.WriteLine(row.Format(baseline));
+                Record(await StorageAsync(connection, writers, duration, documents));
             }
             string storage = "postgres:" + new NpgsqlConnectionStringBuilder(connection) { MaxPoolSize = 100 };
             string[] settings = ["--Cloud:RateLimit:Enabled=false", "--Logging:LogLevel:Default=Warning", "--Logging:LogLevel:Microsoft.Hosting.Lifetime=Information"];
@@ -94,24 +95,16 @@ public static class WritePath
                 }
                 foreach (int writers in groups.Contains("served") ? writerCounts : [])
                 {
-                    var row = await ServedAsync(connection, [one], writers, duration, $"cloud, 1 server");
-                    rows.Add(row);
-                    Console.Error.WriteLine(row.Format(baseline));
+                    Record(await ServedAsync(connection, [one], writers, duration, "cloud, 1 server"));
                 }
                 if (groups.Contains("two"))
                 {
                     await using var two = await ServeProcess.StartAsync(Path.Combine(folder, "b"), storage, settings, Cpus(1));
                     await WarmUpAsync(connection, two, pairWriters);
                     // The second server up but idle (it listens, so notifications flow): what its presence costs, apart from the split.
-                    var present = await ServedAsync(connection, [one], pairWriters, duration, "cloud, 2 servers, all writers on one");
-                    rows.Add(present);
-                    Console.Error.WriteLine(present.Format(baseline));
-                    var split = await ServedAsync(connection, [one, two], pairWriters, duration, "cloud, 2 servers");
-                    rows.Add(split);
-                    Console.Error.WriteLine(split.Format(baseline));
-                    var across = await ServedAsync(connection, [one, two], pairWriters, duration, "cloud, 2 servers, listener on the other", crossServer: true);
-                    rows.Add(across);
-                    Console.Error.WriteLine(across.Format(baseline));
+                    Record(await ServedAsync(connection, [one], pairWriters, duration, "cloud, 2 servers, all writers on one"));
+                    Record(await ServedAsync(connection, [one, two], pairWriters, duration, "cloud, 2 servers"));
+                    Record(await ServedAsync(connection, [one, two], pairWriters, duration, "cloud, 2 servers, listener on the other", crossServer: true));
                 }
             }
             return Print(rows, baseline, pairWriters);
@@ -129,6 +122,8 @@ public static class WritePath
             }
         }
     }
+
+    private static string[] Items(string list) => list.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
 
     private static int Print(List<Row> rows, Dictionary<int, double> baseline, int pairWriters)
     {
@@ -302,7 +297,7 @@ public static class WritePath
     private static int pendingStarts = int.MaxValue;
 
     /// <summary>A server's first seconds of load run its code unoptimised while the JIT tiers it up: each server
-    /// takes a few seconds of the measured load, unrecorded, before its first row.</summary>
+    /// takes 4 s of the measured load (a run's 1 s warm-up and 3 s), unrecorded, before its first row.</summary>
     private static Task WarmUpAsync(string connection, ServeProcess server, int writers) =>
         ServedAsync(connection, [server], writers, TimeSpan.FromSeconds(3), "warm-up");
 
