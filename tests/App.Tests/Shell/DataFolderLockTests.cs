@@ -32,21 +32,40 @@ public sealed class DataFolderLockTests : IDisposable
     [Fact]
     public void A_second_game_on_the_same_folder_stops_with_a_message_and_a_terminated_game_lets_go()
     {
-        using var first = StartGame();
-        Assert.True(WaitUntil(() => IsHeld(), TimeSpan.FromSeconds(60)), "the first game takes the data folder");
-
-        using (var second = StartGame())
+        var first = StartGame();
+        try
         {
-            Assert.True(second.WaitForExit(60_000), "the second game stops on its own");
-            Assert.Equal(3, second.ExitCode);
-            Assert.Contains("already running with the data folder", second.StandardError.ReadToEnd());
-        }
+            // Looking takes the lock for a moment: a game starting in that moment finds the folder held and stops
+            // (exit 3, as a second game should), and is started again.
+            Assert.True(WaitUntil(() =>
+            {
+                if (first.HasExited && first.ExitCode == 3)
+                {
+                    first.Dispose();
+                    first = StartGame();
+                }
+                return IsHeld();
+            }, TimeSpan.FromSeconds(60)), first.HasExited
+                ? $"the first game exited with {first.ExitCode}: {first.StandardError.ReadToEnd()}"
+                : "the first game takes the data folder");
 
-        using (var term = Process.Start("kill", ["-TERM", first.Id.ToString()]))
-            term.WaitForExit();
-        Assert.True(first.WaitForExit(60_000), "SIGTERM ends the game");
-        Assert.Equal(0, first.ExitCode);
-        Assert.False(IsHeld());
+            using (var second = StartGame())
+            {
+                Assert.True(second.WaitForExit(60_000), "the second game stops on its own");
+                Assert.Equal(3, second.ExitCode);
+                Assert.Contains("already running with the data folder", second.StandardError.ReadToEnd());
+            }
+
+            using (var term = Process.Start("kill", ["-TERM", first.Id.ToString()]))
+                term.WaitForExit();
+            Assert.True(first.WaitForExit(60_000), "SIGTERM ends the game");
+            Assert.Equal(0, first.ExitCode);
+            Assert.False(IsHeld());
+        }
+        finally
+        {
+            first.Dispose();
+        }
     }
 
     private bool IsHeld()
