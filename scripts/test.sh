@@ -16,7 +16,9 @@ runner=(dotnet test PairMint.sln -c Release --logger "trx" --results-directory "
 status=0
 if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
   # A display number of our own, away from the usual :99 that other sessions on the machine may hold.
-  xvfb-run -a -n $((100 + RANDOM % 800)) -s "-screen 0 1280x1024x24" "${runner[@]}" || status=$?
+  # -noreset: the test processes come and go, and a server that resets whenever its last client
+  # leaves refuses, for a moment, the next one's window.
+  xvfb-run -a -n $((100 + RANDOM % 800)) -s "-screen 0 1280x1024x24 -noreset" "${runner[@]}" || status=$?
 else
   "${runner[@]}" || status=$?
 fi
