@@ -14,11 +14,12 @@ public sealed class DisplayProbeTests
     [XvfbFact]
     public void The_probe_keeps_a_bare_X_server_from_resetting_when_a_window_closes()
     {
-        using var server = BareXvfb.Start();
-
         // Nothing held: the last client leaving resets the server, and its atoms go with it.
-        Assert.False(AtomOutlivesItsConnection(server.Display, "PAIRMINT_NOTHING_HELD"));
+        using (var unheld = BareXvfb.Start())
+            Assert.False(AtomOutlivesItsConnection(unheld.Display, "PAIRMINT_NOTHING_HELD"));
 
+        // A fresh server (no client has left it yet, so it is not resetting) held by the probe.
+        using var server = BareXvfb.Start();
         Assert.Null(DisplayProbe.Hold(server.Display, out var held));
         Assert.NotEqual(IntPtr.Zero, held);
         Assert.True(AtomOutlivesItsConnection(server.Display, "PAIRMINT_PROBE_HELD"));
