@@ -80,7 +80,7 @@ internal sealed class BareXvfb : IDisposable
 
     public string Display { get; }
 
-    public static string? Executable => new[] { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb" }.FirstOrDefault(File.Exists);
+    public static string? Executable => Tools.Find("Xvfb");
 
     public static BareXvfb Start()
     {

@@ -256,10 +256,7 @@ public sealed class XdotoolFactAttribute : FactAttribute
     {
         if (!Display.Available)
             Skip = PairMint.Engine.Raylib.DisplayProbe.Reason;
-        else if (!OperatingSystem.IsLinux() || !Installed("xdotool") || !Installed("xmodmap"))
+        else if (!OperatingSystem.IsLinux() || Tools.Find("xdotool") is null || Tools.Find("xmodmap") is null)
             Skip = "xdotool and xmodmap are not installed (.ci/run installs them).";
     }
-
-    private static bool Installed(string tool) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, tool)));
 }

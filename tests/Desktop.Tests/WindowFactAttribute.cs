@@ -27,6 +27,13 @@ internal static class Display
     public static bool Available => PairMint.Engine.Raylib.DisplayProbe.Available;
 }
 
+internal static class Tools
+{
+    /// <summary>The path of the program <paramref name="name"/> on PATH (null when it is not installed).</summary>
+    public static string? Find(string name) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
+}
+
 /// <summary>Raylib holds one window and one audio device per process: these tests take turns.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class WindowCollection
