@@ -10,14 +10,12 @@ namespace PairMint.App.Tests.Account;
 [Collection(GlobalStateCollection.Name)]
 public sealed class AccountChooserWindowTests
 {
-    [Theory]
+    [WindowTheory]
     [InlineData(0)]
     [InlineData(1)]
     [InlineData(3)]
     public void The_chooser_is_drawn_packed_in_a_real_window(int known)
     {
-        if (!WindowedGame.DisplayAvailable)
-            return;
         using var w = new WindowedGame("chooser", prepare: data =>
         {
             var accounts = new KnownAccounts(data);

@@ -13,11 +13,9 @@ namespace PairMint.App.Tests.Account;
 [Collection(GlobalStateCollection.Name)]
 public sealed class LoginWindowWalkthroughTests
 {
-    [Fact]
+    [WindowFact]
     public void A_new_player_signs_in_locally_in_a_real_window()
     {
-        if (!WindowedGame.DisplayAvailable)
-            return;
         using var w = new WindowedGame("window");
         var engine = w.Engine;
         if (!engine.Scenes.IsRegistered(GameRun.MainScene))
@@ -53,11 +51,9 @@ public sealed class LoginWindowWalkthroughTests
         w.Shot("7-main-scene");
     }
 
-    [Fact]
+    [WindowFact]
     public async Task An_unreachable_cloud_is_retried_and_a_missing_page_is_told_in_a_real_window()
     {
-        if (!WindowedGame.DisplayAvailable)
-            return;
         await using var fixture = await GameFixture.StartAsync();
         using var proxy = new TcpProxy(fixture.Cloud.BaseUrl) { Enabled = false };
         using var w = new WindowedGame("window", proxy.Url);

@@ -17,11 +17,9 @@ namespace PairMint.App.Tests.Cashout;
 [Collection(GlobalStateCollection.Name)]
 public sealed class CashoutWindowWalkthroughTests
 {
-    [Fact]
+    [WindowFact]
     public void A_player_cashes_out_to_FaucetPay_in_a_real_window()
     {
-        if (!WindowedGame.DisplayAvailable)
-            return;
         // The game's own cloud, started in-process in its data folder; the operator reaches it with its key.
         using var w = new WindowedGame("cashout");
         var engine = w.Engine;

@@ -15,11 +15,9 @@ namespace PairMint.App.Tests.Play;
 [Collection(GlobalStateCollection.Name)]
 public sealed class MenuLookWindowWalkTests
 {
-    [Fact]
+    [WindowFact]
     public void The_menu_its_pop_ups_the_offer_wall_and_a_video_are_drawn_in_a_real_window()
     {
-        if (!WindowedGame.DisplayAvailable)
-            return;
         using var w = new WindowedGame("menu-look");
         var engine = w.Engine;
         bool Active(string name) => engine.Find(name) is { ActiveInHierarchy: true, IsDestroyed: false };

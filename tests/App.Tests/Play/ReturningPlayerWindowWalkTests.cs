@@ -22,11 +22,9 @@ public sealed class ReturningPlayerWindowWalkTests
         return DateText.From(new DateTime(local.Year, local.Month, local.Day, local.Hour, local.Minute, local.Second, DateTimeKind.Unspecified));
     }
 
-    [Fact]
+    [WindowFact]
     public async Task A_returning_player_at_no_plays_gets_a_play_back_on_the_menu_and_signing_out_asks_again()
     {
-        if (!WindowedGame.DisplayAvailable)
-            return;
         using var timeServer = new TinyHttpServer();
         var serverNow = T0;
         timeServer.Respond = _ => new TinyHttpServer.Answer(200, [("Date", serverNow.ToString("r", CultureInfo.InvariantCulture))], "");

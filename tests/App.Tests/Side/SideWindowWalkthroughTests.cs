@@ -16,11 +16,9 @@ namespace PairMint.App.Tests.Side;
 [Collection(GlobalStateCollection.Name)]
 public sealed class SideWindowWalkthroughTests
 {
-    [Fact]
+    [WindowFact]
     public void A_player_walks_the_side_screens_and_signs_out_in_a_real_window()
     {
-        if (!WindowedGame.DisplayAvailable)
-            return;
         using var w = new WindowedGame("side-window");
         var engine = w.Engine;
         bool Active(string name) => engine.Find(name) is { ActiveInHierarchy: true, IsDestroyed: false };

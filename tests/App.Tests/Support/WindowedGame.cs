@@ -15,10 +15,6 @@ public sealed class WindowedGame : IDisposable
     private readonly GameComposition game;
     private readonly RaylibWindow window;
 
-    /// <summary>Real-window runs need a display; on Linux that is DISPLAY (the test command starts Xvfb).</summary>
-    public static bool DisplayAvailable =>
-        !OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-
     private readonly bool ownsFolder;
 
     /// <param name="prepare">runs on the fresh data folder before the game starts</param>
