@@ -41,7 +41,8 @@ public static class ConsoleApi
         console.MapPost("/login", async (HttpContext http, ConsoleSessions sessions, OperatorKey key, SignInAttempts attempts, Operator.OperatorService operators) =>
         {
             string address = Callers.AddressOf(http);
-            if (!attempts.MayTry(address))
+            // The try is counted before anything is checked, so parallel tries get no more than the limit between them.
+            if (!attempts.TryBegin(address))
             {
                 return Html(LoginPage("Too many wrong keys from this address. Wait a few minutes and try again."), 429);
             }
@@ -52,7 +53,6 @@ public static class ConsoleApi
             var form = await http.Request.ReadFormAsync(http.RequestAborted);
             if (!key.Matches(form["key"].ToString()))
             {
-                attempts.Failed(address);
                 await operators.RecordAsync("console sign-in refused", $"from {address}", "console", http.RequestAborted);
                 return Html(LoginPage("The operator key is wrong."), 401);
             }
@@ -79,6 +79,13 @@ public static class ConsoleApi
         }));
 
         ConsolePages.Map(console);
+        // Any other address under the console: a page saying so, not the API's JSON.
+        console.MapFallback("{**rest}", async (HttpContext http, ConsoleSessions sessions) =>
+        {
+            var session = await sessions.FindAsync(http.Request.Cookies[ConsoleSessions.CookieName], http.RequestAborted);
+            return Html(Page("Not found", "", "<p>The console has no page at this address. <a href=\"/console\">Go to the overview</a>.</p>", session,
+                "There is no such page.", error: true), 404);
+        });
         return app;
     }
 
@@ -110,9 +117,36 @@ public static class ConsoleApi
         }
         catch (CloudError e)
         {
-            return Html(Page("Not done", "", $"<p><a href=\"javascript:history.back()\">Back</a> · <a href=\"/console\">Overview</a></p>", session,
+            return Html(Page("Not done", "", $"<p><a href=\"{E(BackOf(http.Request))}\">Back</a> · <a href=\"/console\">Overview</a></p>", session,
                 e.Message, error: true), e.Status);
         }
+    }
+
+    /// <summary>
+    /// Where an error page's Back link leads: the page a form was posted from (its action without the verb), or
+    /// the page above a page that could not be shown. Only console addresses, built from the request's own path.
+    /// </summary>
+    public static string BackOf(HttpRequest request)
+    {
+        string path = request.Path.Value ?? Root;
+        if (!path.StartsWith(Root + "/", StringComparison.Ordinal))
+        {
+            return Root;
+        }
+        var segments = path[(Root.Length + 1)..].Split('/', StringSplitOptions.RemoveEmptyEntries).ToList();
+        if (HttpMethods.IsPost(request.Method))
+        {
+            if (segments.Count > 1 && segments[^1] is "act" or "block" or "delete" or "hold" or "undo" or "reset")
+            {
+                segments.RemoveAt(segments.Count - 1);
+            }
+        }
+        else if (segments.Count > 0)
+        {
+            segments.RemoveAt(segments.Count - 1);
+        }
+        var safe = segments.Where(s => s.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_')).Select(Uri.EscapeDataString).ToList();
+        return safe.Count == segments.Count && safe.Count > 0 ? Root + "/" + string.Join('/', safe) : Root;
     }
 
     public static IResult Html(string html, int status) => Results.Text(html, "text/html; charset=utf-8", Encoding.UTF8, status);
@@ -136,19 +170,24 @@ public static class ConsoleApi
         """, null, notice, error: notice is not null && !notice.StartsWith("You are", StringComparison.Ordinal));
 }
 
-/// <summary>Wrong operator keys per address: a few tries, then a pause.</summary>
+/// <summary>Sign-in tries per address (or per account): a few, then a pause.</summary>
 public sealed class SignInAttempts(TimeProvider clock)
 {
     public const int MaxFailures = 5;
     public static readonly TimeSpan Window = TimeSpan.FromMinutes(5);
 
-    private readonly ConcurrentDictionary<string, (int Count, DateTimeOffset Since)> failures = new();
+    private readonly ConcurrentDictionary<string, (int Count, DateTimeOffset Since)> tries = new();
 
-    public bool MayTry(string address) =>
-        !failures.TryGetValue(address, out var f) || f.Count < MaxFailures || clock.GetUtcNow() - f.Since > Window;
+    /// <summary>
+    /// Counts one try and says whether it may be checked: at most <see cref="MaxFailures"/> tries per address in a
+    /// window, however many arrive at once. A success forgets the address's tries.
+    /// </summary>
+    public bool TryBegin(string address)
+    {
+        var now = clock.GetUtcNow();
+        var counted = tries.AddOrUpdate(address, _ => (1, now), (_, f) => now - f.Since > Window ? (1, now) : (f.Count + 1, f.Since));
+        return counted.Count <= MaxFailures;
+    }
 
-    public void Failed(string address) => failures.AddOrUpdate(address, _ => (1, clock.GetUtcNow()),
-        (_, f) => clock.GetUtcNow() - f.Since > Window ? (1, clock.GetUtcNow()) : (f.Count + 1, f.Since));
-
-    public void Succeeded(string address) => failures.TryRemove(address, out _);
+    public void Succeeded(string address) => tries.TryRemove(address, out _);
 }

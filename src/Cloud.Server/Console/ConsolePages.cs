@@ -15,8 +15,8 @@ public static class ConsolePages
 {
     public const int PageSize = 50;
 
-    /// <summary>Most rows a CSV export carries.</summary>
-    public const int MaxExportRows = 10_000;
+    /// <summary>Most players a search lists for each way of matching (id, e-mail, device).</summary>
+    public const int SearchMatches = 100;
 
     private static readonly (string Code, string Label)[] FlagLabels =
     [
@@ -123,15 +123,7 @@ public static class ConsolePages
         string? cursor = Optional(http.Request.Query["after"]);
         if (http.Request.Query["format"] == "csv")
         {
-            var (all, _) = await ops.Books.QueueAsync(filter, null, MaxExportRows, http.RequestAborted);
-            return Csv("cashouts.csv", new[] { new[] { "request", "status", "filed", "user", "email", "method", "address", "points", "coin", "app", "reconciliation", "flags" } }
-                .Concat(all.Select(r => new[]
-                {
-                    r.Id, OperatorService.Short(Text(r.Review.GetValueOrDefault("status"))), Text(r.Review.GetValueOrDefault("filedAt")),
-                    Text(r.Review.GetValueOrDefault("userId")), Text(r.Review.GetValueOrDefault("email")), Text(r.Review.GetValueOrDefault("method")),
-                    Text(r.Review.GetValueOrDefault("address")), Text(r.Review.GetValueOrDefault("amount")), Text(r.Review.GetValueOrDefault("bitcoinAmount")),
-                    Text(r.Review.GetValueOrDefault("app")), Text(r.Review.GetValueOrDefault("summary")), string.Join(" ", FlagsOf(r.Review)),
-                })));
+            return ConsoleExports.Csv("cashouts.csv", ConsoleExports.QueueHeader, ConsoleExports.QueueRows(ops, filter, http.RequestAborted));
         }
         var (page, next) = await ops.Books.QueueAsync(filter, cursor, PageSize, http.RequestAborted);
         var body = new StringBuilder();
@@ -335,9 +327,31 @@ public static class ConsolePages
                     found.Add(new(byId.Path.Id, byId.Data!));
                 }
             }
-            foreach (var doc in await ops.Documents.QueryAsync(Caller.Operator, users, "UserEmail", q, true, null, false, 100, http.RequestAborted))
+            if (q.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_') && q.Length <= 128)
             {
-                found.Add(new(doc.Path.Id, doc.Data!));
+                // Ids that start with the text: the records by id from there on.
+                await foreach (var doc in ops.Documents.QueryStream(Caller.Operator, users, null, null, false, null, false, SearchMatches,
+                                   new PairMint.Cloud.Documents.QueryCursor(users.Child(q), null), http.RequestAborted))
+                {
+                    if (!doc.Path.Id.StartsWith(q, StringComparison.Ordinal))
+                    {
+                        break;
+                    }
+                    found.Add(new(doc.Path.Id, doc.Data!));
+                }
+            }
+            // E-mail addresses that start with the text, whatever its case.
+            int emails = 0;
+            await foreach (var doc in ConsoleExports.All(ops, users, null, null, null, false, http.RequestAborted))
+            {
+                if (doc.Data!.GetValueOrDefault("UserEmail") is string email && email.StartsWith(q, StringComparison.OrdinalIgnoreCase))
+                {
+                    found.Add(new(doc.Path.Id, doc.Data!));
+                    if (++emails == SearchMatches)
+                    {
+                        break;
+                    }
+                }
             }
             foreach (var kind in new[] { "device", "advertising" })
             {
@@ -349,31 +363,28 @@ public static class ConsolePages
             }
             found = found.DistinctBy(f => f.Id).ToList();
         }
+        else if (http.Request.Query["format"] == "csv")
+        {
+            return ConsoleExports.Csv("players.csv", ConsoleExports.PlayersHeader, ConsoleExports.PlayerRows(ops, http.RequestAborted));
+        }
         else
         {
-            bool csv = http.Request.Query["format"] == "csv";
-            int size = csv ? MaxExportRows : PageSize;
             // By id, a page at a time from the cursor of the last id shown: the first page reads 51 records, not the store.
             var cursor = after is null ? null : new PairMint.Cloud.Documents.QueryCursor(users.Child(CheckId(after)), null);
             found = [];
-            await foreach (var doc in ops.Documents.QueryStream(Caller.Operator, users, null, null, false, null, false, size + 1, cursor, http.RequestAborted))
+            await foreach (var doc in ops.Documents.QueryStream(Caller.Operator, users, null, null, false, null, false, PageSize + 1, cursor, http.RequestAborted))
             {
                 found.Add(new StoredDocumentView(doc.Path.Id, doc.Data!));
             }
-            next = found.Count > size ? found[size - 1].Id : null;
-            found = found.Take(size).ToList();
+            next = found.Count > PageSize ? found[PageSize - 1].Id : null;
+            found = found.Take(PageSize).ToList();
         }
         if (http.Request.Query["format"] == "csv")
         {
-            return Csv("players.csv", new[] { new[] { "user", "email", "points", "blocked", "country", "registered", "last cash-out" } }
-                .Concat(found.Select(f => new[]
-                {
-                    f.Id, Text(f.Data.GetValueOrDefault("UserEmail")), Text(f.Data.GetValueOrDefault("TotalPoints")), Text(f.Data.GetValueOrDefault("IsBlocked")),
-                    Text(f.Data.GetValueOrDefault("Country")), Text(f.Data.GetValueOrDefault("RegisterDate")), Text(f.Data.GetValueOrDefault("LastCashoutTime")),
-                })));
+            return ConsoleExports.Csv("players.csv", ConsoleExports.PlayersHeader, found.Select(f => ConsoleExports.PlayerRow(f.Id, f.Data)).ToAsyncEnumerable());
         }
         var body = new StringBuilder("<form method=\"get\" action=\"/console/players\" class=\"filters\" role=\"search\">");
-        body.Append($"<label>Search by user id, e-mail or device id<input name=\"q\" value=\"{E(q)}\" size=\"40\"></label><button type=\"submit\">Search</button>");
+        body.Append($"<label>Search by the start of a user id or e-mail (any case), or a device id<input name=\"q\" value=\"{E(q)}\" size=\"40\"></label><button type=\"submit\">Search</button>");
         body.Append($"<a href=\"/console/players?{(q is null ? "" : "q=" + Uri.EscapeDataString(q) + "&amp;")}format=csv\">Export CSV</a></form>");
         body.Append(Table(q is null ? "Players by id" : $"Players matching \"{q}\"", ["Player", "E-mail", "<span class=\"num\">Points</span>", "Country", "Registered", ""],
             found.Select(f => (IReadOnlyList<string>)
@@ -404,20 +415,9 @@ public static class ConsolePages
         string? list = Optional(http.Request.Query["list"]);
         if (http.Request.Query["format"] == "csv")
         {
-            if (list == "ledger")
-            {
-                var entries = await ops.Books.EntriesAsync(id, http.RequestAborted);
-                return Csv($"ledger-{id}.csv", new[] { new[] { "time", "kind", "amount", "old", "new", "app", "device", "session", "key", "source", "reference", "detail" } }
-                    .Concat(entries.Select(e => new[]
-                    {
-                        Text(e.Entry.Time), e.Entry.Kind, Text(e.Entry.Amount), Text(e.Entry.OldValue), Text(e.Entry.NewValue), e.Entry.AppId, e.Entry.DeviceId,
-                        e.Entry.SessionId, e.Entry.IdempotencyKey, e.Entry.Source, e.Entry.Reference, e.Entry.Detail,
-                    })));
-            }
-            var activities = await Activities(ops, id, http);
-            return Csv($"activities-{id}.csv", new[] { new[] { "date", "type", "description", "points", "app" } }
-                .Concat(activities.Select(a => new[] { Text(a.GetValueOrDefault("date")), Text(a.GetValueOrDefault("Type")), Text(a.GetValueOrDefault("Description")),
-                    Text(a.GetValueOrDefault("TotalPoints")), Text(a.GetValueOrDefault("GameName")) })));
+            return list == "ledger"
+                ? ConsoleExports.Csv($"ledger-{id}.csv", ConsoleExports.LedgerHeader, ConsoleExports.LedgerRows(ops, id, http.RequestAborted))
+                : ConsoleExports.Csv($"activities-{id}.csv", ConsoleExports.ActivitiesHeader, ConsoleExports.ActivityRows(ops, id, http.RequestAborted));
         }
         if (!user.Exists)
         {
@@ -448,7 +448,7 @@ public static class ConsolePages
         body.Append("<h2>Activity log</h2>").Append($"<p><a href=\"/console/players/{E(id)}?list=activities&amp;format=csv\">Export the activity log as CSV</a></p>");
         body.Append(Table("What the player's games logged, newest first", ["Date (UTC)", "Type", "Description", "<span class=\"num\">Balance before</span>", "App"],
             activities2.Take(200).Select(a => (IReadOnlyList<string>)[E(a.GetValueOrDefault("date")), E(a.GetValueOrDefault("Type")), E(a.GetValueOrDefault("Description")),
-                Num(BooksRecorder.Whole(a.GetValueOrDefault("TotalPoints"))), E(a.GetValueOrDefault("GameName"))]), "Nothing logged yet."));
+                Num(BooksRecorder.Whole(a.GetValueOrDefault("TotalPoints"))), E(ConsoleExports.AppOf(a))]), "Nothing logged yet."));
         body.Append(await LinksSection(ops, id, http));
         body.Append(await LedgerSection(ops, id, http));
         string name = Text(data.GetValueOrDefault("UserEmail")) is { Length: > 0 } email ? email : id;
@@ -463,79 +463,102 @@ public static class ConsolePages
         HttpContext http, IFormCollection? entered = null)
     {
         var doc = await ops.Documents.GetAsync(Caller.Operator, ops.SettingsPath, http.RequestAborted);
-        var body = new StringBuilder("<form method=\"post\" action=\"/console/settings\">").Append(Csrf(session));
-        body.Append(Table("The settings document; running games take a change at once", ["Field", "Type", "Value"],
+        var body = new StringBuilder("<form method=\"post\" action=\"/console/settings\" class=\"settings\">").Append(Csrf(session));
+        body.Append(Table("The settings document; running games take a change at once", ["Field", "Type and range", "Value"],
             (doc.Data ?? []).OrderBy(p => p.Key, StringComparer.Ordinal).Select(p =>
             {
-                string type = TypeOf(p.Value);
+                var kind = SettingsSchema.KindOf(p.Key, p.Value);
+                var field = SettingsSchema.Find(p.Key);
+                string type = kind is null ? "other (not editable here)" : SettingsSchema.Name(kind.Value) + RangeOf(field);
                 string value = entered?["v:" + p.Key].ToString() ?? Text(p.Value);
-                string input = type == "boolean"
-                    ? $"<select name=\"v:{E(p.Key)}\" id=\"v-{E(p.Key)}\"><option{(value == "true" ? " selected" : "")}>true</option><option{(value == "false" ? " selected" : "")}>false</option></select>"
-                    : $"<input id=\"v-{E(p.Key)}\" name=\"v:{E(p.Key)}\" value=\"{E(value)}\"{(type is "whole number" or "number" ? " inputmode=\"decimal\"" : "")} aria-describedby=\"t-{E(p.Key)}\">";
+                string input = kind switch
+                {
+                    null => $"<code>{E(p.Value)}</code>",
+                    SettingsSchema.Kind.Boolean =>
+                        $"<select name=\"v:{E(p.Key)}\" id=\"v-{E(p.Key)}\"><option{(value == "true" ? " selected" : "")}>true</option><option{(value == "false" ? " selected" : "")}>false</option></select>",
+                    _ => $"<input id=\"v-{E(p.Key)}\" name=\"v:{E(p.Key)}\" value=\"{E(value)}\"{(kind is SettingsSchema.Kind.Whole or SettingsSchema.Kind.Number ? " inputmode=\"decimal\"" : "")} aria-describedby=\"t-{E(p.Key)}\">",
+                };
                 string problem = errors?.GetValueOrDefault(p.Key) is { } error ? $"<div class=\"notice error\" role=\"alert\">{E(error)}</div>" : "";
-                return (IReadOnlyList<string>)[$"<label for=\"v-{E(p.Key)}\">{E(p.Key)}</label>", $"<span id=\"t-{E(p.Key)}\">{E(type)}</span>", input + problem];
+                string meaning = field is null ? "" : $"<div class=\"muted small\">{E(field.Meaning)}</div>";
+                return (IReadOnlyList<string>)[$"<label for=\"v-{E(p.Key)}\">{E(p.Key)}</label>{meaning}", $"<span id=\"t-{E(p.Key)}\">{E(type)}</span>", input + problem];
             }), "The settings document is empty."));
-        body.Append("<div class=\"actions\"><button type=\"submit\">Save changes</button><span class=\"muted\">Only changed fields are written; each keeps its type.</span></div></form>");
+        body.Append("<div class=\"actions\"><button type=\"submit\">Review changes</button><span class=\"muted\">Only changed fields are written; each keeps its type. You confirm before anything is saved.</span></div></form>");
         return Html(Page("Settings", "Settings", body.ToString(), session, notice, errors is { Count: > 0 }), errors is { Count: > 0 } ? 400 : 200);
     }
 
+    private static string RangeOf(SettingsSchema.Field? field) => field switch
+    {
+        null => "",
+        { Kind: SettingsSchema.Kind.Whole or SettingsSchema.Kind.Number } => $", {field.Min.ToString("#,0.######", CultureInfo.InvariantCulture)} to {field.Max.ToString("#,0.######", CultureInfo.InvariantCulture)}",
+        { Kind: SettingsSchema.Kind.Text } => $", {field.Min:0} to {field.Max:0} characters",
+        _ => "",
+    };
+
+    /// <summary>
+    /// A settings form: every field read as its type and checked against its range, then a page naming each change
+    /// (old and new value) with a confirm; only the confirmed form writes, and only what changed.
+    /// </summary>
     private static async Task<IResult> SaveSettings(ConsoleSession session, OperatorService ops, IFormCollection form, HttpContext http)
     {
         var doc = await ops.Documents.GetAsync(Caller.Operator, ops.SettingsPath, http.RequestAborted);
+        var current = doc.Data ?? [];
         var changes = new Dictionary<string, object?>(StringComparer.Ordinal);
         var errors = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (var (key, old) in doc.Data ?? [])
+        foreach (var (key, old) in current)
         {
-            if (!form.TryGetValue("v:" + key, out var raw))
+            if (!form.TryGetValue("v:" + key, out var raw) || SettingsSchema.KindOf(key, old) is null)
             {
                 continue;
             }
-            string text = raw.ToString().Trim();
-            object? value;
-            switch (old)
+            var (value, error) = SettingsSchema.Parse(key, raw.ToString(), old);
+            if (error is not null)
             {
-                case long:
-                    if (!long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long l))
-                    {
-                        errors[key] = $"\"{text}\" is not a whole number.";
-                        continue;
-                    }
-                    value = l;
-                    break;
-                case double:
-                    if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double d) || !double.IsFinite(d))
-                    {
-                        errors[key] = $"\"{text}\" is not a number (use a decimal point).";
-                        continue;
-                    }
-                    value = d;
-                    break;
-                case bool:
-                    if (text is not ("true" or "false"))
-                    {
-                        errors[key] = "Choose true or false.";
-                        continue;
-                    }
-                    value = text == "true";
-                    break;
-                case string:
-                    value = text;
-                    break;
-                default:
-                    continue;
+                errors[key] = error;
+                continue;
             }
             if (!Equals(value, old))
             {
                 changes[key] = value;
             }
         }
+        var after = new Dictionary<string, object?>(current, StringComparer.Ordinal);
+        foreach (var (key, value) in changes)
+        {
+            after[key] = value;
+        }
+        foreach (var (key, error) in SettingsSchema.CheckTogether(after))
+        {
+            errors.TryAdd(key, error);
+        }
         if (errors.Count > 0)
         {
             return await Settings(session, ops, "Nothing was saved: fix the fields marked below.", errors, http, form);
         }
+        if (changes.Count == 0)
+        {
+            return await Settings(session, ops, "Nothing changed.", null, http);
+        }
+        if (form["confirm"] != "yes" || form["seen"] != doc.Version.ToString(CultureInfo.InvariantCulture))
+        {
+            // The confirm: what changes, from what to what, and that running games take it at once.
+            var body = new StringBuilder("<form method=\"post\" action=\"/console/settings\" class=\"card confirm\">").Append(Csrf(session));
+            body.Append($"<input type=\"hidden\" name=\"seen\" value=\"{doc.Version.ToString(CultureInfo.InvariantCulture)}\"><input type=\"hidden\" name=\"confirm\" value=\"yes\">");
+            foreach (var (key, _) in current)
+            {
+                if (form.TryGetValue("v:" + key, out var raw))
+                {
+                    body.Append($"<input type=\"hidden\" name=\"v:{E(key)}\" value=\"{E(raw.ToString())}\">");
+                }
+            }
+            body.Append(Table($"{changes.Count} change{(changes.Count == 1 ? "" : "s")} to the live settings", ["Field", "Now", "After saving"],
+                changes.Select(c => (IReadOnlyList<string>)[E(c.Key), $"<code>{E(current.GetValueOrDefault(c.Key))}</code>", $"<code>{E(c.Value)}</code>"])));
+            body.Append("<p>Every running game takes these values at once.</p>");
+            body.Append("<div class=\"actions\"><button type=\"submit\" class=\"danger\">Save these changes now</button><a href=\"/console/settings\">Cancel</a></div></form>");
+            string stale = form["confirm"] == "yes" ? "The settings changed since you reviewed them; check the changes again." : "Check the changes before they go live.";
+            return Html(Page("Confirm settings", "Settings", body.ToString(), session, stale, form["confirm"] == "yes"), 200);
+        }
         await ops.UpdateSettingsAsync(changes, session.Actor, http.RequestAborted);
-        string notice = changes.Count == 0 ? "Nothing changed." : $"Saved {string.Join(", ", changes.Keys)}. Running games have the new values.";
-        return await Settings(session, ops, notice, null, http);
+        return await Settings(session, ops, $"Saved {string.Join(", ", changes.Keys)}. Running games have the new values.", null, http);
     }
 
     private static async Task<IResult> Games(ConsoleSession session, OperatorService ops, string? notice, bool error, HttpContext http)

@@ -149,7 +149,10 @@ public sealed class OperatorService(DocumentService documents, BooksService book
             cancellationToken).ConfigureAwait(false);
     }
 
-    /// <summary>Changes fields of the settings document (already typed and checked); books each field's old and new value.</summary>
+    /// <summary>
+    /// Changes fields of the settings document; books each field's old and new value. Every value must fit its
+    /// field's type and range (<see cref="SettingsSchema"/>), and the fields together their rules, or nothing is written.
+    /// </summary>
     public async Task UpdateSettingsAsync(IReadOnlyDictionary<string, object?> changes, string actor, CancellationToken cancellationToken = default)
     {
         if (changes.Count == 0)
@@ -158,6 +161,7 @@ public sealed class OperatorService(DocumentService documents, BooksService book
         }
         var current = await documents.GetAsync(Caller.Operator, settingsPath, cancellationToken).ConfigureAwait(false);
         var old = current.Data ?? [];
+        changes = CheckSettings(changes, old);
         string detail = string.Join("; ", changes.Select(c => $"{c.Key} {Show(old.GetValueOrDefault(c.Key))} -> {Show(c.Value)}"));
         var write = current.Exists
             ? new ClientWrite(ClientWriteOp.Update, settingsPath, new Dictionary<string, object?>(changes, StringComparer.Ordinal))
@@ -193,6 +197,36 @@ public sealed class OperatorService(DocumentService documents, BooksService book
         var path = DocumentPath.Parse($"{AccessRules.Games}/{id}");
         await documents.CommitOperatorAsync([new ClientWrite(ClientWriteOp.Delete, path, null)],
             [BooksRecorder.OperatorLine(OperatorAccount, "delete game", path.ToString(), null, actor)], cancellationToken).ConfigureAwait(false);
+    }
+
+    /// <summary>The changes as they will be stored (a whole number given for a number field becomes a number), or a refusal naming every misfit.</summary>
+    public static IReadOnlyDictionary<string, object?> CheckSettings(IReadOnlyDictionary<string, object?> changes, IReadOnlyDictionary<string, object?> current)
+    {
+        var typed = new Dictionary<string, object?>(StringComparer.Ordinal);
+        var problems = new List<string>();
+        foreach (var (key, value) in changes)
+        {
+            object? stored = SettingsSchema.KindOf(key, current.GetValueOrDefault(key)) == SettingsSchema.Kind.Number && value is long l ? (double)l : value;
+            if (SettingsSchema.Check(key, stored, current.GetValueOrDefault(key)) is { } problem)
+            {
+                problems.Add(problem);
+            }
+            typed[key] = stored;
+        }
+        var after = new Dictionary<string, object?>(current, StringComparer.Ordinal);
+        foreach (var (key, value) in typed)
+        {
+            after[key] = value;
+        }
+        if (typed.ContainsKey("gamePointsDown") || typed.ContainsKey("gamePointsUp"))
+        {
+            problems.AddRange(SettingsSchema.CheckTogether(after).Select(p => p.Error));
+        }
+        if (problems.Count > 0)
+        {
+            throw CloudError.InvalidArgument("Nothing was saved: " + string.Join(" ", problems));
+        }
+        return typed;
     }
 
     public async Task<int> SendPushAsync(string topic, string? title, string? body, string actor, CancellationToken cancellationToken = default)

@@ -294,7 +294,10 @@ public sealed class ConsoleBrowserTests : IAsyncLifetime
         var page = await SignedInPageAsync();
         await page.ClickAsync("nav >> text=Settings");
         await page.FillAsync("#v-gamePointsUp", "175");
-        await page.ClickAsync("button:has-text('Save changes')");
+        await page.ClickAsync("button:has-text('Review changes')");
+        await Assertions.Expect(page.Locator("main")).ToContainTextAsync("1 change to the live settings");
+        Assert.Equal(150, (await serve.ReadAsync(settingsPath))!.Value.GetProperty("gamePointsUp").GetInt64());
+        await page.ClickAsync("button:has-text('Save these changes now')");
         await Assertions.Expect(page.Locator(".notice")).ToContainTextAsync("Saved gamePointsUp");
         await ShotAsync(page, "console-settings");
 
@@ -352,7 +355,7 @@ public sealed class ConsoleBrowserTests : IAsyncLifetime
         await page.ClickAsync("nav >> text=Settings");
         await page.FillAsync("#v-gamePointsDown", "fifty");
         await page.FillAsync("#v-cashCurrency", "55.5");
-        await page.ClickAsync("button:has-text('Save changes')");
+        await page.ClickAsync("button:has-text('Review changes')");
         await Assertions.Expect(page.Locator(".notice.error").First).ToContainTextAsync("Nothing was saved");
         await Assertions.Expect(page.Locator("main")).ToContainTextAsync("\"fifty\" is not a whole number.");
         Assert.Equal("55.5", await page.InputValueAsync("#v-cashCurrency"));

@@ -1,0 +1,203 @@
+using System.Net;
+using Microsoft.Extensions.DependencyInjection;
+using PairMint.Cloud.Books;
+using PairMint.Cloud.Storage;
+using PairMint.Cloud.Tests.Server.Harness;
+using PairMint.Platform.Documents;
+
+namespace PairMint.Cloud.Tests.OperatorConsole;
+
+/// <summary>The operator's console over real HTTP against an in-memory cloud: exports, error pages, settings, sign-in limits, search.</summary>
+public sealed class ConsoleTests(CloudFixture fixture) : IClassFixture<CloudFixture>
+{
+    private TestCloud Cloud => fixture.Cloud;
+
+    private IDocumentStorage Storage => Cloud.Host.Services.GetRequiredService<IDocumentStorage>();
+
+    private static string SettingsPath => "settings/" + TestCloud.SettingsId;
+
+    private static List<string[]> Rows(string csv) =>
+        csv.Split("\r\n", StringSplitOptions.RemoveEmptyEntries).Select(line => line.Split(',')).ToList();
+
+    private async Task SeedAsync(IEnumerable<DocumentWrite> writes)
+    {
+        foreach (var batch in writes.Chunk(500))
+        {
+            await Storage.CommitAsync(batch);
+        }
+    }
+
+    [Fact]
+    public async Task Queue_and_player_exports_go_past_the_stores_largest_page_with_numbers_as_numbers()
+    {
+        // More requests and players than one query of the store may return.
+        int count = DocumentQuery.MaxLimit + 37;
+        string tag = Guid.NewGuid().ToString("N")[..8];
+        var start = Timestamp.Now();
+        await SeedAsync(Enumerable.Range(0, count).SelectMany(i =>
+        {
+            string user = $"x{tag}u{i:D6}";
+            var filed = new Timestamp(start.ToDateTimeOffset().AddSeconds(-i));
+            return new[]
+            {
+                DocumentWrite.Set(DocumentPath.Parse($"users/{user}"), new Dictionary<string, object?> { ["UserEmail"] = $"{user}@example.com", ["TotalPoints"] = (long)i }),
+                DocumentWrite.Set(BookPaths.ReviewOf($"r{tag}{i:D6}"), new Dictionary<string, object?>
+                {
+                    ["userId"] = user, ["email"] = $"{user}@example.com", ["method"] = "FaucetPay", ["app"] = "export." + tag, ["amount"] = 1000L + i,
+                    ["status"] = ReviewQueue.Pending, ["queueKey"] = ReviewQueue.QueueKey(ReviewQueue.Pending, filed), ["filedAt"] = filed,
+                    ["reviewed"] = true, ["explained"] = true, ["flagged"] = false,
+                }),
+            };
+        }));
+        using var console = await ConsoleClient.SignInAsync(Cloud);
+
+        var (status, csv) = await console.GetAsync($"console/cashouts?app=export.{tag}&format=csv");
+        Assert.Equal(HttpStatusCode.OK, status);
+        var rows = Rows(csv);
+        Assert.Equal("request", rows[0][0]);
+        int points = Array.IndexOf(rows[0], "points");
+        Assert.Equal(count, rows.Count - 1);
+        Assert.Equal(Enumerable.Range(0, count).Sum(i => 1000L + i), rows.Skip(1).Sum(r => long.Parse(r[points])));
+        Assert.Equal(count, rows.Skip(1).Select(r => r[0]).Distinct().Count());
+
+        (status, csv) = await console.GetAsync("console/players?format=csv");
+        Assert.Equal(HttpStatusCode.OK, status);
+        var players = Rows(csv).Skip(1).Where(r => r[0].StartsWith($"x{tag}", StringComparison.Ordinal)).ToList();
+        Assert.Equal(count, players.Count);
+        Assert.Equal(Enumerable.Range(0, count).Sum(i => (long)i), players.Sum(r => long.Parse(r[2])));
+    }
+
+    [Fact]
+    public async Task A_ledger_export_keeps_debits_as_numbers_and_formulas_neutralised()
+    {
+        string user = "ledger" + Guid.NewGuid().ToString("N")[..10];
+        await SeedAsync(
+        [
+            DocumentWrite.Set(DocumentPath.Parse($"users/{user}"), new Dictionary<string, object?> { ["UserEmail"] = user + "@example.com" }),
+            DocumentWrite.Add(BookPaths.EntriesOf(user), new BookEntry { Kind = BookKinds.Points, UserId = user, Amount = 3000, Time = Timestamp.Now() }.ToDocument()),
+            DocumentWrite.Add(BookPaths.EntriesOf(user), new BookEntry { Kind = BookKinds.Cashout, UserId = user, Amount = -2900, Detail = "-1+SUM(A1)", Time = Timestamp.Now() }.ToDocument()),
+        ]);
+        using var console = await ConsoleClient.SignInAsync(Cloud);
+        var (status, csv) = await console.GetAsync($"console/players/{user}?list=ledger&format=csv");
+        Assert.Equal(HttpStatusCode.OK, status);
+        var rows = Rows(csv);
+        int amount = Array.IndexOf(rows[0], "amount");
+        Assert.Equal(["3000", "-2900"], rows.Skip(1).Select(r => r[amount]));
+        Assert.Equal(100, rows.Skip(1).Sum(r => long.Parse(r[amount])));
+        Assert.Contains("'-1+SUM(A1)", csv);
+    }
+
+    [Theory]
+    [InlineData("console/no-such-page", HttpStatusCode.NotFound, "/console")]
+    [InlineData("console/cashouts/nothere/extra", HttpStatusCode.NotFound, "/console")]
+    [InlineData("console/cashouts/NoSuchRequest1", HttpStatusCode.NotFound, "/console/cashouts")]
+    [InlineData("console/players/NoSuchPlayer1", HttpStatusCode.NotFound, "/console/players")]
+    [InlineData("console/cashouts?status=nonsense", HttpStatusCode.BadRequest, "/console")]
+    public async Task Errors_and_unknown_addresses_are_html_pages_with_a_back_link_the_policy_allows(string path, HttpStatusCode expected, string back)
+    {
+        using var console = await ConsoleClient.SignInAsync(Cloud);
+        using var answer = await console.GetResponseAsync(path);
+        string html = await answer.Content.ReadAsStringAsync();
+        Assert.Equal(expected, answer.StatusCode);
+        Assert.Equal("text/html", answer.Content.Headers.ContentType?.MediaType);
+        Assert.StartsWith("<!DOCTYPE html>", html);
+        Assert.DoesNotContain("javascript:", html);
+        Assert.Contains($"<a href=\"{back}\">", html);
+        Assert.Contains("script-src 'self'", answer.Headers.GetValues("Content-Security-Policy").Single());
+    }
+
+    [Fact]
+    public async Task A_post_that_fails_leads_back_to_the_page_it_came_from()
+    {
+        using var console = await ConsoleClient.SignInAsync(Cloud);
+        var (status, html) = await console.PostAsync("console/cashouts/NoSuchRequest2/act", [("action", "approve")]);
+        Assert.Equal(HttpStatusCode.NotFound, status);
+        Assert.Contains("<a href=\"/console/cashouts/NoSuchRequest2\">Back</a>", html);
+    }
+
+    public static TheoryData<string, string, string> BadSettings => new()
+    {
+        { "minCashAmountWallet", "-5", "minCashAmountWallet is a number from 1 to" },
+        { "cashCurrency", "0", "cashCurrency is a number from 0.000001 to" },
+        { "gamePointsUp", "3000000000", "gamePointsUp is a whole number from 1 to" },
+        { "gamePointsDown", "150", "gamePointsDown (150) must be below gamePointsUp (150)." },
+        { "gamePointsCurrency", "2.5", "\"2.5\" is not a whole number." },
+        { "version", "", "version is a text of 1 to 32 characters." },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadSettings))]
+    public async Task A_setting_out_of_its_range_is_refused_and_nothing_is_written(string field, string value, string message)
+    {
+        var before = await Cloud.ReadAsOperatorAsync(SettingsPath);
+        using var console = await ConsoleClient.SignInAsync(Cloud);
+        var (status, html) = await console.PostAsync("console/settings", [("v:" + field, value), ("confirm", "yes")]);
+        Assert.Equal(HttpStatusCode.BadRequest, status);
+        Assert.Contains(WebUtility.HtmlEncode(message), html);
+        Assert.Equal(before.GetRawText(), (await Cloud.ReadAsOperatorAsync(SettingsPath)).GetRawText());
+    }
+
+    [Fact]
+    public async Task A_settings_change_goes_live_only_after_its_confirm_naming_old_and_new_values()
+    {
+        using var console = await ConsoleClient.SignInAsync(Cloud);
+        var (status, html) = await console.PostAsync("console/settings", [("v:minCashAmountWallet", "600000"), ("v:surveyActive", "true")]);
+        Assert.Equal(HttpStatusCode.OK, status);
+        Assert.Contains("1 change to the live settings", html);
+        Assert.Contains("<code>500000</code>", html);
+        Assert.Contains("<code>600000</code>", html);
+        Assert.Equal(500000.0, (await Cloud.ReadAsOperatorAsync(SettingsPath)).GetProperty("data").GetProperty("minCashAmountWallet").GetDouble());
+
+        (status, html) = await console.PostAsync("console/settings", ConsoleClient.HiddenFields(html));
+        Assert.Equal(HttpStatusCode.OK, status);
+        Assert.Contains("Saved minCashAmountWallet.", html);
+        Assert.Equal(600000.0, (await Cloud.ReadAsOperatorAsync(SettingsPath)).GetProperty("data").GetProperty("minCashAmountWallet").GetDouble());
+
+        // Back as it was, through the same confirm.
+        (_, html) = await console.PostAsync("console/settings", [("v:minCashAmountWallet", "500000")]);
+        await console.PostAsync("console/settings", ConsoleClient.HiddenFields(html));
+        Assert.Equal(500000.0, (await Cloud.ReadAsOperatorAsync(SettingsPath)).GetProperty("data").GetProperty("minCashAmountWallet").GetDouble());
+    }
+
+    [Fact]
+    public async Task Wrong_keys_sent_at_once_are_counted_before_they_are_checked()
+    {
+        await using var own = await TestCloud.StartAsync();
+        var tries = Enumerable.Range(0, 60).Select(async i =>
+        {
+            using var client = ConsoleClient.Anonymous(own);
+            return (await client.PostAsync("console/login", [("key", "wrong-key-" + i)], csrf: false)).Status;
+        });
+        var answers = await Task.WhenAll(tries);
+        Assert.InRange(answers.Count(a => a == HttpStatusCode.Unauthorized), 1, 5);
+        Assert.All(answers, a => Assert.Contains(a, new[] { HttpStatusCode.Unauthorized, HttpStatusCode.TooManyRequests }));
+        // The right key is held off too, until the pause is over.
+        using var late = ConsoleClient.Anonymous(own);
+        Assert.Equal(HttpStatusCode.TooManyRequests, (await late.PostAsync("console/login", [("key", own.OperatorKey)], csrf: false)).Status);
+    }
+
+    [Fact]
+    public async Task Player_search_finds_the_start_of_an_email_in_any_case_an_id_prefix_and_a_device()
+    {
+        string tag = Guid.NewGuid().ToString("N")[..8];
+        await SeedAsync(
+        [
+            DocumentWrite.Set(DocumentPath.Parse($"users/s{tag}a1"), new Dictionary<string, object?> { ["UserEmail"] = $"Mixed.Case.{tag}@Example.com" }),
+            DocumentWrite.Set(DocumentPath.Parse($"users/s{tag}b2"), new Dictionary<string, object?> { ["UserEmail"] = $"other.{tag}@example.com" }),
+        ]);
+        using var console = await ConsoleClient.SignInAsync(Cloud);
+        foreach (var (q, found, notFound) in new[]
+                 {
+                     ($"mixed.case.{tag}", $"s{tag}a1", $"s{tag}b2"),
+                     ($"MIXED.CASE.{tag}@EXAMPLE", $"s{tag}a1", $"s{tag}b2"),
+                     ($"s{tag}", $"s{tag}a1", "no-such"),
+                     ($"s{tag}b", $"s{tag}b2", $"s{tag}a1"),
+                 })
+        {
+            var (status, html) = await console.GetAsync("console/players?q=" + Uri.EscapeDataString(q));
+            Assert.Equal(HttpStatusCode.OK, status);
+            Assert.Contains($"/console/players/{found}\"", html);
+            Assert.DoesNotContain($"/console/players/{notFound}\"", html);
+        }
+    }
+}
