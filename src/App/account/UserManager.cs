@@ -1,10 +1,11 @@
 using PairMint.App.Config;
 using PairMint.App.Platform;
-using PairMint.Engine;
 using PairMint.Engine.Events;
-using PairMint.Platform;
+using PairMint.Engine;
 using PairMint.Platform.Auth;
 using PairMint.Platform.Database;
+using PairMint.Platform.Economy;
+using PairMint.Platform;
 
 namespace PairMint.App.Account;
 
@@ -18,7 +19,7 @@ public sealed class UserManager : PersistentSingleton<UserManager>
     public const string Tag = "UserManager";
 
     /// <summary>Fields that only single-field writes (or the operator) change; a whole-record write leaves them as stored.</summary>
-    private static readonly string[] SingleFieldOwned = ["TotalPoints", "LastCashoutTime", "IsBlocked", "IsRatedByGame"];
+    private static readonly string[] SingleFieldOwned = [UserFields.TotalPoints, UserFields.LastCashoutTime, UserFields.IsBlocked, UserFields.IsRatedByGame];
 
     private IListenerRegistration? listenerRegistration;
 

@@ -1,4 +1,5 @@
 using PairMint.Platform.Documents;
+using PairMint.Platform.Economy;
 
 namespace PairMint.App.Account;
 
@@ -27,12 +28,12 @@ namespace PairMint.App.Account;
 public static class UserRecordMerge
 {
     /// <summary>The five per-app lists, keyed by "GameName".</summary>
-    public static readonly string[] PerAppLists = ["LastLogin", "CountPlays", "GameVersions", "lastPlayTime", "UserAdlenght"];
+    public static readonly string[] PerAppLists = [.. PerAppFields.Lists];
 
     /// <summary>The account's identifier lists, which only grow.</summary>
     public static readonly string[] IdLists = ["AdvertiseIds", "DeviceIds"];
 
-    private const string Key = "GameName";
+    private const string Key = PerAppFields.GameName;
 
     /// <summary>The fields to write: the keys of <paramref name="held"/>, each merged as described above.</summary>
     public static Dictionary<string, object?> Merge(IReadOnlyDictionary<string, object?> held, IReadOnlyDictionary<string, object?>? basis,

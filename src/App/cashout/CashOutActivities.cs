@@ -1,8 +1,9 @@
 using System.Globalization;
-using PairMint.Engine;
 using PairMint.Engine.UI;
+using PairMint.Engine;
 using PairMint.Platform.Database;
 using PairMint.Platform.Documents;
+using PairMint.Platform.Economy;
 
 namespace PairMint.App.Cashout;
 
@@ -58,7 +59,7 @@ public sealed class CashOutActivities : Controller
                     throw new InvalidDataException($"The request {document.Id} has no time-stamp \"date\".");
                 Log.Info("DEMO: " + date);
                 var utc = date.ToDateTime();
-                if (!fields.TryGetValue("bitcoinAmount", out var amountValue) || amountValue is not string { Length: >= 3 } amount)
+                if (!fields.TryGetValue(CashoutRequestFields.BitcoinAmount, out var amountValue) || amountValue is not string { Length: >= 3 } amount)
                     throw new InvalidDataException($"The request {document.Id} has no readable \"bitcoinAmount\".");
                 var shown = amount[..^3];
                 var row = Instantiate(cashoutListItem!, parent);

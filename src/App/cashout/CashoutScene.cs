@@ -1,10 +1,11 @@
 using PairMint.App.Game;
 using PairMint.App.Play;
-using PairMint.Engine;
 using PairMint.Engine.Audio;
 using PairMint.Engine.Rendering;
 using PairMint.Engine.Scenes;
 using PairMint.Engine.UI;
+using PairMint.Engine;
+using PairMint.Platform.Economy;
 
 namespace PairMint.App.Cashout;
 
@@ -46,8 +47,8 @@ public static class CashoutScene
         };
         m.userWalletText.ShrinkToFit = true;
 
-        m.FaucetChoiceButton = new Button { Text = "FaucetPay", Icon = CashoutArt.FaucetPay, IconSize = 40, Style = ButtonStyle.Secondary, FontSize = 22, Radius = 20 };
-        m.WalletChoiceButton = new Button { Text = "Wallet", Icon = CashoutArt.Wallet, IconSize = 40, Style = ButtonStyle.Secondary, FontSize = 22, Radius = 20 };
+        m.FaucetChoiceButton = new Button { Text = PayoutMethod.FaucetPayName, Icon = CashoutArt.FaucetPay, IconSize = 40, Style = ButtonStyle.Secondary, FontSize = 22, Radius = 20 };
+        m.WalletChoiceButton = new Button { Text = PayoutMethod.WalletName, Icon = CashoutArt.Wallet, IconSize = 40, Style = ButtonStyle.Secondary, FontSize = 22, Radius = 20 };
         m.FaucetChoiceButton.OnClick.AddListener(m.FaucetChoiceBtn);
         m.WalletChoiceButton.OnClick.AddListener(m.WalletChoiceBtn);
 

@@ -3,12 +3,13 @@ using System.Globalization;
 using PairMint.App.Account;
 using PairMint.App.Config;
 using PairMint.App.Play;
-using PairMint.Engine;
 using PairMint.Engine.Audio;
 using PairMint.Engine.Net;
 using PairMint.Engine.Routines;
 using PairMint.Engine.UI;
+using PairMint.Engine;
 using PairMint.Platform.Documents;
+using PairMint.Platform.Economy;
 
 namespace PairMint.App.Cashout;
 
@@ -264,7 +265,7 @@ public sealed class CashoutSceneManager : Controller
     /// <summary>The rating bonus: 5 × "gamePointsUp", or null when that setting is missing or not a whole number.</summary>
     private int? RatingBonus() =>
         Setting(() => SettingController.GamePointsUp) is { } text && int.TryParse(text, NumberStyles.Integer, CultureInfo.CurrentCulture, out var up)
-            ? up * 5
+            ? (int)Math.Min(int.MaxValue, global::PairMint.Platform.Economy.RatingBonus.Of(up))
             : null;
 
     /// <summary>The three claim rules in order; <paramref name="minimumSetting"/> is read first, so a missing setting stops the claim.</summary>
@@ -319,11 +320,11 @@ public sealed class CashoutSceneManager : Controller
             return false;
         }
         Log.Info("TryParseExact Result " + logText);
-        if (last.AddDays(7) > now)
+        if (!FilingWait.Allows(last, now))
         {
             Log.Info("DATE TiME NOW: " + DateText.From(now));
             if (NextCashoutText is not null)
-                NextCashoutText.Text = "Your next cash-out opens on " + DateText.From(last.AddDays(7)) + ".";
+                NextCashoutText.Text = "Your next cash-out opens on " + DateText.From(FilingWait.NextFiling(last)) + ".";
             NotEnoughDatePopUp?.Show();
             return false;
         }
@@ -515,8 +516,8 @@ public sealed class CashoutSceneManager : Controller
         var manager = UserManager.instance;
         if (manager.currentUser is { } user)
             user.IsRatedByGame = true;
-        manager.UpdateUserDocument("TotalPoints", FieldValue.Increment(bonus));
-        manager.UpdateUserDocument("IsRatedByGame", true);
+        manager.UpdateUserDocument(UserFields.TotalPoints, FieldValue.Increment(bonus));
+        manager.UpdateUserDocument(UserFields.IsRatedByGame, true);
         RateUsPopUp?.Hide();
     }
 

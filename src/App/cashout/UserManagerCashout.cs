@@ -5,18 +5,19 @@ using PairMint.App.Config;
 using PairMint.Engine.Routines;
 using PairMint.Platform.Cashout;
 using PairMint.Platform.Documents;
+using PairMint.Platform.Economy;
 
 namespace PairMint.App.Cashout;
 
 /// <summary>The user manager's part of a cash-out: the payout addresses on the held record and the filing of a request.</summary>
 public static class UserManagerCashout
 {
-    public const string FaucetPay = "FaucetPay";
-    public const string Wallet = "Wallet";
-    public const string PendingStatus = "CashOutResult.pending";
+    public const string FaucetPay = PayoutMethod.FaucetPayName;
+    public const string Wallet = PayoutMethod.WalletName;
+    public const string PendingStatus = CashOutStatus.Pending;
 
     /// <summary>The balance from which a request is marked as one the operator does not pay as it is.</summary>
-    public const int WillPayLimit = 1_000_000;
+    public const int WillPayLimit = (int)CashoutRequestFields.WillPayLimit;
 
     /// <summary>Sets the held FaucetPay address and tells the listeners; nothing is written.</summary>
     public static void FaucetPayMailSave(this UserManager manager, string FaucetPayMail)
@@ -98,18 +99,18 @@ public static class UserManagerCashout
 
         var request = new Dictionary<string, object?>(StringComparer.Ordinal)
         {
-            ["totalPoints"] = 0L,
-            [method == FaucetPay ? "faucetpayEmail" : "walletAddress"] = method == FaucetPay ? user.FaucetPayEmail : user.UsersWalletAddress,
-            ["CashoutType"] = method,
-            ["email"] = account.Email,
-            ["bitcoinAmount"] = CoinAmount.RequestText(amount),
-            ["status"] = PendingStatus,
-            ["fullname"] = "",
-            ["gameName"] = ApplicationIdentifier.applicationIdentifier,
-            ["willPay"] = points < WillPayLimit,
-            ["userId"] = account.UserId,
-            ["date"] = TrustedInstant(trusted),
-            ["advertiseId"] = user.AdvertiseIds is { } ids ? ids.Cast<object?>().ToList() : null,
+            [CashoutRequestFields.TotalPoints] = 0L,
+            [PayoutMethod.Find(method)!.AddressField] = method == FaucetPay ? user.FaucetPayEmail : user.UsersWalletAddress,
+            [CashoutRequestFields.CashoutType] = method,
+            [CashoutRequestFields.Email] = account.Email,
+            [CashoutRequestFields.BitcoinAmount] = CoinAmount.RequestText(amount),
+            [CashoutRequestFields.Status] = PendingStatus,
+            [CashoutRequestFields.Fullname] = "",
+            [CashoutRequestFields.GameName] = ApplicationIdentifier.applicationIdentifier,
+            [CashoutRequestFields.WillPay] = points < WillPayLimit,
+            [CashoutRequestFields.UserId] = account.UserId,
+            [CashoutRequestFields.Date] = TrustedInstant(trusted),
+            [CashoutRequestFields.AdvertiseId] = user.AdvertiseIds is { } ids ? ids.Cast<object?>().ToList() : null,
         };
         var batch = db.StartBatch()
             .Add(db.Collection($"users/{account.UserId}/cashouts"), request)
@@ -118,8 +119,8 @@ public static class UserManagerCashout
             batch.Add(db.Collection("activities"), ActivityManager.instance.NewActivity("Cash Out Succesfull", "cashout").ToDictionary());
         batch.Update(db.Document($"users/{user.UserId}"), new Dictionary<string, object?>(StringComparer.Ordinal)
         {
-            ["TotalPoints"] = FieldValue.Increment(-(long)points),
-            ["LastCashoutTime"] = DateText.From(trusted),
+            [UserFields.TotalPoints] = FieldValue.Increment(-(long)points),
+            [UserFields.LastCashoutTime] = DateText.From(trusted),
         });
         return batch.CommitAsync();
     }

@@ -1,6 +1,7 @@
 using System.Globalization;
-using PairMint.Platform;
 using PairMint.Platform.Database;
+using PairMint.Platform.Economy;
+using PairMint.Platform;
 
 namespace PairMint.App.Config;
 
@@ -15,12 +16,12 @@ public static class SettingController
     /// <summary>The fields of the last delivered settings document; null until the first delivery.</summary>
     private static Dictionary<string, object?>? settings;
 
-    public static string GamePointsUp => Text("gamePointsUp");
-    public static string GamePointsDown => Text("gamePointsDown");
-    public static string PointCurrency => Text("gamePointsCurrency");
-    public static string MinCashAmount => Text("minCashAmount");
-    public static string MinCashAmountWallet => Text("minCashAmountWallet");
-    public static string CashCurrency => Text("cashCurrency");
+    public static string GamePointsUp => Text(EconomySettings.GamePointsUp);
+    public static string GamePointsDown => Text(EconomySettings.GamePointsDown);
+    public static string PointCurrency => Text(EconomySettings.GamePointsCurrency);
+    public static string MinCashAmount => Text(EconomySettings.MinCashAmount);
+    public static string MinCashAmountWallet => Text(EconomySettings.MinCashAmountWallet);
+    public static string CashCurrency => Text(EconomySettings.CashCurrency);
     public static string VersionNumber => Text("version");
     public static bool VersionControl => Boolean("versionControl");
     public static bool TjActive => Boolean("tapjoyActive");

@@ -1,11 +1,12 @@
 using System.Globalization;
 using PairMint.App.Account;
 using PairMint.App.Config;
-using PairMint.Engine;
 using PairMint.Engine.UI;
-using PairMint.Platform;
+using PairMint.Engine;
 using PairMint.Platform.Documents;
+using PairMint.Platform.Economy;
 using PairMint.Platform.Surveys;
+using PairMint.Platform;
 
 namespace PairMint.App.Earn;
 
@@ -63,7 +64,7 @@ public sealed class PollfishManager : Controller
         Log.Info("PollfishDemo: Survey was completed - " + text);
         SurveyPopUpManager.instance.OpenPopUp(text);
         // Added on the server, so a credit made elsewhere in the family meanwhile is kept.
-        UserManager.instance.UpdateUserDocument("TotalPoints", FieldValue.Increment(n));
+        UserManager.instance.UpdateUserDocument(UserFields.TotalPoints, FieldValue.Increment(n));
         ActivityManager.instance.CreateActivity("Pollfish Reward: " + text, "pollfish");
     }
 

@@ -4,6 +4,7 @@ using PairMint.App.Config;
 using PairMint.App.Platform;
 using PairMint.Engine;
 using PairMint.Platform.Documents;
+using PairMint.Platform.Economy;
 
 namespace PairMint.App.Game;
 
@@ -47,7 +48,7 @@ public sealed class PoinstManager : PersistentSingleton<PoinstManager>
         }
         bolumPuan = amount;
         // Added on the server, so a credit made elsewhere in the family meanwhile is kept.
-        UserManager.instance.UpdateUserDocument("TotalPoints", FieldValue.Increment(amount));
+        UserManager.instance.UpdateUserDocument(UserFields.TotalPoints, FieldValue.Increment(amount));
         ActivityManager.instance.CreateActivity("Game Reward: " + amount.ToString(CultureInfo.InvariantCulture), "reward");
         return true;
     }

@@ -1,9 +1,10 @@
 using System.CommandLine;
 using System.Net.Http.Headers;
-using System.Text;
 using System.Text.Json;
+using System.Text;
 using PairMint.Cloud.Server.Http;
 using PairMint.Platform.Documents;
+using PairMint.Platform.Economy;
 
 namespace PairMint.Cloud.Server.Admin;
 
@@ -141,7 +142,7 @@ public static class AdminCommands
             command.SetAction((parse, ct) => Run(parse, async client =>
             {
                 var answer = await client.WriteAsync("users/" + parse.GetValue(user), "update",
-                    new Dictionary<string, object?> { ["IsBlocked"] = blocked }, ct);
+                    new Dictionary<string, object?> { [UserFields.IsBlocked] = blocked }, ct);
                 return Output.Raw(answer);
             }));
             return command;
@@ -157,7 +158,7 @@ public static class AdminCommands
                 throw new AdminException($"--points must be a whole number from 0 to {int.MaxValue}.");
             }
             var answer = await client.WriteAsync("users/" + parse.GetValue(who), "update",
-                new Dictionary<string, object?> { ["TotalPoints"] = balance }, ct);
+                new Dictionary<string, object?> { [UserFields.TotalPoints] = balance }, ct);
             return Output.Raw(answer);
         }));
         return new Command("users", "User records.") { Flag("block", true), Flag("unblock", false), setPoints, FindUsers() };
@@ -199,8 +200,8 @@ public static class AdminCommands
                 {
                     var data = doc.GetProperty("data");
                     string id = doc.GetProperty("path").GetString()!["users/".Length..];
-                    string mail = data.TryGetProperty("UserEmail", out var m) && m.ValueKind == JsonValueKind.String ? m.GetString()! : "";
-                    string points = data.TryGetProperty("TotalPoints", out var p) && p.ValueKind == JsonValueKind.Number ? p.GetRawText() : "0";
+                    string mail = data.TryGetProperty(UserFields.UserEmail, out var m) && m.ValueKind == JsonValueKind.String ? m.GetString()! : "";
+                    string points = data.TryGetProperty(UserFields.TotalPoints, out var p) && p.ValueKind == JsonValueKind.Number ? p.GetRawText() : "0";
                     return new[] { id, mail, points };
                 })
                 .OrderBy(r => r[0], StringComparer.Ordinal)
@@ -216,8 +217,10 @@ public static class AdminCommands
 
     /// <summary>Every field of a cash-out request, who and what first (the JSON output keeps the game's own order).</summary>
     public static readonly string[] CashoutFields =
-        ["userId", "email", "CashoutType", "faucetpayEmail", "walletAddress", "bitcoinAmount", "status", "gameName", "willPay", "date",
-         "totalPoints", "fullname", "advertiseId"];
+        [CashoutRequestFields.UserId, CashoutRequestFields.Email, CashoutRequestFields.CashoutType, CashoutRequestFields.FaucetpayEmail,
+         CashoutRequestFields.WalletAddress, CashoutRequestFields.BitcoinAmount, CashoutRequestFields.Status, CashoutRequestFields.GameName,
+         CashoutRequestFields.WillPay, CashoutRequestFields.Date, CashoutRequestFields.TotalPoints, CashoutRequestFields.Fullname,
+         CashoutRequestFields.AdvertiseId];
 
     private static Command CashoutCommands()
     {

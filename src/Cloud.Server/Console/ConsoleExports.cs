@@ -5,6 +5,7 @@ using PairMint.Cloud.Documents;
 using PairMint.Cloud.Operator;
 using PairMint.Cloud.Storage;
 using PairMint.Platform.Documents;
+using PairMint.Platform.Economy;
 using static PairMint.Cloud.Server.OperatorConsole.ConsoleHtml;
 
 namespace PairMint.Cloud.Server.OperatorConsole;
@@ -109,7 +110,7 @@ public static class ConsoleExports
             [
                 id, OperatorService.Short(Text(r.GetValueOrDefault("status"))), Text(r.GetValueOrDefault("filedAt")),
                 Text(r.GetValueOrDefault("userId")), Text(r.GetValueOrDefault("email")), Text(r.GetValueOrDefault("method")),
-                Text(r.GetValueOrDefault("address")), Text(r.GetValueOrDefault("amount")), Text(r.GetValueOrDefault("bitcoinAmount")),
+                Text(r.GetValueOrDefault("address")), Text(r.GetValueOrDefault("amount")), Text(r.GetValueOrDefault(CashoutRequestFields.BitcoinAmount)),
                 Text(r.GetValueOrDefault("app")), Text(r.GetValueOrDefault("summary")),
                 string.Join(" ", FlagCodes.All.Where(c => r.GetValueOrDefault("flag_" + c) is true)),
             ];
@@ -120,8 +121,8 @@ public static class ConsoleExports
 
     public static IReadOnlyList<string?> PlayerRow(string id, IReadOnlyDictionary<string, object?> data) =>
     [
-        id, Text(data.GetValueOrDefault("UserEmail")), Text(data.GetValueOrDefault("TotalPoints")), Text(data.GetValueOrDefault("IsBlocked")),
-        Text(data.GetValueOrDefault("Country")), Text(data.GetValueOrDefault("RegisterDate")), Text(data.GetValueOrDefault("LastCashoutTime")),
+        id, Text(data.GetValueOrDefault("UserEmail")), Text(data.GetValueOrDefault(UserFields.TotalPoints)), Text(data.GetValueOrDefault(UserFields.IsBlocked)),
+        Text(data.GetValueOrDefault("Country")), Text(data.GetValueOrDefault("RegisterDate")), Text(data.GetValueOrDefault(UserFields.LastCashoutTime)),
     ];
 
     public static async IAsyncEnumerable<IReadOnlyList<string?>> PlayerRows(OperatorService ops,
@@ -157,7 +158,7 @@ public static class ConsoleExports
         {
             var a = doc.Data!;
             yield return [Text(a.GetValueOrDefault("date")), Text(a.GetValueOrDefault("Type")), Text(a.GetValueOrDefault("Description")),
-                Text(a.GetValueOrDefault("TotalPoints")), AppOf(a)];
+                Text(a.GetValueOrDefault(UserFields.TotalPoints)), AppOf(a)];
         }
     }
 

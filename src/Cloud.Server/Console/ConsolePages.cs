@@ -5,6 +5,7 @@ using PairMint.Cloud.Api;
 using PairMint.Cloud.Books;
 using PairMint.Cloud.Operator;
 using PairMint.Platform.Documents;
+using PairMint.Platform.Economy;
 using static PairMint.Cloud.Server.OperatorConsole.ConsoleApi;
 using static PairMint.Cloud.Server.OperatorConsole.ConsoleHtml;
 
@@ -129,7 +130,7 @@ public static class ConsolePages
         var body = new StringBuilder();
         body.Append("<form method=\"get\" action=\"/console/cashouts\" class=\"filters\" aria-label=\"Filter the requests\">");
         body.Append(Select("status", "Status", filter.Status, [("", "any"), .. ReviewQueue.Statuses.Select(s => (s, OperatorService.Short(s)))]));
-        body.Append(Select("method", "Method", filter.Method, [("", "any"), ("FaucetPay", "FaucetPay"), ("Wallet", "Wallet")]));
+        body.Append(Select("method", "Method", filter.Method, [("", "any"), (PayoutMethod.FaucetPayName, PayoutMethod.FaucetPayName), (PayoutMethod.WalletName, PayoutMethod.WalletName)]));
         body.Append($"<label>App<input name=\"app\" value=\"{E(filter.App)}\" placeholder=\"com.pairmint.game\"></label>");
         body.Append(Select("flag", "Flag", filter.Flag, [("", "any"), .. FlagLabels.Select(f => (f.Code, f.Label))]));
         body.Append("<button type=\"submit\">Filter</button>");
@@ -145,7 +146,7 @@ public static class ConsolePages
                 Link($"/console/players/{Text(r.Review.GetValueOrDefault("userId"))}", Text(r.Review.GetValueOrDefault("email")) is { Length: > 0 } email ? email : Text(r.Review.GetValueOrDefault("userId"))),
                 $"{E(r.Review.GetValueOrDefault("method"))}<div class=\"muted small\">{E(r.Review.GetValueOrDefault("app"))}</div>",
                 Num(r.Review.GetValueOrDefault("amount") as long? ?? 0),
-                E(r.Review.GetValueOrDefault("bitcoinAmount")),
+                E(r.Review.GetValueOrDefault(CashoutRequestFields.BitcoinAmount)),
                 StatusBadge(Text(r.Review.GetValueOrDefault("status"))),
                 Reconciled(r.Review),
                 string.Join("", FlagsOf(r.Review).Select(f => Badge(LabelOf(f), "flag"))),
@@ -389,9 +390,9 @@ public static class ConsolePages
         body.Append(Table(q is null ? "Players by id" : $"Players matching \"{q}\"", ["Player", "E-mail", "<span class=\"num\">Points</span>", "Country", "Registered", ""],
             found.Select(f => (IReadOnlyList<string>)
             [
-                Link($"/console/players/{f.Id}", f.Id), E(f.Data.GetValueOrDefault("UserEmail")), Num(BooksRecorder.Whole(f.Data.GetValueOrDefault("TotalPoints"))),
+                Link($"/console/players/{f.Id}", f.Id), E(f.Data.GetValueOrDefault("UserEmail")), Num(BooksRecorder.Whole(f.Data.GetValueOrDefault(UserFields.TotalPoints))),
                 E(f.Data.GetValueOrDefault("Country")), E(f.Data.GetValueOrDefault("RegisterDate")),
-                f.Data.GetValueOrDefault("IsBlocked") is true ? Badge("blocked", "flag") : "",
+                f.Data.GetValueOrDefault(UserFields.IsBlocked) is true ? Badge("blocked", "flag") : "",
             ]), q is null ? "No players yet." : "No player matches."));
         body.Append("<div class=\"pager\">");
         if (after is not null)
@@ -442,13 +443,13 @@ public static class ConsolePages
         var cashouts = await ops.Documents.QueryAsync(Caller.Operator, DocumentPath.Parse($"{AccessRules.Users}/{id}/{AccessRules.Cashouts}"), null, null, false, "date", true, 100,
             http.RequestAborted);
         body.Append("<h2>Cash-out requests</h2>").Append(Table("The player's requests, newest first", ["Date (UTC)", "Method", "Coin", "Status"],
-            cashouts.Select(c => (IReadOnlyList<string>)[E(c.Data!.GetValueOrDefault("date")), E(c.Data!.GetValueOrDefault("CashoutType")),
-                E(c.Data!.GetValueOrDefault("bitcoinAmount")), StatusBadge(Text(c.Data!.GetValueOrDefault("status")))]), "No request yet."));
+            cashouts.Select(c => (IReadOnlyList<string>)[E(c.Data!.GetValueOrDefault("date")), E(c.Data!.GetValueOrDefault(CashoutRequestFields.CashoutType)),
+                E(c.Data!.GetValueOrDefault(CashoutRequestFields.BitcoinAmount)), StatusBadge(Text(c.Data!.GetValueOrDefault("status")))]), "No request yet."));
         var activities2 = await Activities(ops, id, http);
         body.Append("<h2>Activity log</h2>").Append($"<p><a href=\"/console/players/{E(id)}?list=activities&amp;format=csv\">Export the activity log as CSV</a></p>");
         body.Append(Table("What the player's games logged, newest first", ["Date (UTC)", "Type", "Description", "<span class=\"num\">Balance before</span>", "App"],
             activities2.Take(200).Select(a => (IReadOnlyList<string>)[E(a.GetValueOrDefault("date")), E(a.GetValueOrDefault("Type")), E(a.GetValueOrDefault("Description")),
-                Num(BooksRecorder.Whole(a.GetValueOrDefault("TotalPoints"))), E(ConsoleExports.AppOf(a))]), "Nothing logged yet."));
+                Num(BooksRecorder.Whole(a.GetValueOrDefault(UserFields.TotalPoints))), E(ConsoleExports.AppOf(a))]), "Nothing logged yet."));
         body.Append(await LinksSection(ops, id, http));
         body.Append(await LedgerSection(ops, id, http));
         string name = Text(data.GetValueOrDefault("UserEmail")) is { Length: > 0 } email ? email : id;

@@ -1,6 +1,7 @@
 using PairMint.Cloud.Api;
 using PairMint.Cloud.Storage;
 using PairMint.Platform.Documents;
+using PairMint.Platform.Economy;
 
 namespace PairMint.Cloud.Access;
 
@@ -21,7 +22,7 @@ public static class AccessRules
     public const string Surveys = "surveys";
 
     /// <summary>The field of a user document that only the operator sets.</summary>
-    public const string BlockedField = "IsBlocked";
+    public const string BlockedField = UserFields.IsBlocked;
 
     /// <summary>The owner field of a cash-out request.</summary>
     public const string CashoutOwnerField = "userId";

@@ -3,6 +3,7 @@ using PairMint.Cloud.Api;
 using PairMint.Cloud.Storage;
 using PairMint.Platform.Cashout;
 using PairMint.Platform.Documents;
+using PairMint.Platform.Economy;
 
 namespace PairMint.Cloud.Access;
 
@@ -21,19 +22,19 @@ public static class CashoutRules
 {
     public const string FilingsCollection = "_cashoutFilings";
     public const string LastFiledField = "lastFiledAt";
-    public const string PendingStatus = "CashOutResult.pending";
-    public const string FaucetPay = "FaucetPay";
-    public const string Wallet = "Wallet";
+    public const string PendingStatus = CashOutStatus.Pending;
+    public const string FaucetPay = PayoutMethod.FaucetPayName;
+    public const string Wallet = PayoutMethod.WalletName;
 
     public const string LastKeyField = "lastKey";
 
-    public static readonly TimeSpan WaitBetweenFilings = TimeSpan.FromDays(7);
+    public static readonly TimeSpan WaitBetweenFilings = FilingWait.Wait;
 
     /// <summary>How much sooner than the store a replay stops being recognised, for clocks that differ a little.</summary>
     private static readonly TimeSpan ReplayMargin = TimeSpan.FromHours(1);
 
     /// <summary>The fields of a filing's user update besides the balance.</summary>
-    private static readonly HashSet<string> UserFieldsOfAFiling = new(StringComparer.Ordinal) { "TotalPoints", "LastCashoutTime" };
+    private static readonly HashSet<string> UserFieldsOfAFiling = new(StringComparer.Ordinal) { UserFields.TotalPoints, UserFields.LastCashoutTime };
 
     /// <summary>Whether the batch of a non-operator adds a cash-out request (and so must be a whole filing).</summary>
     public static bool IsFiling(Caller caller, IReadOnlyList<ClientWrite> writes) =>
@@ -84,22 +85,19 @@ public static class CashoutRules
         {
             throw CloudError.PermissionDenied($"The requests in \"{own}\" and \"{top}\" must carry the same fields.");
         }
-        if (request.GetValueOrDefault("status") is not PendingStatus)
+        if (request.GetValueOrDefault(CashoutRequestFields.Status) is not PendingStatus)
         {
             throw CloudError.PermissionDenied($"A new cash-out request has the status \"{PendingStatus}\".");
         }
-        string method = request.GetValueOrDefault("CashoutType") as string ?? "";
-        var (addressField, otherField, minimumKey) = method switch
-        {
-            FaucetPay => ("faucetpayEmail", "walletAddress", "minCashAmount"),
-            Wallet => ("walletAddress", "faucetpayEmail", "minCashAmountWallet"),
-            _ => throw CloudError.PermissionDenied($"A cash-out request's CashoutType is \"{FaucetPay}\" or \"{Wallet}\"."),
-        };
+        string method = request.GetValueOrDefault(CashoutRequestFields.CashoutType) as string ?? "";
+        var payout = PayoutMethod.Find(method)
+            ?? throw CloudError.PermissionDenied($"A cash-out request's CashoutType is \"{FaucetPay}\" or \"{Wallet}\".");
+        var (addressField, otherField, minimumKey) = (payout.AddressField, payout.OtherAddressField, payout.MinimumSetting);
         if (request.GetValueOrDefault(addressField) is not string { Length: > 0 } || request.ContainsKey(otherField))
         {
             throw CloudError.PermissionDenied($"A {method} cash-out request carries \"{addressField}\" (and no \"{otherField}\").");
         }
-        if (request.GetValueOrDefault("totalPoints") is not (0L or 0.0))
+        if (request.GetValueOrDefault(CashoutRequestFields.TotalPoints) is not (0L or 0.0))
         {
             throw CloudError.PermissionDenied("A cash-out request's totalPoints is 0.");
         }
@@ -109,13 +107,13 @@ public static class CashoutRules
         {
             throw Malformed("a balance update that changes only TotalPoints and LastCashoutTime");
         }
-        if (update.GetValueOrDefault("TotalPoints") is not IncrementValue { By: long by } || by >= 0)
+        if (update.GetValueOrDefault(UserFields.TotalPoints) is not IncrementValue { By: long by } || by >= 0)
         {
             throw Malformed("TotalPoints taken by an increment of minus the amount cashed out");
         }
         long amount = -by;
 
-        if (!user.Exists || !TryWhole(user.Data!.GetValueOrDefault("TotalPoints"), out long balance))
+        if (!user.Exists || !TryWhole(user.Data!.GetValueOrDefault(UserFields.TotalPoints), out long balance))
         {
             throw CloudError.FailedPrecondition("There is no balance to cash out.");
         }
@@ -126,7 +124,7 @@ public static class CashoutRules
         }
         if (settings is not { Exists: true }
             || !TryNumber(settings.Data!.GetValueOrDefault(minimumKey), out double minimum)
-            || !TryNumber(settings.Data!.GetValueOrDefault("cashCurrency"), out double rate))
+            || !TryNumber(settings.Data!.GetValueOrDefault(EconomySettings.CashCurrency), out double rate))
         {
             throw CloudError.FailedPrecondition("Cash-outs are closed for now (the cash-out settings are not available).");
         }
@@ -136,11 +134,11 @@ public static class CashoutRules
                 $"The minimum {method} cash-out is {minimum.ToString(CultureInfo.InvariantCulture)} points; {amount} points cannot be filed.");
         }
         decimal expected = CoinAmount.Rounded(CoinAmount.Of(amount, (float)rate));
-        if (!CoinAmount.TryReadRequestText(request.GetValueOrDefault("bitcoinAmount") as string, out decimal filed)
+        if (!CoinAmount.TryReadRequestText(request.GetValueOrDefault(CashoutRequestFields.BitcoinAmount) as string, out decimal filed)
             || decimal.Round(filed, CoinAmount.RequestDecimals) != decimal.Round(expected, CoinAmount.RequestDecimals))
         {
             throw CloudError.FailedPrecondition(
-                $"The coin amount of {amount} points is {CoinAmount.RequestText(CoinAmount.Of(amount, (float)rate), CultureInfo.InvariantCulture)} at the current rate; the request says \"{request.GetValueOrDefault("bitcoinAmount")}\".");
+                $"The coin amount of {amount} points is {CoinAmount.RequestText(CoinAmount.Of(amount, (float)rate), CultureInfo.InvariantCulture)} at the current rate; the request says \"{request.GetValueOrDefault(CashoutRequestFields.BitcoinAmount)}\".");
         }
 
         if (record is { Exists: true } && record.Data!.GetValueOrDefault(LastFiledField) is Timestamp last)

@@ -1,5 +1,6 @@
 using PairMint.Cloud.Api;
 using PairMint.Cloud.Storage;
+using PairMint.Platform.Economy;
 
 namespace PairMint.Cloud.Access;
 
@@ -12,20 +13,20 @@ public static class EconomyRules
     /// <summary>A user's writes of its own record <c>users/&lt;id&gt;</c>.</summary>
     public static readonly IReadOnlyList<FieldRule> UserRecord =
     [
-        FieldRule.Count("TotalPoints"),
-        FieldRule.EntryCounts("CountPlays", "CountPlay"),
-        FieldRule.EntryCounts("UserAdlenght", "AdLenght"),
-        FieldRule.Account("UserId", caller => caller.UserId),
-        FieldRule.Account("UserEmail", caller => caller.Email),
-        FieldRule.OnlyTurnsOn("IsRatedByGame"),
+        FieldRule.Count(UserFields.TotalPoints),
+        FieldRule.EntryCounts(PerAppFields.CountPlays, PerAppFields.CountPlay),
+        FieldRule.EntryCounts(PerAppFields.UserAdlenght, PerAppFields.AdLenght),
+        FieldRule.Account(UserFields.UserId, caller => caller.UserId),
+        FieldRule.Account(UserFields.UserEmail, caller => caller.Email),
+        FieldRule.OnlyTurnsOn(UserFields.IsRatedByGame),
     ];
 
     /// <summary>A new document of <c>activities</c> (its owner field is checked by <see cref="AccessRules"/>).</summary>
     public static readonly IReadOnlyList<FieldRule> NewActivity =
     [
         FieldRule.ServerTime("date"),
-        FieldRule.Account("UserEmail", caller => caller.Email),
-        FieldRule.Count("TotalPoints"),
+        FieldRule.Account(UserFields.UserEmail, caller => caller.Email),
+        FieldRule.Count(UserFields.TotalPoints),
     ];
 
     public static bool NeedsStored(IReadOnlyList<FieldRule> rules, Caller caller, ClientWrite write) =>

@@ -1,3 +1,5 @@
+using PairMint.Platform.Economy;
+
 namespace PairMint.Cloud.Books;
 
 /// <summary>What the books need of the game's settings document at the moment of a write.</summary>
@@ -5,26 +7,16 @@ public sealed record BookSettings(long MaxGameAward, long RatingBonus)
 {
     public static BookSettings None { get; } = new(0, 0);
 
-    /// <summary>
-    /// Reads "gamePointsDown", "gamePointsUp" and "gamePointsCurrency" (whole numbers, stored as numbers or text).
-    /// A game draws from [down, up) times the multiplier, so the most it pays is (up − 1) × m, or down × m when
-    /// the two bounds are equal; the rating bonus is five times "gamePointsUp".
-    /// </summary>
+    /// <summary>The most one game pays (<see cref="RewardRange.MaxAward"/>) and the rating bonus (<see cref="global::PairMint.Platform.Economy.RatingBonus"/>).</summary>
     public static BookSettings From(IReadOnlyDictionary<string, object?>? settings)
     {
         if (settings is null)
         {
             return None;
         }
-        long? up = Whole(settings.GetValueOrDefault("gamePointsUp"));
-        long? down = Whole(settings.GetValueOrDefault("gamePointsDown"));
-        long? m = Whole(settings.GetValueOrDefault("gamePointsCurrency"));
-        long max = 0;
-        if (up is { } u && down is { } d && m is { } k && k > 0 && u >= d)
-        {
-            max = checked((u > d ? u - 1 : d) * k);
-        }
-        return new BookSettings(Math.Max(0, max), up is { } up5 && up5 > 0 ? up5 * 5 : 0);
+        long max = RewardRange.FromSettings(settings)?.MaxAward ?? 0;
+        long? up = Whole(settings.GetValueOrDefault(EconomySettings.GamePointsUp));
+        return new BookSettings(max, up is { } u ? global::PairMint.Platform.Economy.RatingBonus.Of(u) : 0);
     }
 
     private static long? Whole(object? value) => value switch

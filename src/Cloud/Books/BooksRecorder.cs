@@ -1,6 +1,7 @@
 using PairMint.Cloud.Access;
 using PairMint.Cloud.Storage;
 using PairMint.Platform.Documents;
+using PairMint.Platform.Economy;
 
 namespace PairMint.Cloud.Books;
 
@@ -12,10 +13,10 @@ namespace PairMint.Cloud.Books;
 /// </summary>
 public static class BooksRecorder
 {
-    public const string PointsField = "TotalPoints";
-    public const string CountPlaysField = "CountPlays";
+    public const string PointsField = UserFields.TotalPoints;
+    public const string CountPlaysField = PerAppFields.CountPlays;
     public const string LastLoginField = "LastLogin";
-    public const string RatedField = "IsRatedByGame";
+    public const string RatedField = UserFields.IsRatedByGame;
     public const string DeviceIdsField = "DeviceIds";
     public const string AdvertiseIdsField = "AdvertiseIds";
 
@@ -86,7 +87,7 @@ public static class BooksRecorder
             }
             var (oldPoints, newPoints) = pointsTaken.GetValueOrDefault(userId, (0L, 0L));
             long taken = Math.Max(0, oldPoints - newPoints);
-            string method = filing.Data!.GetValueOrDefault("CashoutType") as string ?? "";
+            string method = filing.Data!.GetValueOrDefault(CashoutRequestFields.CashoutType) as string ?? "";
             var twin = writes.FirstOrDefault(w => w.Path.Segments.Count == 4 && w.Path.Segments[0] == AccessRules.Users
                 && w.Path.Segments[1] == userId && w.Path.Segments[2] == AccessRules.Cashouts);
             lines.Add(Line(Base(caller, origin, idempotencyKey, userId) with
@@ -259,9 +260,9 @@ public static class BooksRecorder
         {
             foreach (var entry in entries)
             {
-                if (entry is IReadOnlyDictionary<string, object?> map && map.GetValueOrDefault("GameName") is string app && !counts.ContainsKey(app))
+                if (entry is IReadOnlyDictionary<string, object?> map && map.GetValueOrDefault(PerAppFields.GameName) is string app && !counts.ContainsKey(app))
                 {
-                    counts[app] = Whole(map.GetValueOrDefault("CountPlay"));
+                    counts[app] = Whole(map.GetValueOrDefault(PerAppFields.CountPlay));
                 }
             }
         }

@@ -3,6 +3,7 @@ using PairMint.Cloud.Access;
 using PairMint.Cloud.Network;
 using PairMint.Cloud.Storage;
 using PairMint.Platform.Documents;
+using PairMint.Platform.Economy;
 
 namespace PairMint.Cloud.Books;
 
@@ -412,7 +413,7 @@ public sealed class BooksService(IDocumentStorage storage, DocumentPath settings
         {
             foreach (var entry in logins.OfType<IReadOnlyDictionary<string, object?>>())
             {
-                if (entry.GetValueOrDefault("GameName") is string app)
+                if (entry.GetValueOrDefault(PerAppFields.GameName) is string app)
                 {
                     known.Add(app);
                 }

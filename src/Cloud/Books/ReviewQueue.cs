@@ -1,5 +1,6 @@
 using PairMint.Cloud.Storage;
 using PairMint.Platform.Documents;
+using PairMint.Platform.Economy;
 
 namespace PairMint.Cloud.Books;
 
@@ -10,10 +11,10 @@ namespace PairMint.Cloud.Books;
 /// </summary>
 public static class ReviewQueue
 {
-    public const string Pending = "CashOutResult.pending";
-    public const string Approved = "CashOutResult.approved";
-    public const string Rejected = "CashOutResult.rejected";
-    public const string Paid = "CashOutResult.paid";
+    public const string Pending = CashOutStatus.Pending;
+    public const string Approved = CashOutStatus.Approved;
+    public const string Rejected = CashOutStatus.Rejected;
+    public const string Paid = CashOutStatus.Paid;
 
     public static readonly string[] Statuses = [Pending, Approved, Rejected, Paid];
 
@@ -29,7 +30,7 @@ public static class ReviewQueue
     public static Dictionary<string, object?> Initial(DocumentWrite filing, string? twinPath, long taken, WriteOrigin origin, Timestamp now)
     {
         var data = filing.Data!;
-        string method = data.GetValueOrDefault("CashoutType") as string ?? "";
+        string method = data.GetValueOrDefault(CashoutRequestFields.CashoutType) as string ?? "";
         return new Dictionary<string, object?>(StringComparer.Ordinal)
         {
             ["requestPath"] = filing.Path.ToString(),
@@ -38,10 +39,10 @@ public static class ReviewQueue
             ["userId"] = data.GetValueOrDefault("userId") as string ?? "",
             ["email"] = data.GetValueOrDefault("email") as string ?? "",
             ["method"] = method,
-            ["address"] = (data.GetValueOrDefault("faucetpayEmail") ?? data.GetValueOrDefault("walletAddress")) as string ?? "",
+            ["address"] = (data.GetValueOrDefault(CashoutRequestFields.FaucetpayEmail) ?? data.GetValueOrDefault(CashoutRequestFields.WalletAddress)) as string ?? "",
             ["app"] = data.GetValueOrDefault("gameName") as string ?? origin.AppId ?? "",
             ["amount"] = taken,
-            ["bitcoinAmount"] = data.GetValueOrDefault("bitcoinAmount") as string ?? "",
+            [CashoutRequestFields.BitcoinAmount] = data.GetValueOrDefault(CashoutRequestFields.BitcoinAmount) as string ?? "",
             ["status"] = data.GetValueOrDefault("status") as string ?? Pending,
             ["queueKey"] = QueueKey(data.GetValueOrDefault("status") as string ?? Pending, now),
             ["filedAt"] = FieldValue.ServerTimestamp,

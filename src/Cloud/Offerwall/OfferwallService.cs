@@ -1,11 +1,12 @@
 using System.Globalization;
 using System.Security.Cryptography;
-using System.Text;
 using System.Text.RegularExpressions;
+using System.Text;
 using PairMint.Cloud.Access;
 using PairMint.Cloud.Api;
 using PairMint.Cloud.Storage;
 using PairMint.Platform.Documents;
+using PairMint.Platform.Economy;
 
 namespace PairMint.Cloud.Offerwall;
 
@@ -26,7 +27,7 @@ public sealed partial class OfferwallService
 {
     public const string StartsCollection = "_offerwall_starts";
     public const string AdViewsCollection = "_offerwall_adviews";
-    public const string PointsField = "TotalPoints";
+    public const string PointsField = UserFields.TotalPoints;
 
     private readonly OfferwallOptions options;
     private readonly OfferwallLedger ledger;
@@ -268,13 +269,13 @@ public sealed partial class OfferwallService
     {
         var doc = await storage.GetAsync(DocumentPath.ParseDocument(AccessRules.Users + "/" + userId), ct).ConfigureAwait(false);
         var apps = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var list in new[] { "LastLogin", "GameVersions", "UserAdlenght" })
+        foreach (var list in new[] { PerAppFields.LastLogin, PerAppFields.GameVersions, PerAppFields.UserAdlenght })
         {
             if (doc.Data?.GetValueOrDefault(list) is IList<object?> entries)
             {
                 foreach (var entry in entries)
                 {
-                    if (entry is IDictionary<string, object?> map && map.TryGetValue("GameName", out var name) && name is string s)
+                    if (entry is IDictionary<string, object?> map && map.TryGetValue(PerAppFields.GameName, out var name) && name is string s)
                         apps.Add(s);
                 }
             }

@@ -5,6 +5,7 @@ using PairMint.Cloud.Documents;
 using PairMint.Cloud.Push;
 using PairMint.Cloud.Storage;
 using PairMint.Platform.Documents;
+using PairMint.Platform.Economy;
 
 namespace PairMint.Cloud.Operator;
 
@@ -218,7 +219,7 @@ public sealed class OperatorService(DocumentService documents, BooksService book
         {
             after[key] = value;
         }
-        if (typed.ContainsKey("gamePointsDown") || typed.ContainsKey("gamePointsUp"))
+        if (typed.ContainsKey(EconomySettings.GamePointsDown) || typed.ContainsKey(EconomySettings.GamePointsUp))
         {
             problems.AddRange(SettingsSchema.CheckTogether(after).Select(p => p.Error));
         }
@@ -256,7 +257,7 @@ public sealed class OperatorService(DocumentService documents, BooksService book
 
     private static bool DocumentIdText(string id) => id.Length is > 0 and <= 128 && id.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_');
 
-    public static string Short(string status) => status.StartsWith("CashOutResult.", StringComparison.Ordinal) ? status["CashOutResult.".Length..] : status;
+    public static string Short(string status) => CashOutStatus.Short(status);
 
     private static string Verb(string target) => target switch
     {

@@ -1,4 +1,5 @@
 using System.Globalization;
+using PairMint.Platform.Economy;
 
 namespace PairMint.Cloud.Operator;
 
@@ -23,12 +24,12 @@ public static class SettingsSchema
     // Balances and rewards are 32-bit whole numbers in the game; the bounds keep every product of them in range.
     public static IReadOnlyList<Field> Fields { get; } =
     [
-        new("gamePointsUp", Kind.Whole, 1, 1_000_000, "upper bound (excluded) of a game reward's random base; the rating bonus is 5 times it"),
-        new("gamePointsDown", Kind.Whole, 0, 1_000_000, "lowest base of a game reward; below gamePointsUp"),
-        new("gamePointsCurrency", Kind.Whole, 1, 1_000, "multiplier of a game reward"),
-        new("minCashAmount", Kind.Number, 1, 2_000_000_000, "lowest balance, in points, for a cash-out to FaucetPay"),
-        new("minCashAmountWallet", Kind.Number, 1, 2_000_000_000, "lowest balance, in points, for a cash-out to a wallet"),
-        new("cashCurrency", Kind.Number, 0.000001, 1_000_000, "conversion rate: one point is worth cashCurrency × 10^-11 coin; above 0"),
+        new(EconomySettings.GamePointsUp, Kind.Whole, 1, 1_000_000, "upper bound (excluded) of a game reward's random base; the rating bonus is 5 times it"),
+        new(EconomySettings.GamePointsDown, Kind.Whole, 0, 1_000_000, "lowest base of a game reward; below gamePointsUp"),
+        new(EconomySettings.GamePointsCurrency, Kind.Whole, 1, 1_000, "multiplier of a game reward"),
+        new(EconomySettings.MinCashAmount, Kind.Number, 1, 2_000_000_000, "lowest balance, in points, for a cash-out to FaucetPay"),
+        new(EconomySettings.MinCashAmountWallet, Kind.Number, 1, 2_000_000_000, "lowest balance, in points, for a cash-out to a wallet"),
+        new(EconomySettings.CashCurrency, Kind.Number, 0.000001, 1_000_000, "conversion rate: one point is worth cashCurrency × 10^-11 coin; above 0"),
         new("version", Kind.Text, 1, 32, "the published version of the game"),
         new("versionControl", Kind.Boolean, 0, 1, "switches the game's version check on"),
         new("tapjoyActive", Kind.Boolean, 0, 1, "shows the offerwall button"),
@@ -114,9 +115,9 @@ public static class SettingsSchema
     /// <summary>Rules between fields, over the document as it would be after a change.</summary>
     public static IEnumerable<(string Field, string Error)> CheckTogether(IReadOnlyDictionary<string, object?> after)
     {
-        if (after.GetValueOrDefault("gamePointsDown") is long down && after.GetValueOrDefault("gamePointsUp") is long up && down >= up)
+        if (after.GetValueOrDefault(EconomySettings.GamePointsDown) is long down && after.GetValueOrDefault(EconomySettings.GamePointsUp) is long up && down >= up)
         {
-            yield return ("gamePointsDown", $"gamePointsDown ({down}) must be below gamePointsUp ({up}).");
+            yield return (EconomySettings.GamePointsDown, $"gamePointsDown ({down}) must be below gamePointsUp ({up}).");
         }
     }
 

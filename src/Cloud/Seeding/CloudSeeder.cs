@@ -2,6 +2,7 @@ using Microsoft.Extensions.Logging;
 using PairMint.Cloud.Access;
 using PairMint.Cloud.Storage;
 using PairMint.Platform.Documents;
+using PairMint.Platform.Economy;
 
 namespace PairMint.Cloud.Seeding;
 
@@ -31,12 +32,12 @@ public sealed class CloudSeeder(IDocumentStorage storage, SeedOptions options, I
     /// <summary>The values of a new settings document, each with the type the game reads it as.</summary>
     public Dictionary<string, object?> DefaultSettings() => new(StringComparer.Ordinal)
     {
-        ["gamePointsUp"] = 150L,
-        ["gamePointsDown"] = 50L,
-        ["gamePointsCurrency"] = 2L,
-        ["minCashAmount"] = 100000.0,
-        ["minCashAmountWallet"] = 500000.0,
-        ["cashCurrency"] = 50.0,
+        [EconomySettings.GamePointsUp] = 150L,
+        [EconomySettings.GamePointsDown] = 50L,
+        [EconomySettings.GamePointsCurrency] = 2L,
+        [EconomySettings.MinCashAmount] = 100000.0,
+        [EconomySettings.MinCashAmountWallet] = 500000.0,
+        [EconomySettings.CashCurrency] = 50.0,
         ["version"] = options.Version,
         ["versionControl"] = false,
         ["tapjoyActive"] = true,
