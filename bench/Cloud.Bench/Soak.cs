@@ -1,3 +1,4 @@
+using PairMint.Testing;
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
@@ -89,11 +90,11 @@ public static class Soak
             await Task.WhenAll(running);
             var minutesRows = await monitor;
             Report(store, players, clock.Elapsed, stats, minutesRows, walFile);
-            if (server.Output.Contains("fail:", StringComparison.Ordinal) || server.Output.Contains("crit:", StringComparison.Ordinal))
+            if (server.Log.Contains("fail:", StringComparison.Ordinal) || server.Log.Contains("crit:", StringComparison.Ordinal))
             {
                 Console.WriteLine();
                 Console.WriteLine("Server log (errors):");
-                foreach (string line in server.Output.Split('\n').Where(l => l.Contains("fail:") || l.Contains("crit:")).Take(20))
+                foreach (string line in server.Log.Split('\n').Where(l => l.Contains("fail:") || l.Contains("crit:")).Take(20))
                 {
                     Console.WriteLine("    " + line);
                 }
@@ -145,7 +146,7 @@ public static class Soak
 
     private sealed record Minute(int Index, double RssMb, double WalMb, long Requests);
 
-    private static async Task<List<Minute>> MonitorAsync(ServeProcess server, string? walFile, Stats stats, Stopwatch clock, CancellationToken stop)
+    private static async Task<List<Minute>> MonitorAsync(ServeChild server, string? walFile, Stats stats, Stopwatch clock, CancellationToken stop)
     {
         var rows = new List<Minute>();
         int minute = 0;

@@ -1,3 +1,4 @@
+using PairMint.Testing;
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
@@ -235,10 +236,10 @@ public static class WritePath
 
     /// <param name="crossServer">Each client's listener on the other server than its writer (delivery through
     /// PostgreSQL); else on the same one, as for a single server.</param>
-    private static async Task<Row> ServedAsync(string connection, IReadOnlyList<ServeProcess> servers, int writers, TimeSpan duration, string run,
+    private static async Task<Row> ServedAsync(string connection, IReadOnlyList<ServeChild> servers, int writers, TimeSpan duration, string run,
         bool crossServer = false)
     {
-        var clients = new List<(ServeProcess Writer, ServeProcess Listener, string UserId, string Token)>();
+        var clients = new List<(ServeChild Writer, ServeChild Listener, string UserId, string Token)>();
         for (int c = 0; c < writers; c++)
         {
             var writer = servers[c % servers.Count];
@@ -298,7 +299,7 @@ public static class WritePath
 
     /// <summary>A server's first seconds of load run its code unoptimised while the JIT tiers it up: each server
     /// takes 4 s of the measured load (a run's 1 s warm-up and 3 s), unrecorded, before its first row.</summary>
-    private static Task WarmUpAsync(string connection, ServeProcess server, int writers) =>
+    private static Task WarmUpAsync(string connection, ServeChild server, int writers) =>
         ServedAsync(connection, [server], writers, TimeSpan.FromSeconds(3), "warm-up");
 
     /// <summary>WAL written between the end of the warm-up and the end of the run, from pg_current_wal_lsn.</summary>

@@ -179,31 +179,21 @@ public static class EarnTour
         yield return new Shot("survey-5-new-balance.png");
     }
 
-    private sealed class Cloud(Process process, Uri url) : IDisposable
+    private sealed class Cloud(ServeChild child) : IDisposable
     {
-        public Uri Url { get; } = url;
+        public Uri Url => child.BaseUrl;
 
-        public void Dispose()
-        {
-            if (!process.HasExited)
-            {
-                process.Kill(entireProcessTree: true);
-                process.WaitForExit(10_000);
-            }
-            process.Dispose();
-        }
+        public void Dispose() => child.Dispose();
     }
 
     /// <summary>`pairmint-cloud serve` on SQLite with local sign-in, as an operator would run it for a family of apps.</summary>
     private static Cloud StartCloud(string folder)
     {
         Directory.CreateDirectory(folder);
-        var keyFile = Path.Combine(folder, "signing-key.pem");
-        File.WriteAllText(keyFile, PairMint.Cloud.Accounts.SigningKey.NewPem());
-        var start = ServeLauncher.Command(folder, "sqlite:" + Path.Combine(folder, "cloud.db"), keyFile,
-            Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32)),
-            ["--Cloud:Auth:LocalIdentity:Enabled=true", "--Surveys:MinSecondsPerQuestion=0.1"]);
-        var (process, url) = ServeLauncher.StartAsync(start, new StringBuilder()).GetAwaiter().GetResult();
-        return new Cloud(process, url);
+        var child = ServeChild.StartAsync(new ServeOptions(folder, "sqlite:" + Path.Combine(folder, "cloud.db"))
+        {
+            Settings = ["--Cloud:Auth:LocalIdentity:Enabled=true", "--Surveys:MinSecondsPerQuestion=0.1"],
+        }).GetAwaiter().GetResult();
+        return new Cloud(child);
     }
 }

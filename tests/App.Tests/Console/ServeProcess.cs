@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
@@ -14,22 +13,19 @@ public sealed class ServeProcess : IAsyncDisposable
 {
     public const string Country = "Testland";
 
-    private readonly Process process;
-    private readonly StringBuilder output;
+    private readonly ServeChild child;
 
-    private ServeProcess(Process process, Uri baseUrl, string folder, string operatorKey, StringBuilder output)
+    private ServeProcess(ServeChild child, string folder)
     {
-        this.process = process;
-        this.output = output;
-        BaseUrl = baseUrl;
+        this.child = child;
         Folder = folder;
-        OperatorKey = operatorKey;
-        Operator = new HttpClient { BaseAddress = baseUrl, Timeout = TimeSpan.FromSeconds(30) };
-        Operator.DefaultRequestHeaders.Add("X-Operator-Key", operatorKey);
-        Http = new HttpClient { BaseAddress = baseUrl, Timeout = TimeSpan.FromSeconds(30) };
+        OperatorKey = child.OperatorKey;
+        Operator = new HttpClient { BaseAddress = BaseUrl, Timeout = TimeSpan.FromSeconds(30) };
+        Operator.DefaultRequestHeaders.Add("X-Operator-Key", OperatorKey);
+        Http = new HttpClient { BaseAddress = BaseUrl, Timeout = TimeSpan.FromSeconds(30) };
     }
 
-    public Uri BaseUrl { get; }
+    public Uri BaseUrl => child.BaseUrl;
 
     public string Folder { get; }
 
@@ -40,21 +36,20 @@ public sealed class ServeProcess : IAsyncDisposable
 
     private HttpClient Http { get; }
 
-    public string Log => ServeLauncher.Read(output);
+    public string Log => child.Log;
 
     public static async Task<ServeProcess> StartAsync()
     {
         string folder = Directory.CreateTempSubdirectory("pairmint-serve-").FullName;
-        string key = Path.Combine(folder, "signing-key.pem");
-        File.WriteAllText(key, PairMint.Cloud.Accounts.SigningKey.NewPem());
-        string operatorKey = Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(24));
-        var start = ServeLauncher.Command(folder, "sqlite:" + Path.Combine(folder, "cloud.db"), key, operatorKey,
-        [
-            "--Cloud:Auth:LocalIdentity:Enabled=true", "--Cloud:Geo:Ranges:0:Cidr=127.0.0.0/8", "--Cloud:Geo:Ranges:0:Country=" + Country,
-        ]);
-        var output = new StringBuilder();
-        var (process, baseUrl) = await ServeLauncher.StartAsync(start, output);
-        return new ServeProcess(process, baseUrl, folder, operatorKey, output);
+        var child = await ServeChild.StartAsync(new ServeOptions(folder, "sqlite:" + Path.Combine(folder, "cloud.db"))
+        {
+            OperatorKey = Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(24)),
+            Settings =
+            [
+                "--Cloud:Auth:LocalIdentity:Enabled=true", "--Cloud:Geo:Ranges:0:Cidr=127.0.0.0/8", "--Cloud:Geo:Ranges:0:Country=" + Country,
+            ],
+        });
+        return new ServeProcess(child, folder);
     }
 
     /// <summary>A document as the operator reads it; null when missing.</summary>
@@ -92,12 +87,7 @@ public sealed class ServeProcess : IAsyncDisposable
     {
         Operator.Dispose();
         Http.Dispose();
-        if (!process.HasExited)
-        {
-            process.Kill();
-            await process.WaitForExitAsync();
-        }
-        process.Dispose();
+        await child.DisposeAsync();
         try
         {
             Directory.Delete(Folder, recursive: true);

@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using PairMint.Testing;
 
 namespace PairMint.Cloud.Tests.Server;
 
@@ -102,43 +102,6 @@ public sealed class ServeCommandTests : IDisposable
         }
     }
 
-    private async Task<(int Exit, string Output, string Error)> RunAsync(string[] args, string? operatorKey)
-    {
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = folder,
-        };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "pairmint-cloud.dll"));
-        foreach (string arg in args)
-        {
-            start.ArgumentList.Add(arg);
-        }
-        // Only what the case gives: no Cloud settings of the test run reach the child.
-        foreach (string name in start.Environment.Keys.Where(k => k.StartsWith("Cloud__", StringComparison.OrdinalIgnoreCase)).ToList())
-        {
-            start.Environment.Remove(name);
-        }
-        if (operatorKey != null)
-        {
-            start.Environment["Cloud__OperatorKey"] = operatorKey;
-        }
-        start.Environment["DOTNET_ENVIRONMENT"] = "Production";
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var error = process.StandardError.ReadToEndAsync();
-        using var bound = new CancellationTokenSource(TimeSpan.FromMinutes(2));
-        try
-        {
-            await process.WaitForExitAsync(bound.Token);
-        }
-        catch (OperationCanceledException)
-        {
-            process.Kill(entireProcessTree: true);
-            throw;
-        }
-        return (process.ExitCode, await output, await error);
-    }
+    private Task<(int Exit, string Output, string Error)> RunAsync(string[] args, string? operatorKey) =>
+        CloudCommand.RunAsync(folder, args, operatorKey);
 }
