@@ -30,14 +30,14 @@ public static class AdsApi
 
         group.MapPost("/init", async (HttpContext http) =>
         {
-            var body = await ReadAsync<InitRequest>(http);
+            var body = await JsonBody.ReadAsync<InitRequest>(http.Request, http.RequestAborted);
             Check(service.Value.CheckInit(body.SdkKey, body.UserId));
             return Results.Json(new { initialized = true, countryCode = "" }, Json);
         });
 
         group.MapPost("/rewarded/load", async (HttpContext http) =>
         {
-            var body = await ReadAsync<LoadRequest>(http);
+            var body = await JsonBody.ReadAsync<LoadRequest>(http.Request, http.RequestAborted);
             var outcome = await service.Value.LoadRewardedAsync(body.SdkKey, body.AdUnitId, body.UserId, http.RequestAborted);
             Check(outcome.Refusal);
             return outcome.IsFilled
@@ -47,7 +47,7 @@ public static class AdsApi
 
         group.MapPost("/rewarded/events", async (HttpContext http) =>
         {
-            var body = await ReadAsync<EventRequest>(http);
+            var body = await JsonBody.ReadAsync<EventRequest>(http.Request, http.RequestAborted);
             var outcome = await service.Value.ReportAsync(body.SdkKey, body.Token, body.Kind, http.RequestAborted);
             Check(outcome.Refusal);
             // A video watched to its end counts towards the offerwall's house-video offers (once per served video).
@@ -71,22 +71,6 @@ public static class AdsApi
             ledger: new StoredAdTokenLedger(storage));
     }
 
-    private static async Task<T> ReadAsync<T>(HttpContext http) where T : class
-    {
-        T? body = null;
-        if (http.Request.ContentType?.StartsWith("application/json", StringComparison.OrdinalIgnoreCase) == true)
-        {
-            try
-            {
-                body = await JsonSerializer.DeserializeAsync<T>(http.Request.Body, Json, http.RequestAborted);
-            }
-            catch (JsonException)
-            {
-            }
-        }
-        return body ?? throw CloudError.InvalidArgument("The body must be a JSON object of the documented fields.");
-    }
-
     private static void Check(AdsRefusal? refusal)
     {
         if (refusal is null)
@@ -100,9 +84,9 @@ public static class AdsApi
         };
     }
 
-    private sealed record InitRequest(string? SdkKey, string? UserId);
+    private sealed record InitRequest(string? SdkKey = null, string? UserId = null);
 
-    private sealed record LoadRequest(string? SdkKey, string? AdUnitId, string? UserId);
+    private sealed record LoadRequest(string? SdkKey = null, string? AdUnitId = null, string? UserId = null);
 
-    private sealed record EventRequest(string? SdkKey, string? Token, string? Kind);
+    private sealed record EventRequest(string? SdkKey = null, string? Token = null, string? Kind = null);
 }

@@ -17,31 +17,27 @@ public static class AuthApi
 
         group.MapPost("/local/token", async (HttpContext context, TokenService tokens) =>
         {
-            using var body = await JsonBody.ReadAsync(context.Request, context.RequestAborted);
-            string email = WireFormat.RequiredString(body.RootElement, "email", "The request");
-            string token = tokens.IssueLocalIdToken(email);
+            var body = await JsonBody.ReadAsync<LocalTokenRequest>(context.Request, context.RequestAborted);
+            string token = tokens.IssueLocalIdToken(body.Email);
             return JsonBody.Json(w => w.WriteString("idToken", token));
         }).IgnoresCredentials();
 
         group.MapPost("/google", async (HttpContext context, AccountService accounts) =>
         {
-            using var body = await JsonBody.ReadAsync(context.Request, context.RequestAborted);
-            string idToken = WireFormat.RequiredString(body.RootElement, "idToken", "The request");
-            return Grant(await accounts.SignInAsync(idToken, context.RequestAborted));
+            var body = await JsonBody.ReadAsync<SignInRequest>(context.Request, context.RequestAborted);
+            return Grant(await accounts.SignInAsync(body.IdToken, context.RequestAborted));
         }).IgnoresCredentials();
 
         group.MapPost("/refresh", async (HttpContext context, AccountService accounts) =>
         {
-            using var body = await JsonBody.ReadAsync(context.Request, context.RequestAborted);
-            string refreshToken = WireFormat.RequiredString(body.RootElement, "refreshToken", "The request");
-            return Grant(await accounts.RefreshAsync(refreshToken, context.RequestAborted));
+            var body = await JsonBody.ReadAsync<RefreshRequest>(context.Request, context.RequestAborted);
+            return Grant(await accounts.RefreshAsync(body.RefreshToken, context.RequestAborted));
         }).IgnoresCredentials();
 
         group.MapPost("/signout", async (HttpContext context, AccountService accounts) =>
         {
-            using var body = await JsonBody.ReadAsync(context.Request, context.RequestAborted);
-            string refreshToken = WireFormat.RequiredString(body.RootElement, "refreshToken", "The request");
-            await accounts.SignOutAsync(refreshToken, context.RequestAborted);
+            var body = await JsonBody.ReadAsync<RefreshRequest>(context.Request, context.RequestAborted);
+            await accounts.SignOutAsync(body.RefreshToken, context.RequestAborted);
             return Results.NoContent();
         }).IgnoresCredentials();
 
@@ -97,4 +93,10 @@ public static class AuthApi
         w.WriteNumber("expiresIn", grant.ExpiresIn);
         w.WriteBoolean("isNew", grant.IsNew);
     });
+
+    private sealed record LocalTokenRequest(string Email);
+
+    private sealed record SignInRequest(string IdToken);
+
+    private sealed record RefreshRequest(string RefreshToken);
 }

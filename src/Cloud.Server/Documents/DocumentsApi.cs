@@ -42,8 +42,7 @@ public static class DocumentsApi
 
         group.MapPost("/query", async (HttpContext context, DocumentService documents, Callers callers) =>
         {
-            using var body = await JsonBody.ReadAsync(context.Request, context.RequestAborted);
-            var q = ReadQuery(body.RootElement);
+            var q = (await JsonBody.ReadAsync<QueryRequest>(context.Request, context.RequestAborted)).Shape();
             int pageSize = QueryPages.PageSize(q.Limit);
             var found = documents.QueryStream(context.Caller(), q.Collection, q.WhereField, q.WhereValue, q.HasWhere, q.OrderField, q.Descending, pageSize + 1,
                 q.After, context.RequestAborted);
@@ -68,66 +67,44 @@ public static class DocumentsApi
     private sealed record QueryShape(DocumentPath Collection, bool HasWhere, string? WhereField, object? WhereValue, string? OrderField, bool Descending,
         int? Limit, QueryCursor? After);
 
-    private static QueryShape ReadQuery(JsonElement root)
+    /// <summary>A query as sent: <c>{"collection", "where": {"field", "value"}, "orderBy": {"field", "direction"}, "limit", "after"}</c>.</summary>
+    private sealed record QueryRequest(string Collection, QueryWhere? Where = null, QueryOrder? OrderBy = null, int? Limit = null, string? After = null)
     {
-        var collection = WireFormat.ReadPath(WireFormat.RequiredString(root, "collection", "The query"));
-        if (!collection.IsCollection)
+        public QueryShape Shape()
         {
-            throw CloudError.InvalidArgument($"\"collection\" must name a collection; \"{collection}\" names a document.");
-        }
-        bool hasWhere = false;
-        string? whereField = null;
-        object? whereValue = null;
-        if (root.TryGetProperty("where", out var where) && where.ValueKind != JsonValueKind.Null)
-        {
-            WireFormat.RequireObject(where, "\"where\"");
-            whereField = WireFormat.RequiredString(where, "field", "\"where\"");
-            if (!where.TryGetProperty("value", out var value))
+            var collection = WireFormat.ReadPath(Collection);
+            if (!collection.IsCollection)
             {
-                throw CloudError.InvalidArgument("\"where\" needs \"value\".");
+                throw CloudError.InvalidArgument($"\"collection\" must name a collection; \"{collection}\" names a document.");
             }
-            try
+            object? whereValue = null;
+            if (Where != null)
             {
-                whereValue = DocumentJson.ReadValue(value);
-            }
-            catch (DocumentValidationException e)
-            {
-                throw CloudError.InvalidArgument($"\"where.value\": {e.Message}");
-            }
-            hasWhere = true;
-        }
-        string? orderField = null;
-        bool descending = false;
-        if (root.TryGetProperty("orderBy", out var order) && order.ValueKind != JsonValueKind.Null)
-        {
-            WireFormat.RequireObject(order, "\"orderBy\"");
-            orderField = WireFormat.RequiredString(order, "field", "\"orderBy\"");
-            if (order.TryGetProperty("direction", out var direction))
-            {
-                descending = direction.ValueKind == JsonValueKind.String ? direction.GetString() switch
+                try
                 {
-                    "asc" => false,
-                    "desc" => true,
-                    _ => throw CloudError.InvalidArgument("\"orderBy.direction\" must be \"asc\" or \"desc\"."),
-                } : throw CloudError.InvalidArgument("\"orderBy.direction\" must be \"asc\" or \"desc\".");
+                    whereValue = DocumentJson.ReadValue(Where.Value);
+                }
+                catch (DocumentValidationException e)
+                {
+                    throw CloudError.InvalidArgument($"\"where.value\": {e.Message}");
+                }
             }
-        }
-        int? limit = null;
-        if (root.TryGetProperty("limit", out var l) && l.ValueKind != JsonValueKind.Null)
-        {
-            if (l.ValueKind != JsonValueKind.Number || !l.TryGetInt32(out int n) || n < 1 || n > DocumentQuery.MaxLimit)
+            bool descending = OrderBy?.Direction switch
+            {
+                null or "asc" => false,
+                "desc" => true,
+                _ => throw CloudError.InvalidArgument("\"orderBy.direction\" must be \"asc\" or \"desc\"."),
+            };
+            if (Limit is < 1 or > DocumentQuery.MaxLimit)
             {
                 throw CloudError.InvalidArgument($"\"limit\" must be a whole number from 1 to {DocumentQuery.MaxLimit}.");
             }
-            limit = n;
+            return new QueryShape(collection, Where != null, Where?.Field, whereValue, OrderBy?.Field, descending, Limit,
+                After == null ? null : QueryCursor.Decode(After));
         }
-        QueryCursor? after = null;
-        if (root.TryGetProperty("after", out var a) && a.ValueKind != JsonValueKind.Null)
-        {
-            after = a.ValueKind == JsonValueKind.String
-                ? QueryCursor.Decode(a.GetString()!)
-                : throw CloudError.InvalidArgument("\"after\" must be the \"next\" text of the previous page.");
-        }
-        return new QueryShape(collection, hasWhere, whereField, whereValue, orderField, descending, limit, after);
     }
+
+    private sealed record QueryWhere(string Field, JsonElement Value);
+
+    private sealed record QueryOrder(string Field, string? Direction = null);
 }

@@ -35,6 +35,9 @@ public sealed class ApiErrors(RequestDelegate next, ILogger<ApiErrors> logger)
         BadHttpRequestException b when b.StatusCode == StatusCodes.Status413PayloadTooLarge =>
             (413, "invalid-argument", "The request body is too large."),
         BadHttpRequestException b => (b.StatusCode, "invalid-argument", "The request is malformed."),
+        // The form reader's own limits (more than 1024 fields, a key or value too long).
+        InvalidDataException f when f.TargetSite?.DeclaringType?.Namespace?.StartsWith("Microsoft.AspNetCore", StringComparison.Ordinal) == true =>
+            (400, "invalid-argument", "The form is malformed or too large."),
         OperationCanceledException => (503, "unavailable", "The request was cancelled."),
         System.Data.Common.DbException or TimeoutException => (503, "unavailable", "The store cannot be reached right now; retry later."),
         _ => (500, "internal", "The cloud could not complete the request."),

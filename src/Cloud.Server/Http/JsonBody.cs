@@ -1,11 +1,28 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Microsoft.AspNetCore.Http;
 using PairMint.Cloud.Api;
 
 namespace PairMint.Cloud.Server.Http;
 
+/// <summary>
+/// The one way an endpoint reads its JSON body: as a record (<see cref="ReadAsync{T}"/>), or, for the document wire
+/// format, as a parsed document (<see cref="ReadAsync"/>). Either way malformed JSON, text that is not Unicode, a
+/// field of the wrong type or a missing required field is an invalid-argument answer before the handler runs.
+/// </summary>
 public static class JsonBody
 {
+    /// <summary>
+    /// How records bind: camelCase names, numbers only as numbers, a constructor parameter without a default value
+    /// required, a non-nullable one never null, unknown fields ignored (kits send more than a given endpoint reads).
+    /// </summary>
+    public static readonly JsonSerializerOptions Records = new(JsonSerializerDefaults.Web)
+    {
+        NumberHandling = JsonNumberHandling.Strict,
+        RespectNullableAnnotations = true,
+        RespectRequiredConstructorParameters = true,
+    };
+
     /// <summary>Reads the request body as one JSON object (bounded by the server's body limit).</summary>
     public static async Task<JsonDocument> ReadAsync(HttpRequest request, CancellationToken cancellationToken)
     {
@@ -13,21 +30,43 @@ public static class JsonBody
         {
             throw new CloudError("invalid-argument", 415, "The request body must be JSON (Content-Type: application/json).");
         }
-        JsonDocument document;
-        try
-        {
-            document = await JsonDocument.ParseAsync(request.Body, new JsonDocumentOptions { MaxDepth = 64 }, cancellationToken);
-        }
-        catch (JsonException e)
-        {
-            throw CloudError.InvalidArgument($"The request body is not valid JSON: {e.Message}");
-        }
+        var document = await JsonText.ParseAsync(request.Body, "The request body", cancellationToken);
         if (document.RootElement.ValueKind != JsonValueKind.Object)
         {
             document.Dispose();
             throw CloudError.InvalidArgument("The request body must be a JSON object.");
         }
         return document;
+    }
+
+    /// <summary>Reads the request body as the record <typeparamref name="T"/> (see <see cref="Records"/>).</summary>
+    public static async Task<T> ReadAsync<T>(HttpRequest request, CancellationToken cancellationToken) where T : class
+    {
+        using var document = await ReadAsync(request, cancellationToken);
+        return Bind<T>(document.RootElement, "The request body");
+    }
+
+    /// <summary>Binds a checked JSON object to the record <typeparamref name="T"/>; <paramref name="what"/> names it in a refusal.</summary>
+    public static T Bind<T>(JsonElement root, string what) where T : class
+    {
+        try
+        {
+            return root.Deserialize<T>(Records) ?? throw CloudError.InvalidArgument($"{what} must be a JSON object.");
+        }
+        catch (JsonException e)
+        {
+            string field = e.Path is { Length: > 2 } path ? path[2..] : "";
+            throw CloudError.InvalidArgument(field.Length > 0 && !e.Message.Contains("missing required", StringComparison.Ordinal)
+                ? $"{what}: \"{WireFormat.Shorten(field)}\" has the wrong type or is null."
+                : $"{what} lacks a required field: {MissingOf(e.Message)}.");
+        }
+    }
+
+    /// <summary>The framework's "missing required properties including: 'a', 'b'." keeps only the names.</summary>
+    private static string MissingOf(string message)
+    {
+        int at = message.IndexOf("including:", StringComparison.Ordinal);
+        return at < 0 ? "see docs/api.md" : message[(at + "including:".Length)..].Trim().TrimEnd('.').Replace('\'', '"');
     }
 
     public static IResult Json(Action<Utf8JsonWriter> body) =>

@@ -195,17 +195,7 @@ public sealed class LiveSession : IPushSink, IAsyncDisposable
         }
     }
 
-    private static JsonDocument Parse(ReadOnlyMemory<byte> message)
-    {
-        try
-        {
-            return JsonDocument.Parse(message, new JsonDocumentOptions { MaxDepth = 64 });
-        }
-        catch (JsonException e)
-        {
-            throw CloudError.InvalidArgument($"The message is not valid JSON: {e.Message}");
-        }
-    }
+    private static JsonDocument Parse(ReadOnlyMemory<byte> message) => JsonText.Parse(message, "The message");
 
     private async Task AuthAsync(JsonElement root, string? req)
     {

@@ -29,7 +29,7 @@ public static class OfferwallApi
 
         group.MapPost("/connect", async (HttpContext http, OfferwallService service) =>
         {
-            using var body = await KitRequest(http, service, requireUser: false);
+            await KitRequest(http, service, requireUser: false);
             return JsonBody.Json(w =>
             {
                 w.WriteBoolean("connected", true);
@@ -39,11 +39,11 @@ public static class OfferwallApi
 
         group.MapPost("/placements/request", async (HttpContext http, OfferwallService service) =>
         {
-            using var body = await KitRequest(http, service);
-            var placement = Text(body.Root, "placement") ?? "";
+            var (body, caller) = await KitRequest(http, service);
+            var placement = body.Placement ?? "";
             if (placement.Length is 0 or > 64)
                 throw CloudError.InvalidArgument("placement must be a name of 1 to 64 characters.");
-            var wall = await service.WallAsync(body.Caller, Text(body.Root, "appId"), http.RequestAborted);
+            var wall = await service.WallAsync(caller, body.AppId, http.RequestAborted);
             return JsonBody.Json(w =>
             {
                 w.WriteString("placement", placement);
@@ -54,8 +54,8 @@ public static class OfferwallApi
 
         group.MapPost("/offers/start", async (HttpContext http, OfferwallService service) =>
         {
-            using var body = await KitRequest(http, service);
-            var offer = await service.StartAsync(body.Caller, Text(body.Root, "appId"), Text(body.Root, "offerId"), http.RequestAborted);
+            var (body, caller) = await KitRequest(http, service);
+            var offer = await service.StartAsync(caller, body.AppId, body.OfferId, http.RequestAborted);
             return JsonBody.Json(w =>
             {
                 w.WritePropertyName("offer");
@@ -65,23 +65,22 @@ public static class OfferwallApi
 
         group.MapPost("/currency/balance", async (HttpContext http, OfferwallService service) =>
         {
-            using var body = await KitRequest(http, service);
-            var balance = await service.GetBalanceAsync(body.Caller, Text(body.Root, "appId"), http.RequestAborted);
+            var (body, caller) = await KitRequest(http, service);
+            var balance = await service.GetBalanceAsync(caller, body.AppId, http.RequestAborted);
             return Balance(balance);
         });
 
         group.MapPost("/currency/spend", async (HttpContext http, OfferwallService service) =>
         {
-            using var body = await KitRequest(http, service);
-            if (!body.Root.TryGetProperty("amount", out var a) || a.ValueKind != JsonValueKind.Number || !a.TryGetInt64(out var amount))
-                throw CloudError.InvalidArgument("amount must be a whole number.");
-            var balance = await service.SpendAsync(body.Caller, Text(body.Root, "appId"), amount, Text(body.Root, "key"), http.RequestAborted);
+            var (body, caller) = await KitRequest(http, service);
+            var amount = body.Amount ?? throw CloudError.InvalidArgument("amount must be a whole number.");
+            var balance = await service.SpendAsync(caller, body.AppId, amount, body.Key, http.RequestAborted);
             return Balance(balance);
         });
 
         group.MapPost("/currency/award", async (HttpContext http, OfferwallService service) =>
         {
-            using var body = await KitRequest(http, service);
+            await KitRequest(http, service);
             return RefuseAward();
         });
 
@@ -89,6 +88,8 @@ public static class OfferwallApi
         group.MapPost("/postbacks/{partner}", async (string partner, HttpContext http, OfferwallPostbacks postbacks) =>
         {
             var bytes = await ReadBytesAsync(http.Request, OfferwallPostbacks.MaxBodyBytes, http.RequestAborted);
+            // Checked here once: the partner's fields are read as text further on.
+            JsonText.Parse(bytes, "The postback body", maxDepth: 8).Dispose();
             var outcome = await postbacks.HandleAsync(partner, http.Request.Headers[OfferwallPostbacks.TimestampHeader].FirstOrDefault(),
                 http.Request.Headers[OfferwallPostbacks.SignatureHeader].FirstOrDefault(), bytes, http.RequestAborted);
             return JsonBody.Json(w =>
@@ -107,31 +108,17 @@ public static class OfferwallApi
     /// <summary>Currency is earned by completions only; an app cannot grant itself any.</summary>
     private static IResult RefuseAward() => throw CloudError.PermissionDenied("Awarding currency from an app is not enabled for this app.");
 
-    private sealed class KitBody(JsonDocument document, Caller caller) : IDisposable
-    {
-        public JsonElement Root => document.RootElement;
+    /// <summary>What the kit sends; each endpoint reads the fields it needs.</summary>
+    private sealed record KitBody(string? SdkKey = null, string? AppId = null, string? Placement = null, string? OfferId = null, long? Amount = null, string? Key = null);
 
-        public Caller Caller { get; } = caller;
-
-        public void Dispose() => document.Dispose();
-    }
-
-    private static async Task<KitBody> KitRequest(HttpContext http, OfferwallService service, bool requireUser = true)
+    private static async Task<(KitBody Body, Caller Caller)> KitRequest(HttpContext http, OfferwallService service, bool requireUser = true)
     {
         var caller = http.Caller();
-        var body = await JsonBody.ReadAsync(http.Request, http.RequestAborted);
-        try
-        {
-            service.CheckSdkKey(Text(body.RootElement, "sdkKey"));
-            if (requireUser && !caller.IsSignedIn)
-                throw CloudError.Unauthenticated("Sign in to use the offerwall.");
-            return new KitBody(body, caller);
-        }
-        catch
-        {
-            body.Dispose();
-            throw;
-        }
+        var body = await JsonBody.ReadAsync<KitBody>(http.Request, http.RequestAborted);
+        service.CheckSdkKey(body.SdkKey);
+        if (requireUser && !caller.IsSignedIn)
+            throw CloudError.Unauthenticated("Sign in to use the offerwall.");
+        return (body, caller);
     }
 
     private static async Task<byte[]> ReadBytesAsync(HttpRequest request, int max, CancellationToken ct)
@@ -178,9 +165,4 @@ public static class OfferwallApi
         w.WriteNumber("goal", offer.Goal);
         w.WriteEndObject();
     }
-
-    private static string? Text(JsonElement root, string name) =>
-        !root.TryGetProperty(name, out var v) || v.ValueKind == JsonValueKind.Null ? null
-        : v.ValueKind == JsonValueKind.String ? v.GetString()
-        : throw CloudError.InvalidArgument($"\"{name}\" must be a string.");
 }

@@ -26,15 +26,13 @@ public static class SurveysApi
 
         group.MapPost("/init", async (HttpContext http, SurveyService service) =>
         {
-            var (body, _) = await KitRequest(http, service, requireUser: false);
-            body.Dispose();
+            await KitRequest(http, service, requireUser: false);
             return JsonBody.Json(w => w.WriteBoolean("initialized", true));
         });
 
         group.MapPost("/next", async (HttpContext http, SurveyService service, GeoTable geo) =>
         {
-            var (body, caller) = await KitRequest(http, service);
-            body.Dispose();
+            var (_, caller) = await KitRequest(http, service);
             var address = http.Connection.RemoteIpAddress;
             var offer = await service.NextAsync(caller, address is null ? null : geo.CountryOf(address), http.RequestAborted);
             return JsonBody.Json(w =>
@@ -67,57 +65,39 @@ public static class SurveysApi
         group.MapPost("/submit", async (HttpContext http, SurveyService service) =>
         {
             var (body, caller) = await KitRequest(http, service);
-            using (body)
+            if (body.Answers is not { Count: <= 100 } answers)
+                throw CloudError.InvalidArgument("answers must be a list of choice numbers.");
+            var result = await service.SubmitAsync(caller, body.Session, answers, http.RequestAborted);
+            return JsonBody.Json(w =>
             {
-                var root = body.RootElement;
-                var session = root.TryGetProperty("session", out var s) && s.ValueKind == JsonValueKind.String ? s.GetString() : null;
-                if (!root.TryGetProperty("answers", out var a) || a.ValueKind != JsonValueKind.Array || a.GetArrayLength() > 100)
-                    throw CloudError.InvalidArgument("answers must be a list of choice numbers.");
-                var answers = new List<long>();
-                foreach (var item in a.EnumerateArray())
+                w.WriteString("status", result.Status);
+                if (result.Reason is not null)
+                    w.WriteString("reason", result.Reason);
+                if (result.Info is { } info)
                 {
-                    if (item.ValueKind != JsonValueKind.Number || !item.TryGetInt64(out var n))
-                        throw CloudError.InvalidArgument("answers must be a list of choice numbers.");
-                    answers.Add(n);
+                    w.WriteStartObject("surveyInfo");
+                    w.WriteString("surveyId", info.SurveyId);
+                    w.WriteString("title", info.Title);
+                    w.WriteNumber("rewardValue", info.RewardValue);
+                    w.WriteString("rewardName", info.RewardName);
+                    w.WriteNumber("questions", info.Questions);
+                    w.WriteEndObject();
                 }
-                var result = await service.SubmitAsync(caller, session, answers, http.RequestAborted);
-                return JsonBody.Json(w =>
-                {
-                    w.WriteString("status", result.Status);
-                    if (result.Reason is not null)
-                        w.WriteString("reason", result.Reason);
-                    if (result.Info is { } info)
-                    {
-                        w.WriteStartObject("surveyInfo");
-                        w.WriteString("surveyId", info.SurveyId);
-                        w.WriteString("title", info.Title);
-                        w.WriteNumber("rewardValue", info.RewardValue);
-                        w.WriteString("rewardName", info.RewardName);
-                        w.WriteNumber("questions", info.Questions);
-                        w.WriteEndObject();
-                    }
-                });
-            }
+            });
         });
         return app;
     }
 
-    private static async Task<(JsonDocument Body, Caller Caller)> KitRequest(HttpContext http, SurveyService service, bool requireUser = true)
+    /// <summary>What the kit sends; <c>answers</c> only with a submission.</summary>
+    private sealed record SurveyBody(string? ApiKey = null, string? Session = null, List<long>? Answers = null);
+
+    private static async Task<(SurveyBody Body, Caller Caller)> KitRequest(HttpContext http, SurveyService service, bool requireUser = true)
     {
         var caller = http.Caller();
-        var body = await JsonBody.ReadAsync(http.Request, http.RequestAborted);
-        try
-        {
-            var key = body.RootElement.TryGetProperty("apiKey", out var k) && k.ValueKind == JsonValueKind.String ? k.GetString() : null;
-            service.CheckApiKey(key);
-            if (requireUser && !caller.IsSignedIn)
-                throw CloudError.Unauthenticated("Sign in to take surveys.");
-            return (body, caller);
-        }
-        catch
-        {
-            body.Dispose();
-            throw;
-        }
+        var body = await JsonBody.ReadAsync<SurveyBody>(http.Request, http.RequestAborted);
+        service.CheckApiKey(body.ApiKey);
+        if (requireUser && !caller.IsSignedIn)
+            throw CloudError.Unauthenticated("Sign in to take surveys.");
+        return (body, caller);
     }
 }

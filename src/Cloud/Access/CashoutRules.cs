@@ -59,12 +59,13 @@ public static class CashoutRules
         var userPath = UserPath(me);
 
         var requests = writes.Where(w => w.Op == ClientWriteOp.Add && IsCashoutCollection(w.Path)).ToList();
-        var ownRequest = requests.SingleOrDefault(w => w.Path == own);
-        var topRequest = requests.SingleOrDefault(w => w.Path == top);
-        if (requests.Count != 2 || ownRequest is null || topRequest is null)
+        var ownRequests = requests.Where(w => w.Path == own).ToList();
+        var topRequests = requests.Where(w => w.Path == top).ToList();
+        if (requests.Count != 2 || ownRequests.Count != 1 || topRequests.Count != 1)
         {
             throw Malformed($"one request added to \"{own}\" and the same request added to \"{top}\"");
         }
+        var (ownRequest, topRequest) = (ownRequests[0], topRequests[0]);
         var userWrites = writes.Where(w => w.Path == userPath).ToList();
         if (userWrites.Count != 1 || userWrites[0].Op != ClientWriteOp.Update)
         {

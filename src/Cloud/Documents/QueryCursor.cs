@@ -51,7 +51,7 @@ public sealed record QueryCursor(DocumentPath Path, object? Value)
             padded += new string('=', (4 - padded.Length % 4) % 4);
             using var json = JsonDocument.Parse(Convert.FromBase64String(padded), new JsonDocumentOptions { MaxDepth = 64 });
             var root = json.RootElement;
-            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("p", out var p) || p.ValueKind != JsonValueKind.String
+            if (!JsonText.IsText(root) || root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("p", out var p) || p.ValueKind != JsonValueKind.String
                 || !root.TryGetProperty("v", out var v))
             {
                 throw new FormatException();
