@@ -92,6 +92,7 @@ public static class EarnTour
                 AppVersion = "1.0.0",
                 LogToConsole = false,
             });
+            services.AttachTo(engine);
             GameScenes.RegisterAll(engine.Scenes);
             engine.Scenes.LoadNow(LoginScene.Name);
             var driver = new Driver(engine, script(engine));

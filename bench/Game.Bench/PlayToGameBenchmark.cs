@@ -33,6 +33,7 @@ public class PlayToGameBenchmark
                 Configure = new Dictionary<string, string?> { ["Cloud:RateLimit:Enabled"] = "false" },
             }).GetAwaiter().GetResult();
         host = new HeadlessHost(new HeadlessOptions { DataFolder = Path.Combine(data, "engine"), AppIdentifier = "com.pairmint.game", IdleWait = TimeSpan.FromMilliseconds(2) });
+        services.AttachTo(host.Engine);
         GameScenes.RegisterAll(host.Scenes);
         host.Start(LoginScene.Name);
         host.RunUntil(() => LoadSceneManager.Exists && !LoadSceneManager.instance.IsShown, 5000, "the login scene");

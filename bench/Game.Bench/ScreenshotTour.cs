@@ -47,6 +47,7 @@ public static class ScreenshotTour
                 AppVersion = "1.0.0",
                 LogToConsole = false,
             });
+            services.AttachTo(engine);
             GameScenes.RegisterAll(engine.Scenes);
             engine.Scenes.LoadNow(LoginScene.Name);
 

@@ -195,6 +195,7 @@ public static class StartupBenchmark
     {
         var services = GameServices.StartAsync(dataDir, null, new BuildSettings()).GetAwaiter().GetResult();
         var host = new HeadlessHost(new HeadlessOptions { DataFolder = dataDir, AppIdentifier = "com.pairmint.game", IdleWait = TimeSpan.FromMilliseconds(2) });
+        services.AttachTo(host.Engine);
         try
         {
             GameScenes.RegisterAll(host.Scenes);

@@ -128,7 +128,7 @@ public sealed class GameComposition(AppOptions options) : IDisposable
     private void ServicesUp(EngineHost engine)
     {
         services = servicesStart!.GetAwaiter().GetResult();
-        services.OpenInBrowser = engine.Device.OpenUrl;
+        services.AttachTo(engine);
         services.Client.Identify(Identity.Identifier, engine.Device.UniqueIdentifier);
         StartupTrace.Mark("services: cloud and client");
     }

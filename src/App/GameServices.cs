@@ -5,6 +5,7 @@ using PairMint.App.Platform;
 using PairMint.Cloud.Client;
 using PairMint.Cloud.Client.Ads;
 using PairMint.Cloud.Server;
+using PairMint.Engine;
 using PairMint.Platform;
 using PairMint.Platform.Auth;
 
@@ -80,21 +81,41 @@ public sealed class GameServices : IAsyncDisposable
         return services;
     }
 
-    /// <summary>Makes these the handles the game code takes (the only writer of those statics).</summary>
+    static GameServices() => PlatformServices.Resolve = static () => EngineHost.Current?.Services.Find<PlatformHandles>();
+
+    /// <summary>The platform handles of this run; the game code reads them through <see cref="PlatformServices"/>.</summary>
+    public PlatformHandles Handles { get; } = new();
+
+    /// <summary>The advertising identifier of this installation (its data folder).</summary>
+    public AdvertisingId? Installation { get; private set; }
+
+    /// <summary>The engine these services serve; null until <see cref="AttachTo"/>.</summary>
+    public EngineHost? Engine { get; private set; }
+
+    /// <summary>Makes the handles of this run.</summary>
     private void Install(string dataFolder)
     {
-        BuildSettings.Current = Settings;
-        PlatformServices.Database = Client.Database;
-        PlatformServices.Auth = Client.Auth;
-        PlatformServices.Push = Client.Push;
-        PlatformServices.LocalIdentity = Client.LocalIdentity;
-        PlatformServices.SignInKit = SignInKit;
-        AdvertisingId.Installation = new AdvertisingId(dataFolder);
-        PlatformServices.DeviceIntegrity = new InstallationIntegrity(AppContext.BaseDirectory, Settings.IntegrityCheckOn);
-        PlatformServices.RewardedVideo = new HouseAdsClient(AdsHttp, new Uri(Settings.AdServiceUrl), new HouseAdScreen());
-        PlatformServices.Offerwall = Client.CreateOfferwallClient(new Uri(Settings.OfferwallServiceUrl), new OfferwallScreen(),
+        Handles.Database = Client.Database;
+        Handles.Auth = Client.Auth;
+        Handles.Push = Client.Push;
+        Handles.LocalIdentity = Client.LocalIdentity;
+        Handles.SignInKit = SignInKit;
+        Installation = new AdvertisingId(dataFolder);
+        Handles.DeviceIntegrity = new InstallationIntegrity(AppContext.BaseDirectory, Settings.IntegrityCheckOn);
+        Handles.RewardedVideo = new HouseAdsClient(AdsHttp, new Uri(Settings.AdServiceUrl), new HouseAdScreen());
+        Handles.Offerwall = Client.CreateOfferwallClient(new Uri(Settings.OfferwallServiceUrl), new OfferwallScreen(),
             () => ApplicationIdentifier.applicationIdentifier);
-        PlatformServices.Surveys = Client.CreateSurveyClient(new Uri(Settings.SurveyServiceUrl), new SurveyScreen());
+        Handles.Surveys = Client.CreateSurveyClient(new Uri(Settings.SurveyServiceUrl), new SurveyScreen());
+    }
+
+    /// <summary>Hands this run's handles to <paramref name="engine"/>: the game code running in it takes these.</summary>
+    public void AttachTo(EngineHost engine)
+    {
+        Engine = engine;
+        engine.Services.Set(Handles);
+        BuildSettings.Running.Set(engine, Settings);
+        AdvertisingId.Running.Set(engine, Installation);
+        OpenInBrowser = engine.Device.OpenUrl;
     }
 
     private static readonly HttpClient AdsHttp = new() { Timeout = TimeSpan.FromSeconds(30) };
@@ -112,7 +133,8 @@ public sealed class GameServices : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        SettingController.Reset();
+        if (Engine is not null)
+            SettingController.Reset(Engine);
         await Client.DisposeAsync();
         if (Host is not null)
             await Host.DisposeAsync();

@@ -9,54 +9,129 @@ using PairMint.Platform.Surveys;
 namespace PairMint.Platform;
 
 /// <summary>
-/// The outside services the game reaches, set once by the composition root before the first
-/// scene wakes (the game's "default instances"). Other kits (rewarded video, offerwall, surveys,
-/// device integrity) add their handles here too.
+/// The outside services one running game reaches: the composition root makes one set per engine
+/// (the game's "default instances"), so two games in one process never share them.
 /// </summary>
-public static class PlatformServices
+public sealed class PlatformHandles
 {
-    private static IDocumentDatabase? database;
-    private static IAuthClient? auth;
-    private static IGoogleSignInKit? signInKit;
-    private static IPushMessaging? push;
+    private IDocumentDatabase? database;
+    private IAuthClient? auth;
+    private IGoogleSignInKit? signInKit;
+    private IPushMessaging? push;
 
-    public static IDocumentDatabase Database
+    public IDocumentDatabase Database
     {
         get => database ?? throw NotSet(nameof(Database));
         set => database = value;
     }
 
-    public static IAuthClient Auth
+    public IAuthClient Auth
     {
         get => auth ?? throw NotSet(nameof(Auth));
         set => auth = value;
     }
 
-    public static IGoogleSignInKit SignInKit
+    public IGoogleSignInKit SignInKit
     {
         get => signInKit ?? throw NotSet(nameof(SignInKit));
         set => signInKit = value;
     }
 
-    public static IPushMessaging Push
+    public IPushMessaging Push
     {
         get => push ?? throw NotSet(nameof(Push));
         set => push = value;
     }
 
     /// <summary>Optional: the rewarded-video kit. Without one no video is ever ready.</summary>
-    public static IRewardedVideoClient? RewardedVideo { get; set; }
+    public IRewardedVideoClient? RewardedVideo { get; set; }
 
     /// <summary>Optional: the offerwall kit. Without one the offerwall never connects.</summary>
-    public static IOfferwallClient? Offerwall { get; set; }
+    public IOfferwallClient? Offerwall { get; set; }
 
     /// <summary>Optional: the survey kit. Without one no survey is ever shown.</summary>
-    public static ISurveyClient? Surveys { get; set; }
+    public ISurveyClient? Surveys { get; set; }
+
     /// <summary>Optional: the installation check of the security gate. Without one the gate checks only the user.</summary>
-    public static IDeviceIntegrity? DeviceIntegrity { get; set; }
+    public IDeviceIntegrity? DeviceIntegrity { get; set; }
 
     /// <summary>Optional: the cloud's local identity provider, when the cloud offers it.</summary>
-    public static ILocalIdentityProvider? LocalIdentity { get; set; }
+    public ILocalIdentityProvider? LocalIdentity { get; set; }
 
     private static InvalidOperationException NotSet(string name) => new($"PlatformServices.{name} has not been set up.");
+}
+
+/// <summary>
+/// The game's names for its outside services: each reads the <see cref="PlatformHandles"/> of the
+/// game that runs now (<see cref="Resolve"/>, set by the game), or the process's own set where none
+/// is found (a program with one client and no engine, say).
+/// </summary>
+public static class PlatformServices
+{
+    private static readonly PlatformHandles Process = new();
+
+    /// <summary>Finds the handles of the running game; null where it has none of its own.</summary>
+    public static Func<PlatformHandles?>? Resolve { get; set; }
+
+    /// <summary>The handles the names below read and write.</summary>
+    public static PlatformHandles Handles => Resolve?.Invoke() ?? Process;
+
+    public static IDocumentDatabase Database
+    {
+        get => Handles.Database;
+        set => Handles.Database = value;
+    }
+
+    public static IAuthClient Auth
+    {
+        get => Handles.Auth;
+        set => Handles.Auth = value;
+    }
+
+    public static IGoogleSignInKit SignInKit
+    {
+        get => Handles.SignInKit;
+        set => Handles.SignInKit = value;
+    }
+
+    public static IPushMessaging Push
+    {
+        get => Handles.Push;
+        set => Handles.Push = value;
+    }
+
+    /// <inheritdoc cref="PlatformHandles.RewardedVideo"/>
+    public static IRewardedVideoClient? RewardedVideo
+    {
+        get => Handles.RewardedVideo;
+        set => Handles.RewardedVideo = value;
+    }
+
+    /// <inheritdoc cref="PlatformHandles.Offerwall"/>
+    public static IOfferwallClient? Offerwall
+    {
+        get => Handles.Offerwall;
+        set => Handles.Offerwall = value;
+    }
+
+    /// <inheritdoc cref="PlatformHandles.Surveys"/>
+    public static ISurveyClient? Surveys
+    {
+        get => Handles.Surveys;
+        set => Handles.Surveys = value;
+    }
+
+    /// <inheritdoc cref="PlatformHandles.DeviceIntegrity"/>
+    public static IDeviceIntegrity? DeviceIntegrity
+    {
+        get => Handles.DeviceIntegrity;
+        set => Handles.DeviceIntegrity = value;
+    }
+
+    /// <inheritdoc cref="PlatformHandles.LocalIdentity"/>
+    public static ILocalIdentityProvider? LocalIdentity
+    {
+        get => Handles.LocalIdentity;
+        set => Handles.LocalIdentity = value;
+    }
 }

@@ -27,7 +27,13 @@ public sealed class AccountChooserPopUp : Controller, IAccountChooser
     private int accountCount;
 
     /// <summary>The chooser of the loaded login scene, if any.</summary>
-    public static AccountChooserPopUp? Current { get; private set; }
+    public static AccountChooserPopUp? Current
+    {
+        get => Shown.Value;
+        private set => Shown.Value = value;
+    }
+
+    private static readonly EngineLocal<AccountChooserPopUp?> Shown = new(null);
 
     public SceneObject? Panel { get; set; }
     /// <summary>The chooser's pop-up; closing it (Esc) cancels like the Cancel button.</summary>
@@ -44,7 +50,7 @@ public sealed class AccountChooserPopUp : Controller, IAccountChooser
 
     protected override void Awake()
     {
-        Current = this;
+        Shown.Set(Engine, this);
         EmailInput?.OnSubmit.AddListener(_ => UseTypedAddress());
         // The message about the last attempt no longer applies once the address is being edited.
         EmailInput?.OnValueChanged.AddListener(_ => ClearError());
@@ -53,8 +59,8 @@ public sealed class AccountChooserPopUp : Controller, IAccountChooser
 
     protected override void OnDestroy()
     {
-        if (Current == this)
-            Current = null;
+        if (Shown.Of(Engine) == this)
+            Shown.Set(Engine, null);
         pending?.TrySetResult(null);
     }
 

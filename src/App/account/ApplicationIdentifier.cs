@@ -6,13 +6,24 @@ namespace PairMint.App.Account;
 public sealed class ApplicationIdentifier : Controller
 {
     /// <summary>The key (<c>GameName</c>) of this app's per-app entries.</summary>
-    public static string? applicationIdentifier { get; private set; }
+    public static string? applicationIdentifier
+    {
+        get => Identifier.Value;
+        private set => Identifier.Value = value;
+    }
 
-    public static string? applicationVersion { get; set; }
+    public static string? applicationVersion
+    {
+        get => Version.Value;
+        set => Version.Value = value;
+    }
+
+    private static readonly EngineLocal<string?> Identifier = new(null);
+    private static readonly EngineLocal<string?> Version = new(null);
 
     protected override void Awake()
     {
-        applicationIdentifier = Engine.Device.AppIdentifier;
-        applicationVersion = Engine.Device.AppVersion;
+        Identifier.Set(Engine, Engine.Device.AppIdentifier);
+        Version.Set(Engine, Engine.Device.AppVersion);
     }
 }

@@ -12,7 +12,13 @@ namespace PairMint.App.Account;
 /// </summary>
 public sealed class IpManager : Controller
 {
-    public static int RequestTimeoutSeconds { get; set; } = 30;
+    public static int RequestTimeoutSeconds
+    {
+        get => TimeoutOf.Value;
+        set => TimeoutOf.Value = value;
+    }
+
+    private static readonly EngineLocal<int> TimeoutOf = new(30);
 
     /// <summary>The last run of <see cref="SetCountry"/>, for tests and screens that wait on it.</summary>
     public Routine? Running { get; private set; }

@@ -17,10 +17,22 @@ public sealed class TimeManager : PersistentSingleton<TimeManager>
     private DateTime googleTime = DateTime.MinValue;
 
     /// <summary>The zone the header's time is converted into; the machine's own unless a test sets another.</summary>
-    public static TimeZoneInfo Zone { get; set; } = TimeZoneInfo.Local;
+    public static TimeZoneInfo Zone
+    {
+        get => ZoneOf.Value;
+        set => ZoneOf.Value = value;
+    }
 
     /// <summary>How long one fetch may take, in seconds.</summary>
-    public static int RequestTimeoutSeconds { get; set; } = 30;
+    public static int RequestTimeoutSeconds
+    {
+        get => TimeoutOf.Value;
+        set => TimeoutOf.Value = value;
+    }
+
+    // One of each per running game (engine), so a test's zone stays its own.
+    private static readonly EngineLocal<TimeZoneInfo> ZoneOf = new(TimeZoneInfo.Local);
+    private static readonly EngineLocal<int> TimeoutOf = new(30);
 
     /// <summary>The time of the last successful fetch; year 1, January 1, 00:00:00 before the first.</summary>
     public DateTime time => googleTime;

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.RegularExpressions;
+using PairMint.Engine;
 using PairMint.Platform.Documents;
 
 namespace PairMint.App.Config;
@@ -17,8 +18,15 @@ public sealed partial class BuildSettings
     /// <summary>Stands for the running app's identifier in <see cref="StoreUrl"/>.</summary>
     public const string AppPlaceholder = "{app}";
 
-    /// <summary>The settings of this run; the composition root replaces it before the first scene.</summary>
-    public static BuildSettings Current { get; set; } = new();
+    /// <summary>The settings of the running game, one per engine; the composition root sets them before the first scene.</summary>
+    internal static readonly EngineLocal<BuildSettings> Running = new(new BuildSettings());
+
+    /// <summary>The settings of this run (of the engine that runs now).</summary>
+    public static BuildSettings Current
+    {
+        get => Running.Value;
+        set => Running.Value = value;
+    }
 
     /// <summary>OAuth web client id of the Google project; empty means the cloud's local sign-in.</summary>
     public string WebClientId { get; set; } = "";

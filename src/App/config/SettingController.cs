@@ -1,7 +1,8 @@
 using System.Globalization;
+using PairMint.Engine;
+using PairMint.Platform;
 using PairMint.Platform.Database;
 using PairMint.Platform.Economy;
-using PairMint.Platform;
 
 namespace PairMint.App.Config;
 
@@ -11,10 +12,19 @@ namespace PairMint.App.Config;
 /// </summary>
 public static class SettingController
 {
-    private static readonly List<IListenerRegistration> registrations = [];
+    /// <summary>The listeners and the last delivered document of one running game.</summary>
+    private sealed class Live
+    {
+        public readonly List<IListenerRegistration> Registrations = [];
 
-    /// <summary>The fields of the last delivered settings document; null until the first delivery.</summary>
-    private static Dictionary<string, object?>? settings;
+        /// <summary>The fields of the last delivered settings document; null until the first delivery.</summary>
+        public Dictionary<string, object?>? Settings;
+    }
+
+    private static readonly Live Process = new();
+
+    /// <summary>The settings of <paramref name="engine"/>'s game (the process's where no engine runs).</summary>
+    private static Live Of(EngineHost? engine) => engine?.Services.GetOrAdd(() => new Live()) ?? Process;
 
     public static string GamePointsUp => Text(EconomySettings.GamePointsUp);
     public static string GamePointsDown => Text(EconomySettings.GamePointsDown);
@@ -31,36 +41,45 @@ public static class SettingController
     /// <summary>Registers one more listener on the settings document; returns at once.</summary>
     public static void ListenChanges()
     {
+        var live = Of(EngineHost.Current);
         var document = PlatformServices.Database
             .Collection("settings")
             .Document(BuildSettings.Current.SettingsDocumentId);
-        lock (registrations)
-            registrations.Add(document.Listen(OnSettingsDelivered));
+        // Deliveries may come on the client's own threads: they go to the game that listened.
+        var registration = document.Listen(snapshot => Deliver(live, snapshot));
+        lock (live.Registrations)
+            live.Registrations.Add(registration);
     }
 
     /// <summary>A delivery replaces the whole map, so a key removed from the document is gone.</summary>
-    internal static void OnSettingsDelivered(DocumentSnapshot snapshot)
+    internal static void OnSettingsDelivered(DocumentSnapshot snapshot) => Deliver(Of(EngineHost.Current), snapshot);
+
+    private static void Deliver(Live live, DocumentSnapshot snapshot)
     {
         if (!snapshot.Exists || snapshot.Data is null)
             return;
-        settings = new Dictionary<string, object?>(snapshot.Data, StringComparer.Ordinal);
+        live.Settings = new Dictionary<string, object?>(snapshot.Data, StringComparer.Ordinal);
     }
 
-    /// <summary>Stops every listener and forgets the settings; used when a test host shuts down.</summary>
-    internal static void Reset()
+    /// <summary>Stops every listener of <paramref name="engine"/>'s game and forgets its settings; used when a run shuts down.</summary>
+    internal static void Reset(EngineHost? engine)
     {
-        lock (registrations)
+        var live = Of(engine);
+        lock (live.Registrations)
         {
-            foreach (var registration in registrations)
+            foreach (var registration in live.Registrations)
                 registration.Stop();
-            registrations.Clear();
+            live.Registrations.Clear();
         }
-        settings = null;
+        live.Settings = null;
     }
+
+    /// <summary>As <see cref="Reset(EngineHost?)"/>, for the engine that runs now.</summary>
+    internal static void Reset() => Reset(EngineHost.Current);
 
     private static object Value(string key)
     {
-        var current = settings ?? throw new InvalidOperationException("The remote settings have not arrived yet.");
+        var current = Of(EngineHost.Current).Settings ?? throw new InvalidOperationException("The remote settings have not arrived yet.");
         if (!current.TryGetValue(key, out var value))
             throw new KeyNotFoundException($"The remote settings have no \"{key}\".");
         return value ?? throw new InvalidOperationException($"The remote setting \"{key}\" has no value.");

@@ -1,3 +1,5 @@
+using PairMint.Engine;
+
 namespace PairMint.App.Platform;
 
 /// <summary>
@@ -17,8 +19,15 @@ public sealed class AdvertisingId
         filePath = Path.Combine(dataDirectory, FileName);
     }
 
+    /// <summary>The provider of each running game, one per engine.</summary>
+    internal static readonly EngineLocal<AdvertisingId?> Running = new(null);
+
     /// <summary>The provider of this run; null until the composition root sets it.</summary>
-    public static AdvertisingId? Installation { get; set; }
+    public static AdvertisingId? Installation
+    {
+        get => Running.Value;
+        set => Running.Value = value;
+    }
 
     /// <summary>The installation's identifier, or "" when no provider is set or the folder cannot be used.</summary>
     public static string GetForInstallation() => Installation?.Get() ?? "";

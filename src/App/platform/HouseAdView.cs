@@ -27,7 +27,7 @@ public sealed class HouseAdView : Widget
     private Color accent;
     private bool closed;
 
-    private static HouseAdView? showing;
+    private static readonly EngineLocal<HouseAdView?> Showing = new(null);
 
     private const float TitleSize = 64;
     private const float TaglineSize = 24;
@@ -40,7 +40,7 @@ public sealed class HouseAdView : Widget
 
     /// <summary>Whether a video covers the screen of <paramref name="engine"/> now.</summary>
     public static bool IsShowingIn(EngineHost engine) =>
-        showing is { IsLive: true, closed: false } v && ReferenceEquals(v.Engine, engine);
+        Showing.Of(engine) is { IsLive: true, closed: false };
 
     /// <summary>Real seconds the video has been on screen.</summary>
     public double Elapsed { get; private set; }
@@ -100,12 +100,12 @@ public sealed class HouseAdView : Widget
         return view;
     }
 
-    protected override void Awake() => showing = this;
+    protected override void Awake() => Showing.Set(Engine, this);
 
     protected override void OnDestroy()
     {
-        if (showing == this)
-            showing = null;
+        if (Showing.Of(Engine) == this)
+            Showing.Set(Engine, null);
     }
 
     protected override void Update()

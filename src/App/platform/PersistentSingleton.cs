@@ -20,7 +20,7 @@ namespace PairMint.App.Platform;
 /// Wake order, the same for all: <see cref="OnEveryWake"/>; then, when another instance of the
 /// same type is registered and still live in the same engine, this controller destroys its own
 /// object and goes no further (the registered one, its state and its listeners stay); otherwise
-/// it registers itself in <c>_instance</c> (or the controller on the object tagged
+/// it registers itself in its engine's services (<c>_instance</c>) (or the controller on the object tagged
 /// <see cref="RegistrationTag"/>, when one is there), marks its object to survive scene loads and
 /// runs <see cref="OnSingletonAwake"/>. When the registered instance is destroyed the field is
 /// cleared after <see cref="OnSingletonDestroy"/>.
@@ -30,9 +30,14 @@ namespace PairMint.App.Platform;
 /// </remarks>
 public abstract class PersistentSingleton<T> : Controller where T : PersistentSingleton<T>
 {
-    // The game's code reads it as `_instance` inside the class and `instance` outside.
+    // The game's code reads it as `_instance` inside the class and `instance` outside. It is kept
+    // in the services of the engine the code runs in, so two engines never share one.
     // ReSharper disable once InconsistentNaming
-    protected static T? _instance;
+    protected static T? _instance
+    {
+        get => EngineHost.Current?.Services.Find<T>();
+        set => (EngineHost.Current ?? throw new InvalidOperationException($"No engine runs to hold a {typeof(T).Name}.")).Services.Set(value);
+    }
 
     /// <summary>The registered instance; throws when none is awake.</summary>
     // ReSharper disable once InconsistentNaming
@@ -40,7 +45,7 @@ public abstract class PersistentSingleton<T> : Controller where T : PersistentSi
         _instance ?? throw new InvalidOperationException($"No {typeof(T).Name} is awake.");
 
     /// <summary>True while a registered instance is live in the engine that runs now.</summary>
-    public static bool Exists => _instance is { IsLive: true } registered && ReferenceEquals(registered.Engine, EngineHost.Current);
+    public static bool Exists => _instance is { IsLive: true };
 
     /// <summary>The scene tag whose object carries the instance to register; null registers the waking controller.</summary>
     protected virtual string? RegistrationTag => null;
@@ -52,21 +57,21 @@ public abstract class PersistentSingleton<T> : Controller where T : PersistentSi
     protected sealed override void Awake()
     {
         OnEveryWake();
-        if (IsOtherLive(_instance, this))
+        if (IsOtherLive(Engine.Services.Find<T>(), this))
         {
             Destroy(SceneObject);
             return;
         }
-        _instance = RegistrationTag is { } tag && Engine.FindWithTag(tag)?.Get<T>() is { IsDestroyed: false } tagged
+        Engine.Services.Set(RegistrationTag is { } tag && Engine.FindWithTag(tag)?.Get<T>() is { IsDestroyed: false } tagged
             ? tagged
-            : (T)this;
+            : (T)this);
         KeepAcrossLoads();
         OnSingletonAwake();
     }
 
     protected sealed override void OnDestroy()
     {
-        if (!ReferenceEquals(_instance, this))
+        if (!ReferenceEquals(Engine.Services.Find<T>(), this))
             return;
         try
         {
@@ -74,7 +79,7 @@ public abstract class PersistentSingleton<T> : Controller where T : PersistentSi
         }
         finally
         {
-            _instance = null;
+            Engine.Services.Remove((T)this);
         }
     }
 

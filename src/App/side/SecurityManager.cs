@@ -25,7 +25,7 @@ public sealed class SecurityManager : PersistentSingleton<SecurityManager>
     public static bool StopsGame => Exists && _instance!.stopped;
 
     /// <summary>As <see cref="StopsGame"/>, for the gate of <paramref name="engine"/> only.</summary>
-    public static bool StopsGameIn(EngineHost engine) => _instance is { IsLive: true, stopped: true } gate && ReferenceEquals(gate.Engine, engine);
+    public static bool StopsGameIn(EngineHost engine) => engine.Services.Find<SecurityManager>() is { IsLive: true, stopped: true };
 
     public SceneObject? WarningPopUp { get; set; }
     public SceneObject? Banned_PopUp { get; set; }

@@ -21,6 +21,12 @@ public sealed class EngineHost : IDisposable
 {
     [ThreadStatic] private static EngineHost? current;
 
+    // The engine of the code that made it, across awaits: a box set in the caller's flow and filled
+    // when the engine is made, so that code after an await (a test, a worker started from the game)
+    // still finds its own engine when two engines run in one process.
+    private static readonly AsyncLocal<EngineBox?> flow = new();
+    private static readonly List<EngineHost> alive = new();
+
     private readonly List<SceneObject> roots = new();
     private readonly List<Controller> live = new();
     private readonly List<SceneObject> destroyQueue = new();
@@ -64,11 +70,48 @@ public sealed class EngineHost : IDisposable
             services.AppVersion ?? identity.Version, services.UrlLauncher ?? new SystemUrlLauncher(), LogHub.For("Device"));
         Random = new RandomSource(services.RandomSeed);
         Ui = new UiSystem(this);
-        current = this;
+        if (flow.Value is { Engine: null } box)
+            box.Engine = this;
+        else
+            flow.Value = new EngineBox { Engine = this };
+        lock (alive)
+            alive.Add(this);
     }
 
-    /// <summary>The engine whose main thread this is (set while it runs a frame or loads a scene).</summary>
-    public static EngineHost? Current => current;
+    /// <summary>
+    /// The engine the running code belongs to: the one whose frame or scene load runs on this
+    /// thread; else the one made in this flow of work (see <see cref="BeginFlow"/>); else the only
+    /// engine of the process, when there is just one.
+    /// </summary>
+    public static EngineHost? Current
+    {
+        get
+        {
+            if (current is { } running)
+                return running;
+            if (flow.Value?.Engine is { disposed: false } own)
+                return own;
+            lock (alive)
+                return alive.Count == 1 ? alive[0] : null;
+        }
+    }
+
+    /// <summary>
+    /// Starts a flow of work whose next engine is the one <see cref="Current"/> answers for it,
+    /// also after awaits and in work started from it. Call it, not awaited, before an async
+    /// method that makes the engine (an engine made directly by a constructor call needs none).
+    /// </summary>
+    public static void BeginFlow() => flow.Value = new EngineBox();
+
+    /// <summary>The services of this engine: filled by the composition root, read through the game's names for them.</summary>
+    public ServiceRegistry Services { get; } = new();
+
+    private bool disposed;
+
+    private sealed class EngineBox
+    {
+        public EngineHost? Engine;
+    }
 
     public string DataFolder { get; }
     public GameClock Clock { get; } = new();
@@ -267,6 +310,9 @@ public sealed class EngineHost : IDisposable
     {
         Preferences.Save();
         fileLog?.Dispose();
+        disposed = true;
+        lock (alive)
+            alive.Remove(this);
         if (current == this)
             current = null;
     }
@@ -299,7 +345,7 @@ public sealed class EngineHost : IDisposable
             if (!changed)
                 return;
             SynchronizationContext.SetSynchronizationContext(previousContext);
-            current = previousEngine ?? current;
+            current = previousEngine;
         }
     }
 

@@ -5,6 +5,7 @@ using PairMint.App.Account;
 using PairMint.App.Config;
 using PairMint.App.Platform;
 using PairMint.Cloud.Server;
+using PairMint.Engine;
 using PairMint.Engine.Logging;
 using PairMint.Engine.Testing;
 using PairMint.Platform.Documents;
@@ -13,8 +14,8 @@ namespace PairMint.App.Tests.Support;
 
 /// <summary>
 /// The real cloud in-process on 127.0.0.1 (in-memory store) with a temp folder of its own, and
-/// game runs against it on the headless host. One run at a time: the game's platform handles are
-/// static. Each run of a player and app id has its own data folder, kept across runs, so running
+/// game runs against it on the headless host. One run at a time per fixture; fixtures of other
+/// tests run beside it, each game with its own engine and services. Each run of a player and app id has its own data folder, kept across runs, so running
 /// the same player again is a returning player.
 /// </summary>
 public sealed class GameFixture : IAsyncDisposable
@@ -66,8 +67,15 @@ public sealed class GameFixture : IAsyncDisposable
     /// Starts the game as <paramref name="player"/> of app <paramref name="appId"/>: the platform
     /// handles point at this cloud, the scenes are registered and the login scene is loaded.
     /// </summary>
-    public async Task<GameRun> Launch(string appId = "com.pairmint.game", string version = "1.0.0", string player = "player",
+    public Task<GameRun> Launch(string appId = "com.pairmint.game", string version = "1.0.0", string player = "player",
         Action<GameRun>? beforeStart = null, Uri? cloudUrl = null)
+    {
+        // The test's code after the await reaches the game of this run (its engine's services).
+        EngineHost.BeginFlow();
+        return LaunchCore(appId, version, player, beforeStart, cloudUrl);
+    }
+
+    private async Task<GameRun> LaunchCore(string appId, string version, string player, Action<GameRun>? beforeStart, Uri? cloudUrl)
     {
         if (Current is not null)
             await Current.DisposeAsync();
@@ -80,7 +88,7 @@ public sealed class GameFixture : IAsyncDisposable
             AppVersion = version,
             IdleWait = TimeSpan.FromMilliseconds(2),
         });
-        services.OpenInBrowser = host.Engine.Device.OpenUrl;
+        services.AttachTo(host.Engine);
         services.Client.Identify(appId, host.Engine.Device.UniqueIdentifier);
         var run = new GameRun(this, host, services);
         Current = run;
