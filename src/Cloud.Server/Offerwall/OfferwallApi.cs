@@ -100,6 +100,8 @@ public static class OfferwallApi
                 w.WriteNumber("balance", outcome.Balance);
                 if (outcome.Uncollectable > 0)
                     w.WriteNumber("uncollectable", outcome.Uncollectable);
+                if (outcome.FromPoints > 0)
+                    w.WriteNumber("fromPoints", outcome.FromPoints);
             });
         }).IgnoresCredentials();
         return app;

@@ -98,6 +98,7 @@ public static class CashoutRules
         {
             throw CloudError.PermissionDenied($"A {method} cash-out request carries \"{addressField}\" (and no \"{otherField}\").");
         }
+        CheckSizes(request);
         if (request.GetValueOrDefault(CashoutRequestFields.TotalPoints) is not (0L or 0.0))
         {
             throw CloudError.PermissionDenied("A cash-out request's totalPoints is 0.");
@@ -160,6 +161,110 @@ public static class CashoutRules
             ["filings"] = FieldValue.Increment(1L),
             [LastKeyField] = idempotencyKey,
         }).IfVersion(record.Version);
+    }
+
+    /// <summary>The longest text each field of a request may carry (an e-mail address is at most 254 characters).</summary>
+    public static readonly IReadOnlyDictionary<string, int> MaxLengths = new Dictionary<string, int>(StringComparer.Ordinal)
+    {
+        [CashoutRequestFields.FaucetpayEmail] = 254,
+        [CashoutRequestFields.Email] = 254,
+        [CashoutRequestFields.WalletAddress] = 128,
+        [CashoutRequestFields.BitcoinAmount] = 40,
+        [CashoutRequestFields.Fullname] = 256,
+        [CashoutRequestFields.GameName] = 200,
+        [CashoutRequestFields.CashoutType] = 16,
+    };
+
+    /// <summary>The most advertising ids a request carries, and the longest of them.</summary>
+    public const int MaxAdvertiseIds = 50;
+
+    public const int MaxAdvertiseIdLength = 128;
+
+    private static void CheckSizes(IReadOnlyDictionary<string, object?> request)
+    {
+        foreach (var (field, max) in MaxLengths)
+        {
+            if (request.GetValueOrDefault(field) is string text && text.Length > max)
+            {
+                throw CloudError.InvalidArgument(
+                    $"A cash-out request's \"{field}\" is at most {max} characters; this one has {text.Length}. Nothing was filed.");
+            }
+        }
+        if (request.GetValueOrDefault(CashoutRequestFields.AdvertiseId) is IReadOnlyCollection<object?> ids
+            && (ids.Count > MaxAdvertiseIds || ids.Any(id => id is string { Length: > MaxAdvertiseIdLength })))
+        {
+            throw CloudError.InvalidArgument(
+                $"A cash-out request's \"advertiseId\" holds at most {MaxAdvertiseIds} ids of at most {MaxAdvertiseIdLength} characters. Nothing was filed.");
+        }
+    }
+
+    /// <summary>
+    /// The writes of a filing with the cloud's own time in them: the requests' <c>date</c> and the record's
+    /// <c>LastCashoutTime</c> are <paramref name="now"/>, whatever the client sent. The record keeps its date text:
+    /// the commit time is written in the form and the zone of the text the client sent (see <see cref="StampText"/>).
+    /// </summary>
+    public static IReadOnlyList<ClientWrite> Stamp(string userId, IReadOnlyList<ClientWrite> writes, Timestamp now)
+    {
+        var userPath = UserPath(userId);
+        var sentDate = writes.FirstOrDefault(w => w.Op == ClientWriteOp.Add && IsCashoutCollection(w.Path))?.Data?.GetValueOrDefault(CashoutRequestFields.Date) as Timestamp?;
+        return writes.Select(w =>
+        {
+            if (w.Data is null)
+            {
+                return w;
+            }
+            if (w.Op == ClientWriteOp.Add && IsCashoutCollection(w.Path))
+            {
+                return w with { Data = new Dictionary<string, object?>(w.Data, StringComparer.Ordinal) { [CashoutRequestFields.Date] = now } };
+            }
+            if (w.Op == ClientWriteOp.Update && w.Path == userPath && w.Data.ContainsKey(UserFields.TotalPoints))
+            {
+                string? sentText = w.Data.GetValueOrDefault(LastCashoutTimeField) as string;
+                return w with { Data = new Dictionary<string, object?>(w.Data, StringComparer.Ordinal) { [LastCashoutTimeField] = StampText(sentText, sentDate, now) } };
+            }
+            return w;
+        }).ToList();
+    }
+
+    public const string LastCashoutTimeField = UserFields.LastCashoutTime;
+
+    /// <summary>
+    /// The cultures whose date text a filing's <c>LastCashoutTime</c> may be written in: those the family ships with,
+    /// and those whose players file too.
+    /// </summary>
+    public static readonly IReadOnlyList<CultureInfo> DateCultures =
+        new[] { "en-US", "en-GB", "tr-TR", "de-DE", "fr-FR", "es-ES", "pt-BR", "ru-RU", "it-IT", "id-ID", "ar-SA", "fa-IR" }
+            .Select(CultureInfo.GetCultureInfo).ToList();
+
+    /// <summary>
+    /// <paramref name="now"/> as date text the game reads back. The game writes the same trusted moment twice, as the
+    /// request's <c>date</c> (an instant) and as <c>LastCashoutTime</c> (wall-clock text of its culture), so the culture is
+    /// the one whose general date-and-time form reads the text exactly, and the zone is the difference of the two, a whole
+    /// number of quarter hours. The commit time is written in that culture and zone. Text that no known culture reads so
+    /// becomes the commit time in UTC as "yyyy-MM-ddTHH:mm:ssZ", which every culture's lenient parser reads alike.
+    /// </summary>
+    public static string StampText(string? sentText, Timestamp? sentDate, Timestamp now)
+    {
+        var commit = now.ToDateTime();
+        commit = new DateTime(commit.Ticks - commit.Ticks % TimeSpan.TicksPerSecond, DateTimeKind.Utc);
+        if (!string.IsNullOrWhiteSpace(sentText) && sentDate is { } sent)
+        {
+            var sentUtc = sent.ToDateTime();
+            foreach (var culture in DateCultures)
+            {
+                var pattern = culture.DateTimeFormat.ShortDatePattern + " " + culture.DateTimeFormat.LongTimePattern;
+                if (!DateTime.TryParseExact(sentText.Trim(), pattern, culture, DateTimeStyles.AllowWhiteSpaces, out var wall))
+                {
+                    continue;
+                }
+                var offset = TimeSpan.FromSeconds(Math.Round((wall - sentUtc).TotalSeconds));
+                if (offset.Duration() <= TimeSpan.FromHours(14) && offset.Ticks % TimeSpan.FromMinutes(15).Ticks == 0)
+                {
+                    return (commit + offset).ToString("G", culture);
+                }
+            }
+        }
+        return commit.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture);
     }
 
     /// <summary>

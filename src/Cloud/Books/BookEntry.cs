@@ -20,6 +20,12 @@ public static class BookKinds
     /// <summary>A partner's reversal of an earlier credit (a negative amount).</summary>
     public const string PartnerReversal = "partnerReversal";
 
+    /// <summary>
+    /// Points a partner's reversal took off the balance (a negative amount): the reversed credit had already been
+    /// collected into points, so the currency could not give it back.
+    /// </summary>
+    public const string Clawback = "clawback";
+
     /// <summary>The one-time bonus for rating the game (<c>IsRatedByGame</c> set to true).</summary>
     public const string RatingBonus = "ratingBonus";
 

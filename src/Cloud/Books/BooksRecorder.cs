@@ -130,6 +130,18 @@ public static class BooksRecorder
             Detail = detail,
         });
 
+    /// <summary>Points a partner's reversal took off the balance (<paramref name="amount"/> is negative), to commit with the reversal.</summary>
+    public static DocumentWrite ClawbackLine(string userId, long amount, string source, string transactionId, string? appId) =>
+        Line(new BookEntry
+        {
+            Kind = BookKinds.Clawback,
+            UserId = userId,
+            Amount = amount,
+            Source = source,
+            Reference = transactionId,
+            AppId = appId,
+        });
+
     /// <summary>A change of the balance that one of the cloud's services makes itself (the offerwall's collection of currency).</summary>
     public static DocumentWrite ServiceLine(string userId, long amount, string source, string reference, string? appId) =>
         Line(new BookEntry
@@ -206,12 +218,14 @@ public static class BooksRecorder
                     state.Clear();
                     break;
                 case DocumentWriteKind.Set or DocumentWriteKind.Create:
+                    // The store adds an increment in a whole-document write to the value it replaces.
+                    var replaced = new Dictionary<string, object?>(state, StringComparer.Ordinal);
                     state.Clear();
                     foreach (var field in BookedFields)
                     {
                         if (w.Data!.TryGetValue(field, out var v))
                         {
-                            state[field] = v is IncrementValue inc ? Whole(inc.By) : v;
+                            state[field] = v is IncrementValue inc ? Whole(replaced.GetValueOrDefault(field)) + Whole(inc.By) : v;
                         }
                     }
                     break;

@@ -181,12 +181,41 @@ public sealed class BooksService(IDocumentStorage storage, DocumentPath settings
             .Select(d => (d, totals.GetValueOrDefault(d).Earned, totals.GetValueOrDefault(d).CashedOut, totals.GetValueOrDefault(d).Paid)).ToList();
     }
 
+    /// <summary>How many lines one read of the books fetches; an account's books are read page by page, however long.</summary>
+    public const int PageSize = 2_000;
+
     /// <summary>Every line of one user's books, oldest first.</summary>
     public async Task<IReadOnlyList<(string Id, BookEntry Entry)>> EntriesAsync(string userId, CancellationToken cancellationToken = default)
     {
-        var found = await storage.QueryAsync(DocumentQuery.In(BookPaths.EntriesOf(userId)).OrderBy("time").Limit(DocumentQuery.MaxLimit), cancellationToken)
-            .ConfigureAwait(false);
-        return found.Select(d => (d.Path.Id, BookEntry.FromDocument(d.Data!))).ToList();
+        var lines = new List<(string, BookEntry)>();
+        await foreach (var line in LinesAsync(userId, descending: false, cancellationToken).ConfigureAwait(false))
+        {
+            lines.Add(line);
+        }
+        return lines;
+    }
+
+    /// <summary>One user's lines in time order (newest first when <paramref name="descending"/>), page after page to the end.</summary>
+    public async IAsyncEnumerable<(string Id, BookEntry Entry)> LinesAsync(string userId, bool descending,
+        [System.Runtime.CompilerServices.EnumeratorCancellation] CancellationToken cancellationToken = default)
+    {
+        var query = DocumentQuery.In(BookPaths.EntriesOf(userId)).OrderBy("time", descending);
+        (DocumentPath Path, object? Time)? after = null;
+        while (true)
+        {
+            var page = after is { } a ? query.StartAfter(a.Path, a.Time) : query;
+            int read = 0;
+            await foreach (var doc in storage.QueryStreamAsync(page.Limit(PageSize), cancellationToken).ConfigureAwait(false))
+            {
+                read++;
+                after = (doc.Path, doc.Data!.GetValueOrDefault("time"));
+                yield return (doc.Path.Id, BookEntry.FromDocument(doc.Data!));
+            }
+            if (read < PageSize)
+            {
+                yield break;
+            }
+        }
     }
 
     public async Task<Dictionary<string, object?>?> ReviewEntryAsync(string requestId, CancellationToken cancellationToken = default)
@@ -195,11 +224,34 @@ public sealed class BooksService(IDocumentStorage storage, DocumentPath settings
         return doc.Exists ? doc.Data : null;
     }
 
-    /// <summary>The reconciliation of the top-level request <c>cashouts/&lt;requestId&gt;</c>; null when the books have no such filing.</summary>
+    /// <summary>
+    /// The reconciliation of the top-level request <c>cashouts/&lt;requestId&gt;</c>; null when the books have no such filing.
+    /// The books are read newest first, down to the cash-out before this one: the lines after the filing (a later
+    /// reversal of a credit it counted) and every line of its window, however many there are.
+    /// </summary>
     public async Task<Reconciliation?> ReconcileAsync(string userId, string requestId, CancellationToken cancellationToken = default)
     {
-        var entries = (await EntriesAsync(userId, cancellationToken).ConfigureAwait(false)).Select(e => e.Entry).ToList();
-        return Reconcile(entries, $"{AccessRules.Cashouts}/{requestId}");
+        string requestPath = $"{AccessRules.Cashouts}/{requestId}";
+        var read = new List<BookEntry>();
+        BookEntry? filing = null;
+        await foreach (var (_, entry) in LinesAsync(userId, descending: true, cancellationToken).ConfigureAwait(false))
+        {
+            read.Add(entry);
+            if (filing is null && entry.Kind == BookKinds.Cashout && entry.Reference == requestPath)
+            {
+                filing = entry;
+            }
+            else if (filing is not null && entry.Kind == BookKinds.Cashout && entry.Time < filing.Time)
+            {
+                break;
+            }
+        }
+        if (filing is null)
+        {
+            return null;
+        }
+        read.Reverse();
+        return Reconcile(read, requestPath);
     }
 
     public static Reconciliation? Reconcile(IReadOnlyList<BookEntry> entries, string requestPath)
@@ -219,11 +271,19 @@ public sealed class BooksService(IDocumentStorage storage, DocumentPath settings
         }
         var filing = entries[at];
         var previous = entries.Take(at).LastOrDefault(e => e.Kind == BookKinds.Cashout && e.Time < filing.Time);
-        var window = entries.Where(e => e != filing && e.Kind != BookKinds.Cashout
-                && (previous is null || e.Time > previous.Time) && e.Time <= filing.Time
+        bool InWindow(BookEntry e) => (previous is null || e.Time > previous.Time) && e.Time <= filing.Time;
+        var window = entries.Where(e => e != filing && e.Kind != BookKinds.Cashout && InWindow(e)
                 // The balance write of this filing itself (and of the previous one) is the cash-out, not an earning.
                 && !(e.Kind == BookKinds.Points && e.Amount < 0 && e.Time == filing.Time))
             .ToList();
+        // A credit that its partner took back explains nothing, whenever the reversal came (after this filing too).
+        var reversed = entries.Where(e => e.Kind == BookKinds.PartnerReversal && e.Reference is not null)
+            .Select(e => (e.Reference!, PartnerOf(e))).ToHashSet();
+        var credits = window.Where(e => e.Kind == BookKinds.PartnerCredit && !reversed.Contains((e.Reference ?? "", PartnerOf(e)))).ToList();
+        // Points taken back for a credit of an earlier window: the balance holds less than the earlier books said. (A
+        // credit of this window and its clawback both count for nothing here.)
+        var creditedHere = window.Where(e => e.Kind == BookKinds.PartnerCredit).Select(e => (e.Reference ?? "", PartnerOf(e))).ToHashSet();
+        var clawedBack = window.Where(e => e.Kind == BookKinds.Clawback && !creditedHere.Contains((e.Reference ?? "", PartnerOf(e)))).Sum(e => e.Amount);
         var plays = window.Where(e => e.Kind == BookKinds.Play).ToList();
         var unexplained = new Reconciliation
         {
@@ -233,9 +293,10 @@ public sealed class BooksService(IDocumentStorage storage, DocumentPath settings
             Opening = previous?.NewValue ?? 0,
             Games = plays.Sum(e => e.Amount),
             GamePoints = plays.Sum(e => e.Amount * (e.MaxAward ?? 0)),
-            PartnerCredits = window.Where(e => e.Kind is BookKinds.PartnerCredit or BookKinds.PartnerReversal).Sum(e => e.Amount),
+            PartnerCredits = credits.Sum(e => e.Amount) + clawedBack,
             RatingBonus = window.Where(e => e.Kind == BookKinds.RatingBonus).Sum(e => e.Amount),
             Adjustments = window.Where(e => e.Kind == BookKinds.Adjustment).Sum(e => e.Amount),
+            Reversed = window.Where(e => e.Kind == BookKinds.PartnerCredit && reversed.Contains((e.Reference ?? "", PartnerOf(e)))).Sum(e => e.Amount),
         };
         if (unexplained.IsExplained)
         {
@@ -255,6 +316,10 @@ public sealed class BooksService(IDocumentStorage storage, DocumentPath settings
         return unexplained with { Difference = difference };
     }
 
+    /// <summary>The partner of a credit or reversal line: its source without the words "offerwall", "postback" and "reversal".</summary>
+    private static string PartnerOf(BookEntry e) =>
+        string.Join(' ', (e.Source ?? "").Split(' ', StringSplitOptions.RemoveEmptyEntries).Where(w => w is not ("offerwall" or "postback" or "reversal" or "clawback")));
+
     /// <summary>The flags of an account, as of the filing of <paramref name="requestPath"/> (or of now, without one).</summary>
     public async Task<IReadOnlyList<FraudFlag>> FlagsAsync(string userId, string? requestPath, Reconciliation? reconciliation,
         CancellationToken cancellationToken = default)
@@ -265,7 +330,7 @@ public sealed class BooksService(IDocumentStorage storage, DocumentPath settings
         if (reconciliation is { IsExplained: false } r)
         {
             flags.Add(new FraudFlag(FlagCodes.Unexplained, $"Balance unexplained by {r.UnexplainedBy} points",
-                [$"cashed out {r.CashedOut}, explained {r.Explained} (opening {r.Opening}, {r.Games} games worth up to {r.GamePoints}, partner {r.PartnerCredits}, rating {r.RatingBonus}, operator {r.Adjustments})",
+                [$"cashed out {r.CashedOut}, explained {r.Explained} (opening {r.Opening}, {r.Games} games worth up to {r.GamePoints}, partner {r.PartnerCredits}{(r.Reversed > 0 ? $" ({r.Reversed} reversed, not counted)" : "")}, rating {r.RatingBonus}, operator {r.Adjustments})",
                     .. r.Difference.Select(Describe)]));
         }
         var filing = requestPath is null ? null : entries.FirstOrDefault(e => e.Kind == BookKinds.Cashout && e.Reference == requestPath);
@@ -331,6 +396,31 @@ public sealed class BooksService(IDocumentStorage storage, DocumentPath settings
         {
         }
         return (reconciliation, flags);
+    }
+
+    /// <summary>
+    /// Reviews again every cash-out of the account filed since <paramref name="since"/> (a partner reversed a credit
+    /// of that time: the filings it paid for are no longer explained by it). Answers how many were reviewed.
+    /// </summary>
+    public async Task<int> ReviewFilingsSinceAsync(string userId, Timestamp since, CancellationToken cancellationToken = default)
+    {
+        var filings = new List<string>();
+        await foreach (var (_, entry) in LinesAsync(userId, descending: true, cancellationToken).ConfigureAwait(false))
+        {
+            if (entry.Time is { } t && t.CompareTo(since) < 0)
+            {
+                break;
+            }
+            if (entry.Kind == BookKinds.Cashout && entry.Reference is { } path && path.StartsWith(AccessRules.Cashouts + "/", StringComparison.Ordinal))
+            {
+                filings.Add(path[(AccessRules.Cashouts.Length + 1)..]);
+            }
+        }
+        foreach (var id in filings)
+        {
+            await ReviewAsync(id, cancellationToken).ConfigureAwait(false);
+        }
+        return filings.Count;
     }
 
     /// <summary>The accounts seen with each device and advertising id of this account.</summary>

@@ -25,6 +25,9 @@ public sealed record Reconciliation
 
     public long Adjustments { get; init; }
 
+    /// <summary>Partner credits of the window that their partner reversed since: counted for nothing.</summary>
+    public long Reversed { get; init; }
+
     public long Explained => Opening + GamePoints + PartnerCredits + RatingBonus + Adjustments;
 
     public long UnexplainedBy => Math.Max(0, CashedOut - Explained);

@@ -167,8 +167,11 @@ public sealed class DocumentService(IDocumentStorage storage, SeedOptions? seed 
     {
         var current = new Dictionary<DocumentPath, StoredDocument>();
         bool filing = CashoutRules.IsFiling(caller, writes);
+        var filedAt = Timestamp.Now(clock);
         if (filing && caller.UserId is { } filer)
         {
+            // A filing carries the cloud's time, not the one its client sent.
+            writes = CashoutRules.Stamp(filer, writes, filedAt);
             // The balance is checked against this read, so the filing commits only over this very version.
             current[CashoutRules.UserPath(filer)] = await Storage.GetAsync(CashoutRules.UserPath(filer), cancellationToken).ConfigureAwait(false);
         }
@@ -187,7 +190,7 @@ public sealed class DocumentService(IDocumentStorage storage, SeedOptions? seed 
         if (filing)
         {
             string me = caller.UserId!;
-            var now = Timestamp.Now(clock);
+            var now = filedAt;
             var record = await Storage.GetAsync(CashoutRules.FilingRecordPath(me), cancellationToken).ConfigureAwait(false);
             if (CashoutRules.IsReplay(record, scopedKey, now))
             {
@@ -266,8 +269,9 @@ public sealed class DocumentService(IDocumentStorage storage, SeedOptions? seed 
             {
                 continue;
             }
+            // An increment adds to the stored value in a set too, as the store applies it.
             data[key] = value is IncrementValue { By: long by }
-                ? (data.GetValueOrDefault(key) is long from ? from : 0) + by
+                ? (before.Data?.GetValueOrDefault(key) is long from ? from : 0) + by
                 : value;
         }
         return before with { Exists = true, Data = data };

@@ -10,7 +10,7 @@ using PairMint.Cloud.Storage;
 namespace PairMint.Cloud.Offerwall;
 
 /// <summary>What a postback did: credited, reversed, or a repeat of one already applied (answered the same way).</summary>
-public sealed record PostbackOutcome(string Status, string TransactionId, long Amount, long Balance, long Uncollectable = 0);
+public sealed record PostbackOutcome(string Status, string TransactionId, long Amount, long Balance, long Uncollectable = 0, long FromPoints = 0);
 
 /// <summary>
 /// Completions that advertisers post. Each request is signed with the partner's own secret:
@@ -19,7 +19,7 @@ public sealed record PostbackOutcome(string Status, string TransactionId, long A
 /// answers the first outcome, so retries are safe. A reversal names the original transaction and takes
 /// its credit back, as far as the balance still holds it.
 /// </summary>
-public sealed partial class OfferwallPostbacks(OfferwallService service, TimeProvider? clock = null)
+public sealed partial class OfferwallPostbacks(OfferwallService service, TimeProvider? clock = null, Books.BooksService? books = null)
 {
     public const string SignatureHeader = "X-Offerwall-Signature";
     public const string TimestampHeader = "X-Offerwall-Timestamp";
@@ -94,25 +94,47 @@ public sealed partial class OfferwallPostbacks(OfferwallService service, TimePro
         if (credited.UserId != request.UserId || credited.AppId != request.AppId)
             throw CloudError.InvalidArgument("The reversal names another user or app than the original transaction.");
         long uncollectable = 0;
-        var extra = new Dictionary<string, object?> { ["uncollectable"] = 0L };
+        var extra = new Dictionary<string, object?> { ["uncollectable"] = 0L, ["fromPoints"] = 0L };
+        var user = Platform.Documents.DocumentPath.ParseDocument(AccessRules.Users + "/" + credited.UserId);
+        bool userExists = (await service.Ledger.Storage.GetAsync(user, ct).ConfigureAwait(false)).Exists;
         try
         {
             var result = await service.Ledger.AppendAsync(credited.UserId, credited.AppId, [key, "reverses:" + partnerId + ":" + original],
                 LedgerSources.Reversal,
                 balance =>
                 {
-                    // What was already collected into points cannot be taken from the currency; the shortfall is
-                    // recorded on the entry for the operator's books.
+                    // What the currency still holds is taken from it; what was already collected into points is taken off
+                    // "TotalPoints" in the same commit (the balance may go below 0: a debt that later earnings clear
+                    // before a cash-out can be filed). Only an account whose record is gone leaves a shortfall.
                     var take = Math.Min(credited.Amount, balance);
-                    uncollectable = credited.Amount - take;
+                    var rest = credited.Amount - take;
+                    uncollectable = userExists ? 0 : rest;
+                    extra["fromPoints"] = userExists ? rest : 0L;
                     extra["uncollectable"] = uncollectable;
                     return -take;
                 },
                 new LedgerDetails(partnerId, request.TransactionId, credited.OfferId, original) { Extra = extra },
-                null, ct).ConfigureAwait(false);
+                taken =>
+                {
+                    long fromPoints = userExists ? credited.Amount + taken : 0;
+                    if (fromPoints <= 0)
+                        return [];
+                    return
+                    [
+                        DocumentWrite.Update(user, new Dictionary<string, object?> { [OfferwallService.PointsField] = Platform.Documents.FieldValue.Increment(-fromPoints) }),
+                        Books.BooksRecorder.ClawbackLine(credited.UserId, -fromPoints, "offerwall clawback " + partnerId, original, credited.AppId),
+                    ];
+                },
+                ct).ConfigureAwait(false);
             if (!result.Applied)
                 return SameOrConflict(result.Entry, request, "reversed");
-            return new PostbackOutcome("reversed", request.TransactionId, result.Entry.Amount, result.Balance, uncollectable);
+            var fromPointsTaken = (long)extra["fromPoints"]!;
+            if (books is not null && credited.Time is { } creditedAt)
+            {
+                // The cash-outs that the credit may have paid for are reviewed again without it.
+                await books.ReviewFilingsSinceAsync(credited.UserId, creditedAt, ct).ConfigureAwait(false);
+            }
+            return new PostbackOutcome("reversed", request.TransactionId, result.Entry.Amount - fromPointsTaken, result.Balance, uncollectable, fromPointsTaken);
         }
         catch (LedgerKeyTakenException)
         {

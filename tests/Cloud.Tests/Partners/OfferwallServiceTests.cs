@@ -139,16 +139,28 @@ public sealed class OfferwallServiceTests(PartnerCloudFixture fixture) : IClassF
     }
 
     [Fact]
-    public async Task A_reversal_after_the_currency_was_collected_takes_what_is_left_and_records_the_rest()
+    public async Task A_reversal_after_the_currency_was_collected_takes_the_rest_back_from_the_points()
     {
-        var player = await Cloud.PlayerAsync();
+        var player = await Cloud.PlayerAsync(points: 40);
         var original = Tx();
         await Cloud.PostbackAsync(Partners.Credit(player.UserId, 100, original));
         await Cloud.BalanceAsync(player);
         Assert.Equal(HttpStatusCode.OK, (await Cloud.Kit("currency/spend", player, "\"amount\":70,\"key\":\"k1\"")).Status);
+        Assert.Equal(110, await Cloud.PointsAsync(player));
         var reversal = await Cloud.PostbackAsync(Partners.Reversal(player.UserId, Tx(), original));
-        Assert.Equal((-30L, 70L), (reversal.Json.GetProperty("amount").GetInt64(), reversal.Json.GetProperty("uncollectable").GetInt64()));
+        Assert.Equal((-100L, 70L), (reversal.Json.GetProperty("amount").GetInt64(), reversal.Json.GetProperty("fromPoints").GetInt64()));
+        Assert.False(reversal.Json.TryGetProperty("uncollectable", out _));
         Assert.Equal(0, await Cloud.LedgerBalanceAsync(player));
+        Assert.Equal(40, await Cloud.PointsAsync(player));
+
+        // Collected and spent further: the reversal leaves a debt that later earnings clear first.
+        var second = Tx();
+        await Cloud.PostbackAsync(Partners.Credit(player.UserId, 100, second));
+        await Cloud.BalanceAsync(player);
+        Assert.Equal(HttpStatusCode.OK, (await Cloud.Kit("currency/spend", player, "\"amount\":100,\"key\":\"k2\"")).Status);
+        Assert.Equal(HttpStatusCode.OK, (await Cloud.WriteAsync($$$"""[{"op":"update","path":"users/{{{player.UserId}}}","data":{"TotalPoints":0}}]""", asOperator: true)).Status);
+        await Cloud.PostbackAsync(Partners.Reversal(player.UserId, Tx(), second));
+        Assert.Equal(-100, await Cloud.PointsAsync(player));
     }
 
     [Fact]

@@ -28,13 +28,17 @@ public sealed class CashoutFilingRulesTests(CloudFixture fixture) : IClassFixtur
         public string? TopEmail { get; init; }
         public object? Balance { get; init; }
         public string? ExtraWrite { get; init; }
+        public string Payee { get; init; } = "payee@example.com";
+        public string Date { get; init; } = "2026-12-24T10:00:00.000000Z";
+        public bool OwnTwice { get; init; }
+        public string WalletAddress { get; init; } = "LTC4567890123456789XYZ";
 
         public string Json()
         {
             var request = new Dictionary<string, object?>
             {
                 ["totalPoints"] = 0,
-                [Method == "FaucetPay" ? "faucetpayEmail" : "walletAddress"] = Method == "FaucetPay" ? "payee@example.com" : "LTC4567890123456789XYZ",
+                [Method == "FaucetPay" ? "faucetpayEmail" : "walletAddress"] = Method == "FaucetPay" ? Payee : WalletAddress,
                 ["CashoutType"] = Method,
                 ["email"] = "player@example.com",
                 ["bitcoinAmount"] = Coin,
@@ -43,7 +47,7 @@ public sealed class CashoutFilingRulesTests(CloudFixture fixture) : IClassFixtur
                 ["gameName"] = "com.pairmint.game",
                 ["willPay"] = true,
                 ["userId"] = RequestUserId ?? U,
-                ["date"] = new Dictionary<string, object?> { ["$timestamp"] = "2026-12-24T10:00:00.000000Z" },
+                ["date"] = new Dictionary<string, object?> { ["$timestamp"] = Date },
                 ["advertiseId"] = new[] { "ad-1" },
             };
             var top = new Dictionary<string, object?>(request);
@@ -51,6 +55,8 @@ public sealed class CashoutFilingRulesTests(CloudFixture fixture) : IClassFixtur
                 top["email"] = TopEmail;
             var writes = new List<object>();
             if (OwnRequest)
+                writes.Add(new { op = "add", path = $"users/{U}/cashouts", data = request });
+            if (OwnTwice)
                 writes.Add(new { op = "add", path = $"users/{U}/cashouts", data = request });
             if (TopRequest)
                 writes.Add(new { op = "add", path = "cashouts", data = top });
@@ -79,7 +85,7 @@ public sealed class CashoutFilingRulesTests(CloudFixture fixture) : IClassFixtur
 
     private sealed record Row(string Name, string Expected, Func<Filing, Filing> Change, bool FileFirst = false);
 
-    // A allowed, F failed-precondition (400), D permission-denied (403).
+    // A allowed, F failed-precondition (400), I invalid-argument (400), D permission-denied (403).
     private static readonly Row[] Rows =
     [
         new("a whole FaucetPay filing", "A", f => f),
@@ -99,6 +105,10 @@ public sealed class CashoutFilingRulesTests(CloudFixture fixture) : IClassFixtur
         new("two requests that differ", "D", f => f with { TopEmail = "other@example.com" }),
         new("the balance written instead of taken", "D", f => f with { Balance = 0L }),
         new("the balance taken by a positive step", "D", f => f with { Balance = new Dictionary<string, object?> { ["$increment"] = 5 } }),
+        new("a FaucetPay address of 300 characters", "I", f => f with { Payee = new string('p', 290) + "@example.com" }),
+        new("a wallet address of 129 characters", "I", f => f with { Method = "Wallet", Amount = 600_000, Coin = "0.00030000000", WalletAddress = "L" + new string('x', 128) }),
+        new("the user's own request twice", "D", f => f with { OwnTwice = true }),
+        new("the user's own request twice and no top-level one", "D", f => f with { OwnTwice = true, TopRequest = false }),
         new("another write in the batch", "D", f => f with { ExtraWrite = $$$$"""{"op":"update","path":"users/{{{{f.U}}}}","data":{"TotalPoints":{"$increment":1000}}}""" }),
     ];
 
@@ -124,6 +134,7 @@ public sealed class CashoutFilingRulesTests(CloudFixture fixture) : IClassFixtur
         {
             HttpStatusCode.OK => 'A',
             HttpStatusCode.BadRequest when answer.ErrorCode == "failed-precondition" => 'F',
+            HttpStatusCode.BadRequest when answer.ErrorCode == "invalid-argument" => 'I',
             HttpStatusCode.Forbidden when answer.ErrorCode == "permission-denied" => 'D',
             _ => '?',
         };
@@ -141,6 +152,37 @@ public sealed class CashoutFilingRulesTests(CloudFixture fixture) : IClassFixtur
         Assert.Single(top);
         Assert.Equal(own[0].GetProperty("data").GetRawText(), top[0].GetProperty("data").GetRawText());
         Assert.NotEqual(own[0].GetProperty("path").GetString()!.Split('/')[^1], top[0].GetProperty("path").GetString()!.Split('/')[^1]);
+    }
+
+    [Theory]
+    [InlineData("2026-12-24T10:00:00.000000Z", "12/24/2026 10:00:00 AM", "en-US", 0)]
+    [InlineData("9999-12-31T00:00:00.000000Z", "12/24/2026 10:00:00 AM", null, 0)]
+    [InlineData("2026-12-24T08:00:00.000000Z", "24.12.2026 10:00:00", "de-DE", 2)]
+    [InlineData("2026-12-24T10:00:00.000000Z", "", null, 0)]
+    public async Task A_filing_is_stamped_with_the_cloud_s_time_whatever_the_client_sent(string sentDate, string sentText, string? culture, int zoneHours)
+    {
+        var (owner, other) = await WorldAsync();
+        var filing = new Filing(owner.UserId, other.UserId) { Date = sentDate }.Json().Replace("12/24/2026 10:00:00 AM", sentText);
+        var before = DateTimeOffset.UtcNow.AddSeconds(-1);
+
+        Assert.Equal(HttpStatusCode.OK, (await Cloud.WriteAsync(filing, owner.IdToken)).Status);
+
+        var after = DateTimeOffset.UtcNow.AddSeconds(1);
+        var own = (await ListAsync($"users/{owner.UserId}/cashouts", owner.UserId))[0].GetProperty("data");
+        var top = (await ListAsync("cashouts", owner.UserId))[0].GetProperty("data");
+        var date = DateTimeOffset.Parse(own.GetProperty("date").GetProperty("$timestamp").GetString()!, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(date, before, after);
+        Assert.Equal(own.GetProperty("date").GetRawText(), top.GetProperty("date").GetRawText());
+        string stamped = (await Cloud.ReadAsOperatorAsync($"users/{owner.UserId}")).GetProperty("data").GetProperty("LastCashoutTime").GetString()!;
+        var second = new DateTime(date.UtcDateTime.Ticks - date.UtcDateTime.Ticks % TimeSpan.TicksPerSecond, DateTimeKind.Utc);
+        // The record keeps the culture and zone of the text the game sent, so the game reads it back as it wrote it.
+        if (culture is null)
+        {
+            Assert.Equal(second.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", System.Globalization.CultureInfo.InvariantCulture), stamped);
+            return;
+        }
+        var readBack = DateTime.Parse(stamped, System.Globalization.CultureInfo.GetCultureInfo(culture));
+        Assert.Equal(second.AddHours(zoneHours), DateTime.SpecifyKind(readBack, DateTimeKind.Utc));
     }
 
     [Fact]
