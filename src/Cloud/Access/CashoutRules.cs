@@ -234,7 +234,7 @@ public static class CashoutRules
     /// </summary>
     public static readonly IReadOnlyList<CultureInfo> DateCultures =
         new[] { "en-US", "en-GB", "tr-TR", "de-DE", "fr-FR", "es-ES", "pt-BR", "ru-RU", "it-IT", "id-ID", "ar-SA", "fa-IR" }
-            .Select(CultureInfo.GetCultureInfo).ToList();
+            .Select(CultureInfo.GetCultureInfo).Append(CultureInfo.InvariantCulture).ToList();
 
     /// <summary>
     /// <paramref name="now"/> as date text the game reads back. The game writes the same trusted moment twice, as the

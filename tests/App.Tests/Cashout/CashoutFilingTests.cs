@@ -56,7 +56,9 @@ public sealed class CashoutFilingTests : IAsyncLifetime
         Assert.Equal(12345L, activity["TotalPoints"]);
         var stored = (await fixture.ReadUserAsync(userId))!;
         Assert.Equal(0, stored.TotalPoints);
-        Assert.Equal(trusted, stored.LastCashoutTime);
+        // The cloud stamps the time of its commit, in the form the game wrote: it reads back a moment after the trusted time.
+        Assert.True(DateText.TryParse(stored.LastCashoutTime, out var stamped), stored.LastCashoutTime);
+        Assert.InRange(stamped - DateText.Parse(trusted), TimeSpan.Zero, TimeSpan.FromSeconds(10));
         run.RunUntil(() => run.Host.IsShowing("0.00000000LTC") && Manager(run).userPointsText!.Text == "0", "the balance 0 through the listener");
 
         run.Host.Click("CashOutPopUpOkButton");
