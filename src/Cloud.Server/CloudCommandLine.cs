@@ -65,6 +65,11 @@ public static class CloudCommandLine
                 await app.RunAsync();
                 return 0;
             }
+            catch (PairMint.Cloud.Storage.StorageSchemaException e)
+            {
+                await parse.InvocationConfiguration.Error.WriteLineAsync("pairmint-cloud: " + e.Message);
+                return 2;
+            }
             catch (InvalidOperationException e)
             {
                 // A setting is missing or unusable: each line says which and how to fix it.

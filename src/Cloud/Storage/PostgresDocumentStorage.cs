@@ -37,6 +37,7 @@ public sealed class PostgresDocumentStorage : IDocumentStorage
     public static TimeSpan PruneInterval => PostgresPruner.Interval;
 
     private readonly NpgsqlDataSource dataSource;
+    private readonly ILogger logger;
     private readonly ChangeHub hub;
     private readonly PostgresStateCache cache = new();
     private readonly PostgresCommitter committer;
@@ -47,7 +48,7 @@ public sealed class PostgresDocumentStorage : IDocumentStorage
     private PostgresDocumentStorage(string connectionString, TimeProvider? clock, ILogger? logger, TimeSpan? presenceInterval = null)
     {
         clock ??= TimeProvider.System;
-        logger ??= NullLogger.Instance;
+        this.logger = logger ??= NullLogger.Instance;
         // Statements are prepared on first reuse and connections are not reset on return to the pool: nothing
         // here changes session state that a later user of the connection could trip on.
         dataSource = NpgsqlDataSource.Create(new NpgsqlConnectionStringBuilder(connectionString)
@@ -74,7 +75,7 @@ public sealed class PostgresDocumentStorage : IDocumentStorage
         var storage = new PostgresDocumentStorage(connectionString, clock, logger, presenceInterval);
         try
         {
-            await PostgresSchema.ApplyAsync(storage.dataSource, cancellationToken).ConfigureAwait(false);
+            await PostgresSchema.ApplyAsync(storage.dataSource, storage.logger, cancellationToken).ConfigureAwait(false);
             foreach (var service in storage.feed.Services.Append(storage.pruner))
             {
                 storage.started.Add(service);

@@ -1,121 +1,13 @@
 using System.Text;
+using Microsoft.Extensions.Logging;
 using Npgsql;
 
 namespace PairMint.Cloud.Storage;
 
-/// <summary>The tables and functions of the PostgreSQL storage, made (or brought up to date) when a server opens it.</summary>
+/// <summary>The tables and functions of the PostgreSQL storage (versioned scripts in Migrations/postgres), brought
+/// up to date when a server opens it.</summary>
 internal static class PostgresSchema
 {
-    private static readonly string Definitions = """
-        SELECT pg_advisory_xact_lock(7419030177);
-        CREATE TABLE IF NOT EXISTS documents (
-            path text COLLATE "C" NOT NULL PRIMARY KEY,
-            parent text COLLATE "C" NOT NULL,
-            version bigint NOT NULL,
-            body text NULL,
-            update_time bigint NOT NULL
-        );
-        ALTER TABLE documents DROP COLUMN IF EXISTS data;
-        ALTER TABLE documents SET (fillfactor = 80);
-        DROP INDEX IF EXISTS documents_by_parent;
-        CREATE INDEX IF NOT EXISTS documents_by_parent_path ON documents (parent, path);
-        CREATE TABLE IF NOT EXISTS pairmint_schema (name text PRIMARY KEY, definition text NOT NULL);
-        CREATE TABLE IF NOT EXISTS idempotency_keys (
-            key text COLLATE "C" NOT NULL PRIMARY KEY,
-            applied_at bigint NOT NULL,
-            results text NOT NULL
-        );
-        DROP INDEX IF EXISTS idempotency_keys_by_time;
-        CREATE INDEX IF NOT EXISTS idempotency_keys_by_time_range ON idempotency_keys USING brin (applied_at);
-        CREATE UNLOGGED TABLE IF NOT EXISTS document_changes (
-            path text COLLATE "C" NOT NULL,
-            version bigint NOT NULL,
-            body text NULL,
-            update_time bigint NOT NULL,
-            PRIMARY KEY (path, version)
-        );
-        ALTER TABLE document_changes SET UNLOGGED;
-        DROP INDEX IF EXISTS document_changes_by_time;
-        CREATE INDEX IF NOT EXISTS document_changes_by_time_range ON document_changes USING brin (update_time);
-        CREATE OR REPLACE FUNCTION pairmint_commit(p_paths text[], p_parents text[], p_versions bigint[], p_bodies text[], p_time bigint,
-            p_key text, p_results text, p_cutoff bigint, p_logged boolean[]) RETURNS text LANGUAGE plpgsql AS $fn$
-        DECLARE
-            n bigint;
-            stored text;
-            applied bigint;
-            expired boolean := false;
-            stored_version bigint;
-            present boolean[] := '{}';
-        BEGIN
-            IF p_key IS NOT NULL THEN
-                SELECT k.results, k.applied_at INTO stored, applied FROM idempotency_keys AS k WHERE k.key = p_key;
-                IF FOUND THEN
-                    IF applied >= p_cutoff THEN
-                        RETURN stored;
-                    END IF;
-                    expired := true;
-                END IF;
-            END IF;
-            -- Planned on a stale state: answer the stored ones (marked "!") for a new plan, writing nothing.
-            -- One primary-key lookup per path, not a join: the plan cached for the session must stay right as the
-            -- table grows (a join planned while the table was small scans it whole on every later commit).
-            FOR i IN 1 .. cardinality(p_paths) LOOP
-                SELECT d.version INTO stored_version FROM documents AS d WHERE d.path = p_paths[i];
-                present[i] := FOUND;
-                IF COALESCE(stored_version, 0) <> p_versions[i] - 1 THEN
-                    RETURN '!' || COALESCE((SELECT json_agg(json_build_array(d.path, d.version, d.body, d.update_time))
-                        FROM documents AS d WHERE d.path = ANY(p_paths))::text, '[]');
-                END IF;
-            END LOOP;
-            -- A plain update of the stored row (heap-only, no lock record) or a plain insert of a new one (no
-            -- speculative insertion to confirm): a row changed meanwhile fails the update's version check, one
-            -- created meanwhile fails the insert with a unique violation, and both are tried again on fresh state.
-            FOR i IN 1 .. cardinality(p_paths) LOOP
-                IF present[i] THEN
-                    UPDATE documents SET version = p_versions[i], body = p_bodies[i], update_time = p_time
-                        WHERE path = p_paths[i] AND version = p_versions[i] - 1;
-                    IF NOT FOUND THEN
-                        RAISE EXCEPTION 'a document changed since it was read' USING ERRCODE = 'serialization_failure';
-                    END IF;
-                ELSE
-                    INSERT INTO documents (path, parent, version, body, update_time)
-                        VALUES (p_paths[i], p_parents[i], p_versions[i], p_bodies[i], p_time);
-                END IF;
-            END LOOP;
-            -- Documents that no other server's listener follows (p_logged false) stay out of the change log.
-            INSERT INTO document_changes (path, version, body, update_time)
-                SELECT t.path, t.version, t.body, p_time FROM unnest(p_paths, p_versions, p_bodies, p_logged) AS t(path, version, body, logged)
-                WHERE t.logged IS NOT FALSE;
-            IF p_key IS NOT NULL THEN
-                -- A key past its window and not yet pruned is taken over; a key applied concurrently fails either
-                -- statement (a unique violation, or no expired row left to take over).
-                IF expired THEN
-                    UPDATE idempotency_keys SET applied_at = p_time, results = p_results WHERE key = p_key AND applied_at < p_cutoff;
-                    GET DIAGNOSTICS n = ROW_COUNT;
-                    IF n = 0 THEN
-                        RAISE EXCEPTION 'the idempotency key was applied concurrently' USING ERRCODE = 'unique_violation';
-                    END IF;
-                ELSE
-                    INSERT INTO idempotency_keys (key, applied_at, results) VALUES (p_key, p_time, p_results);
-                END IF;
-            END IF;
-            RETURN NULL;
-        END
-        $fn$;
-        -- The form that servers of the previous release call: every document logged.
-        CREATE OR REPLACE FUNCTION pairmint_commit(p_paths text[], p_parents text[], p_versions bigint[], p_bodies text[], p_time bigint,
-            p_key text, p_results text, p_cutoff bigint) RETURNS text LANGUAGE sql AS $fn$
-            SELECT pairmint_commit(p_paths, p_parents, p_versions, p_bodies, p_time, p_key, p_results, p_cutoff, NULL::boolean[])
-        $fn$;
-        DROP FUNCTION IF EXISTS pairmint_notify(text[], text[], bigint[]);
-        CREATE OR REPLACE FUNCTION pairmint_notify(p_payloads text[]) RETURNS void LANGUAGE plpgsql AS $fn$
-        BEGIN
-            PERFORM set_config('synchronous_commit', 'off', true);
-            PERFORM pg_notify('pairmint_documents', t.payload) FROM unnest(p_payloads) AS t(payload);
-        END
-        $fn$;
-        """ + QueryIndexes.PostgresSchema;
-
     /// <summary>Gives the documents table the generated column that the query indexes read, (re)made when the
     /// set of indexed collections has changed, and the indexes.</summary>
     private static async Task EnsureQueryIndexesAsync(NpgsqlConnection connection, NpgsqlTransaction transaction, CancellationToken cancellationToken)
@@ -141,16 +33,77 @@ internal static class PostgresSchema
         await indexes.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
     }
 
-    /// <summary>Creates what is missing and updates what has changed, in one transaction.</summary>
-    public static async Task ApplyAsync(NpgsqlDataSource dataSource, CancellationToken cancellationToken)
+    /// <summary>The advisory lock under which servers change the schema one at a time (servers of releases before
+    /// the versioned schema took the same one for their start-up statements).</summary>
+    private const long SchemaLock = 7419030177;
+
+    public static IReadOnlyList<SchemaMigration> All { get; } = SchemaMigrations.For("postgres");
+
+    public static int Latest => All[^1].Version;
+
+    /// <summary>
+    /// Brings the database to the latest schema version this server knows: under the advisory lock (servers that
+    /// start together wait for each other, and the later ones find the work done), each script not yet applied
+    /// runs in its own transaction, which records its version in pairmint_schema_versions. A database at a version
+    /// above the latest known is refused. Then the query indexes (made from the code's list of them) are checked.
+    /// </summary>
+    public static async Task ApplyAsync(NpgsqlDataSource dataSource, ILogger logger, CancellationToken cancellationToken)
     {
         await using var connection = await dataSource.OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
-        await using var transaction = await connection.BeginTransactionAsync(cancellationToken).ConfigureAwait(false);
-        await using (var command = new NpgsqlCommand(Definitions, connection, transaction))
+        await ExecuteAsync(connection, null, $"SELECT pg_advisory_lock({SchemaLock})", cancellationToken).ConfigureAwait(false);
+        try
         {
-            await command.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+            await ExecuteAsync(connection, null, """
+                CREATE TABLE IF NOT EXISTS pairmint_schema_versions (
+                    version integer PRIMARY KEY,
+                    name text NOT NULL,
+                    applied_at timestamptz NOT NULL DEFAULT now()
+                )
+                """, cancellationToken).ConfigureAwait(false);
+            int current = await VersionAsync(connection, cancellationToken).ConfigureAwait(false);
+            if (current > Latest)
+            {
+                throw SchemaMigrations.TooNew("PostgreSQL", current, Latest);
+            }
+            foreach (var migration in All.Where(m => m.Version > current))
+            {
+                await using var transaction = await connection.BeginTransactionAsync(cancellationToken).ConfigureAwait(false);
+                await ExecuteAsync(connection, transaction, migration.Sql, cancellationToken).ConfigureAwait(false);
+                await using (var record = new NpgsqlCommand("INSERT INTO pairmint_schema_versions (version, name) VALUES ($1, $2)", connection, transaction)
+                {
+                    Parameters = { new() { Value = migration.Version }, new() { Value = migration.Name } },
+                })
+                {
+                    await record.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+                }
+                await transaction.CommitAsync(cancellationToken).ConfigureAwait(false);
+                logger.LogInformation("Schema version {Version} ({Name}) applied", migration.Version, migration.Name);
+            }
+            await using (var transaction = await connection.BeginTransactionAsync(cancellationToken).ConfigureAwait(false))
+            {
+                await EnsureQueryIndexesAsync(connection, transaction, cancellationToken).ConfigureAwait(false);
+                await transaction.CommitAsync(cancellationToken).ConfigureAwait(false);
+            }
         }
-        await EnsureQueryIndexesAsync(connection, transaction, cancellationToken).ConfigureAwait(false);
-        await transaction.CommitAsync(cancellationToken).ConfigureAwait(false);
+        finally
+        {
+            if (connection.State == System.Data.ConnectionState.Open)
+            {
+                await ExecuteAsync(connection, null, $"SELECT pg_advisory_unlock({SchemaLock})", CancellationToken.None).ConfigureAwait(false);
+            }
+        }
+    }
+
+    /// <summary>The latest version recorded in the database (0 when none is).</summary>
+    public static async Task<int> VersionAsync(NpgsqlConnection connection, CancellationToken cancellationToken)
+    {
+        await using var read = new NpgsqlCommand("SELECT COALESCE(max(version), 0) FROM pairmint_schema_versions", connection);
+        return (int)(await read.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false))!;
+    }
+
+    private static async Task ExecuteAsync(NpgsqlConnection connection, NpgsqlTransaction? transaction, string sql, CancellationToken cancellationToken)
+    {
+        await using var command = new NpgsqlCommand(sql, connection, transaction);
+        await command.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
     }
 }

@@ -61,36 +61,6 @@ internal static class QueryIndexes
     public static string PostgresFieldsExpression { get; } =
         "CASE WHEN " + string.Join(" OR ", All.Select(i => i.PostgresPredicate).Distinct()) + " THEN body::jsonb END";
 
-    /// <summary>
-    /// The functions of the order keys. They are PL/pgSQL rather than SQL so that PostgreSQL does not inline
-    /// them: every insert or update of a document copies the expressions of all the table's indexes, and inlined
-    /// they are large trees (a books line, which no index holds, paid about 40 µs for that instead of 23). An
-    /// in-memory sort on them costs about 2 µs more per row; indexed queries match the calls as before.
-    /// </summary>
-    public static string PostgresSchema { get; } = """
-
-        CREATE OR REPLACE FUNCTION pairmint_rank(v jsonb) RETURNS int LANGUAGE plpgsql IMMUTABLE PARALLEL SAFE AS $fn$
-        BEGIN
-            RETURN CASE jsonb_typeof(v) WHEN 'null' THEN 0 WHEN 'boolean' THEN 1 WHEN 'number' THEN 2
-                WHEN 'object' THEN (CASE WHEN jsonb_typeof(v -> '$timestamp') = 'string' THEN 3 ELSE 6 END)
-                WHEN 'string' THEN 4 WHEN 'array' THEN 5 END;
-        END
-        $fn$;
-        CREATE OR REPLACE FUNCTION pairmint_number(v jsonb) RETURNS numeric LANGUAGE plpgsql IMMUTABLE PARALLEL SAFE AS $fn$
-        BEGIN
-            RETURN CASE jsonb_typeof(v) WHEN 'boolean' THEN (CASE WHEN v::boolean THEN 1 ELSE 0 END) WHEN 'number' THEN v::numeric ELSE 0 END;
-        END
-        $fn$;
-        CREATE OR REPLACE FUNCTION pairmint_text(v jsonb) RETURNS text LANGUAGE plpgsql IMMUTABLE PARALLEL SAFE AS $fn$
-        BEGIN
-            RETURN CASE WHEN jsonb_typeof(v) = 'string' THEN v #>> '{}'
-                WHEN jsonb_typeof(v) = 'object' AND jsonb_typeof(v -> '$timestamp') = 'string' THEN v ->> '$timestamp'
-                WHEN jsonb_typeof(v) IN ('array', 'object') THEN v::text ELSE '' END;
-        END
-        $fn$;
-
-        """;
-
     public static string PostgresIndexes { get; } = string.Concat(All.Select(i => i.PostgresDefinition + ";\n"));
 
     public static IEnumerable<string> SqliteSchema => All.Select(i => i.SqliteDefinition + ";");

@@ -15,23 +15,6 @@ namespace PairMint.Cloud.Storage;
 /// </summary>
 public sealed class SqliteDocumentStorage : IDocumentStorage
 {
-    private const string Schema = """
-        CREATE TABLE IF NOT EXISTS documents (
-            path TEXT NOT NULL PRIMARY KEY,
-            parent TEXT NOT NULL,
-            version INTEGER NOT NULL,
-            data TEXT NULL,
-            update_time INTEGER NOT NULL
-        );
-        CREATE INDEX IF NOT EXISTS documents_by_parent ON documents (parent, path) WHERE data IS NOT NULL;
-        CREATE TABLE IF NOT EXISTS idempotency_keys (
-            key TEXT NOT NULL PRIMARY KEY,
-            applied_at INTEGER NOT NULL,
-            results TEXT NOT NULL
-        );
-        CREATE INDEX IF NOT EXISTS idempotency_keys_by_time ON idempotency_keys (applied_at);
-        """;
-
     private readonly string connectionString;
     private readonly SqliteConnection writer;
     private readonly Channel<PendingCommit> pending = Channel.CreateUnbounded<PendingCommit>(new UnboundedChannelOptions { SingleReader = true });
@@ -77,10 +60,14 @@ public sealed class SqliteDocumentStorage : IDocumentStorage
         // been copied back is cut to this size when it starts over.
         Execute(writer, "PRAGMA wal_autocheckpoint=0;");
         Execute(writer, $"PRAGMA journal_size_limit={MaxWalBytes};");
-        Execute(writer, Schema);
-        foreach (string index in QueryIndexes.SqliteSchema)
+        try
         {
-            Execute(writer, index);
+            SqliteMigrations.Apply(writer, this.logger);
+        }
+        catch
+        {
+            writer.Dispose();
+            throw;
         }
         statements = new WriterStatements(writer);
         hub = new ChangeHub(ReadAsync, this.logger);
