@@ -12,10 +12,11 @@ namespace PairMint.App.Earn;
 
 /// <summary>
 /// Connects to the offerwall once per run, keeps a placement of the wall loaded, shows it when the menu
-/// asks, and after every showing and every return to the foreground collects a positive balance: the
-/// earnings pop-up, the activity, and the spend. The spend is the credit: the offerwall service takes
-/// the currency and adds it to the account's "TotalPoints" in one transaction under the key of the
-/// balance answer, so a balance becomes points once however answers cross, fail or repeat.
+/// asks, and after every showing and every return to the foreground collects a positive balance by
+/// spending it. The spend is the credit: the offerwall service takes the currency and adds it to the
+/// account's "TotalPoints" in one transaction under the key of the balance answer, so a balance becomes
+/// points once however answers cross, fail or repeat. The earnings pop-up and the activity follow the
+/// spend's answer, so a refused spend or a repeated balance answer shows and logs nothing.
 /// </summary>
 public sealed class OfferwallController : PersistentSingleton<OfferwallController>
 {
@@ -38,7 +39,10 @@ public sealed class OfferwallController : PersistentSingleton<OfferwallControlle
     public bool isOfferWallContentReady { get; set; } = true;
 
     /// <summary>True between a spend and its answer; balance answers meanwhile are not collected again.</summary>
-    public bool SpendOutstanding { get; private set; }
+    public bool SpendOutstanding => pendingSpend > 0;
+
+    /// <summary>The amount of the spend on its way; 0 when none is.</summary>
+    private int pendingSpend;
 
     /// <summary>The SDK key this build connects with.</summary>
     public static string SdkKey => BuildSettings.Current.OfferwallSdkKey;
@@ -138,16 +142,32 @@ public sealed class OfferwallController : PersistentSingleton<OfferwallControlle
         client?.GetCurrencyBalance();
     }
 
-    /// <summary>Turns a positive balance into points: the pop-up, the activity, and the spend that credits them.</summary>
+    /// <summary>
+    /// Turns a positive balance into points: the spend that credits them ("TotalPoints" grows by the balance
+    /// on the server, in the spend's transaction; the new total reaches the screens through the user
+    /// document's listener). The pop-up and the activity wait for the spend's answer.
+    /// </summary>
     public void GiveRewardForOfferWall(int balance)
     {
+        if (balance <= 0 || client is null)
+            return;
+        pendingSpend = balance;
+        client.SpendCurrency(balance);
+    }
+
+    /// <summary>The credit the service confirmed: the earnings pop-up and the activity, once per spend.</summary>
+    private void ShowCollected(int balance)
+    {
         var amount = balance.ToString(CultureInfo.InvariantCulture);
-        SurveyPopUpManager.instance.OfferwallOpenPopUp(amount);
-        // "TotalPoints" grows by the balance on the server, in the same transaction as the spend below:
-        // the new total reaches the screens through the user document's listener.
-        ActivityManager.instance.CreateActivity("Tapjoy Reward: " + amount, "tapjoy");
-        SpendOutstanding = true;
-        client?.SpendCurrency(balance);
+        try
+        {
+            SurveyPopUpManager.instance.OfferwallOpenPopUp(amount);
+            Log.Info("Show claim pop up for user balance...");
+        }
+        finally
+        {
+            ActivityManager.instance.CreateActivity("Tapjoy Reward: " + amount, "tapjoy");
+        }
     }
 
     public void HandleGetCurrencyBalanceResponse(string currencyName, int balance)
@@ -162,7 +182,6 @@ public sealed class OfferwallController : PersistentSingleton<OfferwallControlle
             return;
         }
         GiveRewardForOfferWall(balance);
-        Log.Info("Show claim pop up for user balance...");
     }
 
     public void HandleGetCurrencyBalanceResponseFailure(string error) =>
@@ -170,13 +189,16 @@ public sealed class OfferwallController : PersistentSingleton<OfferwallControlle
 
     public void HandleSpendCurrencyResponse(string currencyName, int balance)
     {
-        SpendOutstanding = false;
+        var spent = pendingSpend;
+        pendingSpend = 0;
         Log.Info("HandleSpendCurrencyResponse: currencyName: " + currencyName + ", balance: " + balance.ToString(CultureInfo.InvariantCulture));
+        if (spent > 0)
+            ShowCollected(spent);
     }
 
     public void HandleSpendCurrencyResponseFailure(string error)
     {
-        SpendOutstanding = false;
+        pendingSpend = 0;
         Log.Info("HandleSpendCurrencyResponseFailure: " + error);
     }
 

@@ -19,6 +19,10 @@ public sealed class CloudOfferwallClient : IOfferwallClient
     private string sdkKey = "";
     private bool connecting;
     private string? spendKey;
+    // The keys of the spends the service confirmed, newest last: a late repeat of an answered balance is
+    // not spent again, so the game does not take the repeat's answer for a new credit.
+    private readonly Queue<string> spentKeys = new();
+    private const int SpentKeysKept = 64;
     private string currencyName = "";
 
     internal CloudOfferwallClient(CloudHttp http, IOfferwallPresenter presenter, Func<string?> appId)
@@ -120,6 +124,11 @@ public sealed class CloudOfferwallClient : IOfferwallClient
         }
         // The same balance answer and amount give the same key: the service applies it once.
         var key = balanceKey + "-" + amount.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (spentKeys.Contains(key))
+        {
+            Post(() => Events.RaiseSpendFailure("This balance was collected already."));
+            return;
+        }
         _ = Task.Run(async () =>
         {
             try
@@ -130,7 +139,13 @@ public sealed class CloudOfferwallClient : IOfferwallClient
                     w.WriteString("key", key);
                 }).ConfigureAwait(false);
                 var (name, balance, _) = ReadBalance(answer);
-                Post(() => Events.RaiseSpend(name, balance));
+                Post(() =>
+                {
+                    spentKeys.Enqueue(key);
+                    while (spentKeys.Count > SpentKeysKept)
+                        spentKeys.Dequeue();
+                    Events.RaiseSpend(name, balance);
+                });
             }
             catch (Exception e) when (e is CloudException or JsonException or InvalidOperationException)
             {

@@ -118,6 +118,37 @@ public sealed class OfferwallTests : IAsyncLifetime
         await run.DisposeAsync();
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_refused_spend_or_a_late_repeat_of_a_collected_balance_shows_and_logs_nothing(bool collectedFirst)
+    {
+        var (run, userId) = await OnMenu(collectedFirst ? "repeat@example.com" : "refused@example.com");
+        var points = 0L;
+        var claimed = 500;
+        if (collectedFirst)
+        {
+            await EarnRun.PostbackAsync(fixture, userId, 150);
+            EarnRun.Resume(run);
+            run.RunUntil(() => run.Host.IsActive("SurveyPopUp") && Activities(userId, "tapjoy").Result.Count == 1, "the first collection");
+            run.Host.Click("SurveyPopUpCloseButton");
+            run.Host.Step();
+            points = 150;
+            claimed = 150;
+        }
+        int Failures() => run.LogLines.Count(l => l.StartsWith("HandleSpendCurrencyResponseFailure: ", StringComparison.Ordinal));
+        var failures = Failures();
+        // A balance answer that is no longer true: more than the service holds, or the one already collected.
+        PlayRun.InFrame(run, () => EarnRun.Controller.HandleGetCurrencyBalanceResponse("Mints", claimed));
+        run.RunUntil(() => Failures() > failures, "the refused spend");
+        run.Host.Step(10);
+        Assert.False(run.Host.IsActive("SurveyPopUp"));
+        Assert.False(EarnRun.Controller.SpendOutstanding);
+        Assert.Equal(collectedFirst ? 1 : 0, (await Activities(userId, "tapjoy")).Count);
+        Assert.Equal(points, (await fixture.ReadUserAsync(userId))!.TotalPoints);
+        await run.DisposeAsync();
+    }
+
     [Fact]
     public async Task A_service_that_never_connects_is_tried_5_times_and_the_button_does_nothing_but_resumes_still_ask()
     {
@@ -158,6 +189,8 @@ public sealed class OfferwallTests : IAsyncLifetime
         await EarnRun.PostbackAsync(fixture, userId, 40);
         EarnRun.Resume(run);
         run.RunUntil(() => fixture.ReadUserAsync(userId).Result!.TotalPoints == 40, "the collected balance");
+        // The pop-up follows the spend's answer, which may come a frame after the points are stored.
+        run.RunUntil(() => run.Host.IsActive("SurveyPopUp"), "the earnings pop-up");
         Assert.Equal("Tapjoy Offerwall Earning Points: 40", EarnRun.PopUpText);
         await run.DisposeAsync();
     }
