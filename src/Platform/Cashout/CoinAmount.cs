@@ -36,30 +36,36 @@ public static class CoinAmount
         Rounded(amount).ToString(RequestPattern, culture ?? CultureInfo.CurrentCulture);
 
     /// <summary>
-    /// Reads a request form written in any culture: digits, one decimal separator ('.' or ','), digits.
-    /// False for anything else (signs, grouping, exponents, spaces).
+    /// Reads a request form written in any culture: digits, one decimal separator ('.', ',' or the Arabic
+    /// decimal separator U+066B of ar-SA and fa-IR), digits. Arabic-Indic and Persian digits read as their
+    /// values. False for anything else (signs, grouping, exponents, spaces).
     /// </summary>
     public static bool TryReadRequestText(string? text, out decimal amount)
     {
         amount = 0;
         if (string.IsNullOrEmpty(text) || text.Length > 40)
             return false;
-        int separator = -1;
+        Span<char> invariant = stackalloc char[text.Length];
+        bool separator = false;
         for (int i = 0; i < text.Length; i++)
         {
             char c = text[i];
-            if (c is '.' or ',')
+            if (c is '.' or ',' or '\u066B')
             {
-                if (separator >= 0 || i == 0 || i == text.Length - 1)
+                if (separator || i == 0 || i == text.Length - 1)
                     return false;
-                separator = i;
+                separator = true;
+                invariant[i] = '.';
             }
-            else if (!char.IsAsciiDigit(c))
-            {
+            else if (char.IsAsciiDigit(c))
+                invariant[i] = c;
+            else if (c is >= '\u0660' and <= '\u0669')
+                invariant[i] = (char)('0' + (c - '\u0660'));
+            else if (c is >= '\u06F0' and <= '\u06F9')
+                invariant[i] = (char)('0' + (c - '\u06F0'));
+            else
                 return false;
-            }
         }
-        var invariant = separator < 0 ? text : string.Concat(text.AsSpan(0, separator), ".", text.AsSpan(separator + 1));
         return decimal.TryParse(invariant, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out amount);
     }
 }

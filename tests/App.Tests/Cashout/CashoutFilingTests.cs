@@ -84,6 +84,8 @@ public sealed class CashoutFilingTests : IAsyncLifetime
     [InlineData("en-US", "0.00000617250")]
     [InlineData("de-DE", "0,00000617250")]
     [InlineData("tr-TR", "0,00000617250")]
+    [InlineData("ar-SA", "0\u066B00000617250")]
+    [InlineData("fa-IR", "0\u066B00000617250")]
     public async Task The_coin_amount_shows_in_en_US_and_is_filed_in_the_player_s_culture(string culture, string filed)
     {
         using var scope = new CultureScope(culture);
