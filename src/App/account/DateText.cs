@@ -24,7 +24,7 @@ public static class DateText
 
     /// <summary>The cultures the family of apps ships with; date text shared by the family is written in one of them.</summary>
     public static IReadOnlyList<CultureInfo> FamilyCultures { get; set; } =
-        new[] { "en-US", "en-GB", "tr-TR", "de-DE", "fr-FR", "es-ES", "pt-BR", "ru-RU", "it-IT", "id-ID" }
+        new[] { "en-US", "en-GB", "tr-TR", "de-DE", "fr-FR", "es-ES", "pt-BR", "ru-RU", "it-IT", "id-ID", "ar-SA", "fa-IR" }
             .Select(name => CultureInfo.GetCultureInfo(name)).ToList();
 
     /// <summary>
@@ -32,20 +32,38 @@ public static class DateText
     /// lenient parser first (text this app wrote reads back to the second), then each family
     /// culture's exact general date-and-time form. False only when none of them reads it.
     /// </summary>
-    public static bool TryParseShared(string? text, out DateTime time)
+    public static bool TryParseShared(string? text, out DateTime time) => TryParseShared(text, DateTime.MaxValue, out time);
+
+    /// <summary>
+    /// As <see cref="TryParseShared(string?, out DateTime)"/> for a time known to be no later than
+    /// <paramref name="latest"/>: a reading after it (12/01 read as 1 December in January) is passed over
+    /// for the first family culture whose reading is not. When every reading is later, the first is given.
+    /// </summary>
+    public static bool TryParseShared(string? text, DateTime latest, out DateTime time)
     {
+        DateTime? first = null;
         if (TryParse(text, out time))
-            return true;
+        {
+            if (time <= latest)
+                return true;
+            first = time;
+        }
         if (string.IsNullOrWhiteSpace(text))
             return false;
         foreach (var culture in FamilyCultures)
         {
             var pattern = culture.DateTimeFormat.ShortDatePattern + " " + culture.DateTimeFormat.LongTimePattern;
-            if (DateTime.TryParseExact(text.Trim(), pattern, culture, DateTimeStyles.AllowWhiteSpaces, out time))
+            if (!DateTime.TryParseExact(text.Trim(), pattern, culture, DateTimeStyles.AllowWhiteSpaces, out var reading))
+                continue;
+            if (reading <= latest)
+            {
+                time = reading;
                 return true;
+            }
+            first ??= reading;
         }
-        time = default;
-        return false;
+        time = first ?? default;
+        return first is not null;
     }
 
     /// <summary>Parses date text; throws <see cref="FormatException"/> when the culture cannot read it.</summary>

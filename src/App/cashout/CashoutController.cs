@@ -8,6 +8,7 @@ using PairMint.Platform;
 using PairMint.Platform.Auth;
 using PairMint.Platform.Cashout;
 using PairMint.Platform.Database;
+using PairMint.Platform.Documents;
 
 namespace PairMint.App.Cashout;
 
@@ -71,6 +72,25 @@ public sealed class CashoutController : PersistentSingleton<CashoutController>
         if (string.IsNullOrEmpty(userId))
             return Task.FromException<QuerySnapshot>(new InvalidOperationException("Nobody is signed in."));
         return (db ?? PlatformServices.Database).Collection($"users/{userId}/cashouts").OrderByDescending("date").GetAsync();
+    }
+
+    /// <summary>
+    /// The instant the account's newest request (from any app of the family) was filed, in UTC; null when
+    /// it has none. Unlike the date text of "LastCashoutTime", which reads differently in other cultures,
+    /// the request's time-stamp names one instant everywhere.
+    /// </summary>
+    public async Task<DateTime?> GetLastFilingTime()
+    {
+        var userId = (auth ?? PlatformServices.Auth).CurrentUser?.UserId;
+        if (string.IsNullOrEmpty(userId))
+            return null;
+        var newest = await (db ?? PlatformServices.Database).Collection($"users/{userId}/cashouts").OrderByDescending("date").Limit(1).GetAsync();
+        foreach (var document in newest.Documents)
+        {
+            if (document.Data?.GetValueOrDefault("date") is Timestamp date)
+                return date.ToDateTime();
+        }
+        return null;
     }
 
     /// <summary>

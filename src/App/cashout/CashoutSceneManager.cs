@@ -82,9 +82,15 @@ public sealed class CashoutSceneManager : Controller
     public string? usersWalletId;
     public double pointsTotal;
 
+    /// <summary>The account's newest filing as the cloud holds it; read when the screen wakes and after each filing.</summary>
+    private Task<DateTime?>? lastFiling;
+
     private bool following;
     private bool listening;
     private int linkProbes;
+
+    /// <summary>True once the read of the account's newest filing has ended, found or not.</summary>
+    public bool LastFilingRead => lastFiling?.IsCompleted == true;
 
     /// <summary>True while no link probe of this screen is under way.</summary>
     public bool IsIdle => linkProbes == 0;
@@ -95,6 +101,7 @@ public sealed class CashoutSceneManager : Controller
             StartRoutine(LoadSceneManager.instance.ShowLoading(1));
         var manager = UserManager.instance;
         manager.ReadUserData();
+        ReadLastFiling();
         var user = manager.currentUser;
         usersEmail = user?.FaucetPayEmail;
         ShowAddress(userEmailText, FaucetNotSetText, usersEmail);
@@ -304,13 +311,52 @@ public sealed class CashoutSceneManager : Controller
         return $"Cash out all {points} points ({coin}) to your {where}?\nYour balance goes to 0. The payout is sent after review.";
     }
 
-    /// <summary>True when the claim may go on: the last cash-out is at least seven days before the trusted time.</summary>
+    private void ReadLastFiling()
+    {
+        if (!CashoutController.Exists)
+            return;
+        try
+        {
+            lastFiling = CashoutController.instance.GetLastFilingTime();
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+        {
+            lastFiling = Task.FromException<DateTime?>(e);
+        }
+    }
+
+    /// <summary>When the account's newest filing was, on the trusted clock's wall time; null while it is not known.</summary>
+    private DateTime? LastFilingWallTime()
+    {
+        if (lastFiling is not { IsCompletedSuccessfully: true } read || read.Result is not { } utc)
+            return null;
+        try
+        {
+            return TimeZoneInfo.ConvertTimeFromUtc(utc, TimeManager.Zone);
+        }
+        catch (ArgumentException)
+        {
+            return utc;
+        }
+    }
+
+    /// <summary>
+    /// True when the claim may go on: the last cash-out is at least seven days before the trusted time.
+    /// The last cash-out is the account's newest request as the cloud holds it, which reads the same in
+    /// every culture; while that is not known, the date text of "LastCashoutTime", read as the family's
+    /// cultures write it and never as a time after the trusted one.
+    /// </summary>
     private bool WaitingTimeAllows(string lastCashoutTime)
     {
         StartRoutine(TimeManager.instance.CheckTime());
         var now = TimeManager.instance.time;
         Log.Info("lastCashoutTimeString: " + lastCashoutTime);
-        var parsed = DateText.TryParseShared(lastCashoutTime, out var last);
+        DateTime last;
+        var parsed = true;
+        if (LastFilingWallTime() is { } filed)
+            last = filed;
+        else
+            parsed = DateText.TryParseShared(lastCashoutTime, now, out last);
         if (!parsed)
             last = DateTime.MinValue;
         var logText = LogText(last);
@@ -454,6 +500,7 @@ public sealed class CashoutSceneManager : Controller
         following = false;
         if (filing.IsCompletedSuccessfully)
         {
+            ReadLastFiling();
             CashOutPopUp?.Show();
             Play(1);
         }

@@ -15,12 +15,13 @@ public sealed class CashoutClaimTests : IAsyncLifetime
     private static readonly DateTime Trusted = new(2026, 3, 20, 10, 0, 0, DateTimeKind.Utc);
 
     private readonly TinyHttpServer timeServer = new();
+    private DateTime trusted = Trusted;
     private GameFixture fixture = null!;
 
     public async Task InitializeAsync()
     {
         fixture = await GameFixture.StartAsync();
-        timeServer.Respond = _ => new TinyHttpServer.Answer(200, [("Date", Trusted.ToString("R", CultureInfo.InvariantCulture))], "");
+        timeServer.Respond = _ => new TinyHttpServer.Answer(200, [("Date", trusted.ToString("R", CultureInfo.InvariantCulture))], "");
         fixture.Settings.TimeServerUrl = timeServer.Url + "time";
         TimeManager.Zone = TimeZoneInfo.Utc;
     }
@@ -107,6 +108,58 @@ public sealed class CashoutClaimTests : IAsyncLifetime
         {
             Assert.Contains("DATE TiME NOW: " + DateText.From(now), run.LogLines);
             Assert.StartsWith("Your next cash-out opens on ", Manager(run).NextCashoutText!.Text);
+        }
+        await run.DisposeAsync();
+    }
+
+    public static TheoryData<string, string, string, int, bool, string> CulturesOfTheFamily() => new()
+    {
+        // The day of the last filing, the culture that wrote "LastCashoutTime", the culture of this app,
+        // the days since, whether the cloud's request of that filing is there to read, the pop-up.
+        { "2026-01-12", "en-GB", "en-US", 3, true, "NotEnoughDatePopUp" },
+        { "2026-01-12", "en-GB", "en-US", 3, false, "NotEnoughDatePopUp" },
+        { "2025-12-01", "en-US", "en-GB", 4, true, "NotEnoughDatePopUp" },
+        { "2026-01-12", "de-DE", "en-US", 8, true, "SureCashoutPopUp" },
+        { "2026-01-12", "ar-SA", "en-US", 3, true, "NotEnoughDatePopUp" },
+        { "2026-01-12", "en-US", "fa-IR", 13, true, "SureCashoutPopUp" },
+        { "2026-01-05", "tr-TR", "ar-SA", 3, true, "NotEnoughDatePopUp" },
+        { "2026-02-03", "fa-IR", "en-GB", 7, true, "SureCashoutPopUp" },
+    };
+
+    [Theory]
+    [MemberData(nameof(CulturesOfTheFamily))]
+    public async Task The_seven_days_count_from_the_same_day_in_every_culture_of_the_family(
+        string day, string writtenIn, string readIn, int daysSince, bool recorded, string popUp)
+    {
+        var last = DateTime.ParseExact(day, "yyyy-MM-dd", CultureInfo.InvariantCulture).AddHours(10);
+        trusted = DateTime.SpecifyKind(last.AddDays(daysSince), DateTimeKind.Utc);
+        using var culture = new CultureScope(readIn);
+        var lastText = DateText.From(last, CultureInfo.GetCultureInfo(writtenIn));
+        var run = await OnCashoutScreen(fixture, $"family{writtenIn}{readIn}{daysSince}{recorded}@example.com", 2000,
+            new Dictionary<string, object?> { ["FaucetPayEmail"] = "payee@example.com", ["LastCashoutTime"] = lastText },
+            beforeOpen: recorded
+                ? userId => fixture.WriteAsync("set", $"users/{userId}/cashouts/earlier", new Dictionary<string, object?>
+                {
+                    ["userId"] = userId, ["date"] = new Timestamp(DateTime.SpecifyKind(last, DateTimeKind.Utc)), ["bitcoinAmount"] = "0.00000100000",
+                })
+                : null);
+        run.RunUntil(() => Manager(run).LastFilingRead && run.HeldUser.LastCashoutTime == lastText, "the last filing on the screen");
+        Assert.Equal(trusted, DateTime.SpecifyKind(TimeManager.instance.time, DateTimeKind.Utc));
+
+        run.Host.Click("FaucetChoiceBtn");
+        run.Host.Click("ClaimButton");
+
+        Assert.Equal([popUp], OpenPopUps(run));
+        if (popUp == "NotEnoughDatePopUp")
+        {
+            Assert.Equal("Your next cash-out opens on " + DateText.From(last.AddDays(7)) + ".", Manager(run).NextCashoutText!.Text);
+        }
+        else
+        {
+            // The cloud, which keeps no record of the earlier filing here, files it as the screen said.
+            run.Host.Click("CashoutCompleteButton");
+            run.RunUntil(() => run.Host.IsActive("CashOutPopUp") || run.Host.IsActive("CashoutErrorPopUp"), "the cloud's answer to the filing");
+            Assert.Equal(["CashOutPopUp"], OpenPopUps(run));
         }
         await run.DisposeAsync();
     }

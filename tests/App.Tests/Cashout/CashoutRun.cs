@@ -30,7 +30,7 @@ internal static class CashoutRun
     /// other fields given), then on the cash-out screen once the balance is shown.
     /// </summary>
     public static async Task<GameRun> OnCashoutScreen(GameFixture fixture, string email, long points,
-        IDictionary<string, object?>? userFields = null, IDictionary<string, object?>? settings = null)
+        IDictionary<string, object?>? userFields = null, IDictionary<string, object?>? settings = null, Func<string, Task>? beforeOpen = null)
     {
         await fixture.WriteAsync("update", fixture.SettingsPath, Settings(settings));
         var run = await PlayRun.SignedInOnMenu(fixture, email);
@@ -38,6 +38,8 @@ internal static class CashoutRun
         foreach (var (key, value) in userFields ?? new Dictionary<string, object?>())
             fields[key] = value;
         await fixture.WriteAsync("update", "users/" + run.HeldUser.UserId, fields);
+        if (beforeOpen is not null)
+            await beforeOpen(run.HeldUser.UserId!);
         OpenCashout(run);
         run.RunUntil(() => run.HeldUser.TotalPoints == points && Manager(run).pointsTotal == points, "the operator's balance on the cash-out screen");
         return run;
