@@ -1,4 +1,5 @@
 using PairMint.Engine.Events;
+using PairMint.Engine.Logging;
 
 namespace PairMint.Engine.Tests;
 
@@ -40,5 +41,35 @@ public sealed class EventTests
         Assert.Equal(1, n);
         e.RemoveListener(() => { }); // unknown listener: nothing happens
         Assert.Equal(1, e.ListenerCount);
+    }
+
+    [Fact]
+    public void A_listener_that_throws_is_logged_and_the_others_still_run()
+    {
+        var sink = new MemoryLogSink();
+        LogHub.Shared.AddSink(sink);
+        try
+        {
+            var withValue = new GameEvent<int>();
+            var plain = new GameEvent();
+            var log = new List<string>();
+            withValue.AddListener(v => log.Add("first " + v));
+            withValue.AddListener(_ => throw new KeyNotFoundException("cashCurrency"));
+            withValue.AddListener(v => log.Add("third " + v));
+            plain.AddListener(() => throw new InvalidOperationException("not yet"));
+            plain.AddListener(() => log.Add("plain"));
+
+            withValue.Invoke(7);
+            plain.Invoke();
+
+            Assert.Equal(["first 7", "third 7", "plain"], log);
+            Assert.Contains("A listener failed and was skipped: KeyNotFoundException: cashCurrency", sink.Messages);
+            Assert.Contains("A listener failed and was skipped: InvalidOperationException: not yet", sink.Messages);
+            Assert.Equal(2, sink.Errors.Count);
+        }
+        finally
+        {
+            LogHub.Shared.RemoveSink(sink);
+        }
     }
 }

@@ -173,8 +173,17 @@ public sealed class CashoutSceneManager : Controller
     {
         pointsTotal = points;
         SetBalanceLabels(points);
-        if (AmountOfBtcText is not null)
+        if (AmountOfBtcText is null)
+            return;
+        try
+        {
             AmountOfBtcText.Text = CashoutController.instance.BtcAmountText(points);
+        }
+        catch (Exception e) when (e is InvalidOperationException or KeyNotFoundException or FormatException)
+        {
+            // Without a readable "cashCurrency" the coin amount keeps its last text; the balance still follows.
+            Log.Warning("The coin amount cannot be shown: " + e.Message);
+        }
     }
 
     private void SetBalanceLabels(double points)

@@ -3,7 +3,8 @@ namespace PairMint.Engine.Events;
 /// <summary>
 /// A list of listeners without payload. Listeners run in the order they were added. Adding or
 /// removing during <see cref="Invoke"/> takes effect from the next invoke (the running one keeps
-/// its snapshot). Invoking does not allocate.
+/// its snapshot). A listener that throws is logged and skipped; the rest still run. Invoking does
+/// not allocate.
 /// </summary>
 public sealed class GameEvent
 {
@@ -36,9 +37,27 @@ public sealed class GameEvent
     {
         var snapshot = listeners;
         for (var i = 0; i < snapshot.Length; i++)
-            snapshot[i]();
+        {
+            try
+            {
+                snapshot[i]();
+            }
+            catch (Exception e)
+            {
+                // One listener's fault stays its own: the others, and the code that raised the event, go on.
+                EventLog.ListenerFailed(e);
+            }
+        }
     }
 
     /// <summary>A copy with the same listeners (used when a scene object is copied).</summary>
     public GameEvent Copy() => new() { listeners = listeners };
+}
+
+internal static class EventLog
+{
+    private static readonly Logging.Logger Log = Logging.Logger.Ambient("GameEvent");
+
+    public static void ListenerFailed(Exception e) =>
+        Log.Error("A listener failed and was skipped: " + e.GetType().Name + ": " + e.Message);
 }

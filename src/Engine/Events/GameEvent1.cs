@@ -31,7 +31,17 @@ public sealed class GameEvent<T>
     {
         var snapshot = listeners;
         for (var i = 0; i < snapshot.Length; i++)
-            snapshot[i](value);
+        {
+            try
+            {
+                snapshot[i](value);
+            }
+            catch (Exception e)
+            {
+                // One listener's fault stays its own: the others, and the code that raised the event, go on.
+                EventLog.ListenerFailed(e);
+            }
+        }
     }
 
     public GameEvent<T> Copy() => new() { listeners = listeners };

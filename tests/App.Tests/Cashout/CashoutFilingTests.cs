@@ -141,6 +141,27 @@ public sealed class CashoutFilingTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_balance_change_while_the_rate_is_missing_reaches_the_screen_the_held_record_and_the_menu()
+    {
+        var run = await OnCashoutScreen(fixture, "ratelost@example.com", 3000);
+        var userId = UserId(run);
+        var shown = Manager(run).AmountOfBtcText!.Text;
+        var settings = (await fixture.ReadAsync(fixture.SettingsPath))!;
+        settings.Remove("cashCurrency");
+        await fixture.WriteAsync("set", fixture.SettingsPath, settings);
+        run.RunUntil(() => { try { _ = Config.SettingController.CashCurrency; return false; } catch (KeyNotFoundException) { return true; } }, "the settings without the rate");
+
+        await fixture.WriteAsync("update", "users/" + userId, new Dictionary<string, object?> { ["TotalPoints"] = 4500L });
+
+        run.RunUntil(() => run.HeldUser.TotalPoints == 4500 && Manager(run).userPointsText!.Text == "4500", "the new balance held and shown");
+        Assert.Equal(shown, Manager(run).AmountOfBtcText!.Text);
+        run.Host.Click("BackButton");
+        PlayRun.WaitForMenu(run);
+        Assert.True(run.Host.IsShowing("4500"));
+        await run.DisposeAsync();
+    }
+
+    [Fact]
     public async Task Without_a_conversion_rate_nothing_is_written_and_the_player_is_told()
     {
         var run = await OnCashoutScreen(fixture, "norate@example.com", 3000, new Dictionary<string, object?> { ["FaucetPayEmail"] = "payee@example.com" });
