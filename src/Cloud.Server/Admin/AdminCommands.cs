@@ -36,10 +36,17 @@ public static class AdminCommands
         Recursive = true,
     };
 
+    private static readonly Option<string?> As = new("--as")
+    {
+        Description = "Your operator account's e-mail address: the books and the audit trail name you for what the command does.",
+        Recursive = true,
+    };
+
     public static Command Build()
     {
         Format.AcceptOnlyFromAmong("json", "csv");
-        var admin = new Command("admin", "Operator commands against a running cloud (needs the operator key).") { Url, KeyFile, Format };
+        var admin = new Command("admin", "Operator commands against a running cloud (needs the operator key).") { Url, KeyFile, Format, As };
+        admin.Subcommands.Add(OperatorCommands());
         admin.Subcommands.Add(SettingsCommands());
         admin.Subcommands.Add(GamesCommands());
         admin.Subcommands.Add(UserCommands());
@@ -88,11 +95,90 @@ public static class AdminCommands
             {
                 throw new AdminException("--value must be JSON: " + e.Message);
             }
-            string path = await client.SettingsPathAsync(ct);
-            var answer = await client.WriteAsync(path, "update", new Dictionary<string, object?> { [parse.GetValue(setField)!] = parsed }, ct);
+            // Through the operator service: checked against the field's type and range, and booked.
+            var answer = await client.PostAsync("v1/admin/settings", w =>
+            {
+                w.WriteStartObject();
+                w.WriteString("field", parse.GetValue(setField));
+                w.WritePropertyName("value");
+                DocumentJson.WriteValue(w, parsed);
+                w.WriteEndObject();
+            }, ct);
             return Output.Raw(answer);
         }));
         return new Command("settings", "The remote settings document.") { get, set };
+    }
+
+    private static Command OperatorCommands()
+    {
+        var email = new Option<string>("--email") { Description = "The operator's e-mail address (their name in the books).", Required = true };
+        var role = new Option<string>("--role") { Description = "viewer (reads), reviewer (decides requests, blocks players) or admin (settings, games, push, operators)." };
+        role.AcceptOnlyFromAmong(Operator.OperatorRoles.All);
+        var list = new Command("list", "Lists the operator accounts.");
+        list.SetAction((parse, ct) => Run(parse, async client =>
+        {
+            var answer = await client.GetAsync("v1/admin/operators", ct);
+            return Output.Table(["email", "role", "disabled"], answer.GetProperty("operators").EnumerateArray()
+                .Select(o => new[] { o.GetProperty("email").GetString()!, o.GetProperty("role").GetString()!, o.GetProperty("disabled").GetBoolean() ? "true" : "false" }).ToList());
+        }));
+        Command Made(string verb, string description, string path, bool withRole)
+        {
+            var command = new Command(verb, description) { email };
+            if (withRole)
+            {
+                command.Options.Add(role);
+            }
+            command.SetAction((parse, ct) => Run(parse, async client => Output.Raw(await client.PostAsync(path, w =>
+            {
+                w.WriteStartObject();
+                w.WriteString("email", parse.GetValue(email));
+                if (withRole && parse.GetValue(role) is { } r)
+                {
+                    w.WriteString("role", r);
+                }
+                w.WriteEndObject();
+            }, ct))));
+            return command;
+        }
+        Command Change(string verb, string description, bool? disabled)
+        {
+            var command = new Command(verb, description) { email };
+            if (disabled is null)
+            {
+                command.Options.Add(role);
+            }
+            command.SetAction((parse, ct) => Run(parse, async client =>
+            {
+                if (disabled is null && parse.GetValue(role) is null)
+                {
+                    throw new AdminException("--role is required.");
+                }
+                return Output.Raw(await client.PostAsync("v1/admin/operators/change", w =>
+                {
+                    w.WriteStartObject();
+                    w.WriteString("email", parse.GetValue(email));
+                    if (disabled is { } d)
+                    {
+                        w.WriteBoolean("disabled", d);
+                    }
+                    else
+                    {
+                        w.WriteString("role", parse.GetValue(role));
+                    }
+                    w.WriteEndObject();
+                }, ct));
+            }));
+            return command;
+        }
+        return new Command("operators", "The console's operator accounts. Create and reset print the password and the authenticator secret once.")
+        {
+            list,
+            Made("create", "Makes an operator account (role reviewer unless --role says otherwise).", "v1/admin/operators", true),
+            Made("reset", "Gives an operator a new password and a new authenticator secret; the old ones stop working.", "v1/admin/operators/reset", false),
+            Change("set-role", "Changes an operator's role.", null),
+            Change("disable", "Switches an operator account off; its console sessions end.", true),
+            Change("enable", "Switches an operator account back on.", false),
+        };
     }
 
     private static Command GamesCommands()
@@ -141,8 +227,13 @@ public static class AdminCommands
             var command = new Command(verb, blocked ? "Blocks a user (IsBlocked true)." : "Unblocks a user (IsBlocked false).") { user };
             command.SetAction((parse, ct) => Run(parse, async client =>
             {
-                var answer = await client.WriteAsync("users/" + parse.GetValue(user), "update",
-                    new Dictionary<string, object?> { [UserFields.IsBlocked] = blocked }, ct);
+                var answer = await client.PostAsync("v1/admin/users/block", w =>
+                {
+                    w.WriteStartObject();
+                    w.WriteString("user", parse.GetValue(user));
+                    w.WriteBoolean("blocked", blocked);
+                    w.WriteEndObject();
+                }, ct);
                 return Output.Raw(answer);
             }));
             return command;
@@ -286,7 +377,7 @@ public static class AdminCommands
                 "Use the server's https:// address, or run admin on the server itself against http://127.0.0.1.");
             return 2;
         }
-        using var client = new AdminClient(baseUrl, key);
+        using var client = new AdminClient(baseUrl, key, parse.GetValue(As));
         try
         {
             var output = await action(client);
@@ -317,10 +408,14 @@ internal sealed class AdminClient : IDisposable
 {
     private readonly HttpClient http;
 
-    public AdminClient(Uri baseUrl, string operatorKey)
+    public AdminClient(Uri baseUrl, string operatorKey, string? actingOperator = null)
     {
         http = new HttpClient { BaseAddress = baseUrl, Timeout = TimeSpan.FromSeconds(30) };
         http.DefaultRequestHeaders.Add(Callers.OperatorHeader, operatorKey);
+        if (!string.IsNullOrWhiteSpace(actingOperator))
+        {
+            http.DefaultRequestHeaders.Add(AdminOperatorApi.ActingHeader, actingOperator.Trim());
+        }
     }
 
     public async Task<string> SettingsPathAsync(CancellationToken ct)

@@ -33,31 +33,49 @@ public static class ConsoleApi
         console.MapGet("/console.css", () => Results.Text(ConsoleAssets.Css, "text/css; charset=utf-8"));
         console.MapGet("/console.js", () => Results.Text(ConsoleAssets.Js, "text/javascript; charset=utf-8"));
 
-        console.MapGet("/login", async (HttpContext http, ConsoleSessions sessions) =>
+        console.MapGet("/login", async (HttpContext http, ConsoleSessions sessions, Operator.OperatorAccounts accounts) =>
             await sessions.FindAsync(http.Request.Cookies[ConsoleSessions.CookieName], http.RequestAborted) is not null
                 ? Results.Redirect(Root)
-                : Html(LoginPage(null), 200));
+                : Html(LoginPage(null, await accounts.AnyAsync(http.RequestAborted)), 200));
 
         console.MapPost("/login", async (HttpContext http, ConsoleSessions sessions, OperatorKey key, SignInAttempts attempts, Operator.OperatorService operators) =>
         {
             string address = Callers.AddressOf(http);
+            bool accounts = await operators.Accounts.AnyAsync(http.RequestAborted);
             // The try is counted before anything is checked, so parallel tries get no more than the limit between them.
             if (!attempts.TryBegin(address))
             {
-                return Html(LoginPage("Too many wrong keys from this address. Wait a few minutes and try again."), 429);
+                return Html(LoginPage("Too many failed sign-ins from this address. Wait a few minutes and try again.", accounts), 429);
             }
             if (!http.Request.HasFormContentType)
             {
-                return Html(LoginPage("Sign in with the form."), 400);
+                return Html(LoginPage("Sign in with the form.", accounts), 400);
             }
             var form = await http.Request.ReadFormAsync(http.RequestAborted);
-            if (!key.Matches(form["key"].ToString()))
+            Operator.OperatorAccount? account = null;
+            if (accounts)
+            {
+                string email = form["email"].ToString().Trim().ToLowerInvariant();
+                // Each account has its own count too, so tries spread over many addresses still stop.
+                if (email.Length is > 0 and <= 200 && !attempts.TryBegin("account:" + email))
+                {
+                    return Html(LoginPage("Too many failed sign-ins for this account. Wait a few minutes and try again.", accounts), 429);
+                }
+                account = await operators.Accounts.VerifyAsync(email, form["password"].ToString(), form["code"].ToString(), http.RequestAborted);
+                if (account is null)
+                {
+                    await operators.RecordAsync("console sign-in refused", $"{email} from {address}", "console", http.RequestAborted);
+                    return Html(LoginPage("The e-mail address, password or code is wrong.", accounts), 401);
+                }
+                attempts.Succeeded("account:" + email);
+            }
+            else if (!key.Matches(form["key"].ToString()))
             {
                 await operators.RecordAsync("console sign-in refused", $"from {address}", "console", http.RequestAborted);
-                return Html(LoginPage("The operator key is wrong."), 401);
+                return Html(LoginPage("The operator key is wrong.", accounts), 401);
             }
             attempts.Succeeded(address);
-            var (cookie, session) = await sessions.CreateAsync(address, http.RequestAborted);
+            var (cookie, session) = await sessions.CreateAsync(address, account, http.RequestAborted);
             http.Response.Cookies.Append(ConsoleSessions.CookieName, cookie, new CookieOptions
             {
                 HttpOnly = true,
@@ -71,14 +89,16 @@ public static class ConsoleApi
             return Results.Redirect(Root, permanent: false, preserveMethod: false);
         });
 
-        console.MapPost("/logout", (HttpContext http, ConsoleSessions sessions) => Guarded(http, sessions, post: true, async (session, _) =>
-        {
-            await sessions.EndAsync(http.Request.Cookies[ConsoleSessions.CookieName]!, http.RequestAborted);
-            http.Response.Cookies.Delete(ConsoleSessions.CookieName, new CookieOptions { Path = Root });
-            return Html(LoginPage("You are signed out."), 200);
-        }));
+        console.MapPost("/logout", (HttpContext http, ConsoleSessions sessions, Operator.OperatorAccounts accounts) => Guarded(http, sessions, post: true,
+            Operator.OperatorRoles.Viewer, async (session, _) =>
+            {
+                await sessions.EndAsync(http.Request.Cookies[ConsoleSessions.CookieName]!, http.RequestAborted);
+                http.Response.Cookies.Delete(ConsoleSessions.CookieName, new CookieOptions { Path = Root });
+                return Html(LoginPage("You are signed out.", await accounts.AnyAsync(http.RequestAborted)), 200);
+            }));
 
         ConsolePages.Map(console);
+        ConsoleAuditPages.Map(console);
         // Any other address under the console: a page saying so, not the API's JSON.
         console.MapFallback("{**rest}", async (HttpContext http, ConsoleSessions sessions) =>
         {
@@ -90,16 +110,22 @@ public static class ConsoleApi
     }
 
     /// <summary>
-    /// Runs a page for a live session. Without one, a page asks for sign-in and a post is refused; a post whose
-    /// CSRF token is not this session's is refused and changes nothing. A refusal of the cloud shows as a page.
+    /// Runs a page for a live session whose operator's role allows it. Without a session, a page asks for sign-in
+    /// and a post is refused; a role below <paramref name="role"/> is refused; a post whose CSRF token is not this
+    /// session's is refused and changes nothing. A refusal of the cloud shows as a page.
     /// </summary>
-    public static async Task<IResult> Guarded(HttpContext http, ConsoleSessions sessions, bool post,
+    public static async Task<IResult> Guarded(HttpContext http, ConsoleSessions sessions, bool post, string role,
         Func<ConsoleSession, IFormCollection?, Task<IResult>> page)
     {
         var session = await sessions.FindAsync(http.Request.Cookies[ConsoleSessions.CookieName], http.RequestAborted);
         if (session is null)
         {
-            return post ? Html(LoginPage("Your console session has ended; sign in again."), 401) : Results.Redirect(Root + "/login");
+            return post ? Html(LoginPage("Your console session has ended; sign in again.", true), 401) : Results.Redirect(Root + "/login");
+        }
+        if (!Operator.OperatorRoles.Allows(session.Role, role))
+        {
+            return Html(Page("Not allowed", "", $"<p>This needs the role {E(role)}; you are a {E(session.Role)}. <a href=\"/console\">Go to the overview</a>.</p>",
+                session, "Your role does not allow this.", error: true), 403);
         }
         IFormCollection? form = null;
         if (post)
@@ -161,13 +187,23 @@ public static class ConsoleApi
         return Results.File(Encoding.UTF8.GetBytes(text.ToString()), "text/csv; charset=utf-8", fileName);
     }
 
-    private static string LoginPage(string? notice) => Page("Sign in", "", """
-        <div class="login card"><form method="post" action="/console/login" autocomplete="off">
-        <label for="key">Operator key<input id="key" name="key" type="password" required autofocus autocomplete="off" spellcheck="false"></label>
-        <button type="submit">Sign in</button>
-        <p class="muted">The key is the one in the cloud's operator key file. A session lasts 30 minutes from your last action.</p>
-        </form></div>
-        """, null, notice, error: notice is not null && !notice.StartsWith("You are", StringComparison.Ordinal));
+    private static string LoginPage(string? notice, bool accounts) => Page("Sign in", "", accounts
+        ? """
+          <div class="login card"><form method="post" action="/console/login">
+          <label for="email">E-mail address<input id="email" name="email" type="email" required autofocus autocomplete="username"></label>
+          <label for="password">Password<input id="password" name="password" type="password" required autocomplete="current-password"></label>
+          <label for="code">Code from your authenticator app<input id="code" name="code" required inputmode="numeric" pattern="[0-9]{6}" maxlength="6" autocomplete="one-time-code"></label>
+          <button type="submit">Sign in</button>
+          <p class="muted">An administrator makes your account with <code>pairmint-cloud admin operators create</code>. A session lasts 30 minutes from your last action.</p>
+          </form></div>
+          """
+        : """
+          <div class="login card"><form method="post" action="/console/login" autocomplete="off">
+          <label for="key">Operator key<input id="key" name="key" type="password" required autofocus autocomplete="off" spellcheck="false"></label>
+          <button type="submit">Sign in</button>
+          <p class="muted">No operator account exists yet: the key in the cloud's operator key file signs in until the first one is made with <code>pairmint-cloud admin operators create</code>. A session lasts 30 minutes from your last action.</p>
+          </form></div>
+          """, null, notice, error: notice is not null && !notice.StartsWith("You are", StringComparison.Ordinal));
 }
 
 /// <summary>Sign-in tries per address (or per account): a few, then a pause.</summary>

@@ -36,15 +36,21 @@ public static class ConsoleHtml
         if (session is not null)
         {
             html.Append("<nav aria-label=\"Console\">");
-            foreach (var (href, name) in new[]
+            foreach (var (href, name, role) in new[]
                      {
-                         ("/console", "Overview"), ("/console/cashouts", "Cash-outs"), ("/console/players", "Players"),
-                         ("/console/settings", "Settings"), ("/console/games", "Games"), ("/console/push", "Push"),
+                         ("/console", "Overview", Operator.OperatorRoles.Viewer), ("/console/cashouts", "Cash-outs", Operator.OperatorRoles.Viewer),
+                         ("/console/players", "Players", Operator.OperatorRoles.Viewer), ("/console/audit", "Audit", Operator.OperatorRoles.Viewer),
+                         ("/console/settings", "Settings", Operator.OperatorRoles.Admin), ("/console/games", "Games", Operator.OperatorRoles.Admin),
+                         ("/console/push", "Push", Operator.OperatorRoles.Admin), ("/console/operators", "Operators", Operator.OperatorRoles.Admin),
                      })
             {
-                html.Append("<a href=\"").Append(href).Append('"').Append(name == active ? " aria-current=\"page\"" : "").Append('>').Append(name).Append("</a>");
+                if (Operator.OperatorRoles.Allows(session.Role, role))
+                {
+                    html.Append("<a href=\"").Append(href).Append('"').Append(name == active ? " aria-current=\"page\"" : "").Append('>').Append(name).Append("</a>");
+                }
             }
             html.Append("</nav><form method=\"post\" action=\"/console/logout\" class=\"signout\">").Append(Csrf(session))
+                .Append("<span class=\"who\">").Append(E(session.Email ?? "operator key")).Append(" · ").Append(E(session.Role)).Append("</span>")
                 .Append("<button type=\"submit\" class=\"quiet\">Sign out</button></form>");
         }
         html.Append("</header><main id=\"main\"><h1>").Append(E(title)).Append("</h1>");

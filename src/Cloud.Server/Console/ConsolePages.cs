@@ -27,49 +27,49 @@ public static class ConsolePages
 
     public static void Map(RouteGroupBuilder console)
     {
-        console.MapGet("", (HttpContext http, ConsoleSessions s, OperatorService ops) => Guarded(http, s, false, (session, _) => Overview(session, ops, http)));
+        console.MapGet("", (HttpContext http, ConsoleSessions s, OperatorService ops) => Guarded(http, s, false, OperatorRoles.Viewer, (session, _) => Overview(session, ops, http)));
         console.MapGet("/cashouts", (HttpContext http, ConsoleSessions s, OperatorService ops) =>
-            Guarded(http, s, false, (session, _) => Queue(session, ops, http, null, false)));
+            Guarded(http, s, false, OperatorRoles.Viewer, (session, _) => Queue(session, ops, http, null, false)));
         console.MapPost("/cashouts/act", (HttpContext http, ConsoleSessions s, OperatorService ops) =>
-            Guarded(http, s, true, (session, form) => ActOnMany(session, ops, http, form!)));
+            Guarded(http, s, true, OperatorRoles.Reviewer, (session, form) => ActOnMany(session, ops, http, form!)));
         console.MapGet("/cashouts/{id}", (string id, HttpContext http, ConsoleSessions s, OperatorService ops) =>
-            Guarded(http, s, false, (session, _) => Request(session, ops, id, null, false, http)));
+            Guarded(http, s, false, OperatorRoles.Viewer, (session, _) => Request(session, ops, id, null, false, http)));
         console.MapPost("/cashouts/{id}/act", (string id, HttpContext http, ConsoleSessions s, OperatorService ops) =>
-            Guarded(http, s, true, (session, form) => ActOnOne(session, ops, id, form!, http)));
+            Guarded(http, s, true, OperatorRoles.Reviewer, (session, form) => ActOnOne(session, ops, id, form!, http)));
         console.MapGet("/players", (HttpContext http, ConsoleSessions s, OperatorService ops) =>
-            Guarded(http, s, false, (session, _) => Players(session, ops, http)));
+            Guarded(http, s, false, OperatorRoles.Viewer, (session, _) => Players(session, ops, http)));
         console.MapGet("/players/{id}", (string id, HttpContext http, ConsoleSessions s, OperatorService ops) =>
-            Guarded(http, s, false, (session, _) => Player(session, ops, id, null, false, http)));
+            Guarded(http, s, false, OperatorRoles.Viewer, (session, _) => Player(session, ops, id, null, false, http)));
         console.MapPost("/players/{id}/block", (string id, HttpContext http, ConsoleSessions s, OperatorService ops) =>
-            Guarded(http, s, true, async (session, form) =>
+            Guarded(http, s, true, OperatorRoles.Reviewer, async (session, form) =>
             {
                 bool blocked = form!["blocked"] == "true";
                 await ops.SetBlockedAsync(CheckId(id), blocked, session.Actor, http.RequestAborted);
                 return await Player(session, ops, id, blocked ? "The player is blocked." : "The player is unblocked.", false, http);
             }));
         console.MapGet("/settings", (HttpContext http, ConsoleSessions s, OperatorService ops) =>
-            Guarded(http, s, false, (session, _) => Settings(session, ops, null, null, http)));
+            Guarded(http, s, false, OperatorRoles.Admin, (session, _) => Settings(session, ops, null, null, http)));
         console.MapPost("/settings", (HttpContext http, ConsoleSessions s, OperatorService ops) =>
-            Guarded(http, s, true, (session, form) => SaveSettings(session, ops, form!, http)));
+            Guarded(http, s, true, OperatorRoles.Admin, (session, form) => SaveSettings(session, ops, form!, http)));
         console.MapGet("/games", (HttpContext http, ConsoleSessions s, OperatorService ops) =>
-            Guarded(http, s, false, (session, _) => Games(session, ops, null, false, http)));
+            Guarded(http, s, false, OperatorRoles.Admin, (session, _) => Games(session, ops, null, false, http)));
         console.MapPost("/games", (HttpContext http, ConsoleSessions s, OperatorService ops) =>
-            Guarded(http, s, true, async (session, form) =>
+            Guarded(http, s, true, OperatorRoles.Admin, async (session, form) =>
             {
                 string id = form!["id"].ToString().Trim();
                 await ops.PutGameAsync(id, form["name"].ToString(), form["icon"].ToString(), form["link"].ToString(), session.Actor, http.RequestAborted);
                 return await Games(session, ops, $"Saved the game \"{id}\".", false, http);
             }));
         console.MapPost("/games/{id}/delete", (string id, HttpContext http, ConsoleSessions s, OperatorService ops) =>
-            Guarded(http, s, true, async (session, _) =>
+            Guarded(http, s, true, OperatorRoles.Admin, async (session, _) =>
             {
                 await ops.DeleteGameAsync(id, session.Actor, http.RequestAborted);
                 return await Games(session, ops, $"Removed the game \"{id}\".", false, http);
             }));
         console.MapGet("/push", (HttpContext http, ConsoleSessions s) =>
-            Guarded(http, s, false, (session, _) => Task.FromResult(PushPage(session, null, false))));
+            Guarded(http, s, false, OperatorRoles.Admin, (session, _) => Task.FromResult(PushPage(session, null, false))));
         console.MapPost("/push", (HttpContext http, ConsoleSessions s, OperatorService ops) =>
-            Guarded(http, s, true, async (session, form) =>
+            Guarded(http, s, true, OperatorRoles.Admin, async (session, form) =>
             {
                 string topic = form!["topic"].ToString().Trim();
                 string? title = Optional(form["title"]);

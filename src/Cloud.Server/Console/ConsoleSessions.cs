@@ -5,24 +5,27 @@ using PairMint.Platform.Documents;
 
 namespace PairMint.Cloud.Server.OperatorConsole;
 
-/// <summary>An operator's signed-in console session.</summary>
-public sealed record ConsoleSession(string Id, string Csrf, Timestamp Expires)
+/// <summary>
+/// An operator's signed-in console session: the operator's e-mail address and role, or none for a session opened
+/// with the operator key (possible only while no operator account exists, to make the first one).
+/// </summary>
+public sealed record ConsoleSession(string Id, string Csrf, Timestamp Expires, string? Email = null, string Role = Operator.OperatorRoles.Admin)
 {
-    /// <summary>A short name of the session for the books: enough to tell sessions apart, useless as a cookie.</summary>
-    public string Actor => "console:" + Id[..8];
+    /// <summary>The operator's name in the books: the account's address, or the key and a short id of the session (useless as a cookie).</summary>
+    public string Actor => Email ?? "operator key (console " + Id[..8] + ")";
 }
 
 /// <summary>
 /// Console sessions, kept in the store (so every server of a cluster knows them) under the hash of their cookie:
 /// a stolen copy of the store holds no usable cookie. Sessions are short and slide while in use.
 /// </summary>
-public sealed class ConsoleSessions(IDocumentStorage storage, TimeProvider clock)
+public sealed class ConsoleSessions(IDocumentStorage storage, Operator.OperatorAccounts accounts, TimeProvider clock)
 {
     public const string CookieName = "pairmint_console";
     public const string Collection = "_console";
     public static readonly TimeSpan Lifetime = TimeSpan.FromMinutes(30);
 
-    public async Task<(string Cookie, ConsoleSession Session)> CreateAsync(string address, CancellationToken cancellationToken)
+    public async Task<(string Cookie, ConsoleSession Session)> CreateAsync(string address, Operator.OperatorAccount? account, CancellationToken cancellationToken)
     {
         string cookie = Token();
         string csrf = Token();
@@ -33,11 +36,15 @@ public sealed class ConsoleSessions(IDocumentStorage storage, TimeProvider clock
             ["expires"] = expires,
             ["created"] = FieldValue.ServerTimestamp,
             ["address"] = address,
+            ["operator"] = account?.Email,
         }, null, cancellationToken).ConfigureAwait(false);
-        return (cookie, new ConsoleSession(HashOf(cookie), csrf, expires));
+        return (cookie, new ConsoleSession(HashOf(cookie), csrf, expires, account?.Email, account?.Role ?? Operator.OperatorRoles.Admin));
     }
 
-    /// <summary>The live session of a cookie, its life extended; null for none, an unknown or an expired one.</summary>
+    /// <summary>
+    /// The live session of a cookie, its life extended; null for none, an unknown or an expired one, or one whose
+    /// operator has been switched off. The role is read from the account each time, so a change applies at once.
+    /// </summary>
     public async Task<ConsoleSession?> FindAsync(string? cookie, CancellationToken cancellationToken)
     {
         if (string.IsNullOrEmpty(cookie) || cookie.Length > 100)
@@ -59,6 +66,22 @@ public sealed class ConsoleSessions(IDocumentStorage storage, TimeProvider clock
         {
             expires = new Timestamp(now + Lifetime);
             await storage.UpdateFieldAsync(PathOf(cookie), "expires", expires, null, cancellationToken).ConfigureAwait(false);
+        }
+        if (doc.Data!.GetValueOrDefault("operator") is string email)
+        {
+            var account = await accounts.FindAsync(email, cancellationToken).ConfigureAwait(false);
+            if (account is null || account.Disabled)
+            {
+                await storage.DeleteAsync(PathOf(cookie), null, cancellationToken).ConfigureAwait(false);
+                return null;
+            }
+            return new ConsoleSession(HashOf(cookie), csrf, expires, account.Email, account.Role);
+        }
+        if (await accounts.AnyAsync(cancellationToken).ConfigureAwait(false))
+        {
+            // A key session was for making the first operator; with accounts there, everyone signs in as themselves.
+            await storage.DeleteAsync(PathOf(cookie), null, cancellationToken).ConfigureAwait(false);
+            return null;
         }
         return new ConsoleSession(HashOf(cookie), csrf, expires);
     }

@@ -123,7 +123,8 @@ public static class CloudServer
         services.AddSingleton(sp => new Books.BooksService(sp.GetRequiredService<IDocumentStorage>(), sp.GetRequiredService<CloudSeeder>().SettingsPath,
             booksOptions, sp.GetRequiredService<GeoTable>(), sp.GetRequiredService<TimeProvider>()));
         services.AddSingleton(sp => new Operator.OperatorService(sp.GetRequiredService<DocumentService>(), sp.GetRequiredService<Books.BooksService>(),
-            sp.GetRequiredService<PushTopics>(), sp.GetRequiredService<CloudSeeder>().SettingsPath));
+            sp.GetRequiredService<PushTopics>(), sp.GetRequiredService<CloudSeeder>().SettingsPath, sp.GetRequiredService<Operator.OperatorAccounts>()));
+        services.AddSingleton(sp => new Operator.OperatorAccounts(sp.GetRequiredService<IDocumentStorage>(), operatorKey.SealKey(), sp.GetRequiredService<TimeProvider>()));
         services.AddSingleton<OperatorConsole.ConsoleSessions>();
         services.AddSingleton<OperatorConsole.SignInAttempts>();
 
@@ -168,6 +169,7 @@ public static class CloudServer
         app.MapLiveApi();
         app.MapPushApi();
         app.MapAdminApi();
+        app.MapAdminOperatorApi();
         app.MapAssetsApi();
         app.MapAdsApi();
         app.MapOfferwallApi();

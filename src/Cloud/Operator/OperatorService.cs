@@ -14,12 +14,17 @@ namespace PairMint.Cloud.Operator;
 /// games list and sends push messages. Every action goes through the document service as the operator and is
 /// booked, with what it changed, in the same transaction.
 /// </summary>
-public sealed class OperatorService(DocumentService documents, BooksService books, PushTopics push, DocumentPath settingsPath)
+public sealed class OperatorService(DocumentService documents, BooksService books, PushTopics push, DocumentPath settingsPath, OperatorAccounts accounts)
 {
     /// <summary>The books' account for actions that concern no player (settings, games, push).</summary>
     public const string OperatorAccount = "_operator";
 
     public const int MaxNoteLength = 200;
+
+    /// <summary>One line per operator action, whoever and wherever (console or command line): the audit trail.</summary>
+    public const string AuditCollection = "_audit";
+
+    public OperatorAccounts Accounts => accounts;
 
     public DocumentService Documents => documents;
 
@@ -109,13 +114,13 @@ public sealed class OperatorService(DocumentService documents, BooksService book
         {
             queue[action == ReviewAction.Reject ? "rejectReason" : action == ReviewAction.MarkPaid ? "payoutReference" : "note"] = note;
         }
-        var internalWrites = new List<DocumentWrite>
-        {
+        List<DocumentWrite> internalWrites =
+        [
             // Only if nobody acted on the request since it was read: two operators cannot both move it on.
             DocumentWrite.Update(reviewPath, queue).IfVersion(review.Version),
-            BooksRecorder.OperatorLine(userId, Verb(target), $"{AccessRules.Cashouts}/{requestId}",
+            .. Booked(userId, Verb(target), $"{AccessRules.Cashouts}/{requestId}",
                 $"status {Short(status)} -> {Short(target)}" + (note is null ? "" : $": {note}"), actor),
-        };
+        ];
         if (action == ReviewAction.MarkPaid)
         {
             var now = Timestamp.Now();
@@ -146,7 +151,7 @@ public sealed class OperatorService(DocumentService documents, BooksService book
         bool was = current.Data!.GetValueOrDefault(AccessRules.BlockedField) is true;
         await documents.CommitOperatorAsync(
             [new ClientWrite(ClientWriteOp.Update, path, new Dictionary<string, object?> { [AccessRules.BlockedField] = blocked })],
-            [BooksRecorder.OperatorLine(userId, blocked ? "block" : "unblock", path.ToString(), $"IsBlocked {Lower(was)} -> {Lower(blocked)}", actor)],
+            Booked(userId, blocked ? "block" : "unblock", path.ToString(), $"IsBlocked {Lower(was)} -> {Lower(blocked)}", actor),
             cancellationToken).ConfigureAwait(false);
     }
 
@@ -167,7 +172,7 @@ public sealed class OperatorService(DocumentService documents, BooksService book
         var write = current.Exists
             ? new ClientWrite(ClientWriteOp.Update, settingsPath, new Dictionary<string, object?>(changes, StringComparer.Ordinal))
             : new ClientWrite(ClientWriteOp.Set, settingsPath, new Dictionary<string, object?>(changes, StringComparer.Ordinal));
-        await documents.CommitOperatorAsync([write], [BooksRecorder.OperatorLine(OperatorAccount, "settings", settingsPath.ToString(), detail, actor)],
+        await documents.CommitOperatorAsync([write], Booked(OperatorAccount, "settings", settingsPath.ToString(), detail, actor),
             cancellationToken).ConfigureAwait(false);
     }
 
@@ -186,7 +191,7 @@ public sealed class OperatorService(DocumentService documents, BooksService book
         var path = DocumentPath.Parse($"{AccessRules.Games}/{id}");
         await documents.CommitOperatorAsync(
             [new ClientWrite(ClientWriteOp.Set, path, new Dictionary<string, object?> { ["name"] = name.Trim(), ["icon"] = icon.Trim(), ["link"] = link.Trim() })],
-            [BooksRecorder.OperatorLine(OperatorAccount, "game", path.ToString(), $"{name} {link}", actor)], cancellationToken).ConfigureAwait(false);
+            Booked(OperatorAccount, "game", path.ToString(), $"{name} {link}", actor), cancellationToken).ConfigureAwait(false);
     }
 
     public async Task DeleteGameAsync(string id, string actor, CancellationToken cancellationToken = default)
@@ -197,7 +202,7 @@ public sealed class OperatorService(DocumentService documents, BooksService book
         }
         var path = DocumentPath.Parse($"{AccessRules.Games}/{id}");
         await documents.CommitOperatorAsync([new ClientWrite(ClientWriteOp.Delete, path, null)],
-            [BooksRecorder.OperatorLine(OperatorAccount, "delete game", path.ToString(), null, actor)], cancellationToken).ConfigureAwait(false);
+            Booked(OperatorAccount, "delete game", path.ToString(), null, actor), cancellationToken).ConfigureAwait(false);
     }
 
     /// <summary>The changes as they will be stored (a whole number given for a number field becomes a number), or a refusal naming every misfit.</summary>
@@ -234,14 +239,120 @@ public sealed class OperatorService(DocumentService documents, BooksService book
     {
         PushTopics.CheckName(topic, "topic");
         int delivered = await push.SendAsync(new TopicMessage(topic, title, body, new Dictionary<string, string>()), cancellationToken).ConfigureAwait(false);
-        await books.Storage.CommitAsync([BooksRecorder.OperatorLine(OperatorAccount, "push", topic, $"\"{title}\" delivered to {delivered}", actor)], null,
+        await books.Storage.CommitAsync(Booked(OperatorAccount, "push", topic, $"\"{title}\" delivered to {delivered}", actor), null,
             cancellationToken).ConfigureAwait(false);
         return delivered;
     }
 
     /// <summary>Books an operator's action that changes no document (a console sign-in, a refused key).</summary>
     public Task RecordAsync(string action, string? detail, string actor, CancellationToken cancellationToken = default) =>
-        books.Storage.CommitAsync([BooksRecorder.OperatorLine(OperatorAccount, action, null, detail, actor)], null, cancellationToken);
+        books.Storage.CommitAsync(Booked(OperatorAccount, action, null, detail, actor), null, cancellationToken);
+
+    /// <summary>An action's line in the account's books and in the audit trail, to commit with what it changes.</summary>
+    public static DocumentWrite[] Booked(string account, string action, string? reference, string? detail, string actor) =>
+    [
+        BooksRecorder.OperatorLine(account, action, reference, detail, actor),
+        DocumentWrite.Create(DocumentPath.Parse(AuditCollection).Child(AuditId(Timestamp.Now())), new Dictionary<string, object?>(StringComparer.Ordinal)
+        {
+            ["time"] = FieldValue.ServerTimestamp,
+            ["actor"] = actor,
+            ["action"] = action,
+            ["account"] = account,
+            ["reference"] = reference,
+            ["detail"] = detail,
+        }).AsUnwatched(),
+    ];
+
+    /// <summary>An audit line's id: newest first in the order of ids, which the store keeps without an index of its own.</summary>
+    private static string AuditId(Timestamp time) =>
+        $"{long.MaxValue - time.UnixMicroseconds:D19}{Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(4)).ToLowerInvariant()}";
+
+    /// <summary>Makes an operator account; the sign-in it returns is shown once and kept nowhere.</summary>
+    public async Task<OperatorCredentials> CreateOperatorAsync(string email, string role, string actor, CancellationToken cancellationToken = default)
+    {
+        var (write, credentials) = accounts.Create(email, role);
+        try
+        {
+            await books.Storage.CommitAsync([write, .. Booked(OperatorAccount, "operator created", credentials.Email, "role " + credentials.Role, actor)], null,
+                cancellationToken).ConfigureAwait(false);
+        }
+        catch (StorageAlreadyExistsException)
+        {
+            throw CloudError.AlreadyExists($"There is already an operator {credentials.Email}; reset it instead.");
+        }
+        return credentials;
+    }
+
+    /// <summary>A new password and second factor for an operator (the old ones stop working at once).</summary>
+    public async Task<OperatorCredentials> ResetOperatorAsync(string email, string actor, CancellationToken cancellationToken = default)
+    {
+        var (write, credentials) = await accounts.ResetAsync(email, cancellationToken).ConfigureAwait(false);
+        await books.Storage.CommitAsync([write, .. Booked(OperatorAccount, "operator reset", credentials.Email, "new password and second factor", actor)], null,
+            cancellationToken).ConfigureAwait(false);
+        return credentials;
+    }
+
+    /// <summary>Changes an operator's role or switches the account off or on.</summary>
+    public async Task ChangeOperatorAsync(string email, string? role, bool? disabled, string actor, CancellationToken cancellationToken = default)
+    {
+        var write = await accounts.ChangeAsync(email, role, disabled, cancellationToken).ConfigureAwait(false);
+        string detail = string.Join("; ", new[] { role is null ? null : "role " + role, disabled is null ? null : disabled.Value ? "disabled" : "enabled" }.OfType<string>());
+        await books.Storage.CommitAsync([write, .. Booked(OperatorAccount, "operator changed", OperatorAccounts.CheckEmail(email), detail, actor)], null,
+            cancellationToken).ConfigureAwait(false);
+    }
+
+    /// <summary>One line of the audit trail.</summary>
+    public sealed record AuditLine(string Id, Timestamp? Time, string Actor, string Action, string Account, string? Reference, string? Detail);
+
+    /// <summary>What narrows the audit trail; null fields do not narrow. Times are inclusive-exclusive.</summary>
+    public sealed record AuditFilter(string? Actor = null, string? Action = null, string? Account = null, Timestamp? From = null, Timestamp? Until = null)
+    {
+        public bool Matches(AuditLine line) =>
+            (Actor is null || line.Actor.Contains(Actor, StringComparison.OrdinalIgnoreCase))
+            && (Action is null || line.Action.Equals(Action, StringComparison.OrdinalIgnoreCase))
+            && (Account is null || line.Account == Account || line.Reference?.Contains(Account, StringComparison.Ordinal) == true)
+            && (From is null || line.Time >= From)
+            && (Until is null || line.Time < Until);
+    }
+
+    /// <summary>The audit trail, newest first, under a filter, read a page of the store at a time.</summary>
+    public async IAsyncEnumerable<AuditLine> AuditAsync(AuditFilter filter, [System.Runtime.CompilerServices.EnumeratorCancellation] CancellationToken cancellationToken = default)
+    {
+        // By id, which is newest first.
+        var query = DocumentQuery.In(DocumentPath.Parse(AuditCollection));
+        DocumentPath? after = null;
+        const int chunk = 500;
+        while (true)
+        {
+            int read = 0;
+            var part = after is { } a ? query.StartAfter(a, null) : query;
+            await foreach (var doc in books.Storage.QueryStreamAsync(part.Limit(chunk), cancellationToken).ConfigureAwait(false))
+            {
+                read++;
+                var d = doc.Data!;
+                after = doc.Path;
+                var line = new AuditLine(doc.Path.Id, d.GetValueOrDefault("time") as Timestamp?, d.GetValueOrDefault("actor") as string ?? "",
+                    d.GetValueOrDefault("action") as string ?? "", d.GetValueOrDefault("account") as string ?? "", d.GetValueOrDefault("reference") as string,
+                    d.GetValueOrDefault("detail") as string);
+                if (filter.Until is { } until && line.Time is { } t0 && t0 >= until)
+                {
+                    continue;
+                }
+                if (filter.From is { } from && line.Time is { } t1 && t1 < from)
+                {
+                    yield break;
+                }
+                if (filter.Matches(line))
+                {
+                    yield return line;
+                }
+            }
+            if (read < chunk)
+            {
+                yield break;
+            }
+        }
+    }
 
     private static void CheckAddress(string value, string what, bool allowCloud)
     {

@@ -238,7 +238,7 @@ public sealed class ConsoleBrowserTests : IAsyncLifetime
         }
         await page.FillAsync("#key", own.OperatorKey);
         await page.ClickAsync("button:has-text('Sign in')");
-        await Assertions.Expect(page.Locator(".notice")).ToContainTextAsync("Too many wrong keys");
+        await Assertions.Expect(page.Locator(".notice")).ToContainTextAsync("Too many failed sign-ins");
         Assert.EndsWith("/console/login", page.Url);
         var cookies = await page.Context.CookiesAsync();
         Assert.DoesNotContain(cookies, c => c.Name == "pairmint_console");

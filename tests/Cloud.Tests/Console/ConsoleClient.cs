@@ -33,6 +33,17 @@ public sealed partial class ConsoleClient : IDisposable
         return client;
     }
 
+    /// <summary>Signs in with an operator account; the CSRF token is read with <see cref="ReadCsrfAsync"/>.</summary>
+    public Task<(HttpStatusCode Status, string Text)> SignInWithAsync(string email, string password, string code) =>
+        PostAsync("console/login", [("email", email), ("password", password), ("code", code)], csrf: false);
+
+    public async Task ReadCsrfAsync()
+    {
+        var (_, html) = await GetAsync("console");
+        Csrf = CsrfField().Match(html).Groups[1].Value;
+        Assert.NotEmpty(Csrf);
+    }
+
     public async Task<(HttpStatusCode Status, string Text)> GetAsync(string path)
     {
         using var answer = await http.GetAsync(path);

@@ -1,0 +1,144 @@
+using System.Globalization;
+using System.Text;
+using PairMint.Cloud.Api;
+using PairMint.Cloud.Operator;
+using PairMint.Platform.Documents;
+using static PairMint.Cloud.Server.OperatorConsole.ConsoleApi;
+using static PairMint.Cloud.Server.OperatorConsole.ConsoleHtml;
+
+namespace PairMint.Cloud.Server.OperatorConsole;
+
+/// <summary>The audit trail of every operator action (console and command line) and the list of operators.</summary>
+public static class ConsoleAuditPages
+{
+    public const int PageSize = 100;
+
+    public static void Map(RouteGroupBuilder console)
+    {
+        console.MapGet("/audit", (HttpContext http, ConsoleSessions s, OperatorService ops) =>
+            Guarded(http, s, false, OperatorRoles.Viewer, (session, _) => Audit(session, ops, http)));
+        console.MapGet("/operators", (HttpContext http, ConsoleSessions s, OperatorService ops) =>
+            Guarded(http, s, false, OperatorRoles.Admin, (session, _) => Operators(session, ops, null, false, http)));
+        console.MapPost("/operators/change", (HttpContext http, ConsoleSessions s, OperatorService ops) =>
+            Guarded(http, s, true, OperatorRoles.Admin, async (session, form) =>
+            {
+                string email = OperatorAccounts.CheckEmail(form!["email"].ToString());
+                if (email == session.Email)
+                {
+                    return await Operators(session, ops, "Another administrator changes your own account.", true, http);
+                }
+                string? role = form["role"].ToString() is { Length: > 0 } r ? r : null;
+                bool? disabled = form["disabled"].ToString() switch { "true" => true, "false" => false, _ => null };
+                await ops.ChangeOperatorAsync(email, role, disabled, session.Actor, http.RequestAborted);
+                return await Operators(session, ops, $"Changed {email}.", false, http);
+            }));
+    }
+
+    private static OperatorService.AuditFilter FilterOf(HttpContext http)
+    {
+        string? Get(string name) => http.Request.Query[name].ToString() is { Length: > 0 } v ? v.Trim() : null;
+        Timestamp? Day(string name, int addDays)
+        {
+            string? text = Get(name);
+            if (text is null)
+            {
+                return null;
+            }
+            return DateOnly.TryParseExact(text, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var day)
+                ? new Timestamp(new DateTimeOffset(day.AddDays(addDays).ToDateTime(TimeOnly.MinValue), TimeSpan.Zero))
+                : throw CloudError.InvalidArgument($"\"{text}\" is not a date (yyyy-mm-dd).");
+        }
+        return new OperatorService.AuditFilter(Get("actor"), Get("action"), Get("account"), Day("from", 0), Day("until", 1));
+    }
+
+    private static readonly string[] Header = ["time", "operator", "action", "account", "reference", "detail"];
+
+    private static IReadOnlyList<string?> Row(OperatorService.AuditLine line) =>
+        [Text(line.Time), line.Actor, line.Action, line.Account, line.Reference, line.Detail];
+
+    private static async Task<IResult> Audit(ConsoleSession session, OperatorService ops, HttpContext http)
+    {
+        var filter = FilterOf(http);
+        if (http.Request.Query["format"] == "csv")
+        {
+            return ConsoleExports.Csv("audit.csv", Header, Rows(ops, filter, http.RequestAborted));
+        }
+        int skip = int.TryParse(http.Request.Query["skip"], NumberStyles.None, CultureInfo.InvariantCulture, out int s) ? Math.Min(s, 100_000) : 0;
+        var lines = new List<OperatorService.AuditLine>();
+        int seen = 0;
+        await foreach (var line in ops.AuditAsync(filter, http.RequestAborted))
+        {
+            if (seen++ < skip)
+            {
+                continue;
+            }
+            lines.Add(line);
+            if (lines.Count > PageSize)
+            {
+                break;
+            }
+        }
+        bool more = lines.Count > PageSize;
+        string query = QueryOf(http);
+        var body = new StringBuilder("<form method=\"get\" action=\"/console/audit\" class=\"filters\" aria-label=\"Filter the audit trail\">");
+        body.Append(Input("actor", "Operator", filter.Actor, "text", "name or part of it"));
+        body.Append(Input("action", "Action", filter.Action, "text", "approve, block, settings…"));
+        body.Append(Input("account", "Player or request", filter.Account, "text", null));
+        body.Append(Input("from", "From", http.Request.Query["from"], "date", null));
+        body.Append(Input("until", "Until", http.Request.Query["until"], "date", null));
+        body.Append("<button type=\"submit\">Filter</button>");
+        body.Append($"<a href=\"/console/audit?{E(query)}{(query.Length > 0 ? "&amp;" : "")}format=csv\">Export CSV</a></form>");
+        body.Append(Table("What operators did, newest first, from the console and the command line", ["Time (UTC)", "Operator", "Action", "Account", "Reference", "Detail"],
+            lines.Take(PageSize).Select(l => (IReadOnlyList<string>)
+            [
+                $"<time>{E(l.Time)}</time>", E(l.Actor), E(l.Action),
+                l.Account == OperatorService.OperatorAccount ? "" : Link($"/console/players/{l.Account}", l.Account),
+                l.Reference is { } r && r.StartsWith("cashouts/", StringComparison.Ordinal) ? Link("/console/" + r, r) : E(l.Reference),
+                E(l.Detail),
+            ]), "Nothing matches."));
+        body.Append("<div class=\"pager\">");
+        if (skip > 0)
+        {
+            body.Append($"<a href=\"/console/audit?{E(query)}\">« First page</a>");
+        }
+        if (more)
+        {
+            body.Append($"<a href=\"/console/audit?{E(query)}{(query.Length > 0 ? "&amp;" : "")}skip={skip + PageSize}\" rel=\"next\">Next page »</a>");
+        }
+        body.Append("</div>");
+        return Html(Page("Audit trail", "Audit", body.ToString(), session), 200);
+    }
+
+    private static async IAsyncEnumerable<IReadOnlyList<string?>> Rows(OperatorService ops, OperatorService.AuditFilter filter,
+        [System.Runtime.CompilerServices.EnumeratorCancellation] CancellationToken cancellationToken)
+    {
+        await foreach (var line in ops.AuditAsync(filter, cancellationToken))
+        {
+            yield return Row(line);
+        }
+    }
+
+    private static string QueryOf(HttpContext http) => string.Join("&", new[] { "actor", "action", "account", "from", "until" }
+        .Where(k => http.Request.Query[k].ToString().Length > 0)
+        .Select(k => k + "=" + Uri.EscapeDataString(http.Request.Query[k].ToString())));
+
+    private static string Input(string name, string label, string? value, string type, string? placeholder) =>
+        $"<label>{E(label)}<input name=\"{E(name)}\" type=\"{E(type)}\" value=\"{E(value)}\"{(placeholder is null ? "" : $" placeholder=\"{E(placeholder)}\"")}></label>";
+
+    private static async Task<IResult> Operators(ConsoleSession session, OperatorService ops, string? notice, bool error, HttpContext http)
+    {
+        var accounts = await ops.Accounts.ListAsync(http.RequestAborted);
+        var body = new StringBuilder("<p>Accounts are made and reset with <code>pairmint-cloud admin operators create|reset</code>, which hands over the password and the authenticator secret once.</p>");
+        body.Append(Table("Operators", ["E-mail", "Role", "State", "Change"], accounts.Select(a => (IReadOnlyList<string>)
+        [
+            E(a.Email), E(a.Role), a.Disabled ? Badge("switched off", "flag") : Badge("active", "ok"),
+            a.Email == session.Email ? "<span class=\"muted\">you</span>" :
+                $"<form method=\"post\" action=\"/console/operators/change\" class=\"inline\" data-confirm=\"Change the account of {E(a.Email)}?\">{Csrf(session)}"
+                + $"<input type=\"hidden\" name=\"email\" value=\"{E(a.Email)}\"><label class=\"sr-only\" for=\"role-{E(a.Id)}\">Role of {E(a.Email)}</label>"
+                + $"<select id=\"role-{E(a.Id)}\" name=\"role\">{string.Concat(OperatorRoles.All.Select(r => $"<option{(r == a.Role ? " selected" : "")}>{r}</option>"))}</select>"
+                + $"<select name=\"disabled\" aria-label=\"State of {E(a.Email)}\"><option value=\"false\"{(a.Disabled ? "" : " selected")}>active</option><option value=\"true\"{(a.Disabled ? " selected" : "")}>switched off</option></select>"
+                + "<button type=\"submit\" class=\"quiet\">Save</button></form>",
+        ]), "No operator account yet."));
+        return Html(Page("Operators", "Operators", body.ToString(), session, notice, error), error ? 400 : 200);
+    }
+}
