@@ -25,7 +25,7 @@ public static class SettingsSchema
     public static IReadOnlyList<Field> Fields { get; } =
     [
         new(EconomySettings.GamePointsUp, Kind.Whole, 1, 1_000_000, "upper bound (excluded) of a game reward's random base; the rating bonus is 5 times it"),
-        new(EconomySettings.GamePointsDown, Kind.Whole, 0, 1_000_000, "lowest base of a game reward; below gamePointsUp"),
+        new(EconomySettings.GamePointsDown, Kind.Whole, 0, 1_000_000, "lowest base of a game reward; at most gamePointsUp"),
         new(EconomySettings.GamePointsCurrency, Kind.Whole, 1, 1_000, "multiplier of a game reward"),
         new(EconomySettings.MinCashAmount, Kind.Number, 1, 2_000_000_000, "lowest balance, in points, for a cash-out to FaucetPay"),
         new(EconomySettings.MinCashAmountWallet, Kind.Number, 1, 2_000_000_000, "lowest balance, in points, for a cash-out to a wallet"),
@@ -115,9 +115,10 @@ public static class SettingsSchema
     /// <summary>Rules between fields, over the document as it would be after a change.</summary>
     public static IEnumerable<(string Field, string Error)> CheckTogether(IReadOnlyDictionary<string, object?> after)
     {
-        if (after.GetValueOrDefault(EconomySettings.GamePointsDown) is long down && after.GetValueOrDefault(EconomySettings.GamePointsUp) is long up && down >= up)
+        // A draw from down to up, up excluded unless the two are equal: down above up leaves nothing to draw.
+        if (after.GetValueOrDefault(EconomySettings.GamePointsDown) is long down && after.GetValueOrDefault(EconomySettings.GamePointsUp) is long up && down > up)
         {
-            yield return (EconomySettings.GamePointsDown, $"gamePointsDown ({down}) must be below gamePointsUp ({up}).");
+            yield return (EconomySettings.GamePointsDown, $"gamePointsDown ({down}) must not be above gamePointsUp ({up}).");
         }
     }
 

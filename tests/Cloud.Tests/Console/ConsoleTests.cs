@@ -120,7 +120,7 @@ public sealed class ConsoleTests(CloudFixture fixture) : IClassFixture<CloudFixt
         { "minCashAmountWallet", "-5", "minCashAmountWallet is a number from 1 to" },
         { "cashCurrency", "0", "cashCurrency is a number from 0.000001 to" },
         { "gamePointsUp", "3000000000", "gamePointsUp is a whole number from 1 to" },
-        { "gamePointsDown", "150", "gamePointsDown (150) must be below gamePointsUp (150)." },
+        { "gamePointsDown", "151", "gamePointsDown (151) must not be above gamePointsUp (150)." },
         { "gamePointsCurrency", "2.5", "\"2.5\" is not a whole number." },
         { "version", "", "version is a text of 1 to 32 characters." },
     };
