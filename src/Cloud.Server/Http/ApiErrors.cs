@@ -5,7 +5,10 @@ using PairMint.Platform.Documents;
 
 namespace PairMint.Cloud.Server.Http;
 
-/// <summary>Turns refusals into the wire's error answers; anything unexpected becomes a generic "internal" one.</summary>
+/// <summary>
+/// Turns refusals into the wire's error answers; anything unexpected becomes a generic "internal" one. The one mapping
+/// of exceptions to answers, for HTTP (this middleware) and the live channel (<see cref="Live.LiveSession"/>) alike.
+/// </summary>
 public sealed class ApiErrors(RequestDelegate next, ILogger<ApiErrors> logger)
 {
     public async Task InvokeAsync(HttpContext context)
@@ -17,7 +20,7 @@ public sealed class ApiErrors(RequestDelegate next, ILogger<ApiErrors> logger)
         catch (Exception e) when (!context.Response.HasStarted)
         {
             var (status, code, message) = Describe(e);
-            if (status >= 500 && e is not CloudError and not OperationCanceledException)
+            if (IsFault(e))
             {
                 logger.LogError(e, "{Method} {Path} failed", context.Request.Method, context.Request.Path);
             }
@@ -42,6 +45,9 @@ public sealed class ApiErrors(RequestDelegate next, ILogger<ApiErrors> logger)
         System.Data.Common.DbException or TimeoutException => (503, "unavailable", "The store cannot be reached right now; retry later."),
         _ => (500, "internal", "The cloud could not complete the request."),
     };
+
+    /// <summary>Whether <paramref name="e"/> is the cloud's own failure (logged with its stack), not a refusal of the caller's request.</summary>
+    public static bool IsFault(Exception e) => Describe(e).Status >= 500 && e is not CloudError and not OperationCanceledException;
 
     public static Task WriteAsync(HttpContext context, int status, string code, string message)
     {

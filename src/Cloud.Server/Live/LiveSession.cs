@@ -7,6 +7,7 @@ using PairMint.Cloud.Api;
 using PairMint.Cloud.Documents;
 using PairMint.Cloud.Limits;
 using PairMint.Cloud.Push;
+using PairMint.Cloud.Server.Http;
 using PairMint.Cloud.Storage;
 using PairMint.Platform.Documents;
 using PairMint.Platform.Wire;
@@ -171,27 +172,18 @@ public sealed class LiveSession : IPushSink, IAsyncDisposable
                     throw CloudError.InvalidArgument($"Unknown message type \"{WireFormat.Shorten(type)}\".");
             }
         }
-        catch (CloudError e)
-        {
-            SendError(req, listenId, e.Code, e.Message);
-        }
-        catch (DocumentValidationException e)
-        {
-            SendError(req, listenId, "invalid-argument", e.Message);
-        }
         catch (OperationCanceledException) when (cancellationToken.IsCancellationRequested)
         {
             throw;
         }
-        catch (Exception e) when (e is System.Data.Common.DbException or TimeoutException)
-        {
-            logger.LogError(e, "A live message failed on the store");
-            SendError(req, listenId, "unavailable", "The store cannot be reached right now; retry later.");
-        }
         catch (Exception e)
         {
-            logger.LogError(e, "A live message failed");
-            SendError(req, listenId, "internal", "The cloud could not handle the message.");
+            var (_, code, text) = ApiErrors.Describe(e);
+            if (ApiErrors.IsFault(e))
+            {
+                logger.LogError(e, "A live message failed");
+            }
+            SendError(req, listenId, code, text);
         }
     }
 
