@@ -11,6 +11,7 @@ using PairMint.Cloud.Server.Assets;
 using PairMint.Cloud.Server.Auth;
 using PairMint.Cloud.Server.OperatorConsole;
 using PairMint.Cloud.Server.Documents;
+using PairMint.Cloud.Server.Health;
 using PairMint.Cloud.Server.Http;
 using PairMint.Cloud.Server.Live;
 using PairMint.Cloud.Server.Network;
@@ -125,6 +126,7 @@ public static class CloudServer
         services.AddSingleton(sp => new Operator.OperatorService(sp.GetRequiredService<DocumentService>(), sp.GetRequiredService<Books.BooksService>(),
             sp.GetRequiredService<PushTopics>(), sp.GetRequiredService<CloudSeeder>().SettingsPath, sp.GetRequiredService<Operator.OperatorAccounts>()));
         services.AddSingleton(sp => new Operator.OperatorAccounts(sp.GetRequiredService<IDocumentStorage>(), operatorKey.SealKey(), sp.GetRequiredService<TimeProvider>()));
+        services.AddCloudHealth(server.Storage!, TimeSpan.FromSeconds(config.GetValue("Cloud:Shutdown:DrainSeconds", 0.0)));
         services.AddSingleton<OperatorConsole.ConsoleSessions>();
         services.AddSingleton<OperatorConsole.SignInAttempts>();
 
@@ -163,6 +165,7 @@ public static class CloudServer
     /// <summary>Every feature's route group (see <see cref="Http.CloudPipeline"/>). A new feature adds its one line here.</summary>
     public static IEndpointRouteBuilder MapCloudApis(this IEndpointRouteBuilder app)
     {
+        app.MapHealthApi();
         app.MapNetworkApi();
         app.MapAuthApi();
         app.MapDocumentsApi();

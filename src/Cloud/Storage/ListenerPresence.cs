@@ -57,6 +57,18 @@ internal sealed class ListenerPresence(Action<DocumentPath, long> send, int maxH
         }
     }
 
+    /// <summary>Whether this server's listener is connected and listening now.</summary>
+    public bool ListenerIsUp
+    {
+        get
+        {
+            lock (gate)
+            {
+                return listenerUp;
+            }
+        }
+    }
+
     /// <summary>This server's listener is connected and listening on both channels.</summary>
     public void ListenerUp()
     {

@@ -36,6 +36,9 @@ internal sealed class PostgresChangeFeed
     /// <summary>Completes when the listener first listens, or fails with the error of its first connection.</summary>
     public Task Listening => listener.Listening;
 
+    /// <summary>Whether the listener is connected and listening now.</summary>
+    public bool ListenerConnected => presence.ListenerIsUp;
+
     /// <summary>True while no other server listens and this one sends no change notifications.</summary>
     public bool HoldsBackNotifications => presence.Alone;
 

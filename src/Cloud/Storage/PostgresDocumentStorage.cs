@@ -17,7 +17,7 @@ namespace PairMint.Cloud.Storage;
 /// servers (<see cref="PostgresChangeFeed"/>), and the pruning of the log and of old idempotency keys
 /// (<see cref="PostgresPruner"/>).
 /// </summary>
-public sealed class PostgresDocumentStorage : IDocumentStorage
+public sealed class PostgresDocumentStorage : IDocumentStorage, IStorageReadiness
 {
     public const string Channel = "pairmint_documents";
 
@@ -247,6 +247,21 @@ public sealed class PostgresDocumentStorage : IDocumentStorage
     internal static string Payload(DocumentPath path, long version) => PostgresNotifySender.Payload(path, version);
 
     internal Task PruneAsync(CancellationToken cancellationToken) => pruner.PruneAsync(cancellationToken);
+
+    /// <summary>
+    /// Not ready while the change listener is away (this server's listeners would miss other servers' commits) or the
+    /// schema is at another version than this server's. Writability is the database check's of the server.
+    /// </summary>
+    public async Task<string?> ReadinessProblemAsync(CancellationToken cancellationToken)
+    {
+        if (!feed.ListenerConnected)
+        {
+            return "The change listener is not connected to PostgreSQL.";
+        }
+        await using var connection = await dataSource.OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
+        int found = await PostgresSchema.VersionAsync(connection, cancellationToken).ConfigureAwait(false);
+        return found == PostgresSchema.Latest ? null : $"The PostgreSQL schema is at version {found}; this server runs version {PostgresSchema.Latest}.";
+    }
 
     /// <summary>Drops the listening connection (tests use this to check that listeners recover).</summary>
     internal Task BreakListenerConnectionAsync() => feed.BreakListenerConnectionAsync();

@@ -13,7 +13,7 @@ namespace PairMint.Cloud.Storage;
 /// writer anyway), grouped so that concurrent commits share one fsync, and the change feed is fed in commit
 /// order from here. Reads use pooled connections and run alongside writes.
 /// </summary>
-public sealed class SqliteDocumentStorage : IDocumentStorage
+public sealed class SqliteDocumentStorage : IDocumentStorage, IStorageReadiness
 {
     private readonly string connectionString;
     private readonly SqliteConnection writer;
@@ -532,6 +532,16 @@ public sealed class SqliteDocumentStorage : IDocumentStorage
         }
         return new StoredState(reader.GetInt64(0), reader.IsDBNull(1) ? null : DocumentJson.Deserialize(reader.GetString(1)),
             Timestamp.FromUnixMicroseconds(reader.GetInt64(2)));
+    }
+
+    /// <summary>Ready when the file takes a write lock (released at once, nothing written) and its schema is this server's version.</summary>
+    public async Task<string?> ReadinessProblemAsync(CancellationToken cancellationToken)
+    {
+        await using var connection = await OpenReaderAsync(cancellationToken).ConfigureAwait(false);
+        using var transaction = connection.BeginTransaction(deferred: false);
+        int found = SqliteMigrations.Version(connection, transaction);
+        transaction.Rollback();
+        return found == SqliteMigrations.Latest ? null : $"The SQLite schema is at version {found}; this server runs version {SqliteMigrations.Latest}.";
     }
 
     private async Task<SqliteConnection> OpenReaderAsync(CancellationToken cancellationToken)

@@ -31,6 +31,15 @@ public sealed class PostgresScratch : IAsyncDisposable
         await kill.ExecuteNonQueryAsync();
     }
 
+    /// <summary>Lets the database's users connect again after <see cref="CutOffAsync"/>.</summary>
+    public async Task RestoreAsync()
+    {
+        await using var connection = new NpgsqlConnection(admin);
+        await connection.OpenAsync();
+        await using var allow = new NpgsqlCommand($"ALTER DATABASE {name} WITH ALLOW_CONNECTIONS true", connection);
+        await allow.ExecuteNonQueryAsync();
+    }
+
     public static async Task<PostgresScratch> CreateAsync()
     {
         string? admin = Environment.GetEnvironmentVariable("PAIRMINT_TEST_PG");
