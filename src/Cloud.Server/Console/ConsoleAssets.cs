@@ -5,7 +5,9 @@ public static class ConsoleAssets
 {
     public const string Css = """
         :root { --ink: #1f1a33; --muted: #615b78; --line: #ddd8ec; --bg: #f7f5fc; --card: #fff; --violet: #5b3fd1; --violet-dark: #432aa8;
-                --mint: #1f9e7a; --red: #c2364b; --amber: #a86a00; font-family: "Nunito", "DejaVu Sans", system-ui, sans-serif; }
+                --mint: #13775b; --red: #b02a3f; --amber: #7a4d00; --focus: #1f1a33; --head: #f1eefa; --stripe: #fbfaff;
+                --ok-bg: #dcf5ec; --ok-ink: #0e5a44; --flag-bg: #fde3e7; --flag-ink: #8c1f31; --warn-bg: #fdf0d8; --warn-ink: #6b4400; --input: #fff;
+                color-scheme: light dark; font-family: "Nunito", "DejaVu Sans", system-ui, sans-serif; }
         * { box-sizing: border-box; }
         body { margin: 0; background: var(--bg); color: var(--ink); font-size: 15px; line-height: 1.45; }
         .skip { position: absolute; left: -999px; } .skip:focus { left: 8px; top: 8px; background: #fff; padding: 6px 10px; z-index: 2; }
@@ -18,7 +20,7 @@ public static class ConsoleAssets
         main { max-width: 1440px; margin: 0 auto; padding: 20px 24px 60px; }
         h1 { font-size: 24px; margin: 6px 0 16px; } h2 { font-size: 18px; margin: 28px 0 10px; }
         a { color: var(--violet); } a:focus-visible, button:focus-visible, input:focus-visible, select:focus-visible, textarea:focus-visible, summary:focus-visible {
-            outline: 3px solid #f2b01e; outline-offset: 2px; }
+            outline: 3px solid var(--focus); outline-offset: 2px; }
         .table { overflow-x: auto; background: var(--card); border: 1px solid var(--line); border-radius: 10px; }
         table { border-collapse: collapse; width: 100%; } caption { text-align: left; padding: 10px 12px; font-weight: 700; color: var(--muted); }
         th, td { text-align: left; padding: 8px 10px; border-top: 1px solid var(--line); vertical-align: top; font-size: 14px; overflow-wrap: break-word; }
@@ -56,21 +58,92 @@ public static class ConsoleAssets
         ul.evidence { margin: 4px 0 0; padding-left: 18px; color: var(--muted); font-size: 13px; } .muted { color: var(--muted); }
         .login { max-width: 420px; margin: 60px auto; } .login form { display: flex; flex-direction: column; gap: 12px; }
         td code, td.ref { word-break: break-all; }
-        code { font-size: 13px; background: #f1eefa; padding: 1px 5px; border-radius: 4px; word-break: break-all; }
+        code { font-size: 13px; background: var(--head); padding: 1px 5px; border-radius: 4px; word-break: break-all; }
+        th { background: var(--head); } tbody tr:nth-child(even) { background: var(--stripe); }
+        .badge.ok { background: var(--ok-bg); color: var(--ok-ink); } .badge.flag { background: var(--flag-bg); color: var(--flag-ink); }
+        .badge.warn { background: var(--warn-bg); color: var(--warn-ink); }
+        .notice { background: var(--ok-bg); color: var(--ok-ink); } .notice.error { background: var(--flag-bg); color: var(--flag-ink); }
+        input, select, textarea { background: var(--input); }
+        tr.current { outline: 2px solid var(--focus); outline-offset: -2px; }
+        fieldset.choice { border: 1px solid var(--line); border-radius: 6px; padding: 4px 10px; margin: 0; } fieldset.choice legend { font-size: 13px; color: var(--muted); font-weight: 700; }
+        kbd { font: 12px monospace; border: 1px solid var(--line); border-radius: 4px; padding: 0 4px; background: var(--card); }
+        .sr-only { position: absolute; width: 1px; height: 1px; overflow: hidden; clip: rect(0 0 0 0); white-space: nowrap; }
+        .who { color: #e8e3ff; margin-right: 8px; font-size: 13px; }
+        form.settings td input { width: 100%; }
+        @media (prefers-color-scheme: dark) {
+          :root { --ink: #ece9f7; --muted: #b9b3d1; --line: #3b3556; --bg: #15121f; --card: #1e1a2c; --violet: #b3a4ff; --violet-dark: #2d2160; --focus: #ffd84d;
+                  --head: #262139; --stripe: #1a1727; --ok-bg: #12392d; --ok-ink: #9fe8cc; --flag-bg: #44161f; --flag-ink: #ffb8c4; --warn-bg: #3d2c09; --warn-ink: #ffd88a;
+                  --input: #15121f; --mint: #13775b; --red: #b02a3f; }
+          button { color: #fff; background: #5b3fd1; border-color: #5b3fd1; } button:hover { background: #432aa8; }
+          button.quiet { color: var(--violet); border-color: var(--violet); } nav a[aria-current="page"] { background: #ece9f7; color: #2d2160; }
+          .grid { stroke: #2e2944; }
+        }
+        @media (max-width: 600px) {
+          main { padding: 12px 12px 40px; } header { padding: 8px 12px; gap: 8px; }
+          dl.facts { grid-template-columns: 1fr; } dl.facts dd { margin-bottom: 6px; }
+          .grid2 { grid-template-columns: 1fr; } .filters > label, .actions > label { flex: 1 1 140px; }
+          input, select, textarea { max-width: 100%; } .stat { min-width: 0; flex: 1 1 140px; }
+          form.settings .table td:nth-child(2) { display: none; } form.settings .table th:nth-child(2) { display: none; }
+        }
         """;
 
     public const string Js = """
         document.addEventListener('DOMContentLoaded', () => {
+          const boxes = () => Array.from(document.querySelectorAll('input[name="ids"]'));
           document.querySelectorAll('input[data-select-all]').forEach(all => {
-            const boxes = () => document.querySelectorAll('input[name="ids"]');
             all.addEventListener('change', () => boxes().forEach(b => { b.checked = all.checked; }));
           });
+          const fill = text => {
+            const chosen = boxes().filter(b => b.checked);
+            const points = chosen.reduce((sum, b) => sum + Number(b.dataset.points || 0), 0);
+            return text.replace('{count}', String(chosen.length)).replace('{points}', points.toLocaleString('en-US'));
+          };
           document.querySelectorAll('form[data-confirm]').forEach(form => {
             form.addEventListener('submit', e => {
               const button = e.submitter;
               const text = (button && button.dataset.confirm) || form.dataset.confirm;
-              if (text && !window.confirm(text)) { e.preventDefault(); }
+              if (text && !window.confirm(fill(text))) { e.preventDefault(); }
             });
+          });
+          // Times in the operator's own time zone, the UTC text kept as the title.
+          document.querySelectorAll('time[datetime]').forEach(t => {
+            const d = new Date(t.getAttribute('datetime'));
+            if (!isNaN(d)) {
+              t.title = t.textContent + ' UTC';
+              t.textContent = d.toLocaleString(undefined, { year: 'numeric', month: '2-digit', day: '2-digit', hour: '2-digit', minute: '2-digit', timeZoneName: 'short' });
+            }
+          });
+          // The queue by keyboard: j/k move, x selects, a approves, h and r go to the hold note and the reason, Enter opens.
+          const queue = document.getElementById('queue');
+          if (!queue) { return; }
+          const rows = () => Array.from(queue.querySelectorAll('tbody tr')).filter(r => r.querySelector('input[name="ids"]'));
+          let at = -1;
+          const move = i => {
+            const all = rows();
+            if (all.length === 0) { return; }
+            at = Math.max(0, Math.min(all.length - 1, i));
+            all.forEach((r, n) => r.classList.toggle('current', n === at));
+            all[at].querySelector('input[name="ids"]').focus();
+          };
+          // Enter in a note submits its own decision, never the first button of the form.
+          queue.addEventListener('keydown', e => {
+            if (e.key !== 'Enter' || !e.target.matches('input[type=text], input:not([type])')) { return; }
+            e.preventDefault();
+            const which = { holdNote: 'hold', assignee: 'hold', reason: 'reject', reference: 'paid' }[e.target.name];
+            const b = which && queue.querySelector('button[value="' + which + '"]');
+            if (b) { b.click(); }
+          });
+          document.addEventListener('keydown', e => {
+            if (e.ctrlKey || e.metaKey || e.altKey) { return; }
+            const typing = e.target.matches('input:not([type=checkbox]):not([type=radio]), textarea, select');
+            if (typing) { return; }
+            const all = rows();
+            if (e.key === 'j') { move(at + 1); e.preventDefault(); }
+            else if (e.key === 'k') { move(at - 1); e.preventDefault(); }
+            else if (e.key === 'x' && at >= 0) { const b = all[at].querySelector('input[name="ids"]'); b.checked = !b.checked; e.preventDefault(); }
+            else if (e.key === 'Enter' && at >= 0 && e.target.matches('input[name="ids"]')) { all[at].querySelector('a[data-open]').click(); e.preventDefault(); }
+            else if (e.key === 'a') { const b = queue.querySelector('button[value="approve"]'); if (b) { queue.requestSubmit(b); } e.preventDefault(); }
+            else if (e.key === 'h' || e.key === 'r') { const i = queue.querySelector('[data-key-focus="' + e.key + '"]'); if (i) { i.focus(); } e.preventDefault(); }
           });
         });
         """;

@@ -101,10 +101,12 @@ public static class ConsoleExports
     public static readonly string[] QueueHeader =
         ["request", "status", "filed", "user", "email", "method", "address", "points", "coin", "app", "reconciliation", "flags"];
 
-    public static async IAsyncEnumerable<IReadOnlyList<string?>> QueueRows(OperatorService ops, BooksService.QueueFilter filter,
-        [System.Runtime.CompilerServices.EnumeratorCancellation] CancellationToken cancellationToken)
+    public static IAsyncEnumerable<IReadOnlyList<string?>> QueueRows(OperatorService ops, BooksService.QueueFilter filter, CancellationToken cancellationToken) =>
+        QueueRowsOf(Queue(ops, filter, cancellationToken));
+
+    public static async IAsyncEnumerable<IReadOnlyList<string?>> QueueRowsOf(IAsyncEnumerable<(string Id, Dictionary<string, object?> Review)> reviews)
     {
-        await foreach (var (id, r) in Queue(ops, filter, cancellationToken))
+        await foreach (var (id, r) in reviews)
         {
             yield return
             [

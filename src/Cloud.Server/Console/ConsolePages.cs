@@ -29,13 +29,13 @@ public static class ConsolePages
     {
         console.MapGet("", (HttpContext http, ConsoleSessions s, OperatorService ops) => Guarded(http, s, false, OperatorRoles.Viewer, (session, _) => Overview(session, ops, http)));
         console.MapGet("/cashouts", (HttpContext http, ConsoleSessions s, OperatorService ops) =>
-            Guarded(http, s, false, OperatorRoles.Viewer, (session, _) => Queue(session, ops, http, null, false)));
+            Guarded(http, s, false, OperatorRoles.Viewer, (session, _) => ConsoleQueue.Queue(session, ops, http)));
         console.MapPost("/cashouts/act", (HttpContext http, ConsoleSessions s, OperatorService ops) =>
-            Guarded(http, s, true, OperatorRoles.Reviewer, (session, form) => ActOnMany(session, ops, http, form!)));
+            Guarded(http, s, true, OperatorRoles.Reviewer, (session, form) => ConsoleQueue.ActOnMany(session, ops, http, form!)));
         console.MapGet("/cashouts/{id}", (string id, HttpContext http, ConsoleSessions s, OperatorService ops) =>
             Guarded(http, s, false, OperatorRoles.Viewer, (session, _) => Request(session, ops, id, null, false, http)));
         console.MapPost("/cashouts/{id}/act", (string id, HttpContext http, ConsoleSessions s, OperatorService ops) =>
-            Guarded(http, s, true, OperatorRoles.Reviewer, (session, form) => ActOnOne(session, ops, id, form!, http)));
+            Guarded(http, s, true, OperatorRoles.Reviewer, (session, form) => ConsoleQueue.ActOnOne(session, ops, id, form!, http)));
         console.MapGet("/players", (HttpContext http, ConsoleSessions s, OperatorService ops) =>
             Guarded(http, s, false, OperatorRoles.Viewer, (session, _) => Players(session, ops, http)));
         console.MapGet("/players/{id}", (string id, HttpContext http, ConsoleSessions s, OperatorService ops) =>
@@ -102,114 +102,7 @@ public static class ConsolePages
         return Html(Page("Overview", "Overview", body.ToString(), session), 200);
     }
 
-    private static BooksService.QueueFilter FilterOf(HttpContext http)
-    {
-        string? Get(string name) => Optional(http.Request.Query[name]);
-        string? status = Get("status");
-        if (status is not null && !ReviewQueue.Statuses.Contains(status))
-        {
-            throw CloudError.InvalidArgument($"There is no status \"{status}\".");
-        }
-        string? flag = Get("flag");
-        if (flag is not null && !FlagCodes.All.Contains(flag))
-        {
-            throw CloudError.InvalidArgument($"There is no flag \"{flag}\".");
-        }
-        return new BooksService.QueueFilter(status, Get("method"), Get("app"), flag);
-    }
-
-    private static async Task<IResult> Queue(ConsoleSession session, OperatorService ops, HttpContext http, string? notice, bool error)
-    {
-        var filter = FilterOf(http);
-        string? cursor = Optional(http.Request.Query["after"]);
-        if (http.Request.Query["format"] == "csv")
-        {
-            return ConsoleExports.Csv("cashouts.csv", ConsoleExports.QueueHeader, ConsoleExports.QueueRows(ops, filter, http.RequestAborted));
-        }
-        var (page, next) = await ops.Books.QueueAsync(filter, cursor, PageSize, http.RequestAborted);
-        var body = new StringBuilder();
-        body.Append("<form method=\"get\" action=\"/console/cashouts\" class=\"filters\" aria-label=\"Filter the requests\">");
-        body.Append(Select("status", "Status", filter.Status, [("", "any"), .. ReviewQueue.Statuses.Select(s => (s, OperatorService.Short(s)))]));
-        body.Append(Select("method", "Method", filter.Method, [("", "any"), (PayoutMethod.FaucetPayName, PayoutMethod.FaucetPayName), (PayoutMethod.WalletName, PayoutMethod.WalletName)]));
-        body.Append($"<label>App<input name=\"app\" value=\"{E(filter.App)}\" placeholder=\"com.pairmint.game\"></label>");
-        body.Append(Select("flag", "Flag", filter.Flag, [("", "any"), .. FlagLabels.Select(f => (f.Code, f.Label))]));
-        body.Append("<button type=\"submit\">Filter</button>");
-        body.Append($"<a href=\"/console/cashouts?{QueryOf(filter, null)}&amp;format=csv\">Export CSV</a></form>");
-        body.Append("<form method=\"post\" action=\"/console/cashouts/act\" data-confirm=\"Apply this to every selected request?\">").Append(Csrf(session));
-        body.Append(Table($"{page.Count} request{(page.Count == 1 ? "" : "s")} on this page, pending first",
-            ["<input type=\"checkbox\" data-select-all aria-label=\"Select every request on this page\">", "Filed (UTC)", "Player", "Method and app",
-                "<span class=\"num\">Points</span>", "Coin", "Status", "Reconciliation", "Flags"],
-            page.Select(r => (IReadOnlyList<string>)
-            [
-                $"<input type=\"checkbox\" name=\"ids\" value=\"{E(r.Id)}\" aria-label=\"Select request {E(r.Id)}\">",
-                $"<a href=\"/console/cashouts/{E(r.Id)}\" title=\"Review this request\"><time>{E(r.Review.GetValueOrDefault("filedAt"))}</time></a>",
-                Link($"/console/players/{Text(r.Review.GetValueOrDefault("userId"))}", Text(r.Review.GetValueOrDefault("email")) is { Length: > 0 } email ? email : Text(r.Review.GetValueOrDefault("userId"))),
-                $"{E(r.Review.GetValueOrDefault("method"))}<div class=\"muted small\">{E(r.Review.GetValueOrDefault("app"))}</div>",
-                Num(r.Review.GetValueOrDefault("amount") as long? ?? 0),
-                E(r.Review.GetValueOrDefault(CashoutRequestFields.BitcoinAmount)),
-                StatusBadge(Text(r.Review.GetValueOrDefault("status"))),
-                Reconciled(r.Review),
-                string.Join("", FlagsOf(r.Review).Select(f => Badge(LabelOf(f), "flag"))),
-            ]), "No request matches."));
-        body.Append("<div class=\"actions\"><button type=\"submit\" name=\"action\" value=\"approve\" class=\"good\">Approve selected</button>");
-        body.Append("<label>Reason (for a rejection)<input name=\"reason\" maxlength=\"200\"></label><button type=\"submit\" name=\"action\" value=\"reject\" class=\"danger\">Reject selected</button>");
-        body.Append("<label>Payout reference (for paid)<input name=\"reference\" maxlength=\"200\"></label><button type=\"submit\" name=\"action\" value=\"paid\">Mark selected paid</button></div></form>");
-        body.Append("<div class=\"pager\">");
-        if (cursor is not null)
-        {
-            body.Append($"<a href=\"/console/cashouts?{QueryOf(filter, null)}\">« First page</a>");
-        }
-        if (next is not null)
-        {
-            body.Append($"<a href=\"/console/cashouts?{QueryOf(filter, next)}\" rel=\"next\">Next page »</a>");
-        }
-        body.Append("</div>");
-        return Html(Page("Cash-out requests", "Cash-outs", body.ToString(), session, notice, error), 200);
-    }
-
-    private static async Task<IResult> ActOnMany(ConsoleSession session, OperatorService ops, HttpContext http, IFormCollection form)
-    {
-        var ids = form["ids"].Select(i => i ?? "").Where(i => i.Length > 0).Distinct().ToList();
-        if (ids.Count == 0)
-        {
-            return await Queue(session, ops, http, "Select at least one request first.", true);
-        }
-        var (action, note) = ActionOf(form);
-        var failures = new List<string>();
-        int done = 0;
-        foreach (var id in ids.Take(PageSize))
-        {
-            try
-            {
-                await ops.ReviewAsync(id, action, note, session.Actor, http.RequestAborted);
-                done++;
-            }
-            catch (CloudError e)
-            {
-                failures.Add($"{id}: {e.Message}");
-            }
-        }
-        string verb = action switch { OperatorService.ReviewAction.Approve => "Approved", OperatorService.ReviewAction.Reject => "Rejected", _ => "Marked paid" };
-        string notice = $"{verb} {done} request{(done == 1 ? "" : "s")}." + (failures.Count == 0 ? "" : " Not done: " + string.Join("; ", failures));
-        return await Queue(session, ops, http, notice, failures.Count > 0);
-    }
-
-    private static (OperatorService.ReviewAction Action, string? Note) ActionOf(IFormCollection form) => form["action"].ToString() switch
-    {
-        "approve" => (OperatorService.ReviewAction.Approve, Optional(form["note"])),
-        "reject" => (OperatorService.ReviewAction.Reject, Optional(form["reason"])),
-        "paid" => (OperatorService.ReviewAction.MarkPaid, Optional(form["reference"])),
-        _ => throw CloudError.InvalidArgument("Choose approve, reject or mark paid."),
-    };
-
-    private static async Task<IResult> ActOnOne(ConsoleSession session, OperatorService ops, string id, IFormCollection form, HttpContext http)
-    {
-        var (action, note) = ActionOf(form);
-        string status = await ops.ReviewAsync(id, action, note, session.Actor, http.RequestAborted);
-        return await Request(session, ops, id, $"The request is {OperatorService.Short(status)}.", false, http);
-    }
-
-    private static async Task<IResult> Request(ConsoleSession session, OperatorService ops, string id, string? notice, bool error, HttpContext http)
+    internal static async Task<IResult> Request(ConsoleSession session, OperatorService ops, string id, string? notice, bool error, HttpContext http)
     {
         CheckId(id);
         var request = await ops.Documents.GetAsync(Caller.Operator, DocumentPath.Parse($"{AccessRules.Cashouts}/{id}"), http.RequestAborted);
@@ -239,7 +132,8 @@ public static class ConsolePages
         }
         else
         {
-            body.Append($"<p>{(reconciliation.IsExplained ? Badge("explained", "ok") : Badge(reconciliation.Summary, "flag"))}</p><dl class=\"facts\">");
+            bool contradicted = reconciliation.IsExplained && flags.Any(f => f.Code == FlagCodes.TooManyGames);
+            body.Append($"<p>{(contradicted ? Badge("explained only by more games than play credits allow", "flag") : reconciliation.IsExplained ? Badge("explained", "ok") : Badge(reconciliation.Summary, "flag"))}</p><dl class=\"facts\">");
             body.Append($"<dt>Balance after the previous cash-out</dt><dd>{Number(reconciliation.Opening)}</dd>");
             body.Append($"<dt>Games played</dt><dd>{Number(reconciliation.Games)}, worth at most {Number(reconciliation.GamePoints)}</dd>");
             body.Append($"<dt>Verified partner credits</dt><dd>{Number(reconciliation.PartnerCredits)}</dd>");
@@ -276,10 +170,10 @@ public static class ConsolePages
             }
             body.Append("</ul>");
         }
-        body.Append($"<form method=\"post\" action=\"/console/cashouts/{E(id)}/act\" class=\"actions\" aria-label=\"Decide this request\">").Append(Csrf(session));
-        body.Append("<button type=\"submit\" name=\"action\" value=\"approve\" class=\"good\">Approve</button>");
-        body.Append("<label>Reason<input name=\"reason\" maxlength=\"200\"></label><button type=\"submit\" name=\"action\" value=\"reject\" class=\"danger\">Reject</button>");
-        body.Append("<label>Payout reference<input name=\"reference\" maxlength=\"200\"></label><button type=\"submit\" name=\"action\" value=\"paid\">Mark paid</button></form>");
+        if (review is not null)
+        {
+            body.Append(ConsoleQueue.DecisionForms(session, id, review));
+        }
         body.Append(await LinksSection(ops, userId, http));
         body.Append(await LedgerSection(ops, userId, http));
         return Html(Page($"Cash-out request {id}", "Cash-outs", body.ToString(), session, notice, error), 200);
@@ -593,13 +487,13 @@ public static class ConsolePages
         return Html(Page("Push messages", "Push", body.ToString(), session, notice, error), error ? 400 : 200);
     }
 
-    private static string CheckId(string id) =>
+    internal static string CheckId(string id) =>
         id.Length is > 0 and <= 128 && id.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_') ? id : throw CloudError.InvalidArgument("That is not an id.");
 
-    private static string? Optional(Microsoft.Extensions.Primitives.StringValues value) =>
+    internal static string? Optional(Microsoft.Extensions.Primitives.StringValues value) =>
         string.IsNullOrWhiteSpace(value.ToString()) ? null : value.ToString().Trim();
 
-    private static string Num(long value) => $"<span class=\"num\">{Number(value)}</span>";
+    internal static string Num(long value) => $"<span class=\"num\">{Number(value)}</span>";
 
     private static string TypeOf(object? value) => value switch
     {
@@ -610,11 +504,11 @@ public static class ConsolePages
         _ => "other (not editable here)",
     };
 
-    private static IEnumerable<string> FlagsOf(Dictionary<string, object?> review) => FlagCodes.All.Where(c => review.GetValueOrDefault("flag_" + c) is true);
+    internal static IEnumerable<string> FlagsOf(Dictionary<string, object?> review) => FlagCodes.All.Where(c => review.GetValueOrDefault("flag_" + c) is true);
 
-    private static string LabelOf(string code) => FlagLabels.FirstOrDefault(f => f.Code == code).Label ?? code;
+    internal static string LabelOf(string code) => FlagLabels.FirstOrDefault(f => f.Code == code).Label ?? code;
 
-    private static string StatusBadge(string status) => Badge(OperatorService.Short(status), status switch
+    internal static string StatusBadge(string status) => Badge(OperatorService.Short(status), status switch
     {
         ReviewQueue.Paid => "ok",
         ReviewQueue.Approved => "ok",
@@ -622,11 +516,19 @@ public static class ConsolePages
         _ => "warn",
     });
 
-    private static string Reconciled(Dictionary<string, object?> review) => review.GetValueOrDefault("reviewed") is not true
+    /// <summary>
+    /// The reconciliation's word on a request. "Explained" only when no flag says the explanation itself does not
+    /// hold: games beyond what the play credits allow explain nothing.
+    /// </summary>
+    internal static string Reconciled(Dictionary<string, object?> review) => review.GetValueOrDefault("reviewed") is not true
         ? "<span class=\"muted\">being checked</span>"
-        : review.GetValueOrDefault("explained") is true ? Badge("explained", "ok") : Badge(Text(review.GetValueOrDefault("summary")), "flag");
+        : review.GetValueOrDefault("explained") is true
+            ? review.GetValueOrDefault("flag_" + FlagCodes.TooManyGames) is true
+                ? Badge("explained only by more games than play credits allow", "flag")
+                : Badge("explained", "ok")
+            : Badge(Text(review.GetValueOrDefault("summary")), "flag");
 
-    private static string Select(string name, string label, string? current, IEnumerable<(string Value, string Text)> options)
+    internal static string Select(string name, string label, string? current, IEnumerable<(string Value, string Text)> options)
     {
         var html = new StringBuilder($"<label>{E(label)}<select name=\"{E(name)}\">");
         foreach (var (value, text) in options)
@@ -636,21 +538,4 @@ public static class ConsolePages
         return html.Append("</select></label>").ToString();
     }
 
-    private static string QueryOf(BooksService.QueueFilter filter, string? after)
-    {
-        var parts = new List<string>();
-        void Add(string key, string? value)
-        {
-            if (value is not null)
-            {
-                parts.Add(key + "=" + Uri.EscapeDataString(value));
-            }
-        }
-        Add("status", filter.Status);
-        Add("method", filter.Method);
-        Add("app", filter.App);
-        Add("flag", filter.Flag);
-        Add("after", after);
-        return E(string.Join("&", parts));
-    }
 }

@@ -383,6 +383,7 @@ public sealed class BooksService(IDocumentStorage storage, DocumentPath settings
                 ["evidence"] = f.Evidence.Select(e => (object?)e).ToList(),
             }).ToList(),
             ["flagged"] = flags.Count > 0,
+            ["flagsAt"] = FieldValue.ServerTimestamp,
         };
         foreach (var code in FlagCodes.All)
         {

@@ -27,6 +27,39 @@ public static class ReviewQueue
     public static string QueueKey(string status, Timestamp filed) =>
         $"{Rank(status)}-{long.MaxValue - filed.UnixMicroseconds:D19}";
 
+    /// <summary>
+    /// What an operator sees of a request when deciding, as one text a form carries back with the decision:
+    /// its status, whether it is held, its flags, whether its balance is explained and its points. A decision
+    /// made on a text that no longer matches is refused (<see cref="Changes"/> says what moved).
+    /// </summary>
+    public static string Seen(IReadOnlyDictionary<string, object?> review)
+    {
+        string status = review.GetValueOrDefault("status") as string ?? Pending;
+        var flags = Flags(review);
+        string explained = review.GetValueOrDefault("explained") switch { true => "yes", false => "no", _ => "unknown" };
+        return string.Join("|",
+            "status=" + (status.StartsWith("CashOutResult.", StringComparison.Ordinal) ? status["CashOutResult.".Length..] : status),
+            "held=" + (review.GetValueOrDefault("held") is true ? "yes" : "no"),
+            "flags=" + (flags.Count == 0 ? "none" : string.Join("+", flags)),
+            "explained=" + explained,
+            "points=" + (review.GetValueOrDefault("amount") as long? ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>The flag codes a review holds, in the fixed order of <see cref="FlagCodes.All"/>.</summary>
+    public static IReadOnlyList<string> Flags(IReadOnlyDictionary<string, object?> review) =>
+        FlagCodes.All.Where(c => review.GetValueOrDefault("flag_" + c) is true).ToList();
+
+    /// <summary>Each part that differs between what was seen and what is, as "part: then → now".</summary>
+    public static IReadOnlyList<string> Changes(string seen, string now)
+    {
+        static Dictionary<string, string> Parts(string text) => text.Split('|', StringSplitOptions.RemoveEmptyEntries)
+            .Select(p => p.Split('=', 2)).Where(p => p.Length == 2).GroupBy(p => p[0]).ToDictionary(g => g.Key, g => g.First()[1], StringComparer.Ordinal);
+        var before = Parts(seen);
+        var after = Parts(now);
+        return after.Where(p => before.GetValueOrDefault(p.Key) != p.Value)
+            .Select(p => $"{p.Key} {before.GetValueOrDefault(p.Key) ?? "?"} → {p.Value}").ToList();
+    }
+
     public static Dictionary<string, object?> Initial(DocumentWrite filing, string? twinPath, long taken, WriteOrigin origin, Timestamp now)
     {
         var data = filing.Data!;

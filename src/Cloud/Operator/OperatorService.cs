@@ -37,14 +37,38 @@ public sealed class OperatorService(DocumentService documents, BooksService book
         Approve,
         Reject,
         MarkPaid,
+
+        /// <summary>Keeps a pending request aside with a note and an assignee; it stays pending for the player.</summary>
+        Hold,
+
+        /// <summary>Puts a held request back in the queue.</summary>
+        Release,
+
+        /// <summary>Takes an approval back (pending again) while the request is not yet paid.</summary>
+        Undo,
     }
 
     /// <summary>
-    /// Moves a request on: pending to approved or rejected, approved to paid or rejected. A rejection needs a
-    /// reason and a payment a payout reference. The status goes to both copies of the request and to the queue.
+    /// One decision on a request: what, with which note (a rejection's reason, a payment's reference, a hold's
+    /// note), as of what the operator saw (<see cref="ReviewQueue.Seen"/>; null skips the check), whether a
+    /// rejection gives the points back, and who a hold is for.
     /// </summary>
-    public async Task<string> ReviewAsync(string requestId, ReviewAction action, string? note, string actor, CancellationToken cancellationToken = default)
+    public sealed record Decision(string RequestId, ReviewAction Action, string? Note, string? Seen, bool ReturnPoints = false, string? Assignee = null);
+
+    public Task<string> ReviewAsync(string requestId, ReviewAction action, string? note, string actor, CancellationToken cancellationToken = default) =>
+        ReviewAsync(new Decision(requestId, action, note, null), actor, cancellationToken);
+
+    /// <summary>
+    /// Moves a request on: pending to approved, rejected or held; held back to pending (released) or on to a
+    /// decision; approved to paid, rejected or back to pending (undone). A rejection needs a reason, a payment a
+    /// payout reference, a hold a note. The flags are computed again first, and the decision is refused, saying
+    /// what changed, when the request is no longer as the operator saw it. A rejection that gives the points
+    /// back credits them to the player in the same commit, booked. The status goes to both copies of the
+    /// request (a hold only to the queue) and to the queue.
+    /// </summary>
+    public async Task<string> ReviewAsync(Decision decision, string actor, CancellationToken cancellationToken = default)
     {
+        var (requestId, action, note, seen, returnPoints, assignee) = decision;
         if (!DocumentIdText(requestId))
         {
             throw CloudError.InvalidArgument("A request id is letters and digits.");
@@ -52,56 +76,62 @@ public sealed class OperatorService(DocumentService documents, BooksService book
         note = note?.Trim();
         if (note is { Length: > MaxNoteLength })
         {
-            throw CloudError.InvalidArgument($"A reason or payout reference has at most {MaxNoteLength} characters.");
+            throw CloudError.InvalidArgument($"A reason, payout reference or note has at most {MaxNoteLength} characters.");
         }
-        if (action != ReviewAction.Approve && string.IsNullOrEmpty(note))
+        if (action is ReviewAction.Reject or ReviewAction.MarkPaid or ReviewAction.Hold && string.IsNullOrEmpty(note))
         {
-            throw CloudError.InvalidArgument(action == ReviewAction.Reject ? "A rejection needs a reason." : "Marking paid needs the payout reference.");
+            throw CloudError.InvalidArgument(action switch
+            {
+                ReviewAction.Reject => "A rejection needs a reason.",
+                ReviewAction.Hold => "A hold needs a note saying what to look at.",
+                _ => "Marking paid needs the payout reference.",
+            });
         }
         var reviewPath = BookPaths.ReviewOf(requestId);
-        var review = await books.Storage.GetAsync(reviewPath, cancellationToken).ConfigureAwait(false);
-        if (!review.Exists)
+        if (!(await books.Storage.GetAsync(reviewPath, cancellationToken).ConfigureAwait(false)).Exists)
         {
             throw CloudError.NotFound($"There is no cash-out request {requestId}.");
         }
+        // The flags as of now, not as of the last look: a device or an account may have joined since.
+        await books.ReviewAsync(requestId, cancellationToken).ConfigureAwait(false);
+        var review = await books.Storage.GetAsync(reviewPath, cancellationToken).ConfigureAwait(false);
         var data = review.Data!;
+        if (seen is not null && ReviewQueue.Changes(seen, ReviewQueue.Seen(data)) is { Count: > 0 } changes)
+        {
+            string by = data.GetValueOrDefault("actedBy") is string who ? $" (last action by {who})" : "";
+            throw CloudError.AlreadyExists($"Request {requestId} changed since you loaded it: {string.Join("; ", changes)}{by}. Nothing was done; look at it again.");
+        }
         string status = data.GetValueOrDefault("status") as string ?? ReviewQueue.Pending;
+        bool held = data.GetValueOrDefault("held") is true;
         string target = action switch
         {
             ReviewAction.Approve => ReviewQueue.Approved,
             ReviewAction.Reject => ReviewQueue.Rejected,
-            _ => ReviewQueue.Paid,
+            ReviewAction.MarkPaid => ReviewQueue.Paid,
+            _ => ReviewQueue.Pending,
         };
-        bool allowed = (status, target) switch
+        bool allowed = (action, status, held) switch
         {
-            (ReviewQueue.Pending, ReviewQueue.Approved) => true,
-            (ReviewQueue.Pending or ReviewQueue.Approved, ReviewQueue.Rejected) => true,
-            (ReviewQueue.Approved, ReviewQueue.Paid) => true,
+            (ReviewAction.Approve, ReviewQueue.Pending, _) => true,
+            (ReviewAction.Reject, ReviewQueue.Pending or ReviewQueue.Approved, _) => true,
+            (ReviewAction.MarkPaid, ReviewQueue.Approved, _) => true,
+            (ReviewAction.Hold, ReviewQueue.Pending, false) => true,
+            (ReviewAction.Release, ReviewQueue.Pending, true) => true,
+            (ReviewAction.Undo, ReviewQueue.Approved, _) => true,
             _ => false,
         };
         if (!allowed)
         {
-            throw CloudError.InvalidArgument($"A request that is {Short(status)} cannot be {(target == ReviewQueue.Paid ? "marked paid" : Short(target))}.");
+            throw CloudError.InvalidArgument(action switch
+            {
+                ReviewAction.Hold => $"Only a pending request that is not held can be held; this one is {(held ? "held" : Short(status))}.",
+                ReviewAction.Release => "Only a held request can be released.",
+                ReviewAction.Undo => $"Only an approval not yet paid can be undone; this request is {Short(status)}.",
+                _ => $"A request that is {Short(status)} cannot be {(target == ReviewQueue.Paid ? "marked paid" : Short(target))}.",
+            });
         }
         string userId = data.GetValueOrDefault("userId") as string ?? "";
-        var fields = new Dictionary<string, object?>(StringComparer.Ordinal)
-        {
-            ["status"] = target,
-            ["statusTime"] = FieldValue.ServerTimestamp,
-        };
-        if (action == ReviewAction.Reject)
-        {
-            fields["rejectReason"] = note;
-        }
-        if (action == ReviewAction.MarkPaid)
-        {
-            fields["payoutReference"] = note;
-        }
-        var writes = new List<ClientWrite> { new(ClientWriteOp.Update, DocumentPath.Parse($"{AccessRules.Cashouts}/{requestId}"), fields) };
-        if (data.GetValueOrDefault("twinPath") is string twin && (await books.Storage.GetAsync(DocumentPath.Parse(twin), cancellationToken).ConfigureAwait(false)).Exists)
-        {
-            writes.Add(new ClientWrite(ClientWriteOp.Update, DocumentPath.Parse(twin), fields));
-        }
+        long amount = data.GetValueOrDefault("amount") as long? ?? 0;
         var filed = data.GetValueOrDefault("filedAt") as Timestamp? ?? Timestamp.Now();
         var queue = new Dictionary<string, object?>(StringComparer.Ordinal)
         {
@@ -109,35 +139,87 @@ public sealed class OperatorService(DocumentService documents, BooksService book
             ["queueKey"] = ReviewQueue.QueueKey(target, filed),
             ["actedBy"] = actor,
             ["actedAt"] = FieldValue.ServerTimestamp,
+            // Every decision ends a hold; a hold starts one.
+            ["held"] = action == ReviewAction.Hold,
         };
-        if (note is not null)
+        var writes = new List<ClientWrite>();
+        string verb;
+        string detail;
+        if (action is ReviewAction.Hold or ReviewAction.Release)
         {
-            queue[action == ReviewAction.Reject ? "rejectReason" : action == ReviewAction.MarkPaid ? "payoutReference" : "note"] = note;
+            queue["holdNote"] = action == ReviewAction.Hold ? note : null;
+            queue["assignee"] = action == ReviewAction.Hold ? (string.IsNullOrWhiteSpace(assignee) ? actor : assignee.Trim()) : null;
+            verb = action == ReviewAction.Hold ? "hold" : "release";
+            detail = action == ReviewAction.Hold ? $"held for {queue["assignee"]}: {note}" : "back in the queue" + (note is null ? "" : $": {note}");
+        }
+        else
+        {
+            var fields = new Dictionary<string, object?>(StringComparer.Ordinal)
+            {
+                [CashoutRequestFields.Status] = target,
+                ["statusTime"] = FieldValue.ServerTimestamp,
+            };
+            if (action == ReviewAction.Reject)
+            {
+                fields["rejectReason"] = note;
+            }
+            if (action == ReviewAction.MarkPaid)
+            {
+                fields["payoutReference"] = note;
+            }
+            writes.Add(new(ClientWriteOp.Update, DocumentPath.Parse($"{AccessRules.Cashouts}/{requestId}"), fields));
+            if (data.GetValueOrDefault("twinPath") is string twin && (await books.Storage.GetAsync(DocumentPath.Parse(twin), cancellationToken).ConfigureAwait(false)).Exists)
+            {
+                writes.Add(new ClientWrite(ClientWriteOp.Update, DocumentPath.Parse(twin), fields));
+            }
+            if (note is not null)
+            {
+                queue[action == ReviewAction.Reject ? "rejectReason" : action == ReviewAction.MarkPaid ? "payoutReference" : "note"] = note;
+            }
+            if (action == ReviewAction.Reject)
+            {
+                queue["pointsReturned"] = returnPoints ? amount : 0L;
+                if (returnPoints && amount > 0 && userId.Length > 0)
+                {
+                    // The points the filing took go back to the balance; the books take the operator's write as an adjustment.
+                    writes.Add(new ClientWrite(ClientWriteOp.Update, DocumentPath.Parse($"{AccessRules.Users}/{userId}"),
+                        new Dictionary<string, object?> { [UserFields.TotalPoints] = FieldValue.Increment(amount) }));
+                }
+            }
+            verb = action == ReviewAction.Undo ? "undo approval" : Verb(target);
+            detail = $"status {Short(status)} -> {Short(target)}" + (note is null ? "" : $": {note}")
+                + (action == ReviewAction.Reject ? returnPoints ? $"; {amount} points back to the player" : "; the points are not given back" : "");
         }
         List<DocumentWrite> internalWrites =
         [
             // Only if nobody acted on the request since it was read: two operators cannot both move it on.
             DocumentWrite.Update(reviewPath, queue).IfVersion(review.Version),
-            .. Booked(userId, Verb(target), $"{AccessRules.Cashouts}/{requestId}",
-                $"status {Short(status)} -> {Short(target)}" + (note is null ? "" : $": {note}"), actor),
+            .. Booked(userId, verb, $"{AccessRules.Cashouts}/{requestId}", detail, actor),
         ];
         if (action == ReviewAction.MarkPaid)
         {
             var now = Timestamp.Now();
             await books.EnsureDayAsync(now, cancellationToken).ConfigureAwait(false);
-            long amount = data.GetValueOrDefault("amount") as long? ?? 0;
             internalWrites.Add(DocumentWrite.Update(BookPaths.Day(DateOnly.FromDateTime(now.ToDateTime()), BookPaths.ShardOf(userId)),
                 new Dictionary<string, object?> { ["paid"] = FieldValue.Increment(amount) }));
         }
         try
         {
-            await documents.CommitOperatorAsync(writes, internalWrites, cancellationToken).ConfigureAwait(false);
+            if (writes.Count == 0)
+            {
+                // A hold touches only the queue.
+                await books.Storage.CommitAsync(internalWrites, null, cancellationToken).ConfigureAwait(false);
+            }
+            else
+            {
+                await documents.CommitOperatorAsync(writes, internalWrites, cancellationToken).ConfigureAwait(false);
+            }
         }
-        catch (CloudError e) when (e.Code == "unavailable")
+        catch (Exception e) when (e is CloudError { Code: "unavailable" } or StorageConflictException)
         {
             throw CloudError.AlreadyExists("The request changed while you were acting on it; reload it and try again.");
         }
-        return target;
+        return action is ReviewAction.Hold ? "held" : target;
     }
 
     public async Task SetBlockedAsync(string userId, bool blocked, string actor, CancellationToken cancellationToken = default)

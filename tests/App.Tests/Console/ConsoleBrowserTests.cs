@@ -139,7 +139,7 @@ public sealed class ConsoleBrowserTests : IAsyncLifetime
         await page.Locator("tr", new PageLocatorOptions { HasText = "honest.reviewed@example.com" }).Locator("input[name=ids]").CheckAsync();
         await page.FillAsync("input[name=reason]", "Same person as another account");
         await page.ClickAsync("button:has-text('Reject selected')");
-        await Assertions.Expect(page.Locator(".notice")).ToContainTextAsync("Rejected 1 request.");
+        await Assertions.Expect(page.Locator(".notice")).ToContainTextAsync("Rejected 1 request (");
 
         // Approved, then paid with the payout's reference.
         await page.GotoAsync(Url($"console/cashouts/{paidRequest}").ToString());

@@ -1,0 +1,386 @@
+using System.Globalization;
+using System.Text;
+using PairMint.Cloud.Api;
+using PairMint.Cloud.Books;
+using PairMint.Cloud.Operator;
+using PairMint.Platform.Documents;
+using static PairMint.Cloud.Server.OperatorConsole.ConsoleApi;
+using static PairMint.Cloud.Server.OperatorConsole.ConsoleHtml;
+using static PairMint.Cloud.Server.OperatorConsole.ConsolePages;
+
+namespace PairMint.Cloud.Server.OperatorConsole;
+
+/// <summary>
+/// The cash-out review queue and the decisions on requests. The queue opens on the pending requests, riskiest
+/// first; every decision carries what the operator saw of each request and is refused when that changed; after
+/// a decision the queue comes back with the same filter, order and page.
+/// </summary>
+public static class ConsoleQueue
+{
+    public const string NoticeCookie = "pairmint_console_notice";
+
+    /// <summary>The queue's view: the filters the store narrows by and those checked as the requests go by, the order and the page.</summary>
+    public sealed record View(BooksService.QueueFilter Store, string? Status, string? Flag, string? Held, DateOnly? From, DateOnly? Until, long? Min, long? Max,
+        string Sort, int Skip)
+    {
+        public bool Matches(Dictionary<string, object?> r)
+        {
+            bool flagged = r.GetValueOrDefault("flagged") is true;
+            var filed = r.GetValueOrDefault("filedAt") as Timestamp?;
+            long amount = r.GetValueOrDefault("amount") as long? ?? 0;
+            return (Flag != "none" || !flagged)
+                && (Held is null || (Held == "yes") == (r.GetValueOrDefault("held") is true))
+                && (From is null || filed is { } f1 && DateOnly.FromDateTime(f1.ToDateTime()) >= From)
+                && (Until is null || filed is { } f2 && DateOnly.FromDateTime(f2.ToDateTime()) <= Until)
+                && (Min is null || amount >= Min) && (Max is null || amount <= Max);
+        }
+
+        /// <summary>The view as a query string (without the page when <paramref name="skip"/> is null), for links and for coming back after an action.</summary>
+        public string Query(int? skip)
+        {
+            var parts = new List<string>();
+            void Add(string key, string? value)
+            {
+                if (!string.IsNullOrEmpty(value))
+                {
+                    parts.Add(key + "=" + Uri.EscapeDataString(value));
+                }
+            }
+            Add("status", Status);
+            Add("method", Store.Method);
+            Add("app", Store.App);
+            Add("flag", Flag);
+            Add("held", Held);
+            Add("from", From?.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture));
+            Add("until", Until?.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture));
+            Add("min", Min?.ToString(CultureInfo.InvariantCulture));
+            Add("max", Max?.ToString(CultureInfo.InvariantCulture));
+            Add("sort", Sort == "risk" ? null : Sort);
+            Add("skip", skip is > 0 ? skip.Value.ToString(CultureInfo.InvariantCulture) : null);
+            return string.Join("&", parts);
+        }
+    }
+
+    public static View ViewOf(IQueryCollection query)
+    {
+        string? Get(string name) => Optional(query[name]);
+        string? status = Get("status") ?? ReviewQueue.Pending;
+        if (status == "any")
+        {
+            status = "any";
+        }
+        else if (!ReviewQueue.Statuses.Contains(status))
+        {
+            throw CloudError.InvalidArgument($"There is no status \"{status}\".");
+        }
+        string? flag = Get("flag");
+        if (flag is not null && flag is not ("any" or "none") && !FlagCodes.All.Contains(flag))
+        {
+            throw CloudError.InvalidArgument($"There is no flag \"{flag}\".");
+        }
+        string? held = Get("held");
+        if (held is not null and not ("yes" or "no"))
+        {
+            throw CloudError.InvalidArgument("Held is yes or no.");
+        }
+        string sort = Get("sort") ?? "risk";
+        if (sort is not ("risk" or "date" or "points"))
+        {
+            throw CloudError.InvalidArgument("Sort by risk, date or points.");
+        }
+        DateOnly? Day(string name) => Get(name) is { } text
+            ? DateOnly.TryParseExact(text, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var d) ? d
+                : throw CloudError.InvalidArgument($"\"{text}\" is not a date (yyyy-mm-dd).")
+            : null;
+        long? Points(string name) => Get(name) is { } text
+            ? long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out long v) ? v : throw CloudError.InvalidArgument($"\"{text}\" is not a number of points.")
+            : null;
+        int skip = int.TryParse(Get("skip"), NumberStyles.None, CultureInfo.InvariantCulture, out int s) ? Math.Min(s, 1_000_000) : 0;
+        string? storeFlag = flag is "any" ? null : flag is "none" ? null : flag;
+        var store = new BooksService.QueueFilter(status == "any" ? null : status, Get("method"), Get("app"), storeFlag);
+        var view = new View(store, status == ReviewQueue.Pending && Get("status") is null ? null : status, flag, held, Day("from"), Day("until"), Points("min"), Points("max"), sort, skip);
+        return view;
+    }
+
+    /// <summary>
+    /// How much a request deserves a look before others: each flag, an unexplained balance (more the larger the
+    /// unexplained share), and the request's size against the median request of the view. Held requests wait for
+    /// their assignee and go last.
+    /// </summary>
+    public static double Risk(Dictionary<string, object?> r, double median)
+    {
+        long amount = r.GetValueOrDefault("amount") as long? ?? 0;
+        double score = ReviewQueue.Flags(r).Count * 100;
+        if (r.GetValueOrDefault("explained") is false)
+        {
+            long by = r.GetValueOrDefault("unexplainedBy") as long? ?? 0;
+            score += 50 + 50 * Math.Clamp(amount <= 0 ? 1 : by / (double)amount, 0, 1);
+        }
+        if (median > 0)
+        {
+            score += 20 * Math.Clamp(Math.Log2(Math.Max(amount, 1) / median), 0, 3);
+        }
+        return r.GetValueOrDefault("held") is true ? score - 10_000 : score;
+    }
+
+    private static async Task<(List<(string Id, Dictionary<string, object?> Review)> Page, bool More, int Total, long Points)> PageOf(OperatorService ops, View view,
+        CancellationToken cancellationToken)
+    {
+        var all = new List<(string Id, Dictionary<string, object?> Review)>();
+        await foreach (var row in ConsoleExports.Queue(ops, view.Store, cancellationToken))
+        {
+            if ((view.Flag != "any" || row.Review.GetValueOrDefault("flagged") is true) && view.Matches(row.Review))
+            {
+                all.Add(row);
+            }
+        }
+        IEnumerable<(string Id, Dictionary<string, object?> Review)> ordered = all;
+        if (view.Sort == "points")
+        {
+            ordered = all.OrderByDescending(r => r.Review.GetValueOrDefault("amount") as long? ?? 0);
+        }
+        else if (view.Sort == "risk")
+        {
+            var amounts = all.Select(r => (double)(r.Review.GetValueOrDefault("amount") as long? ?? 0)).Order().ToList();
+            double median = amounts.Count == 0 ? 0 : amounts[amounts.Count / 2];
+            ordered = all.OrderByDescending(r => Risk(r.Review, median));
+        }
+        var page = ordered.Skip(view.Skip).Take(PageSize + 1).ToList();
+        return (page.Take(PageSize).ToList(), page.Count > PageSize, all.Count, all.Sum(r => r.Review.GetValueOrDefault("amount") as long? ?? 0));
+    }
+
+    public static async Task<IResult> Queue(ConsoleSession session, OperatorService ops, HttpContext http)
+    {
+        var view = ViewOf(http.Request.Query);
+        if (http.Request.Query["format"] == "csv")
+        {
+            return ConsoleExports.Csv("cashouts.csv", ConsoleExports.QueueHeader, Rows(ops, view, http.RequestAborted));
+        }
+        string? notice = http.Request.Cookies[NoticeCookie] is { Length: > 0 and < 2000 } n ? Uri.UnescapeDataString(n) : null;
+        bool error = notice?.StartsWith('!') == true;
+        if (notice is not null)
+        {
+            http.Response.Cookies.Delete(NoticeCookie, new CookieOptions { Path = Root });
+            notice = notice.TrimStart('!');
+        }
+        var (page, more, total, points) = await PageOf(ops, view, http.RequestAborted);
+        string here = view.Query(view.Skip);
+        var body = new StringBuilder();
+        body.Append("<form method=\"get\" action=\"/console/cashouts\" class=\"filters\" aria-label=\"Filter the requests\">");
+        body.Append(Select("status", "Status", view.Status ?? ReviewQueue.Pending, [("any", "any"), .. ReviewQueue.Statuses.Select(s => (s, OperatorService.Short(s)))]));
+        body.Append(Select("flag", "Flags", view.Flag, [("", "with or without"), ("any", "any flag"), ("none", "no flag"), .. FlagLabelsOf()]));
+        body.Append(Select("held", "Held", view.Held, [("", "held or not"), ("yes", "held"), ("no", "not held")]));
+        body.Append(Select("method", "Method", view.Store.Method, [("", "any"), ("FaucetPay", "FaucetPay"), ("Wallet", "Wallet")]));
+        body.Append($"<label>App<input name=\"app\" value=\"{E(view.Store.App)}\" placeholder=\"com.pairmint.game\" size=\"14\"></label>");
+        body.Append($"<label>Filed from<input type=\"date\" name=\"from\" value=\"{E(view.From?.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture))}\"></label>");
+        body.Append($"<label>until<input type=\"date\" name=\"until\" value=\"{E(view.Until?.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture))}\"></label>");
+        body.Append($"<label>Points from<input name=\"min\" inputmode=\"numeric\" size=\"8\" value=\"{E(view.Min)}\"></label>");
+        body.Append($"<label>to<input name=\"max\" inputmode=\"numeric\" size=\"8\" value=\"{E(view.Max)}\"></label>");
+        body.Append(Select("sort", "Order", view.Sort, [("risk", "riskiest first"), ("date", "newest first"), ("points", "most points first")]));
+        body.Append("<button type=\"submit\">Filter</button>");
+        body.Append($"<a href=\"/console/cashouts?{E(view.Query(null))}{(view.Query(null).Length > 0 ? "&amp;" : "")}format=csv\">Export CSV</a></form>");
+        body.Append($"<p class=\"muted\">{Number(total)} request{(total == 1 ? "" : "s")} match, {Number(points)} points in all. "
+            + "Keys: <kbd>j</kbd>/<kbd>k</kbd> next/previous, <kbd>x</kbd> select, <kbd>a</kbd> approve, <kbd>h</kbd> hold, <kbd>r</kbd> reject, <kbd>Enter</kbd> open.</p>");
+        body.Append("<form method=\"post\" action=\"/console/cashouts/act\" id=\"queue\" data-confirm=\"\">").Append(Csrf(session));
+        body.Append($"<input type=\"hidden\" name=\"back\" value=\"{E(here)}\">");
+        body.Append(ActionBar(bulk: true));
+        body.Append(Table($"{page.Count} request{(page.Count == 1 ? "" : "s")} on this page, {(view.Sort == "risk" ? "riskiest" : view.Sort == "points" ? "most points" : "newest")} first",
+            ["<input type=\"checkbox\" data-select-all aria-label=\"Select every request on this page\">", "Filed (UTC)", "Player", "Method and app",
+                "<span class=\"num\">Points</span>", "Status", "Reconciliation", "Flags"],
+            page.Select(r => (IReadOnlyList<string>)
+            [
+                $"<input type=\"checkbox\" name=\"ids\" value=\"{E(r.Id)}\" data-points=\"{E(r.Review.GetValueOrDefault("amount"))}\" aria-label=\"Select request {E(r.Id)}\">"
+                    + $"<input type=\"hidden\" name=\"seen:{E(r.Id)}\" value=\"{E(ReviewQueue.Seen(r.Review))}\">",
+                $"<a href=\"/console/cashouts/{E(r.Id)}\" title=\"Review this request\" data-open><time datetime=\"{E(Iso(r.Review.GetValueOrDefault("filedAt")))}\">{E(r.Review.GetValueOrDefault("filedAt"))}</time></a>",
+                Link($"/console/players/{Text(r.Review.GetValueOrDefault("userId"))}", Text(r.Review.GetValueOrDefault("email")) is { Length: > 0 } email ? email : Text(r.Review.GetValueOrDefault("userId"))),
+                $"{E(r.Review.GetValueOrDefault("method"))}<div class=\"muted small\">{E(r.Review.GetValueOrDefault("app"))}</div>",
+                Num(r.Review.GetValueOrDefault("amount") as long? ?? 0),
+                StatusBadge(Text(r.Review.GetValueOrDefault("status")))
+                    + (r.Review.GetValueOrDefault("held") is true ? Badge("held", "warn") + $"<div class=\"muted small\">{E(r.Review.GetValueOrDefault("assignee"))}: {E(r.Review.GetValueOrDefault("holdNote"))}</div>" : ""),
+                Reconciled(r.Review),
+                string.Join("", FlagsOf(r.Review).Select(f => Badge(LabelOf(f), "flag"))),
+            ]), "No request matches."));
+        body.Append("</form><div class=\"pager\">");
+        if (view.Skip > 0)
+        {
+            body.Append($"<a href=\"/console/cashouts?{E((view with { Skip = Math.Max(0, view.Skip - PageSize) }).Query(Math.Max(0, view.Skip - PageSize)))}\" rel=\"prev\">« Previous page</a>");
+        }
+        if (more)
+        {
+            body.Append($"<a href=\"/console/cashouts?{E(view.Query(view.Skip + PageSize))}\" rel=\"next\">Next page »</a>");
+        }
+        body.Append("</div>");
+        return Html(Page("Cash-out requests", "Cash-outs", body.ToString(), session, notice, error), 200);
+    }
+
+    private static async IAsyncEnumerable<IReadOnlyList<string?>> Rows(OperatorService ops, View view,
+        [System.Runtime.CompilerServices.EnumeratorCancellation] CancellationToken cancellationToken)
+    {
+        // The export keeps the queue's own order (pending first, newest first) and streams it; the view's other filters apply.
+        await foreach (var row in ConsoleExports.QueueRowsOf(ConsoleExports.Queue(ops, view.Store, cancellationToken)
+                           .Where(r => (view.Flag != "any" || r.Review.GetValueOrDefault("flagged") is true) && view.Matches(r.Review))))
+        {
+            yield return row;
+        }
+    }
+
+    private static IEnumerable<(string, string)> FlagLabelsOf() => FlagCodes.All.Select(c => (c, LabelOf(c)));
+
+    private static string Iso(object? value) => value is Timestamp t ? t.ToDateTimeOffset().ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture) : "";
+
+    /// <summary>The decision buttons with their notes. The bulk confirm names the action, how many requests and their points.</summary>
+    private static string ActionBar(bool bulk)
+    {
+        string what = bulk ? " {count} selected request(s) ({points} points)" : "";
+        // The form's first button decides nothing: Enter in a note never approves by accident.
+        var html = new StringBuilder("<div class=\"actions\" role=\"group\" aria-label=\"Decide\">" + NoDefault);
+        html.Append($"<button type=\"submit\" name=\"action\" value=\"approve\" class=\"good\" data-key=\"a\" data-confirm=\"Approve{what}?\">Approve{(bulk ? " selected" : "")}</button>");
+        html.Append("<label>Hold note<input name=\"holdNote\" maxlength=\"200\" data-key-focus=\"h\"></label>");
+        html.Append("<label>Assignee<input name=\"assignee\" maxlength=\"200\" size=\"14\" placeholder=\"you\"></label>");
+        html.Append($"<button type=\"submit\" name=\"action\" value=\"hold\" data-confirm=\"Hold{what}?\">Hold{(bulk ? " selected" : "")}</button>");
+        html.Append("<label>Reason (for a rejection)<input name=\"reason\" maxlength=\"200\" data-key-focus=\"r\"></label>");
+        html.Append("<fieldset class=\"choice\"><legend>The points</legend><label class=\"check\"><input type=\"radio\" name=\"returnPoints\" value=\"no\" checked> stay taken</label>"
+            + "<label class=\"check\"><input type=\"radio\" name=\"returnPoints\" value=\"yes\"> go back to the player</label></fieldset>");
+        html.Append($"<button type=\"submit\" name=\"action\" value=\"reject\" class=\"danger\" data-confirm=\"Reject{what}?\">Reject{(bulk ? " selected" : "")}</button>");
+        html.Append("<label>Payout reference (for paid)<input name=\"reference\" maxlength=\"200\"></label>");
+        html.Append($"<button type=\"submit\" name=\"action\" value=\"paid\" data-confirm=\"Mark{what} paid?\">Mark{(bulk ? " selected" : "")} paid</button>");
+        return html.Append("</div>").ToString();
+    }
+
+    /// <summary>The forms of one request's page: the decisions its state allows, each confirm naming the request and its points.</summary>
+    public static string DecisionForms(ConsoleSession session, string id, Dictionary<string, object?> review)
+    {
+        string status = Text(review.GetValueOrDefault("status"));
+        bool held = review.GetValueOrDefault("held") is true;
+        string points = Number(review.GetValueOrDefault("amount") as long? ?? 0);
+        var html = new StringBuilder();
+        html.Append($"<p class=\"muted\">Flags last computed <time>{E(review.GetValueOrDefault("flagsAt") ?? review.GetValueOrDefault("actedAt"))}</time> (UTC); they are computed again before any decision is stored.</p>");
+        if (held)
+        {
+            html.Append($"<p>{Badge("held", "warn")} for {E(review.GetValueOrDefault("assignee"))}: {E(review.GetValueOrDefault("holdNote"))}</p>");
+        }
+        string Form(string inner) =>
+            $"<form method=\"post\" action=\"/console/cashouts/{E(id)}/act\" class=\"actions\" data-confirm=\"\">{Csrf(session)}<input type=\"hidden\" name=\"seen\" value=\"{E(ReviewQueue.Seen(review))}\">{NoDefault}{inner}</form>";
+        if (status == ReviewQueue.Pending)
+        {
+            html.Append(Form($"<button type=\"submit\" name=\"action\" value=\"approve\" class=\"good\" data-confirm=\"Approve request {E(id)} for {points} points?\">Approve</button>"));
+            html.Append(held
+                ? Form("<label>Note<input name=\"holdNote\" maxlength=\"200\"></label><button type=\"submit\" name=\"action\" value=\"release\">Release the hold</button>")
+                : Form("<label>Hold note<input name=\"holdNote\" maxlength=\"200\" required></label><label>Assignee<input name=\"assignee\" maxlength=\"200\" placeholder=\"you\"></label>"
+                    + $"<button type=\"submit\" name=\"action\" value=\"hold\" data-confirm=\"Hold request {E(id)}?\">Hold</button>"));
+        }
+        if (status is ReviewQueue.Pending or ReviewQueue.Approved)
+        {
+            html.Append(Form("<label>Reason<input name=\"reason\" maxlength=\"200\" required></label>"
+                + "<fieldset class=\"choice\"><legend>The points</legend><label class=\"check\"><input type=\"radio\" name=\"returnPoints\" value=\"no\" checked> stay taken</label>"
+                + $"<label class=\"check\"><input type=\"radio\" name=\"returnPoints\" value=\"yes\"> go back to the player ({points})</label></fieldset>"
+                + $"<button type=\"submit\" name=\"action\" value=\"reject\" class=\"danger\" data-confirm=\"Reject request {E(id)} ({points} points)?\">Reject</button>"));
+        }
+        if (status == ReviewQueue.Approved)
+        {
+            html.Append(Form("<label>Payout reference<input name=\"reference\" maxlength=\"200\" required></label>"
+                + $"<button type=\"submit\" name=\"action\" value=\"paid\" data-confirm=\"Mark request {E(id)} paid ({points} points)?\">Mark paid</button>"));
+            html.Append(Form($"<button type=\"submit\" name=\"action\" value=\"undo\" class=\"quiet\" data-confirm=\"Undo the approval of request {E(id)}? It goes back to pending.\">Undo the approval</button>"));
+        }
+        return html.ToString();
+    }
+
+    private const string NoDefault = "<button type=\"submit\" name=\"action\" value=\"none\" hidden tabindex=\"-1\" aria-hidden=\"true\">Nothing</button>";
+
+    private static OperatorService.Decision DecisionOf(IFormCollection form, string id, string? seen)
+    {
+        var action = form["action"].ToString() switch
+        {
+            "approve" => OperatorService.ReviewAction.Approve,
+            "reject" => OperatorService.ReviewAction.Reject,
+            "paid" => OperatorService.ReviewAction.MarkPaid,
+            "hold" => OperatorService.ReviewAction.Hold,
+            "release" => OperatorService.ReviewAction.Release,
+            "undo" => OperatorService.ReviewAction.Undo,
+            _ => throw CloudError.InvalidArgument("Choose a decision with its button: approve, hold, reject or mark paid."),
+        };
+        string? note = action switch
+        {
+            OperatorService.ReviewAction.Reject => Optional(form["reason"]),
+            OperatorService.ReviewAction.MarkPaid => Optional(form["reference"]),
+            OperatorService.ReviewAction.Hold or OperatorService.ReviewAction.Release => Optional(form["holdNote"]),
+            _ => Optional(form["note"]),
+        };
+        if (action == OperatorService.ReviewAction.Reject && form["returnPoints"].ToString() is not ("yes" or "no"))
+        {
+            throw CloudError.InvalidArgument("Say whether the points go back to the player.");
+        }
+        return new OperatorService.Decision(id, action, note, seen, form["returnPoints"] == "yes", Optional(form["assignee"]));
+    }
+
+    private static string Verb(OperatorService.ReviewAction action) => action switch
+    {
+        OperatorService.ReviewAction.Approve => "Approved",
+        OperatorService.ReviewAction.Reject => "Rejected",
+        OperatorService.ReviewAction.MarkPaid => "Marked paid",
+        OperatorService.ReviewAction.Hold => "Held",
+        OperatorService.ReviewAction.Release => "Released",
+        _ => "Undid",
+    };
+
+    public static async Task<IResult> ActOnMany(ConsoleSession session, OperatorService ops, HttpContext http, IFormCollection form)
+    {
+        string back = form["back"].ToString();
+        // Only a query string the queue itself made goes back into the address.
+        back = back.Length < 1000 && back.All(c => char.IsAsciiLetterOrDigit(c) || c is '=' or '&' or '%' or '-' or '.' or '_') ? back : "";
+        var ids = form["ids"].Select(i => i ?? "").Where(i => i.Length > 0).Distinct().Take(PageSize).ToList();
+        string notice;
+        if (ids.Count == 0)
+        {
+            notice = "!Select at least one request first.";
+        }
+        else
+        {
+            var failures = new List<string>();
+            int done = 0;
+            long points = 0;
+            OperatorService.ReviewAction action = default;
+            foreach (var id in ids)
+            {
+                try
+                {
+                    var decision = DecisionOf(form, id, Optional(form["seen:" + id]));
+                    action = decision.Action;
+                    await ops.ReviewAsync(decision, session.Actor, http.RequestAborted);
+                    done++;
+                    points += (await ops.Books.ReviewEntryAsync(id, http.RequestAborted))?.GetValueOrDefault("amount") as long? ?? 0;
+                }
+                catch (CloudError e)
+                {
+                    failures.Add(e.Message);
+                }
+            }
+            notice = (failures.Count > 0 ? "!" : "") + $"{Verb(action)} {done} request{(done == 1 ? "" : "s")} ({Number(points)} points)."
+                + (failures.Count == 0 ? "" : " Not done: " + string.Join(" ", failures.Distinct().Take(10)));
+        }
+        http.Response.Cookies.Append(NoticeCookie, Uri.EscapeDataString(notice), new CookieOptions
+        {
+            HttpOnly = true,
+            SameSite = SameSiteMode.Strict,
+            Secure = http.Request.IsHttps,
+            Path = Root,
+            MaxAge = TimeSpan.FromMinutes(1),
+        });
+        return Results.Redirect("/console/cashouts" + (back.Length > 0 ? "?" + back : ""), permanent: false, preserveMethod: false);
+    }
+
+    public static async Task<IResult> ActOnOne(ConsoleSession session, OperatorService ops, string id, IFormCollection form, HttpContext http)
+    {
+        var decision = DecisionOf(form, CheckId(id), Optional(form["seen"]));
+        string status = await ops.ReviewAsync(decision, session.Actor, http.RequestAborted);
+        string text = decision.Action switch
+        {
+            OperatorService.ReviewAction.Hold => "The request is held.",
+            OperatorService.ReviewAction.Release => "The request is back in the queue.",
+            OperatorService.ReviewAction.Undo => "The approval is undone; the request is pending.",
+            OperatorService.ReviewAction.Reject => decision.ReturnPoints ? "The request is rejected; its points are back with the player." : "The request is rejected; its points stay taken.",
+            _ => $"The request is {OperatorService.Short(status)}.",
+        };
+        return await Request(session, ops, id, text, false, http);
+    }
+}
