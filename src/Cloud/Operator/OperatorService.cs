@@ -68,6 +68,28 @@ public sealed class OperatorService(DocumentService documents, BooksService book
     /// </summary>
     public async Task<string> ReviewAsync(Decision decision, string actor, CancellationToken cancellationToken = default)
     {
+        // The queue entry is also written by the flags' own refresh; a commit that loses to one of those is tried
+        // again from the top, and still refused when what the operator saw has changed.
+        for (int attempt = 1; ; attempt++)
+        {
+            try
+            {
+                return await DecideOnceAsync(decision, actor, cancellationToken).ConfigureAwait(false);
+            }
+            catch (RequestMovedException) when (attempt < 4)
+            {
+            }
+            catch (RequestMovedException)
+            {
+                throw CloudError.AlreadyExists("The request changed while you were acting on it; reload it and try again.");
+            }
+        }
+    }
+
+    private sealed class RequestMovedException : Exception;
+
+    private async Task<string> DecideOnceAsync(Decision decision, string actor, CancellationToken cancellationToken)
+    {
         var (requestId, action, note, seen, returnPoints, assignee) = decision;
         if (!DocumentIdText(requestId))
         {
@@ -217,7 +239,7 @@ public sealed class OperatorService(DocumentService documents, BooksService book
         }
         catch (Exception e) when (e is CloudError { Code: "unavailable" } or StorageConflictException)
         {
-            throw CloudError.AlreadyExists("The request changed while you were acting on it; reload it and try again.");
+            throw new RequestMovedException();
         }
         return action is ReviewAction.Hold ? "held" : target;
     }
