@@ -195,6 +195,46 @@ public sealed class KeyboardTests : IDisposable
         Assert.Equal(["Search", "Menu"], TabCycle(2));
     }
 
+    [Fact]
+    public void With_nothing_focused_Enter_presses_the_default_button_of_the_layer_that_has_the_keyboard()
+    {
+        var signIn = ButtonObject("SignIn", Layout.At(20, 300, 300, 70));
+        signIn.Require<Button>().IsDefault = true;
+        var panelBack = ButtonObject("Back", Layout.At(20, 200, 300, 70));
+        panelBack.Require<Button>().IsDefault = true;
+        var panel = new SceneObject("EndPanel") { Active = false, Layout = Layout.At(0, 500, 400, 300), Children = { panelBack } };
+        var popup = new SceneObject("Consent") { Active = false, Layout = Layout.Centered(400, 300), Controllers = { new Popup { CloseOnBack = false } } };
+        popup.Children.Add(StyledButton("Accept", ButtonStyle.Primary, Layout.At(20, 200, 170, 60)));
+        popup.Children.Add(StyledButton("Decline", ButtonStyle.Primary, Layout.At(210, 200, 170, 60)));
+        Show(InputObject("Mail", Layout.At(20, 20, 300, 50)), ButtonObject("Help", Layout.At(20, 100, 300, 70)), signIn, panel, popup);
+
+        host.Press(Key.Enter);
+        Assert.Equal(["SignIn"], clicks);
+
+        // A focused button or input keeps Enter for itself.
+        Assert.Equal(["Mail", "Help"], TabCycle(2));
+        host.Press(Key.Enter);
+        Assert.Equal(["SignIn", "Help"], clicks);
+        Assert.Equal(["SignIn", "Mail"], TabCycle(2));
+        host.Press(Key.Enter);
+        Assert.Equal(["SignIn", "Help"], clicks);
+
+        // An open pop-up without a main button has the keyboard: the screen's default is behind it.
+        host.Engine.Ui.SetFocus(null);
+        popup.Require<Popup>().Open();
+        host.Step();
+        host.Press(Key.Enter);
+        Assert.Equal(["SignIn", "Help"], clicks);
+        popup.Require<Popup>().Close();
+        host.Step();
+
+        // Of two defaults on screen, the one drawn on top (the end panel's) answers.
+        panel.SetActive(true);
+        host.Step();
+        host.Press(Key.Enter);
+        Assert.Equal(["SignIn", "Help", "Back"], clicks);
+    }
+
     private SceneObject StyledButton(string name, ButtonStyle style, Layout layout)
     {
         var o = ButtonObject(name, layout);

@@ -53,7 +53,7 @@ public static class LoginScene
                 new SceneObject("SignInButton")
                 {
                     Layout = Layout.Anchored(Anchor.Bottom, 400, 76, 0, -236),
-                    Controllers = { Bind(new Button { Text = local ? "Sign in" : "Sign in with Google", FontSize = 30, Radius = 38 }, signIn.SignInWithGoogle) },
+                    Controllers = { Bind(new Button { Text = local ? "Sign in" : "Sign in with Google", FontSize = 30, Radius = 38, IsDefault = true }, signIn.SignInWithGoogle) },
                 },
                 new SceneObject("SignInHint")
                 {

@@ -150,7 +150,7 @@ public static class GameScene
     private static SceneObject EndPanel(Theme theme, OyunKontrol game, string name, string title, Label subtitle,
         Engine.Rendering.Picture art, Label points, bool rays)
     {
-        var back = new Button { Text = "Back to menu", FontSize = 26, Radius = 32 };
+        var back = new Button { Text = "Back to menu", FontSize = 26, Radius = 32, IsDefault = true };
         back.OnClick.AddListener(game.Anamenu);
         var panel = new SceneObject(name)
         {

@@ -53,6 +53,13 @@ public sealed class Button : Widget
     public bool IsHovered => IsLive && Engine.Ui.Hovered == this;
     public bool IsPressed => IsLive && Engine.Ui.Pressed == this;
 
+    /// <summary>
+    /// Whether Enter presses this button while no button or input has the keyboard focus: the main
+    /// answer of a screen or panel (a title screen's sign-in, an end panel's way back). Only a default
+    /// button inside the layer that has the keyboard, and reachable, is pressed.
+    /// </summary>
+    public bool IsDefault { get; set; }
+
     /// <summary>Whether the keyboard focus is on this button (Tab), so Enter or Space presses it.</summary>
     public bool IsFocused => IsLive && Engine.Ui.FocusedButton == this;
 

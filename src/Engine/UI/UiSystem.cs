@@ -12,7 +12,8 @@ namespace PairMint.Engine.UI;
 /// pointer could: whatever covers the whole screen and takes clicks (a pop-up's backdrop, an end
 /// panel over the board) closes off everything drawn before it, and an open pop-up keeps the focus
 /// among its own children. A focus left behind such a cover is dropped. A pop-up that comes to the
-/// top gives the focus to its main button (see <see cref="MainButton"/>), so Enter answers it at once.
+/// top gives the focus to its main button (see <see cref="MainButton"/>), so Enter answers it at once;
+/// with nothing focused, Enter presses the layer's default button (<see cref="Button.IsDefault"/>).
 /// </summary>
 public sealed class UiSystem
 {
@@ -182,6 +183,8 @@ public sealed class UiSystem
                 }
                 else if (FocusedButton != null && Focused == null && key is Key.Enter or Key.Space)
                     PressFocusedButton();
+                else if (FocusedButton == null && Focused == null && key == Key.Enter && DefaultButton() is { } main)
+                    PressButton(main);
                 else if (Focused != null)
                     Focused.HandleKey(key, input.Control, this);
             }
@@ -304,9 +307,22 @@ public sealed class UiSystem
         dragging = false;
     }
 
-    private void PressFocusedButton()
+    private void PressFocusedButton() => PressButton(FocusedButton!);
+
+    /// <summary>The topmost reachable button marked <see cref="Button.IsDefault"/> in the layer that has the keyboard.</summary>
+    private Button? DefaultButton()
     {
-        var b = FocusedButton!;
+        var layer = KeyboardLayer();
+        for (var i = Layout.DrawnCount - 1; i >= 0; i--)
+        {
+            if (Layout.GetDrawn(i).Widget is Button { IsDefault: true } b && IsKeyboardTarget(i, layer))
+                return b;
+        }
+        return null;
+    }
+
+    private void PressButton(Button b)
+    {
         try
         {
             b.Click(this);

@@ -20,6 +20,26 @@ public sealed class LoginConsentTests : IAsyncLifetime
     private static int Pref(GameRun run, string key) => run.Host.Engine.Preferences.GetInt(key);
 
     [Fact]
+    public async Task Enter_on_the_title_screen_signs_in_once_the_consents_are_given_and_not_before()
+    {
+        var run = await game.Launch();
+        run.WaitForLoginReady();
+        Assert.True(run.Host.IsActive("PrivacyPopUp"));
+        // The consent in front has the keyboard: the sign-in behind it is not reached.
+        run.Host.Engine.Ui.FocusButton(null);
+        run.Host.Press(Engine.Rendering.Key.Enter);
+        run.Host.Step(3);
+        Assert.False(run.Host.IsActive("AccountChooser"));
+
+        run.AcceptConsents();
+        run.Host.Step(3);
+        Assert.Null(run.Host.Engine.Ui.FocusedButton);
+        run.Host.Press(Engine.Rendering.Key.Enter);
+        run.RunUntil(() => run.Host.IsActive("AccountChooser"), "the account chooser");
+        await run.DisposeAsync();
+    }
+
+    [Fact]
     public async Task Consents_are_asked_until_given_and_refusing_the_permissions_quits()
     {
         var run = await game.Launch();

@@ -204,19 +204,52 @@ public class MatchingGameTests
         Assert.True(g.Host.IsShowing(win ? "All 12 pairs!" : "Time's up!"));
         var faceUp = g.GridCards.Count(g.ShowsFace);
 
-        // Enter on the card that had the keyboard before the panel came up turns nothing.
-        g.Host.Press(Key.Enter);
         g.Host.Step(5);
-        Assert.Equal(faceUp, g.GridCards.Count(g.ShowsFace));
-        Assert.Equal(GameScene.Name, g.Host.Scenes.CurrentName);
-
-        // Tab and Shift+Tab only ever reach the panel's own button, which Enter then presses.
+        // Tab and Shift+Tab only ever reach the panel's own button.
         for (var i = 0; i < 6; i++)
         {
             g.Host.Press(Key.Tab, shift: i % 2 == 1);
             Assert.Equal(panel + ".Anamenu", g.Host.Engine.Ui.FocusedButton?.SceneObject.Name);
         }
+        Assert.Equal(faceUp, g.GridCards.Count(g.ShowsFace));
         g.Host.Press(Key.Enter);
+        g.Host.Step();
+        Assert.Equal("MainScene", g.Host.Scenes.CurrentName);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Enter_alone_presses_the_end_panel_s_way_back_and_flips_no_card(bool win)
+    {
+        using var g = new GameHost();
+        // A card held the keyboard when the game ended; the panel covers it now.
+        g.Host.Press(Key.Tab);
+        Assert.Contains(g.Host.Engine.Ui.FocusedButton!.SceneObject, g.GridCards);
+        if (win)
+        {
+            for (var value = 1; value <= 12; value++)
+            {
+                var (x, y) = g.Pair(value);
+                g.Turn(x);
+                g.Turn(y);
+                g.Host.RunUntil(() => g.Game.AnlikBasari == value, 120, "the pair " + value);
+            }
+            // The mouse turned the cards: nothing has the keyboard focus.
+            Assert.Null(g.Host.Engine.Ui.FocusedButton);
+        }
+        else
+        {
+            g.Host.AdvanceRealSeconds(g.Game.ToplamZaman);
+        }
+        Assert.True(g.Host.IsActive(win ? "WinPnl" : "GameOverPnl"));
+        g.Host.Step(5);
+        var faceUp = g.GridCards.Count(g.ShowsFace);
+
+        // The press goes to the panel's button: no card turns, and the game goes back to the menu.
+        g.Host.Press(Key.Enter);
+        if (g.Host.Scenes.CurrentName == GameScene.Name)
+            Assert.Equal(faceUp, g.GridCards.Count(g.ShowsFace));
         g.Host.Step();
         Assert.Equal("MainScene", g.Host.Scenes.CurrentName);
     }
