@@ -22,7 +22,7 @@ public static class MainScene
 
     public const int NoAdsSortOrder = 900;
 
-    public const int SignOutSortOrder = 800;
+    public const int SignOutSortOrder = SignOut.SortOrder;
 
     // The balance card starts below the survey indicator (44 high, 10 from the top edge) with a gap.
     private const float CardTop = 64;
@@ -148,40 +148,13 @@ public static class MainScene
                 },
             },
         });
-        var signOut = SignOutPopUp(theme, manager);
+        var signOut = SignOut.PopUp(theme, manager.CancelSignOut, manager.SignedOut);
         manager.SignOutPopUp = signOut;
         scene.Add(signOut);
 
         scene.Add(new SceneObject("MainSceneManager") { Controllers = { manager, gate, click } });
         scene.Add(new SceneObject("PollfishManager") { Controllers = { pollfish } });
     }
-
-    /// <summary>The question before the menu's sign-out closes the game; Esc answers Cancel.</summary>
-    private static SceneObject SignOutPopUp(Theme theme, MainSceneManager manager) => new("SignOutPopUp")
-    {
-        Active = false,
-        SortOrder = SignOutSortOrder,
-        Layout = Layout.Centered(440, 250),
-        Controllers = { new Popup() },
-        Children =
-        {
-            new SceneObject("SignOutQuestion")
-            {
-                Layout = Layout.Anchored(Anchor.Top, 400, 80, 0, 34),
-                Controllers = { new Label { Text = "Sign out and close PairMint?", FontSize = theme.HeadingSize, Align = TextAlign.Center, Color = theme.Text } },
-            },
-            new SceneObject("SignOutCancelButton")
-            {
-                Layout = Layout.Anchored(Anchor.Bottom, 180, 60, -100, -30),
-                Controllers = { Bind(new Button { Text = "Cancel", Style = ButtonStyle.Secondary, FontSize = 22, Radius = 28 }, manager.CancelSignOut) },
-            },
-            new SceneObject("SignOutConfirmButton")
-            {
-                Layout = Layout.Anchored(Anchor.Bottom, 180, 60, 100, -30),
-                Controllers = { Bind(new Button { Text = "Sign out", Style = ButtonStyle.Danger, FontSize = 22, Radius = 28 }, manager.SignedOut) },
-            },
-        },
-    };
 
     /// <summary>The rewarded-video manager with the no-video pop-up; the whole object lives on across scenes.</summary>
     private static SceneObject AdManagerObject(Theme theme, TimeController gate)

@@ -4,6 +4,7 @@ using System.Numerics;
 using PairMint.App.Account;
 using PairMint.App.Config;
 using PairMint.App.Earn;
+using PairMint.App.Side;
 using PairMint.Engine;
 using PairMint.Engine.Audio;
 using PairMint.Engine.Routines;
@@ -33,7 +34,7 @@ public sealed class MainSceneManager : Controller
     public List<AudioSource> Sesler { get; set; } = [];
     public Button? playButton { get; set; }
 
-    /// <summary>The question "Sign out and close PairMint?" shown before <see cref="SignedOut"/>.</summary>
+    /// <summary>The question <see cref="SignOut.Question"/> shown before <see cref="SignedOut"/>.</summary>
     public SceneObject? SignOutPopUp { get; set; }
 
     /// <summary>The survey controller of the menu, whose panel the survey button opens.</summary>
@@ -217,34 +218,16 @@ public sealed class MainSceneManager : Controller
         SignOutPopUp?.Hide();
     }
 
-    /// <summary>
-    /// Signs the player out of the sign-in kit and of the game service (the kept session is
-    /// forgotten, so the next start shows the sign-in screen; on a shared computer nobody else
-    /// comes back in as this player), then ends the game.
-    /// </summary>
+    /// <summary>The answer to the sign-out question: the one way out of <see cref="SignOut"/>, the same as the settings screen's.</summary>
     public void SignedOut()
     {
-        try
-        {
-            PlatformServices.SignInKit.SignOut();
-        }
-        catch (Exception e)
-        {
-            Log.Warning("The sign-in kit could not sign out: " + e.Message);
-        }
-        try
-        {
-            if (UserManager.Exists)
-                UserManager.instance.LogOutUser();
-            else
-                PlatformServices.Auth.SignOut();
-        }
-        catch (Exception e)
-        {
-            Log.Warning("The game service could not sign out: " + e.Message);
-        }
-        Engine.Device.Quit();
+        if (leaving is { IsRunning: true })
+            return;
+        SignOutPopUp?.Hide();
+        leaving = StartRoutine(SignOut.Run(this, Log, SettingsManager.LeaveWaitSeconds));
     }
+
+    private Routine? leaving;
 
     private void Play(int index)
     {

@@ -25,6 +25,9 @@ public sealed class SettingsManager : Controller
 
     public List<AudioSource> Sesler { get; set; } = [];
     public SceneObject? DeletePopUp { get; set; }
+
+    /// <summary>The question before the way out, the same as the menu's.</summary>
+    public SceneObject? SignOutPopUp { get; set; }
     public Image? soundOnIcon { get; set; }
     public Image? soundOffIcon { get; set; }
     public Label? notifiOnText { get; set; }
@@ -140,79 +143,48 @@ public sealed class SettingsManager : Controller
 
     public const string MainScene = "MainScene";
 
+    /// <summary>The sign-out button: asks first, as the menu's does (<see cref="SignOut"/>).</summary>
     public void SingOutBtn()
     {
         if (Leaving is { IsRunning: true })
             return;
-        Leaving = StartRoutine(SignOutAndQuit(deleteAccount: false));
+        if (SignOutPopUp is null)
+            ConfirmSignOut();
+        else
+            SignOutPopUp.Show();
+    }
+
+    public void CancelSignOut() => SignOutPopUp?.Hide();
+
+    /// <summary>The answer to the sign-out question: the one way out of <see cref="SignOut"/>.</summary>
+    public void ConfirmSignOut()
+    {
+        if (Leaving is { IsRunning: true })
+            return;
+        SignOutPopUp?.Hide();
+        Leaving = StartRoutine(SignOut.Run(this, Log, LeaveWaitSeconds));
     }
 
     public void DeletePopUpON() => DeletePopUp?.Show();
 
     public void DeletePopUpClose() => DeletePopUp?.Hide();
 
+    /// <summary>
+    /// The player's data and then the sign-in account go, then the way out of a sign-out (no held
+    /// record, no stored preference, the game ends). The overlay stays up while the cloud is waited for.
+    /// </summary>
     public void DeleteAccount()
     {
         if (Leaving is { IsRunning: true })
             return;
-        Leaving = StartRoutine(SignOutAndQuit(deleteAccount: true));
+        Leaving = StartRoutine(SignOut.Run(this, Log, LeaveWaitSeconds, DeleteEverything));
     }
 
-    /// <summary>
-    /// The way out of both: (for a deletion) the player's data and then the sign-in account go,
-    /// the last writes reach the cloud, then sign-out, no held record, no stored preference, and
-    /// the game ends. The overlay stays up while the cloud is waited for.
-    /// </summary>
-    private IEnumerator SignOutAndQuit(bool deleteAccount)
+    private IEnumerator DeleteEverything()
     {
-        if (LoadSceneManager.Exists)
-            LoadSceneManager.instance.ShowLoadingPanel();
-        if (deleteAccount)
-        {
-            yield return Bounded(DeleteUserDocument(), "the player's data to be deleted");
-            yield return Bounded(DeleteAuthUser(), "the account to be deleted");
-        }
-        else
-        {
-            // Writes still queued belong to this session: sent now, or kept in the outbox when the
-            // cloud cannot be reached (the game ends either way, and the client keeps the queue).
-            yield return Bounded(PendingWrites(), "the last writes to reach the cloud");
-        }
-        SignOut();
+        yield return SignOut.Bounded(this, Log, DeleteUserDocument(), "the player's data to be deleted", LeaveWaitSeconds);
+        yield return SignOut.Bounded(this, Log, DeleteAuthUser(), "the account to be deleted", LeaveWaitSeconds);
     }
-
-    /// <summary>Steps 1 to 4 of sign-out: the authentication, the held record, every stored preference, the game.</summary>
-    private void SignOut()
-    {
-        if (UserManager.Exists)
-        {
-            UserManager.instance.auth?.SignOut();
-            UserManager.instance.currentUser = null;
-        }
-        else
-        {
-            PlatformServices.Auth.SignOut();
-        }
-        Engine.Preferences.DeleteAll();
-        Engine.Preferences.Save();
-        Engine.Device.Quit();
-    }
-
-    private IEnumerator Bounded(Task work, string what)
-    {
-        var waited = 0f;
-        while (!work.IsCompleted && waited < LeaveWaitSeconds)
-        {
-            waited += Clock.RealDeltaTime;
-            yield return null;
-        }
-        if (!work.IsCompleted)
-            Log.Warning($"Stopped waiting for {what} after {LeaveWaitSeconds:0} s.");
-        else if (work.IsFaulted)
-            Log.Warning($"The wait for {what} ended with: {work.Exception!.GetBaseException().Message}");
-    }
-
-    private static async Task PendingWrites() => await PlatformServices.Database.WaitForPendingWritesAsync();
 
     /// <summary>
     /// Asks the authentication service to delete the current user's account and reports the

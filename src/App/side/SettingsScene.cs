@@ -99,6 +99,9 @@ public static class SettingsScene
             },
         });
         scene.Add(delete);
+        var signOut = SignOut.PopUp(theme, manager.CancelSignOut, manager.ConfirmSignOut);
+        manager.SignOutPopUp = signOut;
+        scene.Add(signOut);
         scene.Add(ShellObjects.NetworkWatch(theme));
         scene.Add(new SceneObject("SettingsManager") { Controllers = { manager, manager.Sesler[0] } });
     }

@@ -137,7 +137,7 @@ public sealed class MainMenuTests : IAsyncLifetime
         run.Host.Click("SingOutBtn");
         run.Host.Step();
         run.Host.Click("SignOutConfirmButton");
-        Assert.True(run.Host.Engine.QuitRequested);
+        run.RunUntil(() => run.Host.Engine.QuitRequested, "the game to end");
         Assert.Null(accounts.SignedIn);
         // The game service's session goes too: on a shared computer the next start asks who plays.
         Assert.Null(PlatformServices.Auth.CurrentUser);

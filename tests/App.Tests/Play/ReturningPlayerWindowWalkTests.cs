@@ -81,7 +81,7 @@ public sealed class ReturningPlayerWindowWalkTests
                 again.Frames(10);
                 again.Shot("w3-sign-out-question");
                 again.Click("SignOutConfirmButton");
-                Assert.True(engine.QuitRequested);
+                again.Until(() => engine.QuitRequested, "the game to end");
             }
 
             using (var next = new WindowedGame("walk", dataFolder: folder, settings: settings))

@@ -99,27 +99,50 @@ public sealed class SettingsTests : IAsyncLifetime
         await run.DisposeAsync();
     }
 
-    [Fact]
-    public async Task Sign_out_sends_the_last_writes_wipes_every_preference_ends_the_game_and_the_next_start_asks_for_consent()
+    [Theory]
+    [InlineData("settings")]
+    [InlineData("menu")]
+    public async Task Sign_out_asks_sends_the_last_writes_wipes_every_preference_ends_the_game_and_the_next_start_asks_for_consent(string from)
     {
-        var run = await SideRun.OnMenu(fixture, "signout@example.com");
+        var run = await SideRun.OnMenu(fixture, $"signout{from}@example.com");
         var userId = run.HeldUser.UserId!;
+        var accounts = ((LocalSignInKit)run.Services.SignInKit).Accounts;
         SideRun.OpenSettings(run);
         run.Host.Click("SoundButton");
+        Assert.NotEmpty(SideRun.StoredKeys(run));
+        if (from == "menu")
+        {
+            run.Host.Click("BackButton");
+            Play.PlayRun.WaitForMenu(run);
+        }
+
+        // Both places ask the same question and say what happens; Cancel keeps everything.
+        run.Host.Click("SingOutBtn");
+        run.Host.Step();
+        Assert.True(run.Host.IsActive("SignOutPopUp"));
+        Assert.True(run.Host.IsShowing(SignOut.Question));
+        Assert.True(run.Host.IsShowing(SignOut.Consequence));
+        run.Host.Click("SignOutCancelButton");
+        run.Host.Step();
+        Assert.False(run.Host.IsActive("SignOutPopUp"));
+        Assert.False(run.Host.Engine.QuitRequested);
         Assert.NotEmpty(SideRun.StoredKeys(run));
 
         // A write still queued when the player signs out reaches the cloud before the session ends.
         run.InFrame(() => UserManager.instance.UpdateUserDocument("TotalPoints", 777));
         run.Host.Click("SingOutBtn");
+        run.Host.Step();
+        run.Host.Click("SignOutConfirmButton");
         run.RunUntil(() => run.Host.Engine.QuitRequested, "the game to end");
 
         Assert.Empty(SideRun.StoredKeys(run));
         Assert.Null(PlatformServices.Auth.CurrentUser);
         Assert.Null(UserManager.instance.currentUser);
+        Assert.Null(accounts.SignedIn);
         Assert.Equal(777, (await fixture.ReadUserAsync(userId))!.TotalPoints);
         await run.DisposeAsync();
 
-        var next = await fixture.Launch(player: "signout@example.com");
+        var next = await fixture.Launch(player: $"signout{from}@example.com");
         next.WaitForLoginReady();
         Assert.Equal(LoginScene.Name, next.Scene);
         Assert.True(next.Host.IsActive("PrivacyPopUp"));

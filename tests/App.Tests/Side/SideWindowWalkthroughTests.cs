@@ -85,6 +85,10 @@ public sealed class SideWindowWalkthroughTests
         w.Until(() => engine.Scenes.CurrentName == SettingsScene.Name, "the settings screen at the end");
         w.Frames(5);
         w.Click("SingOutBtn");
+        w.Until(() => engine.Find("SignOutPopUp")!.ActiveInHierarchy, "the sign-out question");
+        w.Frames(5);
+        w.Shot("settings-sign-out-question");
+        w.Click("SignOutConfirmButton");
         w.Until(() => engine.QuitRequested, "the game to end");
         Assert.False(engine.Preferences.HasKey("PrivacyApprove"));
     }
