@@ -177,7 +177,7 @@ public sealed class SettingsManager : Controller
     {
         if (Leaving is { IsRunning: true })
             return;
-        Leaving = StartRoutine(SignOut.Run(this, Log, LeaveWaitSeconds, DeleteEverything));
+        Leaving = StartRoutine(SignOut.Run(this, Log, LeaveWaitSeconds, DeleteEverything, forgetAccount: true));
     }
 
     private IEnumerator DeleteEverything()

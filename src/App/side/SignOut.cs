@@ -60,7 +60,9 @@ public static class SignOut
     /// deletion) runs first under the overlay. Waits for the cloud at most <paramref name="waitSeconds"/>
     /// per step before it ends the game anyway.
     /// </summary>
-    public static IEnumerator Run(Controller host, Logger log, float waitSeconds, Func<IEnumerator>? before = null)
+    /// <param name="forgetAccount">true when the account is gone (deleted): the sign-in kit forgets it, so no
+    /// account chooser offers it again, instead of only signing it out.</param>
+    public static IEnumerator Run(Controller host, Logger log, float waitSeconds, Func<IEnumerator>? before = null, bool forgetAccount = false)
     {
         if (LoadSceneManager.Exists)
             LoadSceneManager.instance.ShowLoadingPanel();
@@ -76,7 +78,10 @@ public static class SignOut
         }
         try
         {
-            PlatformServices.SignInKit.SignOut();
+            if (forgetAccount)
+                PlatformServices.SignInKit.Disconnect();
+            else
+                PlatformServices.SignInKit.SignOut();
         }
         catch (Exception e)
         {

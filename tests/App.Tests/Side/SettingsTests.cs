@@ -177,7 +177,20 @@ public sealed class SettingsTests : IAsyncLifetime
         Assert.NotNull(await fixture.ReadAsync($"users/{userId}/cashouts/kept"));
         Assert.Empty(SideRun.StoredKeys(run));
         Assert.Null(PlatformServices.Auth.CurrentUser);
+        var accounts = ((LocalSignInKit)run.Services.SignInKit).Accounts;
+        Assert.DoesNotContain("delete@example.com", accounts.Addresses, StringComparer.OrdinalIgnoreCase);
+        Assert.Null(accounts.SignedIn);
         await run.DisposeAsync();
+
+        // The next start on this computer no longer offers the deleted account.
+        var next = await fixture.Launch(player: "delete@example.com");
+        next.WaitForLoginReady();
+        next.AcceptConsents();
+        next.Host.Click("SignInButton");
+        next.RunUntil(() => next.Host.IsActive("AccountChooser"), "the account chooser");
+        Assert.False(next.Host.IsActive("Account delete@example.com"));
+        Assert.False(next.Host.IsShowing("delete@example.com"));
+        await next.DisposeAsync();
     }
 
     [Fact]
