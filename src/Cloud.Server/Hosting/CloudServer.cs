@@ -102,7 +102,12 @@ public static class CloudServer
         services.AddSingleton<LiveChannels>();
         services.AddSingleton(signingKey);
         services.AddSingleton(operatorKey);
-        services.AddSingleton(sp => StorageFactory.OpenAsync(server.Storage, sp.GetRequiredService<ILoggerFactory>(), cancellationToken).GetAwaiter().GetResult());
+        services.AddSingleton(sp => StorageFactory.OpenAsync(server.Storage, sp.GetRequiredService<ILoggerFactory>(), cancellationToken, hosted: true)
+            .GetAwaiter().GetResult());
+        services.AddSingleton<Cloud.Hosting.ServerDraining>();
+        services.AddHostedService<CloudLifetime>();
+        services.AddHostedService<BooksDayFlush>();
+        services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(server.ShutdownSeconds));
         services.AddSingleton(sp => new IssuerKeys(new HttpClient { Timeout = TimeSpan.FromSeconds(10) }, auth.Google,
             sp.GetRequiredService<TimeProvider>(), sp.GetRequiredService<ILogger<IssuerKeys>>()));
         services.AddSingleton<TokenService>();
@@ -122,7 +127,10 @@ public static class CloudServer
         services.AddSurveys(config);
         var booksOptions = config.GetSection("Cloud:Books").Get<Books.BooksOptions>() ?? new Books.BooksOptions();
         services.AddSingleton(sp => new Books.BooksService(sp.GetRequiredService<IDocumentStorage>(), sp.GetRequiredService<CloudSeeder>().SettingsPath,
-            booksOptions, sp.GetRequiredService<GeoTable>(), sp.GetRequiredService<TimeProvider>()));
+            booksOptions, sp.GetRequiredService<GeoTable>(), sp.GetRequiredService<TimeProvider>())
+        {
+            FlushedByHost = true,
+        });
         services.AddSingleton(sp => new Operator.OperatorService(sp.GetRequiredService<DocumentService>(), sp.GetRequiredService<Books.BooksService>(),
             sp.GetRequiredService<PushTopics>(), sp.GetRequiredService<CloudSeeder>().SettingsPath, sp.GetRequiredService<Operator.OperatorAccounts>()));
         services.AddSingleton(sp => new Operator.OperatorAccounts(sp.GetRequiredService<IDocumentStorage>(), operatorKey.SealKey(), sp.GetRequiredService<TimeProvider>()));
@@ -153,12 +161,6 @@ public static class CloudServer
         });
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(30) });
         app.MapCloudApis();
-        app.Lifetime.ApplicationStopped.Register(() =>
-        {
-            app.Services.GetRequiredService<Books.BooksService>().StopAsync().GetAwaiter().GetResult();
-            app.Services.GetRequiredService<PushTopics>().DisposeAsync().AsTask().GetAwaiter().GetResult();
-            app.Services.GetRequiredService<IDocumentStorage>().DisposeAsync().AsTask().GetAwaiter().GetResult();
-        });
         return app;
     }
 

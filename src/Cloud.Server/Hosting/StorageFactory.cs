@@ -5,8 +5,10 @@ namespace PairMint.Cloud.Server.Hosting;
 
 public static class StorageFactory
 {
-    /// <summary>Opens the store named by "sqlite:PATH", "postgres:CONNECTION" or "memory".</summary>
-    public static async Task<IDocumentStorage> OpenAsync(string storage, ILoggerFactory loggers, CancellationToken cancellationToken = default)
+    /// <summary>Opens the store named by "sqlite:PATH", "postgres:CONNECTION" or "memory". With <paramref name="hosted"/>,
+    /// the host starts and stops the store's background work (<see cref="CloudLifetime"/>); else the store does.</summary>
+    public static async Task<IDocumentStorage> OpenAsync(string storage, ILoggerFactory loggers, CancellationToken cancellationToken = default,
+        bool hosted = false)
     {
         if (storage == "memory")
         {
@@ -18,8 +20,11 @@ public static class StorageFactory
         }
         if (storage.StartsWith("postgres:", StringComparison.Ordinal) && storage.Length > "postgres:".Length)
         {
-            return await PostgresDocumentStorage.OpenAsync(storage["postgres:".Length..], null, loggers.CreateLogger<PostgresDocumentStorage>(),
-                cancellationToken).ConfigureAwait(false);
+            string connection = storage["postgres:".Length..];
+            var logger = loggers.CreateLogger<PostgresDocumentStorage>();
+            return hosted
+                ? await PostgresDocumentStorage.OpenForHostAsync(connection, logger, cancellationToken).ConfigureAwait(false)
+                : await PostgresDocumentStorage.OpenAsync(connection, null, logger, cancellationToken).ConfigureAwait(false);
         }
         throw new InvalidOperationException("The storage setting must be \"sqlite:PATH\", \"postgres:CONNECTION STRING\" or \"memory\".");
     }

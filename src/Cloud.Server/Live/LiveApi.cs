@@ -12,6 +12,9 @@ namespace PairMint.Cloud.Server.Live;
 /// <summary>The live channel: a WebSocket carrying listens, writes and push subscriptions (see docs/api.md).</summary>
 public static class LiveApi
 {
+    /// <summary>The close reason a live channel gets when its server stops (close status 1001, going away).</summary>
+    public const string StoppingReason = "the server is stopping; reconnect";
+
     public const int MaxMessageBytes = 2 * 1024 * 1024;
 
     public static IEndpointRouteBuilder MapLiveApi(this IEndpointRouteBuilder app)
@@ -42,8 +45,11 @@ public static class LiveApi
             using var _ = socket;
             var session = new LiveSession(documents, tokens, revocations, push, limiter, channels, options, caller, address,
                 loggers.CreateLogger<LiveSession>(), callers.CloudBaseOf(context));
-            using var stopping = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, lifetime.ApplicationStopping, session.Closed);
-            var sending = SendLoopAsync(socket, session, stopping.Token);
+            using var stopping = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, session.Closed);
+            // A server that stops closes the channel with "going away" (the client reconnects, through the balancer,
+            // to another server) and gives the client a few seconds to answer the close.
+            using var serverStopping = lifetime.ApplicationStopping.Register(() => stopping.CancelAfter(TimeSpan.FromSeconds(5)));
+            var sending = SendLoopAsync(socket, session, lifetime.ApplicationStopping, stopping.Token);
             try
             {
                 await ReceiveLoopAsync(socket, session, stopping.Token);
@@ -104,12 +110,23 @@ public static class LiveApi
         }
     }
 
-    private static async Task SendLoopAsync(WebSocket socket, LiveSession session, CancellationToken cancellationToken)
+    /// <summary>Sends the session's messages until the channel ends or the server stops; a stopping server then
+    /// closes its side with <see cref="WebSocketCloseStatus.EndpointUnavailable"/> and <see cref="StoppingReason"/>
+    /// (a message being sent is sent whole first).</summary>
+    private static async Task SendLoopAsync(WebSocket socket, LiveSession session, CancellationToken serverStopping, CancellationToken cancellationToken)
     {
-        await foreach (var message in session.Outgoing.ReadAllAsync(cancellationToken))
+        using var reading = CancellationTokenSource.CreateLinkedTokenSource(serverStopping, cancellationToken);
+        try
         {
-            await socket.SendAsync(message, WebSocketMessageType.Text, true, cancellationToken);
-            session.Sent(message.Length);
+            await foreach (var message in session.Outgoing.ReadAllAsync(reading.Token))
+            {
+                await socket.SendAsync(message, WebSocketMessageType.Text, true, cancellationToken);
+                session.Sent(message.Length);
+            }
+        }
+        catch (OperationCanceledException) when (serverStopping.IsCancellationRequested && !cancellationToken.IsCancellationRequested)
+        {
+            await socket.CloseOutputAsync(WebSocketCloseStatus.EndpointUnavailable, StoppingReason, cancellationToken);
         }
     }
 }

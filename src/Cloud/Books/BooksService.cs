@@ -28,6 +28,10 @@ public sealed class BooksService(IDocumentStorage storage, DocumentPath settings
 
     public static readonly TimeSpan DayFlushInterval = TimeSpan.FromSeconds(2);
 
+    /// <summary>True where a host writes the day totals every <see cref="DayFlushInterval"/> and at its stop; else a
+    /// timer of this service does, from the first count on.</summary>
+    public bool FlushedByHost { get; init; }
+
     public IDocumentStorage Storage => storage;
 
     public BooksOptions Options => options;
@@ -58,7 +62,10 @@ public sealed class BooksService(IDocumentStorage storage, DocumentPath settings
         {
             var (earned, cashed) = pending.GetValueOrDefault(today);
             pending[today] = (earned + totals.Earned, cashed + totals.CashedOut);
-            flushTimer ??= new Timer(_ => _ = FlushDaysAsync(), null, DayFlushInterval, DayFlushInterval);
+            if (!FlushedByHost)
+            {
+                flushTimer ??= new Timer(_ => _ = FlushDaysAsync(), null, DayFlushInterval, DayFlushInterval);
+            }
         }
     }
 

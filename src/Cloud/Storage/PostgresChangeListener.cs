@@ -30,6 +30,13 @@ internal sealed class PostgresChangeListener(string connectionString, ChangeHub 
     /// <summary>The server process of the listening connection (0 before the first).</summary>
     public int ProcessId => Volatile.Read(ref processId);
 
+    /// <summary>Starts listening and returns once the first connection listens (or failed).</summary>
+    public override async Task StartAsync(CancellationToken cancellationToken)
+    {
+        await base.StartAsync(cancellationToken).ConfigureAwait(false);
+        await Listening.WaitAsync(cancellationToken).ConfigureAwait(false);
+    }
+
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
         var token = stoppingToken;
@@ -65,6 +72,8 @@ internal sealed class PostgresChangeListener(string connectionString, ChangeHub 
                     await listen.ExecuteNonQueryAsync(token).ConfigureAwait(false);
                 }
                 Volatile.Write(ref processId, connection.ProcessID);
+                // What was remembered before this connection listened may have changed unheard since.
+                cache.ForgetAll();
                 presence.ListenerUp();
                 listening.TrySetResult();
                 if (reconnecting)

@@ -63,28 +63,28 @@ public sealed class PostgresDocumentStorage : IDocumentStorage, IStorageReadines
         pruner = new PostgresPruner(dataSource, clock, logger);
     }
 
-    /// <summary>Connects, creates the tables if needed and starts listening for changes.</summary>
+    /// <summary>Connects, brings the schema up to date and starts the background work (listening for changes first).</summary>
     public static Task<PostgresDocumentStorage> OpenAsync(string connectionString, TimeProvider? clock = null,
         ILogger<PostgresDocumentStorage>? logger = null, CancellationToken cancellationToken = default) =>
-        OpenAsync(connectionString, clock, logger, null, cancellationToken);
+        OpenAsync(connectionString, clock, logger, null, true, cancellationToken);
+
+    /// <summary>Connects and brings the schema up to date; the background work is left to a host to start and stop
+    /// (<see cref="StartBackgroundWorkAsync"/>, <see cref="StopBackgroundWorkAsync"/>).</summary>
+    public static Task<PostgresDocumentStorage> OpenForHostAsync(string connectionString, ILogger<PostgresDocumentStorage>? logger = null,
+        CancellationToken cancellationToken = default) =>
+        OpenAsync(connectionString, null, logger, null, false, cancellationToken);
 
     internal static async Task<PostgresDocumentStorage> OpenAsync(string connectionString, TimeProvider? clock,
-        ILogger<PostgresDocumentStorage>? logger, TimeSpan? presenceInterval, CancellationToken cancellationToken = default)
+        ILogger<PostgresDocumentStorage>? logger, TimeSpan? presenceInterval, bool startBackgroundWork = true, CancellationToken cancellationToken = default)
     {
         ArgumentException.ThrowIfNullOrEmpty(connectionString);
         var storage = new PostgresDocumentStorage(connectionString, clock, logger, presenceInterval);
         try
         {
             await PostgresSchema.ApplyAsync(storage.dataSource, storage.logger, cancellationToken).ConfigureAwait(false);
-            foreach (var service in storage.feed.Services.Append(storage.pruner))
+            if (startBackgroundWork)
             {
-                storage.started.Add(service);
-                await service.StartAsync(cancellationToken).ConfigureAwait(false);
-                if (service == storage.feed.Services[0])
-                {
-                    // Listening before any commit of this server, so that nothing committed elsewhere from now on goes unheard.
-                    await storage.feed.Listening.WaitAsync(cancellationToken).ConfigureAwait(false);
-                }
+                await storage.StartBackgroundWorkAsync(cancellationToken).ConfigureAwait(false);
             }
             return storage;
         }
@@ -92,6 +92,54 @@ public sealed class PostgresDocumentStorage : IDocumentStorage, IStorageReadines
         {
             await storage.DisposeAsync().ConfigureAwait(false);
             throw;
+        }
+    }
+
+    /// <summary>The background work, in the order it starts: the change listener (whose start returns once it
+    /// listens, so that nothing committed elsewhere from then on goes unheard), the notification sender, the look
+    /// for other servers' listeners and the pruning.</summary>
+    public IReadOnlyList<IHostedService> BackgroundWork => [.. feed.Services, pruner];
+
+    /// <summary>Starts the background work not started yet.</summary>
+    public async Task StartBackgroundWorkAsync(CancellationToken cancellationToken)
+    {
+        foreach (var service in BackgroundWork)
+        {
+            lock (started)
+            {
+                if (started.Contains(service))
+                {
+                    continue;
+                }
+                started.Add(service);
+            }
+            await service.StartAsync(cancellationToken).ConfigureAwait(false);
+        }
+    }
+
+    /// <summary>Stops the background work in the opposite order: the notifications of acknowledged commits still
+    /// queued are sent before the sender ends (unless <paramref name="cancellationToken"/> gives up first).</summary>
+    public async Task StopBackgroundWorkAsync(CancellationToken cancellationToken)
+    {
+        while (true)
+        {
+            IHostedService service;
+            lock (started)
+            {
+                if (started.Count == 0)
+                {
+                    return;
+                }
+                service = started[^1];
+                started.RemoveAt(started.Count - 1);
+            }
+            try
+            {
+                await service.StopAsync(cancellationToken).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+            }
         }
     }
 
@@ -185,17 +233,7 @@ public sealed class PostgresDocumentStorage : IDocumentStorage, IStorageReadines
     public async ValueTask DisposeAsync()
     {
         hub.DisposeAll();
-        for (int i = started.Count - 1; i >= 0; i--)
-        {
-            try
-            {
-                await started[i].StopAsync(CancellationToken.None).ConfigureAwait(false);
-            }
-            catch (OperationCanceledException)
-            {
-            }
-        }
-        started.Clear();
+        await StopBackgroundWorkAsync(CancellationToken.None).ConfigureAwait(false);
         await dataSource.DisposeAsync().ConfigureAwait(false);
     }
 

@@ -87,6 +87,9 @@ internal sealed class PostgresStateCache
 
     public void Forget(DocumentPath path) => cache.Remove(path);
 
+    /// <summary>Forgets every copy: changes made elsewhere while this server did not listen went unheard.</summary>
+    public void ForgetAll() => cache.Clear();
+
     /// <summary>Forgets the copy of a document that another server has changed past it.</summary>
     public void ForgetOlderThan(DocumentPath path, long version)
     {

@@ -63,6 +63,16 @@ internal sealed class RecentStates<TKey, TValue>(int generationSize, Func<TValue
         }
     }
 
+    /// <summary>Drops every entry.</summary>
+    public void Clear()
+    {
+        lock (turnover)
+        {
+            Volatile.Write(ref old, new Generation());
+            Volatile.Write(ref young, new Generation());
+        }
+    }
+
     public void Remove(TKey key)
     {
         RemoveFrom(Volatile.Read(ref young), key);

@@ -97,6 +97,13 @@ public sealed class LiveClient : IAsyncDisposable
         }
     }
 
+    /// <summary>Waits until the server closes the channel; answers the close status and reason it gave.</summary>
+    public async Task<(WebSocketCloseStatus? Status, string? Reason)> ClosedAsync()
+    {
+        await receiving!.WaitAsync(Patience);
+        return (socket.CloseStatus, socket.CloseStatusDescription);
+    }
+
     /// <summary>Whether a message is already queued (after a round trip that must have come after it).</summary>
     public bool TryTake(out JsonElement message) => messages.Reader.TryRead(out message);
 
