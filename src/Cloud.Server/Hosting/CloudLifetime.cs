@@ -1,4 +1,3 @@
-using PairMint.Cloud.Hosting;
 using PairMint.Cloud.Push;
 using PairMint.Cloud.Storage;
 
@@ -7,21 +6,15 @@ namespace PairMint.Cloud.Server.Hosting;
 /// <summary>
 /// The server's start and stop around the web host. At the start, the store's background work is started
 /// (for PostgreSQL: the change listener, listening before the start returns; the notification sender; the look
-/// for other servers; the pruning). When told to stop (SIGTERM, Ctrl+C), it drains (<see cref="ServerDraining"/>):
-/// readiness goes false, live channels are closed with the word to reconnect elsewhere, and the web host lets the
-/// requests in flight finish. Once the web host has stopped, the day totals of the books are written, the
-/// notifications of acknowledged commits still queued are sent, and the store is closed; all of it within the
-/// host's shutdown timeout (Cloud:ShutdownSeconds).
+/// for other servers; the pruning). When told to stop (SIGTERM, Ctrl+C) the server drains
+/// (<see cref="Health.ServerDrain"/>: readiness false, then the drain delay), live channels are closed with the word
+/// to reconnect elsewhere (<see cref="Live.LiveApi"/>), and the web host lets the requests in flight finish. Once
+/// it has stopped, the day totals of the books are written, the notifications of acknowledged commits still queued
+/// are sent, and the store is closed; all of it within the host's shutdown timeout (Cloud:Shutdown:TimeoutSeconds).
 /// </summary>
-internal sealed class CloudLifetime(IServiceProvider services, ServerDraining draining, CloudServerOptions options, IHostApplicationLifetime lifetime,
-    ILogger<CloudLifetime> logger) : IHostedLifecycleService
+internal sealed class CloudLifetime(IServiceProvider services, ILogger<CloudLifetime> logger) : IHostedLifecycleService
 {
-    public Task StartingAsync(CancellationToken cancellationToken)
-    {
-        // The first word of a stop (before any hosted service hears of it).
-        lifetime.ApplicationStopping.Register(draining.Begin);
-        return Task.CompletedTask;
-    }
+    public Task StartingAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 
     public async Task StartAsync(CancellationToken cancellationToken)
     {
@@ -33,21 +26,10 @@ internal sealed class CloudLifetime(IServiceProvider services, ServerDraining dr
 
     public Task StartedAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 
-    public async Task StoppingAsync(CancellationToken cancellationToken)
+    public Task StoppingAsync(CancellationToken cancellationToken)
     {
-        draining.Begin();
         logger.LogInformation("Draining: not ready for new work; live channels are told to reconnect elsewhere");
-        if (options.DrainSeconds > 0)
-        {
-            // Time for a load balancer to see the readiness change before this server stops taking requests.
-            try
-            {
-                await Task.Delay(TimeSpan.FromSeconds(options.DrainSeconds), cancellationToken);
-            }
-            catch (OperationCanceledException)
-            {
-            }
-        }
+        return Task.CompletedTask;
     }
 
     public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;

@@ -104,10 +104,9 @@ public static class CloudServer
         services.AddSingleton(operatorKey);
         services.AddSingleton(sp => StorageFactory.OpenAsync(server.Storage, sp.GetRequiredService<ILoggerFactory>(), cancellationToken, hosted: true)
             .GetAwaiter().GetResult());
-        services.AddSingleton<Cloud.Hosting.ServerDraining>();
         services.AddHostedService<CloudLifetime>();
         services.AddHostedService<BooksDayFlush>();
-        services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(server.ShutdownSeconds));
+        services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(config.GetValue("Cloud:Shutdown:TimeoutSeconds", 15.0)));
         services.AddSingleton(sp => new IssuerKeys(new HttpClient { Timeout = TimeSpan.FromSeconds(10) }, auth.Google,
             sp.GetRequiredService<TimeProvider>(), sp.GetRequiredService<ILogger<IssuerKeys>>()));
         services.AddSingleton<TokenService>();

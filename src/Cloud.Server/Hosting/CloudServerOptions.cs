@@ -27,12 +27,4 @@ public sealed class CloudServerOptions
     /// the address the request arrived on is used instead.
     /// </summary>
     public string[] AllowedHosts { get; set; } = [];
-
-    /// <summary>How long a stop may take (draining, requests in flight, the last writes of the background work)
-    /// before the process exits anyway.</summary>
-    public double ShutdownSeconds { get; set; } = 15;
-
-    /// <summary>How long a stopping server keeps taking requests after its readiness went false, for a load
-    /// balancer to notice (0: none).</summary>
-    public double DrainSeconds { get; set; }
 }
