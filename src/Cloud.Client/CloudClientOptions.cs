@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Logging;
+using PairMint.Platform.Retry;
 
 namespace PairMint.Cloud.Client;
 
@@ -27,6 +28,9 @@ public sealed class CloudClientOptions
 
     /// <summary>The longest wait between attempts to open the live channel.</summary>
     public TimeSpan ReconnectDelayMax { get; init; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>The back-off of reopening the live channel and of resending a write the cloud could not take yet.</summary>
+    public Backoff Reconnect => new(ReconnectDelayMin, ReconnectDelayMax);
 
     public TimeSpan ConnectTimeout { get; init; } = TimeSpan.FromSeconds(10);
 

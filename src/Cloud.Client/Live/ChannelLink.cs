@@ -145,7 +145,7 @@ internal sealed class ChannelLink
 
     private async Task RunAsync()
     {
-        var delay = options.ReconnectDelayMin;
+        int failures = 0;
         while (!closing.IsCancellationRequested)
         {
             SetState(CloudConnectionState.Connecting);
@@ -178,23 +178,19 @@ internal sealed class ChannelLink
             }
             if (atOnce)
             {
-                delay = options.ReconnectDelayMin;
+                failures = 0;
                 continue;
             }
             SetState(CloudConnectionState.Offline);
-            if (reachedOnline)
-            {
-                delay = options.ReconnectDelayMin;
-            }
+            failures = reachedOnline ? 1 : failures + 1;
             try
             {
-                await Task.Delay(delay, closing).ConfigureAwait(false);
+                await options.Reconnect.WaitAsync(failures, cancellationToken: closing).ConfigureAwait(false);
             }
             catch (OperationCanceledException)
             {
                 break;
             }
-            delay = TimeSpan.FromTicks(Math.Min(delay.Ticks * 2, options.ReconnectDelayMax.Ticks));
         }
     }
 

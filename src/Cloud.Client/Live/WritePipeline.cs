@@ -280,7 +280,7 @@ internal sealed class WritePipeline
             if (error.Code is CloudErrorCodes.Unavailable or CloudErrorCodes.ResourceExhausted)
             {
                 // Kept at the head of the path and sent again under the same key after a back-off.
-                var wait = TimeSpan.FromTicks(Math.Min(options.ReconnectDelayMin.Ticks << Math.Min(write.Retries++, 16), options.ReconnectDelayMax.Ticks));
+                var wait = options.Reconnect.DelayAfter(++write.Retries);
                 logger.LogInformation("The cloud could not take a write now ({Code}); trying again in {Wait}", error.Code, wait);
                 await Task.Delay(wait, open.Broken).ConfigureAwait(false);
                 return;

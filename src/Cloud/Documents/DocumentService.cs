@@ -4,6 +4,7 @@ using PairMint.Cloud.Books;
 using PairMint.Cloud.Seeding;
 using PairMint.Cloud.Storage;
 using PairMint.Platform.Documents;
+using PairMint.Platform.Retry;
 
 namespace PairMint.Cloud.Documents;
 
@@ -145,7 +146,7 @@ public sealed class DocumentService(IDocumentStorage storage, SeedOptions? seed 
                         $"The document at \"{e.Path}\" kept changing while this write was checked; nothing was stored. Send the write again.");
                 }
                 // Another server wrote a document that the check read: read it again and check again.
-                await Task.Delay(Random.Shared.Next(1, 4 * attempt + 1), cancellationToken).ConfigureAwait(false);
+                await Backoff.Conflict.WaitAsync(attempt, cancellationToken: cancellationToken).ConfigureAwait(false);
             }
             catch (StorageNotFoundException e)
             {

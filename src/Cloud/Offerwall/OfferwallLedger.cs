@@ -3,6 +3,7 @@ using System.Text;
 using PairMint.Cloud.Access;
 using PairMint.Cloud.Storage;
 using PairMint.Platform.Documents;
+using PairMint.Platform.Retry;
 
 namespace PairMint.Cloud.Offerwall;
 
@@ -170,7 +171,7 @@ public sealed class OfferwallLedger(IDocumentStorage storage, TimeProvider? cloc
                 lookFirst = true;
             }
             if (attempt > 0)
-                await Task.Delay(TimeSpan.FromMilliseconds(Random.Shared.Next(1, 4 + attempt)), clock, ct).ConfigureAwait(false);
+                await Backoff.Conflict.WaitAsync(attempt, clock, ct).ConfigureAwait(false);
         }
         throw new StorageConflictException(headPath);
     }

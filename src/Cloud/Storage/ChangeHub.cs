@@ -1,6 +1,7 @@
 using System.Threading.Channels;
 using Microsoft.Extensions.Logging;
 using PairMint.Platform.Documents;
+using PairMint.Platform.Retry;
 
 namespace PairMint.Cloud.Storage;
 
@@ -207,6 +208,9 @@ internal sealed class ChangeHub
             }
         }
 
+        /// <summary>A read for the listeners that failed is tried again (up to ten times in all) after this.</summary>
+        private static readonly Backoff ReadRetry = new(TimeSpan.FromMilliseconds(100), TimeSpan.FromSeconds(1), BackoffGrowth.Linear);
+
         private async Task<StoredDocument> ReadAsync(CancellationToken token)
         {
             for (int attempt = 1; ; attempt++)
@@ -218,7 +222,7 @@ internal sealed class ChangeHub
                 catch (Exception e) when (e is not OperationCanceledException && attempt < 10)
                 {
                     hub.logger.LogWarning(e, "Reading {Path} for its listeners failed (attempt {Attempt})", Path, attempt);
-                    await Task.Delay(TimeSpan.FromMilliseconds(100 * attempt), token).ConfigureAwait(false);
+                    await ReadRetry.WaitAsync(attempt, cancellationToken: token).ConfigureAwait(false);
                 }
             }
         }

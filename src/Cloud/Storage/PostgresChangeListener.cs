@@ -2,6 +2,7 @@ using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Npgsql;
 using PairMint.Platform.Documents;
+using PairMint.Platform.Retry;
 
 namespace PairMint.Cloud.Storage;
 
@@ -30,6 +31,8 @@ internal sealed class PostgresChangeListener(string connectionString, ChangeHub 
     /// <summary>The server process of the listening connection (0 before the first).</summary>
     public int ProcessId => Volatile.Read(ref processId);
 
+    private static readonly Backoff Reconnect = new(TimeSpan.FromMilliseconds(100), TimeSpan.FromSeconds(5));
+
     /// <summary>Starts listening and returns once the first connection listens (or failed).</summary>
     public override async Task StartAsync(CancellationToken cancellationToken)
     {
@@ -40,7 +43,7 @@ internal sealed class PostgresChangeListener(string connectionString, ChangeHub 
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
         var token = stoppingToken;
-        var delay = TimeSpan.FromMilliseconds(100);
+        int failures = 0;
         bool reconnecting = false;
         while (!token.IsCancellationRequested)
         {
@@ -82,7 +85,7 @@ internal sealed class PostgresChangeListener(string connectionString, ChangeHub 
                     logger.LogInformation("Change listener reconnected");
                     hub.PokeAll();
                 }
-                delay = TimeSpan.FromMilliseconds(100);
+                failures = 0;
                 while (!token.IsCancellationRequested)
                 {
                     if (!await connection.WaitAsync(TimeSpan.FromSeconds(30), token).ConfigureAwait(false))
@@ -104,6 +107,7 @@ internal sealed class PostgresChangeListener(string connectionString, ChangeHub 
                     listening.TrySetException(e);
                     return;
                 }
+                var delay = Reconnect.DelayAfter(++failures);
                 logger.LogWarning(e, "Change listener lost its connection; reconnecting in {Delay}", delay);
                 reconnecting = true;
                 try
@@ -114,7 +118,6 @@ internal sealed class PostgresChangeListener(string connectionString, ChangeHub 
                 {
                     break;
                 }
-                delay = TimeSpan.FromTicks(Math.Min(delay.Ticks * 2, TimeSpan.FromSeconds(5).Ticks));
             }
         }
         listening.TrySetCanceled(CancellationToken.None);

@@ -4,6 +4,7 @@ using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Npgsql;
 using PairMint.Platform.Documents;
+using PairMint.Platform.Retry;
 
 namespace PairMint.Cloud.Storage;
 
@@ -18,6 +19,9 @@ internal sealed class PostgresNotifySender(NpgsqlDataSource dataSource, ILogger 
 {
     /// <summary>NOTIFY payloads are limited to 8000 bytes; longer paths are sent as "#" + their SHA-256.</summary>
     private const int MaxPayloadPathBytes = 7000;
+
+    /// <summary>A batch that could not be sent is tried again (up to twenty times in all) after this.</summary>
+    private static readonly Backoff SendRetry = new(TimeSpan.FromMilliseconds(50), TimeSpan.FromSeconds(1), BackoffGrowth.Linear);
 
     private readonly System.Threading.Channels.Channel<(DocumentPath Path, long Version)> outgoing =
         System.Threading.Channels.Channel.CreateUnbounded<(DocumentPath Path, long Version)>(new System.Threading.Channels.UnboundedChannelOptions { SingleReader = true });
@@ -82,7 +86,7 @@ internal sealed class PostgresNotifySender(NpgsqlDataSource dataSource, ILogger 
                 {
                     logger.LogWarning(e, "Sending {Count} change notifications failed (attempt {Attempt})", batch.Count, attempt);
                     await ReplaceAsync().ConfigureAwait(false);
-                    await Task.Delay(TimeSpan.FromMilliseconds(50 * attempt), CancellationToken.None).ConfigureAwait(false);
+                    await SendRetry.WaitAsync(attempt).ConfigureAwait(false);
                 }
                 catch (Exception e)
                 {
