@@ -15,6 +15,7 @@ using PairMint.Cloud.Server.Health;
 using PairMint.Cloud.Server.Http;
 using PairMint.Cloud.Server.Live;
 using PairMint.Cloud.Server.Network;
+using PairMint.Cloud.Server.Observability;
 using PairMint.Cloud.Server.Offerwall;
 using PairMint.Cloud.Server.Pages;
 using PairMint.Cloud.Server.Push;
@@ -133,6 +134,7 @@ public static class CloudServer
         services.AddSingleton(sp => new Operator.OperatorService(sp.GetRequiredService<DocumentService>(), sp.GetRequiredService<Books.BooksService>(),
             sp.GetRequiredService<PushTopics>(), sp.GetRequiredService<CloudSeeder>().SettingsPath, sp.GetRequiredService<Operator.OperatorAccounts>()));
         services.AddSingleton(sp => new Operator.OperatorAccounts(sp.GetRequiredService<IDocumentStorage>(), operatorKey.SealKey(), sp.GetRequiredService<TimeProvider>()));
+        services.AddCloudMetrics(config);
         services.AddCloudHealth(server.Storage!, TimeSpan.FromSeconds(config.GetValue("Cloud:Shutdown:DrainSeconds", 0.0)));
         services.AddSingleton<OperatorConsole.ConsoleSessions>();
         services.AddSingleton<OperatorConsole.SignInAttempts>();
@@ -167,6 +169,7 @@ public static class CloudServer
     public static IEndpointRouteBuilder MapCloudApis(this IEndpointRouteBuilder app)
     {
         app.MapHealthApi();
+        app.MapMetricsApi();
         app.MapNetworkApi();
         app.MapAuthApi();
         app.MapDocumentsApi();

@@ -6,6 +6,7 @@ using PairMint.Cloud.Documents;
 using PairMint.Cloud.Limits;
 using PairMint.Cloud.Push;
 using PairMint.Cloud.Server.Http;
+using PairMint.Cloud.Server.Observability;
 
 namespace PairMint.Cloud.Server.Live;
 
@@ -49,6 +50,7 @@ public static class LiveApi
             // A server that stops closes the channel with "going away" (the client reconnects, through the balancer,
             // to another server) and gives the client a few seconds to answer the close.
             using var serverStopping = lifetime.ApplicationStopping.Register(() => stopping.CancelAfter(TimeSpan.FromSeconds(5)));
+            ServerMetrics.ChannelOpened();
             var sending = SendLoopAsync(socket, session, lifetime.ApplicationStopping, stopping.Token);
             try
             {
@@ -67,6 +69,8 @@ public static class LiveApi
                 catch (Exception e) when (e is WebSocketException or OperationCanceledException)
                 {
                 }
+                session.SendingEnded();
+                ServerMetrics.ChannelClosed();
                 if (socket.State == WebSocketState.Open || socket.State == WebSocketState.CloseReceived)
                 {
                     using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(2));

@@ -12,6 +12,7 @@ using PairMint.Cloud.Storage;
 using PairMint.Platform.Documents;
 using PairMint.Platform.Wire;
 using static PairMint.Platform.Wire.LiveProtocol;
+using PairMint.Cloud.Server.Observability;
 
 namespace PairMint.Cloud.Server.Live;
 
@@ -85,12 +86,23 @@ public sealed class LiveSession : IPushSink, IAsyncDisposable
     /// <summary>The most bytes its outgoing queue ever held.</summary>
     public long PeakQueuedBytes => Interlocked.Read(ref peakQueuedBytes);
 
+    /// <summary>Called by the transport once it sends no more: what is still queued is dropped from the count.</summary>
+    public void SendingEnded()
+    {
+        lock (queueGate)
+        {
+            ServerMetrics.QueuedChanged(-queuedBytes);
+            queuedBytes = 0;
+        }
+    }
+
     /// <summary>Called by the transport once a message of <paramref name="bytes"/> has been handed to the socket.</summary>
     public void Sent(int bytes)
     {
         lock (queueGate)
         {
             queuedBytes -= bytes;
+            ServerMetrics.QueuedChanged(-bytes);
             if (queuedBytes <= options.MaxQueuedBytes)
             {
                 overSince = null;
@@ -244,6 +256,7 @@ public sealed class LiveSession : IPushSink, IAsyncDisposable
         AccessRules.CheckRead(caller, path);
         var listener = new Listener(id);
         listeners[id] = listener;
+        ServerMetrics.ListenersChanged(1);
         // The answer is queued first: the first snapshot always follows it.
         Ack(req, w => w.WriteString(Fields.Id, id));
         listener.Subscription = documents.Listen(caller, path, change =>
@@ -266,6 +279,7 @@ public sealed class LiveSession : IPushSink, IAsyncDisposable
     {
         if (listeners.Remove(id, out var listener))
         {
+            ServerMetrics.ListenersChanged(-1);
             Stop(listener);
         }
         Ack(req, w => w.WriteString(Fields.Id, id));
@@ -286,6 +300,7 @@ public sealed class LiveSession : IPushSink, IAsyncDisposable
         {
             Stop(listener);
         }
+        ServerMetrics.ListenersChanged(-listeners.Count);
         listeners.Clear();
     }
 
@@ -375,6 +390,7 @@ public sealed class LiveSession : IPushSink, IAsyncDisposable
             if (!overHard)
             {
                 queuedBytes += message.Length;
+                ServerMetrics.QueuedChanged(message.Length);
                 peakQueuedBytes = Math.Max(peakQueuedBytes, queuedBytes);
                 if (queuedBytes > options.MaxQueuedBytes && overSince is null)
                 {

@@ -5,6 +5,7 @@ using PairMint.Cloud.Seeding;
 using PairMint.Cloud.Storage;
 using PairMint.Platform.Documents;
 using PairMint.Platform.Retry;
+using PairMint.Cloud.Observability;
 
 namespace PairMint.Cloud.Documents;
 
@@ -28,6 +29,8 @@ public sealed class DocumentService(IDocumentStorage storage, SeedOptions? seed 
     private readonly SemaphoreSlim[] userLocks = Enumerable.Range(0, 64).Select(_ => new SemaphoreSlim(1, 1)).ToArray();
 
     public IDocumentStorage Storage { get; } = storage;
+
+    private readonly string storeName = CloudMetrics.StoreName(storage);
 
     /// <summary>The cloud's own books, written in the transaction of every write they describe; null keeps none.</summary>
     public BooksService? Books { get; } = books;
@@ -92,6 +95,11 @@ public sealed class DocumentService(IDocumentStorage storage, SeedOptions? seed 
             // The books' own lines come after the caller's writes; the caller sees only its own results.
             return results.Count == writes.Count ? results : results.Take(writes.Count).ToList();
         }
+        catch (CloudError e)
+        {
+            CloudMetrics.Refused(e.Code, writes.Count > 0 ? writes[0].Path.Segments[0] : "");
+            throw;
+        }
         finally
         {
             foreach (int stripe in stripes)
@@ -107,6 +115,7 @@ public sealed class DocumentService(IDocumentStorage storage, SeedOptions? seed 
         // A refused or conflicting attempt stores nothing, its key included, so every attempt carries the same key:
         // a request applied once (by an earlier attempt or a resent request) answers its first results again.
         var options = idempotencyKey == null ? null : new WriteOptions { IdempotencyKey = caller.KeyScope + ":" + idempotencyKey };
+        long started = CloudMetrics.Start();
         for (int attempt = 1; ; attempt++)
         {
             var totals = new DayTotals();
@@ -135,6 +144,7 @@ public sealed class DocumentService(IDocumentStorage storage, SeedOptions? seed 
                     throw CloudError.FailedPrecondition("This cash-out was filed already; it is not filed twice.");
                 }
                 Books?.Count(totals);
+                CloudMetrics.Committed(storeName, started);
                 // The cloud's own writes added by the checks (the cash-out record) stay out of the answer.
                 return results.Count > writes.Count ? results.Take(writes.Count).ToList() : results;
             }

@@ -1,6 +1,7 @@
 using System.Threading.RateLimiting;
 using PairMint.Cloud.Access;
 using PairMint.Cloud.Api;
+using PairMint.Cloud.Observability;
 
 namespace PairMint.Cloud.Limits;
 
@@ -45,10 +46,10 @@ public sealed class RequestLimiter : IDisposable
         {
             return;
         }
-        Take(perAddress, address, cost, options.PerAddressBurst, "Too many requests from this address; slow down and retry.");
+        Take(perAddress, address, cost, options.PerAddressBurst, "address", "Too many requests from this address; slow down and retry.");
         if (caller.UserId != null)
         {
-            Take(perUser, caller.UserId, cost, options.PerUserBurst, "Too many requests for this user; slow down and retry.");
+            Take(perUser, caller.UserId, cost, options.PerUserBurst, "user", "Too many requests for this user; slow down and retry.");
         }
     }
 
@@ -60,18 +61,24 @@ public sealed class RequestLimiter : IDisposable
             return true;
         }
         using var lease = failures.AttemptAcquire(address, 1);
+        if (!lease.IsAcquired)
+        {
+            CloudMetrics.RateLimitRejected("failures");
+        }
         return lease.IsAcquired;
     }
 
-    private static void Take(PartitionedRateLimiter<string> limiter, string key, int cost, int burst, string message)
+    private static void Take(PartitionedRateLimiter<string> limiter, string key, int cost, int burst, string bucket, string message)
     {
         if (cost > Math.Max(1, burst))
         {
+            CloudMetrics.RateLimitRejected(bucket);
             throw CloudError.ResourceExhausted($"This request carries {cost} parts; at most {burst} are taken at once.");
         }
         using var lease = limiter.AttemptAcquire(key, cost);
         if (!lease.IsAcquired)
         {
+            CloudMetrics.RateLimitRejected(bucket);
             throw CloudError.ResourceExhausted(message);
         }
     }

@@ -3,6 +3,7 @@ using Microsoft.Extensions.Logging;
 using Npgsql;
 using PairMint.Platform.Documents;
 using PairMint.Platform.Retry;
+using PairMint.Cloud.Observability;
 
 namespace PairMint.Cloud.Storage;
 
@@ -125,6 +126,7 @@ internal sealed class PostgresChangeListener(string connectionString, ChangeHub 
 
     private void OnNotification(string payload)
     {
+        CloudMetrics.Received();
         int space = payload.IndexOf(' ');
         if (space <= 0 || !long.TryParse(payload.AsSpan(0, space), System.Globalization.CultureInfo.InvariantCulture, out long version))
         {

@@ -5,6 +5,7 @@ using Microsoft.Extensions.Logging;
 using Npgsql;
 using PairMint.Platform.Documents;
 using PairMint.Platform.Retry;
+using PairMint.Cloud.Observability;
 
 namespace PairMint.Cloud.Storage;
 
@@ -80,6 +81,7 @@ internal sealed class PostgresNotifySender(NpgsqlDataSource dataSource, ILogger 
                         Parameters = { new() { Value = batch.Select(d => Payload(d.Path, d.Version)).ToArray() } },
                     };
                     await notify.ExecuteNonQueryAsync(CancellationToken.None).ConfigureAwait(false);
+                    CloudMetrics.Sent(batch.Count);
                     break;
                 }
                 catch (Exception e) when (attempt < 20 && !(stoppingToken.IsCancellationRequested && attempt > 2))

@@ -2,6 +2,7 @@ using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Npgsql;
 using PairMint.Platform.Documents;
+using PairMint.Cloud.Observability;
 
 namespace PairMint.Cloud.Storage;
 
@@ -21,6 +22,7 @@ internal sealed class PostgresPruner(NpgsqlDataSource dataSource, TimeProvider c
                 try
                 {
                     await PruneAsync(stoppingToken).ConfigureAwait(false);
+                    CloudMetrics.Pruned();
                 }
                 catch (Exception e) when (e is not OperationCanceledException)
                 {
