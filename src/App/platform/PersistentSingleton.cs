@@ -36,7 +36,7 @@ public abstract class PersistentSingleton<T> : Controller where T : PersistentSi
     protected static T? _instance
     {
         get => EngineHost.Current?.Services.Find<T>();
-        set => (EngineHost.Current ?? throw new InvalidOperationException($"No engine runs to hold a {typeof(T).Name}.")).Services.Set(value);
+        set => (EngineHost.OfThisFlow ?? throw new InvalidOperationException($"No engine runs to hold a {typeof(T).Name}.")).Services.Set(value);
     }
 
     /// <summary>The registered instance; throws when none is awake.</summary>

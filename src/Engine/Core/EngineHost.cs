@@ -70,7 +70,7 @@ public sealed class EngineHost : IDisposable
             services.AppVersion ?? identity.Version, services.UrlLauncher ?? new SystemUrlLauncher(), LogHub.For("Device"));
         Random = new RandomSource(services.RandomSeed);
         Ui = new UiSystem(this);
-        if (flow.Value is { Engine: null } box)
+        if (flow.Value is { } box)
             box.Engine = this;
         else
             flow.Value = new EngineBox { Engine = this };
@@ -87,9 +87,7 @@ public sealed class EngineHost : IDisposable
     {
         get
         {
-            if (current is { } running)
-                return running;
-            if (flow.Value?.Engine is { disposed: false } own)
+            if (OfThisFlow is { } own)
                 return own;
             lock (alive)
                 return alive.Count == 1 ? alive[0] : null;
@@ -97,11 +95,23 @@ public sealed class EngineHost : IDisposable
     }
 
     /// <summary>
-    /// Starts a flow of work whose next engine is the one <see cref="Current"/> answers for it,
-    /// also after awaits and in work started from it. Call it, not awaited, before an async
-    /// method that makes the engine (an engine made directly by a constructor call needs none).
+    /// As <see cref="Current"/>, without the process's only engine: what a write of an engine's
+    /// state goes to, so that code whose own engine has ended never writes into another's.
     /// </summary>
-    public static void BeginFlow() => flow.Value = new EngineBox();
+    public static EngineHost? OfThisFlow => current ?? (flow.Value?.Engine is { disposed: false } own ? own : null);
+
+    /// <summary>
+    /// Starts a flow of work whose latest engine is the one <see cref="Current"/> answers for it,
+    /// also after awaits and in work started from it, wherever in the flow the engine is made.
+    /// Call it outside the async methods that make engines (an engine made directly by a
+    /// constructor call in the caller's own flow needs none).
+    /// </summary>
+    /// <param name="keepRunningEngine">keep the engine this flow already made while it runs (one a test class made as it was constructed, say)</param>
+    public static void BeginFlow(bool keepRunningEngine = false)
+    {
+        if (!keepRunningEngine || flow.Value is not { Engine.disposed: false })
+            flow.Value = new EngineBox();
+    }
 
     /// <summary>The services of this engine: filled by the composition root, read through the game's names for them.</summary>
     public ServiceRegistry Services { get; } = new();

@@ -5,8 +5,9 @@ namespace PairMint.Engine;
 /// <summary>
 /// A value of the game's kept per engine (the running settings, a time zone, the pop-up shown), read
 /// and written through a static name as before: each engine of the process has its own, so two
-/// engines never see each other's. Where no engine runs, the process's value is read and written.
-/// An engine that never set it reads the process's value.
+/// engines never see each other's. Where no engine runs, the process's value is read and written
+/// (a write from code whose engine has ended goes there too, never into another engine's). An
+/// engine that never set it reads the process's value.
 /// </summary>
 public sealed class EngineLocal<T>(T initial)
 {
@@ -18,7 +19,7 @@ public sealed class EngineLocal<T>(T initial)
         get => Of(EngineHost.Current);
         set
         {
-            if (EngineHost.Current is { } engine)
+            if (EngineHost.OfThisFlow is { } engine)
                 Set(engine, value);
             else
                 process = value;

@@ -6,7 +6,6 @@ using PairMint.Engine.UI;
 namespace PairMint.App.Tests.Account;
 
 /// <summary>The account chooser card is as tall as what it shows, with no empty bands between its parts.</summary>
-[Collection(GlobalStateCollection.Name)]
 public sealed class AccountChooserLayoutTests : IAsyncLifetime
 {
     private const float MaxGap = 26;

@@ -7,7 +7,7 @@ namespace PairMint.App.Tests.Account;
 /// The account chooser in a real window with none, one and several accounts used before; each
 /// state is saved as a screenshot (into PAIRMINT_SCREENSHOTS when set) and checked for a drawn screen.
 /// </summary>
-[Collection(GlobalStateCollection.Name)]
+[Collection(WindowCollection.Name)]
 public sealed class AccountChooserWindowTests
 {
     [WindowTheory]

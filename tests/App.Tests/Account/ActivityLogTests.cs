@@ -6,7 +6,6 @@ using PairMint.Platform.Documents;
 
 namespace PairMint.App.Tests.Account;
 
-[Collection(GlobalStateCollection.Name)]
 public sealed class ActivityLogTests : IAsyncLifetime
 {
     private GameFixture game = null!;

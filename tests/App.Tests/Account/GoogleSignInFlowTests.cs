@@ -7,7 +7,6 @@ namespace PairMint.App.Tests.Account;
 /// With a web client id set, the sign-in button runs the desktop Google sign-in (here against a
 /// local issuer that the cloud is told to trust) and the cloud accepts its ID token.
 /// </summary>
-[Collection(GlobalStateCollection.Name)]
 public sealed class GoogleSignInFlowTests : IAsyncLifetime
 {
     private LocalOidcIssuer issuer = null!;

@@ -5,7 +5,6 @@ using PairMint.Engine.Testing;
 
 namespace PairMint.App.Tests.Account;
 
-[Collection(GlobalStateCollection.Name)]
 public sealed class LoadingOverlayTests : IDisposable
 {
     private readonly HeadlessHost host = new();

@@ -8,7 +8,6 @@ using PairMint.Platform.Push;
 
 namespace PairMint.App.Tests.Account;
 
-[Collection(GlobalStateCollection.Name)]
 public sealed class LoginConsentTests : IAsyncLifetime
 {
     private GameFixture game = null!;

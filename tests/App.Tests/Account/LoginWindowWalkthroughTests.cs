@@ -10,7 +10,7 @@ namespace PairMint.App.Tests.Account;
 /// account chooser, the overlay, "MainScene". Each step is saved as a screenshot (into
 /// PAIRMINT_SCREENSHOTS when set) and checked for a drawn screen.
 /// </summary>
-[Collection(GlobalStateCollection.Name)]
+[Collection(WindowCollection.Name)]
 public sealed class LoginWindowWalkthroughTests
 {
     [WindowFact]

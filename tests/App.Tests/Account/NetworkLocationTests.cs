@@ -5,7 +5,6 @@ using PairMint.Engine;
 
 namespace PairMint.App.Tests.Account;
 
-[Collection(GlobalStateCollection.Name)]
 public sealed class NetworkLocationTests : IAsyncLifetime
 {
     private GameFixture game = null!;

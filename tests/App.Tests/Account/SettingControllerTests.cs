@@ -4,7 +4,6 @@ using PairMint.Platform.Database;
 
 namespace PairMint.App.Tests.Account;
 
-[Collection(GlobalStateCollection.Name)]
 public sealed class SettingControllerTests : IDisposable
 {
     public SettingControllerTests() => SettingController.Reset();

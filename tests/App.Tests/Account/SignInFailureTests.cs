@@ -6,7 +6,6 @@ using PairMint.Platform;
 
 namespace PairMint.App.Tests.Account;
 
-[Collection(GlobalStateCollection.Name)]
 public sealed class SignInFailureTests : IAsyncLifetime
 {
     private GameFixture game = null!;

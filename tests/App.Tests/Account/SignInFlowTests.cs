@@ -3,7 +3,6 @@ using PairMint.App.Tests.Support;
 
 namespace PairMint.App.Tests.Account;
 
-[Collection(GlobalStateCollection.Name)]
 public sealed class SignInFlowTests : IAsyncLifetime
 {
     private const string OtherApp = "com.pairmint.orvane";

@@ -7,7 +7,6 @@ using PairMint.Engine.Testing;
 
 namespace PairMint.App.Tests.Account;
 
-[Collection(GlobalStateCollection.Name)]
 public sealed class TimeManagerTests : IDisposable
 {
     private static readonly TimeZoneInfo ThreeHoursAhead =

@@ -5,7 +5,6 @@ using PairMint.App.Tests.Support;
 namespace PairMint.App.Tests.Account;
 
 /// <summary>The live parts of the account spine: the user document listener and the remote settings.</summary>
-[Collection(GlobalStateCollection.Name)]
 public sealed class UserDocumentTests : IAsyncLifetime
 {
     private GameFixture game = null!;

@@ -5,7 +5,6 @@ using PairMint.Engine.Logging;
 namespace PairMint.App.Tests.Account;
 
 /// <summary>Whole-record writes from a held record that lags, and what the listener hands back after a sign-in.</summary>
-[Collection(GlobalStateCollection.Name)]
 public sealed class WholeRecordWriteTests : IAsyncLifetime
 {
     private const string Home = "com.pairmint.game";

@@ -8,7 +8,6 @@ using static PairMint.App.Tests.Cashout.CashoutRun;
 namespace PairMint.App.Tests.Cashout;
 
 /// <summary>The claim rules of the cash-out screen, in order: minimum, seven days, an address on file.</summary>
-[Collection(GlobalStateCollection.Name)]
 public sealed class CashoutClaimTests : IAsyncLifetime
 {
     /// <summary>The trusted time of these tests: a time server answering one fixed "Date".</summary>
@@ -23,12 +22,11 @@ public sealed class CashoutClaimTests : IAsyncLifetime
         fixture = await GameFixture.StartAsync();
         timeServer.Respond = _ => new TinyHttpServer.Answer(200, [("Date", trusted.ToString("R", CultureInfo.InvariantCulture))], "");
         fixture.Settings.TimeServerUrl = timeServer.Url + "time";
-        TimeManager.Zone = TimeZoneInfo.Utc;
+        fixture.Zone = TimeZoneInfo.Utc;
     }
 
     public async Task DisposeAsync()
     {
-        TimeManager.Zone = TimeZoneInfo.Local;
         await fixture.DisposeAsync();
         timeServer.Dispose();
     }

@@ -9,7 +9,6 @@ using static PairMint.App.Tests.Cashout.CashoutRun;
 namespace PairMint.App.Tests.Cashout;
 
 /// <summary>A confirmed cash-out: what is filed, what the player sees, and what the cloud refuses.</summary>
-[Collection(GlobalStateCollection.Name)]
 public sealed class CashoutFilingTests : IAsyncLifetime
 {
     private static readonly string[] RequestFields =

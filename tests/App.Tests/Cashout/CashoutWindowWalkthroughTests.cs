@@ -14,7 +14,7 @@ namespace PairMint.App.Tests.Cashout;
 /// the balance 0 on the menu, the history, and a second claim that meets the seven days. Each step is saved
 /// as a screenshot (into PAIRMINT_SCREENSHOTS when set).
 /// </summary>
-[Collection(GlobalStateCollection.Name)]
+[Collection(WindowCollection.Name)]
 public sealed class CashoutWindowWalkthroughTests
 {
     [WindowFact]

@@ -11,7 +11,6 @@ namespace PairMint.App.Tests.Console;
 /// The operator's console in a real headless browser (Debian's Chromium driven by Playwright) against a real
 /// `pairmint-cloud serve` on SQLite, with players writing to it as the game does.
 /// </summary>
-[Collection(GlobalStateCollection.Name)]
 public sealed class ConsoleBrowserTests : IAsyncLifetime
 {
     private ServeProcess serve = null!;

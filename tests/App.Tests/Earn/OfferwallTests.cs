@@ -9,7 +9,6 @@ using PairMint.Platform;
 namespace PairMint.App.Tests.Earn;
 
 /// <summary>The offerwall controller on the headless host against the real offerwall service of the in-process cloud.</summary>
-[Collection(GlobalStateCollection.Name)]
 public sealed class OfferwallTests : IAsyncLifetime
 {
     private GameFixture fixture = null!;

@@ -9,7 +9,6 @@ using PairMint.Platform.Surveys;
 namespace PairMint.App.Tests.Earn;
 
 /// <summary>The survey controller and the earnings pop-up on the headless host against the real survey service.</summary>
-[Collection(GlobalStateCollection.Name)]
 public sealed class SurveyTests : IAsyncLifetime
 {
     private GameFixture fixture = null!;

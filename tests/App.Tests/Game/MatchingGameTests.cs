@@ -5,7 +5,6 @@ using PairMint.Engine.UI;
 
 namespace PairMint.App.Tests.Game;
 
-[Collection(GlobalStateCollection.Name)]
 public class MatchingGameTests
 {
     private const double Check = OyunKontrol.CheckSeconds;

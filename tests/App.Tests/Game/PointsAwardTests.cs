@@ -6,7 +6,6 @@ using PairMint.App.Tests.Support;
 
 namespace PairMint.App.Tests.Game;
 
-[Collection(GlobalStateCollection.Name)]
 public sealed class PointsAwardTests : IAsyncLifetime
 {
     private GameFixture fixture = null!;

@@ -10,7 +10,6 @@ using PairMint.Platform;
 
 namespace PairMint.App.Tests.Play;
 
-[Collection(GlobalStateCollection.Name)]
 public sealed class CreditGateTests : IAsyncLifetime
 {
     private GameFixture fixture = null!;

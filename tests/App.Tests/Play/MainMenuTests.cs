@@ -8,7 +8,6 @@ using PairMint.Platform;
 
 namespace PairMint.App.Tests.Play;
 
-[Collection(GlobalStateCollection.Name)]
 public sealed class MainMenuTests : IAsyncLifetime
 {
     private GameFixture fixture = null!;
@@ -153,7 +152,6 @@ public sealed class MainMenuTests : IAsyncLifetime
     }
 }
 
-[Collection(GlobalStateCollection.Name)]
 public class AdManagerWakeTests
 {
     [Fact]

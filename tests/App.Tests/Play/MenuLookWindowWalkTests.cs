@@ -12,7 +12,7 @@ namespace PairMint.App.Tests.Play;
 /// scrolled list and a house video, in a real window; each step saved as a screenshot (into
 /// PAIRMINT_SCREENSHOTS when set) and checked for a drawn screen.
 /// </summary>
-[Collection(GlobalStateCollection.Name)]
+[Collection(WindowCollection.Name)]
 public sealed class MenuLookWindowWalkTests
 {
     [WindowFact]

@@ -8,7 +8,6 @@ using PairMint.Engine.UI;
 
 namespace PairMint.App.Tests.Play;
 
-[Collection(GlobalStateCollection.Name)]
 public sealed class PlayFlowTests : IAsyncLifetime
 {
     private GameFixture fixture = null!;

@@ -11,7 +11,7 @@ namespace PairMint.App.Tests.Play;
 /// comes back while the menu is open, and after "Sign out" the next start asks who plays. Each
 /// step is saved as a screenshot (into PAIRMINT_SCREENSHOTS when set).
 /// </summary>
-[Collection(GlobalStateCollection.Name)]
+[Collection(WindowCollection.Name)]
 public sealed class ReturningPlayerWindowWalkTests
 {
     private static readonly DateTimeOffset T0 = new(2026, 12, 23, 10, 0, 0, TimeSpan.Zero);

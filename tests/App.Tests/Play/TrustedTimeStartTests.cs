@@ -10,7 +10,6 @@ using PairMint.Platform;
 namespace PairMint.App.Tests.Play;
 
 /// <summary>The menu's plays and the trusted time: what comes back while the menu is open, and what a failed fetch may not stamp.</summary>
-[Collection(GlobalStateCollection.Name)]
 public sealed class TrustedTimeStartTests : IAsyncLifetime
 {
     private static readonly DateTimeOffset T0 = new(2026, 12, 23, 10, 0, 0, TimeSpan.Zero);

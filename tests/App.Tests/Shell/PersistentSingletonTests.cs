@@ -5,7 +5,6 @@ using PairMint.Engine.Testing;
 
 namespace PairMint.App.Tests.Shell;
 
-[Collection(GlobalStateCollection.Name)]
 public sealed class PersistentSingletonTests
 {
     private sealed class Probe : PersistentSingleton<Probe>

@@ -7,7 +7,6 @@ using PairMint.Engine.Testing;
 namespace PairMint.App.Tests.Shell;
 
 /// <summary>The window's first frames while the in-process cloud is still starting.</summary>
-[Collection(GlobalStateCollection.Name)]
 public sealed class StartScreenTests : IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("pairmint-start-").FullName;

@@ -4,7 +4,6 @@ using PairMint.Engine.UI;
 
 namespace PairMint.App.Tests.Side;
 
-[Collection(GlobalStateCollection.Name)]
 public sealed class MoreGamesTests : IAsyncLifetime
 {
     private GameFixture fixture = null!;

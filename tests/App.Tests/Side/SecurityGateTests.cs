@@ -5,7 +5,6 @@ using PairMint.Platform;
 
 namespace PairMint.App.Tests.Side;
 
-[Collection(GlobalStateCollection.Name)]
 public sealed class SecurityGateTests : IAsyncLifetime
 {
     private GameFixture fixture = null!;

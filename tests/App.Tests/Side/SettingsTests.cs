@@ -6,7 +6,6 @@ using PairMint.Platform;
 
 namespace PairMint.App.Tests.Side;
 
-[Collection(GlobalStateCollection.Name)]
 public sealed class SettingsTests : IAsyncLifetime
 {
     private GameFixture fixture = null!;

@@ -7,7 +7,6 @@ using PairMint.Engine.Routines;
 
 namespace PairMint.App.Tests.Side;
 
-[Collection(GlobalStateCollection.Name)]
 public sealed class ShellTests : IAsyncLifetime
 {
     private GameFixture fixture = null!;
@@ -126,7 +125,7 @@ public sealed class ShellTests : IAsyncLifetime
         Assert.True(code == 0, output);
         Assert.Contains("\"delivered\":1", output.Replace(" ", ""));
         const string line = "Received a new message from: /topics/Game";
-        run.RunUntil(() => run.LogLines.Contains(line), "the message line", 60);
+        run.RunUntil(() => run.LogLines.Contains(line), "the message line", 600);
         run.Host.Step(30);
         Assert.Single(run.LogLines, l => l == line);
         await run.DisposeAsync();

@@ -13,7 +13,7 @@ namespace PairMint.App.Tests.Side;
 /// network notice, the gate's pop-ups, and sign-out. Each step is saved as a screenshot (into
 /// PAIRMINT_SCREENSHOTS when set) and checked for a drawn screen.
 /// </summary>
-[Collection(GlobalStateCollection.Name)]
+[Collection(WindowCollection.Name)]
 public sealed class SideWindowWalkthroughTests
 {
     [WindowFact]

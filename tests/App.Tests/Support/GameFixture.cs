@@ -42,6 +42,9 @@ public sealed class GameFixture : IAsyncDisposable
     /// <summary>The settings every run starts from; a test may change them before <see cref="Launch"/>.</summary>
     public BuildSettings Settings { get; } = new();
 
+    /// <summary>The zone the trusted clock of every run converts into (the machine's own when null).</summary>
+    public TimeZoneInfo? Zone { get; set; }
+
     /// <param name="configure">Further settings of the cloud ("Cloud:Auth:Google:ClientId", ...).</param>
     public static async Task<GameFixture> StartAsync(IReadOnlyDictionary<string, string?>? configure = null)
     {
@@ -67,15 +70,9 @@ public sealed class GameFixture : IAsyncDisposable
     /// Starts the game as <paramref name="player"/> of app <paramref name="appId"/>: the platform
     /// handles point at this cloud, the scenes are registered and the login scene is loaded.
     /// </summary>
-    public Task<GameRun> Launch(string appId = "com.pairmint.game", string version = "1.0.0", string player = "player",
+    /// <remarks>The test's code reaches this run's game through the flow each test begins (<see cref="EngineFlowPerTestAttribute"/>).</remarks>
+    public async Task<GameRun> Launch(string appId = "com.pairmint.game", string version = "1.0.0", string player = "player",
         Action<GameRun>? beforeStart = null, Uri? cloudUrl = null)
-    {
-        // The test's code after the await reaches the game of this run (its engine's services).
-        EngineHost.BeginFlow();
-        return LaunchCore(appId, version, player, beforeStart, cloudUrl);
-    }
-
-    private async Task<GameRun> LaunchCore(string appId, string version, string player, Action<GameRun>? beforeStart, Uri? cloudUrl)
     {
         if (Current is not null)
             await Current.DisposeAsync();
@@ -89,6 +86,8 @@ public sealed class GameFixture : IAsyncDisposable
             IdleWait = TimeSpan.FromMilliseconds(2),
         });
         services.AttachTo(host.Engine);
+        if (Zone is { } zone)
+            TimeManager.Zone = zone;
         services.Client.Identify(appId, host.Engine.Device.UniqueIdentifier);
         var run = new GameRun(this, host, services);
         Current = run;
