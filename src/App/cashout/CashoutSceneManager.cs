@@ -564,15 +564,14 @@ public sealed class CashoutSceneManager : Controller
 
     public void RateUsPopUpQuit()
     {
-        if (RatingBonus() is not { } bonus)
+        if (RatingBonus() is null)
             return;
         StartRoutine(OpenURL(StoreLink()));
-        // The bonus is added to the stored balance and the offer closed in one write: a held
-        // balance from before the cash-out reached this app must not be written back.
+        // Closing the offer is the whole write: the cloud credits the bonus in its commit, once in the
+        // account's life, and the new balance comes back through the document listener.
         var manager = UserManager.instance;
         if (manager.currentUser is { } user)
             user.IsRatedByGame = true;
-        manager.UpdateUserDocument(UserFields.TotalPoints, FieldValue.Increment(bonus));
         manager.UpdateUserDocument(UserFields.IsRatedByGame, true);
         RateUsPopUp?.Hide();
     }

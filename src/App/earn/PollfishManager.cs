@@ -12,8 +12,8 @@ namespace PairMint.App.Earn;
 
 /// <summary>
 /// The surveys of the main menu: initialises the survey kit with the app's parameters, opens the survey
-/// panel when asked, and turns each completed survey into points (the pop-up, an increment of
-/// "TotalPoints", the activity). Lives and dies with its scene.
+/// panel when asked, and reports each completed survey (the pop-up and the activity); the survey service
+/// has credited its points to "TotalPoints" itself. Lives and dies with its scene.
 /// </summary>
 public sealed class PollfishManager : Controller
 {
@@ -63,8 +63,8 @@ public sealed class PollfishManager : Controller
         var text = n.ToString(CultureInfo.InvariantCulture);
         Log.Info("PollfishDemo: Survey was completed - " + text);
         SurveyPopUpManager.instance.OpenPopUp(text);
-        // Added on the server, so a credit made elsewhere in the family meanwhile is kept.
-        UserManager.instance.UpdateUserDocument(UserFields.TotalPoints, FieldValue.Increment(n));
+        // The survey service credited the points in the completion's own commit; the new balance arrives
+        // through the document listener, so nothing is added here.
         ActivityManager.instance.CreateActivity("Pollfish Reward: " + text, "pollfish");
     }
 

@@ -73,6 +73,7 @@ public static class SurveysApi
                 w.WriteString("status", result.Status);
                 if (result.Reason is not null)
                     w.WriteString("reason", result.Reason);
+                w.WriteNumber("credited", result.Credited);
                 if (result.Info is { } info)
                 {
                     w.WriteStartObject("surveyInfo");

@@ -20,6 +20,21 @@ public static class BooksRecorder
     public const string DeviceIdsField = "DeviceIds";
     public const string AdvertiseIdsField = "AdvertiseIds";
 
+    /// <summary>Where the cloud remembers that an account was paid its rating bonus (never erased with the account's data).</summary>
+    public const string RatingBonuses = "_ratingBonuses";
+
+    public static DocumentPath RatingBonusPath(string userId) => DocumentPath.Parse(RatingBonuses).Child(userId);
+
+    /// <summary>The cloud's own documents the books read to describe this write: the rating bonus record of a write that may rate.</summary>
+    public static IEnumerable<DocumentPath> AlsoReads(ClientWrite write)
+    {
+        if (write.Path.IsDocument && write.Path.Segments.Count == 2 && write.Path.Segments[0] == AccessRules.Users
+            && write.Data?.GetValueOrDefault(RatedField) is true)
+        {
+            yield return RatingBonusPath(write.Path.Id);
+        }
+    }
+
     /// <summary>Whether the books need the stored state of this write's document to describe it.</summary>
     public static bool NeedsCurrent(ClientWrite write) =>
         write.Path.IsDocument && write.Path.Segments.Count == 2 && write.Path.Segments[0] == AccessRules.Users
@@ -42,8 +57,27 @@ public static class BooksRecorder
         foreach (var group in writes.Where(w => w.Path.Segments.Count == 2 && w.Path.Segments[0] == AccessRules.Users).GroupBy(w => w.Path))
         {
             string userId = group.Key.Id;
-            var (before, after) = Apply(current.TryGetValue(group.Key, out var stored) && stored.Exists ? stored.Data! : new Dictionary<string, object?>(), group);
+            var storedData = current.TryGetValue(group.Key, out var stored) && stored.Exists ? stored.Data! : new Dictionary<string, object?>();
+            var (before, after) = Apply(storedData, group);
             var line = Base(caller, origin, idempotencyKey, userId);
+            long ratingBonus = 0;
+            if (!caller.IsOperator && before.GetValueOrDefault(RatedField) is not true && after.GetValueOrDefault(RatedField) is true
+                && settings.RatingBonus > 0 && current.TryGetValue(RatingBonusPath(userId), out var rated) && !rated.Exists)
+            {
+                // The bonus for rating the game is the cloud's own credit, once in the account's life: the record of it
+                // outlives the erasure of the account's data, so rating again after a fresh start pays nothing.
+                ratingBonus = settings.RatingBonus;
+                var credit = DocumentWrite.Update(group.Key, new Dictionary<string, object?>(StringComparer.Ordinal) { [PointsField] = FieldValue.Increment(ratingBonus) });
+                lines.Add(credit);
+                lines.Add(DocumentWrite.Create(RatingBonusPath(userId), new Dictionary<string, object?>(StringComparer.Ordinal)
+                {
+                    ["userId"] = userId,
+                    ["amount"] = ratingBonus,
+                    ["appId"] = origin.AppId,
+                    ["time"] = FieldValue.ServerTimestamp,
+                }).AsUnwatched());
+                (before, after) = Apply(storedData, group.Append(credit));
+            }
             long oldPoints = Whole(before.GetValueOrDefault(PointsField));
             long newPoints = after.ContainsKey(PointsField) ? Whole(after[PointsField]) : oldPoints;
             if (newPoints != oldPoints)
@@ -65,9 +99,9 @@ public static class BooksRecorder
             {
                 lines.Add(Line(line with { Kind = BookKinds.Play, Amount = plays, Reference = app, MaxAward = settings.MaxGameAward }));
             }
-            if (before.GetValueOrDefault(RatedField) is not true && after.GetValueOrDefault(RatedField) is true)
+            if (ratingBonus > 0)
             {
-                lines.Add(Line(line with { Kind = BookKinds.RatingBonus, Amount = settings.RatingBonus }));
+                lines.Add(Line(line with { Kind = BookKinds.RatingBonus, Amount = ratingBonus }));
             }
             foreach (var (kind, value) in NewIds(before, after))
             {

@@ -50,6 +50,15 @@ public sealed class BooksService(IDocumentStorage storage, DocumentPath settings
         return value;
     }
 
+    /// <summary>The game's settings as stored now, for a credit that the cloud computes from them (the rating bonus).</summary>
+    public async Task<BookSettings> StoredSettingsAsync(CancellationToken cancellationToken = default)
+    {
+        var doc = await storage.GetAsync(settingsPath, cancellationToken).ConfigureAwait(false);
+        var value = BookSettings.From(doc.Data);
+        cachedSettings = (value, clock.GetTimestamp());
+        return value;
+    }
+
     /// <summary>Counts what a committed batch earned and cashed out into today's totals.</summary>
     public void Count(DayTotals totals)
     {

@@ -194,6 +194,10 @@ public sealed class DocumentService(IDocumentStorage storage, SeedOptions? seed 
                     ? await Storage.GetAsync(write.Path, cancellationToken).ConfigureAwait(false)
                     : await Storage.GetRecentAsync(write.Path, cancellationToken).ConfigureAwait(false);
             }
+            foreach (var path in Books != null ? BooksRecorder.AlsoReads(write) : [])
+            {
+                current.TryAdd(path, await Storage.GetAsync(path, cancellationToken).ConfigureAwait(false));
+            }
         }
         // A filing is checked as a whole first, so that its refusal names the rule it breaks (the balance, the
         // minimum, the seven days) rather than the field rule that would refuse its balance update next.
@@ -234,7 +238,10 @@ public sealed class DocumentService(IDocumentStorage storage, SeedOptions? seed 
         }
         if (Books != null)
         {
-            var settings = await Books.CurrentSettingsAsync(cancellationToken).ConfigureAwait(false);
+            // A write that may earn the rating bonus reads the settings as stored: the bonus is computed from them.
+            var settings = writes.Any(w => BooksRecorder.AlsoReads(w).Any())
+                ? await Books.StoredSettingsAsync(cancellationToken).ConfigureAwait(false)
+                : await Books.CurrentSettingsAsync(cancellationToken).ConfigureAwait(false);
             checkedWrites.AddRange(BooksRecorder.Plan(caller, origin, idempotencyKey, checkedWrites, current, settings, Timestamp.Now(clock), totals));
         }
         return (checkedWrites, false);

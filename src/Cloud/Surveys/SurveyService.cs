@@ -6,6 +6,7 @@ using PairMint.Cloud.Access;
 using PairMint.Cloud.Api;
 using PairMint.Cloud.Storage;
 using PairMint.Platform.Documents;
+using PairMint.Platform.Economy;
 
 namespace PairMint.Cloud.Surveys;
 
@@ -15,18 +16,20 @@ public sealed record SurveyOffer(string Status, Survey? Survey, string? Session)
 /// <summary>What the reward of a completed survey is, as the kit hands it to the game.</summary>
 public sealed record SurveyInfo(string SurveyId, string Title, int RewardValue, string RewardName, int Questions);
 
-/// <summary>The outcome of submitted answers: completed with its information, or rejected with the reason.</summary>
-public sealed record SurveyResult(string Status, SurveyInfo? Info, string? Reason);
+/// <summary>The outcome of submitted answers: completed with its information (and the points the cloud credited), or rejected with the reason.</summary>
+public sealed record SurveyResult(string Status, SurveyInfo? Info, string? Reason, long Credited = 0);
 
 /// <summary>
 /// Serves the operator's surveys: picks one that fits the player now (not taken up to its cap, the
 /// player's country targeted), hands out a signed session for it, and checks the answers against it:
 /// answered too fast, or every answer the same, is rejected; otherwise the completion is recorded once
-/// per user and survey and its reward reported.
+/// per user, survey and take (and once per session), and its reward credited to the user's "TotalPoints" in the
+/// same commit, with its lines of the books.
 /// </summary>
 public sealed partial class SurveyService
 {
     public const string CompletionsCollection = "_survey_completions";
+    public const string SessionsCollection = "_survey_sessions";
     public const string NotAvailable = "notAvailable";
     public const string NotEligible = "notEligible";
     public const string Available = "available";
@@ -114,15 +117,29 @@ public sealed partial class SurveyService
             ["seconds"] = Math.Round(seconds, 1),
             ["time"] = FieldValue.ServerTimestamp,
         };
+        var user = DocumentPath.Parse(AccessRules.Users).Child(userId);
+        bool credit = reason is null && survey.Reward > 0;
+        if (credit && !(await storage.GetAsync(user, ct).ConfigureAwait(false)).Exists)
+            throw CloudError.NotFound("There is no user record to credit.");
         try
         {
-            // One record per user, survey and take: a repeated submission finds its place taken.
+            // One record per user, survey and take, and one per session: a repeated submission finds its place taken,
+            // and a session answers once however many takes the survey allows.
             var id = userId + "-" + survey.Id + "-" + (taken + 1).ToString(CultureInfo.InvariantCulture);
-            var writes = new List<DocumentWrite> { DocumentWrite.Create(DocumentPath.Parse(CompletionsCollection).Child(id), record) };
-            if (reason is null && survey.Reward > 0)
+            record["session"] = SessionId(session!);
+            var writes = new List<DocumentWrite>
             {
-                // The books' verified credit, in the completion's own commit: the game credits the points itself.
+                DocumentWrite.Create(DocumentPath.Parse(CompletionsCollection).Child(id), record),
+                DocumentWrite.Create(DocumentPath.Parse(SessionsCollection).Child(SessionId(session!)),
+                    new Dictionary<string, object?> { ["userId"] = userId, ["completion"] = id, ["time"] = FieldValue.ServerTimestamp }).AsUnwatched(),
+            };
+            if (credit)
+            {
+                // The reward is the cloud's own credit, in the completion's commit with its lines of the books: an
+                // answer whose reply is lost has still paid, and the game only shows what it was paid.
+                writes.Add(DocumentWrite.Update(user, new Dictionary<string, object?> { [UserFields.TotalPoints] = FieldValue.Increment(survey.Reward) }));
                 writes.Add(Books.BooksRecorder.PartnerLine(userId, survey.Reward, "survey", id, null, survey.Title));
+                writes.Add(Books.BooksRecorder.ServiceLine(userId, survey.Reward, "survey", id, null));
             }
             await storage.CommitAsync(writes, null, ct).ConfigureAwait(false);
         }
@@ -130,10 +147,15 @@ public sealed partial class SurveyService
         {
             throw CloudError.AlreadyExists("You have taken this survey already.");
         }
+        catch (StorageNotFoundException)
+        {
+            throw CloudError.NotFound("There is no user record to credit.");
+        }
         if (reason is not null)
             return new SurveyResult("rejected", null, reason);
         return new SurveyResult("completed",
-            new SurveyInfo(survey.Id, survey.Title, (int)Math.Min(survey.Reward, int.MaxValue), "Points", survey.Questions.Count), null);
+            new SurveyInfo(survey.Id, survey.Title, (int)Math.Min(survey.Reward, int.MaxValue), "Points", survey.Questions.Count), null,
+            credit ? survey.Reward : 0);
     }
 
     /// <summary>How many times the user has taken the survey (completed or rejected).</summary>
@@ -149,6 +171,10 @@ public sealed partial class SurveyService
         }
         return count;
     }
+
+    /// <summary>The name a session is remembered by once answered: a digest of its signature.</summary>
+    private static string SessionId(string session) =>
+        Convert.ToHexString(SHA256.HashData(Encoding.ASCII.GetBytes(session[(session.IndexOf('.') + 1)..]))).ToLowerInvariant()[..40];
 
     private string IssueSession(string surveyId, string userId)
     {

@@ -127,7 +127,11 @@ public sealed class SurveyTests : IAsyncLifetime
         run.RunUntil(() => fixture.ReadUserAsync(userId).Result!.TotalPoints == points + reward && Activities(userId).Result.Count == 1, "the credit and the activity");
         var activity = Assert.Single(await Activities(userId));
         Assert.Equal("Pollfish Reward: " + reward, activity["Description"]);
-        Assert.Equal(points, activity["TotalPoints"]);
+        // The cloud credited the reward before it answered, so the balance the activity logs is the held one: from before
+        // the credit, or after it when the listener brought the credit first. Never the reward twice.
+        Assert.Contains(activity["TotalPoints"], new object?[] { points, points + reward });
+        run.Host.Step(30);
+        Assert.Equal(points + reward, (await fixture.ReadUserAsync(userId))!.TotalPoints);
 
         // The pop-up comes over the panel; closing it shows the panel's thanks.
         run.Host.Click("SurveyPopUpCloseButton");

@@ -253,7 +253,7 @@ public sealed class BooksTests
         await using var world = new BooksWorld();
         await world.NewAccount("rated", "dev-q");
         await world.Write("rated", BooksWorld.From("dev-q"),
-            BooksWorld.Update("rated", new() { ["TotalPoints"] = FieldValue.Increment(750L), ["IsRatedByGame"] = true }));
+            BooksWorld.Update("rated", new() { ["IsRatedByGame"] = true }));
         await world.Documents.CommitAsync(Caller.Operator, [BooksWorld.Update("rated", new() { ["TotalPoints"] = FieldValue.Increment(1000L) })], null);
 
         var (reconciliation, flags) = await world.Review(await world.CashOut("rated", "dev-q"));
