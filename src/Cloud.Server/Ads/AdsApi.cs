@@ -50,10 +50,11 @@ public static class AdsApi
             var body = await JsonBody.ReadAsync<EventRequest>(http.Request, http.RequestAborted);
             var outcome = await service.Value.ReportAsync(body.SdkKey, body.Token, body.Kind, http.RequestAborted);
             Check(outcome.Refusal);
-            // A video watched to its end counts towards the offerwall's house-video offers (once per served video).
-            if (outcome.Reward is not null && service.Value.ServedUserOf(body.Token) is { Length: > 0 } viewer
+            // A video the service saw on screen for its length counts towards the offerwall's house-video offers
+            // (once per served video); a reward reported sooner, or without an impression, counts for nothing.
+            if (outcome is { Reward: not null, WatchedToEnd: true, ShownAt: { } shownAt } && service.Value.ServedUserOf(body.Token) is { Length: > 0 } viewer
                 && http.RequestServices.GetService<OfferwallService>() is { } offerwall)
-                await offerwall.RecordAdViewAsync(viewer, body.Token!, http.RequestAborted);
+                await offerwall.RecordAdViewAsync(viewer, body.Token!, shownAt, http.RequestAborted);
             return Results.Json(new { revenue = outcome.Revenue, reward = outcome.Reward }, Json);
         });
 

@@ -126,6 +126,11 @@ public static class CloudServer
         services.AddOfferwall(config);
         services.AddSurveys(config);
         var booksOptions = config.GetSection("Cloud:Books").Get<Books.BooksOptions>() ?? new Books.BooksOptions();
+        // The family's apps are one setting: the sign-in's list, where the server has one.
+        if (config["Cloud:Auth:Apps"] is { } familyApps)
+        {
+            booksOptions.FamilyApps = familyApps;
+        }
         services.AddSingleton(sp => new Books.BooksService(sp.GetRequiredService<IDocumentStorage>(), sp.GetRequiredService<CloudSeeder>().SettingsPath,
             booksOptions, sp.GetRequiredService<GeoTable>(), sp.GetRequiredService<TimeProvider>())
         {

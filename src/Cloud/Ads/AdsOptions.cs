@@ -24,6 +24,12 @@ public sealed class AdsOptions
     /// <summary>Seed of the fill decisions and of the choice of video; unset, they follow the system's randomness.</summary>
     public int? RandomSeed { get; set; }
 
+    /// <summary>
+    /// How much shorter than its length a video's time on screen may be and still count as watched to its end: the
+    /// impression and the reward reports travel separately, so their arrival is not the exact moments of showing and closing.
+    /// </summary>
+    public TimeSpan ViewTolerance { get; set; } = TimeSpan.FromSeconds(1);
+
     /// <summary>Whether the service is on at all; off, every load is a no-fill.</summary>
     public bool Enabled { get; set; } = true;
 

@@ -37,7 +37,15 @@ public sealed record AdLoadOutcome(AdsRefusal? Refusal, ServedAdBody? Ad, AdErro
     public static AdLoadOutcome Filled(ServedAdBody ad) => new(null, ad, null, ad.Waterfall);
 }
 
+/// <summary>
+/// The answer to one report. A reward report also says when the service saw the video go on screen (its counted
+/// impression) and whether the video stayed there for its length: only then was it watched to its end.
+/// </summary>
 public sealed record AdEventOutcome(AdsRefusal? Refusal, double? Revenue, AdRewardBody? Reward)
 {
+    public DateTimeOffset? ShownAt { get; init; }
+
+    public bool WatchedToEnd { get; init; }
+
     public static AdEventOutcome Refused(AdsRefusal refusal) => new(refusal, null, null);
 }

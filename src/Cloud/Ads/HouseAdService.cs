@@ -116,6 +116,13 @@ public sealed partial class HouseAdService
         var (tokenId, expires) = Identify(token!);
         if (!await ledger.TryCountAsync(tokenId, kind!, expires, ct).ConfigureAwait(false))
             return AdEventOutcome.Refused(new AdsRefusal(AdsRefusalKind.AlreadyCounted, $"This ad's {kind} was already reported; it counts once."));
+        if (kind == "reward" && ReadToken(token) is { } served && HouseAdInventory.Find(served.CreativeId) is { } ad)
+        {
+            // Watched to its end means on screen for its length: from the counted impression to this report.
+            var shownAt = await ledger.CountedAtAsync(tokenId, "impression", ct).ConfigureAwait(false);
+            var length = TimeSpan.FromSeconds(ad.Creative.DurationSeconds) - options.ViewTolerance;
+            outcome = outcome with { ShownAt = shownAt, WatchedToEnd = shownAt is { } at && clock.GetUtcNow() - at >= length };
+        }
         return outcome;
     }
 

@@ -13,6 +13,7 @@ public sealed class StoredAdTokenLedger(IDocumentStorage storage, TimeProvider? 
     public static readonly DocumentPath Collection = DocumentPath.Parse("_adReports");
 
     private const string ExpiresField = "expires";
+    private const string AtField = "at";
     private const int PruneEvery = 1000;
     private const int PruneBatch = 200;
 
@@ -24,7 +25,7 @@ public sealed class StoredAdTokenLedger(IDocumentStorage storage, TimeProvider? 
         var entry = Collection.Child(tokenId + "-" + kind);
         try
         {
-            await storage.CommitAsync([DocumentWrite.Create(entry, new Dictionary<string, object?> { [ExpiresField] = new Timestamp(expires) })], null, ct)
+            await storage.CommitAsync([DocumentWrite.Create(entry, new Dictionary<string, object?> { [ExpiresField] = new Timestamp(expires), [AtField] = FieldValue.ServerTimestamp })], null, ct)
                 .ConfigureAwait(false);
         }
         catch (StorageAlreadyExistsException)
@@ -36,6 +37,12 @@ public sealed class StoredAdTokenLedger(IDocumentStorage storage, TimeProvider? 
             await PruneAsync(ct).ConfigureAwait(false);
         }
         return true;
+    }
+
+    public async ValueTask<DateTimeOffset?> CountedAtAsync(string tokenId, string kind, CancellationToken ct)
+    {
+        var entry = await storage.GetAsync(Collection.Child(tokenId + "-" + kind), ct).ConfigureAwait(false);
+        return entry.Data?.GetValueOrDefault(AtField) is Timestamp at ? at.ToDateTimeOffset() : null;
     }
 
     /// <summary>Removes entries whose token has expired (a report with an expired token is refused anyway).</summary>

@@ -25,6 +25,12 @@ public static class BookPaths
     public static string DeviceKey(string kind, string value) =>
         Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(kind + "\n" + value)))[..32].ToLowerInvariant();
 
+    /// <summary>The first sign-in of an account from each app of the family, as the cloud saw it.</summary>
+    public const string AppSignIns = "_appSignIns";
+
+    public static DocumentPath AppSignIn(string userId, string appId) =>
+        DocumentPath.Parse(AppSignIns).Child(userId + "-" + Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(appId)))[..16].ToLowerInvariant());
+
     public static DocumentPath ReviewOf(string requestId) => DocumentPath.Parse($"{Reviews}/{requestId}");
 
     public static DocumentPath Day(DateOnly day, int shard) => DocumentPath.Parse($"{Days}/{day:yyyyMMdd}-{shard:D2}");

@@ -13,4 +13,17 @@ public sealed class BooksOptions
 
     /// <summary>Play credits an app holds at most; one comes back per hour.</summary>
     public int PlayCredits { get; set; } = 20;
+
+    /// <summary>
+    /// The apps of the family, by application identifier, separated by commas: games booked for any other app id explain
+    /// nothing and flag the account. Empty: every app id counts.
+    /// </summary>
+    public string FamilyApps { get; set; } = "com.pairmint.game,com.pairmint.orvane,com.pairmint.pellix,com.pairmint.tamsel";
+
+    /// <summary>Whether games booked for <paramref name="appId"/> can explain points.</summary>
+    public bool IsFamilyApp(string? appId)
+    {
+        var apps = FamilyApps.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        return apps.Length == 0 || (appId is not null && apps.Contains(appId, StringComparer.Ordinal));
+    }
 }

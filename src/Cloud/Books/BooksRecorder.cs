@@ -25,15 +25,29 @@ public static class BooksRecorder
 
     public static DocumentPath RatingBonusPath(string userId) => DocumentPath.Parse(RatingBonuses).Child(userId);
 
-    /// <summary>The cloud's own documents the books read to describe this write: the rating bonus record of a write that may rate.</summary>
-    public static IEnumerable<DocumentPath> AlsoReads(ClientWrite write)
+    /// <summary>
+    /// The cloud's own documents the books read to describe this write: the rating bonus record of a write that may rate
+    /// (read as stored), and the record of the account's first sign-in from the calling app for a write of its logins
+    /// (read as this server last saw it: it is written once).
+    /// </summary>
+    public static IEnumerable<(DocumentPath Path, bool Fresh)> AlsoReads(ClientWrite write, WriteOrigin origin)
     {
-        if (write.Path.IsDocument && write.Path.Segments.Count == 2 && write.Path.Segments[0] == AccessRules.Users
-            && write.Data?.GetValueOrDefault(RatedField) is true)
+        if (!write.Path.IsDocument || write.Path.Segments.Count != 2 || write.Path.Segments[0] != AccessRules.Users)
         {
-            yield return RatingBonusPath(write.Path.Id);
+            yield break;
+        }
+        if (write.Data?.GetValueOrDefault(RatedField) is true)
+        {
+            yield return (RatingBonusPath(write.Path.Id), true);
+        }
+        if (origin.AppId is { } app && write.Data?.ContainsKey(LastLoginField) == true)
+        {
+            yield return (BookPaths.AppSignIn(write.Path.Id, app), false);
         }
     }
+
+    /// <summary>Whether a write may earn the rating bonus (its settings are then read as stored).</summary>
+    public static bool MayRate(ClientWrite write) => AlsoReads(write, WriteOrigin.Unknown).Any(r => r.Fresh);
 
     /// <summary>Whether the books need the stored state of this write's document to describe it.</summary>
     public static bool NeedsCurrent(ClientWrite write) =>
@@ -139,6 +153,24 @@ public static class BooksRecorder
             if (origin.DeviceId is { } device)
             {
                 lines.Add(Link("device", device, userId));
+            }
+        }
+        if (signIn && origin.AppId is { } signedInApp)
+        {
+            foreach (var userId in writes.Where(w => w.Path.Segments.Count == 2 && w.Path.Segments[0] == AccessRules.Users).Select(w => w.Path.Id).Distinct())
+            {
+                // The first sign-in of the account from this app: what the sibling-app offers are paid on.
+                var record = BookPaths.AppSignIn(userId, signedInApp);
+                if (current.TryGetValue(record, out var seen) && !seen.Exists)
+                {
+                    lines.Add(DocumentWrite.Set(record, new Dictionary<string, object?>(StringComparer.Ordinal)
+                    {
+                        ["userId"] = userId,
+                        ["appId"] = signedInApp,
+                        ["first"] = FieldValue.ServerTimestamp,
+                        ["sessionId"] = origin.SessionId,
+                    }).AsUnwatched());
+                }
             }
         }
         if (signIn && origin.DeviceId is { } signedInDevice)

@@ -267,11 +267,13 @@ public sealed class BooksService(IDocumentStorage storage, DocumentPath settings
             return null;
         }
         read.Reverse();
-        return Reconcile(read, requestPath);
+        return Reconcile(read, requestPath, options.IsFamilyApp);
     }
 
-    public static Reconciliation? Reconcile(IReadOnlyList<BookEntry> entries, string requestPath)
+    /// <param name="familyApp">whether games of an app id explain points (all do without it)</param>
+    public static Reconciliation? Reconcile(IReadOnlyList<BookEntry> entries, string requestPath, Func<string?, bool>? familyApp = null)
     {
+        familyApp ??= _ => true;
         int at = -1;
         for (int i = 0; i < entries.Count; i++)
         {
@@ -300,7 +302,8 @@ public sealed class BooksService(IDocumentStorage storage, DocumentPath settings
         // credit of this window and its clawback both count for nothing here.)
         var creditedHere = window.Where(e => e.Kind == BookKinds.PartnerCredit).Select(e => (e.Reference ?? "", PartnerOf(e))).ToHashSet();
         var clawedBack = window.Where(e => e.Kind == BookKinds.Clawback && !creditedHere.Contains((e.Reference ?? "", PartnerOf(e)))).Sum(e => e.Amount);
-        var plays = window.Where(e => e.Kind == BookKinds.Play).ToList();
+        var plays = window.Where(e => e.Kind == BookKinds.Play && familyApp(e.Reference)).ToList();
+        var foreign = window.Where(e => e.Kind == BookKinds.Play && !familyApp(e.Reference)).Sum(e => e.Amount);
         var unexplained = new Reconciliation
         {
             RequestPath = requestPath,
@@ -308,6 +311,7 @@ public sealed class BooksService(IDocumentStorage storage, DocumentPath settings
             CashedOut = filing.Amount,
             Opening = previous?.NewValue ?? 0,
             Games = plays.Sum(e => e.Amount),
+            ForeignGames = foreign,
             GamePoints = plays.Sum(e => e.Amount * (e.MaxAward ?? 0)),
             PartnerCredits = credits.Sum(e => e.Amount) + clawedBack,
             RatingBonus = window.Where(e => e.Kind == BookKinds.RatingBonus).Sum(e => e.Amount),
@@ -346,7 +350,7 @@ public sealed class BooksService(IDocumentStorage storage, DocumentPath settings
         if (reconciliation is { IsExplained: false } r)
         {
             flags.Add(new FraudFlag(FlagCodes.Unexplained, $"Balance unexplained by {r.UnexplainedBy} points",
-                [$"cashed out {r.CashedOut}, explained {r.Explained} (opening {r.Opening}, {r.Games} games worth up to {r.GamePoints}, partner {r.PartnerCredits}{(r.Reversed > 0 ? $" ({r.Reversed} reversed, not counted)" : "")}, rating {r.RatingBonus}, operator {r.Adjustments})",
+                [$"cashed out {r.CashedOut}, explained {r.Explained} (opening {r.Opening}, {r.Games} games worth up to {r.GamePoints}{(r.ForeignGames > 0 ? $" ({r.ForeignGames} games of apps not of the family, not counted)" : "")}, partner {r.PartnerCredits}{(r.Reversed > 0 ? $" ({r.Reversed} reversed, not counted)" : "")}, rating {r.RatingBonus}, operator {r.Adjustments})",
                     .. r.Difference.Select(Describe)]));
         }
         var filing = requestPath is null ? null : entries.FirstOrDefault(e => e.Kind == BookKinds.Cashout && e.Reference == requestPath);
@@ -359,7 +363,7 @@ public sealed class BooksService(IDocumentStorage storage, DocumentPath settings
         {
             flags.Add(games);
         }
-        if (UnknownApps(entries, user) is { } apps)
+        if (UnknownApps(entries, user, options) is { } apps)
         {
             flags.Add(apps);
         }
@@ -499,7 +503,7 @@ public sealed class BooksService(IDocumentStorage storage, DocumentPath settings
     private FraudFlag? TooManyGames(List<BookEntry> entries, Timestamp asOf)
     {
         var evidence = new List<string>();
-        foreach (var app in entries.Where(e => e.Kind == BookKinds.Play && e.Time <= asOf).GroupBy(e => e.Reference ?? ""))
+        foreach (var app in entries.Where(e => e.Kind == BookKinds.Play && e.Time <= asOf && options.IsFamilyApp(e.Reference)).GroupBy(e => e.Reference ?? ""))
         {
             var first = entries.Where(e => e.Time.HasValue).Select(e => e.Time!.Value).DefaultIfEmpty(asOf).Min();
             long hours = (long)Math.Floor((asOf.ToDateTime() - first.ToDateTime()).TotalHours);
@@ -513,8 +517,12 @@ public sealed class BooksService(IDocumentStorage storage, DocumentPath settings
         return evidence.Count == 0 ? null : new FraudFlag(FlagCodes.TooManyGames, "More games than play credits allow", evidence);
     }
 
-    private static FraudFlag? UnknownApps(List<BookEntry> entries, StoredDocument user)
+    private static FraudFlag? UnknownApps(List<BookEntry> entries, StoredDocument user, BooksOptions options)
     {
+        // Games booked for app ids outside the family, whichever app wrote them.
+        var foreign = entries.Where(e => e.Kind == BookKinds.Play && !options.IsFamilyApp(e.Reference))
+            .GroupBy(e => e.Reference ?? "", StringComparer.Ordinal).ToList();
+        var foreignEvidence = foreign.Take(50).Select(g => $"app id {g.Key}: {g.Sum(e => e.Amount)} games, which explain nothing").ToList();
         var known = new HashSet<string>(StringComparer.Ordinal);
         if (user.Data?.GetValueOrDefault(BooksRecorder.LastLoginField) is IEnumerable<object?> logins)
         {
@@ -529,6 +537,11 @@ public sealed class BooksService(IDocumentStorage storage, DocumentPath settings
         var seen = entries.Where(e => e.AppId is not null && e.Kind is BookKinds.Points or BookKinds.Play or BookKinds.Cashout or BookKinds.RatingBonus)
             .Select(e => e.AppId!).Distinct(StringComparer.Ordinal).ToList();
         var strangers = seen.Where(a => !known.Contains(a)).ToList();
+        if (foreign.Count > 0)
+        {
+            return new FraudFlag(FlagCodes.UnknownApps, $"Games booked for {foreign.Count} app ids that are not apps of the family",
+                [.. foreignEvidence, .. strangers.Select(a => $"app id {a} wrote to the account without an entry of its own")]);
+        }
         return strangers.Count == 0 ? null
             : new FraudFlag(FlagCodes.UnknownApps, $"Writes from {seen.Count} app ids; the account has entries for {known.Count}",
                 strangers.Select(a => $"app id {a} wrote to the account without an entry of its own").ToList());

@@ -17,6 +17,9 @@ public sealed record Reconciliation
 
     public long Games { get; init; }
 
+    /// <summary>Games booked for app ids that are not of the family: they explain nothing.</summary>
+    public long ForeignGames { get; init; }
+
     public long GamePoints { get; init; }
 
     public long PartnerCredits { get; init; }

@@ -194,9 +194,14 @@ public sealed class DocumentService(IDocumentStorage storage, SeedOptions? seed 
                     ? await Storage.GetAsync(write.Path, cancellationToken).ConfigureAwait(false)
                     : await Storage.GetRecentAsync(write.Path, cancellationToken).ConfigureAwait(false);
             }
-            foreach (var path in Books != null ? BooksRecorder.AlsoReads(write) : [])
+            foreach (var (path, stored) in Books != null && !caller.IsOperator ? BooksRecorder.AlsoReads(write, origin) : [])
             {
-                current.TryAdd(path, await Storage.GetAsync(path, cancellationToken).ConfigureAwait(false));
+                if (!current.ContainsKey(path))
+                {
+                    current[path] = stored || fresh
+                        ? await Storage.GetAsync(path, cancellationToken).ConfigureAwait(false)
+                        : await Storage.GetRecentAsync(path, cancellationToken).ConfigureAwait(false);
+                }
             }
         }
         // A filing is checked as a whole first, so that its refusal names the rule it breaks (the balance, the
@@ -239,7 +244,7 @@ public sealed class DocumentService(IDocumentStorage storage, SeedOptions? seed 
         if (Books != null)
         {
             // A write that may earn the rating bonus reads the settings as stored: the bonus is computed from them.
-            var settings = writes.Any(w => BooksRecorder.AlsoReads(w).Any())
+            var settings = writes.Any(BooksRecorder.MayRate)
                 ? await Books.StoredSettingsAsync(cancellationToken).ConfigureAwait(false)
                 : await Books.CurrentSettingsAsync(cancellationToken).ConfigureAwait(false);
             checkedWrites.AddRange(BooksRecorder.Plan(caller, origin, idempotencyKey, checkedWrites, current, settings, Timestamp.Now(clock), totals));

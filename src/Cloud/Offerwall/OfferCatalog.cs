@@ -6,7 +6,7 @@ namespace PairMint.Cloud.Offerwall;
 /// <summary>The kinds of offer and how each completes.</summary>
 public static class OfferKinds
 {
-    /// <summary>Credited when the same account first signs in from the sibling app (its per-app entries appear).</summary>
+    /// <summary>Credited when the cloud first sees the same account sign in from the sibling app, after the offer was taken.</summary>
     public const string SiblingApp = "siblingApp";
 
     /// <summary>Credited when the account has watched a number of house videos to their end since it started the offer.</summary>

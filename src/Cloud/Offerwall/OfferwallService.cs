@@ -137,14 +137,15 @@ public sealed partial class OfferwallService
             if (offer.Kind == OfferKinds.SiblingApp)
             {
                 // An app of the family is offered only to accounts that never used it (and never from itself).
-                if (offer.AppId is null || offer.AppId == appId || (!completed && start is null && knownApps.Contains(offer.AppId)))
+                if (offer.AppId is null || offer.AppId == appId || (!completed && start is null
+                        && (knownApps.Contains(offer.AppId) || await FirstSignInAsync(userId, offer.AppId, ct).ConfigureAwait(false) is not null)))
                     continue;
             }
             else if (offer.Kind is not (OfferKinds.HouseAd or OfferKinds.Partner))
             {
                 continue;
             }
-            var progress = offer.Kind == OfferKinds.HouseAd && start is not null ? Math.Min(offer.Videos, views.Count(t => t >= start.Value.Time)) : 0;
+            var progress = offer.Kind == OfferKinds.HouseAd && start is not null ? Math.Min(offer.Videos, ViewsSince(views, start.Value.Time)) : 0;
             var status = completed ? "completed" : start is not null ? "started" : "available";
             wall.Add(new WallOffer(offer.Id, offer.Kind, offer.Title, offer.Requirement, offer.Reward, status, LinkOf(offer, userId, appId), progress,
                 offer.Kind == OfferKinds.HouseAd ? offer.Videos : 0));
@@ -163,7 +164,8 @@ public sealed partial class OfferwallService
         var offer = doc.Exists ? Offer.From(doc) : null;
         if (offer is not { Active: true })
             throw CloudError.NotFound($"There is no offer \"{offerId}\".");
-        if (offer.Kind == OfferKinds.SiblingApp && (offer.AppId == appId || (await KnownAppsAsync(userId, ct).ConfigureAwait(false)).Contains(offer.AppId ?? "")))
+        if (offer.Kind == OfferKinds.SiblingApp && (offer.AppId == appId || (await KnownAppsAsync(userId, ct).ConfigureAwait(false)).Contains(offer.AppId ?? "")
+                || await FirstSignInAsync(userId, offer.AppId ?? "", ct).ConfigureAwait(false) is not null))
             throw new CloudError("failed-precondition", 409, "This account already plays that app; the offer is for new players of it.");
         var startPath = StartPath(userId, appId, offerId);
         try
@@ -187,8 +189,11 @@ public sealed partial class OfferwallService
             ?? new WallOffer(offer.Id, offer.Kind, offer.Title, offer.Requirement, offer.Reward, "started", LinkOf(offer, userId, appId), 0, offer.Videos);
     }
 
-    /// <summary>Records one house video watched to its end; a report of the same video counts once.</summary>
-    public async Task RecordAdViewAsync(string userId, string servedToken, CancellationToken ct = default)
+    /// <summary>
+    /// Records one house video that the ad service saw on screen for its length, from <paramref name="shownAt"/> to now;
+    /// a report of the same video counts once.
+    /// </summary>
+    public async Task RecordAdViewAsync(string userId, string servedToken, DateTimeOffset shownAt, CancellationToken ct = default)
     {
         if (userId.Length == 0 || DocumentPath.CheckSegment(userId) is not null)
             return;
@@ -196,7 +201,8 @@ public sealed partial class OfferwallService
         try
         {
             await storage.CommitAsync([DocumentWrite.Create(DocumentPath.Parse(AdViewsCollection).Child(id),
-                new Dictionary<string, object?> { ["userId"] = userId, ["time"] = FieldValue.ServerTimestamp })], null, ct).ConfigureAwait(false);
+                new Dictionary<string, object?> { ["userId"] = userId, ["shownAt"] = new Timestamp(shownAt), ["time"] = FieldValue.ServerTimestamp })], null, ct)
+                .ConfigureAwait(false);
         }
         catch (StorageAlreadyExistsException)
         {
@@ -209,8 +215,7 @@ public sealed partial class OfferwallService
         var starts = await StartsAsync(userId, appId, ct).ConfigureAwait(false);
         if (starts.Count == 0)
             return;
-        HashSet<string>? knownApps = null;
-        List<Timestamp>? views = null;
+        List<(Timestamp Shown, Timestamp Ended)>? views = null;
         foreach (var (offerId, start) in starts)
         {
             var doc = await storage.GetAsync(DocumentPath.Parse(OfferCatalog.Collection).Child(offerId), ct).ConfigureAwait(false);
@@ -219,13 +224,14 @@ public sealed partial class OfferwallService
             bool done;
             if (offer.Kind == OfferKinds.SiblingApp && offer.AppId is { } sibling)
             {
-                knownApps ??= await KnownAppsAsync(userId, ct).ConfigureAwait(false);
-                done = knownApps.Contains(sibling);
+                // Paid on the cloud's own record of the account's first sign-in from the sibling app, after the start:
+                // the per-app entries of the user record are the client's to write and prove nothing.
+                done = await FirstSignInAsync(userId, sibling, ct).ConfigureAwait(false) is { } first && first.CompareTo(start.Time) >= 0;
             }
             else if (offer.Kind == OfferKinds.HouseAd && offer.Videos > 0)
             {
                 views ??= await AdViewTimesAsync(userId, ct).ConfigureAwait(false);
-                done = views.Count(t => t >= start.Time) >= offer.Videos;
+                done = ViewsSince(views, start.Time) >= offer.Videos;
             }
             else
             {
@@ -258,13 +264,49 @@ public sealed partial class OfferwallService
         return starts;
     }
 
-    private async Task<List<Timestamp>> AdViewTimesAsync(string userId, CancellationToken ct)
+    /// <summary>The user's watched house videos: when each went on screen and when its end was reported.</summary>
+    private async Task<List<(Timestamp Shown, Timestamp Ended)>> AdViewTimesAsync(string userId, CancellationToken ct)
     {
         var docs = await storage.QueryAsync(DocumentQuery.In(DocumentPath.Parse(AdViewsCollection)).WhereEqualTo("userId", userId), ct).ConfigureAwait(false);
-        return docs.Select(d => d.Data!.GetValueOrDefault("time")).OfType<Timestamp>().ToList();
+        return docs.Where(d => d.Data!.GetValueOrDefault("shownAt") is Timestamp && d.Data!.GetValueOrDefault("time") is Timestamp)
+            .Select(d => ((Timestamp)d.Data!["shownAt"]!, (Timestamp)d.Data!["time"]!)).ToList();
     }
 
-    /// <summary>The app ids the account has signed in from: the "GameName" of its per-app login entries.</summary>
+    /// <summary>How far two counted views may overlap: the reports of one view and of the next travel separately.</summary>
+    private static readonly TimeSpan ViewOverlap = TimeSpan.FromSeconds(1);
+
+    /// <summary>
+    /// The views shown since <paramref name="start"/> that a viewer could have watched one after another: a view that
+    /// went on screen while a counted one was still showing is not counted (one screen shows one video at a time).
+    /// </summary>
+    internal static int ViewsSince(IEnumerable<(Timestamp Shown, Timestamp Ended)> views, Timestamp start)
+    {
+        int count = 0;
+        DateTimeOffset? lastEnd = null;
+        TimeSpan allowance = TimeSpan.Zero;
+        foreach (var (shown, ended) in views.Where(v => v.Shown.CompareTo(start) >= 0).OrderBy(v => v.Shown))
+        {
+            if (lastEnd is { } end && shown.ToDateTimeOffset() < end - allowance)
+                continue;
+            count++;
+            lastEnd = ended.ToDateTimeOffset();
+            // At most a second, and never half the counted view or more.
+            var onScreen = ended.ToDateTimeOffset() - shown.ToDateTimeOffset();
+            allowance = onScreen / 2 < ViewOverlap ? onScreen / 2 : ViewOverlap;
+        }
+        return count;
+    }
+
+    /// <summary>When the cloud first saw the account sign in from <paramref name="appId"/>; null when it never did.</summary>
+    private async Task<Timestamp?> FirstSignInAsync(string userId, string appId, CancellationToken ct)
+    {
+        if (appId.Length == 0)
+            return null;
+        var record = await storage.GetAsync(Books.BookPaths.AppSignIn(userId, appId), ct).ConfigureAwait(false);
+        return record.Data?.GetValueOrDefault("first") as Timestamp?;
+    }
+
+    /// <summary>The app ids the account's record names: the "GameName" of its per-app entries (the client's own writing).</summary>
     private async Task<HashSet<string>> KnownAppsAsync(string userId, CancellationToken ct)
     {
         var doc = await storage.GetAsync(DocumentPath.ParseDocument(AccessRules.Users + "/" + userId), ct).ConfigureAwait(false);

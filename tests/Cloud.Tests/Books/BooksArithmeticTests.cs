@@ -105,6 +105,37 @@ public sealed class BooksArithmeticTests
         Assert.True(second.IsExplained, second.Summary);
     }
 
+    [Fact]
+    public async Task Games_booked_for_invented_app_ids_explain_nothing_and_flag_the_account()
+    {
+        await using var world = new BooksWorld();
+        await world.NewAccount("inventor", "dev-i");
+        await world.Play("inventor", "dev-i", 200);
+        // One write of the play counts with 17 made-up apps at 20 games each, then a balance those games would explain.
+        var invented = Enumerable.Range(0, 17).Select(i => (object?)BooksWorld.Entry($"com.example.fake{i}", "CountPlay", 20L)).ToList();
+        invented.Insert(0, BooksWorld.Entry(BooksWorld.App, "CountPlay", 1L));
+        try
+        {
+            await world.Write("inventor", BooksWorld.From("dev-i"), BooksWorld.Update("inventor", new() { ["CountPlays"] = invented }));
+            await world.Write("inventor", BooksWorld.From("dev-i"), BooksWorld.Update("inventor", new() { ["TotalPoints"] = 101_000L }));
+        }
+        catch (Api.CloudError)
+        {
+            // Refused by the rules of the record: the cheat stored nothing, which is as good.
+            Assert.Equal(200, await world.Balance("inventor"));
+            return;
+        }
+
+        var (reconciliation, flags) = await world.Review(await world.CashOut("inventor", "dev-i"));
+
+        Assert.Equal((1L, 340L), (reconciliation.Games, reconciliation.ForeignGames));
+        Assert.Equal(101_000 - BooksWorld.MaxAward, reconciliation.UnexplainedBy);
+        var flag = Assert.Single(flags, f => f.Code == FlagCodes.UnknownApps);
+        Assert.Equal("Games booked for 17 app ids that are not apps of the family", flag.Reason);
+        Assert.Contains("app id com.example.fake3: 20 games, which explain nothing", flag.Evidence);
+        Assert.DoesNotContain(flags, f => f.Code == FlagCodes.TooManyGames && f.Evidence.Any(e => e.Contains("fake")));
+    }
+
     /// <summary>A partner credit and its collection into points, committed as the offerwall commits them.</summary>
     private static async Task Collect(BooksWorld world, string user, long amount, string tx)
     {

@@ -219,6 +219,25 @@ public sealed class OfferwallServiceTests(PartnerCloudFixture fixture) : IClassF
         Assert.Equal(0, await Cloud.LedgerBalanceAsync(player));
     }
 
+    private static int signIns;
+
+    /// <summary>The record of the account's logins written by one app of the family, as the game writes it when it signs in.</summary>
+    private async Task<Answer> SignInFromAsync(Session player, string app, params string[] apps)
+    {
+        // Each sign-in stamps a new login date.
+        var date = DateTime.UtcNow.ToString("G", System.Globalization.CultureInfo.InvariantCulture) + "." + Interlocked.Increment(ref signIns);
+        var entries = string.Join(",", apps.Select(a => $$$"""{"GameName":"{{{a}}}","LoginDate":"{{{date}}}"}"""));
+        using var request = new HttpRequestMessage(HttpMethod.Post, "v1/write")
+        {
+            Content = new StringContent($$$"""{"writes":[{"op":"update","path":"users/{{{player.UserId}}}","data":{"LastLogin":[{{{entries}}}]}}]}""",
+                System.Text.Encoding.UTF8, "application/json"),
+        };
+        request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", player.IdToken);
+        request.Headers.Add(PairMint.Platform.Wire.ClientOrigin.AppHeader, app);
+        using var response = await Cloud.Http.SendAsync(request);
+        return new Answer(response.StatusCode, await response.Content.ReadAsStringAsync(), response.Headers.Date);
+    }
+
     [Fact]
     public async Task A_sibling_app_offer_is_credited_once_when_the_account_first_signs_in_there()
     {
@@ -229,17 +248,32 @@ public sealed class OfferwallServiceTests(PartnerCloudFixture fixture) : IClassF
         Assert.Equal(HttpStatusCode.OK, (await Cloud.Kit("offers/start", player, "\"offerId\":\"orvane-menu\"")).Status);
         Assert.Equal(0, await Cloud.BalanceAsync(player));
 
-        // The account reaches Orvane's menu: its per-app entries appear in the record.
-        var signIn = await Cloud.WriteAsync($$$"""
-            [{"op":"update","path":"users/{{{player.UserId}}}","data":{"LastLogin":[{"GameName":"com.pairmint.game","LoginDate":""},{"GameName":"com.pairmint.orvane","LoginDate":""}]} }]
-            """, player.IdToken);
-        Assert.Equal(HttpStatusCode.OK, signIn.Status);
+        // The record names Orvane, written from this app: the client's own writing proves nothing.
+        Assert.Equal(HttpStatusCode.OK, (await SignInFromAsync(player, PartnerCloudFixture.App, PartnerCloudFixture.App, "com.pairmint.orvane")).Status);
+        Assert.Equal(0, await Cloud.BalanceAsync(player));
+
+        // The account signs in from Orvane itself.
+        Assert.Equal(HttpStatusCode.OK, (await SignInFromAsync(player, "com.pairmint.orvane", PartnerCloudFixture.App, "com.pairmint.orvane")).Status);
         Assert.Equal(300, await Cloud.BalanceAsync(player));
         Assert.Equal(300, await Cloud.BalanceAsync(player));
         var entry = Assert.Single(await Cloud.Ledger().EntriesAsync(player.UserId, PartnerCloudFixture.App));
         Assert.Equal((LedgerSources.SiblingApp, "orvane-menu"), (entry.Source, entry.OfferId));
         var after = await Cloud.Kit("placements/request", player, "\"placement\":\"offerwall_ad\"");
         Assert.Equal("completed", after.Json.GetProperty("offers").EnumerateArray().Single(o => o.GetProperty("id").GetString() == "orvane-menu").GetProperty("status").GetString());
+    }
+
+    [Fact]
+    public async Task An_account_that_signed_in_from_the_sibling_app_before_the_offer_gets_nothing_for_hiding_its_entry()
+    {
+        var player = await Cloud.PlayerAsync();
+        Assert.Equal(HttpStatusCode.OK, (await SignInFromAsync(player, "com.pairmint.pellix", PartnerCloudFixture.App, "com.pairmint.pellix")).Status);
+        // The entry hidden from the record: the cloud remembers the sign-in all the same.
+        Assert.Equal(HttpStatusCode.OK, (await SignInFromAsync(player, PartnerCloudFixture.App, PartnerCloudFixture.App)).Status);
+        var wall = await Cloud.Kit("placements/request", player, "\"placement\":\"offerwall_ad\"");
+        Assert.DoesNotContain("pellix-menu", wall.Json.GetProperty("offers").EnumerateArray().Select(o => o.GetProperty("id").GetString()));
+        Assert.Equal(HttpStatusCode.Conflict, (await Cloud.Kit("offers/start", player, "\"offerId\":\"pellix-menu\"")).Status);
+        Assert.Equal(HttpStatusCode.OK, (await SignInFromAsync(player, "com.pairmint.pellix", PartnerCloudFixture.App, "com.pairmint.pellix")).Status);
+        Assert.Equal(0, await Cloud.BalanceAsync(player));
     }
 
     [Fact]
@@ -279,21 +313,72 @@ public sealed class OfferwallServiceTests(PartnerCloudFixture fixture) : IClassF
         Assert.NotNull(early);
     }
 
-    /// <summary>Loads a house video for the player and reports it watched to its end; answers its token.</summary>
-    private async Task<string> WatchAsync(Session player)
+    [Theory]
+    [InlineData("three loads and three rewards at once, no impression", false)]
+    [InlineData("three impressions and rewards at once", true)]
+    public async Task House_videos_reported_sooner_than_their_length_count_for_nothing(string name, bool impressions)
+    {
+        var player = await Cloud.PlayerAsync();
+        await Cloud.WriteAsync($$$"""[{"op":"update","path":"settings/{{{TestCloud.SettingsId}}}","data":{"adFillRate":1.0}}]""", asOperator: true);
+        Assert.Equal(HttpStatusCode.OK, (await Cloud.Kit("offers/start", player, "\"offerId\":\"watch-3\"")).Status);
+        var tokens = new List<string>();
+        for (int i = 0; i < 3; i++)
+            tokens.Add(await LoadAsync(player));
+        if (impressions)
+            foreach (var token in tokens)
+                await Report(token, kind: "impression");
+        foreach (var token in tokens)
+            await Report(token);
+        Assert.True(await ProgressAsync(player) == 0, name);
+        Assert.Equal(0, await Cloud.BalanceAsync(player));
+    }
+
+    [Fact]
+    public async Task House_videos_shown_side_by_side_count_as_one()
+    {
+        var player = await Cloud.PlayerAsync();
+        await Cloud.WriteAsync($$$"""[{"op":"update","path":"settings/{{{TestCloud.SettingsId}}}","data":{"adFillRate":1.0}}]""", asOperator: true);
+        Assert.Equal(HttpStatusCode.OK, (await Cloud.Kit("offers/start", player, "\"offerId\":\"watch-3\"")).Status);
+        var tokens = new List<string>();
+        for (int i = 0; i < 3; i++)
+        {
+            tokens.Add(await LoadAsync(player));
+            await Report(tokens[^1], kind: "impression");
+        }
+        await Task.Delay(1600);
+        foreach (var token in tokens)
+            await Report(token);
+        Assert.Equal(1, await ProgressAsync(player));
+    }
+
+    private async Task<int> ProgressAsync(Session player)
+    {
+        var wall = await Cloud.Kit("placements/request", player, "\"placement\":\"offerwall_ad\"");
+        return wall.Json.GetProperty("offers").EnumerateArray().Single(o => o.GetProperty("id").GetString() == "watch-3").GetProperty("progress").GetInt32();
+    }
+
+    private async Task<string> LoadAsync(Session player)
     {
         var load = await Cloud.PostJsonAsync("v1/ads/rewarded/load",
             $$$"""{"sdkKey":"{{{PairMint.Cloud.Ads.AdsOptions.DefaultSdkKey}}}","adUnitId":"{{{PairMint.Cloud.Ads.AdsOptions.DefaultRewardedAdUnitId}}}","userId":"{{{player.UserId}}}"}""");
         Assert.True(load.Json.GetProperty("filled").GetBoolean(), load.ToString());
-        var token = load.Json.GetProperty("ad").GetProperty("token").GetString()!;
+        return load.Json.GetProperty("ad").GetProperty("token").GetString()!;
+    }
+
+    /// <summary>Loads a house video for the player and watches it to its end (on screen for the length the test cloud asks); answers its token.</summary>
+    private async Task<string> WatchAsync(Session player)
+    {
+        var token = await LoadAsync(player);
+        await Report(token, kind: "impression");
+        await Task.Delay(1600);
         await Report(token);
         return token;
     }
 
-    private async Task Report(string token, HttpStatusCode expected = HttpStatusCode.OK)
+    private async Task Report(string token, HttpStatusCode expected = HttpStatusCode.OK, string kind = "reward")
     {
         var answer = await Cloud.PostJsonAsync("v1/ads/rewarded/events",
-            $$$"""{"sdkKey":"{{{PairMint.Cloud.Ads.AdsOptions.DefaultSdkKey}}}","token":"{{{token}}}","kind":"reward"}""");
+            $$$"""{"sdkKey":"{{{PairMint.Cloud.Ads.AdsOptions.DefaultSdkKey}}}","token":"{{{token}}}","kind":"{{{kind}}}"}""");
         Assert.Equal(expected, answer.Status);
     }
 }

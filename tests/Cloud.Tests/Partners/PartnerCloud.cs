@@ -25,6 +25,8 @@ public sealed class PartnerCloudFixture : IAsyncLifetime
         ["Offerwall:Partners:0:Id"] = Partner,
         ["Offerwall:Partners:0:Secret"] = Secret,
         ["Surveys:MinSecondsPerQuestion"] = minSecondsPerQuestion.ToString(CultureInfo.InvariantCulture),
+        // The house videos last 5 to 6 seconds: here a view counts after 0.5 to 1.5 seconds on screen.
+        ["Ads:ViewTolerance"] = "00:00:04.5",
     };
 
     public async Task InitializeAsync() => Cloud = await TestCloud.StartAsync(configure: Settings());
