@@ -44,6 +44,17 @@ public sealed class OfferwallController : PersistentSingleton<OfferwallControlle
     /// <summary>The amount of the spend on its way; 0 when none is.</summary>
     private int pendingSpend;
 
+    /// <summary>
+    /// True from the wall's dismissal until the balance check after it has ended: nothing to collect,
+    /// a failed check, or the spend's answer. The menu shows it, so the wait is not a blank.
+    /// </summary>
+    public bool IsCollecting { get; private set; }
+
+    /// <summary>How long at most the menu says "Collecting…" when no answer comes (real seconds).</summary>
+    public static float CollectingAtMostSeconds { get; set; } = 30;
+
+    private double collectingSince;
+
     /// <summary>The SDK key this build connects with.</summary>
     public static string SdkKey => BuildSettings.Current.OfferwallSdkKey;
 
@@ -66,6 +77,12 @@ public sealed class OfferwallController : PersistentSingleton<OfferwallControlle
     }
 
     protected override void OnEnable() => RegisterCurrencyCallbacks();
+
+    protected override void Update()
+    {
+        if (IsCollecting && Clock.RealTime - collectingSince > CollectingAtMostSeconds)
+            IsCollecting = false;
+    }
 
     protected override void OnDisable() => RemoveCallbacks();
 
@@ -174,7 +191,11 @@ public sealed class OfferwallController : PersistentSingleton<OfferwallControlle
     {
         Log.Info("HandleGetCurrencyBalanceResponse: currencyName: " + currencyName + ", balance: " + balance.ToString(CultureInfo.InvariantCulture));
         if (balance <= 0)
+        {
+            if (!SpendOutstanding)
+                IsCollecting = false;
             return;
+        }
         if (SpendOutstanding)
         {
             // This answer may still hold the currency being spent; the next check collects whatever is left.
@@ -184,13 +205,18 @@ public sealed class OfferwallController : PersistentSingleton<OfferwallControlle
         GiveRewardForOfferWall(balance);
     }
 
-    public void HandleGetCurrencyBalanceResponseFailure(string error) =>
+    public void HandleGetCurrencyBalanceResponseFailure(string error)
+    {
+        if (!SpendOutstanding)
+            IsCollecting = false;
         Log.Info("HandleGetCurrencyBalanceResponseFailure: " + error);
+    }
 
     public void HandleSpendCurrencyResponse(string currencyName, int balance)
     {
         var spent = pendingSpend;
         pendingSpend = 0;
+        IsCollecting = false;
         Log.Info("HandleSpendCurrencyResponse: currencyName: " + currencyName + ", balance: " + balance.ToString(CultureInfo.InvariantCulture));
         if (spent > 0)
             ShowCollected(spent);
@@ -199,6 +225,7 @@ public sealed class OfferwallController : PersistentSingleton<OfferwallControlle
     public void HandleSpendCurrencyResponseFailure(string error)
     {
         pendingSpend = 0;
+        IsCollecting = false;
         Log.Info("HandleSpendCurrencyResponseFailure: " + error);
     }
 
@@ -233,6 +260,8 @@ public sealed class OfferwallController : PersistentSingleton<OfferwallControlle
     public void HandlePlacementContentDismiss(IOfferwallPlacement placement)
     {
         Log.Info("Called when the content is dismissed");
+        IsCollecting = true;
+        collectingSince = Clock.RealTime;
         StartRoutine(CheckUserBalance());
     }
 

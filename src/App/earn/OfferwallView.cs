@@ -76,11 +76,76 @@ public sealed class OfferwallView : Widget
         return view;
     }
 
+    /// <summary>How often the open wall asks the service for its offers' states again (real seconds).</summary>
+    public static float RefreshSeconds { get; set; } = 5;
+
+    /// <summary>How many refreshes of the open wall have come back.</summary>
+    public int Refreshes { get; private set; }
+
+    private bool refreshing;
+    private bool refreshAgain;
+
     protected override void Awake()
     {
         videos = PlatformServices.RewardedVideo;
         if (videos is not null)
             videos.Rewarded.OnAdHiddenEvent += OnVideoClosed;
+        StartRoutine(RefreshWhileOpen());
+    }
+
+    /// <summary>
+    /// An offer can complete elsewhere while the wall is open (a sibling app reached its menu, a partner
+    /// reported it): the states are asked again every few seconds and when the game comes back to the front.
+    /// </summary>
+    private System.Collections.IEnumerator RefreshWhileOpen()
+    {
+        while (!closed)
+        {
+            yield return PairMint.Engine.Routines.Wait.RealSeconds(RefreshSeconds);
+            Refresh();
+        }
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (!paused)
+            Refresh();
+    }
+
+    private async void Refresh()
+    {
+        if (closed)
+            return;
+        if (refreshing)
+        {
+            // Asked again while an answer is on its way (a video just closed): one more look after it.
+            refreshAgain = true;
+            return;
+        }
+        refreshing = true;
+        refreshAgain = false;
+        try
+        {
+            var fresh = await actions.RefreshAsync();
+            if (IsDestroyed)
+                return;
+            foreach (var offer in fresh.Offers)
+            {
+                if (cards.TryGetValue(offer.Id, out var card) && !card.Busy)
+                    card.Show(offer);
+            }
+            Refreshes++;
+        }
+        catch (Exception)
+        {
+            // The wall keeps what it shows; the next refresh, or the next opening, loads it afresh.
+        }
+        finally
+        {
+            refreshing = false;
+        }
+        if (refreshAgain && !IsDestroyed)
+            Refresh();
     }
 
     /// <summary>The close button and Esc: the content dismiss.</summary>
@@ -176,23 +241,10 @@ public sealed class OfferwallView : Widget
 
     private async void OnVideoClosed(string adUnitId, AdInfo info)
     {
-        try
-        {
-            // The service counts a video once its report arrives; look a moment later.
-            await Task.Delay(500);
-            var fresh = await actions.RefreshAsync();
-            if (IsDestroyed)
-                return;
-            foreach (var offer in fresh.Offers)
-            {
-                if (cards.TryGetValue(offer.Id, out var card))
-                    card.Show(offer);
-            }
-        }
-        catch (Exception)
-        {
-            // The wall keeps what it shows; the next opening loads it afresh.
-        }
+        // The service counts a video once its report arrives; look a moment later.
+        await Task.Delay(500);
+        if (!IsDestroyed)
+            Refresh();
     }
 
     protected override void Draw(DrawContext ctx, Rect rect)

@@ -60,7 +60,7 @@ public static class MainScene
         manager.playButton = play;
         gate.playButton = play;
 
-        var offers = Tile("TapjoyButton", "Offers", MenuArt.Offers, manager.ShowOfferwall, active: false);
+        var offers = Tile("TapjoyButton", MainSceneManager.OffersText, MenuArt.Offers, manager.ShowOfferwall, active: false);
         var surveys = Tile("SurveyButton", "Surveys", MenuArt.Surveys, manager.ShowSurvey, active: false);
         manager.TapjoyButton = offers;
         manager.SurveyButton = surveys;

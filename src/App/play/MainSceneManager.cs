@@ -92,8 +92,14 @@ public sealed class MainSceneManager : Controller
             LoadSceneManager.instance.CloseLoadingPanel();
     }
 
+    /// <summary>The offers button's text while the points of a closed wall are on their way.</summary>
+    public const string CollectingText = "Collecting…";
+
+    public const string OffersText = "Offers";
+
     protected override void Update()
     {
+        ShowCollecting();
         // The menu is ready for the player once the loading overlay over it is gone.
         if (readyTraced || (LoadSceneManager.Exists && LoadSceneManager.instance.IsShown))
             return;
@@ -175,6 +181,16 @@ public sealed class MainSceneManager : Controller
     {
         Play(0);
         Engine.Scenes.Load(CashoutScene);
+    }
+
+    /// <summary>The offers button says "Collecting…" from the wall's closing until its balance has been collected (or found empty).</summary>
+    private void ShowCollecting()
+    {
+        if (TapjoyButton?.Get<Button>() is not { } offers)
+            return;
+        var text = OfferwallController.Exists && OfferwallController.instance.IsCollecting ? CollectingText : OffersText;
+        if (offers.Text != text)
+            offers.Text = text;
     }
 
     public void ShowOfferwall()

@@ -241,6 +241,65 @@ public sealed class OfferwallTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task The_open_wall_follows_its_offers_and_the_menu_says_collecting_until_the_credit_comes()
+    {
+        var (run, userId) = await OnMenu("refresh@example.com");
+        run.RunUntil(() => run.Host.IsActive("TapjoyButton"), "the offerwall button");
+        Assert.True(run.Host.IsShowing(MainSceneManager.OffersText));
+        run.Host.Click("TapjoyButton");
+        run.Host.Step();
+        run.Host.Click("OfferButton orvane-menu");
+        run.RunUntil(() => run.Host.IsShowing("Started: sign in to the app with this account."), "the started offer");
+
+        // Meanwhile the same account reaches Orvane's menu, which enters Orvane in the record.
+        var record = (await fixture.ReadAsync("users/" + userId))!;
+        var logins = ((IList<object?>)record["LastLogin"]!).ToList();
+        logins.Add(new Dictionary<string, object?> { ["GameName"] = "com.pairmint.orvane", ["LoginDate"] = "" });
+        await fixture.WriteAsync("update", "users/" + userId, new Dictionary<string, object?> { ["LastLogin"] = logins });
+
+        // The wall still open shows the offer done, without being closed and opened again.
+        var view = run.Host.Engine.FindObjectOfType<OfferwallView>()!;
+        run.RunUntil(() => run.Host.IsShowing("Completed! Your reward is collected when you close the wall."), "the refreshed offer", 2000);
+        Assert.False(run.Host.IsShowing("Started: sign in to the app with this account."));
+        Assert.True(view.Refreshes > 0);
+
+        // Closing the wall: the offers button says what is going on until the 300 points are in.
+        run.Host.Press(PairMint.Engine.Rendering.Key.Escape);
+        run.Host.Step();
+        Assert.True(EarnRun.Controller.IsCollecting);
+        Assert.True(run.Host.IsShowing(MainSceneManager.CollectingText));
+        run.Host.AdvanceGameSeconds(5.9);
+        Assert.True(run.Host.IsShowing(MainSceneManager.CollectingText));
+        run.Host.AdvanceGameSeconds(0.2);
+        run.RunUntil(() => run.Host.IsActive("SurveyPopUp"), "the earnings pop-up");
+        Assert.Equal("Tapjoy Offerwall Earning Points: 300", EarnRun.PopUpText);
+        run.Host.Step();
+        Assert.False(EarnRun.Controller.IsCollecting);
+        Assert.True(run.Host.IsShowing(MainSceneManager.OffersText));
+        Assert.False(run.Host.IsShowing(MainSceneManager.CollectingText));
+        await run.DisposeAsync();
+    }
+
+    [Fact]
+    public async Task Closing_the_wall_with_nothing_to_collect_ends_the_collecting_state_at_the_balance_answer()
+    {
+        var (run, _) = await OnMenu("nothing@example.com");
+        run.RunUntil(() => run.Host.IsActive("TapjoyButton"), "the offerwall button");
+        run.Host.Click("TapjoyButton");
+        run.Host.Step();
+        run.Host.Click("OfferwallClose");
+        run.Host.Step();
+        Assert.True(run.Host.IsShowing(MainSceneManager.CollectingText));
+        var answers = EarnRun.Count(run, "HandleGetCurrencyBalanceResponse: currencyName: Mints, balance: 0");
+        run.Host.AdvanceGameSeconds(6.1);
+        run.RunUntil(() => EarnRun.Count(run, "HandleGetCurrencyBalanceResponse: currencyName: Mints, balance: 0") > answers, "the balance answer");
+        run.Host.Step();
+        Assert.True(run.Host.IsShowing(MainSceneManager.OffersText));
+        Assert.False(run.Host.IsActive("SurveyPopUp"));
+        await run.DisposeAsync();
+    }
+
+    [Fact]
     public async Task A_sibling_app_offer_completes_when_the_same_account_signs_in_from_that_app()
     {
         var (run, userId) = await OnMenu("family@example.com");
