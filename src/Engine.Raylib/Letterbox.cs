@@ -34,6 +34,21 @@ public readonly record struct Letterbox(float Scale, Vector2 Offset, Vector2 Log
         return p.X >= 0 && p.Y >= 0 && p.X < Logical.X && p.Y < Logical.Y ? p : null;
     }
 
+    /// <summary>The smallest scale of the logical screen whose smallest texts (13 to 14 logical pixels) stay readable.</summary>
+    public const float MinimumScale = 2f / 3;
+
+    /// <summary>
+    /// The smallest window the portrait layout stays readable in: <see cref="MinimumScale"/> of the logical
+    /// screen (360 × 640), or the largest window of that shape the monitor's free area holds when it is smaller.
+    /// </summary>
+    public static (int Width, int Height) MinimumWindow(int availableWidth, int availableHeight)
+    {
+        var (fitWidth, fitHeight) = InitialWindow(availableWidth, availableHeight);
+        var width = (int)MathF.Round(LogicalWidth * MinimumScale);
+        var height = (int)MathF.Round(LogicalHeight * MinimumScale);
+        return width <= fitWidth && height <= fitHeight ? (width, height) : (fitWidth, fitHeight);
+    }
+
     /// <summary>Largest window of the logical shape that fits in <paramref name="availableHeight"/>, in whole pixels.</summary>
     public static (int Width, int Height) InitialWindow(int availableWidth, int availableHeight)
     {

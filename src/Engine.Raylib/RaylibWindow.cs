@@ -36,7 +36,9 @@ public sealed class RaylibWindow : IDisposable
         MouseButtonQueue.Install();
         if (options.Size is null)
             FitToMonitor();
-        Raylib_cs.Raylib.SetWindowMinSize((int)Letterbox.LogicalWidth / 3, (int)Letterbox.LogicalHeight / 3);
+        var monitor = Raylib_cs.Raylib.GetCurrentMonitor();
+        MinimumSize = Letterbox.MinimumWindow((int)(Raylib_cs.Raylib.GetMonitorWidth(monitor) * 0.9f), (int)(Raylib_cs.Raylib.GetMonitorHeight(monitor) * 0.85f));
+        Raylib_cs.Raylib.SetWindowMinSize(MinimumSize.Width, MinimumSize.Height);
         // Escape belongs to the game (back, close the top pop-up), not to closing the window.
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
         Raylib_cs.Raylib.SetTargetFPS(options.TargetFps);
@@ -52,6 +54,12 @@ public sealed class RaylibWindow : IDisposable
     }
 
     public ITextMeasurer TextMeasurer => fonts;
+
+    /// <summary>
+    /// The smallest size the window keeps (<see cref="Letterbox.MinimumWindow"/>): told to the window manager,
+    /// and put back by the window itself after a resize below it (where no window manager holds it).
+    /// </summary>
+    public (int Width, int Height) MinimumSize { get; }
 
     /// <summary>Whether every mouse press reaches the engine, however short (false: the button is read once a frame).</summary>
     public bool QueuesMouseButtons => MouseButtonQueue.Installed;
@@ -93,6 +101,7 @@ public sealed class RaylibWindow : IDisposable
         var frames = 0;
         while (!closeRequested && !Raylib_cs.Raylib.WindowShouldClose() && !(shouldQuit?.Invoke() ?? false))
         {
+            KeepMinimumSize();
             var box = Letterbox;
             reader.Read(input, box);
             var dt = fixedStep ?? Raylib_cs.Raylib.GetFrameTime();
@@ -119,6 +128,15 @@ public sealed class RaylibWindow : IDisposable
                 break;
         }
         return frames;
+    }
+
+    private void KeepMinimumSize()
+    {
+        if (!Raylib_cs.Raylib.IsWindowResized())
+            return;
+        var (w, h) = (Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
+        if (w < MinimumSize.Width || h < MinimumSize.Height)
+            Raylib_cs.Raylib.SetWindowSize(Math.Max(w, MinimumSize.Width), Math.Max(h, MinimumSize.Height));
     }
 
     public void Dispose()

@@ -72,4 +72,13 @@ public class LetterboxTests
     {
         Assert.Equal((w, h), Letterbox.InitialWindow(aw, ah));
     }
+
+    [Theory]
+    [InlineData(1920, 1080 * 85 / 100, 360, 640)]   // two thirds of the layout: its smallest texts stay readable
+    [InlineData(3840, 2160, 360, 640)]
+    [InlineData(1024, 600 * 85 / 100, 287, 510)]     // a monitor too low for it: the largest portrait window it holds
+    public void The_window_keeps_a_readable_portrait_minimum_that_the_monitor_can_hold(int aw, int ah, int w, int h)
+    {
+        Assert.Equal((w, h), Letterbox.MinimumWindow(aw, ah));
+    }
 }

@@ -127,6 +127,26 @@ public sealed class WindowTests : IDisposable
         Assert.Equal((0, 0, 0), Rgb(Screenshot.Load(second)[50, 50]));
     }
 
+    [WindowFact]
+    public void A_window_shrunk_below_the_readable_minimum_grows_back_to_it()
+    {
+        var list = new DrawList();
+        using var window = OpenWindow();
+        Assert.Equal(Letterbox.MinimumWindow(1_000_000, 1_000_000), window.MinimumSize);
+        window.Run((_, _) => list, maxFrames: 3, fixedStep: 1.0 / 60);
+
+        // What a drag of the window's corner, or a window manager that ignores the hint, does.
+        Raylib_cs.Raylib.SetWindowSize(100, 100);
+        var size = (0, 0);
+        for (var i = 0; i < 60 && size != window.MinimumSize; i++)
+        {
+            window.Run((_, _) => list, maxFrames: 1, fixedStep: 1.0 / 60);
+            Thread.Sleep(10);
+            size = (Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
+        }
+        Assert.Equal(window.MinimumSize, size);
+    }
+
     [WindowTheory]
     [InlineData(540, 960)]
     [InlineData(900, 800)]
