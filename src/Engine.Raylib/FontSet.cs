@@ -7,13 +7,14 @@ namespace PairMint.Engine.Raylib;
 /// <summary>
 /// The fonts the window draws with. Glyphs are rasterised at the pixel size they appear on
 /// screen (one atlas per size, made when first needed), so text stays sharp at any window
-/// scale. Layout uses the advances of a large reference atlas scaled linearly, so measured
+/// scale. Layout uses the advances at a large reference size scaled linearly, so measured
 /// widths do not depend on the window size.
 /// </summary>
 public sealed class FontSet : ITextMeasurer, IDisposable
 {
     private const int ReferenceSize = 96;
-    private const int KeepUnusedFrames = 600;
+    /// <summary>Atlases of a size not drawn for this long are released (in time, not frames: a paced window draws seldom).</summary>
+    private static readonly long KeepUnusedTicks = 10 * System.Diagnostics.Stopwatch.Frequency;
 
     /// <summary>New atlases made per frame; while a window is being resized, the others borrow the nearest size.</summary>
     private const int LoadsPerFrame = 2;
@@ -27,7 +28,8 @@ public sealed class FontSet : ITextMeasurer, IDisposable
     private readonly Face regular;
     private readonly Face? heavy;
     private readonly float heavyFromSize;
-    private long frame;
+    private long frameTime = System.Diagnostics.Stopwatch.GetTimestamp();
+    private long lastTrim = System.Diagnostics.Stopwatch.GetTimestamp();
     private int loadsThisFrame;
 
     /// <param name="regularFile">Font for ordinary text; null or missing falls back to a system font, then to the built-in one.</param>
@@ -75,7 +77,7 @@ public sealed class FontSet : ITextMeasurer, IDisposable
     {
         var face = FaceFor(fontSize);
         var pixelSize = Math.Max(4, (int)MathF.Round(fontSize * windowScale * dpi));
-        var font = face.Atlas(pixelSize, frame, ref loadsThisFrame);
+        var font = face.Atlas(pixelSize, frameTime, ref loadsThisFrame);
         var drawSize = pixelSize / dpi;
         var advanceK = fontSize * windowScale / ReferenceSize;
         var x = topLeft.X;
@@ -98,12 +100,13 @@ public sealed class FontSet : ITextMeasurer, IDisposable
     /// <summary>Called once a frame; atlases of sizes no longer drawn are released after a while.</summary>
     internal void EndFrame()
     {
-        frame++;
+        frameTime = System.Diagnostics.Stopwatch.GetTimestamp();
         loadsThisFrame = 0;
-        if (frame % 120 == 0)
+        if (frameTime - lastTrim >= System.Diagnostics.Stopwatch.Frequency)
         {
-            regular.Trim(frame - KeepUnusedFrames);
-            heavy?.Trim(frame - KeepUnusedFrames);
+            lastTrim = frameTime;
+            regular.Trim(frameTime - KeepUnusedTicks);
+            heavy?.Trim(frameTime - KeepUnusedTicks);
         }
     }
 
@@ -154,17 +157,14 @@ public sealed class FontSet : ITextMeasurer, IDisposable
     private sealed class Face : IDisposable
     {
         private readonly Dictionary<int, (Font Font, long LastUsed)> atlases = new();
-        private readonly Font reference;
-        private readonly Dictionary<int, float> advances = new();
+        private readonly Dictionary<int, float> advances;
         private readonly bool builtIn;
 
         public Face(string? file)
         {
             File = file;
             builtIn = file is null;
-            reference = Load(ReferenceSize);
-            for (var g = 0; g < Codepoints.Length; g++)
-                advances[Codepoints[g]] = GlyphAdvance(reference, Codepoints[g]);
+            advances = builtIn ? BuiltInAdvances() : ReadAdvances(file!);
         }
 
         public string? File { get; }
@@ -179,7 +179,7 @@ public sealed class FontSet : ITextMeasurer, IDisposable
         public Font Atlas(int pixelSize, long frame, ref int loadsThisFrame)
         {
             if (builtIn)
-                return reference;
+                return Raylib_cs.Raylib.GetFontDefault();
             if (!atlases.TryGetValue(pixelSize, out var entry))
             {
                 if (loadsThisFrame >= LoadsPerFrame && Nearest(pixelSize) is { } near)
@@ -223,25 +223,60 @@ public sealed class FontSet : ITextMeasurer, IDisposable
             foreach (var entry in atlases.Values)
                 Raylib_cs.Raylib.UnloadFont(entry.Font);
             atlases.Clear();
-            if (!builtIn)
-                Raylib_cs.Raylib.UnloadFont(reference);
         }
 
-        private Font Load(int size)
+        private unsafe Font Load(int size)
         {
-            if (builtIn)
-                return Raylib_cs.Raylib.GetFontDefault();
             var font = Raylib_cs.Raylib.LoadFontEx(File!, size, Codepoints, Codepoints.Length);
             Raylib_cs.Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            // Raylib keeps a copy of every glyph's pixels beside the atlas; drawing reads only the atlas.
+            for (var g = 0; g < font.GlyphCount; g++)
+            {
+                Raylib_cs.Raylib.UnloadImage(font.Glyphs[g].Image);
+                font.Glyphs[g].Image = default;
+            }
             return font;
         }
 
-        private float GlyphAdvance(Font font, int codepoint)
+        /// <summary>
+        /// Advances at the reference size, from the glyphs raylib makes of the file (no atlas, no
+        /// texture: they are freed at once), rounded as raylib rounds them for an atlas of that size.
+        /// </summary>
+        private static unsafe Dictionary<int, float> ReadAdvances(string file)
         {
-            var info = Raylib_cs.Raylib.GetGlyphInfo(font, codepoint);
-            var adv = info.AdvanceX != 0 ? info.AdvanceX : Raylib_cs.Raylib.GetGlyphAtlasRec(font, codepoint).Width;
-            // The built-in font is tiny; its advances are scaled up to the reference size.
-            return builtIn ? (adv + 1) * ReferenceSize / (float)font.BaseSize : adv;
+            var bytes = System.IO.File.ReadAllBytes(file);
+            var result = new Dictionary<int, float>(Codepoints.Length);
+            fixed (byte* data = bytes)
+            fixed (int* codepoints = Codepoints)
+            {
+                var glyphs = Raylib_cs.Raylib.LoadFontData(data, bytes.Length, ReferenceSize, codepoints, Codepoints.Length, FontType.Default);
+                if (glyphs == null)
+                    throw new InvalidDataException($"'{file}' could not be read as a font.");
+                try
+                {
+                    for (var g = 0; g < Codepoints.Length; g++)
+                        result[glyphs[g].Value] = glyphs[g].AdvanceX != 0 ? glyphs[g].AdvanceX : glyphs[g].Image.Width;
+                }
+                finally
+                {
+                    Raylib_cs.Raylib.UnloadFontData(glyphs, Codepoints.Length);
+                }
+            }
+            return result;
+        }
+
+        private static Dictionary<int, float> BuiltInAdvances()
+        {
+            var font = Raylib_cs.Raylib.GetFontDefault();
+            var result = new Dictionary<int, float>(Codepoints.Length);
+            foreach (var cp in Codepoints)
+            {
+                var info = Raylib_cs.Raylib.GetGlyphInfo(font, cp);
+                var adv = info.AdvanceX != 0 ? info.AdvanceX : Raylib_cs.Raylib.GetGlyphAtlasRec(font, cp).Width;
+                // The built-in font is tiny; its advances are scaled up to the reference size.
+                result[cp] = (adv + 1) * ReferenceSize / (float)font.BaseSize;
+            }
+            return result;
         }
     }
 }
