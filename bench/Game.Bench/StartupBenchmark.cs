@@ -191,7 +191,7 @@ public static class StartupBenchmark
     private static extern int kill(int pid, int signal);
 
     /// <summary>A player who signed in once on <paramref name="dataDir"/> (the game's own cloud in it, SQLite) and closed the game.</summary>
-    private static void SignInOnce(string dataDir)
+    internal static void SignInOnce(string dataDir)
     {
         var services = GameServices.StartAsync(dataDir, null, new BuildSettings()).GetAwaiter().GetResult();
         var host = new HeadlessHost(new HeadlessOptions { DataFolder = dataDir, AppIdentifier = "com.pairmint.game", IdleWait = TimeSpan.FromMilliseconds(2) });

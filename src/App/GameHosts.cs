@@ -28,6 +28,8 @@ public static class WindowHost
                 BarColor = new Theme().Background.Lerp(Color.Black, 0.5f),
                 Size = screenshot ? ((int)Letterbox.LogicalWidth, (int)Letterbox.LogicalHeight) : null,
                 Audio = !screenshot,
+                // A player's window draws only what changed and slows down while nobody plays.
+                Pacing = screenshot ? null : new FramePacing(),
             });
         }
         catch (InvalidOperationException e)

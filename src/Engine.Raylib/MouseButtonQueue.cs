@@ -117,7 +117,7 @@ internal static unsafe class MouseButtonQueue
         return exported - (nint)exportedOffset + (nint)setterOffset;
     }
 
-    private static string? LoadedRaylibPath()
+    internal static string? LoadedRaylibPath()
     {
         foreach (var line in File.ReadLines("/proc/self/maps"))
         {

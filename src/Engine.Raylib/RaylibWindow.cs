@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using PairMint.Engine.Rendering;
 using Raylib_cs;
@@ -91,13 +92,17 @@ public sealed class RaylibWindow : IDisposable
 
     /// <summary>
     /// Runs frames until the window is closed, <paramref name="shouldQuit"/> says so, or
-    /// <paramref name="maxFrames"/> have been shown. With <paramref name="fixedStep"/> every
-    /// frame advances by that many seconds instead of the measured time (screenshots).
+    /// <paramref name="maxFrames"/> have been run. With <paramref name="fixedStep"/> every
+    /// frame advances by that many seconds instead of the measured time and is drawn (screenshots);
+    /// otherwise, with <see cref="WindowOptions.Pacing"/>, frames are drawn only when their drawing
+    /// changed and come at the pacer's rate, the window waiting for input in between.
     /// </summary>
     /// <returns>The number of frames run.</returns>
     public int Run(Func<FrameInput, double, DrawList> frame, Func<bool>? shouldQuit = null, int? maxFrames = null,
         double? fixedStep = null, string? screenshotFile = null)
     {
+        if (options.Pacing is { } pacing && fixedStep is null && screenshotFile is null)
+            return RunPaced(frame, shouldQuit, maxFrames, pacing);
         var frames = 0;
         while (!closeRequested && !Raylib_cs.Raylib.WindowShouldClose() && !(shouldQuit?.Invoke() ?? false))
         {
@@ -107,25 +112,83 @@ public sealed class RaylibWindow : IDisposable
             var dt = fixedStep ?? Raylib_cs.Raylib.GetFrameTime();
             var list = frame(input, dt);
             (Audio as RaylibAudioDevice)?.Update();
-
-            Raylib_cs.Raylib.BeginDrawing();
-            Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(options.BarColor.R, options.BarColor.G, options.BarColor.B, (byte)255));
-            renderer.Render(list, box, Dpi);
             frames++;
             var last = maxFrames is { } max && frames >= max;
-            if (last && screenshotFile is not null)
-            {
-                Rlgl.DrawRenderBatchActive();
-                SaveScreen(screenshotFile);
-            }
-            Raylib_cs.Raylib.EndDrawing();
-            if (!shownFirstFrame)
-            {
-                shownFirstFrame = true;
-                StartupTrace.Mark("first frame shown");
-            }
+            Draw(list, box, last ? screenshotFile : null);
             if (last)
                 break;
+        }
+        return frames;
+    }
+
+    /// <summary>The pacer of paced runs (frames drawn and decided so far), null before the first.</summary>
+    public FramePacer? Pacer { get; private set; }
+
+    private int RunPaced(Func<FrameInput, double, DrawList> frame, Func<bool>? shouldQuit, int? maxFrames, FramePacing pacing)
+    {
+        var pacer = Pacer ??= new FramePacer(pacing);
+        using var waker = new FrameWaker();
+        var minTicks = (long)(Stopwatch.Frequency / pacing.ActiveFps);
+        // Raylib's own frame-rate wait would only add to the time a click takes to show.
+        Raylib_cs.Raylib.SetTargetFPS(0);
+        if (waker.Available)
+            Raylib_cs.Raylib.EnableEventWaiting();
+        var frames = 0;
+        var previousStart = Stopwatch.GetTimestamp();
+        try
+        {
+            while (!closeRequested && !Raylib_cs.Raylib.WindowShouldClose() && !(shouldQuit?.Invoke() ?? false))
+            {
+                // Input woke the window before a frame's time at the fastest rate: a moving mouse
+                // does not make more than that many frames.
+                var start = Stopwatch.GetTimestamp();
+                if (start - previousStart < minTicks)
+                {
+                    Thread.Sleep(TimeSpan.FromSeconds((double)(minTicks - (start - previousStart)) / Stopwatch.Frequency));
+                    start = Stopwatch.GetTimestamp();
+                }
+                var dt = (double)(start - previousStart) / Stopwatch.Frequency;
+                previousStart = start;
+                var resized = Raylib_cs.Raylib.IsWindowResized();
+                KeepMinimumSize();
+                var box = Letterbox;
+                reader.Read(input, box);
+                var list = frame(input, dt);
+                (Audio as RaylibAudioDevice)?.Update();
+                frames++;
+                var visible = !Raylib_cs.Raylib.IsWindowMinimized() && !Raylib_cs.Raylib.IsWindowHidden();
+                var decision = pacer.Decide((double)start / Stopwatch.Frequency, input, list, visible,
+                    redraw: !shownFirstFrame || resized);
+                if (maxFrames is { } max && frames >= max)
+                {
+                    // The last frame's event poll must not wait: nothing would end it.
+                    Raylib_cs.Raylib.DisableEventWaiting();
+                    if (decision.Draw)
+                        Draw(list, box, null);
+                    else
+                        Raylib_cs.Raylib.PollInputEvents();
+                    break;
+                }
+                var due = start + (long)(decision.NextFrameIn * Stopwatch.Frequency);
+                if (waker.Available)
+                    waker.WakeAt(due);
+                if (decision.Draw)
+                    Draw(list, box, null);  // ends with raylib's event poll: the wait
+                else
+                    Raylib_cs.Raylib.PollInputEvents();
+                if (!waker.Available)
+                {
+                    var left = due - Stopwatch.GetTimestamp();
+                    if (left > 0)
+                        Thread.Sleep(TimeSpan.FromSeconds((double)left / Stopwatch.Frequency));
+                }
+            }
+        }
+        finally
+        {
+            if (waker.Available)
+                Raylib_cs.Raylib.DisableEventWaiting();
+            Raylib_cs.Raylib.SetTargetFPS(options.TargetFps);
         }
         return frames;
     }
@@ -137,6 +200,24 @@ public sealed class RaylibWindow : IDisposable
         var (w, h) = (Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
         if (w < MinimumSize.Width || h < MinimumSize.Height)
             Raylib_cs.Raylib.SetWindowSize(Math.Max(w, MinimumSize.Width), Math.Max(h, MinimumSize.Height));
+    }
+
+    private void Draw(DrawList list, Letterbox box, string? screenshotFile)
+    {
+        Raylib_cs.Raylib.BeginDrawing();
+        Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(options.BarColor.R, options.BarColor.G, options.BarColor.B, (byte)255));
+        renderer.Render(list, box, Dpi);
+        if (screenshotFile is not null)
+        {
+            Rlgl.DrawRenderBatchActive();
+            SaveScreen(screenshotFile);
+        }
+        Raylib_cs.Raylib.EndDrawing();
+        if (!shownFirstFrame)
+        {
+            shownFirstFrame = true;
+            StartupTrace.Mark("first frame shown");
+        }
     }
 
     public void Dispose()

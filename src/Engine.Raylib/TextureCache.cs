@@ -13,9 +13,11 @@ namespace PairMint.Engine.Raylib;
 /// </summary>
 internal sealed class TextureCache : IDisposable
 {
-    private const int KeepUnusedFrames = 600;
+    /// <summary>Textures not drawn for this long are released (in time, not frames: a paced window draws seldom).</summary>
+    private static readonly long KeepUnusedTicks = 10 * System.Diagnostics.Stopwatch.Frequency;
     private readonly Dictionary<int, Entry> entries = new();
-    private long frame;
+    private long now = System.Diagnostics.Stopwatch.GetTimestamp();
+    private long lastTrim = System.Diagnostics.Stopwatch.GetTimestamp();
 
     public int Count => entries.Count;
 
@@ -46,7 +48,7 @@ internal sealed class TextureCache : IDisposable
             Raylib_cs.Raylib.SetTextureFilter(e.Texture, TextureFilter.Trilinear);
             e.Mipmapped = true;
         }
-        e.LastUsed = frame;
+        e.LastUsed = now;
         return e.Texture;
     }
 
@@ -55,12 +57,13 @@ internal sealed class TextureCache : IDisposable
 
     public void EndFrame()
     {
-        frame++;
-        if (frame % 120 != 0)
+        now = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (now - lastTrim < System.Diagnostics.Stopwatch.Frequency)
             return;
+        lastTrim = now;
         foreach (var (id, e) in entries.ToArray())
         {
-            if (e.LastUsed < frame - KeepUnusedFrames)
+            if (e.LastUsed < now - KeepUnusedTicks)
             {
                 Raylib_cs.Raylib.UnloadTexture(e.Texture);
                 entries.Remove(id);

@@ -25,6 +25,12 @@ public sealed record WindowOptions
 
     public int TargetFps { get; init; } = 60;
 
+    /// <summary>
+    /// Draw only what changed and slow down when the player is idle (see <see cref="FramePacer"/>);
+    /// null draws every frame at <see cref="TargetFps"/>. Runs with a fixed step (screenshots) are never paced.
+    /// </summary>
+    public FramePacing? Pacing { get; init; }
+
     /// <summary>Open the audio device (a silent one is used where the machine has none).</summary>
     public bool Audio { get; init; } = true;
 }

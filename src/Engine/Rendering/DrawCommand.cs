@@ -110,4 +110,48 @@ public sealed class DrawList
     }
 
     public void PopClip() => Add(DrawKind.PopClip);
+
+    /// <summary>
+    /// Whether this list draws the same picture as <paramref name="other"/>: the same commands in
+    /// the same order, the same texts, and the same pictures at the same versions (a picture
+    /// repainted in place counts as a change).
+    /// </summary>
+    public bool SameAs(DrawList other)
+    {
+        ArgumentNullException.ThrowIfNull(other);
+        if (Count != other.Count)
+            return false;
+        for (var i = 0; i < Count; i++)
+        {
+            ref readonly var a = ref items[i];
+            ref readonly var b = ref other.items[i];
+            if (a.Kind != b.Kind || a.Rect != b.Rect || a.Color != b.Color || a.Radius != b.Radius || a.Thickness != b.Thickness
+                || a.StartAngle != b.StartAngle || a.SweepAngle != b.SweepAngle || a.Rotation != b.Rotation || a.FontSize != b.FontSize
+                || !string.Equals(a.Text, b.Text, StringComparison.Ordinal) || !ReferenceEquals(a.Picture, b.Picture))
+                return false;
+            if (a.Picture is not null && other.versions[i] != a.Picture.Version)
+                return false;
+        }
+        return true;
+    }
+
+    /// <summary>Makes <paramref name="target"/> a copy of this list (its pictures' versions as they are now).</summary>
+    public void CopyTo(DrawList target)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        if (target.items.Length < Count)
+        {
+            target.items = new DrawCommand[items.Length];
+        }
+        if (target.versions.Length < target.items.Length)
+            target.versions = new int[target.items.Length];
+        Array.Clear(target.items, Count, Math.Max(0, target.Count - Count));
+        Array.Copy(items, target.items, Count);
+        for (var i = 0; i < Count; i++)
+            target.versions[i] = items[i].Picture?.Version ?? 0;
+        target.Count = Count;
+    }
+
+    /// <summary>Versions of the pictures when this list was made a copy (<see cref="CopyTo"/>).</summary>
+    private int[] versions = [];
 }

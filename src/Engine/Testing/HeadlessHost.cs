@@ -48,6 +48,8 @@ public sealed class HeadlessHost : IDisposable
             RandomSeed = options.RandomSeed,
             UrlLauncher = Urls,
         });
+        if (options.Pacing is { } pacing)
+            Pacer = new FramePacer(pacing);
         if (options.Reachability is { } r)
             Engine.Device.ForceReachability(r);
         Engine.UnhandledException.AddListener(ex =>
@@ -104,6 +106,18 @@ public sealed class HeadlessHost : IDisposable
         Engine.Redraw();
         return root;
     }
+
+    /// <summary>
+    /// With <see cref="HeadlessOptions.Pacing"/>, the window's pacer deciding after every frame as
+    /// a paced window would (on the manual clock), so tests see which frames a window would draw.
+    /// </summary>
+    public FramePacer? Pacer { get; }
+
+    /// <summary>What <see cref="Pacer"/> decided after the last frame.</summary>
+    public FrameDecision LastDecision { get; private set; }
+
+    /// <summary>Whether the pacer is told the window is on screen (false: minimised or hidden).</summary>
+    public bool Visible { get; set; } = true;
 
     /// <summary>Runs <paramref name="frames"/> frames.</summary>
     public void Step(int frames = 1)
@@ -393,6 +407,8 @@ public sealed class HeadlessHost : IDisposable
         // Test code changes the tree between frames; lay it out so input sees what the test set up.
         Engine.Redraw();
         Engine.Frame(Input, options.FrameStep);
+        if (Pacer is { } pacer)
+            LastDecision = pacer.Decide(Clock.RealTime, Input, Engine.DrawList, Visible);
         Input.ClearEvents();
         ThrowUnhandled($"frame {Clock.FrameCount}");
         ThrowOnErrorLines($"frame {Clock.FrameCount}");

@@ -28,6 +28,9 @@ public sealed class HeadlessOptions
 
     public bool LogToConsole { get; set; }
 
+    /// <summary>Runs a <see cref="Rendering.FramePacer"/> after every frame (<see cref="HeadlessHost.Pacer"/>); null runs none.</summary>
+    public Rendering.FramePacing? Pacing { get; set; }
+
     /// <summary>
     /// How long <see cref="HeadlessHost.RunUntil"/> may wait per frame for work posted by other
     /// threads: <see cref="IdleWait"/> normally, <see cref="ExternalWait"/> while the engine knows
