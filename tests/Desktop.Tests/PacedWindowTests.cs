@@ -70,30 +70,33 @@ public sealed class PacedWindowTests : IDisposable
     }
 
     [XdotoolFact]
-    public void A_click_on_an_idle_window_wakes_it_and_its_change_is_drawn_in_the_frame_that_takes_it()
+    public void A_key_pressed_on_an_idle_window_wakes_it_and_its_change_is_drawn_in_the_frame_that_takes_it()
     {
-        var p = window.Letterbox.ToWindow(engine.Find("Go")!.ScreenRect.Center);
-        Finish(Xdo("mousemove", "--window", "%1", ((int)p.X).ToString(), ((int)p.Y).ToString()));
+        Finish(Xdo("sleep", "0"));
         window.Run(engine.Frame, maxFrames: 20);
         var idle = Stopwatch.StartNew();
         window.Run(engine.Frame, shouldQuit: () => idle.Elapsed > TimeSpan.FromSeconds(0.5));
         Assert.Equal(Pacing.IdleFps, window.Pacer!.Rate(Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency), 6);
 
+        // Tab puts the keyboard focus on the button, which then draws its focus ring.
         var drawnBefore = window.Pacer.Drawn;
         var framesBefore = window.Pacer.Frames;
         var watch = Stopwatch.StartNew();
-        Finish(Xdo("click", "1"));
-        window.Run(engine.Frame, shouldQuit: () => clicks == 1 || watch.Elapsed > TimeSpan.FromSeconds(10));
-        Assert.Equal(1, clicks);
-        // Woken by the click, not by the idle rate's timer (two seconds a frame).
-        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(1.5), $"the click was taken after {watch.Elapsed.TotalMilliseconds:0} ms");
+        Finish(Xdo("key", "Tab"));
+        bool Focused() => engine.Ui.FocusedButton?.Name == "Go";
+        window.Run(engine.Frame, shouldQuit: () => Focused() || watch.Elapsed > TimeSpan.FromSeconds(10));
+        Assert.True(Focused(), "Tab focused the button");
+        // Woken by the key, not by the idle rate's timer (two seconds a frame).
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(1.5), $"the key was taken after {watch.Elapsed.TotalMilliseconds:0} ms");
         Assert.InRange(window.Pacer.Frames - framesBefore, 1, 3);
-        Assert.True(window.Pacer.Drawn > drawnBefore, "the frame that took the click was drawn");
+        Assert.True(window.Pacer.Drawn > drawnBefore, "the frame that took the key was drawn");
     }
 
-    private Process Xdo(params string[] command)
+    /// <summary>A command after the window is found and given the keyboard.</summary>
+    private Process Xdo(params string[] command) => Xdotool(["search", "--sync", "--name", title, "windowfocus", .. command]);
+
+    private static Process Xdotool(params string[] args)
     {
-        string[] args = ["search", "--sync", "--name", title, "windowfocus", .. command];
         var psi = new ProcessStartInfo("xdotool") { RedirectStandardError = true, RedirectStandardOutput = true };
         foreach (var a in args)
             psi.ArgumentList.Add(a);
