@@ -81,7 +81,8 @@ public static class ConsoleAssets
         @media (max-width: 600px) {
           main { padding: 12px 12px 40px; } header { padding: 8px 12px; gap: 8px; }
           dl.facts { grid-template-columns: 1fr; } dl.facts dd { margin-bottom: 6px; }
-          .grid2 { grid-template-columns: 1fr; } .filters > label, .actions > label { flex: 1 1 140px; }
+          .grid2 { grid-template-columns: 1fr; } .filters > label, .actions > label { flex: 1 1 140px; min-width: 0; }
+          .filters > label > input, .actions > label > input, .filters > label > select { width: 100%; }
           input, select, textarea { max-width: 100%; } .stat { min-width: 0; flex: 1 1 140px; }
           form.settings .table td:nth-child(2) { display: none; } form.settings .table th:nth-child(2) { display: none; }
         }

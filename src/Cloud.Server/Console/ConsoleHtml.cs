@@ -68,7 +68,9 @@ public static class ConsoleHtml
     /// <summary>A table with a header row; cells are HTML already.</summary>
     public static string Table(string caption, IReadOnlyList<string> headers, IEnumerable<IReadOnlyList<string>> rows, string? empty = null)
     {
-        var html = new StringBuilder("<div class=\"table\"><table><caption>").Append(E(caption)).Append("</caption><thead><tr>");
+        // The box scrolls sideways on a narrow screen, so it takes the focus for the keyboard.
+        var html = new StringBuilder("<div class=\"table\" tabindex=\"0\" role=\"region\" aria-label=\"").Append(E(caption)).Append("\"><table><caption>")
+            .Append(E(caption)).Append("</caption><thead><tr>");
         foreach (var h in headers)
         {
             html.Append("<th scope=\"col\">").Append(h).Append("</th>");

@@ -85,14 +85,20 @@ public static class ConsolePages
 
     private static async Task<IResult> Overview(ConsoleSession session, OperatorService ops, HttpContext http)
     {
-        var (pending, more) = await ops.Books.QueueAsync(new BooksService.QueueFilter(Status: ReviewQueue.Pending), null, 1000, http.RequestAborted);
-        int flagged = pending.Count(p => p.Review.GetValueOrDefault("flagged") is true);
-        long owed = pending.Sum(p => p.Review.GetValueOrDefault("amount") as long? ?? 0);
+        int count = 0, flagged = 0, held = 0;
+        long owed = 0;
+        await foreach (var (_, review) in ConsoleExports.Queue(ops, new BooksService.QueueFilter(Status: ReviewQueue.Pending), http.RequestAborted))
+        {
+            count++;
+            flagged += review.GetValueOrDefault("flagged") is true ? 1 : 0;
+            held += review.GetValueOrDefault("held") is true ? 1 : 0;
+            owed += review.GetValueOrDefault("amount") as long? ?? 0;
+        }
         var days = await ops.Books.DaysAsync(30, http.RequestAborted);
-        string count = pending.Count + (more is null ? "" : "+");
         var body = new StringBuilder("<div class=\"stats\">");
-        body.Append($"<a class=\"stat\" href=\"/console/cashouts?status={ReviewQueue.Pending}\"><b>{count}</b><span>cash-out requests pending</span></a>");
-        body.Append($"<a class=\"stat\" href=\"/console/cashouts?status={ReviewQueue.Pending}\"><b>{flagged}</b><span>of them flagged</span></a>");
+        body.Append($"<a class=\"stat\" href=\"/console/cashouts\"><b>{Number(count)}</b><span>cash-out requests pending</span></a>");
+        body.Append($"<a class=\"stat\" href=\"/console/cashouts?flag=any\"><b>{Number(flagged)}</b><span>of them flagged</span></a>");
+        body.Append($"<a class=\"stat\" href=\"/console/cashouts?held=yes\"><b>{Number(held)}</b><span>of them held</span></a>");
         body.Append($"<div class=\"stat\"><b>{Number(owed)}</b><span>points asked for in pending requests</span></div>");
         body.Append($"<div class=\"stat\"><b>{Number(days.Sum(d => d.Earned))}</b><span>points earned in 30 days</span></div>");
         body.Append($"<div class=\"stat\"><b>{Number(days.Sum(d => d.Paid))}</b><span>points paid in 30 days</span></div></div>");
@@ -182,12 +188,16 @@ public static class ConsolePages
     private static async Task<string> LinksSection(OperatorService ops, string userId, HttpContext http)
     {
         var links = await ops.Books.LinkedAccountsAsync(userId, http.RequestAborted);
+        var emails = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var account in links.SelectMany(l => l.Accounts).Distinct().Take(200))
+        {
+            var user = await ops.Documents.GetAsync(Caller.Operator, DocumentPath.Parse($"{AccessRules.Users}/{account}"), http.RequestAborted);
+            emails[account] = Text(user.Data?.GetValueOrDefault(UserFields.UserEmail));
+        }
+        string Named(string a) => (a == userId ? E(a) + " (this player)" : Link($"/console/players/{a}", a))
+            + (emails.GetValueOrDefault(a) is { Length: > 0 } email ? $" <span class=\"muted\">{E(email)}</span>" : "");
         return "<h2>Devices and linked accounts</h2>" + Table("Accounts seen with this player's device and advertising ids", ["Kind", "Id", "Accounts"],
-            links.Select(l => (IReadOnlyList<string>)
-            [
-                E(l.Kind), $"<code>{E(l.Value)}</code>",
-                string.Join(", ", l.Accounts.Select(a => a == userId ? E(a) + " (this player)" : Link($"/console/players/{a}", a))),
-            ]), "No device seen yet.");
+            links.Select(l => (IReadOnlyList<string>)[E(l.Kind), $"<code>{E(l.Value)}</code>", string.Join("<br>", l.Accounts.Select(Named))]), "No device seen yet.");
     }
 
     private static async Task<string> LedgerSection(OperatorService ops, string userId, HttpContext http)
@@ -336,8 +346,13 @@ public static class ConsolePages
         body.Append("</section></div>");
         var cashouts = await ops.Documents.QueryAsync(Caller.Operator, DocumentPath.Parse($"{AccessRules.Users}/{id}/{AccessRules.Cashouts}"), null, null, false, "date", true, 100,
             http.RequestAborted);
+        // The books tie each of the player's own copies to the request the queue reviews.
+        var reviewed = (await ops.Books.EntriesAsync(id, http.RequestAborted))
+            .Where(e => e.Entry.Kind == BookKinds.Cashout && e.Entry.Source is not null && e.Entry.Reference is not null)
+            .GroupBy(e => e.Entry.Source!).ToDictionary(g => g.Key, g => g.First().Entry.Reference!, StringComparer.Ordinal);
         body.Append("<h2>Cash-out requests</h2>").Append(Table("The player's requests, newest first", ["Date (UTC)", "Method", "Coin", "Status"],
-            cashouts.Select(c => (IReadOnlyList<string>)[E(c.Data!.GetValueOrDefault("date")), E(c.Data!.GetValueOrDefault(CashoutRequestFields.CashoutType)),
+            cashouts.Select(c => (IReadOnlyList<string>)[reviewed.GetValueOrDefault(c.Path.ToString()) is { } top
+                    ? Link("/console/" + top, Text(c.Data!.GetValueOrDefault("date"))) : E(c.Data!.GetValueOrDefault("date")), E(c.Data!.GetValueOrDefault(CashoutRequestFields.CashoutType)),
                 E(c.Data!.GetValueOrDefault(CashoutRequestFields.BitcoinAmount)), StatusBadge(Text(c.Data!.GetValueOrDefault("status")))]), "No request yet."));
         var activities2 = await Activities(ops, id, http);
         body.Append("<h2>Activity log</h2>").Append($"<p><a href=\"/console/players/{E(id)}?list=activities&amp;format=csv\">Export the activity log as CSV</a></p>");

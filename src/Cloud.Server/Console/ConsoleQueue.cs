@@ -185,7 +185,7 @@ public static class ConsoleQueue
         body.Append($"<input type=\"hidden\" name=\"back\" value=\"{E(here)}\">");
         body.Append(ActionBar(bulk: true));
         body.Append(Table($"{page.Count} request{(page.Count == 1 ? "" : "s")} on this page, {(view.Sort == "risk" ? "riskiest" : view.Sort == "points" ? "most points" : "newest")} first",
-            ["<input type=\"checkbox\" data-select-all aria-label=\"Select every request on this page\">", "Filed (UTC)", "Player", "Method and app",
+            ["<input type=\"checkbox\" data-select-all aria-label=\"Select every request on this page\">", "Filed", "Player", "Method and app",
                 "<span class=\"num\">Points</span>", "Status", "Reconciliation", "Flags"],
             page.Select(r => (IReadOnlyList<string>)
             [

@@ -1,3 +1,4 @@
+using PairMint.Cloud.Access;
 using PairMint.Cloud.Storage;
 using PairMint.Platform.Documents;
 using PairMint.Platform.Economy;
@@ -84,5 +85,63 @@ public static class ReviewQueue
             ["explained"] = null,
             ["unexplainedBy"] = 0L,
         };
+    }
+
+    /// <summary>
+    /// Computes again the flags of every pending request of the accounts seen on devices a player record was just
+    /// written with (<paramref name="devices"/>: the books' collections of accounts per device or advertising id):
+    /// a device shared with a new account shows on the requests already in the queue, not only on the next one.
+    /// </summary>
+    public static async Task RefreshLinkedAsync(BooksService books, IEnumerable<DocumentPath> devices, CancellationToken cancellationToken = default)
+    {
+        var accounts = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var device in devices.Distinct())
+        {
+            var on = await books.Storage.QueryAsync(DocumentQuery.In(device).Limit(100), cancellationToken).ConfigureAwait(false);
+            if (on.Count < 2)
+            {
+                continue;
+            }
+            foreach (var doc in on)
+            {
+                accounts.Add(doc.Path.Id);
+            }
+        }
+        if (accounts.Count < 2)
+        {
+            return;
+        }
+        foreach (var account in accounts)
+        {
+            var filings = (await books.EntriesAsync(account, cancellationToken).ConfigureAwait(false))
+                .Where(e => e.Entry.Kind == BookKinds.Cashout && e.Entry.Reference is { } r && r.StartsWith(AccessRules.Cashouts + "/", StringComparison.Ordinal))
+                .Select(e => e.Entry.Reference![(AccessRules.Cashouts.Length + 1)..]).Distinct();
+            foreach (var id in filings)
+            {
+                var review = await books.Storage.GetAsync(BookPaths.ReviewOf(id), cancellationToken).ConfigureAwait(false);
+                if (review.Exists && review.Data!.GetValueOrDefault("status") as string == Pending)
+                {
+                    await books.ReviewAsync(id, cancellationToken).ConfigureAwait(false);
+                }
+            }
+        }
+    }
+
+    /// <summary>The books' account collections of the device and advertising ids that written player records carry.</summary>
+    public static IEnumerable<DocumentPath> DevicesOf(IEnumerable<IReadOnlyDictionary<string, object?>?> records)
+    {
+        foreach (var record in records.OfType<IReadOnlyDictionary<string, object?>>())
+        {
+            foreach (var (field, kind) in new[] { (BooksRecorder.DeviceIdsField, "device"), (BooksRecorder.AdvertiseIdsField, "advertising") })
+            {
+                if (record.GetValueOrDefault(field) is IEnumerable<object?> ids)
+                {
+                    foreach (var id in ids.OfType<string>().Where(v => v.Length is > 0 and <= 256).Distinct().Take(20))
+                    {
+                        yield return BookPaths.AccountsOn(kind, id);
+                    }
+                }
+            }
+        }
     }
 }

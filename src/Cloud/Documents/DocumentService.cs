@@ -91,7 +91,7 @@ public sealed class DocumentService(IDocumentStorage storage, SeedOptions? seed 
         {
             var results = await CheckAndCommitAsync(caller, writes, idempotencyKey, origin ?? WriteOrigin.Unknown, internalWrites, cancellationToken)
                 .ConfigureAwait(false);
-            StartReviews(results);
+            StartReviews(writes, results);
             // The books' own lines come after the caller's writes; the caller sees only its own results.
             return results.Count == writes.Count ? results : results.Take(writes.Count).ToList();
         }
@@ -253,11 +253,26 @@ public sealed class DocumentService(IDocumentStorage storage, SeedOptions? seed 
     }
 
     /// <summary>Reconciles and flags each cash-out request of a committed batch for the operator's queue, off the caller's path.</summary>
-    private void StartReviews(IReadOnlyList<WriteResult> results)
+    private void StartReviews(IReadOnlyList<ClientWrite> writes, IReadOnlyList<WriteResult> results)
     {
         if (Books == null)
         {
             return;
+        }
+        var links = ReviewQueue.DevicesOf(writes.Where(w => w.Path.Segments.Count == 2 && w.Path.Segments[0] == AccessRules.Users).Select(w => w.Data)).ToList();
+        if (links.Count > 0)
+        {
+            _ = Task.Run(async () =>
+            {
+                try
+                {
+                    await ReviewQueue.RefreshLinkedAsync(Books, links).ConfigureAwait(false);
+                }
+                catch (Exception e)
+                {
+                    ReviewFailed?.Invoke(e);
+                }
+            });
         }
         foreach (var filed in results.Where(r => r.Path.Segments.Count == 2 && r.Path.Segments[0] == AccessRules.Cashouts))
         {

@@ -38,7 +38,7 @@ public sealed class ServeProcess : IAsyncDisposable
 
     public string Log => child.Log;
 
-    public static async Task<ServeProcess> StartAsync()
+    public static async Task<ServeProcess> StartAsync(params string[] settings)
     {
         string folder = Directory.CreateTempSubdirectory("pairmint-serve-").FullName;
         var child = await ServeChild.StartAsync(new ServeOptions(folder, "sqlite:" + Path.Combine(folder, "cloud.db"))
@@ -46,7 +46,7 @@ public sealed class ServeProcess : IAsyncDisposable
             OperatorKey = Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(24)),
             Settings =
             [
-                "--Cloud:Auth:LocalIdentity:Enabled=true", "--Cloud:Geo:Ranges:0:Cidr=127.0.0.0/8", "--Cloud:Geo:Ranges:0:Country=" + Country,
+                "--Cloud:Auth:LocalIdentity:Enabled=true", "--Cloud:Geo:Ranges:0:Cidr=127.0.0.0/8", "--Cloud:Geo:Ranges:0:Country=" + Country, .. settings,
             ],
         });
         return new ServeProcess(child, folder);

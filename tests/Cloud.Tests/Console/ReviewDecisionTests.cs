@@ -84,6 +84,23 @@ public sealed class ReviewDecisionTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_second_account_on_a_device_flags_the_requests_already_in_the_queue_without_anyone_opening_them()
+    {
+        string id = await FiledAsync("queued-first", "device-joined-later");
+        Assert.False((await ReviewOf(id))["flagged"] is true);
+
+        await world.NewAccount("joins-later", "device-joined-later");
+
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while ((await ReviewOf(id))["flag_" + FlagCodes.SharedDevice] is not true)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the queued request was never flagged");
+            await Task.Delay(20);
+        }
+        Assert.True((await ReviewOf(id))["flagged"] is true);
+    }
+
+    [Fact]
     public async Task An_approval_is_undone_until_it_is_paid()
     {
         string id = await FiledAsync("undo-me", "device-undo");
