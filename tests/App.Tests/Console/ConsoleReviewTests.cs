@@ -12,7 +12,6 @@ namespace PairMint.App.Tests.Console;
 /// operators with their own accounts and roles, a queue of requests worked through by keyboard, two operators
 /// on one request, flags that follow the devices, exports that add up, and every page at 390 px and through axe.
 /// </summary>
-[Collection(GlobalStateCollection.Name)]
 public sealed class ConsoleReviewTests : IAsyncLifetime
 {
     private static readonly string[] Generous =
