@@ -170,7 +170,7 @@ public static class ConsoleQueue
         body.Append(Select("status", "Status", view.Status ?? ReviewQueue.Pending, [("any", "any"), .. ReviewQueue.Statuses.Select(s => (s, OperatorService.Short(s)))]));
         body.Append(Select("flag", "Flags", view.Flag, [("", "with or without"), ("any", "any flag"), ("none", "no flag"), .. FlagLabelsOf()]));
         body.Append(Select("held", "Held", view.Held, [("", "held or not"), ("yes", "held"), ("no", "not held")]));
-        body.Append(Select("method", "Method", view.Store.Method, [("", "any"), ("FaucetPay", "FaucetPay"), ("Wallet", "Wallet")]));
+        body.Append(Select("method", "Method", view.Store.Method, [("", "any"), .. PairMint.Platform.Economy.PayoutMethod.All.Select(m => (m.Name, m.Name))]));
         body.Append($"<label>App<input name=\"app\" value=\"{E(view.Store.App)}\" placeholder=\"com.pairmint.game\" size=\"14\"></label>");
         body.Append($"<label>Filed from<input type=\"date\" name=\"from\" value=\"{E(view.From?.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture))}\"></label>");
         body.Append($"<label>until<input type=\"date\" name=\"until\" value=\"{E(view.Until?.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture))}\"></label>");

@@ -39,7 +39,7 @@ public static class ReviewQueue
         var flags = Flags(review);
         string explained = review.GetValueOrDefault("explained") switch { true => "yes", false => "no", _ => "unknown" };
         return string.Join("|",
-            "status=" + (status.StartsWith("CashOutResult.", StringComparison.Ordinal) ? status["CashOutResult.".Length..] : status),
+            "status=" + CashOutStatus.Short(status),
             "held=" + (review.GetValueOrDefault("held") is true ? "yes" : "no"),
             "flags=" + (flags.Count == 0 ? "none" : string.Join("+", flags)),
             "explained=" + explained,
