@@ -15,6 +15,7 @@ namespace PairMint.Cloud.Tests.Server;
 /// both servers, the primary is killed with SIGKILL and the standby promoted; the servers find the new primary by
 /// themselves. The old primary's folder is then made a standby of the new one, and it happens again.
 /// </summary>
+[Collection(AloneCollection.Name)]
 public sealed class PostgresFailoverTests(ITestOutputHelper output)
 {
     private const string Key = "failover-operator-key-0123456789abcdef";
