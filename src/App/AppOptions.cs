@@ -1,24 +1,14 @@
+using System.CommandLine;
+using System.CommandLine.Help;
+using System.CommandLine.Parsing;
 using System.Globalization;
+using PairMint.Engine.Device;
 
 namespace PairMint.App;
 
-/// <summary>The command line of <c>pairmint</c>.</summary>
+/// <summary>The command line of <c>pairmint</c>, read with System.CommandLine.</summary>
 public sealed record AppOptions
 {
-    public const string Usage = """
-        Usage: pairmint [options]
-          --data-dir PATH      folder for preferences, logs and the local cloud (default: the user's data folder)
-          --app-id ID          application identifier of this app of the family
-          --app-version V      version this app reports
-          --cloud URL          use the cloud at URL instead of starting one in-process
-          --screenshot FILE    render the first scene, save a PNG to FILE and exit
-          --frames N           frames to render before the screenshot, once the first scene has loaded (default 30)
-          --headless           run without a window (with --frames: that many frames, then exit)
-          --settings FILE      read the build's settings (endpoints, client ids, keys) from a JSON file
-          --setting NAME=VALUE set one build setting (after --settings; may repeat)
-          --help               show this text
-        """;
-
     public const int DefaultFrames = 30;
 
     public string DataDir { get; init; } = DefaultDataDir();
@@ -40,6 +30,12 @@ public sealed record AppOptions
 
     public bool Help { get; init; }
 
+    /// <summary>Print the build's version and exit.</summary>
+    public bool Version { get; init; }
+
+    /// <summary>Draw the app's icon at the usual sizes into this folder and exit (the release's desktop entry uses them).</summary>
+    public string? IconDir { get; init; }
+
     /// <summary>The scene to show first instead of the login scene (the widget gallery for the host's own tests).</summary>
     public string? FirstScene { get; init; }
 
@@ -49,82 +45,162 @@ public sealed record AppOptions
     /// <summary>"Name=Value" build settings, applied after <see cref="SettingsFile"/>.</summary>
     public IReadOnlyList<string> Settings { get; init; } = [];
 
-    /// <summary>The per-user data folder, e.g. ~/.local/share/PairMint.</summary>
+    /// <summary>The per-user data folder of the app this build is, e.g. ~/.local/share/PairMint.</summary>
     public static string DefaultDataDir()
     {
         var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
         if (string.IsNullOrEmpty(root))
             root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return Path.Combine(root, "PairMint");
+        return Path.Combine(root, BuildIdentity.Current.DataFolderName);
     }
 
     /// <summary>Reads the command line; a wrong or unknown option gives a message instead.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out AppOptions options, out string? error)
     {
+        var line = new AppCommandLine();
+        var result = line.Root.Parse(args, AppCommandLine.Parsing);
         options = new AppOptions();
-        error = null;
-        for (var i = 0; i < args.Count; i++)
+        // An unknown word is named as such rather than in the parser's own wording.
+        error = result.UnmatchedTokens.Count > 0 ? $"Unknown option '{result.UnmatchedTokens[0]}'."
+            : result.Errors.Count > 0 ? result.Errors[0].Message
+            : null;
+        if (error is not null)
+            return false;
+        options = new AppOptions
         {
-            var name = args[i];
-            string Value()
+            DataDir = result.GetValue(line.DataDir) ?? DefaultDataDir(),
+            AppId = result.GetValue(line.AppId),
+            AppVersion = result.GetValue(line.AppVersion),
+            CloudUrl = result.GetValue(line.Cloud),
+            Screenshot = result.GetValue(line.Screenshot),
+            Frames = result.GetValue(line.Frames) ?? DefaultFrames,
+            Headless = result.GetValue(line.Headless),
+            SettingsFile = result.GetValue(line.SettingsFile),
+            Settings = result.GetValue(line.Setting) ?? [],
+            IconDir = result.GetValue(line.Icons),
+            Version = result.GetValue(line.Version),
+            Help = result.GetResult(line.HelpOption) is not null,
+        };
+        return true;
+    }
+
+    /// <summary>The option list that <c>--help</c> shows.</summary>
+    public static string Usage
+    {
+        get
+        {
+            var line = new AppCommandLine();
+            var text = new StringWriter();
+            line.Root.Parse(["--help"], AppCommandLine.Parsing).Invoke(new InvocationConfiguration { Output = text, Error = text });
+            return text.ToString().TrimEnd();
+        }
+    }
+}
+
+/// <summary>The options of <c>pairmint</c> and how each value is checked; <see cref="AppOptions.TryParse"/> reads them.</summary>
+internal sealed class AppCommandLine
+{
+    /// <summary>No response files: a data folder or settings file may well start with '@'.</summary>
+    public static ParserConfiguration Parsing { get; } = new() { ResponseFileTokenReplacer = null };
+
+    public readonly Option<string?> DataDir = Text("--data-dir", "PATH",
+        "Folder for preferences, logs and the local cloud (default: the user's data folder for this app); one running game per folder.", Path.GetFullPath);
+
+    public readonly Option<string?> AppId = Text("--app-id", "ID", "Application identifier of this app of the family (default: the build's).");
+
+    public readonly Option<string?> AppVersion = Text("--app-version", "V", "Version this app reports (default: the build's).");
+
+    public readonly Option<Uri?> Cloud = Value<Uri?>("--cloud", "URL", "Use the cloud at URL instead of starting one in-process.", (name, text) =>
+        Uri.TryCreate(text, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https"
+            ? uri
+            : throw new FormatException($"{name} needs an http or https address, not '{text}'."));
+
+    public readonly Option<string?> Screenshot = Text("--screenshot", "FILE", "Render the first scene, save a PNG to FILE and exit.", Path.GetFullPath);
+
+    public readonly Option<int?> Frames = Value<int?>("--frames", "N",
+        $"Frames to render before the screenshot, once the first scene has loaded (default {AppOptions.DefaultFrames}); with --headless, frames to run.",
+        (name, text) => int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) && frames is >= 1 and <= 100_000
+            ? frames
+            : throw new FormatException($"{name} needs a whole number from 1 to 100000, not '{text}'."));
+
+    public readonly Option<bool> Headless = new("--headless") { Description = "Run without a window (with --frames: that many frames, then exit)." };
+
+    public readonly Option<string?> SettingsFile = Text("--settings", "FILE", "Read the build's settings (endpoints, client ids, keys) from a JSON file.", Path.GetFullPath);
+
+    public readonly Option<string[]?> Setting = new("--setting")
+    {
+        Description = "Set one build setting, NAME=VALUE (after --settings; may repeat).",
+        HelpName = "NAME=VALUE",
+        Arity = ArgumentArity.ZeroOrMore,
+        AllowMultipleArgumentsPerToken = false,
+        CustomParser = result =>
+        {
+            var pairs = new List<string>();
+            if (result.Tokens.Count == 0)
+                result.AddError("--setting needs a value.");
+            foreach (var token in result.Tokens)
             {
-                if (i + 1 >= args.Count || string.IsNullOrWhiteSpace(args[i + 1]) || args[i + 1].StartsWith("--", StringComparison.Ordinal))
-                    throw new FormatException($"{name} needs a value.");
-                return args[++i];
+                if (!HasValue(token.Value))
+                    result.AddError("--setting needs a value.");
+                else if (token.Value.IndexOf('=') <= 0)
+                    result.AddError($"--setting needs NAME=VALUE, not '{token.Value}'.");
+                else
+                    pairs.Add(token.Value);
+            }
+            return [.. pairs];
+        },
+    };
+
+    public readonly Option<string?> Icons = Text("--write-icons", "FOLDER", "Draw the app's icon as PNGs at the usual sizes (16 to 512) into FOLDER and exit.", Path.GetFullPath);
+
+    public readonly Option<bool> Version = new("--version") { Description = "Show the build's version and exit." };
+
+    public AppCommandLine()
+    {
+        var identity = BuildIdentity.Current;
+        Root = new RootCommand($"{identity.Name} {identity.Version}: a card-matching game with points, play credits and payouts.")
+        {
+            DataDir, AppId, AppVersion, Cloud, Screenshot, Frames, Headless, SettingsFile, Setting, Icons,
+        };
+        // The root's own version option prints the informational version with its commit; ours prints the
+        // version the game reports everywhere else.
+        Root.Options.Remove(Root.Options.OfType<VersionOption>().Single());
+        Root.Options.Add(Version);
+        HelpOption = Root.Options.OfType<HelpOption>().Single();
+    }
+
+    public RootCommand Root { get; }
+
+    public HelpOption HelpOption { get; }
+
+    private static bool HasValue(string text) => !string.IsNullOrWhiteSpace(text) && !text.StartsWith("--", StringComparison.Ordinal);
+
+    private static Option<string?> Text(string name, string helpName, string description, Func<string, string>? convert = null) =>
+        Value<string?>(name, helpName, description, (_, text) => convert is null ? text : convert(text));
+
+    /// <summary>An option with one value, converted by <paramref name="convert"/> (a <see cref="FormatException"/> is its message).</summary>
+    private static Option<T> Value<T>(string name, string helpName, string description, Func<string, string, T> convert) => new(name)
+    {
+        Description = description,
+        HelpName = helpName,
+        // Zero or one, so that a missing value reaches the parser below and gets this option's own message.
+        Arity = ArgumentArity.ZeroOrOne,
+        CustomParser = result =>
+        {
+            if (result.Tokens.Count == 0 || !HasValue(result.Tokens[^1].Value))
+            {
+                result.AddError($"{name} needs a value.");
+                return default!;
             }
             try
             {
-                switch (name)
-                {
-                    case "--data-dir":
-                        options = options with { DataDir = Path.GetFullPath(Value()) };
-                        break;
-                    case "--app-id":
-                        options = options with { AppId = Value() };
-                        break;
-                    case "--app-version":
-                        options = options with { AppVersion = Value() };
-                        break;
-                    case "--cloud":
-                        var url = Value();
-                        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
-                            throw new FormatException($"--cloud needs an http or https address, not '{url}'.");
-                        options = options with { CloudUrl = uri };
-                        break;
-                    case "--screenshot":
-                        options = options with { Screenshot = Path.GetFullPath(Value()) };
-                        break;
-                    case "--frames":
-                        var text = Value();
-                        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames < 1 || frames > 100_000)
-                            throw new FormatException($"--frames needs a whole number from 1 to 100000, not '{text}'.");
-                        options = options with { Frames = frames };
-                        break;
-                    case "--headless":
-                        options = options with { Headless = true };
-                        break;
-                    case "--settings":
-                        options = options with { SettingsFile = Path.GetFullPath(Value()) };
-                        break;
-                    case "--setting":
-                        var pair = Value();
-                        if (pair.IndexOf('=') <= 0)
-                            throw new FormatException($"--setting needs NAME=VALUE, not '{pair}'.");
-                        options = options with { Settings = [.. options.Settings, pair] };
-                        break;
-                    case "--help" or "-h":
-                        options = options with { Help = true };
-                        break;
-                    default:
-                        throw new FormatException($"Unknown option '{name}'.");
-                }
+                return convert(name, result.Tokens[^1].Value);
             }
-            catch (FormatException e)
+            catch (Exception e) when (e is FormatException or ArgumentException or PathTooLongException or NotSupportedException)
             {
-                error = e.Message;
-                return false;
+                result.AddError(e is FormatException ? e.Message : $"{name}: {e.Message}");
+                return default!;
             }
-        }
-        return true;
-    }
+        },
+    };
 }

@@ -34,7 +34,7 @@ public sealed class GameComposition(AppOptions options) : IDisposable
     {
         get
         {
-            var built = AppIdentity.Resolve([], typeof(GameComposition).Assembly);
+            var built = BuildIdentity.Current;
             return (Options.AppId ?? built.Identifier, Options.AppVersion ?? built.Version);
         }
     }
@@ -118,6 +118,7 @@ public sealed class GameComposition(AppOptions options) : IDisposable
             DataFolder = Options.DataDir,
             AppIdentifier = id,
             AppVersion = version,
+            StartLine = BuildIdentity.Current.StartLine(id, version),
         });
         GameScenes.RegisterAll(engine.Scenes);
         StartupTrace.Mark("engine made");

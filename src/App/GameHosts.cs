@@ -22,7 +22,7 @@ public static class WindowHost
         {
             window = new RaylibWindow(new WindowOptions
             {
-                Title = "PairMint",
+                Title = BuildIdentity.Current.Name,
                 FontFile = Asset("fonts", "Nunito-Bold.ttf"),
                 HeavyFontFile = Asset("fonts", "Nunito-ExtraBold.ttf"),
                 BarColor = new Theme().Background.Lerp(Color.Black, 0.5f),

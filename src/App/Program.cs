@@ -13,12 +13,23 @@ public static class Program
         if (!AppOptions.TryParse(args, out var options, out var error))
         {
             Console.Error.WriteLine(error);
-            Console.Error.WriteLine(AppOptions.Usage);
+            Console.Error.WriteLine("See `pairmint --help` for the options.");
             return 2;
         }
         if (options.Help)
         {
             Console.WriteLine(AppOptions.Usage);
+            return 0;
+        }
+        if (options.Version)
+        {
+            Console.WriteLine(BuildIdentity.Current.Version);
+            return 0;
+        }
+        if (options.IconDir is { } icons)
+        {
+            foreach (var file in IconSet.Write(icons))
+                Console.WriteLine(file);
             return 0;
         }
         // SIGTERM and SIGINT end the game like its own quit: the frame loop stops and everything

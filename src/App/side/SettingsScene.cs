@@ -98,6 +98,18 @@ public static class SettingsScene
                 },
             },
         });
+        scene.Add(new SceneObject("VersionText")
+        {
+            Layout = Layout.Anchored(Anchor.Bottom, 460, 28, 0, -14),
+            Controllers =
+            {
+                new Label
+                {
+                    Text = $"{BuildIdentity.Current.Name} v{scene.Engine.Device.AppVersion}",
+                    FontSize = 15, Align = TextAlign.Center, Color = theme.TextMuted, Wrap = false,
+                },
+            },
+        });
         scene.Add(delete);
         var signOut = SignOut.PopUp(theme, manager.CancelSignOut, manager.ConfirmSignOut);
         manager.SignOutPopUp = signOut;

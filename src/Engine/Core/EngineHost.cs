@@ -55,6 +55,8 @@ public sealed class EngineHost : IDisposable
         }
         LogHub = new LogHub(sinks.ToArray());
         Log = LogHub.For("Engine");
+        if (services.StartLine is { } startLine)
+            Log.Info(startLine);
         TextMeasurer = services.TextMeasurer;
         Clipboard = services.Clipboard;
         Theme = services.Theme ?? new Theme();

@@ -24,6 +24,9 @@ public sealed class EngineServices
     /// <summary>Extra log sinks (the console and the data folder's log file are set by the flags below).</summary>
     public IReadOnlyList<ILogSink> LogSinks { get; init; } = [];
 
+    /// <summary>Written to the log before anything else (the app names its build there); null writes nothing.</summary>
+    public string? StartLine { get; init; }
+
     public bool LogToConsole { get; init; } = true;
     public bool LogToFile { get; init; } = true;
 
