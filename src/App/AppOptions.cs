@@ -48,10 +48,12 @@ public sealed record AppOptions
     /// <summary>The per-user data folder of the app this build is, e.g. ~/.local/share/PairMint.</summary>
     public static string DefaultDataDir()
     {
-        var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+        // Not verified: on a new account ~/.local/share may not exist yet, and a verified look would
+        // answer "" and put the data in the working folder. The game makes the folder.
+        var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
         if (string.IsNullOrEmpty(root))
-            root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return Path.Combine(root, BuildIdentity.Current.DataFolderName);
+            root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify), ".local", "share");
+        return Path.GetFullPath(Path.Combine(root, BuildIdentity.Current.DataFolderName));
     }
 
     /// <summary>Reads the command line; a wrong or unknown option gives a message instead.</summary>

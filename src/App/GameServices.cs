@@ -128,6 +128,8 @@ public sealed class GameServices : IAsyncDisposable
         merged.TryAdd("Ads:RewardedAdUnitIds:0", settings.RewardedAdUnitId);
         merged.TryAdd("Offerwall:SdkKey", settings.OfferwallSdkKey);
         merged.TryAdd("Surveys:ApiKey", settings.SurveyApiKey);
+        // A new local store publishes the version of the build that made it.
+        merged.TryAdd("Cloud:Seed:Version", BuildIdentity.Current.Version);
         return merged;
     }
 

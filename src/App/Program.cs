@@ -13,7 +13,7 @@ public static class Program
         if (!AppOptions.TryParse(args, out var options, out var error))
         {
             Console.Error.WriteLine(error);
-            Console.Error.WriteLine("See `pairmint --help` for the options.");
+            Console.Error.WriteLine("Usage: pairmint [options]; `pairmint --help` lists them.");
             return 2;
         }
         if (options.Help)

@@ -35,6 +35,22 @@ public sealed class SecurityGateTests : IAsyncLifetime
         await run.DisposeAsync();
     }
 
+    [Theory]
+    [InlineData("0.9.0", true)]
+    [InlineData(null, false)]
+    public async Task The_version_check_compares_the_running_build_with_the_published_version(string? running, bool popUp)
+    {
+        // The operator publishes this build's version; a player still on an older build is asked to update.
+        var built = BuildIdentity.Current.Version;
+        await SetVersion(true, built);
+        var run = await SideRun.OnMenu(fixture, $"build{running}@example.com", version: running ?? built);
+        var user = await fixture.ReadUserAsync(run.HeldUser.UserId!);
+        Assert.Equal(running ?? built, Assert.Single(user!.GameVersions!).GameVersion);
+        run.RunUntil(() => SecurityManager.instance.VersionCheck!.IsFinished, "the version check");
+        Assert.Equal(popUp, run.Host.IsActive("UpdatePopUp"));
+        await run.DisposeAsync();
+    }
+
     [Fact]
     public async Task Without_an_entry_for_this_app_the_version_check_shows_nothing()
     {
