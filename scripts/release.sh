@@ -1,5 +1,5 @@
 #!/usr/bin/env bash
-# Builds the game's downloads: one self-contained, single-file build per platform with Raylib's
+# Builds the game's downloads: one self-contained build per platform (single-file on Linux and macOS) with Raylib's
 # native library for that platform, the fonts, a README for players, the licences and checksums.
 #
 #   bash scripts/release.sh [--out DIR] [--rids "linux-x64 win-x64 osx-arm64 osx-x64"]
@@ -74,9 +74,16 @@ for rid in $rids; do
   echo "release: $rid"
   publish="$work/publish-$rid"
   icon_args=()
-  [ "$rid" = win-x64 ] && icon_args=(-p:PairMintIconFile="$work/icons/icon.ico")
+  single_file=true
+  if [ "$rid" = win-x64 ]; then
+    icon_args=(-p:PairMintIconFile="$work/icons/icon.ico")
+    # Not single-file on Windows: the single-file host cannot start under Wine ("Failed to load
+    # System.Private.CoreLib.dll (error code 0x80070057)"), which is where CI runs this build; the
+    # folder build starts on both.
+    single_file=false
+  fi
   dotnet publish src/App/PairMint.App.csproj -c Release -r "$rid" --self-contained -nologo -v q \
-    -p:PublishSingleFile=true -p:IncludeNativeLibrariesForSelfExtract=false -p:PublishReadyToRun=$ready_to_run \
+    -p:PublishSingleFile=$single_file -p:IncludeNativeLibrariesForSelfExtract=false -p:PublishReadyToRun=$ready_to_run \
     -p:DebugType=none -p:GenerateDocumentationFile=false "${identity[@]}" "${icon_args[@]}" -o "$publish" >/dev/null
   # The cloud server project's own start-up file comes along with its assembly; the game does not use it.
   # and the IIS module of ASP.NET Core (Windows): the in-process cloud listens with Kestrel.

@@ -70,8 +70,12 @@ public sealed class ReleaseTests : IDisposable
             Assert.True(BinaryFor(Path.Combine(app, binary)) == rid, $"{binary} is not a {rid} binary");
         Assert.True(File.Exists(Path.Combine(app, "assets", "fonts", "Nunito-Bold.ttf")));
         Assert.True(File.Exists(Path.Combine(app, "integrity.sha256")));
-        // Single file: no loose assemblies beside the executable.
-        Assert.Equal([], Directory.GetFiles(app, "*.dll").Select(Path.GetFileName).Where(f => f != raylib && f != sqlite));
+        // Single file on Linux and macOS: no loose assemblies beside the executable. Windows gets the folder
+        // build, the one that starts under Wine too.
+        if (rid == "win-x64")
+            Assert.True(File.Exists(Path.Combine(app, "pairmint.dll")) && File.Exists(Path.Combine(app, "coreclr.dll")));
+        else
+            Assert.Equal([], Directory.GetFiles(app, "*.dll").Select(Path.GetFileName).Where(f => f != raylib && f != sqlite));
 
         switch (rid)
         {
