@@ -175,6 +175,9 @@ public sealed class ReleaseTests : IDisposable
         }
         finally
         {
+            // The Wine server this test started for its prefix ends with it.
+            if (Tools.Find("wineserver") is { } server)
+                Run(server, new Dictionary<string, string> { ["WINEPREFIX"] = prefix }, folder, "-k");
             if (serve is not null)
             {
                 serve.Kill(entireProcessTree: true);
@@ -333,22 +336,32 @@ public sealed class ReleaseTests : IDisposable
 
     private static (int Exit, string Output) Run(string program, IReadOnlyDictionary<string, string> env, string workingDirectory, params string[] args)
     {
-        var psi = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = workingDirectory };
+        // The output goes to a file, not a pipe: Wine's server lives on after the program and keeps
+        // what it inherited open, so a pipe would never end.
+        var log = Path.Combine(Path.GetTempPath(), $"pairmint-release-run-{Guid.NewGuid():N}.log");
+        var psi = new ProcessStartInfo("/bin/sh") { WorkingDirectory = workingDirectory };
+        foreach (var a in new[] { "-c", "out=$1; shift; exec \"$@\" >\"$out\" 2>&1", "sh", log, program })
+            psi.ArgumentList.Add(a);
+        foreach (var a in args)
+            psi.ArgumentList.Add(a);
         if (env.ContainsKey("PATH"))
             psi.Environment.Clear();
         foreach (var (key, value) in env)
             psi.Environment[key] = value;
-        foreach (var a in args)
-            psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        // A safety net against a hung program, not part of what is tested.
-        if (!p.WaitForExit(TimeSpan.FromMinutes(3)))
+        try
         {
-            p.Kill(entireProcessTree: true);
-            Assert.Fail($"{Path.GetFileName(program)} did not exit within three minutes");
+            using var p = Process.Start(psi)!;
+            // A safety net against a hung program, not part of what is tested.
+            if (!p.WaitForExit(TimeSpan.FromMinutes(3)))
+            {
+                p.Kill(entireProcessTree: true);
+                Assert.Fail($"{Path.GetFileName(program)} did not exit within three minutes: {(File.Exists(log) ? File.ReadAllText(log) : "")}");
+            }
+            return (p.ExitCode, File.Exists(log) ? File.ReadAllText(log) : "");
         }
-        return (p.ExitCode, stdout.Result + stderr.Result);
+        finally
+        {
+            File.Delete(log);
+        }
     }
 }
