@@ -59,6 +59,11 @@ public static class ReviewQueueBench
         {
             Directory.Delete(folder, recursive: true);
         }
+        Console.WriteLine();
+        Console.WriteLine("console pages:");
+        Console.WriteLine("| storage | queue, risk order, first page ms (p50 / p99) | any flag, risk order ms | newest first ms | request page ms (p50 / p99) | CSV export of every request |");
+        Console.WriteLine("|---|---|---|---|---|---|");
+        consoleRows.ForEach(Console.WriteLine);
         return 0;
     }
 
@@ -88,8 +93,58 @@ public static class ReviewQueueBench
             var (user, id) = requestIds[random.Next(requestIds.Count)];
             await books.ReconcileAsync(user, id);
         });
-        await books.StopAsync();
         Console.WriteLine($"| {name} | {seedSeconds:F0} | {P(first, 50):F1} / {P(first, 99):F1} | {P(flagged, 50):F1} | {P(deep, 50):F1} | {P(reconcile, 50):F2} / {P(reconcile, 99):F2} |");
+        consoleRows.Add(await ConsolePagesAsync(name, storage, books, settingsPath, requestIds));
+        await books.StopAsync();
+    }
+
+    private static readonly List<string> consoleRows = [];
+
+    /// <summary>
+    /// The console's own pages on the same store: the queue's first page in risk order (all pending requests
+    /// scored), the same narrowed to flagged requests, one request's page (flags computed again, reconciliation,
+    /// links, ledger) and the CSV export of every request, streamed, with the most managed memory it held.
+    /// </summary>
+    private static async Task<string> ConsolePagesAsync(string name, IDocumentStorage storage, BooksService books, DocumentPath settingsPath,
+        List<(string User, string Id)> requestIds)
+    {
+        var documents = new DocumentService(storage, null, books);
+        var ops = new PairMint.Cloud.Operator.OperatorService(documents, books, null!, settingsPath,
+            new PairMint.Cloud.Operator.OperatorAccounts(storage, new byte[32], TimeProvider.System));
+        var session = new PairMint.Cloud.Server.OperatorConsole.ConsoleSession("00000000bench000", "csrf", Timestamp.Now(), "bench@example.com");
+        Microsoft.AspNetCore.Http.HttpContext Get(string query)
+        {
+            var http = new Microsoft.AspNetCore.Http.DefaultHttpContext();
+            http.Request.QueryString = new Microsoft.AspNetCore.Http.QueryString(query);
+            return http;
+        }
+        var risk = await TimesAsync(10, () => PairMint.Cloud.Server.OperatorConsole.ConsoleQueue.Queue(session, ops, Get("")));
+        var riskFlagged = await TimesAsync(10, () => PairMint.Cloud.Server.OperatorConsole.ConsoleQueue.Queue(session, ops, Get("?flag=any")));
+        var byDate = await TimesAsync(10, () => PairMint.Cloud.Server.OperatorConsole.ConsoleQueue.Queue(session, ops, Get("?sort=date")));
+        var random = new Random(11);
+        var request = await TimesAsync(30, () =>
+        {
+            var (_, id) = requestIds[random.Next(requestIds.Count)];
+            return PairMint.Cloud.Server.OperatorConsole.ConsolePages.Request(session, ops, id, null, false, Get(""));
+        });
+        GC.Collect();
+        long before = GC.GetTotalMemory(true);
+        long peak = 0;
+        int rows = 0;
+        var export = Stopwatch.StartNew();
+        await using (var writer = new StreamWriter(Stream.Null))
+        {
+            await foreach (var row in PairMint.Cloud.Server.OperatorConsole.ConsoleExports.QueueRows(ops, new BooksService.QueueFilter(), default))
+            {
+                await writer.WriteAsync(PairMint.Cloud.Operator.CsvText.Row(row) + "\r\n");
+                if (++rows % 500 == 0)
+                {
+                    peak = Math.Max(peak, GC.GetTotalMemory(false) - before);
+                }
+            }
+        }
+        double exportSeconds = export.Elapsed.TotalSeconds;
+        return $"| {name} | {P(risk, 50):F0} / {P(risk, 99):F0} | {P(riskFlagged, 50):F0} | {P(byDate, 50):F0} | {P(request, 50):F1} / {P(request, 99):F1} | {rows:N0} rows in {exportSeconds:F1} s, at most {peak / 1_048_576.0:F0} MB held |";
     }
 
     /// <summary>Players with their records; every fifth one has played a few games and filed (every tenth filing forged), booked by the cloud's own recorder.</summary>

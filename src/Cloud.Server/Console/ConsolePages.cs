@@ -108,7 +108,7 @@ public static class ConsolePages
         return Html(Page("Overview", "Overview", body.ToString(), session), 200);
     }
 
-    internal static async Task<IResult> Request(ConsoleSession session, OperatorService ops, string id, string? notice, bool error, HttpContext http)
+    public static async Task<IResult> Request(ConsoleSession session, OperatorService ops, string id, string? notice, bool error, HttpContext http)
     {
         CheckId(id);
         var request = await ops.Documents.GetAsync(Caller.Operator, DocumentPath.Parse($"{AccessRules.Cashouts}/{id}"), http.RequestAborted);

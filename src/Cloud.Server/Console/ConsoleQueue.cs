@@ -23,6 +23,9 @@ public static class ConsoleQueue
     public sealed record View(BooksService.QueueFilter Store, string? Status, string? Flag, string? Held, DateOnly? From, DateOnly? Until, long? Min, long? Max,
         string Sort, int Skip)
     {
+        /// <summary>Newest first, narrowed only by what the store's indexes hold: paged by cursor without reading the rest.</summary>
+        public bool ByIndex => Sort == "date" && Flag is not ("any" or "none") && Held is null && From is null && Until is null && Min is null && Max is null;
+
         public bool Matches(Dictionary<string, object?> r)
         {
             bool flagged = r.GetValueOrDefault("flagged") is true;
@@ -163,8 +166,27 @@ public static class ConsoleQueue
             http.Response.Cookies.Delete(NoticeCookie, new CookieOptions { Path = Root });
             notice = notice.TrimStart('!');
         }
-        var (page, more, total, points) = await PageOf(ops, view, http.RequestAborted);
-        string here = view.Query(view.Skip);
+        List<(string Id, Dictionary<string, object?> Review)> page;
+        bool more;
+        int? total = null;
+        long points = 0;
+        string? after = Optional(http.Request.Query["after"]);
+        string? next = null;
+        if (view.ByIndex)
+        {
+            // Newest first with only what the store's indexes narrow by: a page read from the cursor, not the queue.
+            var (found, cursor) = await ops.Books.QueueAsync(view.Store, after, PageSize, http.RequestAborted);
+            page = [.. found];
+            next = cursor;
+            more = cursor is not null;
+        }
+        else
+        {
+            int count;
+            (page, more, count, points) = await PageOf(ops, view, http.RequestAborted);
+            total = count;
+        }
+        string here = view.Query(view.Skip) + (after is null ? "" : (view.Query(view.Skip).Length > 0 ? "&" : "") + "after=" + Uri.EscapeDataString(after));
         var body = new StringBuilder();
         body.Append("<form method=\"get\" action=\"/console/cashouts\" class=\"filters\" aria-label=\"Filter the requests\">");
         body.Append(Select("status", "Status", view.Status ?? ReviewQueue.Pending, [("any", "any"), .. ReviewQueue.Statuses.Select(s => (s, OperatorService.Short(s)))]));
@@ -179,7 +201,7 @@ public static class ConsoleQueue
         body.Append(Select("sort", "Order", view.Sort, [("risk", "riskiest first"), ("date", "newest first"), ("points", "most points first")]));
         body.Append("<button type=\"submit\">Filter</button>");
         body.Append($"<a href=\"/console/cashouts?{E(view.Query(null))}{(view.Query(null).Length > 0 ? "&amp;" : "")}format=csv\">Export CSV</a></form>");
-        body.Append($"<p class=\"muted\">{Number(total)} request{(total == 1 ? "" : "s")} match, {Number(points)} points in all. "
+        body.Append("<p class=\"muted\">" + (total is { } t ? $"{Number(t)} request{(t == 1 ? "" : "s")} match, {Number(points)} points in all. " : "Newest first, a page at a time. ")
             + "Keys: <kbd>j</kbd>/<kbd>k</kbd> next/previous, <kbd>x</kbd> select, <kbd>a</kbd> approve, <kbd>h</kbd> hold, <kbd>r</kbd> reject, <kbd>Enter</kbd> open.</p>");
         body.Append("<form method=\"post\" action=\"/console/cashouts/act\" id=\"queue\" data-confirm=\"\">").Append(Csrf(session));
         body.Append($"<input type=\"hidden\" name=\"back\" value=\"{E(here)}\">");
@@ -201,11 +223,22 @@ public static class ConsoleQueue
                 string.Join("", FlagsOf(r.Review).Select(f => Badge(LabelOf(f), "flag"))),
             ]), "No request matches."));
         body.Append("</form><div class=\"pager\">");
-        if (view.Skip > 0)
+        if (view.ByIndex)
+        {
+            if (after is not null)
+            {
+                body.Append($"<a href=\"/console/cashouts?{E(view.Query(null))}\">« First page</a>");
+            }
+            if (next is not null)
+            {
+                body.Append($"<a href=\"/console/cashouts?{E(view.Query(null))}{(view.Query(null).Length > 0 ? "&amp;" : "")}after={E(Uri.EscapeDataString(next))}\" rel=\"next\">Next page »</a>");
+            }
+        }
+        else if (view.Skip > 0)
         {
             body.Append($"<a href=\"/console/cashouts?{E((view with { Skip = Math.Max(0, view.Skip - PageSize) }).Query(Math.Max(0, view.Skip - PageSize)))}\" rel=\"prev\">« Previous page</a>");
         }
-        if (more)
+        if (more && !view.ByIndex)
         {
             body.Append($"<a href=\"/console/cashouts?{E(view.Query(view.Skip + PageSize))}\" rel=\"next\">Next page »</a>");
         }

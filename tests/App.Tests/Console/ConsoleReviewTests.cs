@@ -35,13 +35,33 @@ public sealed class ConsoleReviewTests : IAsyncLifetime
             Assert.True(Environment.GetEnvironmentVariable("CI") is null, "CI must install the chromium package for the console's browser tests.");
             return;
         }
-        serve = await ServeProcess.StartAsync(Generous);
+        serve = await StartServeAsync("sqlite");
         playwright = await Playwright.CreateAsync();
         browser = await playwright.Chromium.LaunchAsync(new BrowserTypeLaunchOptions { ExecutablePath = Chromium, Headless = true });
-        var info = JsonDocument.Parse(await serve.Operator.GetStringAsync("v1/admin/info")).RootElement;
+    }
+
+    private readonly List<ServeProcess> servers = [];
+
+    private async Task<ServeProcess> StartServeAsync(string storage)
+    {
+        var started = await ServeProcess.StartAsync(storage, Generous);
+        servers.Add(started);
+        var info = JsonDocument.Parse(await started.Operator.GetStringAsync("v1/admin/info")).RootElement;
         // Cash-outs from 200 points: one game reaches one.
-        await serve.PostAsync("v1/write", "{\"writes\":[{\"op\":\"update\",\"path\":\"settings/" + info.GetProperty("settingsDocumentId").GetString()
+        await started.PostAsync("v1/write", "{\"writes\":[{\"op\":\"update\",\"path\":\"settings/" + info.GetProperty("settingsDocumentId").GetString()
             + "\",\"data\":{\"minCashAmount\":200.0}}]}", asOperator: true);
+        return started;
+    }
+
+    /// <summary>The test's server: the SQLite one, or one of its own on PostgreSQL (skipped without PAIRMINT_TEST_PG).</summary>
+    private async Task OnAsync(string storage)
+    {
+        Ready();
+        if (storage == "postgres")
+        {
+            Skip.If(ServeProcess.Postgres is null, "PAIRMINT_TEST_PG is not set: the PostgreSQL run of this console test is skipped.");
+            serve = await StartServeAsync("postgres");
+        }
     }
 
     public async Task DisposeAsync()
@@ -51,9 +71,9 @@ public sealed class ConsoleReviewTests : IAsyncLifetime
             await browser.DisposeAsync();
             playwright.Dispose();
         }
-        if (serve is not null)
+        foreach (var server in servers)
         {
-            await serve.DisposeAsync();
+            await server.DisposeAsync();
         }
     }
 
@@ -137,16 +157,18 @@ public sealed class ConsoleReviewTests : IAsyncLifetime
         return int.Parse(text[..text.IndexOf(' ')], NumberStyles.AllowThousands, CultureInfo.InvariantCulture);
     }
 
-    [SkippableFact]
-    public async Task A_reviewer_holds_the_flagged_requests_and_approves_two_hundred_by_keyboard()
+    [SkippableTheory]
+    [InlineData("sqlite")]
+    [InlineData("postgres")]
+    public async Task A_reviewer_holds_the_flagged_requests_and_approves_two_hundred_by_keyboard(string storage)
     {
-        Ready();
+        await OnAsync(storage);
         var flaggedPlayers = await FileAsync("daily", 200, 10);
         var reviewer = await OperatorAsync("rita.reviewer@example.com", "reviewer");
         var dialogs = new List<string>();
         var page = await SignInAsync(reviewer, dialogs);
         await Assertions.Expect(page.Locator("a.stat").First).ToContainTextAsync("200");
-        await ShotAsync(page, "console-overview");
+        await ShotAsync(page, "console-review-overview" + (storage == "sqlite" ? "" : "-" + storage));
 
         await page.ClickAsync("nav >> text=Cash-outs");
         Assert.Equal(200, await MatchingAsync(page));
@@ -157,7 +179,7 @@ public sealed class ConsoleReviewTests : IAsyncLifetime
             await Assertions.Expect(rows.Nth(i)).ToContainTextAsync("shared device");
         }
         await Assertions.Expect(rows.Nth(10)).Not.ToContainTextAsync("shared device");
-        await ShotAsync(page, "console-queue");
+        await ShotAsync(page, "console-review-queue" + (storage == "sqlite" ? "" : "-" + storage));
 
         // j moves, x selects; h goes to the hold note, Enter holds what is selected.
         for (int i = 0; i < 10; i++)
@@ -207,13 +229,15 @@ public sealed class ConsoleReviewTests : IAsyncLifetime
         await page.GotoAsync(Url("console/audit?action=hold").ToString());
         await Assertions.Expect(page.Locator("tbody tr")).ToHaveCountAsync(10);
         await Assertions.Expect(page.Locator("tbody tr").First).ToContainTextAsync("rita.reviewer@example.com");
-        await ShotAsync(page, "console-audit");
+        await ShotAsync(page, "console-audit" + (storage == "sqlite" ? "" : "-" + storage));
     }
 
-    [SkippableFact]
-    public async Task The_second_of_two_operators_deciding_one_request_is_refused_and_told_what_changed()
+    [SkippableTheory]
+    [InlineData("sqlite")]
+    [InlineData("postgres")]
+    public async Task The_second_of_two_operators_deciding_one_request_is_refused_and_told_what_changed(string storage)
     {
-        Ready();
+        await OnAsync(storage);
         var player = (await FileAsync("twoops", 1, 0))[0];
         var anna = await OperatorAsync("anna@example.com", "reviewer");
         var ben = await OperatorAsync("ben@example.com", "reviewer");
@@ -229,7 +253,7 @@ public sealed class ConsoleReviewTests : IAsyncLifetime
         await second.ClickAsync("button:has-text('Reject')");
         await Assertions.Expect(second.Locator(".notice.error")).ToContainTextAsync("changed since you loaded it: status pending → approved");
         await Assertions.Expect(second.Locator(".notice.error")).ToContainTextAsync("last action by anna@example.com");
-        await ShotAsync(second, "console-stale-decision");
+        await ShotAsync(second, "console-stale-decision" + (storage == "sqlite" ? "" : "-" + storage));
         var copies = await serve.PostAsync("v1/query", $$"""{"collection":"users/{{player.UserId}}/cashouts"}""", asOperator: true);
         Assert.Equal("CashOutResult.approved", copies.GetProperty("documents")[0].GetProperty("data").GetProperty("status").GetString());
     }
@@ -250,10 +274,12 @@ public sealed class ConsoleReviewTests : IAsyncLifetime
         await ShotAsync(page, "console-refused");
     }
 
-    [SkippableFact]
-    public async Task A_flag_appears_in_the_queue_when_a_second_account_joins_the_device()
+    [SkippableTheory]
+    [InlineData("sqlite")]
+    [InlineData("postgres")]
+    public async Task A_flag_appears_in_the_queue_when_a_second_account_joins_the_device(string storage)
     {
-        Ready();
+        await OnAsync(storage);
         var player = (await FileAsync("joined", 1, 0))[0];
         var reviewer = await OperatorAsync("joe.reviewer@example.com", "reviewer");
         var page = await SignInAsync(reviewer);

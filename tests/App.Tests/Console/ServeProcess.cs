@@ -6,14 +6,17 @@ using PairMint.Testing;
 namespace PairMint.App.Tests.Console;
 
 /// <summary>
-/// `pairmint-cloud serve` on SQLite as a child process, as an operator runs it: the operator key in the
-/// environment, local sign-in on, 127.0.0.0/8 placed in a country. Its address is read from its log.
+/// `pairmint-cloud serve` on SQLite (or on a database of its own on the PostgreSQL of PAIRMINT_TEST_PG) as a child
+/// process, as an operator runs it: the operator key in the environment, local sign-in on, 127.0.0.0/8 placed in
+/// a country. Its address is read from its log.
 /// </summary>
 public sealed class ServeProcess : IAsyncDisposable
 {
     public const string Country = "Testland";
 
     private readonly ServeChild child;
+
+    private string? database;
 
     private ServeProcess(ServeChild child, string folder)
     {
@@ -38,10 +41,28 @@ public sealed class ServeProcess : IAsyncDisposable
 
     public string Log => child.Log;
 
-    public static async Task<ServeProcess> StartAsync(params string[] settings)
+    /// <summary>The PostgreSQL server the tests may use, or null.</summary>
+    public static string? Postgres => Environment.GetEnvironmentVariable("PAIRMINT_TEST_PG") is { Length: > 0 } pg ? pg : null;
+
+    public static Task<ServeProcess> StartAsync(params string[] settings) => StartAsync("sqlite", settings);
+
+    /// <summary>A server on "sqlite" or "postgres" (a fresh database, dropped at the end).</summary>
+    public static async Task<ServeProcess> StartAsync(string storage, params string[] settings)
     {
         string folder = Directory.CreateTempSubdirectory("pairmint-serve-").FullName;
-        var child = await ServeChild.StartAsync(new ServeOptions(folder, "sqlite:" + Path.Combine(folder, "cloud.db"))
+        string? database = null;
+        string store = "sqlite:" + Path.Combine(folder, "cloud.db");
+        if (storage == "postgres")
+        {
+            database = "pairmint_console_" + Guid.NewGuid().ToString("N");
+            await using (var c = new Npgsql.NpgsqlConnection(Postgres ?? throw new InvalidOperationException("PAIRMINT_TEST_PG is not set.")))
+            {
+                await c.OpenAsync();
+                await new Npgsql.NpgsqlCommand($"CREATE DATABASE {database}", c).ExecuteNonQueryAsync();
+            }
+            store = "postgres:" + new Npgsql.NpgsqlConnectionStringBuilder(Postgres) { Database = database };
+        }
+        var child = await ServeChild.StartAsync(new ServeOptions(folder, store)
         {
             OperatorKey = Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(24)),
             Settings =
@@ -49,7 +70,7 @@ public sealed class ServeProcess : IAsyncDisposable
                 "--Cloud:Auth:LocalIdentity:Enabled=true", "--Cloud:Geo:Ranges:0:Cidr=127.0.0.0/8", "--Cloud:Geo:Ranges:0:Country=" + Country, .. settings,
             ],
         });
-        return new ServeProcess(child, folder);
+        return new ServeProcess(child, folder) { database = database };
     }
 
     /// <summary>A document as the operator reads it; null when missing.</summary>
@@ -88,6 +109,13 @@ public sealed class ServeProcess : IAsyncDisposable
         Operator.Dispose();
         Http.Dispose();
         await child.DisposeAsync();
+        if (database is not null)
+        {
+            Npgsql.NpgsqlConnection.ClearAllPools();
+            await using var c = new Npgsql.NpgsqlConnection(Postgres);
+            await c.OpenAsync();
+            await new Npgsql.NpgsqlCommand($"DROP DATABASE IF EXISTS {database} WITH (FORCE)", c).ExecuteNonQueryAsync();
+        }
         try
         {
             Directory.Delete(Folder, recursive: true);
