@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using PairMint.Engine;
 
 namespace PairMint.App.Account;
@@ -6,12 +7,14 @@ namespace PairMint.App.Account;
 public sealed class ApplicationIdentifier : Controller
 {
     /// <summary>The key (<c>GameName</c>) of this app's per-app entries.</summary>
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The game's own name, kept letter for letter.")]
     public static string? applicationIdentifier
     {
         get => Identifier.Value;
         private set => Identifier.Value = value;
     }
 
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The game's own name, kept letter for letter.")]
     public static string? applicationVersion
     {
         get => Version.Value;

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using PairMint.App.Config;
 using PairMint.Engine;
 using PairMint.Engine.Routines;
@@ -25,8 +26,10 @@ public sealed class GoogleSignin : Controller
     private double attemptShownUntil;
 
     /// <summary>The OAuth web client id of the Google project; empty selects the cloud's local sign-in.</summary>
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The game's own name, kept letter for letter.")]
     public static string webClientId => BuildSettings.Current.WebClientId;
 
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The game's own name, kept letter for letter.")]
     public IAuthClient? auth { get; private set; }
 
     /// <summary>True from the sign-in button until the kit answers.</summary>

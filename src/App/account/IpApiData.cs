@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text.Json;
 
 namespace PairMint.App.Account;
@@ -5,6 +6,7 @@ namespace PairMint.App.Account;
 /// <summary>The part of the geolocation service's answer the game keeps.</summary>
 public sealed class IpApiData
 {
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The game's own name, kept letter for letter.")]
     public string? country_name { get; set; }
 
     /// <summary>

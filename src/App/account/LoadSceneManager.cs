@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using PairMint.App.Platform;
 using PairMint.Engine;
 using PairMint.Engine.Routines;
@@ -16,6 +17,7 @@ public sealed class LoadSceneManager : PersistentSingleton<LoadSceneManager>
     public const string ConnectingMessage = "Connecting…";
 
     /// <summary>The overlay object (a child of this controller's object).</summary>
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The game's own name, kept letter for letter.")]
     public SceneObject? loaderCanvas { get; set; }
 
     public bool IsShown => loaderCanvas?.ActiveSelf ?? false;

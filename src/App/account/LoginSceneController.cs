@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using PairMint.App.Config;
 using PairMint.Engine;
 using PairMint.Engine.Net;
@@ -18,7 +19,9 @@ public sealed class LoginSceneController : Controller
     public const string PageNotOpened = "The page could not be opened. Check your connection and try again.";
     public const string BrowserNotOpened = "The page could not be opened. No web browser could be started.";
 
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The game's own name, kept letter for letter.")]
     public int isPrivacyApprove { get; private set; }
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The game's own name, kept letter for letter.")]
     public int otherPermissionApprv { get; private set; }
 
     public SceneObject? PrivacyPopUp { get; set; }

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using PairMint.App.Config;
 using PairMint.App.Platform;
 using PairMint.Engine;
@@ -35,9 +36,11 @@ public sealed class TimeManager : PersistentSingleton<TimeManager>
     private static readonly EngineLocal<int> TimeoutOf = new(30);
 
     /// <summary>The time of the last successful fetch; year 1, January 1, 00:00:00 before the first.</summary>
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The game's own name, kept letter for letter.")]
     public DateTime time => googleTime;
 
     /// <summary>Raised after each successful fetch.</summary>
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The game's own name, kept letter for letter.")]
     public GameEvent onTimeReady { get; } = new();
 
     /// <summary>

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using PairMint.Platform.Documents;
 
 namespace PairMint.App.Account;
@@ -19,6 +20,7 @@ public sealed class User
     public List<LastLoginModel>? LastLogin { get; set; }
     public List<CountPlayModel>? CountPlays { get; set; }
     public List<GameVersionModel>? GameVersions { get; set; }
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The game's own name, kept letter for letter.")]
     public List<LastPlayTimeModel>? lastPlayTime { get; set; }
     public List<AdLenghtModel>? UserAdlenght { get; set; }
     public List<string>? AdvertiseIds { get; set; }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using PairMint.App.Config;
 using PairMint.App.Platform;
 using PairMint.Engine.Events;
@@ -24,6 +25,7 @@ public sealed class UserManager : PersistentSingleton<UserManager>
     private IListenerRegistration? listenerRegistration;
 
     /// <summary>The database handle, taken when the manager wakes.</summary>
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The game's own name, kept letter for letter.")]
     public IDocumentDatabase? db { get; private set; }
 
     // The record's whole-record fields as this app last read or received them: the basis against
@@ -36,9 +38,11 @@ public sealed class UserManager : PersistentSingleton<UserManager>
     private Task writeChain = Task.CompletedTask;
 
     /// <summary>The held record; null until sign-in.</summary>
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The game's own name, kept letter for letter.")]
     public User? currentUser { get; set; }
 
     /// <summary>The authentication handle; the settings scene signs out through it.</summary>
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The game's own name, kept letter for letter.")]
     public IAuthClient? auth { get; private set; }
 
     public GameEvent<int> OnPointsChange { get; } = new();

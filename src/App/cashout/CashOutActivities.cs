@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using PairMint.Engine.UI;
 using PairMint.Engine;
@@ -14,9 +15,11 @@ namespace PairMint.App.Cashout;
 public sealed class CashOutActivities : Controller
 {
     /// <summary>The row template: an object with a text label among its children.</summary>
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The game's own name, kept letter for letter.")]
     public SceneObject? cashoutListItem { get; set; }
 
     /// <summary>The list; each row is added as its last child.</summary>
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The game's own name, kept letter for letter.")]
     public SceneObject? parent { get; set; }
 
     /// <summary>What the list says while it loads, when it is empty, or when it cannot be loaded.</summary>

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using PairMint.App.Account;
 using PairMint.App.Config;
@@ -33,8 +34,10 @@ public enum CashoutFilingState
 /// </summary>
 public sealed class CashoutController : PersistentSingleton<CashoutController>
 {
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The game's own name, kept letter for letter.")]
     public IDocumentDatabase? db { get; private set; }
 
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The game's own name, kept letter for letter.")]
     public IAuthClient? auth { get; private set; }
 
     /// <summary>The commit of the last filing of this run; null before the first.</summary>

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using PairMint.App.Account;
 using PairMint.App.Config;
@@ -26,9 +27,13 @@ public sealed class CashoutSceneManager : Controller
     /// <summary>How long the screen waits for the cloud's answer to a filing before it says the request is queued.</summary>
     public const float QueuedAfterSeconds = 3;
 
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The game's own name, kept letter for letter.")]
     public Label? userEmailText { get; set; }
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The game's own name, kept letter for letter.")]
     public Label? userWalletText { get; set; }
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The game's own name, kept letter for letter.")]
     public Label? userPointsText { get; set; }
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The game's own name, kept letter for letter.")]
     public Label? userPointsFooterText { get; set; }
     public Label? AmountOfBtcText { get; set; }
     public SceneObject? NotEnoughPoints { get; set; }
@@ -37,6 +42,7 @@ public sealed class CashoutSceneManager : Controller
     public SceneObject? WalletChoicePopup { get; set; }
     public SceneObject? MailPopUp { get; set; }
     public TextInput? FaucetMail { get; set; }
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The game's own name, kept letter for letter.")]
     public SceneObject? usersWalletPopUp { get; set; }
     public TextInput? WalletAddress { get; set; }
     public SceneObject? SureCashoutPopUp { get; set; }

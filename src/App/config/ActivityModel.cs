@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using PairMint.Platform.Documents;
 
 namespace PairMint.App.Config;
@@ -9,6 +10,7 @@ public sealed class ActivityModel
     public string? BundleId { get; set; }
 
     /// <summary>Any value, so that it can carry the server-time-stamp marker.</summary>
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The game's own name, kept letter for letter.")]
     public object? date { get; set; }
 
     public string? UserId { get; set; }

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using PairMint.App.Config;
 using PairMint.App.Platform;
@@ -27,6 +28,7 @@ public sealed class OfferwallController : PersistentSingleton<OfferwallControlle
     private bool currencyCallbacks;
 
     /// <summary>The current offerwall placement; null until first created.</summary>
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The game's own name, kept letter for letter.")]
     public IOfferwallPlacement? offerWall { get; private set; }
 
     /// <summary>Raised when the placement's content is ready to show.</summary>
@@ -36,6 +38,7 @@ public sealed class OfferwallController : PersistentSingleton<OfferwallControlle
     public GameEvent<int> OnOfferWallRewardReady { get; } = new();
 
     /// <summary>Decides what a show request does while no content is ready (see <see cref="ShowOfferWall"/>).</summary>
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The game's own name, kept letter for letter.")]
     public bool isOfferWallContentReady { get; set; } = true;
 
     /// <summary>True between a spend and its answer; balance answers meanwhile are not collected again.</summary>

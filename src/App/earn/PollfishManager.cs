@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using PairMint.App.Account;
 using PairMint.App.Config;
@@ -33,12 +34,14 @@ public sealed class PollfishManager : Controller
     }
 
     /// <summary>The survey service's key for this app (a setting of the build).</summary>
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The game's own name, kept letter for letter.")]
     public static string apiKey => BuildSettings.Current.SurveyApiKey;
 
     /// <summary>The scene's survey button; held for the scene.</summary>
     public SceneObject? SurveyButton { get; set; }
 
     /// <summary>The survey kit's initialisation parameters.</summary>
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The game's own name, kept letter for letter.")]
     public SurveyParams pollfishParams { get; }
 
     protected override void Awake()

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using PairMint.App.Account;
 using PairMint.App.Platform;
@@ -27,10 +28,14 @@ public sealed class OyunKontrol : Controller
     private EngineHost? engine;
     private bool leaving;
 
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The game's own name, kept letter for letter.")]
     public int ilkSecimDegeri { get; private set; }
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The game's own name, kept letter for letter.")]
     public SceneObject? secilenButon { get; private set; }
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The game's own name, kept letter for letter.")]
     public SceneObject? butonunKendisi { get; private set; }
 
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The game's own name, kept letter for letter.")]
     public Picture? defaultSprite { get; set; }
     public List<SceneObject> Butonlar { get; set; } = [];
     public List<AudioSource> Sesler { get; set; } = [];
@@ -38,6 +43,7 @@ public sealed class OyunKontrol : Controller
     /// <summary>Total play time in seconds; 1 or less means no limit.</summary>
     public float ToplamZaman { get; set; } = 60;
 
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The game's own name, kept letter for letter.")]
     public bool zamanlayici { get; private set; }
     public Slider? ZamanSlider { get; set; }
     public float GecenZaman { get; private set; }
@@ -48,13 +54,17 @@ public sealed class OyunKontrol : Controller
     public SceneObject? GameOverPnl { get; set; }
     public SceneObject? WinPnl { get; set; }
     public SceneObject? OyunSonuPnl { get; set; }
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The game's own name, kept letter for letter.")]
     public PoinstManager? poinstManager { get; private set; }
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The game's own name, kept letter for letter.")]
     public Label? popUpWinText { get; set; }
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The game's own name, kept letter for letter.")]
     public Label? popUpLoseText { get; set; }
 
     public SceneObject? Grid { get; set; }
     public List<SceneObject> Havuzlar { get; set; } = [];
     public SceneObject? Havuz { get; private set; }
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The game's own name, kept letter for letter.")]
     public int havuzSayisi { get; private set; }
     public bool OlusturmaDurumu { get; private set; }
     public int OlusturmaSayisi { get; private set; }
@@ -171,6 +181,7 @@ public sealed class OyunKontrol : Controller
         Kontrolde = StartRoutine(kontrolEtBakalım(value));
     }
 
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The game's own name, kept letter for letter.")]
     public IEnumerator kontrolEtBakalım(int value)
     {
         ButonlarinDurumu(false);

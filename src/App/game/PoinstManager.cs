@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using PairMint.App.Account;
 using PairMint.App.Config;
@@ -17,6 +18,7 @@ public sealed class PoinstManager : PersistentSingleton<PoinstManager>
     public const string Tag = "PointsManager";
 
     /// <summary>The reward of the last finished game.</summary>
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The game's own name, kept letter for letter.")]
     public int bolumPuan { get; private set; }
 
     /// <summary>The manager on the object tagged "PointsManager"; a newer one that wakes beside it removes itself.</summary>

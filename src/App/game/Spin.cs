@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using PairMint.Engine;
 
 namespace PairMint.App.Game;
@@ -6,6 +7,7 @@ namespace PairMint.App.Game;
 public sealed class Spin : Controller
 {
     /// <summary>Degrees per second.</summary>
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The game's own name, kept letter for letter.")]
     public float speed { get; set; } = 40;
 
     protected override void Update() => SceneObject.Rotation = (SceneObject.Rotation + speed * Clock.DeltaTime) % 360;

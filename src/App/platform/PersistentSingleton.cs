@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using PairMint.Engine;
 
 namespace PairMint.App.Platform;
@@ -33,6 +34,7 @@ public abstract class PersistentSingleton<T> : Controller where T : PersistentSi
     // The game's code reads it as `_instance` inside the class and `instance` outside. It is kept
     // in the services of the engine the code runs in, so two engines never share one.
     // ReSharper disable once InconsistentNaming
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The game's own name, kept letter for letter.")]
     protected static T? _instance
     {
         get => EngineHost.Current?.Services.Find<T>();
@@ -41,6 +43,7 @@ public abstract class PersistentSingleton<T> : Controller where T : PersistentSi
 
     /// <summary>The registered instance; throws when none is awake.</summary>
     // ReSharper disable once InconsistentNaming
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The game's own name, kept letter for letter.")]
     public static T instance =>
         _instance ?? throw new InvalidOperationException($"No {typeof(T).Name} is awake.");
 

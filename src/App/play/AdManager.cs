@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text;
 using PairMint.App.Account;
 using PairMint.App.Config;
@@ -23,9 +24,11 @@ public sealed class AdManager : PersistentSingleton<AdManager>
     public SceneObject? NoAdsPopUp { get; set; }
 
     /// <summary>The rewarded ad unit id.</summary>
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The game's own name, kept letter for letter.")]
     public string maxAdUnitId { get; set; } = BuildSettings.Current.RewardedAdUnitId;
 
     /// <summary>Failed loads since the last successful one.</summary>
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The game's own name, kept letter for letter.")]
     public int retryAttempt { get; private set; }
 
     /// <summary>The kit this manager drives; null when set-up failed or there is none.</summary>

@@ -43,7 +43,7 @@ public static class MainScene
         scene.Add(SurveyPopUpManager.Build(theme));
         scene.Add(new SceneObject("OfferwallController") { Controllers = { new OfferwallController() } });
         var pollfish = new PollfishManager();
-        manager.pollfishManager = pollfish;
+        manager.Pollfish = pollfish;
         foreach (var shell in ShellObjects.Persistent(theme))
             scene.Add(shell);
 
@@ -52,7 +52,7 @@ public static class MainScene
         manager.userPointText = points;
         manager.playGameLenghtText = credits;
         var nextPlay = new Label { Text = "", FontSize = 16, Align = TextAlign.Right, Color = theme.TextMuted, Wrap = false };
-        gate.nextPlayText = nextPlay;
+        gate.NextPlayText = nextPlay;
 
         var play = new Button { Radius = 110 };
         play.OnClick.AddListener(manager.StartGame);

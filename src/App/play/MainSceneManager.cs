@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Numerics;
 using PairMint.App.Account;
@@ -28,17 +29,22 @@ public sealed class MainSceneManager : Controller
 
     public SceneObject? TapjoyButton { get; set; }
     public SceneObject? SurveyButton { get; set; }
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The game's own name, kept letter for letter.")]
     public Label? userPointText { get; set; }
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The game's own name, kept letter for letter.")]
     public Label? playGameLenghtText { get; set; }
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The game's own name, kept letter for letter.")]
     public TimeController? timeController { get; set; }
     public List<AudioSource> Sesler { get; set; } = [];
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The game's own name, kept letter for letter.")]
     public Button? playButton { get; set; }
 
     /// <summary>The question <see cref="SignOut.Question"/> shown before <see cref="SignedOut"/>.</summary>
     public SceneObject? SignOutPopUp { get; set; }
 
     /// <summary>The survey controller of the menu, whose panel the survey button opens.</summary>
-    public PollfishManager? pollfishManager { get; set; }
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The game's own name, kept letter for letter.")]
+    public PollfishManager? Pollfish { get; set; }
 
     /// <summary>The settings routine of this visit.</summary>
     public Routine? SettingsRoutine { get; private set; }
@@ -203,7 +209,7 @@ public sealed class MainSceneManager : Controller
     public void ShowSurvey()
     {
         Play(0);
-        pollfishManager?.PollfishOpen();
+        Pollfish?.PollfishOpen();
     }
 
     public void OpenOurGames()

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using PairMint.App.Account;
 using PairMint.App.Config;
 using PairMint.Engine;
@@ -33,19 +34,22 @@ public sealed class TimeController : Controller
     private string shownCountdown = "";
 
     /// <summary>The main menu's play button; only whether it is interactable is read here.</summary>
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The game's own name, kept letter for letter.")]
     public Button? playButton { get; set; }
 
     /// <summary>The pop-up that tells the player no video is available.</summary>
     public SceneObject? NoAdsPopUp { get; set; }
 
     /// <summary>The rewarded ad unit id.</summary>
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The game's own name, kept letter for letter.")]
     public string maxAdUnitId { get; set; } = BuildSettings.Current.RewardedAdUnitId;
 
     /// <summary>The running start that waits for the time and a video, if any.</summary>
     public Routine? PendingStart { get; private set; }
 
     /// <summary>The line under the plays counter that tells when the next play comes; hidden with a full set.</summary>
-    public Label? nextPlayText { get; set; }
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The game's own name, kept letter for letter.")]
+    public Label? NextPlayText { get; set; }
 
     protected override void Awake()
     {
@@ -284,13 +288,13 @@ public sealed class TimeController : Controller
 
     private void ShowCountdown(string? text)
     {
-        if (nextPlayText is null)
+        if (NextPlayText is null)
             return;
         text ??= "";
         if (text == shownCountdown)
             return;
         shownCountdown = text;
-        nextPlayText.Text = text;
+        NextPlayText.Text = text;
     }
 
     private static AdLenghtModel? Credits() =>

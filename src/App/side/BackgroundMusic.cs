@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using PairMint.App.Game;
 using PairMint.App.Platform;
 using PairMint.Engine;
@@ -14,6 +15,7 @@ namespace PairMint.App.Side;
 public sealed class BackgroundMusic : PersistentSingleton<BackgroundMusic>
 {
     /// <summary>The registered music object; empty until the first one wakes.</summary>
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The game's own name, kept letter for letter.")]
     public static BackgroundMusic? backgroundMusic => Exists ? _instance : null;
 
     /// <summary>The source the track plays on (on the same object).</summary>

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using PairMint.Engine;
 using PairMint.Engine.Net;
@@ -20,10 +21,12 @@ public sealed class MoreGameController : Controller
     public const string Collection = "games";
 
     /// <summary>The list under which tiles are placed.</summary>
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The game's own name, kept letter for letter.")]
     public SceneObject? content { get; set; }
 
     /// <summary>The tile: a button on its root, the name label as first child, the icon image as second.</summary>
-    public SceneObject? tileTemplate { get; set; }
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The game's own name, kept letter for letter.")]
+    public SceneObject? TileTemplate { get; set; }
 
     /// <summary>Shown while the list loads, and with a word when it stays empty.</summary>
     public Label? StatusText { get; set; }
@@ -53,10 +56,10 @@ public sealed class MoreGameController : Controller
         var shown = 0;
         foreach (var document in result.Documents)
         {
-            if (!IsLive || content is null || tileTemplate is null)
+            if (!IsLive || content is null || TileTemplate is null)
                 break;
             var fields = document.Data ?? new Dictionary<string, object?>();
-            var tile = Instantiate(tileTemplate, content);
+            var tile = Instantiate(TileTemplate, content);
             tile.Name = "Game " + shown.ToString(CultureInfo.InvariantCulture);
             tile.Hide();
             if (!fields.TryGetValue("name", out var name) || name is null)

@@ -29,7 +29,7 @@ public static class MoreGameScene
         };
         controller.content = list;
         var template = Tile(theme);
-        controller.tileTemplate = template;
+        controller.TileTemplate = template;
 
         var panel = new OurGamesLinkManager();
         var panelNote = new Label { Text = "", FontSize = 15, Align = TextAlign.Center, Color = theme.Gold };

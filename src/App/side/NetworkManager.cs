@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using PairMint.Engine;
 using PairMint.Engine.Device;
 using PairMint.Engine.UI;
@@ -11,12 +12,15 @@ namespace PairMint.App.Side;
 /// </summary>
 public sealed class NetworkManager : Controller
 {
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The game's own name, kept letter for letter.")]
     public Image? imagePanel { get; set; }
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The game's own name, kept letter for letter.")]
     public Label? errorText { get; set; }
 
     /// <summary>The notice's picture, shown with the text.</summary>
     public Image? Sign { get; set; }
 
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The game's own name, kept letter for letter.")]
     public bool hasConnectionLost { get; private set; }
 
     protected override void Update() => CheckNetwork();

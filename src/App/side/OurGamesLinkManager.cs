@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using PairMint.App.Config;
 using PairMint.Engine;
 using PairMint.Engine.Net;
@@ -13,11 +14,15 @@ namespace PairMint.App.Side;
 /// </summary>
 public sealed class OurGamesLinkManager : Controller
 {
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The game's own name, kept letter for letter.")]
     public Image? orvaneimage { get; set; }
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The game's own name, kept letter for letter.")]
     public Image? pelliximage { get; set; }
     public Image? Tamsel { get; set; }
 
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The game's own name, kept letter for letter.")]
     public string orvaneUrl { get; set; } = "";
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The game's own name, kept letter for letter.")]
     public string pellixUrl { get; set; } = "";
     public string TamselUrl { get; set; } = "";
 

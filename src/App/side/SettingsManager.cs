@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using PairMint.App.Account;
 using PairMint.App.Config;
 using PairMint.Engine;
@@ -28,15 +29,21 @@ public sealed class SettingsManager : Controller
 
     /// <summary>The question before the way out, the same as the menu's.</summary>
     public SceneObject? SignOutPopUp { get; set; }
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The game's own name, kept letter for letter.")]
     public Image? soundOnIcon { get; set; }
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The game's own name, kept letter for letter.")]
     public Image? soundOffIcon { get; set; }
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The game's own name, kept letter for letter.")]
     public Label? notifiOnText { get; set; }
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The game's own name, kept letter for letter.")]
     public Label? notifiOffText { get; set; }
 
     /// <summary>Where a page that could not be opened, or a way out that had to stop, is told to the player.</summary>
     public Label? Note { get; set; }
 
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The game's own name, kept letter for letter.")]
     public float isNotifOn { get; private set; }
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The game's own name, kept letter for letter.")]
     public bool soundValue { get; private set; }
 
     /// <summary>The last subscription change the notification switch began, for screens and tests that wait on it.</summary>

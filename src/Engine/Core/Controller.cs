@@ -177,9 +177,9 @@ public abstract class Controller
 
     private static class UpdateOverrides
     {
-        private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> cache = new();
+        private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> Cache = new();
 
-        public static bool Check(Type t) => cache.GetOrAdd(t, static type =>
+        public static bool Check(Type t) => Cache.GetOrAdd(t, static type =>
         {
             var m = type.GetMethod(nameof(Update), BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
             return m != null && m.DeclaringType != typeof(Controller);

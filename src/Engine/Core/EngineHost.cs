@@ -24,8 +24,8 @@ public sealed class EngineHost : IDisposable
     // The engine of the code that made it, across awaits: a box set in the caller's flow and filled
     // when the engine is made, so that code after an await (a test, a worker started from the game)
     // still finds its own engine when two engines run in one process.
-    private static readonly AsyncLocal<EngineBox?> flow = new();
-    private static readonly List<EngineHost> alive = new();
+    private static readonly AsyncLocal<EngineBox?> Flow = new();
+    private static readonly List<EngineHost> Alive = new();
 
     private readonly List<SceneObject> roots = new();
     private readonly List<Controller> live = new();
@@ -72,12 +72,12 @@ public sealed class EngineHost : IDisposable
             services.AppVersion ?? identity.Version, services.UrlLauncher ?? new SystemUrlLauncher(), LogHub.For("Device"));
         Random = new RandomSource(services.RandomSeed);
         Ui = new UiSystem(this);
-        if (flow.Value is { } box)
+        if (Flow.Value is { } box)
             box.Engine = this;
         else
-            flow.Value = new EngineBox { Engine = this };
-        lock (alive)
-            alive.Add(this);
+            Flow.Value = new EngineBox { Engine = this };
+        lock (Alive)
+            Alive.Add(this);
     }
 
     /// <summary>
@@ -91,8 +91,8 @@ public sealed class EngineHost : IDisposable
         {
             if (OfThisFlow is { } own)
                 return own;
-            lock (alive)
-                return alive.Count == 1 ? alive[0] : null;
+            lock (Alive)
+                return Alive.Count == 1 ? Alive[0] : null;
         }
     }
 
@@ -100,7 +100,7 @@ public sealed class EngineHost : IDisposable
     /// As <see cref="Current"/>, without the process's only engine: what a write of an engine's
     /// state goes to, so that code whose own engine has ended never writes into another's.
     /// </summary>
-    public static EngineHost? OfThisFlow => current ?? (flow.Value?.Engine is { disposed: false } own ? own : null);
+    public static EngineHost? OfThisFlow => current ?? (Flow.Value?.Engine is { disposed: false } own ? own : null);
 
     /// <summary>
     /// Starts a flow of work whose latest engine is the one <see cref="Current"/> answers for it,
@@ -111,8 +111,8 @@ public sealed class EngineHost : IDisposable
     /// <param name="keepRunningEngine">keep the engine this flow already made while it runs (one a test class made as it was constructed, say)</param>
     public static void BeginFlow(bool keepRunningEngine = false)
     {
-        if (!keepRunningEngine || flow.Value is not { Engine.disposed: false })
-            flow.Value = new EngineBox();
+        if (!keepRunningEngine || Flow.Value is not { Engine.disposed: false })
+            Flow.Value = new EngineBox();
     }
 
     /// <summary>The services of this engine: filled by the composition root, read through the game's names for them.</summary>
@@ -323,8 +323,8 @@ public sealed class EngineHost : IDisposable
         Preferences.Save();
         fileLog?.Dispose();
         disposed = true;
-        lock (alive)
-            alive.Remove(this);
+        lock (Alive)
+            Alive.Remove(this);
         if (current == this)
             current = null;
     }

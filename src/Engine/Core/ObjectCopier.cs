@@ -1,5 +1,5 @@
-using System.Collections;
 using System.Collections.Concurrent;
+using System.Collections;
 using System.Reflection;
 using PairMint.Engine.Events;
 
@@ -12,7 +12,7 @@ namespace PairMint.Engine;
 /// </summary>
 internal static class ObjectCopier
 {
-    private static readonly ConcurrentDictionary<Type, FieldInfo[]> fieldCache = new();
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> FieldCache = new();
 
     public static SceneObject Copy(SceneObject template, SceneObject? parent, EngineHost? engine)
     {
@@ -117,7 +117,7 @@ internal static class ObjectCopier
         return value;
     }
 
-    private static FieldInfo[] Fields(Type type) => fieldCache.GetOrAdd(type, static t =>
+    private static FieldInfo[] Fields(Type type) => FieldCache.GetOrAdd(type, static t =>
     {
         var list = new List<FieldInfo>();
         for (var x = t; x != null && x != typeof(Controller); x = x.BaseType)

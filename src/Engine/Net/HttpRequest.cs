@@ -1,6 +1,6 @@
-using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Sockets;
+using System.Net;
 using PairMint.Engine.Rendering;
 using PairMint.Engine.Routines;
 using PairMint.Engine.Threading;
@@ -14,7 +14,7 @@ namespace PairMint.Engine.Net;
 /// </summary>
 public sealed class HttpRequest : CustomWait, IDisposable
 {
-    private static readonly HttpClient client = new(new SocketsHttpHandler
+    private static readonly HttpClient Client = new(new SocketsHttpHandler
     {
         PooledConnectionLifetime = TimeSpan.FromMinutes(2),
         ConnectTimeout = TimeSpan.FromSeconds(30),
@@ -159,7 +159,7 @@ public sealed class HttpRequest : CustomWait, IDisposable
             req.Headers.ExpectContinue = false;
             foreach (var (k, v) in requestHeaders)
                 req.Headers.TryAddWithoutValidation(k, v);
-            using var resp = await client.SendAsync(req, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+            using var resp = await Client.SendAsync(req, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
             Collect(resp.Headers, headers);
             Collect(resp.Content.Headers, headers);
             var status = (long)resp.StatusCode;
