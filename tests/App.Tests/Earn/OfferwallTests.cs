@@ -3,8 +3,10 @@ using PairMint.App.Earn;
 using PairMint.App.Play;
 using PairMint.App.Tests.Play;
 using PairMint.App.Tests.Support;
+using PairMint.Cloud.Client;
 using PairMint.Cloud.Client.Offerwall;
 using PairMint.Platform;
+using PairMint.Platform.Auth;
 
 namespace PairMint.App.Tests.Earn;
 
@@ -251,11 +253,9 @@ public sealed class OfferwallTests : IAsyncLifetime
         run.Host.Click("OfferButton orvane-menu");
         run.RunUntil(() => run.Host.IsShowing("Started: sign in to the app with this account."), "the started offer");
 
-        // Meanwhile the same account reaches Orvane's menu, which enters Orvane in the record.
-        var record = (await fixture.ReadAsync("users/" + userId))!;
-        var logins = ((IList<object?>)record["LastLogin"]!).ToList();
-        logins.Add(new Dictionary<string, object?> { ["GameName"] = "com.pairmint.orvane", ["LoginDate"] = "" });
-        await fixture.WriteAsync("update", "users/" + userId, new Dictionary<string, object?> { ["LastLogin"] = logins });
+        // Meanwhile the same account signs in from Orvane and reaches its menu, which enters
+        // Orvane in the record: written by Orvane's own client, as the cloud must see it.
+        await SignInFromOrvane("refresh@example.com", userId);
 
         // The wall still open shows the offer done, without being closed and opened again.
         var view = run.Host.Engine.FindObjectOfType<OfferwallView>()!;
@@ -354,5 +354,26 @@ public sealed class OfferwallTests : IAsyncLifetime
         Assert.Single(run.Host.Engine.FindObjectsOfType<SurveyPopUpManager>(), m => !m.IsDestroyed);
         Assert.Equal(6, ((CloudOfferwallClient)PlatformServices.Offerwall!).Events.CurrencyListenerCount);
         await run.DisposeAsync();
+    }
+    /// <summary>The account signs in from the sibling app Orvane on its own client and enters Orvane in its record.</summary>
+    private async Task SignInFromOrvane(string email, string userId)
+    {
+        var folder = Directory.CreateTempSubdirectory("pairmint-orvane-").FullName;
+        try
+        {
+            await using var orvane = new CloudClient(new CloudClientOptions { BaseUrl = fixture.Cloud.BaseUrl, DataFolder = folder });
+            orvane.Identify("com.pairmint.orvane", "orvane-device");
+            var token = await orvane.LocalIdentity.IssueIdTokenAsync(email);
+            var user = await orvane.Auth.SignInWithCredentialAsync(Credential.FromGoogle(token));
+            Assert.Equal(userId, user.UserId);
+            var record = (await fixture.ReadAsync("users/" + userId))!;
+            var logins = ((IList<object?>)record["LastLogin"]!).ToList();
+            logins.Add(new Dictionary<string, object?> { ["GameName"] = "com.pairmint.orvane", ["LoginDate"] = DateTime.UtcNow.ToString("O") });
+            await orvane.Database.Document("users/" + userId).UpdateAsync(new Dictionary<string, object?> { ["LastLogin"] = logins });
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 }

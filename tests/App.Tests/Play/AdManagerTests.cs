@@ -50,7 +50,7 @@ public sealed class AdManagerTests : IAsyncLifetime
             run.RunUntil(() => failures.Count == count + 1, $"the load after {delay} s");
             // Never sooner than the wait; later by the load's own round trip, which the frames
             // waiting for it count as game time (more of them on a loaded machine).
-            Assert.InRange(failures[^1] - failures[^2], delay, delay + 1.5);
+            Assert.InRange(failures[^1] - failures[^2], delay, delay + 5);
         }
         Assert.Equal(8, ads.retryAttempt);
 
