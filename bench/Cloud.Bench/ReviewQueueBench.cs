@@ -63,7 +63,7 @@ public static class ReviewQueueBench
         Console.WriteLine("console pages:");
         Console.WriteLine("| storage | queue, risk order, first page ms (p50 / p99) | any flag, risk order ms | newest first ms | request page ms (p50 / p99) | CSV export of every request |");
         Console.WriteLine("|---|---|---|---|---|---|");
-        consoleRows.ForEach(Console.WriteLine);
+        ConsoleRows.ForEach(Console.WriteLine);
         return 0;
     }
 
@@ -94,11 +94,11 @@ public static class ReviewQueueBench
             await books.ReconcileAsync(user, id);
         });
         Console.WriteLine($"| {name} | {seedSeconds:F0} | {P(first, 50):F1} / {P(first, 99):F1} | {P(flagged, 50):F1} | {P(deep, 50):F1} | {P(reconcile, 50):F2} / {P(reconcile, 99):F2} |");
-        consoleRows.Add(await ConsolePagesAsync(name, storage, books, settingsPath, requestIds));
+        ConsoleRows.Add(await ConsolePagesAsync(name, storage, books, settingsPath, requestIds));
         await books.StopAsync();
     }
 
-    private static readonly List<string> consoleRows = [];
+    private static readonly List<string> ConsoleRows = [];
 
     /// <summary>
     /// The console's own pages on the same store: the queue's first page in risk order (all pending requests
