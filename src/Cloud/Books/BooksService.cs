@@ -353,6 +353,11 @@ public sealed class BooksService(IDocumentStorage storage, DocumentPath settings
                 [$"cashed out {r.CashedOut}, explained {r.Explained} (opening {r.Opening}, {r.Games} games worth up to {r.GamePoints}{(r.ForeignGames > 0 ? $" ({r.ForeignGames} games of apps not of the family, not counted)" : "")}, partner {r.PartnerCredits}{(r.Reversed > 0 ? $" ({r.Reversed} reversed, not counted)" : "")}, rating {r.RatingBonus}, operator {r.Adjustments})",
                     .. r.Difference.Select(Describe)]));
         }
+        if (reconciliation is { Reversed: > 0 } reversedIn)
+        {
+            flags.Add(new FraudFlag(FlagCodes.ReversedCredit, $"Partner credits of {reversedIn.Reversed} points that this cash-out counted were reversed",
+                [$"cashed out {reversedIn.CashedOut}; {reversedIn.Reversed} points of its partner credits were taken back by their partners and explain nothing"]));
+        }
         var filing = requestPath is null ? null : entries.FirstOrDefault(e => e.Kind == BookKinds.Cashout && e.Reference == requestPath);
         var asOf = filing?.Time ?? new Timestamp(clock.GetUtcNow());
         foreach (var flag in await SharedDevicesAsync(userId, user, entries, cancellationToken).ConfigureAwait(false))

@@ -55,5 +55,8 @@ public static class FlagCodes
     public const string PartnerBurst = "partnerBurst";
     public const string CountryMismatch = "countryMismatch";
 
-    public static readonly string[] All = [Unexplained, SharedDevice, TooManyGames, UnknownApps, PartnerBurst, CountryMismatch];
+    /// <summary>A partner took back a credit that this cash-out counted: what it paid for left with the payout.</summary>
+    public const string ReversedCredit = "reversedCredit";
+
+    public static readonly string[] All = [Unexplained, SharedDevice, TooManyGames, UnknownApps, PartnerBurst, CountryMismatch, ReversedCredit];
 }

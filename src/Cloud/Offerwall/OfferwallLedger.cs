@@ -193,17 +193,15 @@ public sealed class OfferwallLedger(IDocumentStorage storage, TimeProvider? cloc
         data is not null && data.TryGetValue(field, out var v) ? v switch { long l => l, double d => (long)d, _ => 0 } : 0;
 
     /// <summary>
-    /// The line of the cloud's books for an entry: a partner's credit or reversal as a verified credit, and a
-    /// spend, which the service turns into points, as a change of the balance.
+    /// The line of the cloud's books for an entry: a partner's credit as a verified credit, and a spend, which the
+    /// service turns into points, as a change of the balance. A reversal books its own lines (the whole credit taken
+    /// back, and the points it took), whatever part of it the currency still held.
     /// </summary>
     private static DocumentWrite? BookLine(string userId, string appId, string source, long value, LedgerDetails details, string key) => source switch
     {
         LedgerSources.Postback or LedgerSources.SiblingApp or LedgerSources.HouseAd when value > 0 =>
             Books.BooksRecorder.PartnerLine(userId, value, "offerwall " + source + (details.Partner is { } p ? " " + p : ""),
                 details.PartnerTransactionId ?? key, appId, details.OfferId),
-        LedgerSources.Reversal when value != 0 =>
-            Books.BooksRecorder.PartnerLine(userId, -Math.Abs(value), "offerwall reversal" + (details.Partner is { } p ? " " + p : ""),
-                details.Reverses ?? key, appId),
         LedgerSources.Spend when value < 0 => Books.BooksRecorder.ServiceLine(userId, -value, "offerwall", key, appId),
         _ => null,
     };

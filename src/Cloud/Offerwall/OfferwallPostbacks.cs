@@ -116,14 +116,17 @@ public sealed partial class OfferwallPostbacks(OfferwallService service, TimePro
                 new LedgerDetails(partnerId, request.TransactionId, credited.OfferId, original) { Extra = extra },
                 taken =>
                 {
+                    var writes = new List<DocumentWrite>
+                    {
+                        Books.BooksRecorder.PartnerLine(credited.UserId, -credited.Amount, "offerwall reversal " + partnerId, original, credited.AppId),
+                    };
                     long fromPoints = userExists ? credited.Amount + taken : 0;
-                    if (fromPoints <= 0)
-                        return [];
-                    return
-                    [
-                        DocumentWrite.Update(user, new Dictionary<string, object?> { [OfferwallService.PointsField] = Platform.Documents.FieldValue.Increment(-fromPoints) }),
-                        Books.BooksRecorder.ClawbackLine(credited.UserId, -fromPoints, "offerwall clawback " + partnerId, original, credited.AppId),
-                    ];
+                    if (fromPoints > 0)
+                    {
+                        writes.Add(DocumentWrite.Update(user, new Dictionary<string, object?> { [OfferwallService.PointsField] = Platform.Documents.FieldValue.Increment(-fromPoints) }));
+                        writes.Add(Books.BooksRecorder.ClawbackLine(credited.UserId, -fromPoints, "offerwall clawback " + partnerId, original, credited.AppId));
+                    }
+                    return writes;
                 },
                 ct).ConfigureAwait(false);
             if (!result.Applied)

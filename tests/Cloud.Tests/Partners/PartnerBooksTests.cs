@@ -33,7 +33,9 @@ public sealed class PartnerBooksTests(PartnerCloudFixture fixture) : IClassFixtu
 
         await Cloud.PostbackAsync(Partners.Reversal(player.UserId, "rev-" + tx, tx));
         var reversal = Assert.Single(await LinesAsync(player.UserId), l => l.Kind == BookKinds.PartnerReversal);
-        Assert.True(reversal.Amount < 0);
-        Assert.Equal(tx, reversal.Reference);
+        // The whole credit is taken back: 50 from the currency still held, 100 from the points it was collected into.
+        Assert.Equal((-150L, tx), (reversal.Amount, reversal.Reference));
+        var clawback = Assert.Single(await LinesAsync(player.UserId), l => l.Kind == BookKinds.Clawback);
+        Assert.Equal((-100L, tx), (clawback.Amount, clawback.Reference));
     }
 }
