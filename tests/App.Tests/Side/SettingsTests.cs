@@ -37,6 +37,16 @@ public sealed class SettingsTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task The_footer_names_the_app_and_the_version_it_runs_as()
+    {
+        var run = await SideRun.OnMenu(fixture, "footer@example.com", version: "2.5.1");
+        SideRun.OpenSettings(run);
+
+        Assert.True(run.Host.IsShowing($"{BuildIdentity.Current.Name} v2.5.1"));
+        await run.DisposeAsync();
+    }
+
+    [Fact]
     public async Task The_sound_switch_drives_the_master_volume_and_the_stored_value()
     {
         var run = await SideRun.OnMenu(fixture, "sound@example.com");
