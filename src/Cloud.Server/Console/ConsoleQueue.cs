@@ -3,6 +3,7 @@ using System.Text;
 using PairMint.Cloud.Api;
 using PairMint.Cloud.Books;
 using PairMint.Cloud.Operator;
+using PairMint.Cloud.Storage;
 using PairMint.Platform.Documents;
 using static PairMint.Cloud.Server.OperatorConsole.ConsoleApi;
 using static PairMint.Cloud.Server.OperatorConsole.ConsoleHtml;
@@ -105,25 +106,112 @@ public static class ConsoleQueue
         return view;
     }
 
+    private static readonly DocumentPath RiskKeysDone = DocumentPath.Parse("_reviewmeta/riskKeys");
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Storage.IDocumentStorage, object> RiskKeysReady = new();
+    private static readonly SemaphoreSlim Backfill = new(1, 1);
+
     /// <summary>
-    /// How much a request deserves a look before others: each flag, an unexplained balance (more the larger the
-    /// unexplained share), and the request's size against the median request of the view. Held requests wait for
-    /// their assignee and go last.
+    /// Whether every review carries its risk key, so that the risk order can be read from its index. Reviews
+    /// written before the key existed get it once (the first risk-ordered page of a store does that work).
     /// </summary>
-    public static double Risk(Dictionary<string, object?> r, double median)
+    private static async Task EnsureRiskKeysAsync(OperatorService ops, CancellationToken cancellationToken)
     {
-        long amount = r.GetValueOrDefault("amount") as long? ?? 0;
-        double score = ReviewQueue.Flags(r).Count * 100;
-        if (r.GetValueOrDefault("explained") is false)
+        var storage = ops.Books.Storage;
+        if (RiskKeysReady.TryGetValue(storage, out _))
         {
-            long by = r.GetValueOrDefault("unexplainedBy") as long? ?? 0;
-            score += 50 + 50 * Math.Clamp(amount <= 0 ? 1 : by / (double)amount, 0, 1);
+            return;
         }
-        if (median > 0)
+        await Backfill.WaitAsync(cancellationToken);
+        try
         {
-            score += 20 * Math.Clamp(Math.Log2(Math.Max(amount, 1) / median), 0, 3);
+            if (RiskKeysReady.TryGetValue(storage, out _))
+            {
+                return;
+            }
+            if (!(await storage.GetAsync(RiskKeysDone, cancellationToken)).Exists)
+            {
+                await foreach (var (id, review) in ConsoleExports.Queue(ops, new BooksService.QueueFilter(), cancellationToken))
+                {
+                    if (review.GetValueOrDefault("riskKey") is not string)
+                    {
+                        try
+                        {
+                            await storage.CommitAsync([Storage.DocumentWrite.Update(BookPaths.ReviewOf(id),
+                                new Dictionary<string, object?> { ["riskKey"] = ReviewQueue.RiskKey(review) })], null, cancellationToken);
+                        }
+                        catch (Storage.StorageNotFoundException)
+                        {
+                        }
+                    }
+                }
+                await storage.SetAsync(RiskKeysDone, new Dictionary<string, object?> { ["done"] = FieldValue.ServerTimestamp }, null, cancellationToken);
+            }
+            RiskKeysReady.AddOrUpdate(storage, new object());
         }
-        return r.GetValueOrDefault("held") is true ? score - 10_000 : score;
+        finally
+        {
+            Backfill.Release();
+        }
+    }
+
+    /// <summary>
+    /// A page in risk order read from the risk index, the other filters checked as the requests go by: the cost
+    /// grows with the page (and the requests a filter passes over), not with the queue. The count is not known.
+    /// </summary>
+    private static async Task<(List<(string Id, Dictionary<string, object?> Review)> Page, bool More)> RiskPageOf(OperatorService ops, View view,
+        CancellationToken cancellationToken)
+    {
+        await EnsureRiskKeysAsync(ops, cancellationToken);
+        var reviews = DocumentPath.Parse(BookPaths.Reviews);
+        var query = Storage.DocumentQuery.In(reviews).OrderBy("riskKey");
+        if (view.Flag == "any")
+        {
+            query = query.WhereEqualTo("flagged", true);
+        }
+        var page = new List<(string Id, Dictionary<string, object?> Review)>();
+        int skipped = 0;
+        (DocumentPath Path, object? Key)? after = null;
+        int chunk = PageSize + 1;
+        while (true)
+        {
+            int read = 0;
+            var part = after is { } a ? query.StartAfter(a.Path, a.Key) : query;
+            await foreach (var doc in ops.Books.Storage.QueryStreamAsync(part.Limit(chunk), cancellationToken))
+            {
+                read++;
+                var r = doc.Data!;
+                after = (doc.Path, r.GetValueOrDefault("riskKey"));
+                if (view.Store.Status == ReviewQueue.Pending && (r.GetValueOrDefault("riskKey") as string)?.StartsWith("2-", StringComparison.Ordinal) == true)
+                {
+                    // Past the pending requests, which come first in this order.
+                    return (page.Take(PageSize).ToList(), page.Count > PageSize);
+                }
+                bool fits = (view.Store.Status is null || Equals(r.GetValueOrDefault("status"), view.Store.Status))
+                    && (view.Store.Method is null || Equals(r.GetValueOrDefault("method"), view.Store.Method))
+                    && (view.Store.App is null || Equals(r.GetValueOrDefault("app"), view.Store.App))
+                    && (view.Store.Flag is null || r.GetValueOrDefault("flag_" + view.Store.Flag) is true)
+                    && view.Matches(r);
+                if (!fits)
+                {
+                    continue;
+                }
+                if (skipped < view.Skip)
+                {
+                    skipped++;
+                    continue;
+                }
+                page.Add((doc.Path.Id, r));
+                if (page.Count > PageSize)
+                {
+                    return (page.Take(PageSize).ToList(), true);
+                }
+            }
+            if (read < chunk)
+            {
+                return (page, false);
+            }
+            chunk = Math.Min(chunk * 4, Storage.DocumentQuery.MaxLimit);
+        }
     }
 
     private static async Task<(List<(string Id, Dictionary<string, object?> Review)> Page, bool More, int Total, long Points)> PageOf(OperatorService ops, View view,
@@ -144,9 +232,7 @@ public static class ConsoleQueue
         }
         else if (view.Sort == "risk")
         {
-            var amounts = all.Select(r => (double)(r.Review.GetValueOrDefault("amount") as long? ?? 0)).Order().ToList();
-            double median = amounts.Count == 0 ? 0 : amounts[amounts.Count / 2];
-            ordered = all.OrderByDescending(r => Risk(r.Review, median));
+            ordered = all.OrderBy(r => ReviewQueue.RiskKey(r.Review), StringComparer.Ordinal);
         }
         var page = ordered.Skip(view.Skip).Take(PageSize + 1).ToList();
         return (page.Take(PageSize).ToList(), page.Count > PageSize, all.Count, all.Sum(r => r.Review.GetValueOrDefault("amount") as long? ?? 0));
@@ -172,7 +258,11 @@ public static class ConsoleQueue
         long points = 0;
         string? after = Optional(http.Request.Query["after"]);
         string? next = null;
-        if (view.ByIndex)
+        if (view.Sort == "risk")
+        {
+            (page, more) = await RiskPageOf(ops, view, http.RequestAborted);
+        }
+        else if (view.ByIndex)
         {
             // Newest first with only what the store's indexes narrow by: a page read from the cursor, not the queue.
             var (found, cursor) = await ops.Books.QueueAsync(view.Store, after, PageSize, http.RequestAborted);
@@ -201,7 +291,7 @@ public static class ConsoleQueue
         body.Append(Select("sort", "Order", view.Sort, [("risk", "riskiest first"), ("date", "newest first"), ("points", "most points first")]));
         body.Append("<button type=\"submit\">Filter</button>");
         body.Append($"<a href=\"/console/cashouts?{E(view.Query(null))}{(view.Query(null).Length > 0 ? "&amp;" : "")}format=csv\">Export CSV</a></form>");
-        body.Append("<p class=\"muted\">" + (total is { } t ? $"{Number(t)} request{(t == 1 ? "" : "s")} match, {Number(points)} points in all. " : "Newest first, a page at a time. ")
+        body.Append("<p class=\"muted\">" + (total is { } t ? $"{Number(t)} request{(t == 1 ? "" : "s")} match, {Number(points)} points in all. " : "A page at a time; the overview counts the queue. ")
             + "Keys: <kbd>j</kbd>/<kbd>k</kbd> next/previous, <kbd>x</kbd> select, <kbd>a</kbd> approve, <kbd>h</kbd> hold, <kbd>r</kbd> reject, <kbd>Enter</kbd> open.</p>");
         body.Append("<form method=\"post\" action=\"/console/cashouts/act\" id=\"queue\" data-confirm=\"\">").Append(Csrf(session));
         body.Append($"<input type=\"hidden\" name=\"back\" value=\"{E(here)}\">");
@@ -236,6 +326,7 @@ public static class ConsoleQueue
         }
         else if (view.Skip > 0)
         {
+            // Risk and points order page by position.
             body.Append($"<a href=\"/console/cashouts?{E((view with { Skip = Math.Max(0, view.Skip - PageSize) }).Query(Math.Max(0, view.Skip - PageSize)))}\" rel=\"prev\">« Previous page</a>");
         }
         if (more && !view.ByIndex)

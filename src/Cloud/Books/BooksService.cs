@@ -414,6 +414,8 @@ public sealed class BooksService(IDocumentStorage storage, DocumentPath settings
         {
             fields["flag_" + code] = flags.Any(f => f.Code == code);
         }
+        // The queue's risk order follows the flags just computed.
+        fields["riskKey"] = ReviewQueue.RiskKey(ReviewQueue.After(review.Data!, fields));
         try
         {
             await storage.CommitAsync([DocumentWrite.Update(reviewPath, fields)], null, cancellationToken).ConfigureAwait(false);

@@ -61,6 +61,50 @@ public static class ReviewQueue
             .Select(p => $"{p.Key} {before.GetValueOrDefault(p.Key) ?? "?"} → {p.Value}").ToList();
     }
 
+    /// <summary>
+    /// How much a request deserves a look before others: each flag, an unexplained balance (more the larger the
+    /// unexplained share), and a little for its size (doubling from 1,000 points).
+    /// </summary>
+    public static int RiskScore(IReadOnlyDictionary<string, object?> review)
+    {
+        long amount = review.GetValueOrDefault("amount") as long? ?? 0;
+        double score = Flags(review).Count * 100;
+        if (review.GetValueOrDefault("explained") is false)
+        {
+            long by = review.GetValueOrDefault("unexplainedBy") as long? ?? 0;
+            score += 50 + 50 * Math.Clamp(amount <= 0 ? 1 : by / (double)amount, 0, 1);
+        }
+        score += Math.Min(30, 5 * Math.Log2(Math.Max(1, amount / 1000.0)));
+        return (int)Math.Clamp(score, 0, 999_999);
+    }
+
+    /// <summary>
+    /// One text that sorts the queue riskiest first with a single indexed order: pending requests not held, then
+    /// held ones, then the rest; within each, the higher <see cref="RiskScore"/> first, then the newest filing.
+    /// </summary>
+    public static string RiskKey(IReadOnlyDictionary<string, object?> review)
+    {
+        string status = review.GetValueOrDefault("status") as string ?? Pending;
+        int rank = status != Pending ? 2 : review.GetValueOrDefault("held") is true ? 1 : 0;
+        long filed = (review.GetValueOrDefault("filedAt") as Timestamp?)?.UnixMicroseconds ?? 0;
+        return $"{rank}-{999_999 - RiskScore(review):D6}-{long.MaxValue - filed:D19}";
+    }
+
+    /// <summary>A review's fields after an update, for computing its <see cref="RiskKey"/> before the update is stored.</summary>
+    public static Dictionary<string, object?> After(IReadOnlyDictionary<string, object?> stored, IReadOnlyDictionary<string, object?> update)
+    {
+        var after = new Dictionary<string, object?>(stored, StringComparer.Ordinal);
+        foreach (var (key, value) in update)
+        {
+            after[key] = value;
+        }
+        if (after.GetValueOrDefault("filedAt") is not Timestamp)
+        {
+            after["filedAt"] = stored.GetValueOrDefault("filedAt");
+        }
+        return after;
+    }
+
     public static Dictionary<string, object?> Initial(DocumentWrite filing, string? twinPath, long taken, WriteOrigin origin, Timestamp now)
     {
         var data = filing.Data!;
@@ -84,6 +128,7 @@ public static class ReviewQueue
             ["flags"] = new List<object?>(),
             ["explained"] = null,
             ["unexplainedBy"] = 0L,
+            ["riskKey"] = $"0-{999_999 - Math.Min(30, (int)(5 * Math.Log2(Math.Max(1, taken / 1000.0)))):D6}-{long.MaxValue - now.UnixMicroseconds:D19}",
         };
     }
 

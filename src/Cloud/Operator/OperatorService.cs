@@ -212,6 +212,7 @@ public sealed class OperatorService(DocumentService documents, BooksService book
             detail = $"status {Short(status)} -> {Short(target)}" + (note is null ? "" : $": {note}")
                 + (action == ReviewAction.Reject ? returnPoints ? $"; {amount} points back to the player" : "; the points are not given back" : "");
         }
+        queue["riskKey"] = ReviewQueue.RiskKey(ReviewQueue.After(data, queue));
         List<DocumentWrite> internalWrites =
         [
             // Only if nobody acted on the request since it was read: two operators cannot both move it on.

@@ -28,6 +28,9 @@ internal static class QueryIndexes
         new("reviews_by_flagged", "_reviews", "flagged", "queueKey"),
         new("reviews_by_method", "_reviews", "method", "queueKey"),
         new("reviews_by_app", "_reviews", "app", "queueKey"),
+        // The console's risk order: riskiest pending first, and the same among flagged requests.
+        new("reviews_by_risk", "_reviews", null, "riskKey"),
+        new("reviews_by_flagged_risk", "_reviews", "flagged", "riskKey"),
     ];
 
     /// <summary>The index that serves a query, or null: its collection matches, and it has the query's filter

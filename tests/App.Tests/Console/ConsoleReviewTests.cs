@@ -151,10 +151,13 @@ public sealed class ConsoleReviewTests : IAsyncLifetime
         return [.. players];
     }
 
-    private static async Task<int> MatchingAsync(IPage page)
+    /// <summary>The overview's count of pending requests, read with the page's own session.</summary>
+    private async Task<int> PendingAsync(IPage page)
     {
-        string text = await page.Locator("main p.muted").First.InnerTextAsync();
-        return int.Parse(text[..text.IndexOf(' ')], NumberStyles.AllowThousands, CultureInfo.InvariantCulture);
+        var overview = await page.Context.APIRequest.GetAsync(Url("console").ToString());
+        var match = System.Text.RegularExpressions.Regex.Match(await overview.TextAsync(), "<b>([0-9,]+)</b><span>cash-out requests pending");
+        Assert.True(match.Success, "the overview's count");
+        return int.Parse(match.Groups[1].Value, NumberStyles.AllowThousands, CultureInfo.InvariantCulture);
     }
 
     [SkippableTheory]
@@ -171,7 +174,7 @@ public sealed class ConsoleReviewTests : IAsyncLifetime
         await ShotAsync(page, "console-review-overview" + (storage == "sqlite" ? "" : "-" + storage));
 
         await page.ClickAsync("nav >> text=Cash-outs");
-        Assert.Equal(200, await MatchingAsync(page));
+        Assert.Equal(200, await PendingAsync(page));
         var rows = page.Locator("#queue tbody tr");
         // Riskiest first: the ten requests on shared devices lead the queue.
         for (int i = 0; i < 10; i++)
@@ -192,12 +195,12 @@ public sealed class ConsoleReviewTests : IAsyncLifetime
         await page.Keyboard.PressAsync("Enter");
         await Assertions.Expect(page.Locator(".notice")).ToContainTextAsync("Held 10 requests");
         Assert.Matches(@"^Hold 10 selected request\(s\) \([0-9,]+ points\)\?$", dialogs[^1]);
-        Assert.Equal(200, await MatchingAsync(page));
+        Assert.Equal(200, await PendingAsync(page));
 
         // The clean ones, a page at a time: select every request not held, approve with a.
         for (int round = 0; round < 4; round++)
         {
-            int before = await MatchingAsync(page);
+            int before = await PendingAsync(page);
             int clean = await rows.Filter(new LocatorFilterOptions { HasNotText = "held" }).CountAsync();
             Assert.True(clean > 0);
             for (int i = 0; i < clean; i++)
@@ -208,9 +211,9 @@ public sealed class ConsoleReviewTests : IAsyncLifetime
             await page.Keyboard.PressAsync("a");
             await Assertions.Expect(page.Locator(".notice")).ToContainTextAsync($"Approved {clean} request");
             Assert.StartsWith($"Approve {clean} selected request(s)", dialogs[^1]);
-            Assert.Equal(before - clean, await MatchingAsync(page));
+            Assert.Equal(before - clean, await PendingAsync(page));
         }
-        Assert.Equal(10, await MatchingAsync(page));
+        Assert.Equal(10, await PendingAsync(page));
         await Assertions.Expect(rows).ToHaveCountAsync(10);
         await Assertions.Expect(rows.First).ToContainTextAsync("Same device as another account");
 

@@ -68,6 +68,42 @@ public sealed class ConsoleTests(CloudFixture fixture) : IClassFixture<CloudFixt
     }
 
     [Fact]
+    public async Task The_queue_opens_riskiest_first_held_last_also_for_requests_filed_before_the_risk_order()
+    {
+        string tag = Guid.NewGuid().ToString("N")[..8];
+        var now = Timestamp.Now();
+        // Written as older servers wrote them: no risk key yet.
+        Dictionary<string, object?> Review(int minutesAgo, long amount, bool flagged, bool held = false, bool explained = true) => new()
+        {
+            ["userId"] = "u" + tag, ["email"] = $"{minutesAgo}.{tag}@example.com", ["method"] = "FaucetPay", ["app"] = "risk." + tag, ["amount"] = amount,
+            ["status"] = ReviewQueue.Pending, ["queueKey"] = ReviewQueue.QueueKey(ReviewQueue.Pending, new Timestamp(now.ToDateTimeOffset().AddMinutes(-minutesAgo))),
+            ["filedAt"] = new Timestamp(now.ToDateTimeOffset().AddMinutes(-minutesAgo)), ["reviewed"] = true, ["explained"] = explained,
+            ["unexplainedBy"] = explained ? 0L : amount / 2, ["flagged"] = flagged || !explained, ["flag_" + FlagCodes.SharedDevice] = flagged,
+            ["flag_" + FlagCodes.Unexplained] = !explained, ["held"] = held,
+        };
+        // A cloud of its own: the risk keys are filled in once per store, at its first risk-ordered page.
+        await using var own = await TestCloud.StartAsync();
+        await own.Host.Services.GetRequiredService<IDocumentStorage>().CommitAsync(
+        [
+            DocumentWrite.Set(BookPaths.ReviewOf($"a{tag}"), Review(1, 1000, false)),
+            DocumentWrite.Set(BookPaths.ReviewOf($"b{tag}"), Review(2, 1000, true)),
+            DocumentWrite.Set(BookPaths.ReviewOf($"c{tag}"), Review(3, 1000, true, held: true)),
+            DocumentWrite.Set(BookPaths.ReviewOf($"d{tag}"), Review(4, 64000, false)),
+            DocumentWrite.Set(BookPaths.ReviewOf($"e{tag}"), Review(5, 1000, true, explained: false)),
+        ]);
+        using var console = await ConsoleClient.SignInAsync(own);
+        var (status, html) = await console.GetAsync($"console/cashouts?app=risk.{tag}");
+        Assert.Equal(HttpStatusCode.OK, status);
+        var order = new[] { "e", "b", "d", "a", "c" }.Select(l => html.IndexOf($"/console/cashouts/{l}{tag}\"", StringComparison.Ordinal)).ToList();
+        Assert.All(order, at => Assert.True(at > 0));
+        Assert.Equal(order.Order().ToList(), order);
+
+        var (_, flaggedOnly) = await console.GetAsync($"console/cashouts?app=risk.{tag}&flag=none");
+        Assert.Contains($"/console/cashouts/a{tag}\"", flaggedOnly);
+        Assert.DoesNotContain($"/console/cashouts/b{tag}\"", flaggedOnly);
+    }
+
+    [Fact]
     public async Task A_ledger_export_keeps_debits_as_numbers_and_formulas_neutralised()
     {
         string user = "ledger" + Guid.NewGuid().ToString("N")[..10];
