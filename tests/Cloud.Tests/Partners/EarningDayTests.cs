@@ -20,7 +20,9 @@ public sealed class EarningDayTests(EarningDayFixture fixture) : IClassFixture<E
     private const string App = PartnerCloudFixture.App;
     private const string Orvane = "com.pairmint.orvane";
 
-    private TestCloud Cloud = null!;
+    private TestCloud cloud = null!;
+
+    private TestCloud Cloud => cloud;
 
     private BooksService Books => Cloud.Host.Services.GetRequiredService<BooksService>();
 
@@ -214,7 +216,7 @@ public sealed class EarningDayTests(EarningDayFixture fixture) : IClassFixture<E
     [MemberData(nameof(Cheats))]
     public async Task A_day_of_play_is_explained_and_each_cheat_added_to_it_is_refused_or_flagged(string store, string cheat)
     {
-        Cloud = await fixture.CloudAsync(store);
+        cloud = await fixture.CloudAsync(store);
         var (step, expected, act) = CheatRows[cheat];
         await Cloud.WriteAsync($$$"""[{"op":"update","path":"settings/{{{TestCloud.SettingsId}}}","data":{"adFillRate":1.0,"minCashAmount":1000.0}}]""", asOperator: true);
         var day = new Day(Cloud, await Cloud.SignInLocalAsync());
