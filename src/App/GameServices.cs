@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using PairMint.App.Account;
 using PairMint.App.Config;
 using PairMint.App.Earn;
@@ -21,8 +22,9 @@ namespace PairMint.App;
 /// </summary>
 public sealed class GameServices : IAsyncDisposable
 {
-    private GameServices(CloudHost? host, CloudClient client, BuildSettings settings, IGoogleSignInKit kit)
+    private GameServices(CloudHost? host, CloudClient client, BuildSettings settings, IGoogleSignInKit kit, GameLog log)
     {
+        Log = log;
         Host = host;
         Client = client;
         Settings = settings;
@@ -33,6 +35,9 @@ public sealed class GameServices : IAsyncDisposable
     public CloudHost? Host { get; }
 
     public CloudClient Client { get; }
+
+    /// <summary>Where the client and the in-process cloud log: the engine's log once <see cref="AttachTo"/> has run.</summary>
+    public GameLog Log { get; }
 
     /// <summary>The build's settings with "{cloud}" filled in.</summary>
     public BuildSettings Settings { get; }
@@ -57,6 +62,7 @@ public sealed class GameServices : IAsyncDisposable
     {
         settings.Validate();
         Directory.CreateDirectory(dataFolder);
+        var log = new GameLog();
         CloudHost? host = null;
         if (cloudUrl is null)
         {
@@ -66,17 +72,29 @@ public sealed class GameServices : IAsyncDisposable
                 WebClientId = settings.WebClientId,
                 SettingsDocumentId = settings.SettingsDocumentId,
                 Configure = WithAdKeys(options.Configure, settings),
+                // The cloud's lines go to the game's log, not to a console of their own.
+                Logging = logging =>
+                {
+                    logging.ClearProviders();
+                    logging.AddProvider(log);
+                    options.Logging?.Invoke(logging);
+                },
             }, cancellationToken);
             cloudUrl = host.BaseUrl;
         }
-        var client = new CloudClient(new CloudClientOptions { BaseUrl = cloudUrl, DataFolder = Path.Combine(dataFolder, "session") });
+        var client = new CloudClient(new CloudClientOptions
+        {
+            BaseUrl = cloudUrl,
+            DataFolder = Path.Combine(dataFolder, "session"),
+            LoggerFactory = log.CreateFactory(),
+        });
         var resolved = settings.ResolvedFor(cloudUrl.AbsoluteUri);
         GameServices? services = null;
         IGoogleSignInKit kit = string.IsNullOrEmpty(resolved.WebClientId)
             ? new LocalSignInKit(client.LocalIdentity, new KnownAccounts(dataFolder), () => AccountChooserPopUp.Current)
             : new GoogleDesktopSignInKit(resolved.GoogleAuthority, resolved.WebClientId, resolved.GoogleClientSecret,
                 url => services?.OpenInBrowser?.Invoke(url) ?? false);
-        services = new GameServices(host, client, resolved, kit);
+        services = new GameServices(host, client, resolved, kit, log);
         services.Install(dataFolder);
         return services;
     }
@@ -112,6 +130,7 @@ public sealed class GameServices : IAsyncDisposable
     public void AttachTo(EngineHost engine)
     {
         Engine = engine;
+        Log.Attach(engine.LogHub);
         engine.Services.Set(Handles);
         BuildSettings.Running.Set(engine, Settings);
         AdvertisingId.Running.Set(engine, Installation);

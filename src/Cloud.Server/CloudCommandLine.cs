@@ -42,10 +42,16 @@ public static class CloudCommandLine
     {
         var urls = new Option<string>("--urls") { Description = "Addresses to listen on, e.g. http://127.0.0.1:8080 (';'-separated)." };
         var storage = new Option<string>("--storage") { Description = "Required: sqlite:PATH or \"postgres:CONNECTION STRING\" (Cloud:Storage)." };
+        var logFormat = new Option<string>("--log-format")
+        {
+            Description = "How the console log is written: simple (lines for people, the default), json (one JSON object a line, with the request's trace id) or systemd (Cloud:LogFormat).",
+        };
+        logFormat.AcceptOnlyFromAmong(CloudServer.LogFormats);
         var command = new Command("serve", ServeDescription)
         {
             urls,
             storage,
+            logFormat,
         };
         command.TreatUnmatchedTokensAsErrors = false;
         command.SetAction(async (parse, cancellationToken) =>
@@ -58,6 +64,10 @@ public static class CloudCommandLine
             if (parse.GetValue(storage) is { Length: > 0 } s)
             {
                 args.Add("--Cloud:Storage=" + s);
+            }
+            if (parse.GetValue(logFormat) is { Length: > 0 } f)
+            {
+                args.Add("--Cloud:LogFormat=" + f);
             }
             try
             {

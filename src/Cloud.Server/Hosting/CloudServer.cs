@@ -44,6 +44,7 @@ public static class CloudServer
         configure?.Invoke(builder.Configuration);
         // Per-request lines of the framework stay out unless the configuration asks for them.
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        UseLogFormat(builder.Logging, builder.Configuration["Cloud:LogFormat"]);
         logging?.Invoke(builder.Logging);
 
         var config = builder.Configuration;
@@ -168,6 +169,35 @@ public static class CloudServer
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(30) });
         app.MapCloudApis();
         return app;
+    }
+
+    /// <summary>The console log's formats (Cloud:LogFormat, <c>serve --log-format</c>).</summary>
+    public static readonly string[] LogFormats = ["simple", "json", "systemd"];
+
+    /// <summary>
+    /// The console log as "simple" lines (the default), "json" (one object a line, UTC time, with the scopes: a
+    /// request's line carries its TraceId, SpanId, RequestId and RequestPath) or "systemd" (journald's priorities).
+    /// </summary>
+    private static void UseLogFormat(ILoggingBuilder logging, string? format)
+    {
+        switch (format)
+        {
+            case null or "" or "simple":
+                break;
+            case "json":
+                logging.AddJsonConsole(o =>
+                {
+                    o.IncludeScopes = true;
+                    o.UseUtcTimestamp = true;
+                    o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ";
+                });
+                break;
+            case "systemd":
+                logging.AddSystemdConsole(o => o.IncludeScopes = true);
+                break;
+            default:
+                throw new InvalidOperationException($"Cloud:LogFormat is \"{format}\"; it is one of {string.Join(", ", LogFormats)}.");
+        }
     }
 
     /// <summary>Every feature's route group (see <see cref="Http.CloudPipeline"/>). A new feature adds its one line here.</summary>
