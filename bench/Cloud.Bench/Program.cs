@@ -14,6 +14,10 @@ if (args is [PairMint.Bench.Cloud.Soak.Command, .. var soakArgs])
 {
     return await PairMint.Bench.Cloud.Soak.RunAsync(soakArgs);
 }
+if (args is [PairMint.Bench.Cloud.WritePath.MetricsCostCommand, .. var costArgs])
+{
+    return await PairMint.Bench.Cloud.WritePath.MetricsCostAsync(costArgs);
+}
 if (args is [PairMint.Bench.Cloud.WritePath.Command, .. var pathArgs])
 {
     return await PairMint.Bench.Cloud.WritePath.RunAsync(pathArgs);

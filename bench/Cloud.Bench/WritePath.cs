@@ -16,7 +16,7 @@ namespace PairMint.Bench.Cloud;
 /// Usage: write-path [--seconds 10] [--pg connection-string] (else PAIRMINT_TEST_PG) [--writers 1,16,32] (the
 /// two-server rows take the largest count).
 /// </summary>
-public static class WritePath
+public static partial class WritePath
 {
     public const string Command = "write-path";
 
@@ -236,8 +236,9 @@ public static class WritePath
 
     /// <param name="crossServer">Each client's listener on the other server than its writer (delivery through
     /// PostgreSQL); else on the same one, as for a single server.</param>
+    /// <param name="cpuSeconds">when given, is told the CPU time the servers spent in the measured window</param>
     private static async Task<Row> ServedAsync(string connection, IReadOnlyList<ServeChild> servers, int writers, TimeSpan duration, string run,
-        bool crossServer = false)
+        bool crossServer = false, Action<double>? cpuSeconds = null)
     {
         var clients = new List<(ServeChild Writer, ServeChild Listener, string UserId, string Token)>();
         for (int c = 0; c < writers; c++)
@@ -289,7 +290,15 @@ public static class WritePath
         })).ToList();
         await started.Task.WaitAsync(TimeSpan.FromSeconds(120));
         var wal = new WalWindow(connection, warmup);
-        long walBytes = await wal.RunAsync(warmup + duration);
+        var walDone = wal.RunAsync(warmup + duration);
+        if (cpuSeconds != null)
+        {
+            await Task.Delay(warmup);
+            double before = servers.Sum(ServerCpu.Seconds);
+            await Task.Delay(duration);
+            cpuSeconds(servers.Sum(ServerCpu.Seconds) - before);
+        }
+        long walBytes = await walDone;
         await Task.WhenAll(tasks);
         return new Row(run, writers, acknowledged / duration.TotalSeconds, CloudLoad.Percentile(sendToDelivery, 0.5), CloudLoad.Percentile(sendToDelivery, 0.99),
             CloudLoad.Percentile(ackToDelivery, 0.5), CloudLoad.Percentile(ackToDelivery, 0.99), walBytes / (double)Math.Max(1, acknowledged));

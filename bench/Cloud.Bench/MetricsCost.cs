@@ -1,0 +1,150 @@
+using System.Globalization;
+using System.Net.Http.Headers;
+using Npgsql;
+using PairMint.Testing;
+
+namespace PairMint.Bench.Cloud;
+
+/// <summary>The CPU time a server process has used so far (user and system), from /proc/PID/stat.</summary>
+internal static class ServerCpu
+{
+    private static readonly double TicksPerSecond = 100;
+
+    public static double Seconds(ServeChild server)
+    {
+        string stat = File.ReadAllText($"/proc/{server.ProcessId}/stat");
+        // The fields after the command's closing parenthesis: state is the first, utime the 12th, stime the 13th.
+        var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+        return (long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)) / TicksPerSecond;
+    }
+}
+
+public static partial class WritePath
+{
+    public const string MetricsCostCommand = "metrics-cost";
+
+    /// <summary>
+    /// What watching costs: two `serve` processes on one database, one with the metrics on (and scraped every 5 s
+    /// while it is loaded, three times as often as Prometheus's default), one with them off, loaded in turn in
+    /// interleaved rounds by the write path's served load (game writes over live channels, each watched by a
+    /// listener). Each round reports writes/s and the loaded server's CPU time per write (steadier than writes/s on
+    /// a shared machine); the summary compares the medians.
+    /// Usage: metrics-cost [--seconds 10] [--rounds 6] [--writers 16] [--pg connection-string] (else PAIRMINT_TEST_PG).
+    /// </summary>
+    public static async Task<int> MetricsCostAsync(string[] args)
+    {
+        double seconds = 10;
+        int rounds = 6, writers = 16;
+        string? pg = Environment.GetEnvironmentVariable("PAIRMINT_TEST_PG");
+        for (int i = 0; i + 1 < args.Length; i += 2)
+        {
+            switch (args[i])
+            {
+                case "--seconds":
+                    seconds = double.Parse(args[i + 1], CultureInfo.InvariantCulture);
+                    break;
+                case "--rounds":
+                    rounds = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+                    break;
+                case "--writers":
+                    writers = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+                    break;
+                case "--pg":
+                    pg = args[i + 1];
+                    break;
+                default:
+                    Console.Error.WriteLine($"Unknown option {args[i]}");
+                    return 2;
+            }
+        }
+        if (string.IsNullOrEmpty(pg))
+        {
+            Console.Error.WriteLine("metrics-cost needs a PostgreSQL cluster: --pg or PAIRMINT_TEST_PG (scripts/pg-temp.sh).");
+            return 2;
+        }
+        var duration = TimeSpan.FromSeconds(seconds);
+        string name = "pairmint_metricscost_" + Guid.NewGuid().ToString("N");
+        await ExecuteAsync(pg, $"CREATE DATABASE {name}");
+        string connection = new NpgsqlConnectionStringBuilder(pg) { Database = name, MaxPoolSize = 200 }.ToString();
+        string folder = Path.Combine(Path.GetTempPath(), "pairmint-metricscost-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            string storage = "postgres:" + new NpgsqlConnectionStringBuilder(connection) { MaxPoolSize = 100 };
+            string[] settings = ["--Cloud:RateLimit:Enabled=false", "--Logging:LogLevel:Default=Warning", "--Logging:LogLevel:Microsoft.Hosting.Lifetime=Information"];
+            await using var off = await ServeProcess.StartAsync(Path.Combine(folder, "off"), storage, settings);
+            await using var on = await ServeProcess.StartAsync(Path.Combine(folder, "on"), storage, [.. settings, "--Cloud:Metrics:Enabled=true"]);
+            await WarmUpAsync(connection, off, writers);
+            await WarmUpAsync(connection, on, writers);
+            var results = new List<(bool Metrics, double Rate, double CpuMsPerWrite)>();
+            Console.WriteLine("| round | metrics | writes/s | server CPU ms/write |");
+            Console.WriteLine("|---:|---|---:|---:|");
+            for (int round = 1; round <= rounds; round++)
+            {
+                foreach (bool metrics in round % 2 == 1 ? new[] { false, true } : [true, false])
+                {
+                    var server = metrics ? on : off;
+                    using var scraping = new CancellationTokenSource();
+                    var scraper = metrics ? ScrapeAsync(on, scraping.Token) : Task.FromResult(0);
+                    double cpu = 0;
+                    var row = await ServedAsync(connection, [server], writers, duration, metrics ? "metrics on" : "metrics off", cpuSeconds: c => cpu = c);
+                    await scraping.CancelAsync();
+                    int scrapes = await scraper;
+                    double perWrite = cpu * 1000 / Math.Max(1, row.Rate * duration.TotalSeconds);
+                    results.Add((metrics, row.Rate, perWrite));
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                        $"| {round} | {(metrics ? $"on ({scrapes} scrapes)" : "off")} | {row.Rate:N0} | {perWrite:0.0000} |"));
+                }
+            }
+            double Median(IEnumerable<double> values)
+            {
+                var sorted = values.Order().ToList();
+                return sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[sorted.Count / 2 - 1] + sorted[sorted.Count / 2]) / 2;
+            }
+            double cpuOff = Median(results.Where(r => !r.Metrics).Select(r => r.CpuMsPerWrite));
+            double cpuOn = Median(results.Where(r => r.Metrics).Select(r => r.CpuMsPerWrite));
+            double rateOff = Median(results.Where(r => !r.Metrics).Select(r => r.Rate));
+            double rateOn = Median(results.Where(r => r.Metrics).Select(r => r.Rate));
+            Console.WriteLine();
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"Median server CPU per write: off {cpuOff:0.0000} ms, on {cpuOn:0.0000} ms ({(cpuOn / cpuOff - 1) * 100:+0.0;-0.0} %); writes/s: off {rateOff:N0}, on {rateOn:N0} ({(rateOn / rateOff - 1) * 100:+0.0;-0.0} %)."));
+            return 0;
+        }
+        finally
+        {
+            NpgsqlConnection.ClearAllPools();
+            await ExecuteAsync(pg, $"DROP DATABASE IF EXISTS {name} WITH (FORCE)");
+            try
+            {
+                Directory.Delete(folder, true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    /// <summary>Scrapes the server's metrics every 5 s until cancelled; answers how many scrapes it made.</summary>
+    private static async Task<int> ScrapeAsync(ServeChild server, CancellationToken cancellationToken)
+    {
+        using var http = new HttpClient { BaseAddress = server.BaseUrl };
+        http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", server.OperatorKey);
+        int scrapes = 0;
+        try
+        {
+            while (true)
+            {
+                string text = await http.GetStringAsync("metrics", cancellationToken);
+                if (!text.Contains("pairmint_store_commits_total", StringComparison.Ordinal) && scrapes > 0)
+                {
+                    throw new InvalidOperationException("The metrics lack the store's commits:\n" + text);
+                }
+                scrapes++;
+                await Task.Delay(TimeSpan.FromSeconds(5), cancellationToken);
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            return scrapes;
+        }
+    }
+}
