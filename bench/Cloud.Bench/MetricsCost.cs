@@ -29,12 +29,15 @@ public static partial class WritePath
     /// interleaved rounds by the write path's served load (game writes over live channels, each watched by a
     /// listener). Each round reports writes/s and the loaded server's CPU time per write (steadier than writes/s on
     /// a shared machine); the summary compares the medians.
-    /// Usage: metrics-cost [--seconds 10] [--rounds 6] [--writers 16] [--pg connection-string] (else PAIRMINT_TEST_PG).
+    /// Both servers run on the same CPUs (--serve-cpus, for taskset; they are loaded one at a time), so that where the
+    /// scheduler puts them does not pass for the cost of the metrics.
+    /// Usage: metrics-cost [--seconds 10] [--rounds 6] [--writers 16] [--serve-cpus 0-3] [--pg connection-string] (else PAIRMINT_TEST_PG).
     /// </summary>
     public static async Task<int> MetricsCostAsync(string[] args)
     {
         double seconds = 10;
         int rounds = 6, writers = 16;
+        string? cpus = "0-3";
         string? pg = Environment.GetEnvironmentVariable("PAIRMINT_TEST_PG");
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
@@ -51,6 +54,9 @@ public static partial class WritePath
                     break;
                 case "--pg":
                     pg = args[i + 1];
+                    break;
+                case "--serve-cpus":
+                    cpus = args[i + 1] is "" or "any" ? null : args[i + 1];
                     break;
                 default:
                     Console.Error.WriteLine($"Unknown option {args[i]}");
@@ -71,8 +77,8 @@ public static partial class WritePath
         {
             string storage = "postgres:" + new NpgsqlConnectionStringBuilder(connection) { MaxPoolSize = 100 };
             string[] settings = ["--Cloud:RateLimit:Enabled=false", "--Logging:LogLevel:Default=Warning", "--Logging:LogLevel:Microsoft.Hosting.Lifetime=Information"];
-            await using var off = await ServeProcess.StartAsync(Path.Combine(folder, "off"), storage, settings);
-            await using var on = await ServeProcess.StartAsync(Path.Combine(folder, "on"), storage, [.. settings, "--Cloud:Metrics:Enabled=true"]);
+            await using var off = await ServeProcess.StartAsync(Path.Combine(folder, "off"), storage, settings, cpus);
+            await using var on = await ServeProcess.StartAsync(Path.Combine(folder, "on"), storage, [.. settings, "--Cloud:Metrics:Enabled=true"], cpus);
             await WarmUpAsync(connection, off, writers);
             await WarmUpAsync(connection, on, writers);
             var results = new List<(bool Metrics, double Rate, double CpuMsPerWrite)>();

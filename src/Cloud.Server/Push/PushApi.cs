@@ -1,4 +1,3 @@
-using System.Text.Json;
 using PairMint.Cloud.Api;
 using PairMint.Cloud.Push;
 using PairMint.Cloud.Server.Http;
@@ -15,28 +14,19 @@ public static class PushApi
         group.MapPost("/{topic}", async (string topic, HttpContext context, PushTopics push) =>
         {
             PushTopics.CheckName(topic, "topic");
-            using var body = await JsonBody.ReadAsync(context.Request, context.RequestAborted);
-            var root = body.RootElement;
+            var body = await JsonBody.ReadAsync<PushRequest>(context.Request, context.RequestAborted);
             var data = new Dictionary<string, string>(StringComparer.Ordinal);
-            if (root.TryGetProperty("data", out var d) && d.ValueKind != JsonValueKind.Null)
+            foreach (var (name, value) in body.Data ?? [])
             {
-                WireFormat.RequireObject(d, "\"data\"");
-                foreach (var p in d.EnumerateObject())
-                {
-                    data[p.Name] = p.Value.ValueKind == JsonValueKind.String
-                        ? p.Value.GetString()!
-                        : throw CloudError.InvalidArgument($"\"data.{WireFormat.Shorten(p.Name)}\" must be a string.");
-                }
+                data[name] = value ?? throw CloudError.InvalidArgument($"\"data.{WireFormat.Shorten(name)}\" must be a string.");
             }
-            int delivered = await push.SendAsync(new TopicMessage(topic, OptionalString(root, "title"), OptionalString(root, "body"), data),
+            int delivered = await push.SendAsync(new TopicMessage(topic, body.Title, body.Body, data),
                 context.RequestAborted);
             return JsonBody.Json(w => w.WriteNumber("delivered", delivered));
         });
         return app;
     }
 
-    private static string? OptionalString(JsonElement root, string name) =>
-        !root.TryGetProperty(name, out var v) || v.ValueKind == JsonValueKind.Null ? null
-        : v.ValueKind == JsonValueKind.String ? v.GetString()
-        : throw CloudError.InvalidArgument($"\"{name}\" must be a string.");
+    /// <summary>A message for a topic: <c>{"title", "body", "data": {name: text}}</c>, each part optional.</summary>
+    private sealed record PushRequest(string? Title = null, string? Body = null, Dictionary<string, string?>? Data = null);
 }
