@@ -35,7 +35,6 @@ public sealed class GameLogTests
     }
 }
 
-[Collection(GlobalStateCollection.Name)]
 public sealed class GameLogRunTests : IAsyncLifetime
 {
     private GameFixture game = null!;
