@@ -104,6 +104,9 @@ public sealed class ReleaseTests : IDisposable
                 Assert.Contains($"<key>CFBundleShortVersionString</key>\n  <string>{Version}</string>", plist);
                 Assert.Contains("<string>pairmint</string>", plist);
                 Assert.True(File.Exists(Path.Combine(top, "PairMint.app", "Contents", "Resources", "pairmint.icns")));
+                // Not signed by a developer, but Apple silicon runs no code without a signature: the build's ad-hoc one.
+                foreach (var binary in rid == "osx-arm64" ? new[] { exe, raylib, sqlite } : [])
+                    Assert.True(HasCodeSignature(Path.Combine(app, binary)), $"{binary} has no code signature");
                 break;
         }
     }
@@ -125,6 +128,7 @@ public sealed class ReleaseTests : IDisposable
         };
         if (Environment.GetEnvironmentVariable("XAUTHORITY") is { } xauth)
             env["XAUTHORITY"] = xauth;
+        Assert.Equal((0, Version), Run(Path.Combine(top, "pairmint"), env, top, "--version") is var v ? (v.Exit, v.Output.Trim()) : default);
         var (exit, output) = Run(Path.Combine(top, "pairmint"), env, top, "--screenshot", shot);
 
         Assert.True(exit == 0, output);
@@ -261,6 +265,23 @@ public sealed class ReleaseTests : IDisposable
         if (BitConverter.ToUInt32(head, 0) == 0xFEEDFACF)
             return BitConverter.ToUInt32(head, 4) switch { 0x0100000C => "osx-arm64", 0x01000007 => "osx-x64", _ => "osx-other" };
         return "unknown";
+    }
+
+    /// <summary>Whether a 64-bit Mach-O file has an LC_CODE_SIGNATURE load command.</summary>
+    private static bool HasCodeSignature(string file)
+    {
+        var head = new byte[65536];
+        using (var stream = File.OpenRead(file))
+            stream.ReadExactly(head, 0, Math.Min(head.Length, (int)stream.Length));
+        var commands = BitConverter.ToUInt32(head, 16);
+        var offset = 32;
+        for (var i = 0; i < commands && offset + 8 <= head.Length; i++)
+        {
+            if (BitConverter.ToUInt32(head, offset) == 0x1D)
+                return true;
+            offset += (int)BitConverter.ToUInt32(head, offset + 4);
+        }
+        return false;
     }
 
     private static bool Contains(byte[] haystack, byte[] needle) => haystack.AsSpan().IndexOf(needle) >= 0;
