@@ -12,6 +12,7 @@ public static class CloudCommandLine
         var root = new RootCommand("PairMint cloud: the game's document database, accounts, live listeners and push topics.");
         root.Subcommands.Add(ServeCommand());
         root.Subcommands.Add(AdminCommands.Build());
+        root.Subcommands.Add(BackupCommand.Build());
         return root;
     }
 

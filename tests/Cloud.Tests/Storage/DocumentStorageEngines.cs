@@ -25,7 +25,7 @@ public sealed class PostgresDocumentStorageTests(PostgresTestDatabase database) 
         database.ConnectionString == null ? new Unavailable(database) : await PostgresDocumentStorage.OpenAsync(database.ConnectionString, clock);
 
     /// <summary>Stands in when no cluster is configured; every use skips or fails the test with the reason.</summary>
-    private sealed class Unavailable(PostgresTestDatabase database) : IDocumentStorage
+    internal sealed class Unavailable(PostgresTestDatabase database) : IDocumentStorage
     {
         public Task<StoredDocument> GetAsync(PairMint.Platform.Documents.DocumentPath path, CancellationToken cancellationToken = default) => Refuse<StoredDocument>();
 
