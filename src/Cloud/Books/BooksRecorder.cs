@@ -30,24 +30,31 @@ public static class BooksRecorder
     /// (read as stored), and the record of the account's first sign-in from the calling app for a write of its logins
     /// (read as this server last saw it: it is written once).
     /// </summary>
-    public static IEnumerable<(DocumentPath Path, bool Fresh)> AlsoReads(ClientWrite write, WriteOrigin origin)
+    /// <param name="stored">the stored state of the write's document, when it was read: a record already rated, or whose
+    /// logins the write leaves as they are, needs neither record</param>
+    public static IEnumerable<(DocumentPath Path, bool Fresh)> AlsoReads(ClientWrite write, WriteOrigin origin, StoredDocument? stored = null)
     {
         if (!write.Path.IsDocument || write.Path.Segments.Count != 2 || write.Path.Segments[0] != AccessRules.Users)
         {
             yield break;
         }
-        if (write.Data?.GetValueOrDefault(RatedField) is true)
+        var data = stored is { Exists: true } ? stored.Data : null;
+        if (MayRate(write, stored))
         {
             yield return (RatingBonusPath(write.Path.Id), true);
         }
-        if (origin.AppId is { } app && write.Data?.ContainsKey(LastLoginField) == true)
+        if (origin.AppId is { } app && write.Data?.TryGetValue(LastLoginField, out var logins) == true
+            && (data is null || !Equals(DocumentJsonText(logins), DocumentJsonText(data.GetValueOrDefault(LastLoginField)))))
         {
             yield return (BookPaths.AppSignIn(write.Path.Id, app), false);
         }
     }
 
     /// <summary>Whether a write may earn the rating bonus (its settings are then read as stored).</summary>
-    public static bool MayRate(ClientWrite write) => AlsoReads(write, WriteOrigin.Unknown).Any(r => r.Fresh);
+    public static bool MayRate(ClientWrite write, StoredDocument? stored = null) =>
+        write.Path.IsDocument && write.Path.Segments.Count == 2 && write.Path.Segments[0] == AccessRules.Users
+        && write.Data?.GetValueOrDefault(RatedField) is true
+        && !(stored is { Exists: true } && stored.Data!.GetValueOrDefault(RatedField) is true);
 
     /// <summary>Whether the books need the stored state of this write's document to describe it.</summary>
     public static bool NeedsCurrent(ClientWrite write) =>

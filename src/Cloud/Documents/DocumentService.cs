@@ -194,7 +194,7 @@ public sealed class DocumentService(IDocumentStorage storage, SeedOptions? seed 
                     ? await Storage.GetAsync(write.Path, cancellationToken).ConfigureAwait(false)
                     : await Storage.GetRecentAsync(write.Path, cancellationToken).ConfigureAwait(false);
             }
-            foreach (var (path, stored) in Books != null && !caller.IsOperator ? BooksRecorder.AlsoReads(write, origin) : [])
+            foreach (var (path, stored) in Books != null && !caller.IsOperator ? BooksRecorder.AlsoReads(write, origin, current.GetValueOrDefault(write.Path)) : [])
             {
                 if (!current.ContainsKey(path))
                 {
@@ -244,7 +244,7 @@ public sealed class DocumentService(IDocumentStorage storage, SeedOptions? seed 
         if (Books != null)
         {
             // A write that may earn the rating bonus reads the settings as stored: the bonus is computed from them.
-            var settings = writes.Any(BooksRecorder.MayRate)
+            var settings = writes.Any(w => BooksRecorder.MayRate(w, current.GetValueOrDefault(w.Path)))
                 ? await Books.StoredSettingsAsync(cancellationToken).ConfigureAwait(false)
                 : await Books.CurrentSettingsAsync(cancellationToken).ConfigureAwait(false);
             checkedWrites.AddRange(BooksRecorder.Plan(caller, origin, idempotencyKey, checkedWrites, current, settings, Timestamp.Now(clock), totals));
