@@ -17,23 +17,23 @@ namespace PairMint.Bench.Game;
 public class PlayToGameBenchmark
 {
     private string data = null!;
-    private GameServices services = null!;
+    private GameComposition game = null!;
     private HeadlessHost host = null!;
 
     [GlobalSetup]
     public void Setup()
     {
         data = Directory.CreateTempSubdirectory("pairmint-bench-").FullName;
-        services = GameServices.StartAsync(data, null, new BuildSettings(),
-            cloudOptions: new CloudOptions
+        game = new GameComposition(new AppOptions { DataDir = data, AppId = "com.pairmint.game" }, new BuildSettings(),
+            new CloudOptions
             {
                 DataFolder = Path.Combine(data, "cloud"),
                 Storage = "memory",
                 // The benchmark plays game after game as fast as it can, far beyond a player: no rate limit.
                 Configure = new Dictionary<string, string?> { ["Cloud:RateLimit:Enabled"] = "false" },
-            }).GetAwaiter().GetResult();
+            });
         host = new HeadlessHost(new HeadlessOptions { DataFolder = Path.Combine(data, "engine"), AppIdentifier = "com.pairmint.game", IdleWait = TimeSpan.FromMilliseconds(2) });
-        services.AttachTo(host.Engine);
+        game.Attach(host.Engine);
         GameScenes.RegisterAll(host.Scenes);
         host.Start(LoginScene.Name);
         host.RunUntil(() => LoadSceneManager.Exists && !LoadSceneManager.instance.IsShown, 5000, "the login scene");
@@ -87,7 +87,7 @@ public class PlayToGameBenchmark
     public void Cleanup()
     {
         host.Dispose();
-        services.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        game.Dispose();
         Directory.Delete(data, recursive: true);
     }
 

@@ -25,10 +25,10 @@ public static class ScreenshotTour
     {
         Directory.CreateDirectory(outputFolder);
         var data = Directory.CreateTempSubdirectory("pairmint-tour-").FullName;
-        var services = GameServices.StartAsync(data, null, new BuildSettings()).GetAwaiter().GetResult();
+        var game = new GameComposition(new AppOptions { DataDir = data, AppId = "com.pairmint.game", AppVersion = "1.0.0" }, new BuildSettings());
         try
         {
-            SetFillRate(services, 1.0);
+            game.Prepare();
             using var window = new RaylibWindow(new WindowOptions
             {
                 Title = "PairMint tour",
@@ -47,7 +47,8 @@ public static class ScreenshotTour
                 AppVersion = "1.0.0",
                 LogToConsole = false,
             });
-            services.AttachTo(engine);
+            var services = game.Attach(engine);
+            SetFillRate(services, 1.0);
             GameScenes.RegisterAll(engine.Scenes);
             engine.Scenes.LoadNow(LoginScene.Name);
 
@@ -66,7 +67,7 @@ public static class ScreenshotTour
         }
         finally
         {
-            services.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            game.Dispose();
             Directory.Delete(data, recursive: true);
         }
     }

@@ -193,11 +193,11 @@ public static class StartupBenchmark
     /// <summary>A player who signed in once on <paramref name="dataDir"/> (the game's own cloud in it, SQLite) and closed the game.</summary>
     internal static void SignInOnce(string dataDir)
     {
-        var services = GameServices.StartAsync(dataDir, null, new BuildSettings()).GetAwaiter().GetResult();
+        using var game = new GameComposition(new AppOptions { DataDir = dataDir, AppId = "com.pairmint.game" }, new BuildSettings());
         var host = new HeadlessHost(new HeadlessOptions { DataFolder = dataDir, AppIdentifier = "com.pairmint.game", IdleWait = TimeSpan.FromMilliseconds(2) });
-        services.AttachTo(host.Engine);
         try
         {
+            game.Attach(host.Engine);
             GameScenes.RegisterAll(host.Scenes);
             host.Start(LoginScene.Name);
             host.RunUntil(() => LoadSceneManager.Exists && !LoadSceneManager.instance.IsShown, 5000, "the login scene");
@@ -219,7 +219,6 @@ public static class StartupBenchmark
         finally
         {
             host.Dispose();
-            services.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
     }
 

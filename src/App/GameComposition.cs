@@ -1,6 +1,7 @@
 using PairMint.App.Account;
 using PairMint.App.Config;
 using PairMint.App.Platform;
+using PairMint.Cloud.Server;
 using PairMint.Engine;
 using PairMint.Engine.Audio;
 using PairMint.Engine.Device;
@@ -13,9 +14,11 @@ namespace PairMint.App;
 /// data folder come from <see cref="Options"/>, the outside services from
 /// <see cref="GameServices"/> (the one place that installs the game's static handles), the scenes
 /// from <see cref="GameScenes"/>. Both hosts go through here, so the window and the headless run
-/// show the same game.
+/// show the same game; the headless host of the tests and benches builds it with <see cref="Attach"/>.
 /// </summary>
-public sealed class GameComposition(AppOptions options) : IDisposable
+/// <param name="settings">the build's settings as an object (a test's, say) instead of those named by the options</param>
+/// <param name="cloudOptions">how the in-process cloud is started (its storage, its limits), when not the defaults</param>
+public sealed class GameComposition(AppOptions options, BuildSettings? settings = null, CloudOptions? cloudOptions = null) : IDisposable
 {
     /// <summary>The scene shown first.</summary>
     public const string FirstScene = GameScenes.First;
@@ -51,7 +54,7 @@ public sealed class GameComposition(AppOptions options) : IDisposable
         // the data folder), its client and the sign-in kit become the game's platform handles
         // before any scene wakes.
         servicesStart ??= Task.Run(() => GameServices.StartAsync(Options.DataDir, Options.CloudUrl,
-            BuildSettings.Load(Options.SettingsFile, Options.Settings)));
+            settings ?? BuildSettings.Load(Options.SettingsFile, Options.Settings), cloudOptions));
         ArtWarmUp.Begin();
     }
 
@@ -98,6 +101,18 @@ public sealed class GameComposition(AppOptions options) : IDisposable
             engine.Scenes.Load(first);
         }));
         return engine;
+    }
+
+    /// <summary>
+    /// Builds the game's services onto an engine its host made (the headless host's, a bench's
+    /// window): waits for the cloud and its client and hands them to <paramref name="engine"/>. The
+    /// caller registers the scenes it wants and loads the first.
+    /// </summary>
+    public GameServices Attach(EngineHost engine)
+    {
+        Prepare();
+        ServicesUp(engine);
+        return services!;
     }
 
     /// <summary>Whether the services <see cref="Prepare"/> began are up (or failed to come up).</summary>

@@ -77,7 +77,7 @@ public sealed class GameFixture : IAsyncDisposable
         if (Current is not null)
             await Current.DisposeAsync();
         var folder = Path.Combine(Root, player + "-" + appId);
-        var services = await GameServices.StartAsync(folder, cloudUrl ?? Cloud.BaseUrl, Settings);
+        var game = new GameComposition(new AppOptions { DataDir = folder, CloudUrl = cloudUrl ?? Cloud.BaseUrl, AppId = appId, AppVersion = version }, Settings);
         var host = new HeadlessHost(new HeadlessOptions
         {
             DataFolder = Path.Combine(folder, "engine"),
@@ -85,11 +85,20 @@ public sealed class GameFixture : IAsyncDisposable
             AppVersion = version,
             IdleWait = TimeSpan.FromMilliseconds(2),
         });
-        services.AttachTo(host.Engine);
+        GameServices services;
+        try
+        {
+            services = await Task.Run(() => game.Attach(host.Engine));
+        }
+        catch
+        {
+            host.Dispose();
+            game.Dispose();
+            throw;
+        }
         if (Zone is { } zone)
             TimeManager.Zone = zone;
-        services.Client.Identify(appId, host.Engine.Device.UniqueIdentifier);
-        var run = new GameRun(this, host, services);
+        var run = new GameRun(this, host, game);
         Current = run;
         GameScenes.Register(host.Scenes, LoginScene.Name);
         if (!host.Scenes.IsRegistered(GameRun.MainScene))

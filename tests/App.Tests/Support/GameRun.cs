@@ -17,11 +17,14 @@ public sealed class GameRun : IAsyncDisposable
     private readonly GameFixture fixture;
     private bool disposed;
 
-    internal GameRun(GameFixture fixture, HeadlessHost host, GameServices services)
+    private readonly GameComposition game;
+
+    internal GameRun(GameFixture fixture, HeadlessHost host, GameComposition game)
     {
         this.fixture = fixture;
         Host = host;
-        Services = services;
+        this.game = game;
+        Services = game.Services!;
     }
 
     public HeadlessHost Host { get; }
@@ -136,7 +139,7 @@ public sealed class GameRun : IAsyncDisposable
             }
             finally
             {
-                await Services.DisposeAsync();
+                await Task.Run(game.Dispose);
             }
         }
     }
