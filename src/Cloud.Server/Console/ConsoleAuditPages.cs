@@ -78,35 +78,18 @@ public static class ConsoleAuditPages
                 break;
             }
         }
-        bool more = lines.Count > PageSize;
-        string query = QueryOf(http);
-        var body = new StringBuilder("<form method=\"get\" action=\"/console/audit\" class=\"filters\" aria-label=\"Filter the audit trail\">");
-        body.Append(Input("actor", "Operator", filter.Actor, "text", "name or part of it"));
-        body.Append(Input("action", "Action", filter.Action, "text", "approve, block, settings…"));
-        body.Append(Input("account", "Player or request", filter.Account, "text", null));
-        body.Append(Input("from", "From", http.Request.Query["from"], "date", null));
-        body.Append(Input("until", "Until", http.Request.Query["until"], "date", null));
-        body.Append("<button type=\"submit\">Filter</button>");
-        body.Append($"<a href=\"/console/audit?{E(query)}{(query.Length > 0 ? "&amp;" : "")}format=csv\">Export CSV</a></form>");
-        body.Append(Table("What operators did, newest first, from the console and the command line", ["Time (UTC)", "Operator", "Action", "Account", "Reference", "Detail"],
-            lines.Take(PageSize).Select(l => (IReadOnlyList<string>)
-            [
-                $"<time>{E(l.Time)}</time>", E(l.Actor), E(l.Action),
-                l.Account == OperatorService.OperatorAccount ? "" : Link($"/console/players/{l.Account}", l.Account),
-                l.Reference is { } r && r.StartsWith("cashouts/", StringComparison.Ordinal) ? Link("/console/" + r, r) : E(l.Reference),
-                E(l.Detail),
-            ]), "Nothing matches."));
-        body.Append("<div class=\"pager\">");
-        if (skip > 0)
+        // Rendered as a component: Razor encodes every value it writes.
+        return new Microsoft.AspNetCore.Http.HttpResults.RazorComponentResult<Components.AuditPage>(new Dictionary<string, object?>
         {
-            body.Append($"<a href=\"/console/audit?{E(query)}\">« First page</a>");
-        }
-        if (more)
-        {
-            body.Append($"<a href=\"/console/audit?{E(query)}{(query.Length > 0 ? "&amp;" : "")}skip={skip + PageSize}\" rel=\"next\">Next page »</a>");
-        }
-        body.Append("</div>");
-        return Html(Page("Audit trail", "Audit", body.ToString(), session), 200);
+            ["Session"] = session,
+            ["Filter"] = filter,
+            ["From"] = http.Request.Query["from"].ToString(),
+            ["Until"] = http.Request.Query["until"].ToString(),
+            ["Query"] = QueryOf(http),
+            ["Lines"] = (IReadOnlyList<OperatorService.AuditLine>)lines.Take(PageSize).ToList(),
+            ["Skip"] = skip,
+            ["More"] = lines.Count > PageSize,
+        });
     }
 
     private static async IAsyncEnumerable<IReadOnlyList<string?>> Rows(OperatorService ops, OperatorService.AuditFilter filter,

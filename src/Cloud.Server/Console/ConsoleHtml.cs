@@ -25,6 +25,15 @@ public static class ConsoleHtml
 
     public static string Number(long value) => value.ToString("N0", CultureInfo.InvariantCulture);
 
+    /// <summary>The console's pages in the navigation, each with the least role that may open it.</summary>
+    public static IReadOnlyList<(string Href, string Name, string Role)> Navigation { get; } =
+    [
+        ("/console", "Overview", Operator.OperatorRoles.Viewer), ("/console/cashouts", "Cash-outs", Operator.OperatorRoles.Viewer),
+        ("/console/players", "Players", Operator.OperatorRoles.Viewer), ("/console/audit", "Audit", Operator.OperatorRoles.Viewer),
+        ("/console/settings", "Settings", Operator.OperatorRoles.Admin), ("/console/games", "Games", Operator.OperatorRoles.Admin),
+        ("/console/push", "Push", Operator.OperatorRoles.Admin), ("/console/operators", "Operators", Operator.OperatorRoles.Admin),
+    ];
+
     /// <summary>The page frame: navigation, the page's title, an optional notice, and the content.</summary>
     public static string Page(string title, string active, string body, ConsoleSession? session, string? notice = null, bool error = false)
     {
@@ -36,13 +45,7 @@ public static class ConsoleHtml
         if (session is not null)
         {
             html.Append("<nav aria-label=\"Console\">");
-            foreach (var (href, name, role) in new[]
-                     {
-                         ("/console", "Overview", Operator.OperatorRoles.Viewer), ("/console/cashouts", "Cash-outs", Operator.OperatorRoles.Viewer),
-                         ("/console/players", "Players", Operator.OperatorRoles.Viewer), ("/console/audit", "Audit", Operator.OperatorRoles.Viewer),
-                         ("/console/settings", "Settings", Operator.OperatorRoles.Admin), ("/console/games", "Games", Operator.OperatorRoles.Admin),
-                         ("/console/push", "Push", Operator.OperatorRoles.Admin), ("/console/operators", "Operators", Operator.OperatorRoles.Admin),
-                     })
+            foreach (var (href, name, role) in Navigation)
             {
                 if (Operator.OperatorRoles.Allows(session.Role, role))
                 {

@@ -143,6 +143,8 @@ public static class CloudServer
         services.AddCloudMetrics(config);
         services.AddCloudHealth(server.Storage!, TimeSpan.FromSeconds(config.GetValue("Cloud:Shutdown:DrainSeconds", 0.0)));
         services.AddSingleton<OperatorConsole.ConsoleSessions>();
+        // The console's pages that are Razor components render on the server only; no interactivity.
+        services.AddRazorComponents();
         services.AddSingleton<OperatorConsole.SignInAttempts>();
 
         var app = builder.Build();
