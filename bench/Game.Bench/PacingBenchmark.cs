@@ -56,6 +56,7 @@ public static class PacingBenchmark
             StartupBenchmark.SignInOnce(returning);
             if (startWm)
                 wm = Process.Start(new ProcessStartInfo("twm") { RedirectStandardError = true, RedirectStandardOutput = true });
+            Thread.Sleep(startWm ? 500 : 0);
             Console.WriteLine($"Game: {binary}");
             using (var game = GameProcess.Start(binary, returning))
             {
@@ -73,6 +74,12 @@ public static class PacingBenchmark
                 }
                 else
                     Console.WriteLine("Minimised: not measured (no window manager on the display; pass --wm)");
+            }
+            // The window manager places new windows by hand: it goes before this process opens its own.
+            if (wm is { HasExited: false })
+            {
+                wm.Kill();
+                wm.WaitForExit();
             }
             foreach (var paced in new[] { false, true })
             {
@@ -147,17 +154,24 @@ public static class PacingBenchmark
         for (var i = 0; i < presses; i++)
         {
             Xdotool("mousemove", "--window", wid, ((int)at.X).ToString(CultureInfo.InvariantCulture), ((int)at.Y).ToString(CultureInfo.InvariantCulture));
-            var rest = Stopwatch.StartNew();
-            window.Run(Frame, shouldQuit: () => rest.Elapsed > TimeSpan.FromSeconds(6));
             seen = 0;
-            var press = Task.Run(() =>
+            Task? press = null;
+            var rest = Stopwatch.StartNew();
+            // One run of the loop throughout, as in the game: the press is sent from another
+            // thread while the loop waits, after 6 s without input.
+            bool Done()
             {
-                Volatile.Write(ref sent, Stopwatch.GetTimestamp());
-                Xdotool("mousedown", "1");
-            });
-            var wait = Stopwatch.StartNew();
-            window.Run(Frame, shouldQuit: () => (seen != 0 && (window.Pacer is null || window.Pacer.Drawn > drawnBefore || wait.Elapsed.TotalSeconds > 1)) || wait.Elapsed.TotalSeconds > 5);
-            press.Wait();
+                if (press is null && rest.Elapsed > TimeSpan.FromSeconds(6))
+                    press = Task.Run(() =>
+                    {
+                        Volatile.Write(ref sent, Stopwatch.GetTimestamp());
+                        Xdotool("mousedown", "1");
+                    });
+                var drawnSince = window.Pacer is null || window.Pacer.Drawn > drawnBefore;
+                return (seen != 0 && drawnSince) || rest.Elapsed > TimeSpan.FromSeconds(12);
+            }
+            window.Run(Frame, shouldQuit: Done);
+            press?.Wait();
             if (seen != 0)
             {
                 took.Add((seen - sent) * 1000.0 / Stopwatch.Frequency);

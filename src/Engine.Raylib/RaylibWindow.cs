@@ -29,6 +29,7 @@ public sealed class RaylibWindow : IDisposable
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint;
         Raylib_cs.Raylib.SetConfigFlags(flags);
         var (w, h) = options.Size ?? ((int)Letterbox.LogicalWidth, (int)Letterbox.LogicalHeight);
+        LimitSoftwareRendererThreads(options.SoftwareRendererThreads);
         StartupTrace.Mark("window: opening");
         Raylib_cs.Raylib.InitWindow(w, h, options.Title);
         StartupTrace.Mark("window: open");
@@ -134,7 +135,8 @@ public sealed class RaylibWindow : IDisposable
         if (waker.Available)
             Raylib_cs.Raylib.EnableEventWaiting();
         var frames = 0;
-        var previousStart = Stopwatch.GetTimestamp();
+        // The first frame of a run comes at once.
+        var previousStart = Stopwatch.GetTimestamp() - minTicks;
         try
         {
             while (!closeRequested && !Raylib_cs.Raylib.WindowShouldClose() && !(shouldQuit?.Invoke() ?? false))
@@ -192,6 +194,23 @@ public sealed class RaylibWindow : IDisposable
         }
         return frames;
     }
+
+    /// <summary>
+    /// Mesa's software rasteriser (llvmpipe) starts a thread per core to draw a window that one
+    /// or two fill; LP_NUM_THREADS, read by that driver only when it starts, caps them. A value
+    /// the user set wins.
+    /// </summary>
+    private static void LimitSoftwareRendererThreads(int threads)
+    {
+        if (threads <= 0 || !OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable("LP_NUM_THREADS") is not null)
+            return;
+        // The driver reads the C library's environment, which Environment.SetEnvironmentVariable does not change.
+        _ = setenv("LP_NUM_THREADS", threads.ToString(System.Globalization.CultureInfo.InvariantCulture), 0);
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "setenv")]
+    private static extern int setenv([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string name,
+        [System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string value, int overwrite);
 
     private void KeepMinimumSize()
     {

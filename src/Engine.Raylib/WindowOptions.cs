@@ -25,6 +25,9 @@ public sealed record WindowOptions
 
     public int TargetFps { get; init; } = 60;
 
+    /// <summary>Threads Mesa's software rasteriser may draw with, where it is the GL driver (0: its own choice, a thread per core).</summary>
+    public int SoftwareRendererThreads { get; init; } = 4;
+
     /// <summary>
     /// Draw only what changed and slow down when the player is idle (see <see cref="FramePacer"/>);
     /// null draws every frame at <see cref="TargetFps"/>. Runs with a fixed step (screenshots) are never paced.

@@ -38,10 +38,31 @@ public static class SettingController
     public static bool PfishActive => Boolean("surveyActive");
     public static bool IsActive => Boolean("isActive");
 
-    /// <summary>Registers one more listener on the settings document; returns at once.</summary>
+    /// <summary>The listeners the running game holds on the settings (tests).</summary>
+    internal static int ListenerCount
+    {
+        get
+        {
+            var live = Of(EngineHost.Current);
+            lock (live.Registrations)
+                return live.Registrations.Count;
+        }
+    }
+
+    /// <summary>Whether the settings of the running game have arrived (a delivery came since it listened).</summary>
+    public static bool Arrived => Of(EngineHost.Current).Settings is not null;
+
+    /// <summary>
+    /// Listens to the settings document for the running game; returns at once. The game listens
+    /// once: a later call (every visit of the menu asks) keeps the listener it has, whose
+    /// deliveries keep the settings current.
+    /// </summary>
     public static void ListenChanges()
     {
         var live = Of(EngineHost.Current);
+        lock (live.Registrations)
+            if (live.Registrations.Count > 0)
+                return;
         var document = PlatformServices.Database
             .Collection("settings")
             .Document(BuildSettings.Current.SettingsDocumentId);

@@ -44,6 +44,9 @@ public sealed class OfferwallController : PersistentSingleton<OfferwallControlle
     /// <summary>True between a spend and its answer; balance answers meanwhile are not collected again.</summary>
     public bool SpendOutstanding => pendingSpend > 0;
 
+    /// <summary>The player pressed the offers button before the wall's content was ready.</summary>
+    private bool openWhenReady;
+
     /// <summary>The amount of the spend on its way; 0 when none is.</summary>
     private int pendingSpend;
 
@@ -142,6 +145,9 @@ public sealed class OfferwallController : PersistentSingleton<OfferwallControlle
     /// <summary>The main menu's offerwall button.</summary>
     public void ShowOfferWall()
     {
+        // The menu shows its offers button at once; a press before the wall is connected and
+        // loaded opens it as soon as its content is ready.
+        openWhenReady = offerWall is not { IsContentReady: true };
         if (offerWall is null)
             return;
         if (offerWall.IsContentReady)
@@ -249,6 +255,11 @@ public sealed class OfferwallController : PersistentSingleton<OfferwallControlle
         Log.Info("Called when the content is actually available to display.");
         Log.Info("HandlePlacementContentReady Name: " + placement.Name);
         OnContentReady.Invoke();
+        if (openWhenReady && offerWall is { IsContentReady: true } wall)
+        {
+            openWhenReady = false;
+            wall.ShowContent();
+        }
     }
 
     /// <summary>The wall is on screen: a fresh placement loads meanwhile, ready for the next press.</summary>

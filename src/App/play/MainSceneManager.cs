@@ -51,6 +51,8 @@ public sealed class MainSceneManager : Controller
 
     protected override void Awake()
     {
+        if (SettingController.Arrived)
+            ShowSwitchedButtons();
         SettingsRoutine = StartRoutine(SettingsCheck());
         if (LoadSceneManager.Exists)
         {
@@ -150,9 +152,13 @@ public sealed class MainSceneManager : Controller
         }
     }
 
+    /// <summary>
+    /// Shows the offers and surveys buttons as the settings switch them: in the menu's first frame
+    /// when the settings are already here (every visit after the first), else as soon as they
+    /// arrive; and once more two seconds later, for a change of the settings delivered meanwhile.
+    /// </summary>
     private IEnumerator SettingsCheck()
     {
-        yield return Wait.Seconds(1);
         try
         {
             SettingController.ListenChanges();
@@ -162,18 +168,42 @@ public sealed class MainSceneManager : Controller
             Log.Warning("The settings could not be listened to: " + e.Message);
             yield break;
         }
-        yield return Wait.Seconds(1);
+        var waited = 0.0;
+        while (!SettingController.Arrived && waited < 10)
+        {
+            yield return null;
+            waited += Engine.Clock.RealDeltaTime;
+        }
+        ShowSwitchedButtons();
+        yield return Wait.Seconds(2);
+        ShowSwitchedButtons();
+    }
+
+    private void ShowSwitchedButtons()
+    {
+        bool offers, surveys;
         try
         {
-            if (SettingController.TjActive)
-                TapjoyButton?.Show();
-            if (SettingController.PfishActive)
-                SurveyButton?.Show();
+            offers = SettingController.TjActive;
+            surveys = SettingController.PfishActive;
         }
         catch (Exception e)
         {
             Log.Warning("The menu's switches are not available: " + e.Message);
+            offers = surveys = false;
         }
+        Switch(TapjoyButton, offers);
+        Switch(SurveyButton, surveys);
+    }
+
+    private static void Switch(SceneObject? button, bool on)
+    {
+        if (button is null || button.Active == on)
+            return;
+        if (on)
+            button.Show();
+        else
+            button.Hide();
     }
 
     public void StartGame()

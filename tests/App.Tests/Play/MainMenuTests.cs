@@ -1,4 +1,5 @@
 using PairMint.App.Account;
+using PairMint.App.Config;
 using PairMint.App.Play;
 using PairMint.App.Tests.Support;
 using PairMint.Engine;
@@ -18,24 +19,52 @@ public sealed class MainMenuTests : IAsyncLifetime
 
     private Task SetSwitches(IDictionary<string, object?> switches) => fixture.WriteAsync("update", fixture.SettingsPath, switches);
 
+    // The play button pulses; its place is the layout's, its size the animation's.
+    private static readonly string[] MenuButtons = ["CashOutButton", "MoreGamesButton", "SettingsButton", "TapjoyButton", "SurveyButton", "SingOutBtn"];
+
+    /// <summary>Each menu button: shown or not, and where.</summary>
+    private static string Layout(GameRun run) => string.Join("; ", MenuButtons.Select(n =>
+        run.Host.Engine.Find(n) is { } o ? $"{n} {(o.ActiveInHierarchy ? "shown" : "hidden")} {o.ScreenRect}" : n + " missing"));
+
     [Theory]
     [InlineData(false, true, false, true)]
     [InlineData(true, false, true, false)]
     [InlineData(true, true, true, true)]
-    public async Task The_settings_switch_the_offer_and_survey_buttons_on_two_seconds_after_the_menu_wakes(
+    public async Task The_settings_switch_the_offer_and_survey_buttons_and_a_visit_lays_out_every_button_in_its_first_frame(
         bool tapjoy, bool survey, bool offersShown, bool surveysShown)
     {
         await SetSwitches(new Dictionary<string, object?> { ["tapjoyActive"] = tapjoy, ["surveyActive"] = survey });
         var run = await PlayRun.SignedInOnMenu(fixture, $"switch{tapjoy}{survey}@example.com");
-        run.Host.Scenes.Load(MainScene.Name);
-        run.Host.Step();
-        run.Host.AdvanceGameSeconds(1.9);
-        Assert.False(run.Host.IsActive("TapjoyButton"));
-        Assert.False(run.Host.IsActive("SurveyButton"));
-        run.Host.AdvanceGameSeconds(0.2);
         run.RunUntil(() => run.Host.Engine.FindObjectOfType<MainSceneManager>()!.SettingsRoutine!.IsFinished, "the settings routine");
         Assert.Equal(offersShown, run.Host.IsActive("TapjoyButton"));
         Assert.Equal(surveysShown, run.Host.IsActive("SurveyButton"));
+
+        // Back from a side screen: the menu's first frame has every button where it stays.
+        run.Host.Scenes.Load(MainScene.Name);
+        run.Host.Step();
+        var first = Layout(run);
+        Assert.Equal(offersShown, run.Host.IsActive("TapjoyButton"));
+        Assert.Equal(surveysShown, run.Host.IsActive("SurveyButton"));
+        run.Host.AdvanceGameSeconds(3);
+        Assert.Equal(first, Layout(run));
+        await run.DisposeAsync();
+    }
+
+    [Fact]
+    public async Task Every_visit_of_the_menu_keeps_the_one_listener_on_the_settings()
+    {
+        var run = await PlayRun.SignedInOnMenu(fixture, "listeners@example.com");
+        run.RunUntil(() => run.Host.Engine.FindObjectOfType<MainSceneManager>()!.SettingsRoutine!.IsFinished, "the settings routine");
+        var listening = 0;
+        run.InFrame(() => listening = SettingController.ListenerCount);
+        Assert.Equal(1, listening);
+        for (var i = 0; i < 5; i++)
+        {
+            run.Host.Scenes.Load(MainScene.Name);
+            run.RunUntil(() => run.Host.Engine.FindObjectOfType<MainSceneManager>()!.SettingsRoutine!.IsFinished, "the settings routine");
+        }
+        run.InFrame(() => listening = SettingController.ListenerCount);
+        Assert.Equal(1, listening);
         await run.DisposeAsync();
     }
 
