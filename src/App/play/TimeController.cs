@@ -44,6 +44,9 @@ public sealed class TimeController : Controller
     [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The game's own name, kept letter for letter.")]
     public string maxAdUnitId { get; set; } = BuildSettings.Current.RewardedAdUnitId;
 
+    /// <summary>How long a start with 1 to 19 credits waits for a video being loaded before it says none is available (real seconds).</summary>
+    public static float VideoWaitSeconds { get; set; } = 8;
+
     /// <summary>The running start that waits for the time and a video, if any.</summary>
     public Routine? PendingStart { get; private set; }
 
@@ -120,6 +123,22 @@ public sealed class TimeController : Controller
             yield break;
         }
         var client = PlatformServices.RewardedVideo;
+        if (client is not null && !client.IsRewardedAdReady(maxAdUnitId))
+        {
+            // A video may be on its way (the next one loads after each showing) or waiting out a failed
+            // load's retry: one is asked for now, and the player holding plays waits for it a little
+            // under the overlay rather than being told there is none.
+            if (AdManager.Exists)
+                AdManager.instance.LoadRewardedAd();
+            else
+                client.LoadRewardedAd(maxAdUnitId);
+            var waited = 0.0;
+            while (!client.IsRewardedAdReady(maxAdUnitId) && waited < VideoWaitSeconds)
+            {
+                waited += Engine.Clock.RealDeltaTime;
+                yield return null;
+            }
+        }
         if (client is null || !client.IsRewardedAdReady(maxAdUnitId))
         {
             loader?.CloseLoadingPanel();

@@ -43,8 +43,9 @@ public sealed class CloudSeeder(IDocumentStorage storage, SeedOptions options, I
         ["tapjoyActive"] = true,
         ["surveyActive"] = true,
         ["isActive"] = true,
-        // Share of rewarded-video loads the house-ad service fills (real, 0..1).
-        ["adFillRate"] = 0.85,
+        // Share of rewarded-video loads the house-ad service fills (real, 0..1). The inventory is the
+        // game's own, so it fills every load; a lower share is the operator's choice (a test of the no-video path).
+        ["adFillRate"] = 1.0,
     };
 
     public async Task SeedAsync(CancellationToken cancellationToken)

@@ -102,6 +102,28 @@ public sealed class CreditGateTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_player_holding_plays_gets_the_house_video_while_its_load_waits_out_a_retry()
+    {
+        // No video could be served when the menu opened: the loads failed and the next waits seconds away.
+        var run = await PlayRun.SignedInOnMenu(fixture, "waitedvideo@example.com", 0.0);
+        run.RunUntil(() => AdManager.instance.retryAttempt >= 2, "two failed loads");
+        Assert.True(AdManager.instance.PendingRetryDelay >= 4);
+        await fixture.WriteAsync("update", fixture.SettingsPath, new Dictionary<string, object?> { ["adFillRate"] = 1.0 });
+        ReopenMenuWith(run, 19);
+        Assert.False(VideoReady());
+
+        // The house inventory can serve one now: the press asks for it and plays it, without the no-video pop-up.
+        run.Host.Click("PlayButton");
+        run.RunUntil(() => PlayRun.Credits(run).AdLenght != 19 || run.Host.IsActive("NoAdsPopUp"), "the gate's answer");
+        Assert.False(run.Host.IsActive("NoAdsPopUp"));
+        Assert.Equal(18, PlayRun.Credits(run).AdLenght);
+        Assert.True(run.Host.IsActive(HouseAdView.ObjectName));
+        run.Host.AdvanceGameSeconds(1.1);
+        Assert.Equal(GameScene.Name, run.Scene);
+        await run.DisposeAsync();
+    }
+
+    [Fact]
     public async Task A_start_with_all_credits_stamps_the_play_with_a_fresh_time_not_the_time_of_the_last_fetch()
     {
         // The time server's clock: fetched once at start, then three hours pass with the app open.

@@ -32,15 +32,10 @@ public sealed class AdsOnTheCloudTests : IAsyncLifetime
         Directory.Delete(folder, recursive: true);
     }
 
-    [Fact]
-    public async Task The_seeded_settings_carry_a_fill_rate_that_the_service_reads()
+    private async Task<List<bool>> Loads(int count)
     {
-        using var settings = JsonDocument.Parse(await http.GetStringAsync("v1/docs/settings/AdsCloudSettings0001"));
-        var rate = settings.RootElement.GetProperty("data").GetProperty("adFillRate").GetDouble();
-        Assert.InRange(rate, 0.01, 0.99);
-
         var outcomes = new List<bool>();
-        for (var i = 0; i < 60; i++)
+        for (var i = 0; i < count; i++)
         {
             using var response = await http.PostAsJsonAsync("v1/ads/rewarded/load",
                 new { sdkKey = AdsOptions.DefaultSdkKey, adUnitId = AdsOptions.DefaultRewardedAdUnitId, userId = "u" });
@@ -48,6 +43,23 @@ public sealed class AdsOnTheCloudTests : IAsyncLifetime
             using var body = JsonDocument.Parse(await response.Content.ReadAsStringAsync());
             outcomes.Add(body.RootElement.GetProperty("filled").GetBoolean());
         }
+        return outcomes;
+    }
+
+    [Fact]
+    public async Task The_house_inventory_fills_every_load_by_default_and_a_lower_fill_rate_is_the_operator_s_setting()
+    {
+        using (var settings = JsonDocument.Parse(await http.GetStringAsync("v1/docs/settings/AdsCloudSettings0001")))
+            Assert.Equal(1.0, settings.RootElement.GetProperty("data").GetProperty("adFillRate").GetDouble());
+        Assert.All(await Loads(60), Assert.True);
+
+        // The operator sets a share below 1: some loads now come back unfilled, as the service reads it.
+        var set = """{"writes":[{"op":"update","path":"settings/AdsCloudSettings0001","data":{"adFillRate":0.5}}]}""";
+        using var request = new HttpRequestMessage(HttpMethod.Post, "v1/write") { Content = new StringContent(set, System.Text.Encoding.UTF8, "application/json") };
+        request.Headers.Add("X-Operator-Key", cloud.OperatorKey);
+        using var written = await http.SendAsync(request);
+        Assert.True(written.IsSuccessStatusCode, await written.Content.ReadAsStringAsync());
+        var outcomes = await Loads(60);
         Assert.Contains(true, outcomes);
         Assert.Contains(false, outcomes);
     }
