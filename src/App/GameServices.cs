@@ -64,6 +64,8 @@ public sealed class GameServices : IAsyncDisposable
         Directory.CreateDirectory(dataFolder);
         var log = new GameLog();
         CloudHost? host = null;
+        // A cloud in this process serves the sibling icons as the game's art draws them.
+        PairMint.Cloud.Assets.GameIcons.Drawn ??= Side.SiblingArt.Png;
         if (cloudUrl is null)
         {
             var options = cloudOptions ?? new CloudOptions { DataFolder = Path.Combine(dataFolder, "cloud") };

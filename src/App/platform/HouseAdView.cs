@@ -24,6 +24,7 @@ public sealed class HouseAdView : Widget
     private SceneObject tagline = null!;
     private readonly List<Rect> keepClear = new(3);
     private Color primary;
+    private Picture? siblingIcon;
     private Color accent;
     private bool closed;
 
@@ -60,6 +61,7 @@ public sealed class HouseAdView : Widget
             onClosed = onClosed,
             primary = ParseColor(creative.PrimaryColor, theme.Surface),
             accent = ParseColor(creative.AccentColor, theme.Accent),
+            siblingIcon = Side.SiblingArt.Icon(creative.AppName),
         };
         var close = new Button { Text = "X", FontSize = 26, Radius = 24, Tint = new Color(0, 0, 0, 120), TextColor = Color.White };
         close.OnClick.AddListener(view.Close);
@@ -182,12 +184,20 @@ public sealed class HouseAdView : Widget
         var size = 170 * pulse;
         var icon = new Rect(rect.Center.X - size / 2, rect.Y + 230 - size / 2 + 20, size, size);
         list.FillRect(icon.Inflate(10), accent.WithAlpha(0.25f), 52);
-        list.FillRect(icon, accent, 44);
-        list.FillRect(icon.Inflate(-14), primary, 34);
-        var letter = creative.AppName.Length > 0 ? creative.AppName[..1] : "?";
-        var letterSize = 110 * pulse;
-        var measured = ctx.Measurer.Measure(letter, letterSize);
-        list.Text(letter, new Vector2(icon.Center.X - measured.X / 2, icon.Center.Y - measured.Y / 2), letterSize, Color.White);
+        if (siblingIcon is { } picture)
+        {
+            // A sibling app's own icon, as the more-games screen and the offerwall show it.
+            list.Picture(picture, icon, Color.White);
+        }
+        else
+        {
+            list.FillRect(icon, accent, 44);
+            list.FillRect(icon.Inflate(-14), primary, 34);
+            var letter = creative.AppName.Length > 0 ? creative.AppName[..1] : "?";
+            var letterSize = 110 * pulse;
+            var measured = ctx.Measurer.Measure(letter, letterSize);
+            list.Text(letter, new Vector2(icon.Center.X - measured.X / 2, icon.Center.Y - measured.Y / 2), letterSize, Color.White);
+        }
         // Progress of the video along the bottom edge.
         var progress = (float)Math.Clamp(Elapsed / Math.Max(creative.DurationSeconds, 0.1), 0, 1);
         list.FillRect(new Rect(rect.X, rect.Bottom - 8, rect.Width, 8), new Color(255, 255, 255, 40));

@@ -31,7 +31,14 @@ public sealed class MoreGameController : Controller
     /// <summary>Shown while the list loads, and with a word when it stays empty.</summary>
     public Label? StatusText { get; set; }
 
-    public Task<QuerySnapshot?>? Loading { get; private set; }
+    /// <summary>The sibling-app panel under the list, and its entries by app name.</summary>
+    public SceneObject? siblingPanel { get; set; }
+    public Dictionary<string, SceneObject> siblingEntries { get; } = new(StringComparer.OrdinalIgnoreCase);
+
+    /// <summary>The list's layout once the panel under it has gone (every sibling app is in the list).</summary>
+    public Layout? listLayoutWithoutPanel { get; set; }
+
+        public Task<QuerySnapshot?>? Loading { get; private set; }
 
     /// <summary>True once the list has been built as far as it goes.</summary>
     public bool Loaded { get; private set; }
@@ -75,6 +82,7 @@ public sealed class MoreGameController : Controller
             image.Enabled = true;
             tile.Show();
             shown++;
+            ShowOnce(AsText(name));
             tile.Require<Button>().OnClick.AddListener(() =>
             {
                 // Looked up at the tap; a tile without a link does nothing.
@@ -85,6 +93,22 @@ public sealed class MoreGameController : Controller
         SetStatus(shown == 0 ? "No games to show yet." : "");
         Loaded = true;
         return result;
+    }
+
+    /// <summary>
+    /// Each app is shown once on the screen: a sibling app the list shows leaves the panel under it, and
+    /// the panel itself goes (the list taking its room) once it has nothing left to show.
+    /// </summary>
+    private void ShowOnce(string name)
+    {
+        if (!siblingEntries.TryGetValue(name.Trim(), out var entry) || !entry.ActiveSelf)
+            return;
+        entry.Hide();
+        if (siblingPanel is null || siblingEntries.Values.Any(e => e.ActiveSelf))
+            return;
+        siblingPanel.Hide();
+        if (content is not null && listLayoutWithoutPanel is { } wide)
+            content.Layout = wide;
     }
 
     /// <summary>Downloads a picture; null when the download did not succeed.</summary>

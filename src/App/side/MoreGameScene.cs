@@ -34,12 +34,43 @@ public static class MoreGameScene
         var panel = new OurGamesLinkManager();
         var panelNote = new Label { Text = "", FontSize = 15, Align = TextAlign.Center, Color = theme.Gold };
         panel.Note = panelNote;
-        var orvane = new Image { Picture = SideArt.GameTile, PreserveAspect = true };
-        var pellix = new Image { Picture = SideArt.GameTile, PreserveAspect = true };
-        var tamsel = new Image { Picture = SideArt.GameTile, PreserveAspect = true };
+        // The panel's icons start as the game draws them; the downloads replace them with the served ones.
+        var orvane = new Image { Picture = SiblingArt.Icon("Orvane"), PreserveAspect = true };
+        var pellix = new Image { Picture = SiblingArt.Icon("Pellix"), PreserveAspect = true };
+        var tamsel = new Image { Picture = SiblingArt.Icon("Tamsel"), PreserveAspect = true };
         panel.orvaneimage = orvane;
         panel.pelliximage = pellix;
         panel.Tamsel = tamsel;
+
+        var ourGames = new SceneObject("OurGamesPanel")
+        {
+            Layout = Layout.BottomBand(258, 26, 26),
+            Controllers = { new Image { Color = new Color(255, 255, 255, 20), Radius = theme.RadiusLarge, TakesClicks = false }, panel },
+            Children =
+            {
+                new SceneObject("OurGamesCaption")
+                {
+                    Layout = Layout.TopBand(26, 18, 20),
+                    Controllers = { new Label { Text = "OUR APPS", FontSize = 15, Align = TextAlign.Center, Color = theme.TextMuted, Wrap = false } },
+                },
+                new SceneObject("OurGames")
+                {
+                    Layout = Layout.Anchored(Anchor.Top, 444, 150, 0, 54),
+                    Controllers = { new GridLayout { Columns = 3, CellSize = new Vector2(132, 150), Spacing = new Vector2(24, 0), Centered = true } },
+                    Children =
+                    {
+                        Sibling(theme, "Orvane", orvane, panel.OrvaneClick),
+                        Sibling(theme, "Pellix", pellix, panel.PellixClick),
+                        Sibling(theme, "Tamsel", tamsel, panel.TamselClick),
+                    },
+                },
+                new SceneObject("OurGamesNote") { Layout = Layout.BottomBand(40, 12, 16), Controllers = { panelNote } },
+            },
+        };
+        controller.siblingPanel = ourGames;
+        foreach (var name in new[] { "Orvane", "Pellix", "Tamsel" })
+            controller.siblingEntries[name] = ourGames.Find(name + "Button")!;
+        controller.listLayoutWithoutPanel = Layout.Inset(32, 214, 32, 32);
 
         void Back() => controller.BackButton();
         scene.Add(new SceneObject("MoreGames")
@@ -55,31 +86,7 @@ public static class MoreGameScene
                 },
                 new SceneObject("StatusText") { Layout = Layout.Anchored(Anchor.Top, 440, 40, 0, 176), Controllers = { status } },
                 list,
-                new SceneObject("OurGamesPanel")
-                {
-                    Layout = Layout.BottomBand(258, 26, 26),
-                    Controllers = { new Image { Color = new Color(255, 255, 255, 20), Radius = theme.RadiusLarge, TakesClicks = false }, panel },
-                    Children =
-                    {
-                        new SceneObject("OurGamesCaption")
-                        {
-                            Layout = Layout.TopBand(26, 18, 20),
-                            Controllers = { new Label { Text = "OUR APPS", FontSize = 15, Align = TextAlign.Center, Color = theme.TextMuted, Wrap = false } },
-                        },
-                        new SceneObject("OurGames")
-                        {
-                            Layout = Layout.Anchored(Anchor.Top, 444, 150, 0, 54),
-                            Controllers = { new GridLayout { Columns = 3, CellSize = new Vector2(132, 150), Spacing = new Vector2(24, 0), Centered = true } },
-                            Children =
-                            {
-                                Sibling(theme, "Orvane", orvane, panel.OrvaneClick),
-                                Sibling(theme, "Pellix", pellix, panel.PellixClick),
-                                Sibling(theme, "Tamsel", tamsel, panel.TamselClick),
-                            },
-                        },
-                        new SceneObject("OurGamesNote") { Layout = Layout.BottomBand(40, 12, 16), Controllers = { panelNote } },
-                    },
-                },
+                ourGames,
             },
         });
         scene.Add(template);

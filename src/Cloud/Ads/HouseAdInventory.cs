@@ -7,13 +7,18 @@ public static class HouseAdInventory
 {
     public static readonly IReadOnlyList<HouseAd> Rewarded =
     [
-        new(new AdCreative("orvane-v1", "Orvane", "Orvane", "Sail the word seas. Spell, sink, conquer!",
-            "https://pairmint.app/go/orvane", "#1E5AA8", "#F6C445", "waves", 6, 3), 12.0),
-        new(new AdCreative("pellix-v1", "Pellix", "Pellix", "Pop pixels. Chain colours. Beat your best!",
-            "https://pairmint.app/go/pellix", "#7B2FBE", "#4DE3C1", "bubbles", 6, 3), 10.5),
-        new(new AdCreative("tamsel-v1", "Tamsel", "Tamsel", "Grow a tiny garden, one tap at a time.",
-            "https://pairmint.app/go/tamsel", "#2E8B57", "#FF8A5C", "leaves", 5, 3), 9.0),
+        Promotion("Orvane", "orvane-v1", "Sail the word seas. Spell, sink, conquer!", 6, 12.0),
+        Promotion("Pellix", "pellix-v1", "Pop pixels. Chain colours. Beat your best!", 6, 10.5),
+        Promotion("Tamsel", "tamsel-v1", "Grow a tiny garden, one tap at a time.", 5, 9.0),
     ];
+
+    /// <summary>A video of a sibling app in its own colours and motif (the same as its icon's).</summary>
+    private static HouseAd Promotion(string app, string creativeId, string tagline, int seconds, double ecpm)
+    {
+        var sibling = SiblingApps.Find(app)!;
+        return new(new AdCreative(creativeId, sibling.Name, sibling.Name, tagline, "https://pairmint.app/go/" + sibling.Name.ToLowerInvariant(),
+            sibling.PrimaryColor, sibling.AccentColor, sibling.Motif, seconds, 3), ecpm);
+    }
 
     public static HouseAd? Find(string creativeId) =>
         Rewarded.FirstOrDefault(a => string.Equals(a.Creative.CreativeId, creativeId, StringComparison.Ordinal));

@@ -1,41 +1,64 @@
 using System.Buffers.Binary;
+using System.Collections.Concurrent;
 using System.IO.Compression;
 using System.Text;
+using PairMint.Platform.Ads;
 
 namespace PairMint.Cloud.Assets;
 
 /// <summary>
-/// Plain icons of the sibling apps, made here as PNG pictures (a coloured square with a lighter band), so that
-/// a cloud without outside hosting can serve the pictures its games collection names.
+/// The sibling apps' icons the cloud serves, so that a cloud without outside hosting can serve the pictures its
+/// games collection names. A host that draws them itself (the game, with its art) hands them over in
+/// <see cref="Drawn"/>; otherwise each is made here as a plain PNG in the app's colours (its accent as a frame
+/// around its own colour).
 /// </summary>
 public static class GameIcons
 {
     public const int Size = 128;
 
-    private static readonly Dictionary<string, (byte R, byte G, byte B)> Colours = new(StringComparer.Ordinal)
+    private static readonly Dictionary<string, byte[]> Made = SiblingApps.All.ToDictionary(
+        a => a.Name.ToLowerInvariant(), a => Png(Rgb(a.PrimaryColor), Rgb(a.AccentColor)), StringComparer.Ordinal);
+
+    private static readonly ConcurrentDictionary<string, byte[]?> DrawnMade = new(StringComparer.Ordinal);
+
+    private static Func<string, byte[]?>? drawn;
+
+    /// <summary>Draws the PNG of a sibling app's icon by its name (lower case); null leaves the plain one.</summary>
+    public static Func<string, byte[]?>? Drawn
     {
-        ["orvane"] = (0xE0, 0x6C, 0x2F),
-        ["pellix"] = (0x2F, 0x8F, 0xE0),
-        ["tamsel"] = (0x3C, 0xB3, 0x71),
-    };
+        get => drawn;
+        set
+        {
+            drawn = value;
+            DrawnMade.Clear();
+        }
+    }
 
-    private static readonly Dictionary<string, byte[]> Made = Colours.ToDictionary(c => c.Key, c => Png(c.Value), StringComparer.Ordinal);
-
-    public static byte[]? Find(string name) => Made.GetValueOrDefault(name);
-
-    private static byte[] Png((byte R, byte G, byte B) colour)
+    public static byte[]? Find(string name)
     {
+        if (!Made.TryGetValue(name, out var plain))
+            return null;
+        return drawn is { } draw ? DrawnMade.GetOrAdd(name, n => draw(n)) ?? plain : plain;
+    }
+
+    private static (byte R, byte G, byte B) Rgb(string hex) =>
+        (Convert.ToByte(hex.Substring(1, 2), 16), Convert.ToByte(hex.Substring(3, 2), 16), Convert.ToByte(hex.Substring(5, 2), 16));
+
+    private static byte[] Png((byte R, byte G, byte B) colour, (byte R, byte G, byte B) frame)
+    {
+        const int border = Size / 12;
         var raw = new byte[Size * (1 + Size * 3)];
         for (int y = 0; y < Size; y++)
         {
             int row = y * (1 + Size * 3);
-            bool band = y > Size * 2 / 5 && y < Size * 3 / 5;
             for (int x = 0; x < Size; x++)
             {
+                bool edge = x < border || y < border || x >= Size - border || y >= Size - border;
+                var c = edge ? frame : colour;
                 int at = row + 1 + x * 3;
-                raw[at] = band ? (byte)((colour.R + 255) / 2) : colour.R;
-                raw[at + 1] = band ? (byte)((colour.G + 255) / 2) : colour.G;
-                raw[at + 2] = band ? (byte)((colour.B + 255) / 2) : colour.B;
+                raw[at] = c.R;
+                raw[at + 1] = c.G;
+                raw[at + 2] = c.B;
             }
         }
         using var compressed = new MemoryStream();

@@ -105,13 +105,16 @@ public sealed class MoreGamesTests : IAsyncLifetime
         fixture.Settings.Set("PellixStoreUrl", cloud + "/privacy");
         fixture.Settings.Set("OrvaneStoreUrl", "http://127.0.0.1:9/orvane");
         fixture.Settings.Set("TamselIconUrl", cloud + "/v1/assets/games/none.png");
+        // A list of other games: the panel keeps all three sibling apps.
+        await SetGames(("a", new() { ["name"] = "First", ["icon"] = Icon("orvane") }));
         var run = await SideRun.OnMenu(fixture, "panel@example.com");
         SideRun.OpenMoreGames(run);
         var panel = run.Host.Engine.FindObjectOfType<OurGamesLinkManager>()!;
         run.RunUntil(() => panel.Downloads.All(d => d.IsFinished), "the three icons");
-        Assert.NotSame(SideArt.GameTile, panel.orvaneimage!.Picture);
-        Assert.NotSame(SideArt.GameTile, panel.pelliximage!.Picture);
-        Assert.Same(SideArt.GameTile, panel.Tamsel!.Picture);
+        Assert.NotSame(SiblingArt.Icon("Orvane"), panel.orvaneimage!.Picture);
+        Assert.NotSame(SiblingArt.Icon("Pellix"), panel.pelliximage!.Picture);
+        // A failed download leaves the icon the game drew.
+        Assert.Same(SiblingArt.Icon("Tamsel"), panel.Tamsel!.Picture);
 
         run.Host.Click("OrvaneButton");
         run.RunUntil(() => run.Host.IsShowing(PairMint.App.Account.LoginSceneController.PageNotOpened), "the failed probe");
@@ -121,5 +124,69 @@ public sealed class MoreGamesTests : IAsyncLifetime
         run.RunUntil(() => run.Host.Urls.Opened.Count == 1, "the store page");
         Assert.Equal(cloud + "/privacy", run.Host.Urls.Opened[0].ToString());
         await run.DisposeAsync();
+    }
+
+    public static TheoryData<string[], string[]> ListedAndPanel() => new()
+    {
+        // The games of the list; the sibling apps the panel under it still shows.
+        { ["orvane", "pellix", "tamsel"], [] },
+        { ["orvane"], ["Pellix", "Tamsel"] },
+        { [], ["Orvane", "Pellix", "Tamsel"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(ListedAndPanel))]
+    public async Task Each_app_is_shown_once_with_the_icon_the_game_draws_in_its_colours(string[] listed, string[] panelShows)
+    {
+        await SetGames(listed.Select(id => (id, new Dictionary<string, object?>
+        {
+            ["name"] = char.ToUpperInvariant(id[0]) + id[1..], ["icon"] = Icon(id), ["link"] = "https://example.com/" + id,
+        })).ToArray());
+        var run = await SideRun.OnMenu(fixture, $"once{listed.Length}@example.com");
+        SideRun.OpenMoreGames(run);
+        var controller = run.Host.Engine.FindObjectOfType<MoreGameController>()!;
+        run.RunUntil(() => controller.Loaded, "the list");
+        run.Host.Step(2);
+
+        var names = Tiles(run).Where(t => t.ActiveSelf).Select(t => t.GetChild(0).Require<Label>().Text).ToList();
+        Assert.Equal(listed.Select(id => char.ToUpperInvariant(id[0]) + id[1..]), names);
+        var onPanel = new[] { "Orvane", "Pellix", "Tamsel" }.Where(n => run.Host.IsActive(n + "Button")).ToList();
+        Assert.Equal(panelShows, onPanel);
+        Assert.Equal(panelShows.Length > 0, run.Host.IsActive("OurGamesPanel"));
+        foreach (var name in names.Concat(onPanel))
+            Assert.Single(names.Concat(onPanel), n => n == name);
+
+        // The list's icons are the pictures the game's art draws for each app, served by the cloud.
+        foreach (var tile in Tiles(run).Where(t => t.ActiveSelf))
+        {
+            var shown = tile.GetChild(1).Require<Image>().Picture!;
+            var drawn = SiblingArt.Icon(tile.GetChild(0).Require<Label>().Text)!;
+            Assert.Equal((drawn.Width, drawn.Height), (shown.Width, shown.Height));
+            Assert.Equal(drawn.Pixels, shown.Pixels);
+        }
+        await run.DisposeAsync();
+    }
+
+    [Fact]
+    public void The_sibling_icons_carry_the_colours_of_the_apps_videos()
+    {
+        foreach (var app in PairMint.Platform.Ads.SiblingApps.All)
+        {
+            var icon = SiblingArt.Icon(app.Name)!;
+            var frame = Pixel(icon, 3, icon.Height / 2);
+            var accent = PairMint.Engine.Rendering.Color.Hex(app.AccentColor);
+            Assert.Equal((accent.R, accent.G, accent.B), frame);
+            // Inside the frame, the app's own colour (lightened or darkened a little by its gradient).
+            var primary = PairMint.Engine.Rendering.Color.Hex(app.PrimaryColor);
+            var inside = Pixel(icon, 24, 92);
+            Assert.InRange(Math.Abs(inside.R - primary.R) + Math.Abs(inside.G - primary.G) + Math.Abs(inside.B - primary.B), 0, 120);
+        }
+        Assert.Null(SiblingArt.Icon("Unknown"));
+    }
+
+    private static (byte R, byte G, byte B) Pixel(Engine.Rendering.Picture p, int x, int y)
+    {
+        var at = (y * p.Width + x) * 4;
+        return (p.Pixels[at], p.Pixels[at + 1], p.Pixels[at + 2]);
     }
 }
