@@ -49,6 +49,8 @@ public static class CashoutScene
 
         m.FaucetChoiceButton = new Button { Text = PayoutMethod.FaucetPayName, Icon = CashoutArt.FaucetPay, IconSize = 40, Style = ButtonStyle.Secondary, FontSize = 22, Radius = 20 };
         m.WalletChoiceButton = new Button { Text = PayoutMethod.WalletName, Icon = CashoutArt.Wallet, IconSize = 40, Style = ButtonStyle.Secondary, FontSize = 22, Radius = 20 };
+        m.FaucetChoiceMark = ChoiceMark("FaucetChoiceMark");
+        m.WalletChoiceMark = ChoiceMark("WalletChoiceMark");
         m.FaucetChoiceButton.OnClick.AddListener(m.FaucetChoiceBtn);
         m.WalletChoiceButton.OnClick.AddListener(m.WalletChoiceBtn);
 
@@ -91,8 +93,8 @@ public static class CashoutScene
                     Layout = Layout.TopBand(28, 256, 26),
                     Controllers = { Text("1. Choose how you get paid", 19, theme.Text) },
                 },
-                new SceneObject("FaucetChoiceBtn") { Layout = Layout.At(22, 292, 241, 76), Controllers = { m.FaucetChoiceButton } },
-                new SceneObject("WalletChoiceBtn") { Layout = Layout.At(277, 292, 241, 76), Controllers = { m.WalletChoiceButton } },
+                new SceneObject("FaucetChoiceBtn") { Layout = Layout.At(22, 292, 241, 76), Controllers = { m.FaucetChoiceButton }, Children = { m.FaucetChoiceMark! } },
+                new SceneObject("WalletChoiceBtn") { Layout = Layout.At(277, 292, 241, 76), Controllers = { m.WalletChoiceButton }, Children = { m.WalletChoiceMark! } },
                 new SceneObject("AddressesCaption")
                 {
                     Layout = Layout.TopBand(28, 392, 26),
@@ -319,4 +321,12 @@ public static class CashoutScene
         button.OnClick.AddListener(action);
         return button;
     }
+
+    /// <summary>The check on the chosen payout method's button, hidden on the other.</summary>
+    private static SceneObject ChoiceMark(string name) => new(name)
+    {
+        Active = false,
+        Layout = Layout.Anchored(Anchor.Right, 30, 30, -12, 0),
+        Controllers = { new Image { Picture = CashoutArt.Done, TakesClicks = false } },
+    };
 }

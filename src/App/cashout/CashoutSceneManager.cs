@@ -82,6 +82,10 @@ public sealed class CashoutSceneManager : Controller
     public Button? FaucetChoiceButton { get; set; }
     public Button? WalletChoiceButton { get; set; }
 
+    /// <summary>The check each method button shows while it is the chosen one.</summary>
+    public SceneObject? FaucetChoiceMark { get; set; }
+    public SceneObject? WalletChoiceMark { get; set; }
+
     public int choiceFaucet;
     public int choiceWallet;
     public string? usersEmail;
@@ -425,6 +429,8 @@ public sealed class CashoutSceneManager : Controller
             FaucetChoiceButton.Style = choiceFaucet == 1 ? ButtonStyle.Primary : ButtonStyle.Secondary;
         if (WalletChoiceButton is not null)
             WalletChoiceButton.Style = choiceWallet == 1 ? ButtonStyle.Primary : ButtonStyle.Secondary;
+        FaucetChoiceMark?.SetActive(choiceFaucet == 1);
+        WalletChoiceMark?.SetActive(choiceWallet == 1);
     }
 
     public void CloseWalletChoice() => WalletChoicePopup?.Hide();

@@ -28,7 +28,7 @@ public static class SignOut
     {
         Active = false,
         SortOrder = SortOrder,
-        Layout = Layout.Centered(440, 300),
+        Layout = Layout.Centered(440, 262),
         Controllers = { new Popup() },
         Children =
         {
@@ -39,7 +39,7 @@ public static class SignOut
             },
             new SceneObject("SignOutText")
             {
-                Layout = Layout.Anchored(Anchor.Top, 390, 110, 0, 80),
+                Layout = Layout.Anchored(Anchor.Top, 390, 72, 0, 80),
                 Controllers = { new Label { Text = Consequence, FontSize = 18, Align = TextAlign.Center, VerticalAlign = VerticalAlign.Top, Color = theme.TextMuted } },
             },
             new SceneObject("SignOutCancelButton")

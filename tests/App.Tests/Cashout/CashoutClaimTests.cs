@@ -52,6 +52,26 @@ public sealed class CashoutClaimTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task The_chosen_payout_method_is_shown_as_selected_and_only_it()
+    {
+        var run = await OnCashoutScreen(fixture, "chosen@example.com", 100);
+        (bool Faucet, bool Wallet) Marked() => (run.Host.IsActive("FaucetChoiceMark"), run.Host.IsActive("WalletChoiceMark"));
+        Assert.Equal((false, false), Marked());
+
+        run.Host.Click("FaucetChoiceBtn");
+        run.Host.Step();
+        Assert.Equal((true, false), Marked());
+        Assert.Equal(PairMint.Engine.UI.ButtonStyle.Primary, Manager(run).FaucetChoiceButton!.Style);
+        Assert.Equal(PairMint.Engine.UI.ButtonStyle.Secondary, Manager(run).WalletChoiceButton!.Style);
+
+        run.Host.Click("WalletChoiceBtn");
+        run.Host.Step();
+        Assert.Equal((false, true), Marked());
+        Assert.Equal(PairMint.Engine.UI.ButtonStyle.Primary, Manager(run).WalletChoiceButton!.Style);
+        await run.DisposeAsync();
+    }
+
+    [Fact]
     public async Task Without_a_method_the_choice_pop_up_shows_and_hides_itself_after_one_second()
     {
         var run = await OnCashoutScreen(fixture, "nochoice@example.com", 100, new Dictionary<string, object?> { ["LastCashoutTime"] = "garbage" });
