@@ -32,11 +32,11 @@ public sealed class MoreGameController : Controller
     public Label? StatusText { get; set; }
 
     /// <summary>The sibling-app panel under the list, and its entries by app name.</summary>
-    public SceneObject? siblingPanel { get; set; }
-    public Dictionary<string, SceneObject> siblingEntries { get; } = new(StringComparer.OrdinalIgnoreCase);
+    public SceneObject? SiblingPanel { get; set; }
+    public Dictionary<string, SceneObject> SiblingEntries { get; } = new(StringComparer.OrdinalIgnoreCase);
 
     /// <summary>The list's layout once the panel under it has gone (every sibling app is in the list).</summary>
-    public Layout? listLayoutWithoutPanel { get; set; }
+    public Layout? ListLayoutWithoutPanel { get; set; }
 
         public Task<QuerySnapshot?>? Loading { get; private set; }
 
@@ -101,13 +101,13 @@ public sealed class MoreGameController : Controller
     /// </summary>
     private void ShowOnce(string name)
     {
-        if (!siblingEntries.TryGetValue(name.Trim(), out var entry) || !entry.ActiveSelf)
+        if (!SiblingEntries.TryGetValue(name.Trim(), out var entry) || !entry.ActiveSelf)
             return;
         entry.Hide();
-        if (siblingPanel is null || siblingEntries.Values.Any(e => e.ActiveSelf))
+        if (SiblingPanel is null || SiblingEntries.Values.Any(e => e.ActiveSelf))
             return;
-        siblingPanel.Hide();
-        if (content is not null && listLayoutWithoutPanel is { } wide)
+        SiblingPanel.Hide();
+        if (content is not null && ListLayoutWithoutPanel is { } wide)
             content.Layout = wide;
     }
 

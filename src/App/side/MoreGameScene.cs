@@ -67,10 +67,10 @@ public static class MoreGameScene
                 new SceneObject("OurGamesNote") { Layout = Layout.BottomBand(40, 12, 16), Controllers = { panelNote } },
             },
         };
-        controller.siblingPanel = ourGames;
+        controller.SiblingPanel = ourGames;
         foreach (var name in new[] { "Orvane", "Pellix", "Tamsel" })
-            controller.siblingEntries[name] = ourGames.Find(name + "Button")!;
-        controller.listLayoutWithoutPanel = Layout.Inset(32, 214, 32, 32);
+            controller.SiblingEntries[name] = ourGames.Find(name + "Button")!;
+        controller.ListLayoutWithoutPanel = Layout.Inset(32, 214, 32, 32);
 
         void Back() => controller.BackButton();
         scene.Add(new SceneObject("MoreGames")
