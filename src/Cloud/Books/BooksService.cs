@@ -267,11 +267,14 @@ public sealed class BooksService(IDocumentStorage storage, DocumentPath settings
             return null;
         }
         read.Reverse();
-        return Reconcile(read, requestPath, options.IsFamilyApp);
+        return Reconcile(read, requestPath, options.IsFamilyApp, options.PlayCredits);
     }
 
     /// <param name="familyApp">whether games of an app id explain points (all do without it)</param>
-    public static Reconciliation? Reconcile(IReadOnlyList<BookEntry> entries, string requestPath, Func<string?, bool>? familyApp = null)
+    /// <param name="playCredits">the credits an app holds at most: in a window of h whole hours an app can have started at
+    /// most that many games and h more, and games beyond them explain nothing</param>
+    public static Reconciliation? Reconcile(IReadOnlyList<BookEntry> entries, string requestPath, Func<string?, bool>? familyApp = null,
+        int playCredits = int.MaxValue)
     {
         familyApp ??= _ => true;
         int at = -1;
@@ -302,7 +305,25 @@ public sealed class BooksService(IDocumentStorage storage, DocumentPath settings
         // credit of this window and its clawback both count for nothing here.)
         var creditedHere = window.Where(e => e.Kind == BookKinds.PartnerCredit).Select(e => (e.Reference ?? "", PartnerOf(e))).ToHashSet();
         var clawedBack = window.Where(e => e.Kind == BookKinds.Clawback && !creditedHere.Contains((e.Reference ?? "", PartnerOf(e)))).Sum(e => e.Amount);
-        var plays = window.Where(e => e.Kind == BookKinds.Play && familyApp(e.Reference)).ToList();
+        var opened = previous?.Time ?? entries.Where(e => e.Time.HasValue).Select(e => e.Time!.Value).DefaultIfEmpty(filing.Time ?? default).Min();
+        long windowHours = filing.Time is { } closed ? Math.Max(0, (long)Math.Floor((closed.ToDateTime() - opened.ToDateTime()).TotalHours)) : 0;
+        long allowedPerApp = playCredits == int.MaxValue ? long.MaxValue : playCredits + windowHours;
+        var plays = new List<BookEntry>();
+        long beyondCredits = 0;
+        foreach (var app in window.Where(e => e.Kind == BookKinds.Play && familyApp(e.Reference)).GroupBy(e => e.Reference ?? "", StringComparer.Ordinal))
+        {
+            long counted = 0;
+            foreach (var play in app.OrderBy(e => e.Time))
+            {
+                long take = Math.Min(play.Amount, Math.Max(0, allowedPerApp - counted));
+                counted += take;
+                beyondCredits += play.Amount - take;
+                if (take > 0)
+                {
+                    plays.Add(take == play.Amount ? play : play with { Amount = take });
+                }
+            }
+        }
         var foreign = window.Where(e => e.Kind == BookKinds.Play && !familyApp(e.Reference)).Sum(e => e.Amount);
         var unexplained = new Reconciliation
         {
@@ -312,6 +333,7 @@ public sealed class BooksService(IDocumentStorage storage, DocumentPath settings
             Opening = previous?.NewValue ?? 0,
             Games = plays.Sum(e => e.Amount),
             ForeignGames = foreign,
+            GamesBeyondCredits = beyondCredits,
             GamePoints = plays.Sum(e => e.Amount * (e.MaxAward ?? 0)),
             PartnerCredits = credits.Sum(e => e.Amount) + clawedBack,
             RatingBonus = window.Where(e => e.Kind == BookKinds.RatingBonus).Sum(e => e.Amount),
@@ -350,7 +372,7 @@ public sealed class BooksService(IDocumentStorage storage, DocumentPath settings
         if (reconciliation is { IsExplained: false } r)
         {
             flags.Add(new FraudFlag(FlagCodes.Unexplained, $"Balance unexplained by {r.UnexplainedBy} points",
-                [$"cashed out {r.CashedOut}, explained {r.Explained} (opening {r.Opening}, {r.Games} games worth up to {r.GamePoints}{(r.ForeignGames > 0 ? $" ({r.ForeignGames} games of apps not of the family, not counted)" : "")}, partner {r.PartnerCredits}{(r.Reversed > 0 ? $" ({r.Reversed} reversed, not counted)" : "")}, rating {r.RatingBonus}, operator {r.Adjustments})",
+                [$"cashed out {r.CashedOut}, explained {r.Explained} (opening {r.Opening}, {r.Games} games worth up to {r.GamePoints}{(r.ForeignGames > 0 ? $" ({r.ForeignGames} games of apps not of the family, not counted)" : "")}{(r.GamesBeyondCredits > 0 ? $" ({r.GamesBeyondCredits} games beyond what the play credits allow, not counted)" : "")}, partner {r.PartnerCredits}{(r.Reversed > 0 ? $" ({r.Reversed} reversed, not counted)" : "")}, rating {r.RatingBonus}, operator {r.Adjustments})",
                     .. r.Difference.Select(Describe)]));
         }
         if (reconciliation is { Reversed: > 0 } reversedIn)

@@ -20,6 +20,9 @@ public sealed record Reconciliation
     /// <summary>Games booked for app ids that are not of the family: they explain nothing.</summary>
     public long ForeignGames { get; init; }
 
+    /// <summary>Games of an app beyond what its play credits allowed in the window (20 at once and one an hour): they explain nothing.</summary>
+    public long GamesBeyondCredits { get; init; }
+
     public long GamePoints { get; init; }
 
     public long PartnerCredits { get; init; }

@@ -136,6 +136,32 @@ public sealed class BooksArithmeticTests
         Assert.DoesNotContain(flags, f => f.Code == FlagCodes.TooManyGames && f.Evidence.Any(e => e.Contains("fake")));
     }
 
+    [Fact]
+    public async Task Games_beyond_what_the_play_credits_allow_explain_nothing()
+    {
+        await using var world = new BooksWorld();
+        await world.NewAccount("greedy", "dev-g");
+        int played = 0;
+        try
+        {
+            // Thirty games at the highest award within an hour: 20 credits and one back after the hour allow 21.
+            for (; played < 30; played++)
+                await world.Play("greedy", "dev-g", BooksWorld.MaxAward);
+        }
+        catch (Api.CloudError)
+        {
+            // The rules of the record refuse the starts past the credits: nothing more was booked or paid.
+            Assert.InRange(played, 20, 21);
+            Assert.Equal(played * BooksWorld.MaxAward, await world.Balance("greedy"));
+            return;
+        }
+
+        var (reconciliation, _) = await world.Review(await world.CashOut("greedy", "dev-g"));
+
+        Assert.Equal((21L, 9L), (reconciliation.Games, reconciliation.GamesBeyondCredits));
+        Assert.Equal(9 * BooksWorld.MaxAward, reconciliation.UnexplainedBy);
+    }
+
     /// <summary>A partner credit and its collection into points, committed as the offerwall commits them.</summary>
     private static async Task Collect(BooksWorld world, string user, long amount, string tx)
     {
