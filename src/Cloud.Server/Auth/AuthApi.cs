@@ -12,26 +12,25 @@ public static class AuthApi
     {
         var group = app.MapFeature("/v1/auth");
 
-        group.MapGet("/local", (TokenService tokens) => JsonBody.Json(w => w.WriteBoolean("enabled", tokens.Options.LocalIdentity.Enabled)))
+        group.MapGet("/local", (TokenService tokens) => TypedResults.Ok(new LocalIdentityAnswer(tokens.Options.LocalIdentity.Enabled)))
             .IgnoresCredentials();
 
         group.MapPost("/local/token", async (HttpContext context, TokenService tokens) =>
         {
             var body = await JsonBody.ReadAsync<LocalTokenRequest>(context.Request, context.RequestAborted);
-            string token = tokens.IssueLocalIdToken(body.Email);
-            return JsonBody.Json(w => w.WriteString("idToken", token));
+            return TypedResults.Ok(new IdTokenAnswer(tokens.IssueLocalIdToken(body.Email)));
         }).IgnoresCredentials();
 
         group.MapPost("/google", async (HttpContext context, AccountService accounts) =>
         {
             var body = await JsonBody.ReadAsync<SignInRequest>(context.Request, context.RequestAborted);
-            return Grant(await accounts.SignInAsync(body.IdToken, context.RequestAborted));
+            return TypedResults.Ok(await accounts.SignInAsync(body.IdToken, context.RequestAborted));
         }).IgnoresCredentials();
 
         group.MapPost("/refresh", async (HttpContext context, AccountService accounts) =>
         {
             var body = await JsonBody.ReadAsync<RefreshRequest>(context.Request, context.RequestAborted);
-            return Grant(await accounts.RefreshAsync(body.RefreshToken, context.RequestAborted));
+            return TypedResults.Ok(await accounts.RefreshAsync(body.RefreshToken, context.RequestAborted));
         }).IgnoresCredentials();
 
         group.MapPost("/signout", async (HttpContext context, AccountService accounts) =>
@@ -60,8 +59,7 @@ public static class AuthApi
             {
                 throw CloudError.Unauthenticated("Sign in to delete your data.");
             }
-            int activities = await documents.EraseUserDataAsync(caller, context.RequestAborted);
-            return JsonBody.Json(w => w.WriteNumber("activities", activities));
+            return TypedResults.Ok(new ErasedAnswer(await documents.EraseUserDataAsync(caller, context.RequestAborted)));
         });
 
         group.MapGet("/me", async (HttpContext context, AccountService accounts) =>
@@ -73,26 +71,20 @@ public static class AuthApi
             }
             var account = await accounts.GetAccountAsync(caller.UserId, context.RequestAborted)
                           ?? throw CloudError.NotFound("There is no sign-in account for this session.");
-            return JsonBody.Json(w =>
-            {
-                w.WriteString("userId", caller.UserId);
-                w.WriteString("email", account.Email);
-                w.WriteString("provider", account.Provider);
-            });
+            return TypedResults.Ok(new AccountAnswer(caller.UserId, account.Email, account.Provider));
         });
         return app;
     }
 
-    private static IResult Grant(SessionGrant grant) => JsonBody.Json(w =>
-    {
-        w.WriteString("userId", grant.UserId);
-        w.WriteString("email", grant.Email);
-        w.WriteString("provider", grant.Provider);
-        w.WriteString("idToken", grant.IdToken);
-        w.WriteString("refreshToken", grant.RefreshToken);
-        w.WriteNumber("expiresIn", grant.ExpiresIn);
-        w.WriteBoolean("isNew", grant.IsNew);
-    });
+    // The answers; a sign-in or refresh answers the SessionGrant itself:
+    // {"userId", "email", "provider", "idToken", "refreshToken", "expiresIn", "isNew"}.
+    private sealed record LocalIdentityAnswer(bool Enabled);
+
+    private sealed record IdTokenAnswer(string IdToken);
+
+    private sealed record ErasedAnswer(int Activities);
+
+    private sealed record AccountAnswer(string UserId, string Email, string Provider);
 
     private sealed record LocalTokenRequest(string Email);
 

@@ -30,11 +30,7 @@ public static class OfferwallApi
         group.MapPost("/connect", async (HttpContext http, OfferwallService service) =>
         {
             await KitRequest(http, service, requireUser: false);
-            return JsonBody.Json(w =>
-            {
-                w.WriteBoolean("connected", true);
-                w.WriteString("currencyName", service.Options.CurrencyName);
-            });
+            return TypedResults.Ok(new ConnectAnswer(true, service.Options.CurrencyName));
         });
 
         group.MapPost("/placements/request", async (HttpContext http, OfferwallService service) =>
@@ -66,16 +62,14 @@ public static class OfferwallApi
         group.MapPost("/currency/balance", async (HttpContext http, OfferwallService service) =>
         {
             var (body, caller) = await KitRequest(http, service);
-            var balance = await service.GetBalanceAsync(caller, body.AppId, http.RequestAborted);
-            return Balance(balance);
+            return TypedResults.Ok(await service.GetBalanceAsync(caller, body.AppId, http.RequestAborted));
         });
 
         group.MapPost("/currency/spend", async (HttpContext http, OfferwallService service) =>
         {
             var (body, caller) = await KitRequest(http, service);
             var amount = body.Amount ?? throw CloudError.InvalidArgument("amount must be a whole number.");
-            var balance = await service.SpendAsync(caller, body.AppId, amount, body.Key, http.RequestAborted);
-            return Balance(balance);
+            return TypedResults.Ok(await service.SpendAsync(caller, body.AppId, amount, body.Key, http.RequestAborted));
         });
 
         group.MapPost("/currency/award", async (HttpContext http, OfferwallService service) =>
@@ -137,12 +131,8 @@ public static class OfferwallApi
         return buffer.ToArray();
     }
 
-    private static IResult Balance(CurrencyBalance balance) => JsonBody.Json(w =>
-    {
-        w.WriteString("currencyName", balance.CurrencyName);
-        w.WriteNumber("balance", balance.Balance);
-        w.WriteString("spendKey", balance.SpendKey);
-    });
+    /// <summary>The kit's connect answer; a balance or a spend answers the CurrencyBalance itself: {"currencyName", "balance", "spendKey"}.</summary>
+    private sealed record ConnectAnswer(bool Connected, string CurrencyName);
 
     private static void WriteOffers(Utf8JsonWriter w, IReadOnlyList<WallOffer> wall)
     {

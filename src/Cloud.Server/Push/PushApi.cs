@@ -22,10 +22,12 @@ public static class PushApi
             }
             int delivered = await push.SendAsync(new TopicMessage(topic, body.Title, body.Body, data),
                 context.RequestAborted);
-            return JsonBody.Json(w => w.WriteNumber("delivered", delivered));
+            return TypedResults.Ok(new PushAnswer(delivered));
         });
         return app;
     }
+
+    private sealed record PushAnswer(int Delivered);
 
     /// <summary>A message for a topic: <c>{"title", "body", "data": {name: text}}</c>, each part optional.</summary>
     private sealed record PushRequest(string? Title = null, string? Body = null, Dictionary<string, string?>? Data = null);

@@ -27,7 +27,7 @@ public static class SurveysApi
         group.MapPost("/init", async (HttpContext http, SurveyService service) =>
         {
             await KitRequest(http, service, requireUser: false);
-            return JsonBody.Json(w => w.WriteBoolean("initialized", true));
+            return TypedResults.Ok(new InitAnswer(true));
         });
 
         group.MapPost("/next", async (HttpContext http, SurveyService service, GeoTable geo) =>
@@ -88,6 +88,8 @@ public static class SurveysApi
         });
         return app;
     }
+
+    private sealed record InitAnswer(bool Initialized);
 
     /// <summary>What the kit sends; <c>answers</c> only with a submission.</summary>
     private sealed record SurveyBody(string? ApiKey = null, string? Session = null, List<long>? Answers = null);
