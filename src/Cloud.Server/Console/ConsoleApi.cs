@@ -103,8 +103,7 @@ public static class ConsoleApi
         console.MapFallback("{**rest}", async (HttpContext http, ConsoleSessions sessions) =>
         {
             var session = await sessions.FindAsync(http.Request.Cookies[ConsoleSessions.CookieName], http.RequestAborted);
-            return Html(Page("Not found", "", "<p>The console has no page at this address. <a href=\"/console\">Go to the overview</a>.</p>", session,
-                "There is no such page.", error: true), 404);
+            return Message("Not found", session, "There is no such page.", "The console has no page at this address.", null, 404);
         });
         return app;
     }
@@ -124,8 +123,7 @@ public static class ConsoleApi
         }
         if (!Operator.OperatorRoles.Allows(session.Role, role))
         {
-            return Html(Page("Not allowed", "", $"<p>This needs the role {E(role)}; you are a {E(session.Role)}. <a href=\"/console\">Go to the overview</a>.</p>",
-                session, "Your role does not allow this.", error: true), 403);
+            return Message("Not allowed", session, "Your role does not allow this.", $"This needs the role {role}; you are a {session.Role}.", null, 403);
         }
         IFormCollection? form = null;
         if (post)
@@ -133,8 +131,8 @@ public static class ConsoleApi
             form = http.Request.HasFormContentType ? await http.Request.ReadFormAsync(http.RequestAborted) : null;
             if (form is null || !ConsoleSessions.CsrfMatches(session, form["csrf"].ToString()))
             {
-                return Html(Page("Refused", "", "<p>This form's security token does not belong to your session (the page may be stale). Nothing was changed. "
-                    + "<a href=\"/console\">Reload the console</a> and try again.</p>", session, "The request was refused.", error: true), 403);
+                return Message("Refused", session, "The request was refused.",
+                    "This form's security token does not belong to your session (the page may be stale). Nothing was changed. Reload the console and try again.", null, 403);
             }
         }
         try
@@ -143,8 +141,7 @@ public static class ConsoleApi
         }
         catch (CloudError e)
         {
-            return Html(Page("Not done", "", $"<p><a href=\"{E(BackOf(http.Request))}\">Back</a> · <a href=\"/console\">Overview</a></p>", session,
-                e.Message, error: true), e.Status);
+            return Message("Not done", session, e.Message, null, BackOf(http.Request), e.Status);
         }
     }
 
@@ -174,6 +171,20 @@ public static class ConsoleApi
         var safe = segments.Where(s => s.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_')).Select(Uri.EscapeDataString).ToList();
         return safe.Count == segments.Count && safe.Count > 0 ? Root + "/" + string.Join('/', safe) : Root;
     }
+
+    /// <summary>A page saying what could not be done, rendered as a component, with the given status.</summary>
+    public static IResult Message(string title, ConsoleSession? session, string notice, string? text, string? back, int status) =>
+        new Microsoft.AspNetCore.Http.HttpResults.RazorComponentResult<Components.MessagePage>(new Dictionary<string, object?>
+        {
+            ["Title"] = title,
+            ["Session"] = session,
+            ["Notice"] = notice,
+            ["Text"] = text,
+            ["Back"] = back,
+        })
+        {
+            StatusCode = status,
+        };
 
     public static IResult Html(string html, int status) => Results.Text(html, "text/html; charset=utf-8", Encoding.UTF8, status);
 

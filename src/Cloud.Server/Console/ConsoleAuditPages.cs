@@ -111,17 +111,16 @@ public static class ConsoleAuditPages
     private static async Task<IResult> Operators(ConsoleSession session, OperatorService ops, string? notice, bool error, HttpContext http)
     {
         var accounts = await ops.Accounts.ListAsync(http.RequestAborted);
-        var body = new StringBuilder("<p>Accounts are made and reset with <code>pairmint-cloud admin operators create|reset</code>, which hands over the password and the authenticator secret once.</p>");
-        body.Append(Table("Operators", ["E-mail", "Role", "State", "Change"], accounts.Select(a => (IReadOnlyList<string>)
-        [
-            E(a.Email), E(a.Role), a.Disabled ? Badge("switched off", "flag") : Badge("active", "ok"),
-            a.Email == session.Email ? "<span class=\"muted\">you</span>" :
-                $"<form method=\"post\" action=\"/console/operators/change\" class=\"inline\" data-confirm=\"Change the account of {E(a.Email)}?\">{Csrf(session)}"
-                + $"<input type=\"hidden\" name=\"email\" value=\"{E(a.Email)}\"><label class=\"sr-only\" for=\"role-{E(a.Id)}\">Role of {E(a.Email)}</label>"
-                + $"<select id=\"role-{E(a.Id)}\" name=\"role\">{string.Concat(OperatorRoles.All.Select(r => $"<option{(r == a.Role ? " selected" : "")}>{r}</option>"))}</select>"
-                + $"<select name=\"disabled\" aria-label=\"State of {E(a.Email)}\"><option value=\"false\"{(a.Disabled ? "" : " selected")}>active</option><option value=\"true\"{(a.Disabled ? " selected" : "")}>switched off</option></select>"
-                + "<button type=\"submit\" class=\"quiet\">Save</button></form>",
-        ]), "No operator account yet."));
-        return Html(Page("Operators", "Operators", body.ToString(), session, notice, error), error ? 400 : 200);
+        return new Microsoft.AspNetCore.Http.HttpResults.RazorComponentResult<Components.OperatorsPage>(new Dictionary<string, object?>
+        {
+            ["Session"] = session,
+            ["Accounts"] = accounts,
+            ["Notice"] = notice,
+            ["Error"] = error,
+        })
+        {
+            StatusCode = error ? 400 : 200,
+        };
+
     }
 }
