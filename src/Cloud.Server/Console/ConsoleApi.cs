@@ -36,7 +36,7 @@ public static class ConsoleApi
         console.MapGet("/login", async (HttpContext http, ConsoleSessions sessions, Operator.OperatorAccounts accounts) =>
             await sessions.FindAsync(http.Request.Cookies[ConsoleSessions.CookieName], http.RequestAborted) is not null
                 ? Results.Redirect(Root)
-                : Html(LoginPage(null, await accounts.AnyAsync(http.RequestAborted)), 200));
+                : Login(null, await accounts.AnyAsync(http.RequestAborted), 200));
 
         console.MapPost("/login", async (HttpContext http, ConsoleSessions sessions, OperatorKey key, SignInAttempts attempts, Operator.OperatorService operators) =>
         {
@@ -45,11 +45,11 @@ public static class ConsoleApi
             // The try is counted before anything is checked, so parallel tries get no more than the limit between them.
             if (!attempts.TryBegin(address))
             {
-                return Html(LoginPage("Too many failed sign-ins from this address. Wait a few minutes and try again.", accounts), 429);
+                return Login("Too many failed sign-ins from this address. Wait a few minutes and try again.", accounts, 429);
             }
             if (!http.Request.HasFormContentType)
             {
-                return Html(LoginPage("Sign in with the form.", accounts), 400);
+                return Login("Sign in with the form.", accounts, 400);
             }
             var form = await http.Request.ReadFormAsync(http.RequestAborted);
             Operator.OperatorAccount? account = null;
@@ -59,20 +59,20 @@ public static class ConsoleApi
                 // Each account has its own count too, so tries spread over many addresses still stop.
                 if (email.Length is > 0 and <= 200 && !attempts.TryBegin("account:" + email))
                 {
-                    return Html(LoginPage("Too many failed sign-ins for this account. Wait a few minutes and try again.", accounts), 429);
+                    return Login("Too many failed sign-ins for this account. Wait a few minutes and try again.", accounts, 429);
                 }
                 account = await operators.Accounts.VerifyAsync(email, form["password"].ToString(), form["code"].ToString(), http.RequestAborted);
                 if (account is null)
                 {
                     await operators.RecordAsync("console sign-in refused", $"{email} from {address}", "console", http.RequestAborted);
-                    return Html(LoginPage("The e-mail address, password or code is wrong.", accounts), 401);
+                    return Login("The e-mail address, password or code is wrong.", accounts, 401);
                 }
                 attempts.Succeeded("account:" + email);
             }
             else if (!key.Matches(form["key"].ToString()))
             {
                 await operators.RecordAsync("console sign-in refused", $"from {address}", "console", http.RequestAborted);
-                return Html(LoginPage("The operator key is wrong.", accounts), 401);
+                return Login("The operator key is wrong.", accounts, 401);
             }
             attempts.Succeeded(address);
             var (cookie, session) = await sessions.CreateAsync(address, account, http.RequestAborted);
@@ -94,7 +94,7 @@ public static class ConsoleApi
             {
                 await sessions.EndAsync(http.Request.Cookies[ConsoleSessions.CookieName]!, http.RequestAborted);
                 http.Response.Cookies.Delete(ConsoleSessions.CookieName, new CookieOptions { Path = Root });
-                return Html(LoginPage("You are signed out.", await accounts.AnyAsync(http.RequestAborted)), 200);
+                return Login("You are signed out.", await accounts.AnyAsync(http.RequestAborted), 200);
             }));
 
         ConsolePages.Map(console);
@@ -119,7 +119,7 @@ public static class ConsoleApi
         var session = await sessions.FindAsync(http.Request.Cookies[ConsoleSessions.CookieName], http.RequestAborted);
         if (session is null)
         {
-            return post ? Html(LoginPage("Your console session has ended; sign in again.", true), 401) : Results.Redirect(Root + "/login");
+            return post ? Login("Your console session has ended; sign in again.", true, 401) : Results.Redirect(Root + "/login");
         }
         if (!Operator.OperatorRoles.Allows(session.Role, role))
         {
@@ -172,6 +172,10 @@ public static class ConsoleApi
         return safe.Count == segments.Count && safe.Count > 0 ? Root + "/" + string.Join('/', safe) : Root;
     }
 
+    /// <summary>A page rendered as a Razor component (which encodes every value it writes), with its status.</summary>
+    public static IResult Component<TComponent>(int status, params (string Name, object? Value)[] parameters) where TComponent : Microsoft.AspNetCore.Components.IComponent =>
+        new Microsoft.AspNetCore.Http.HttpResults.RazorComponentResult<TComponent>(parameters.ToDictionary(p => p.Name, p => p.Value)) { StatusCode = status };
+
     /// <summary>A page saying what could not be done, rendered as a component, with the given status.</summary>
     public static IResult Message(string title, ConsoleSession? session, string notice, string? text, string? back, int status) =>
         new Microsoft.AspNetCore.Http.HttpResults.RazorComponentResult<Components.MessagePage>(new Dictionary<string, object?>
@@ -198,23 +202,9 @@ public static class ConsoleApi
         return Results.File(Encoding.UTF8.GetBytes(text.ToString()), "text/csv; charset=utf-8", fileName);
     }
 
-    private static string LoginPage(string? notice, bool accounts) => Page("Sign in", "", accounts
-        ? """
-          <div class="login card"><form method="post" action="/console/login">
-          <label for="email">E-mail address<input id="email" name="email" type="email" required autofocus autocomplete="username"></label>
-          <label for="password">Password<input id="password" name="password" type="password" required autocomplete="current-password"></label>
-          <label for="code">Code from your authenticator app<input id="code" name="code" required inputmode="numeric" pattern="[0-9]{6}" maxlength="6" autocomplete="one-time-code"></label>
-          <button type="submit">Sign in</button>
-          <p class="muted">An administrator makes your account with <code>pairmint-cloud admin operators create</code>. A session lasts 30 minutes from your last action.</p>
-          </form></div>
-          """
-        : """
-          <div class="login card"><form method="post" action="/console/login" autocomplete="off">
-          <label for="key">Operator key<input id="key" name="key" type="password" required autofocus autocomplete="off" spellcheck="false"></label>
-          <button type="submit">Sign in</button>
-          <p class="muted">No operator account exists yet: the key in the cloud's operator key file signs in until the first one is made with <code>pairmint-cloud admin operators create</code>. A session lasts 30 minutes from your last action.</p>
-          </form></div>
-          """, null, notice, error: notice is not null && !notice.StartsWith("You are", StringComparison.Ordinal));
+    private static IResult Login(string? notice, bool accounts, int status) =>
+        Component<Components.LoginPage>(status, ("Accounts", accounts), ("Notice", notice),
+            ("Error", notice is not null && !notice.StartsWith("You are", StringComparison.Ordinal)));
 }
 
 /// <summary>Sign-in tries per address (or per account): a few, then a pause.</summary>

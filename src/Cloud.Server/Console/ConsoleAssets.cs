@@ -70,6 +70,7 @@ public static class ConsoleAssets
         .sr-only { position: absolute; width: 1px; height: 1px; overflow: hidden; clip: rect(0 0 0 0); white-space: nowrap; }
         .who { color: #e8e3ff; margin-right: 8px; font-size: 13px; }
         form.settings td input { width: 100%; }
+        form.stack { display: flex; flex-direction: column; gap: 12px; max-width: 560px; }
         @media (prefers-color-scheme: dark) {
           :root { --ink: #ece9f7; --muted: #b9b3d1; --line: #3b3556; --bg: #15121f; --card: #1e1a2c; --violet: #b3a4ff; --violet-dark: #2d2160; --focus: #ffd84d;
                   --head: #262139; --stripe: #1a1727; --ok-bg: #12392d; --ok-ink: #9fe8cc; --flag-bg: #44161f; --flag-ink: #ffb8c4; --warn-bg: #3d2c09; --warn-ink: #ffd88a;

@@ -96,17 +96,9 @@ public static class ConsolePages
             owed += review.GetValueOrDefault("amount") as long? ?? 0;
         }
         var days = await ops.Books.DaysAsync(30, http.RequestAborted);
-        var body = new StringBuilder("<div class=\"stats\">");
-        body.Append($"<a class=\"stat\" href=\"/console/cashouts\"><b>{Number(count)}</b><span>cash-out requests pending</span></a>");
-        body.Append($"<a class=\"stat\" href=\"/console/cashouts?flag=any\"><b>{Number(flagged)}</b><span>of them flagged</span></a>");
-        body.Append($"<a class=\"stat\" href=\"/console/cashouts?held=yes\"><b>{Number(held)}</b><span>of them held</span></a>");
-        body.Append($"<div class=\"stat\"><b>{Number(owed)}</b><span>points asked for in pending requests</span></div>");
-        body.Append($"<div class=\"stat\"><b>{Number(days.Sum(d => d.Earned))}</b><span>points earned in 30 days</span></div>");
-        body.Append($"<div class=\"stat\"><b>{Number(days.Sum(d => d.Paid))}</b><span>points paid in 30 days</span></div></div>");
-        body.Append("<h2>Points per day</h2>").Append(DayChart(days));
-        body.Append(Table("Last 7 days", ["Day", "<span class=\"num\">Earned</span>", "<span class=\"num\">Cashed out</span>", "<span class=\"num\">Paid</span>"],
-            days.TakeLast(7).Reverse().Select(d => (IReadOnlyList<string>)[E(d.Day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture)), Num(d.Earned), Num(d.CashedOut), Num(d.Paid)])));
-        return Html(Page("Overview", "Overview", body.ToString(), session), 200);
+        return Component<Components.OverviewPage>(200, ("Session", session), ("Pending", (long)count), ("Flagged", (long)flagged), ("Held", (long)held),
+            ("Owed", owed), ("Days", days));
+
     }
 
     public static async Task<IResult> Request(ConsoleSession session, OperatorService ops, string id, string? notice, bool error, HttpContext http)
@@ -494,14 +486,8 @@ public static class ConsolePages
         return Html(Page("Games", "Games", body.ToString(), session, notice, error), 200);
     }
 
-    private static IResult PushPage(ConsoleSession session, string? notice, bool error)
-    {
-        var body = new StringBuilder("<form method=\"post\" action=\"/console/push\" class=\"card\" style=\"display:flex;flex-direction:column;gap:12px;max-width:560px\">").Append(Csrf(session));
-        body.Append("<label>Topic<input name=\"topic\" value=\"Game\" required></label><label>Title<input name=\"title\" maxlength=\"120\"></label>");
-        body.Append("<label>Text<textarea name=\"body\" rows=\"3\" maxlength=\"500\"></textarea></label>");
-        body.Append("<button type=\"submit\">Send to running games</button><p class=\"muted\">The game subscribes to \"Game\"; the consent and the notification switch manage \"all\".</p></form>");
-        return Html(Page("Push messages", "Push", body.ToString(), session, notice, error), error ? 400 : 200);
-    }
+    private static IResult PushPage(ConsoleSession session, string? notice, bool error) =>
+        Component<Components.PushPage>(error ? 400 : 200, ("Session", session), ("Notice", notice), ("Error", error));
 
     internal static string CheckId(string id) =>
         id.Length is > 0 and <= 128 && id.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_') ? id : throw CloudError.InvalidArgument("That is not an id.");
