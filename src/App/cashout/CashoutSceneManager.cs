@@ -389,12 +389,16 @@ public sealed class CashoutSceneManager : Controller
         {
             Log.Info("DATE TiME NOW: " + DateText.From(now));
             if (NextCashoutText is not null)
-                NextCashoutText.Text = "Your next cash-out opens on " + DateText.From(FilingWait.NextFiling(last)) + ".";
+                NextCashoutText.Text = NextCashoutWords(FilingWait.NextFiling(last));
             NotEnoughDatePopUp?.Show();
             return false;
         }
         return true;
     }
+
+    /// <summary>When the next cash-out opens, with the month in words (12/01 reads as two different days across cultures).</summary>
+    public static string NextCashoutWords(DateTime next) =>
+        "Your next cash-out opens on " + next.ToString("f", CultureInfo.CurrentCulture) + ".";
 
     /// <summary>The date of <paramref name="last"/> at midnight, taken as UTC and shown in local time.</summary>
     private static string LogText(DateTime last)

@@ -170,7 +170,8 @@ public sealed class CashoutClaimTests : IAsyncLifetime
         Assert.Equal([popUp], OpenPopUps(run));
         if (popUp == "NotEnoughDatePopUp")
         {
-            Assert.Equal("Your next cash-out opens on " + DateText.From(last.AddDays(7)) + ".", Manager(run).NextCashoutText!.Text);
+            Assert.Equal(CashoutSceneManager.NextCashoutWords(last.AddDays(7)), Manager(run).NextCashoutText!.Text);
+            Assert.Contains(last.AddDays(7).ToString("MMMM", CultureInfo.CurrentCulture), Manager(run).NextCashoutText!.Text);
         }
         else
         {
