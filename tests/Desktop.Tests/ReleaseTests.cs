@@ -119,7 +119,7 @@ public sealed class ReleaseTests : IDisposable
         // A new account's home: ~/.local/share is not there yet.
         var home = Directory.CreateDirectory(Path.Combine(folder, "home")).FullName;
         var shot = Path.Combine(folder, "linux.png");
-        // A player's environment: a home, a display, and a PATH with no .NET on it.
+        // A player's environment: a home (the working folder too), a display, and a PATH with no .NET on it.
         var env = new Dictionary<string, string>
         {
             ["HOME"] = home,
@@ -128,8 +128,8 @@ public sealed class ReleaseTests : IDisposable
         };
         if (Environment.GetEnvironmentVariable("XAUTHORITY") is { } xauth)
             env["XAUTHORITY"] = xauth;
-        Assert.Equal((0, Version), Run(Path.Combine(top, "pairmint"), env, top, "--version") is var v ? (v.Exit, v.Output.Trim()) : default);
-        var (exit, output) = Run(Path.Combine(top, "pairmint"), env, top, "--screenshot", shot);
+        Assert.Equal((0, Version), Run(Path.Combine(top, "pairmint"), env, home, "--version") is var v ? (v.Exit, v.Output.Trim()) : default);
+        var (exit, output) = Run(Path.Combine(top, "pairmint"), env, home, "--screenshot", shot);
 
         Assert.True(exit == 0, output);
         AssertConsentScreen(shot);
