@@ -119,7 +119,9 @@ public sealed class ReleaseTests : IDisposable
         // A new account's home: ~/.local/share is not there yet.
         var home = Directory.CreateDirectory(Path.Combine(folder, "home")).FullName;
         var shot = Path.Combine(folder, "linux.png");
-        // A player's environment: a home (the working folder too), a display, and a PATH with no .NET on it.
+        // A player's environment: a home, a display, and a PATH with no .NET on it; started from another
+        // folder than its own, as a file manager or a menu does.
+        var started = Directory.CreateDirectory(Path.Combine(folder, "Desktop")).FullName;
         var env = new Dictionary<string, string>
         {
             ["HOME"] = home,
@@ -128,8 +130,8 @@ public sealed class ReleaseTests : IDisposable
         };
         if (Environment.GetEnvironmentVariable("XAUTHORITY") is { } xauth)
             env["XAUTHORITY"] = xauth;
-        Assert.Equal((0, Version), Run(Path.Combine(top, "pairmint"), env, home, "--version") is var v ? (v.Exit, v.Output.Trim()) : default);
-        var (exit, output) = Run(Path.Combine(top, "pairmint"), env, home, "--screenshot", shot);
+        Assert.Equal((0, Version), Run(Path.Combine(top, "pairmint"), env, started, "--version") is var v ? (v.Exit, v.Output.Trim()) : default);
+        var (exit, output) = Run(Path.Combine(top, "pairmint"), env, started, "--screenshot", shot);
 
         Assert.True(exit == 0, output);
         AssertConsentScreen(shot);
@@ -144,6 +146,7 @@ public sealed class ReleaseTests : IDisposable
         foreach (var file in new[] { "cloud/cloud.db", "cloud/signing-key.pem", "cloud/operator-key", "prefs.json" })
             Assert.True(File.Exists(Path.Combine(data, file)), $"{file} is not in the data folder: {output}");
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(data, "cloud", "signing-key.pem")));
+        Assert.Empty(Directory.GetFileSystemEntries(started));
     }
 
     public static TheoryData<string> WineClouds => new() { "in-process", "serve" };
