@@ -59,6 +59,13 @@ public sealed record AppOptions
     /// <summary>Reads the command line; a wrong or unknown option gives a message instead.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out AppOptions options, out string? error)
     {
+        error = null;
+        if (args.Count == 0)
+        {
+            // A player's start (no options): the defaults, without building the parser on the way to the first frame.
+            options = new AppOptions();
+            return true;
+        }
         var line = new AppCommandLine();
         var result = line.Root.Parse(args, AppCommandLine.Parsing);
         options = new AppOptions();

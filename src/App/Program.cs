@@ -16,6 +16,7 @@ public static class Program
             Console.Error.WriteLine("Usage: pairmint [options]; `pairmint --help` lists them.");
             return 2;
         }
+        StartupTrace.Mark("options read");
         if (options.Help)
         {
             Console.WriteLine(AppOptions.Usage);
