@@ -281,27 +281,9 @@ public static class ConsolePages
         {
             return ConsoleExports.Csv("players.csv", ConsoleExports.PlayersHeader, found.Select(f => ConsoleExports.PlayerRow(f.Id, f.Data)).ToAsyncEnumerable());
         }
-        var body = new StringBuilder("<form method=\"get\" action=\"/console/players\" class=\"filters\" role=\"search\">");
-        body.Append($"<label>Search by the start of a user id or e-mail (any case), or a device id<input name=\"q\" value=\"{E(q)}\" size=\"40\"></label><button type=\"submit\">Search</button>");
-        body.Append($"<a href=\"/console/players?{(q is null ? "" : "q=" + Uri.EscapeDataString(q) + "&amp;")}format=csv\">Export CSV</a></form>");
-        body.Append(Table(q is null ? "Players by id" : $"Players matching \"{q}\"", ["Player", "E-mail", "<span class=\"num\">Points</span>", "Country", "Registered", ""],
-            found.Select(f => (IReadOnlyList<string>)
-            [
-                Link($"/console/players/{f.Id}", f.Id), E(f.Data.GetValueOrDefault("UserEmail")), Num(BooksRecorder.Whole(f.Data.GetValueOrDefault(UserFields.TotalPoints))),
-                E(f.Data.GetValueOrDefault("Country")), E(f.Data.GetValueOrDefault("RegisterDate")),
-                f.Data.GetValueOrDefault(UserFields.IsBlocked) is true ? Badge("blocked", "flag") : "",
-            ]), q is null ? "No players yet." : "No player matches."));
-        body.Append("<div class=\"pager\">");
-        if (after is not null)
-        {
-            body.Append("<a href=\"/console/players\">« First page</a>");
-        }
-        if (next is not null)
-        {
-            body.Append($"<a href=\"/console/players?after={Uri.EscapeDataString(next)}\" rel=\"next\">Next page »</a>");
-        }
-        body.Append("</div>");
-        return Html(Page("Players", "Players", body.ToString(), session), 200);
+        return Component<Components.PlayersPage>(200, ("Session", session), ("Query", q), ("After", after), ("Next", next),
+            ("Players", (IReadOnlyList<(string, Dictionary<string, object?>)>)found.Select(f => (f.Id, f.Data)).ToList()));
+
     }
 
     private sealed record StoredDocumentView(string Id, Dictionary<string, object?> Data);
@@ -472,18 +454,10 @@ public static class ConsolePages
             return Csv("games.csv", new[] { new[] { "id", "name", "icon", "link" } }
                 .Concat(games.Select(g => new[] { g.Path.Id, Text(g.Data!.GetValueOrDefault("name")), Text(g.Data!.GetValueOrDefault("icon")), Text(g.Data!.GetValueOrDefault("link")) })));
         }
-        var body = new StringBuilder("<p><a href=\"/console/games?format=csv\">Export CSV</a></p>");
-        body.Append(Table("The more-games list, as the game shows it", ["Id", "Name", "Icon", "Store link", ""],
-            games.Select(g => (IReadOnlyList<string>)
-            [
-                E(g.Path.Id), E(g.Data!.GetValueOrDefault("name")), $"<code>{E(g.Data!.GetValueOrDefault("icon"))}</code>", $"<code>{E(g.Data!.GetValueOrDefault("link"))}</code>",
-                $"<form method=\"post\" action=\"/console/games/{E(g.Path.Id)}/delete\" class=\"inline\" data-confirm=\"Remove this game from the list?\">{Csrf(session)}<button type=\"submit\" class=\"quiet\">Remove</button></form>",
-            ]), "The list is empty."));
-        body.Append("<h2>Add or replace a game</h2><form method=\"post\" action=\"/console/games\" class=\"filters\">").Append(Csrf(session));
-        body.Append("<label>Id<input name=\"id\" required pattern=\"[A-Za-z0-9_-]+\"></label><label>Name<input name=\"name\" required maxlength=\"100\"></label>");
-        body.Append("<label>Icon address<input name=\"icon\" required size=\"34\" placeholder=\"{cloud}/v1/assets/games/orvane.png\"></label>");
-        body.Append("<label>Store link<input name=\"link\" required size=\"34\" placeholder=\"https://…\"></label><button type=\"submit\">Save game</button></form>");
-        return Html(Page("Games", "Games", body.ToString(), session, notice, error), 200);
+        return Component<Components.GamesPage>(200, ("Session", session), ("Notice", notice), ("Error", error),
+            ("Games", (IReadOnlyList<(string, string, string, string)>)games.Select(g => (g.Path.Id, Text(g.Data!.GetValueOrDefault("name")),
+                Text(g.Data!.GetValueOrDefault("icon")), Text(g.Data!.GetValueOrDefault("link")))).ToList()));
+
     }
 
     private static IResult PushPage(ConsoleSession session, string? notice, bool error) =>
