@@ -162,8 +162,18 @@ public sealed class CashoutFilingRulesTests(CloudFixture fixture) : IClassFixtur
     [InlineData("9999-12-31T00:00:00.000000Z", "12/24/2026 10:00:00 AM", null, 0)]
     [InlineData("2026-12-24T08:00:00.000000Z", "24.12.2026 10:00:00", "de-DE", 2)]
     [InlineData("2026-12-24T10:00:00.000000Z", "", null, 0)]
-    public async Task A_filing_is_stamped_with_the_cloud_s_time_whatever_the_client_sent(string sentDate, string sentText, string? culture, int zoneHours)
+    // The text of the game in these cultures, made here: "=" then the culture.
+    [InlineData("2026-12-24T07:00:00.000000Z", "=ar-SA", "ar-SA", 3)]
+    [InlineData("2026-12-24T06:30:00.000000Z", "=fa-IR", "fa-IR", 3.5)]
+    [InlineData("2026-12-24T07:00:00.000000Z", "=tr-TR", "tr-TR", 3)]
+    [InlineData("2026-12-24T15:00:00.000000Z", "=en-GB", "en-GB", -5)]
+    public async Task A_filing_is_stamped_with_the_cloud_s_time_whatever_the_client_sent(string sentDate, string sentText, string? culture, double zoneHours)
     {
+        if (sentText.StartsWith('='))
+        {
+            var wall = DateTime.Parse(sentDate, System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.AdjustToUniversal).AddHours(zoneHours);
+            sentText = wall.ToString("G", System.Globalization.CultureInfo.GetCultureInfo(sentText[1..]));
+        }
         var (owner, other) = await WorldAsync();
         var filing = new Filing(owner.UserId, other.UserId) { Date = sentDate }.Json().Replace("12/24/2026 10:00:00 AM", sentText);
         var before = DateTimeOffset.UtcNow.AddSeconds(-1);
