@@ -149,6 +149,28 @@ public sealed class ReleaseTests : IDisposable
         Assert.Empty(Directory.GetFileSystemEntries(started));
     }
 
+    [SkippableFact]
+    public void A_sibling_apps_release_is_its_own_app_with_its_identifier_and_name_built_in()
+    {
+        var dir = Environment.GetEnvironmentVariable("PAIRMINT_SIBLING_RELEASE_DIR") ?? Path.Combine(Path.GetDirectoryName(ReleaseDir() ?? ".")!, "sibling");
+        var archive = Path.Combine(dir, $"Orvane-{Version}-linux-x64.tar.gz");
+        Skip.IfNot(File.Exists(archive), $"No sibling release {archive}: run `bash scripts/release.sh --out {dir} --rids linux-x64 --app-id com.pairmint.orvane --app-name Orvane` first; .ci/run does.");
+        var top = Path.Combine(Unpack(archive, Path.Combine(folder, "orvane")), $"Orvane-{Version}-linux-x64");
+        var home = Directory.CreateDirectory(Path.Combine(folder, "orvane-home")).FullName;
+        var env = new Dictionary<string, string> { ["HOME"] = home, ["PATH"] = "/usr/local/bin" };
+
+        Assert.Equal(Version, Run(Path.Combine(top, "pairmint"), env, home, "--version").Output.Trim());
+        Assert.Contains($"Orvane {Version}: ", Run(Path.Combine(top, "pairmint"), env, home, "--help").Output);
+        // No --app-id: the identifier and name are the build's own, and so is its data folder.
+        var (exit, output) = Run(Path.Combine(top, "pairmint"), env, home, "--headless", "--frames", "2");
+        Assert.True(exit == 0, output);
+        var log = File.ReadAllLines(Path.Combine(home, ".local", "share", "Orvane", "pairmint.log"));
+        Assert.StartsWith($"Orvane {Version} starting as com.pairmint.orvane {Version} on ", log[0][(log[0].IndexOf("Engine: ", StringComparison.Ordinal) + 8)..]);
+        Assert.False(Directory.Exists(Path.Combine(home, ".local", "share", "PairMint")));
+        Assert.Contains("Name=Orvane", File.ReadAllText(Path.Combine(top, "orvane.desktop")));
+        Assert.True(File.Exists(Path.Combine(top, "icons", "hicolor", "256x256", "apps", "orvane.png")));
+    }
+
     public static TheoryData<string> WineClouds => new() { "in-process", "serve" };
 
     [SkippableTheory]
