@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using PairMint.App.Account;
 using PairMint.App.Cashout;
 using PairMint.App.Config;
@@ -114,31 +113,8 @@ public sealed class CashoutWindowWalkthroughTests
     /// <summary>Runs <c>pairmint-cloud admin</c> with the operator key, as the operator does.</summary>
     private static (int Code, string Out, string Error) Admin(Operator cloud, params string[] args) => AdminAsync(cloud, args).GetAwaiter().GetResult();
 
-    private static async Task<(int Code, string Out, string Error)> AdminAsync(Operator cloud, string[] args)
-    {
-        var keyFile = Path.GetTempFileName();
-        try
-        {
-            await File.WriteAllTextAsync(keyFile, cloud.Key).ConfigureAwait(false);
-            var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "pairmint-cloud.dll"));
-            start.ArgumentList.Add("admin");
-            foreach (var arg in args)
-                start.ArgumentList.Add(arg);
-            foreach (var arg in new[] { "--url", cloud.BaseUrl.ToString(), "--operator-key-file", keyFile })
-                start.ArgumentList.Add(arg);
-            start.Environment.Remove("PAIRMINT_OPERATOR_KEY");
-            using var process = Process.Start(start)!;
-            var output = process.StandardOutput.ReadToEndAsync();
-            var error = process.StandardError.ReadToEndAsync();
-            await process.WaitForExitAsync().ConfigureAwait(false);
-            return (process.ExitCode, await output.ConfigureAwait(false), await error.ConfigureAwait(false));
-        }
-        finally
-        {
-            File.Delete(keyFile);
-        }
-    }
+    private static async Task<(int Code, string Out, string Error)> AdminAsync(Operator cloud, string[] args) =>
+        await PairMint.Testing.CloudCommand.AdminAsync(cloud.BaseUrl, cloud.Key, args);
 
     private sealed record Operator(Uri BaseUrl, string Key);
 }

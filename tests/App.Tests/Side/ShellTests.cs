@@ -49,18 +49,9 @@ public sealed class ShellTests : IAsyncLifetime
 
     private async Task<(int Code, string Output)> AdminPush(string topic, string title, string body)
     {
-        var keyFile = Path.Combine(fixture.Root, "operator-key");
-        await File.WriteAllTextAsync(keyFile, fixture.Cloud.OperatorKey);
-        var start = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "pairmint-cloud.dll"), "admin", "push", "send", "--topic", topic, "--title", title,
-                     "--body", body, "--url", fixture.Cloud.BaseUrl.ToString(), "--operator-key-file", keyFile })
-            start.ArgumentList.Add(arg);
-        start.Environment.Remove("PAIRMINT_OPERATOR_KEY");
-        using var process = System.Diagnostics.Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var error = process.StandardError.ReadToEndAsync();
-        await process.WaitForExitAsync();
-        return (process.ExitCode, await output + await error);
+        var (exit, output, error) = await PairMint.Testing.CloudCommand.AdminAsync(fixture.Cloud.BaseUrl, fixture.Cloud.OperatorKey,
+            "push", "send", "--topic", topic, "--title", title, "--body", body);
+        return (exit, output + error);
     }
 
     private static System.Collections.IEnumerator WaitThenMark(Action mark)

@@ -1,9 +1,9 @@
-using System.Diagnostics;
 using System.Net;
 using System.Text.Json;
 using Microsoft.Extensions.DependencyInjection;
 using OtpNet;
 using PairMint.Cloud.Tests.Server.Harness;
+using PairMint.Testing;
 
 namespace PairMint.Cloud.Tests.OperatorConsole;
 
@@ -142,63 +142,39 @@ public sealed class OperatorAccountTests
     public async Task Command_line_actions_go_through_the_operator_services_and_the_audit_trail_names_the_operator()
     {
         await using var cloud = await TestCloud.StartAsync();
-        string keyFile = Path.GetTempFileName();
-        try
+        async Task<(int Code, string Out, string Error)> Admin(params string[] args) => await CloudCommand.AdminAsync(cloud.BaseUrl, cloud.OperatorKey, args);
+
+        var made = await Admin("operators", "create", "--email", "carol@example.com", "--role", "admin");
+        Assert.True(made.Code == 0, made.Error);
+        var carol = JsonDocument.Parse(made.Out).RootElement.Clone();
+        var player = await PlayerAsync(cloud);
+
+        var block = await Admin("users", "block", "--user", player.UserId, "--as", "carol@example.com");
+        Assert.True(block.Code == 0, block.Error);
+        var set = await Admin("settings", "set", "--field", "gamePointsUp", "--value", "160", "--as", "carol@example.com");
+        Assert.True(set.Code == 0, set.Error);
+        var bad = await Admin("settings", "set", "--field", "cashCurrency", "--value", "0.0", "--as", "carol@example.com");
+        Assert.NotEqual(0, bad.Code);
+        Assert.Contains("cashCurrency is a number from 0.000001", bad.Error);
+        var stranger = await Admin("users", "unblock", "--user", player.UserId, "--as", "nobody@example.com");
+        Assert.NotEqual(0, stranger.Code);
+        var reset = await Admin("operators", "reset", "--email", "carol@example.com");
+        Assert.True(reset.Code == 0, reset.Error);
+        var fresh = JsonDocument.Parse(reset.Out).RootElement.Clone();
+        Assert.NotEqual(carol.GetProperty("password").GetString(), fresh.GetProperty("password").GetString());
+
+        Assert.True((await cloud.ReadAsOperatorAsync("users/" + player.UserId)).GetProperty("data").GetProperty("IsBlocked").GetBoolean());
+        Assert.Equal(50.0, (await cloud.ReadAsOperatorAsync("settings/" + TestCloud.SettingsId)).GetProperty("data").GetProperty("cashCurrency").GetDouble());
+
+        using var console = await SignInAsync(cloud, fresh);
+        var (_, audit) = await console.GetAsync("console/audit?actor=carol");
+        foreach (var line in new[] { "carol@example.com (command line)", "block", "IsBlocked false -&gt; true", "gamePointsUp 150 -&gt; 160", "console sign-in" })
         {
-            await File.WriteAllTextAsync(keyFile, cloud.OperatorKey);
-            async Task<(int Code, string Out, string Error)> Admin(params string[] args)
-            {
-                var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-                start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "pairmint-cloud.dll"));
-                start.ArgumentList.Add("admin");
-                foreach (var arg in args.Concat(["--url", cloud.BaseUrl.ToString(), "--operator-key-file", keyFile]))
-                {
-                    start.ArgumentList.Add(arg);
-                }
-                start.Environment.Remove("PAIRMINT_OPERATOR_KEY");
-                using var process = Process.Start(start)!;
-                var output = process.StandardOutput.ReadToEndAsync();
-                var error = process.StandardError.ReadToEndAsync();
-                await process.WaitForExitAsync();
-                return (process.ExitCode, await output, await error);
-            }
-
-            var made = await Admin("operators", "create", "--email", "carol@example.com", "--role", "admin");
-            Assert.True(made.Code == 0, made.Error);
-            var carol = JsonDocument.Parse(made.Out).RootElement.Clone();
-            var player = await PlayerAsync(cloud);
-
-            var block = await Admin("users", "block", "--user", player.UserId, "--as", "carol@example.com");
-            Assert.True(block.Code == 0, block.Error);
-            var set = await Admin("settings", "set", "--field", "gamePointsUp", "--value", "160", "--as", "carol@example.com");
-            Assert.True(set.Code == 0, set.Error);
-            var bad = await Admin("settings", "set", "--field", "cashCurrency", "--value", "0.0", "--as", "carol@example.com");
-            Assert.NotEqual(0, bad.Code);
-            Assert.Contains("cashCurrency is a number from 0.000001", bad.Error);
-            var stranger = await Admin("users", "unblock", "--user", player.UserId, "--as", "nobody@example.com");
-            Assert.NotEqual(0, stranger.Code);
-            var reset = await Admin("operators", "reset", "--email", "carol@example.com");
-            Assert.True(reset.Code == 0, reset.Error);
-            var fresh = JsonDocument.Parse(reset.Out).RootElement.Clone();
-            Assert.NotEqual(carol.GetProperty("password").GetString(), fresh.GetProperty("password").GetString());
-
-            Assert.True((await cloud.ReadAsOperatorAsync("users/" + player.UserId)).GetProperty("data").GetProperty("IsBlocked").GetBoolean());
-            Assert.Equal(50.0, (await cloud.ReadAsOperatorAsync("settings/" + TestCloud.SettingsId)).GetProperty("data").GetProperty("cashCurrency").GetDouble());
-
-            using var console = await SignInAsync(cloud, fresh);
-            var (_, audit) = await console.GetAsync("console/audit?actor=carol");
-            foreach (var line in new[] { "carol@example.com (command line)", "block", "IsBlocked false -&gt; true", "gamePointsUp 150 -&gt; 160", "console sign-in" })
-            {
-                Assert.Contains(line, audit);
-            }
-            var (_, all) = await console.GetAsync("console/audit?format=csv");
-            Assert.Contains("command line (operator key),operator created,_operator,carol@example.com,role admin", all);
-            Assert.Contains("command line (operator key),operator reset", all);
-            Assert.DoesNotContain("unblock", all);
+            Assert.Contains(line, audit);
         }
-        finally
-        {
-            File.Delete(keyFile);
-        }
+        var (_, all) = await console.GetAsync("console/audit?format=csv");
+        Assert.Contains("command line (operator key),operator created,_operator,carol@example.com,role admin", all);
+        Assert.Contains("command line (operator key),operator reset", all);
+        Assert.DoesNotContain("unblock", all);
     }
 }

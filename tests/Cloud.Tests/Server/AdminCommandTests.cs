@@ -1,44 +1,18 @@
-using System.Diagnostics;
 using System.Text.Json;
 using PairMint.Cloud.Tests.Server.Harness;
+using PairMint.Testing;
 
 namespace PairMint.Cloud.Tests.Server;
 
 /// <summary>The operator's command line, run as the real executable against a running cloud.</summary>
-public sealed class AdminCommandTests(CloudFixture fixture) : IClassFixture<CloudFixture>, IDisposable
+public sealed class AdminCommandTests(CloudFixture fixture) : IClassFixture<CloudFixture>
 {
-    private readonly string keyFile = Path.GetTempFileName();
-
     private TestCloud Cloud => fixture.Cloud;
-
-    public void Dispose() => File.Delete(keyFile);
 
     private Task<(int Code, string Out, string Error)> Admin(params string[] args) => AdminAt(Cloud.BaseUrl.ToString(), args);
 
-    private async Task<(int Code, string Out, string Error)> AdminAt(string url, params string[] args)
-    {
-        await File.WriteAllTextAsync(keyFile, Cloud.OperatorKey);
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "pairmint-cloud.dll"));
-        start.ArgumentList.Add("admin");
-        foreach (var arg in args)
-        {
-            start.ArgumentList.Add(arg);
-        }
-        if (!args.Contains("--help"))
-        {
-            start.ArgumentList.Add("--url");
-            start.ArgumentList.Add(url);
-            start.ArgumentList.Add("--operator-key-file");
-            start.ArgumentList.Add(keyFile);
-        }
-        start.Environment.Remove("PAIRMINT_OPERATOR_KEY");
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var error = process.StandardError.ReadToEndAsync();
-        await process.WaitForExitAsync();
-        return (process.ExitCode, await output, await error);
-    }
+    private async Task<(int Code, string Out, string Error)> AdminAt(string url, params string[] args) =>
+        await CloudCommand.AdminAsync(args.Contains("--help") ? null : new Uri(url), Cloud.OperatorKey, args);
 
     [Fact]
     public async Task Settings_fields_are_read_and_set_with_their_types()
@@ -217,18 +191,9 @@ public sealed class AdminCommandTests(CloudFixture fixture) : IClassFixture<Clou
     [Fact]
     public async Task A_wrong_operator_key_is_refused()
     {
-        await File.WriteAllTextAsync(keyFile, "wrong-key");
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "pairmint-cloud.dll"), "admin", "cashouts", "list", "--url", Cloud.BaseUrl.ToString(),
-                     "--operator-key-file", keyFile })
-        {
-            start.ArgumentList.Add(arg);
-        }
-        using var process = Process.Start(start)!;
-        string error = await process.StandardError.ReadToEndAsync();
-        await process.WaitForExitAsync();
+        var (exit, _, error) = await CloudCommand.AdminAsync(Cloud.BaseUrl, "wrong-key", "cashouts", "list");
 
-        Assert.Equal(1, process.ExitCode);
+        Assert.Equal(1, exit);
         Assert.Contains("operator key is wrong", error);
     }
 }
