@@ -41,7 +41,7 @@ public sealed class StartScreen : Controller
             new SceneObject("GameTitle")
             {
                 Layout = Layout.Anchored(Anchor.Top, 500, 84, 0, 318),
-                Controllers = { new Label { Text = "PairMint", FontSize = 68, Align = TextAlign.Center, Color = theme.Text, Wrap = false } },
+                Controllers = { new Label { Text = BuildIdentity.Current.Name, FontSize = 68, Align = TextAlign.Center, Color = theme.Text, Wrap = false } },
             },
             new SceneObject("Tagline")
             {

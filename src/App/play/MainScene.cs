@@ -104,7 +104,7 @@ public static class MainScene
                 new SceneObject("Title")
                 {
                     Layout = Layout.Anchored(Anchor.Top, 480, 70, 0, 196),
-                    Controllers = { new Label { Text = "PairMint", FontSize = 58, Align = TextAlign.Center, Color = theme.Text, Wrap = false } },
+                    Controllers = { new Label { Text = BuildIdentity.Current.Name, FontSize = 58, Align = TextAlign.Center, Color = theme.Text, Wrap = false } },
                 },
                 new SceneObject("Subtitle")
                 {
