@@ -348,27 +348,17 @@ public static class ConsolePages
         HttpContext http, IFormCollection? entered = null)
     {
         var doc = await ops.Documents.GetAsync(Caller.Operator, ops.SettingsPath, http.RequestAborted);
-        var body = new StringBuilder("<form method=\"post\" action=\"/console/settings\" class=\"settings\">").Append(Csrf(session));
-        body.Append(Table("The settings document; running games take a change at once", ["Field", "Type and range", "Value"],
-            (doc.Data ?? []).OrderBy(p => p.Key, StringComparer.Ordinal).Select(p =>
-            {
-                var kind = SettingsSchema.KindOf(p.Key, p.Value);
-                var field = SettingsSchema.Find(p.Key);
-                string type = kind is null ? "other (not editable here)" : SettingsSchema.Name(kind.Value) + RangeOf(field);
-                string value = entered?["v:" + p.Key].ToString() ?? Text(p.Value);
-                string input = kind switch
-                {
-                    null => $"<code>{E(p.Value)}</code>",
-                    SettingsSchema.Kind.Boolean =>
-                        $"<select name=\"v:{E(p.Key)}\" id=\"v-{E(p.Key)}\"><option{(value == "true" ? " selected" : "")}>true</option><option{(value == "false" ? " selected" : "")}>false</option></select>",
-                    _ => $"<input id=\"v-{E(p.Key)}\" name=\"v:{E(p.Key)}\" value=\"{E(value)}\"{(kind is SettingsSchema.Kind.Whole or SettingsSchema.Kind.Number ? " inputmode=\"decimal\"" : "")} aria-describedby=\"t-{E(p.Key)}\">",
-                };
-                string problem = errors?.GetValueOrDefault(p.Key) is { } error ? $"<div class=\"notice error\" role=\"alert\">{E(error)}</div>" : "";
-                string meaning = field is null ? "" : $"<div class=\"muted small\">{E(field.Meaning)}</div>";
-                return (IReadOnlyList<string>)[$"<label for=\"v-{E(p.Key)}\">{E(p.Key)}</label>{meaning}", $"<span id=\"t-{E(p.Key)}\">{E(type)}</span>", input + problem];
-            }), "The settings document is empty."));
-        body.Append("<div class=\"actions\"><button type=\"submit\">Review changes</button><span class=\"muted\">Only changed fields are written; each keeps its type. You confirm before anything is saved.</span></div></form>");
-        return Html(Page("Settings", "Settings", body.ToString(), session, notice, errors is { Count: > 0 }), errors is { Count: > 0 } ? 400 : 200);
+        var rows = (doc.Data ?? []).OrderBy(p => p.Key, StringComparer.Ordinal).Select(p =>
+        {
+            var kind = SettingsSchema.KindOf(p.Key, p.Value);
+            var field = SettingsSchema.Find(p.Key);
+            string type = kind is null ? "other (not editable here)" : SettingsSchema.Name(kind.Value) + RangeOf(field);
+            return new Components.SettingsPage.Row(p.Key, kind, type, field?.Meaning, entered?["v:" + p.Key].ToString() ?? Text(p.Value), errors?.GetValueOrDefault(p.Key));
+        }).ToList();
+        bool failed = errors is { Count: > 0 };
+        return Component<Components.SettingsPage>(failed ? 400 : 200, ("Session", session), ("Rows", (IReadOnlyList<Components.SettingsPage.Row>)rows),
+            ("Notice", notice), ("Error", failed));
+
     }
 
     private static string RangeOf(SettingsSchema.Field? field) => field switch
@@ -426,21 +416,12 @@ public static class ConsolePages
         if (form["confirm"] != "yes" || form["seen"] != doc.Version.ToString(CultureInfo.InvariantCulture))
         {
             // The confirm: what changes, from what to what, and that running games take it at once.
-            var body = new StringBuilder("<form method=\"post\" action=\"/console/settings\" class=\"card confirm\">").Append(Csrf(session));
-            body.Append($"<input type=\"hidden\" name=\"seen\" value=\"{doc.Version.ToString(CultureInfo.InvariantCulture)}\"><input type=\"hidden\" name=\"confirm\" value=\"yes\">");
-            foreach (var (key, _) in current)
-            {
-                if (form.TryGetValue("v:" + key, out var raw))
-                {
-                    body.Append($"<input type=\"hidden\" name=\"v:{E(key)}\" value=\"{E(raw.ToString())}\">");
-                }
-            }
-            body.Append(Table($"{changes.Count} change{(changes.Count == 1 ? "" : "s")} to the live settings", ["Field", "Now", "After saving"],
-                changes.Select(c => (IReadOnlyList<string>)[E(c.Key), $"<code>{E(current.GetValueOrDefault(c.Key))}</code>", $"<code>{E(c.Value)}</code>"])));
-            body.Append("<p>Every running game takes these values at once.</p>");
-            body.Append("<div class=\"actions\"><button type=\"submit\" class=\"danger\">Save these changes now</button><a href=\"/console/settings\">Cancel</a></div></form>");
             string stale = form["confirm"] == "yes" ? "The settings changed since you reviewed them; check the changes again." : "Check the changes before they go live.";
-            return Html(Page("Confirm settings", "Settings", body.ToString(), session, stale, form["confirm"] == "yes"), 200);
+            return Component<Components.SettingsConfirmPage>(200, ("Session", session), ("Seen", doc.Version.ToString(CultureInfo.InvariantCulture)),
+                ("Entered", (IReadOnlyList<(string, string)>)current.Keys.Where(k => form.ContainsKey("v:" + k)).Select(k => (k, form["v:" + k].ToString())).ToList()),
+                ("Changes", (IReadOnlyList<(string, string, string)>)changes.Select(c => (c.Key, Text(current.GetValueOrDefault(c.Key)), Text(c.Value))).ToList()),
+                ("Notice", stale), ("Error", form["confirm"] == "yes"));
+
         }
         await ops.UpdateSettingsAsync(changes, session.Actor, http.RequestAborted);
         return await Settings(session, ops, $"Saved {string.Join(", ", changes.Keys)}. Running games have the new values.", null, http);
