@@ -24,7 +24,10 @@ public static class AuthApi
         group.MapPost("/google", async (HttpContext context, AccountService accounts) =>
         {
             var body = await JsonBody.ReadAsync<SignInRequest>(context.Request, context.RequestAborted);
-            return TypedResults.Ok(await accounts.SignInAsync(body.IdToken, context.RequestAborted));
+            // The app the session is for: named in the body, else by the client's app header.
+            string? appId = body.AppId
+                ?? (context.Request.Headers[Platform.Wire.ClientOrigin.AppHeader].ToString() is { Length: > 0 } header ? header : null);
+            return TypedResults.Ok(await accounts.SignInAsync(body.IdToken, context.RequestAborted, appId));
         }).IgnoresCredentials();
 
         group.MapPost("/refresh", async (HttpContext context, AccountService accounts) =>
@@ -88,7 +91,7 @@ public static class AuthApi
 
     private sealed record LocalTokenRequest(string Email);
 
-    private sealed record SignInRequest(string IdToken);
+    private sealed record SignInRequest(string IdToken, string? AppId = null);
 
     private sealed record RefreshRequest(string RefreshToken);
 }

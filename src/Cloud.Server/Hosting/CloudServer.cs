@@ -117,6 +117,7 @@ public static class CloudServer
         services.AddSingleton(sp => new DocumentService(sp.GetRequiredService<IDocumentStorage>(), sp.GetRequiredService<SeedOptions>(), sp.GetRequiredService<Books.BooksService>(),
             sp.GetRequiredService<TimeProvider>())
         {
+            Economy = config.GetSection("Cloud:Economy").Get<Access.EconomyOptions>() ?? new Access.EconomyOptions(),
             ReviewFailed = e => sp.GetRequiredService<ILogger<DocumentService>>().LogError(e, "The review of a cash-out filing failed; the console reviews it when opened"),
         });
         services.AddSingleton<PushTopics>();

@@ -156,7 +156,7 @@ public sealed class LiveSession : IPushSink, IAsyncDisposable
             if (caller.UserId != null && type != Types.Auth && tokens.Clock.GetUtcNow() >= sessionExpires)
             {
                 // Listeners already running go on; new calls need a fresh session token.
-                caller = caller with { UserId = null, SessionId = null };
+                caller = caller with { UserId = null, SessionId = null, AppId = null };
                 throw CloudError.Unauthenticated("The session token of this channel has expired; send auth again.");
             }
             switch (type)
@@ -227,7 +227,7 @@ public sealed class LiveSession : IPushSink, IAsyncDisposable
             push.DetachAll(this);
             installations.Clear();
         }
-        caller = caller with { UserId = userId, Email = signedIn.Email, SessionId = signedIn.SessionId };
+        caller = caller with { UserId = userId, Email = signedIn.Email, SessionId = signedIn.SessionId, AppId = signedIn.AppId };
         sessionExpires = expires;
         SignedIn(userId, signedIn.SessionId);
         Ack(req, w => w.WriteString(Fields.UserId, userId));

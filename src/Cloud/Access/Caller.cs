@@ -15,6 +15,9 @@ public sealed record Caller(string? UserId, bool IsOperator)
     /// <summary>The sign-in whose session token the caller presented (its "sid"); null for tokens that carry none.</summary>
     public string? SessionId { get; init; }
 
+    /// <summary>The app of the family this caller's session was signed in with (its "app"), checked against the family's apps at sign-in; null for none.</summary>
+    public string? AppId { get; init; }
+
     public bool IsSignedIn => UserId != null;
 
     /// <summary>The scope of this caller's idempotency keys, so two callers' keys never collide.</summary>

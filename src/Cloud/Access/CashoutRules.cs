@@ -115,6 +115,10 @@ public static class CashoutRules
         }
         long amount = -by;
 
+        if (user.Exists && user.Data!.GetValueOrDefault(UserFields.IsBlocked) is true)
+        {
+            throw CloudError.PermissionDenied(BlockedAccount.Message);
+        }
         if (!user.Exists || !TryWhole(user.Data!.GetValueOrDefault(UserFields.TotalPoints), out long balance))
         {
             throw CloudError.FailedPrecondition("There is no balance to cash out.");

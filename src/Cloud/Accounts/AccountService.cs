@@ -29,8 +29,13 @@ public sealed class AccountService(IDocumentStorage storage, TokenService tokens
 
     public TokenService Tokens => tokens;
 
-    public async Task<SessionGrant> SignInAsync(string idToken, CancellationToken cancellationToken)
+    /// <summary>
+    /// Signs in with an ID token. <paramref name="appId"/> names the app of the family the session is for; it must be one of
+    /// <see cref="AuthOptions.Apps"/>. A session without an app reads and writes the account's own fields but no app's entries.
+    /// </summary>
+    public async Task<SessionGrant> SignInAsync(string idToken, CancellationToken cancellationToken, string? appId = null)
     {
+        CheckApp(appId);
         var identity = await tokens.VerifyIdTokenAsync(idToken, cancellationToken).ConfigureAwait(false);
         var login = LoginsCollection.Child(Hash(identity.Provider + "\n" + identity.Subject));
         bool isNew = false;
@@ -63,7 +68,7 @@ public sealed class AccountService(IDocumentStorage storage, TokenService tokens
                          ?? throw new InvalidOperationException("The login record vanished during sign-in.");
             }
         }
-        var grant = await StartSessionAsync(userId, identity.Email, identity.Provider, isNew, DocumentIds.NewId(), [], cancellationToken).ConfigureAwait(false);
+        var grant = await StartSessionAsync(userId, identity.Email, identity.Provider, isNew, DocumentIds.NewId(), [], cancellationToken, appId).ConfigureAwait(false);
         return grant;
     }
 
@@ -114,7 +119,7 @@ public sealed class AccountService(IDocumentStorage storage, TokenService tokens
                     ["family"] = family,
                 }),
                 DocumentWrite.Delete(path),
-            ], cancellationToken).ConfigureAwait(false);
+            ], cancellationToken, session.Data!.GetValueOrDefault("appId") as string).ConfigureAwait(false);
         }
         catch (StorageAlreadyExistsException)
         {
@@ -244,8 +249,17 @@ public sealed class AccountService(IDocumentStorage storage, TokenService tokens
         return found.Exists ? found.Data!.GetValueOrDefault("userId") as string : null;
     }
 
+    /// <summary>Refuses an app id that is not one of the family's apps.</summary>
+    public void CheckApp(string? appId)
+    {
+        if (appId != null && (appId.Length > 128 || !tokens.Options.IsFamilyApp(appId)))
+        {
+            throw CloudError.PermissionDenied($"\"{(appId.Length > 128 ? appId[..128] + "…" : appId)}\" is not an app of this family; sign in from one of its apps.");
+        }
+    }
+
     private async Task<SessionGrant> StartSessionAsync(string userId, string email, string provider, bool isNew, string family,
-        IReadOnlyList<DocumentWrite> alongside, CancellationToken cancellationToken)
+        IReadOnlyList<DocumentWrite> alongside, CancellationToken cancellationToken, string? appId = null)
     {
         string refreshToken = Base64Url(RandomNumberGenerator.GetBytes(32));
         var now = clock.GetUtcNow();
@@ -257,10 +271,11 @@ public sealed class AccountService(IDocumentStorage storage, TokenService tokens
                 ["created"] = new Timestamp(now),
                 ["expires"] = new Timestamp(now.AddDays(tokens.Options.RefreshTokenDays)),
                 ["family"] = family,
+                ["appId"] = appId,
             }),
         };
         await storage.CommitAsync(writes, null, cancellationToken).ConfigureAwait(false);
-        string idToken = tokens.IssueSessionToken(userId, email, family);
+        string idToken = tokens.IssueSessionToken(userId, email, family, appId);
         return new SessionGrant(userId, email, provider, idToken, refreshToken, (int)tokens.SessionLifetime.TotalSeconds, isNew);
     }
 

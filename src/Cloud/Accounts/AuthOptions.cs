@@ -16,6 +16,16 @@ public sealed class AuthOptions
     public GoogleOptions Google { get; set; } = new();
 
     public LocalIdentityOptions LocalIdentity { get; set; } = new();
+
+    /// <summary>
+    /// The apps of the family, by application identifier, separated by commas: a sign-in names one of them, and its
+    /// session changes only that app's entries of the user record.
+    /// </summary>
+    public string Apps { get; set; } = "com.pairmint.game,com.pairmint.orvane,com.pairmint.pellix,com.pairmint.tamsel";
+
+    /// <summary>Whether <paramref name="appId"/> is one of <see cref="Apps"/>.</summary>
+    public bool IsFamilyApp(string appId) =>
+        Apps.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Contains(appId, StringComparer.Ordinal);
 }
 
 /// <summary>How Google ID tokens are checked ("Cloud:Auth:Google").</summary>

@@ -24,12 +24,17 @@ public sealed class TokenService(AuthOptions options, SigningKey signingKey, Iss
     public TimeSpan SessionLifetime => TimeSpan.FromMinutes(options.SessionMinutes);
 
     /// <summary>A session token; <paramref name="sessionId"/> names the sign-in it belongs to (the "sid" claim), which sign-out ends.</summary>
-    public string IssueSessionToken(string userId, string email, string? sessionId = null)
+    /// <param name="appId">the app of the family the session belongs to (the "app" claim)</param>
+    public string IssueSessionToken(string userId, string email, string? sessionId = null, string? appId = null)
     {
         var claims = new Dictionary<string, object> { ["sub"] = userId, ["email"] = email };
         if (sessionId != null)
         {
             claims["sid"] = sessionId;
+        }
+        if (appId != null)
+        {
+            claims["app"] = appId;
         }
         var now = clock.GetUtcNow().UtcDateTime;
         return handler.CreateToken(new SecurityTokenDescriptor
@@ -60,7 +65,7 @@ public sealed class TokenService(AuthOptions options, SigningKey signingKey, Iss
     {
         var result = await ValidateAsync(token, [options.Issuer], options.Audience, [signingKey.Key], TimeSpan.FromSeconds(5)).ConfigureAwait(false);
         string userId = Claim(result, "sub") ?? throw CloudError.Unauthenticated("The session token names no user.");
-        var caller = Access.Caller.User(userId, Claim(result, "email")) with { SessionId = Claim(result, "sid") };
+        var caller = Access.Caller.User(userId, Claim(result, "email")) with { SessionId = Claim(result, "sid"), AppId = Claim(result, "app") };
         return (caller, new DateTimeOffset(result.SecurityToken.ValidTo, TimeSpan.Zero));
     }
 

@@ -6,6 +6,7 @@ using PairMint.Cloud.Storage;
 using PairMint.Platform.Documents;
 using PairMint.Platform.Retry;
 using PairMint.Cloud.Observability;
+using PairMint.Platform.Economy;
 
 namespace PairMint.Cloud.Documents;
 
@@ -31,6 +32,8 @@ public sealed class DocumentService(IDocumentStorage storage, SeedOptions? seed 
     public IDocumentStorage Storage { get; } = storage;
 
     private readonly string storeName = CloudMetrics.StoreName(storage);
+    /// <summary>The money rules' settings: how soon a game can end, how much older the game's clock may be.</summary>
+    public EconomyOptions Economy { get; init; } = new();
 
     /// <summary>The cloud's own books, written in the transaction of every write they describe; null keeps none.</summary>
     public BooksService? Books { get; } = books;
@@ -89,7 +92,13 @@ public sealed class DocumentService(IDocumentStorage storage, SeedOptions? seed 
         }
         try
         {
-            var results = await CheckAndCommitAsync(caller, writes, idempotencyKey, origin ?? WriteOrigin.Unknown, internalWrites, cancellationToken)
+            // The session's app, checked at sign-in, names the app in the books rather than the client's header.
+            var writeOrigin = origin ?? WriteOrigin.Unknown;
+            if (caller.AppId is { } app)
+            {
+                writeOrigin = writeOrigin with { AppId = app };
+            }
+            var results = await CheckAndCommitAsync(caller, writes, idempotencyKey, writeOrigin, internalWrites, cancellationToken)
                 .ConfigureAwait(false);
             StartReviews(writes, results);
             // The books' own lines come after the caller's writes; the caller sees only its own results.
@@ -141,7 +150,9 @@ public sealed class DocumentService(IDocumentStorage storage, SeedOptions? seed 
                 if (replay && results.Count < writes.Count)
                 {
                     // The store no longer knew the key, so the stand-in write was applied instead of the first results.
-                    throw CloudError.FailedPrecondition("This cash-out was filed already; it is not filed twice.");
+                    throw CloudError.FailedPrecondition(CashoutRules.IsFiling(caller, writes)
+                        ? "This cash-out was filed already; it is not filed twice."
+                        : "This write was applied already; it is not applied twice.");
                 }
                 Books?.Count(totals);
                 CloudMetrics.Committed(storeName, started);
@@ -188,7 +199,9 @@ public sealed class DocumentService(IDocumentStorage storage, SeedOptions? seed 
         }
         foreach (var write in writes)
         {
-            if ((AccessRules.NeedsCurrent(caller, write) || (Books != null && BooksRecorder.NeedsCurrent(write))) && !current.ContainsKey(write.Path))
+            if ((AccessRules.NeedsCurrent(caller, write) || (Books != null && BooksRecorder.NeedsCurrent(write))
+                    || (PlayRules.Applies(caller, write) && PlayRules.NeedsStored(write)))
+                && !current.ContainsKey(write.Path))
             {
                 current[write.Path] = fresh
                     ? await Storage.GetAsync(write.Path, cancellationToken).ConfigureAwait(false)
@@ -223,12 +236,18 @@ public sealed class DocumentService(IDocumentStorage storage, SeedOptions? seed 
         }
         var checkedWrites = new List<DocumentWrite>(writes.Count);
         var seen = new Dictionary<DocumentPath, StoredDocument>();
+        var plays = new PlayJudge(this, caller, scopedKey, Timestamp.Now(clock));
         foreach (var write in writes)
         {
             var read = current.GetValueOrDefault(write.Path);
             // A later write of the same document in this batch is checked against what the earlier ones leave.
             var state = seen.GetValueOrDefault(write.Path) ?? read;
             var checkedWrite = AccessRules.CheckWrite(caller, write, state);
+            if (PlayRules.Applies(caller, write) && await plays.JudgeAsync(checkedWrite, state, cancellationToken).ConfigureAwait(false) is { } standIn)
+            {
+                // Sent again after it was applied: the store answers the first results under the key.
+                return ([standIn], true);
+            }
             if (read != null)
             {
                 seen[write.Path] = AfterWrite(state!, checkedWrite);
@@ -241,6 +260,10 @@ public sealed class DocumentService(IDocumentStorage storage, SeedOptions? seed 
         {
             checkedWrites.Add(recordWrite);
         }
+        if (plays.Ledger is { Changed: true } ledger)
+        {
+            checkedWrites.Add(ledger.Write(scopedKey));
+        }
         if (Books != null)
         {
             // A write that may earn the rating bonus reads the settings as stored: the bonus is computed from them.
@@ -250,6 +273,100 @@ public sealed class DocumentService(IDocumentStorage storage, SeedOptions? seed 
             checkedWrites.AddRange(BooksRecorder.Plan(caller, origin, idempotencyKey, checkedWrites, current, settings, Timestamp.Now(clock), totals));
         }
         return (checkedWrites, false);
+    }
+
+    /// <summary>
+    /// Judges one batch's writes of the caller's own record by the play-credit rule and the credits the cloud knows, with the
+    /// account's <see cref="PlayLedger"/> (read once, when a write asks for a start, a give-back or points).
+    /// </summary>
+    private sealed class PlayJudge(DocumentService service, Caller caller, string? scopedKey, Timestamp now)
+    {
+        private StoredDocument? settings;
+
+        public PlayLedger? Ledger { get; private set; }
+
+        /// <summary>Null when the write may go on; the stand-in to commit when it was applied already under its key.</summary>
+        public async Task<DocumentWrite?> JudgeAsync(ClientWrite write, StoredDocument? state, CancellationToken cancellationToken)
+        {
+            List<PlayChange> changes;
+            try
+            {
+                changes = PlayRules.Classify(caller, write, state);
+            }
+            catch (CloudError) when (scopedKey != null)
+            {
+                // A write applied once and sent again meets the state it made itself.
+                if ((await LedgerAsync(cancellationToken).ConfigureAwait(false)).Knows(scopedKey))
+                {
+                    return Ledger!.ReplayStandIn(now);
+                }
+                throw;
+            }
+            if (changes.Count == 0)
+            {
+                return null;
+            }
+            var ledger = await LedgerAsync(cancellationToken).ConfigureAwait(false);
+            if (ledger.Knows(scopedKey))
+            {
+                return ledger.ReplayStandIn(now);
+            }
+            var stored = state is { Exists: true } ? state.Data : null;
+            foreach (var change in changes)
+            {
+                switch (change)
+                {
+                    case PlayChange.Start start:
+                        ledger.Start(start.App, now, RewardRange.FromSettings((await SettingsAsync(cancellationToken).ConfigureAwait(false)).Data));
+                        break;
+                    case PlayChange.Regeneration back:
+                        ledger.Regenerate(back.App, back.Gain, back.EverPlayed, now, TimeSpan.FromSeconds(service.Economy.ClockSlackSeconds));
+                        break;
+                    case PlayChange.Credit credit:
+                        await CreditAsync(ledger, credit, stored, cancellationToken).ConfigureAwait(false);
+                        break;
+                }
+            }
+            return null;
+        }
+
+        private async Task CreditAsync(PlayLedger ledger, PlayChange.Credit credit, IReadOnlyDictionary<string, object?>? stored, CancellationToken cancellationToken)
+        {
+            if (stored?.GetValueOrDefault(UserFields.IsBlocked) is true)
+            {
+                throw CloudError.PermissionDenied(BlockedAccount.Message);
+            }
+            if (credit.App is { } app && ledger.TakeAward(app, credit.Amount, now, service.Economy))
+            {
+                return;
+            }
+            var settingsData = (await SettingsAsync(cancellationToken).ConfigureAwait(false)).Data;
+            if (stored?.GetValueOrDefault(UserFields.IsRatedByGame) is not true
+                && BookSettings.From(settingsData).RatingBonus is > 0 and var bonus && bonus == credit.Amount && ledger.TakeRatingBonus())
+            {
+                return;
+            }
+            var completions = await service.Storage.QueryAsync(
+                DocumentQuery.In(DocumentPath.Parse(Surveys.SurveyService.CompletionsCollection)).WhereEqualTo("userId", caller.UserId),
+                cancellationToken).ConfigureAwait(false);
+            var matching = completions
+                .Where(c => c.Data?.GetValueOrDefault("status") is "completed" && c.Data.GetValueOrDefault("reward") is long r && r == credit.Amount)
+                .Select(c => c.Path.Id);
+            if (ledger.ClaimSurvey(matching))
+            {
+                return;
+            }
+            throw CloudError.PermissionDenied(
+                $"An increment of \"{UserFields.TotalPoints}\" by {credit.Amount} matches no credit the cloud knows of " +
+                (credit.App is null ? "(this session names no app, so it has no game awards)" : $"(no open award of a game of \"{credit.App}\" pays it, nor the rating bonus or a survey)") +
+                "; points are credited by the cloud. Nothing was stored.");
+        }
+
+        private async Task<PlayLedger> LedgerAsync(CancellationToken cancellationToken) =>
+            Ledger ??= await PlayLedger.ReadAsync(service.Storage, caller.UserId!, cancellationToken).ConfigureAwait(false);
+
+        private async Task<StoredDocument> SettingsAsync(CancellationToken cancellationToken) =>
+            settings ??= await service.Storage.GetRecentAsync(service.settingsPath, cancellationToken).ConfigureAwait(false);
     }
 
     /// <summary>Reconciles and flags each cash-out request of a committed batch for the operator's queue, off the caller's path.</summary>

@@ -98,8 +98,11 @@ public sealed partial class OfferwallService
         if (key is null || !SpendKeyForm().IsMatch(key))
             throw CloudError.InvalidArgument("key must be 1 to 128 letters, digits, '-' or '_'.");
         var user = DocumentPath.ParseDocument(AccessRules.Users + "/" + userId);
-        if (!(await storage.GetAsync(user, ct).ConfigureAwait(false)).Exists)
+        var record = await storage.GetAsync(user, ct).ConfigureAwait(false);
+        if (!record.Exists)
             throw CloudError.NotFound("There is no user record to credit.");
+        if (record.Data!.GetValueOrDefault(UserFields.IsBlocked) is true)
+            throw CloudError.PermissionDenied(BlockedAccount.Message);
         try
         {
             var result = await ledger.AppendAsync(userId, appId, ["spend:" + OfferwallLedger.AccountId(userId, appId) + ":" + key], LedgerSources.Spend,
@@ -164,6 +167,9 @@ public sealed partial class OfferwallService
         var offer = doc.Exists ? Offer.From(doc) : null;
         if (offer is not { Active: true })
             throw CloudError.NotFound($"There is no offer \"{offerId}\".");
+        if ((await storage.GetAsync(DocumentPath.ParseDocument(AccessRules.Users + "/" + userId), ct).ConfigureAwait(false)).Data?
+                .GetValueOrDefault(UserFields.IsBlocked) is true)
+            throw CloudError.PermissionDenied(BlockedAccount.Message);
         if (offer.Kind == OfferKinds.SiblingApp && (offer.AppId == appId || (await KnownAppsAsync(userId, ct).ConfigureAwait(false)).Contains(offer.AppId ?? "")
                 || await FirstSignInAsync(userId, offer.AppId ?? "", ct).ConfigureAwait(false) is not null))
             throw new CloudError("failed-precondition", 409, "This account already plays that app; the offer is for new players of it.");

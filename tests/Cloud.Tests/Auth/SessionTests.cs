@@ -104,7 +104,7 @@ public sealed class SessionTests(CloudFixture fixture) : IClassFixture<CloudFixt
         var session = await Cloud.SignInLocalAsync(email);
         var second = Session.From((await Refresh((await Cloud.SignInLocalAsync(email)).RefreshToken)).Json);
         Assert.Equal(session.UserId, second.UserId);
-        Assert.Equal(HttpStatusCode.OK, (await Cloud.WriteAsync($$"""[{"op":"set","path":"users/{{session.UserId}}","data":{"TotalPoints":7} }]""",
+        Assert.Equal(HttpStatusCode.OK, (await Cloud.WriteAsync($$"""[{"op":"set","path":"users/{{session.UserId}}","data":{"Level":7} }]""",
             session.IdToken)).Status);
 
         var deleted = await Cloud.SendAsync(HttpMethod.Delete, "v1/auth/account", null, session.IdToken);
@@ -113,7 +113,7 @@ public sealed class SessionTests(CloudFixture fixture) : IClassFixture<CloudFixt
         Assert.Equal(HttpStatusCode.Unauthorized, (await Refresh(session.RefreshToken)).Status);
         Assert.Equal(HttpStatusCode.Unauthorized, (await Refresh(second.RefreshToken)).Status);
         var kept = await Cloud.ReadAsOperatorAsync($"users/{session.UserId}");
-        Assert.Equal(7, kept.GetProperty("data").GetProperty("TotalPoints").GetInt64());
+        Assert.Equal(7, kept.GetProperty("data").GetProperty("Level").GetInt64());
         var again = await Cloud.SignInLocalAsync(email);
         Assert.NotEqual(session.UserId, again.UserId);
     }

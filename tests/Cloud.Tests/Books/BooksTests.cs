@@ -15,17 +15,20 @@ public sealed class BooksTests
         await using var world = new BooksWorld();
         await world.NewAccount("u1", "dev-1");
         await world.Play("u1", "dev-1", 120);
-        await world.Documents.CommitAsync(Caller.User("u1"), [BooksWorld.Update("u1", new() { ["TotalPoints"] = FieldValue.Increment(30L) })],
+        await world.StartGame("u1", "dev-1");
+        world.Clock.Advance(TimeSpan.FromMinutes(1));
+        await world.Documents.CommitAsync(Caller.User("u1") with { AppId = BooksWorld.App }, [BooksWorld.Update("u1", new() { ["TotalPoints"] = FieldValue.Increment(150L) })],
             "key-7", CancellationToken.None, BooksWorld.From("dev-1"));
 
         var lines = (await world.Books.EntriesAsync("u1")).Select(e => e.Entry).ToList();
         var points = lines.Where(l => l.Kind == BookKinds.Points).ToList();
-        Assert.Equal([(0L, 120L), (120L, 150L)], points.Select(p => (p.OldValue!.Value, p.NewValue!.Value)));
+        Assert.Equal([(0L, 120L), (120L, 270L)], points.Select(p => (p.OldValue!.Value, p.NewValue!.Value)));
         Assert.All(points, p => Assert.Equal(("com.pairmint.game", "s-dev-1", "dev-1"), (p.AppId, p.SessionId, p.DeviceId)));
         Assert.Equal("u1:key-7".Split(':')[1], points[1].IdempotencyKey);
         Assert.All(points, p => Assert.NotNull(p.Time));
-        var play = Assert.Single(lines, l => l.Kind == BookKinds.Play);
-        Assert.Equal((1L, BooksWorld.MaxAward, "com.pairmint.game"), (play.Amount, play.MaxAward!.Value, play.Reference));
+        var play = lines.Where(l => l.Kind == BookKinds.Play).ToList();
+        Assert.Equal(2, play.Count);
+        Assert.All(play, p => Assert.Equal((1L, BooksWorld.MaxAward, "com.pairmint.game"), (p.Amount, p.MaxAward!.Value, p.Reference)));
     }
 
     [Fact]
@@ -33,8 +36,9 @@ public sealed class BooksTests
     {
         await using var world = new BooksWorld();
         await world.NewAccount("u1", "dev-1");
+        await world.Play("u1", "dev-1", 100);
         var results = await world.Documents.CommitAsync(Caller.User("u1"),
-            [BooksWorld.Update("u1", new() { ["TotalPoints"] = FieldValue.Increment(10L) })], null);
+            [BooksWorld.Update("u1", new() { ["Country"] = "Germany" })], null);
         Assert.Equal("users/u1", Assert.Single(results).Path.ToString());
 
         foreach (var path in new[] { "_books/u1/entries/x", "_reviews/x", "_devices/x/accounts/u1" })
@@ -56,7 +60,6 @@ public sealed class BooksTests
             await world.Play("honest", "dev-h", award);
         }
         await world.PartnerCredit("honest", 150, "tx-1");
-        await world.Write("honest", BooksWorld.From("dev-h"), BooksWorld.Update("honest", new() { ["TotalPoints"] = FieldValue.Increment(150L) }));
 
         var id = await world.CashOut("honest", "dev-h");
         var (reconciliation, flags) = await world.Review(id);
@@ -70,27 +73,24 @@ public sealed class BooksTests
     }
 
     [Fact]
-    public async Task A_forged_balance_is_unexplained_by_the_forged_points_and_names_the_write()
+    public async Task A_forged_balance_is_refused_and_the_books_stay_explained()
     {
         await using var world = new BooksWorld();
         await world.NewAccount("cheat", "dev-c");
         await world.Play("cheat", "dev-c", 200);
-        await world.Write("cheat", BooksWorld.From("dev-c"), BooksWorld.Update("cheat", new() { ["TotalPoints"] = 1_000_200L }));
+        var refused = await Assert.ThrowsAsync<CloudError>(() =>
+            world.Write("cheat", BooksWorld.From("dev-c"), BooksWorld.Update("cheat", new() { ["TotalPoints"] = 1_000_200L })));
+        Assert.Contains("changed only by the cloud's credits", refused.Message);
 
         var id = await world.CashOut("cheat", "dev-c");
         var (reconciliation, flags) = await world.Review(id);
 
-        Assert.Equal(1_000_200 - BooksWorld.MaxAward, reconciliation.UnexplainedBy);
-        Assert.Equal($"unexplained by {1_000_200 - BooksWorld.MaxAward} points", reconciliation.Summary);
-        var forged = Assert.Single(reconciliation.Difference);
-        Assert.Equal((200L, 1_000_200L), (forged.OldValue!.Value, forged.NewValue!.Value));
-        var flag = Assert.Single(flags, f => f.Code == FlagCodes.Unexplained);
-        Assert.Contains(flag.Evidence, e => e.Contains("200 -> 1000200"));
-        Assert.True((bool)(await world.Books.ReviewEntryAsync(id))!["flag_unexplained"]!);
+        Assert.Equal((200L, 0L), (reconciliation.CashedOut, reconciliation.UnexplainedBy));
+        Assert.DoesNotContain(flags, f => f.Code == FlagCodes.Unexplained);
     }
 
     [Fact]
-    public async Task A_credit_collected_twice_leaves_its_second_collection_unexplained()
+    public async Task A_client_collecting_a_partner_credit_again_is_refused()
     {
         await using var world = new BooksWorld();
         await world.NewAccount("replay", "dev-r");
@@ -98,13 +98,14 @@ public sealed class BooksTests
         for (int i = 0; i < 2; i++)
         {
             // The client replays the collection of one credit under a fresh key.
-            await world.Write("replay", BooksWorld.From("dev-r"), BooksWorld.Update("replay", new() { ["TotalPoints"] = FieldValue.Increment(500L) }));
+            await Assert.ThrowsAsync<CloudError>(() =>
+                world.Write("replay", BooksWorld.From("dev-r"), BooksWorld.Update("replay", new() { ["TotalPoints"] = FieldValue.Increment(500L) })));
         }
 
         var (reconciliation, flags) = await world.Review(await world.CashOut("replay", "dev-r"));
 
-        Assert.Equal(500, reconciliation.UnexplainedBy);
-        Assert.Contains(flags, f => f.Code == FlagCodes.Unexplained);
+        Assert.Equal((500L, 0L), (reconciliation.CashedOut, reconciliation.UnexplainedBy));
+        Assert.DoesNotContain(flags, f => f.Code == FlagCodes.Unexplained);
     }
 
     [Fact]
@@ -117,11 +118,11 @@ public sealed class BooksTests
         Assert.True(first.Reconciliation.IsExplained);
 
         world.Clock.Advance(TimeSpan.FromDays(8));
-        await world.Write("again", BooksWorld.From("dev-a"), BooksWorld.Update("again", new() { ["TotalPoints"] = FieldValue.Increment(298L) }));
+        await world.Play("again", "dev-a", 296);
         var second = await world.Review(await world.CashOut("again", "dev-a"));
 
         // The first cash-out's game is not counted again for the second.
-        Assert.Equal((0L, 298L), (second.Reconciliation.Games, second.Reconciliation.UnexplainedBy));
+        Assert.Equal((1L, 296L, 0L), (second.Reconciliation.Games, second.Reconciliation.CashedOut, second.Reconciliation.UnexplainedBy));
     }
 
     [Fact]
@@ -175,19 +176,19 @@ public sealed class BooksTests
     }
 
     [Fact]
-    public async Task More_games_than_the_credits_allow_are_flagged()
+    public async Task More_games_than_the_credits_allow_are_refused()
     {
         await using var world = new BooksWorld();
         await world.NewAccount("speedy", "dev-s");
-        // 20 credits at once and one back per hour: 23 games within three hours is more than the credits give.
-        for (int i = 0; i < 23; i++)
+        // 20 credits at once: the 21st game within the hour has no credit to start with.
+        for (int i = 0; i < 20; i++)
         {
-            await world.Play("speedy", "dev-s", 50);
-            world.Clock.Advance(TimeSpan.FromMinutes(4));
+            await world.Play("speedy", "dev-s", 100);
         }
+        var refused = await Assert.ThrowsAsync<CloudError>(() => world.StartGame("speedy", "dev-s"));
+        Assert.Contains("AdLenght", refused.Message);
         var (_, flags) = await world.Review(await world.CashOut("speedy", "dev-s"));
-        var flag = Assert.Single(flags, f => f.Code == FlagCodes.TooManyGames);
-        Assert.Contains("23 games in 2 hours, at most 22", flag.Evidence[0]);
+        Assert.DoesNotContain(flags, f => f.Code == FlagCodes.TooManyGames);
     }
 
     [Fact]
@@ -197,27 +198,28 @@ public sealed class BooksTests
         await world.NewAccount("steady", "dev-t");
         for (int i = 0; i < 20; i++)
         {
-            await world.Play("steady", "dev-t", 50);
+            await world.Play("steady", "dev-t", 100);
         }
         for (int i = 0; i < 3; i++)
         {
             world.Clock.Advance(TimeSpan.FromHours(1));
-            await world.Play("steady", "dev-t", 50);
+            await world.Play("steady", "dev-t", 100);
         }
         Assert.Empty((await world.Review(await world.CashOut("steady", "dev-t"))).Flags);
     }
 
     [Fact]
-    public async Task Writes_from_an_app_without_an_entry_on_the_account_are_flagged()
+    public async Task Points_from_an_app_that_started_no_game_are_refused()
     {
         await using var world = new BooksWorld();
         await world.NewAccount("multi", "dev-m");
         await world.Play("multi", "dev-m", 100);
-        await world.Write("multi", BooksWorld.From("dev-m", "com.example.injector"),
-            BooksWorld.Update("multi", new() { ["TotalPoints"] = FieldValue.Increment(10L) }));
-        var (_, flags) = await world.Review(await world.CashOut("multi", "dev-m"));
-        var flag = Assert.Single(flags, f => f.Code == FlagCodes.UnknownApps);
-        Assert.Contains("com.example.injector", flag.Evidence[0]);
+        var refused = await Assert.ThrowsAsync<CloudError>(() => world.Write("multi", BooksWorld.From("dev-m", "com.example.injector"),
+            BooksWorld.Update("multi", new() { ["TotalPoints"] = FieldValue.Increment(100L) })));
+        Assert.Contains("com.example.injector", refused.Message);
+        var (reconciliation, flags) = await world.Review(await world.CashOut("multi", "dev-m"));
+        Assert.Equal(100L, reconciliation.CashedOut);
+        Assert.Empty(flags);
     }
 
     [Fact]
@@ -229,7 +231,6 @@ public sealed class BooksTests
         {
             await world.PartnerCredit("burst", 10, $"tx-{i}");
             world.Clock.Advance(TimeSpan.FromSeconds(30));
-            await world.Write("burst", BooksWorld.From("dev-b"), BooksWorld.Update("burst", new() { ["TotalPoints"] = FieldValue.Increment(10L) }));
         }
         var (reconciliation, flags) = await world.Review(await world.CashOut("burst", "dev-b"));
         Assert.True(reconciliation.IsExplained);

@@ -53,8 +53,9 @@ internal sealed class BooksWorld : IAsyncDisposable
 
     public static WriteOrigin From(string device, string app = App, string address = "198.51.100.7") => new(app, "s-" + device, device, address);
 
+    /// <summary>Writes as the player's session of <paramref name="origin"/>'s app.</summary>
     public Task Write(string user, WriteOrigin origin, params ClientWrite[] writes) =>
-        Documents.CommitAsync(Caller.User(user), writes, null, CancellationToken.None, origin);
+        Documents.CommitAsync(Caller.User(user) with { AppId = origin.AppId }, writes, null, CancellationToken.None, origin);
 
     public static ClientWrite Update(string user, Dictionary<string, object?> fields) =>
         new(ClientWriteOp.Update, DocumentPath.Parse($"users/{user}"), fields);
@@ -68,6 +69,8 @@ internal sealed class BooksWorld : IAsyncDisposable
             ["TotalPoints"] = 0L,
             ["LastLogin"] = new List<object?> { Entry(app, "LoginDate", "") },
             ["CountPlays"] = new List<object?> { Entry(app, "CountPlay", 0L) },
+            ["UserAdlenght"] = new List<object?> { new Dictionary<string, object?> { ["GameName"] = app, ["AdLenght"] = 20L, ["LastUpdate"] = "" } },
+            ["lastPlayTime"] = new List<object?> { Entry(app, "LastPlay", null) },
             ["DeviceIds"] = new List<object?> { device },
             ["AdvertiseIds"] = new List<object?>(),
             ["Country"] = "Germany",
@@ -77,18 +80,67 @@ internal sealed class BooksWorld : IAsyncDisposable
 
     private readonly Dictionary<(string, string), long> plays = [];
 
-    /// <summary>One game as the game writes it: the record with one more play, then the award as an increment.</summary>
+    private readonly Dictionary<(string, string), (long Credits, DateTimeOffset? LastPlay, DateTimeOffset? LastBack)> credits = [];
+
+    /// <summary>
+    /// One game as the game writes it: the credits that came back since the last play (once an hour), the start (one
+    /// credit less, one play more, the play stamped), and a minute later the award as an increment.
+    /// </summary>
     public async Task Play(string user, string device, long award, string app = App)
     {
-        long count = plays[(user, app)] = plays.GetValueOrDefault((user, app)) + 1;
-        await Write(user, From(device, app), Update(user, new() { ["CountPlays"] = new List<object?> { Entry(app, "CountPlay", count) } }));
+        await StartGame(user, device, app);
+        Clock.Advance(TimeSpan.FromMinutes(1));
         await Write(user, From(device, app), Update(user, new() { ["TotalPoints"] = FieldValue.Increment(award) }));
-        Clock.Advance(TimeSpan.FromMinutes(2));
+        Clock.Advance(TimeSpan.FromMinutes(1));
     }
 
-    /// <summary>A partner credit as the partner services book it, committed with nothing else.</summary>
+    /// <summary>A game start as the game writes it, after the credits that came back since the last play (once an hour).</summary>
+    public async Task StartGame(string user, string device, string app = App)
+    {
+        var (left, lastPlay, lastBack) = credits.GetValueOrDefault((user, app), (20L, null, null));
+        var now = Clock.GetUtcNow();
+        if (left < 20 && lastPlay is { } played && now - played > TimeSpan.FromHours(1) && (lastBack is null || now - lastBack >= TimeSpan.FromHours(1)))
+        {
+            left = Math.Min(20, left + (long)Math.Min(20, Math.Floor((now - played).TotalHours)));
+            lastBack = now;
+            await Write(user, From(device, app), Update(user, await ListsWith(user, app, left, plays.GetValueOrDefault((user, app)), Stamp(lastPlay))));
+        }
+        long count = plays[(user, app)] = plays.GetValueOrDefault((user, app)) + 1;
+        credits[(user, app)] = (left - 1, now, lastBack);
+        await Write(user, From(device, app), Update(user, await ListsWith(user, app, left - 1, count, Stamp(now))));
+    }
+
+    private static string? Stamp(DateTimeOffset? time) => time?.ToString("u", System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>The three play lists of the stored record with this app's entries set, the other apps' as stored.</summary>
+    private async Task<Dictionary<string, object?>> ListsWith(string user, string app, long adLenght, long countPlay, string? lastPlay)
+    {
+        var stored = (await Storage.GetAsync(DocumentPath.Parse($"users/{user}"))).Data!;
+        List<object?> With(string list, Dictionary<string, object?> entry)
+        {
+            var entries = (stored.GetValueOrDefault(list) as IEnumerable<object?> ?? []).ToList();
+            int at = entries.FindIndex(e => e is IReadOnlyDictionary<string, object?> m && m.GetValueOrDefault("GameName") as string == app);
+            if (at >= 0)
+                entries[at] = entry;
+            else
+                entries.Add(entry);
+            return entries;
+        }
+        return new()
+        {
+            ["UserAdlenght"] = With("UserAdlenght", new Dictionary<string, object?> { ["GameName"] = app, ["AdLenght"] = adLenght, ["LastUpdate"] = "" }),
+            ["CountPlays"] = With("CountPlays", Entry(app, "CountPlay", countPlay)),
+            ["lastPlayTime"] = With("lastPlayTime", Entry(app, "LastPlay", lastPlay)),
+        };
+    }
+
+    /// <summary>A partner credit as the partner services make it: the points and their line in one commit of the cloud's.</summary>
     public Task PartnerCredit(string user, long amount, string transaction) =>
-        Storage.CommitAsync([BooksRecorder.PartnerLine(user, amount, "offerwall", transaction, App)]);
+        Storage.CommitAsync(
+        [
+            DocumentWrite.Update(DocumentPath.Parse($"users/{user}"), new Dictionary<string, object?> { ["TotalPoints"] = FieldValue.Increment(amount) }),
+            BooksRecorder.PartnerLine(user, amount, "offerwall", transaction, App),
+        ]);
 
     public async Task<long> Balance(string user) =>
         (long)(await Storage.GetAsync(DocumentPath.Parse($"users/{user}"))).Data!["TotalPoints"]!;

@@ -74,15 +74,15 @@ public sealed class DocumentTests : CloudClientTestBase
         var user = await SignInAsync(client, "bob@example.com");
         var document = client.Database.Document("users/" + user.UserId);
 
-        var missing = await Assert.ThrowsAsync<DocumentNotFoundException>(() => Within(document.UpdateAsync("TotalPoints", 5L)));
+        var missing = await Assert.ThrowsAsync<DocumentNotFoundException>(() => Within(document.UpdateAsync("Level", 5L)));
         Assert.Equal(CloudErrorCodes.NotFound, missing.Code);
         var read = await Within(document.GetAsync());
         Assert.False(read.Exists);
         Assert.Null(read.Data);
 
         // The refusal did not stall the ordered path.
-        await Within(document.SetAsync(new Dictionary<string, object?> { ["TotalPoints"] = 1L }));
-        Assert.Equal(1L, (await Within(document.GetAsync())).GetValue("TotalPoints"));
+        await Within(document.SetAsync(new Dictionary<string, object?> { ["Level"] = 1L }));
+        Assert.Equal(1L, (await Within(document.GetAsync())).GetValue("Level"));
     }
 
     [Fact]
@@ -128,7 +128,8 @@ public sealed class DocumentTests : CloudClientTestBase
         var cashouts = client.Database.Document("users/" + user.UserId).Collection("cashouts");
         var alone = await Assert.ThrowsAsync<DatabaseException>(() => Within(cashouts.AddAsync(new Dictionary<string, object?> { ["userId"] = user.UserId })));
         Assert.Equal(CloudErrorCodes.PermissionDenied, alone.Code);
-        await Within(client.Database.Document("users/" + user.UserId).SetAsync(new Dictionary<string, object?> { ["UserId"] = user.UserId, ["TotalPoints"] = 200_000L }));
+        // The balance comes from the cloud's credits: the operator puts it there.
+        Assert.Equal(200, (await PostWriteAsync($$$"""{"writes":[{"op":"set","path":"users/{{{user.UserId}}}","data":{"UserId":"{{{user.UserId}}}","TotalPoints":200000}}]}""", asOperator: true)).Status);
         var filedAt = new Timestamp(DateTimeOffset.UtcNow);
         Dictionary<string, object?> Request() => new()
         {
@@ -194,7 +195,7 @@ public sealed class DocumentTests : CloudClientTestBase
         var bob = await SignInAsync(other, "bob@example.com");
 
         var foreign = other.Database.Document("users/" + ada.UserId);
-        var refused = await Assert.ThrowsAsync<DatabaseException>(() => Within(foreign.SetAsync(new Dictionary<string, object?> { ["TotalPoints"] = 1000000L })));
+        var refused = await Assert.ThrowsAsync<DatabaseException>(() => Within(foreign.SetAsync(new Dictionary<string, object?> { ["Level"] = 1000000L })));
         Assert.Equal(CloudErrorCodes.PermissionDenied, refused.Code);
         Assert.False((await OperatorGetAsync("users/" + ada.UserId)).GetProperty("exists").GetBoolean());
         Assert.Equal("{\"entries\":[]}", File.ReadAllText(Path.Combine(Root, "other", "outbox.json")));
@@ -203,7 +204,7 @@ public sealed class DocumentTests : CloudClientTestBase
         Assert.Equal(CloudErrorCodes.PermissionDenied, foreignActivity.Code);
 
         // Own writes still go through afterwards.
-        await Within(other.Database.Document("users/" + bob.UserId).SetAsync(new Dictionary<string, object?> { ["TotalPoints"] = 1L }));
+        await Within(other.Database.Document("users/" + bob.UserId).SetAsync(new Dictionary<string, object?> { ["Level"] = 1L }));
     }
 
     [Fact]

@@ -23,17 +23,17 @@ public sealed class BlockedFlagConflictTests
         await using var memory = new InMemoryDocumentStorage();
         if (userExistedBefore)
         {
-            await memory.SetAsync(UserPath, new Dictionary<string, object?> { ["IsBlocked"] = false, ["TotalPoints"] = 1L });
+            await memory.SetAsync(UserPath, new Dictionary<string, object?> { ["IsBlocked"] = false, ["Level"] = 1L });
         }
         var storage = new InterferingStorage(memory, UserPath, interferences: 1,
-            inner => inner.SetAsync(UserPath, new Dictionary<string, object?> { ["IsBlocked"] = true, ["TotalPoints"] = 0L }));
+            inner => inner.SetAsync(UserPath, new Dictionary<string, object?> { ["IsBlocked"] = true, ["Level"] = 0L }));
         var service = new DocumentService(storage);
 
         var results = await service.CommitAsync(Caller.User(UserId), [ClientSet(isBlocked: false, points: 50)], "k1");
 
         var stored = await memory.GetAsync(UserPath);
         Assert.Equal(true, stored.Data!["IsBlocked"]);
-        Assert.Equal(50L, stored.Data["TotalPoints"]);
+        Assert.Equal(50L, stored.Data["Level"]);
         Assert.Equal(2, storage.Commits);
         Assert.Equal(stored.Version, results[0].Version);
     }
@@ -52,7 +52,7 @@ public sealed class BlockedFlagConflictTests
 
         var stored = await memory.GetAsync(UserPath);
         Assert.Equal(applied, stored.Version);
-        Assert.Equal(50L, stored.Data!["TotalPoints"]);
+        Assert.Equal(50L, stored.Data!["Level"]);
         Assert.Equal(first[0].Version, again[0].Version);
     }
 
@@ -62,7 +62,7 @@ public sealed class BlockedFlagConflictTests
         await using var memory = new InMemoryDocumentStorage();
         long points = 0;
         var storage = new InterferingStorage(memory, UserPath, interferences: int.MaxValue,
-            inner => inner.SetAsync(UserPath, new Dictionary<string, object?> { ["IsBlocked"] = true, ["TotalPoints"] = ++points }));
+            inner => inner.SetAsync(UserPath, new Dictionary<string, object?> { ["IsBlocked"] = true, ["Level"] = ++points }));
         var service = new DocumentService(storage);
 
         var error = await Assert.ThrowsAsync<CloudError>(() => service.CommitAsync(Caller.User(UserId), [ClientSet(isBlocked: false, points: 50)], "k1"));
@@ -73,12 +73,12 @@ public sealed class BlockedFlagConflictTests
         Assert.Equal(DocumentService.MaxConflictAttempts, storage.Commits);
         var stored = await memory.GetAsync(UserPath);
         Assert.Equal(true, stored.Data!["IsBlocked"]);
-        Assert.Equal(points, stored.Data["TotalPoints"]);
+        Assert.Equal(points, stored.Data["Level"]);
 
         // The key was not used up by the refused attempts: once the document is quiet the same request goes through.
         storage.Interferences = 0;
         await service.CommitAsync(Caller.User(UserId), [ClientSet(isBlocked: false, points: 50)], "k1");
-        Assert.Equal(50L, (await memory.GetAsync(UserPath)).Data!["TotalPoints"]);
+        Assert.Equal(50L, (await memory.GetAsync(UserPath)).Data!["Level"]);
         Assert.Equal(true, (await memory.GetAsync(UserPath)).Data!["IsBlocked"]);
     }
 
@@ -97,7 +97,7 @@ public sealed class BlockedFlagConflictTests
     }
 
     private static ClientWrite ClientSet(bool isBlocked, long points) =>
-        new(ClientWriteOp.Set, UserPath, new Dictionary<string, object?> { ["IsBlocked"] = isBlocked, ["TotalPoints"] = points });
+        new(ClientWriteOp.Set, UserPath, new Dictionary<string, object?> { ["IsBlocked"] = isBlocked, ["Level"] = points });
 
     /// <summary>The real in-memory store, where another writer changes one document right after each of its first
     /// reads: what a second server does when it commits between this server's read and commit.</summary>

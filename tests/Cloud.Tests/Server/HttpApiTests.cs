@@ -137,11 +137,11 @@ public sealed class HttpApiTests(CloudFixture fixture) : IClassFixture<CloudFixt
         var other = await Cloud.SignInLocalAsync();
 
         var answer = await Cloud.WriteAsync($$$"""
-            [{"op":"set","path":"users/{{{user.UserId}}}","data":{"TotalPoints":1} },
-             {"op":"set","path":"users/{{{other.UserId}}}","data":{"TotalPoints":1} }]
+            [{"op":"set","path":"users/{{{user.UserId}}}","data":{"Level":1} },
+             {"op":"set","path":"users/{{{other.UserId}}}","data":{"Level":1} }]
             """, user.IdToken);
         var missingUpdate = await Cloud.WriteAsync($$$"""
-            [{"op":"set","path":"users/{{{user.UserId}}}","data":{"TotalPoints":1} },
+            [{"op":"set","path":"users/{{{user.UserId}}}","data":{"Level":1} },
              {"op":"update","path":"settings/nonexistent","data":{"a":1} }]
             """, asOperator: true);
 
@@ -155,18 +155,18 @@ public sealed class HttpApiTests(CloudFixture fixture) : IClassFixture<CloudFixt
     {
         var user = await Cloud.SignInLocalAsync();
         string path = $"users/{user.UserId}";
-        await Cloud.WriteAsync($$$"""[{"op":"set","path":"{{{path}}}","data":{"TotalPoints":5,"IsBlocked":false} }]""", user.IdToken);
+        await Cloud.WriteAsync($$$"""[{"op":"set","path":"{{{path}}}","data":{"Level":5,"IsBlocked":false} }]""", user.IdToken);
         await Cloud.WriteAsync($$$"""[{"op":"update","path":"{{{path}}}","data":{"IsBlocked":true} }]""", asOperator: true);
 
-        var whole = await Cloud.WriteAsync($$$"""[{"op":"set","path":"{{{path}}}","data":{"TotalPoints":6,"IsBlocked":false} }]""", user.IdToken);
-        var field = await Cloud.WriteAsync($$$"""[{"op":"update","path":"{{{path}}}","data":{"IsBlocked":false,"TotalPoints":7} }]""", user.IdToken);
+        var whole = await Cloud.WriteAsync($$$"""[{"op":"set","path":"{{{path}}}","data":{"Level":6,"IsBlocked":false} }]""", user.IdToken);
+        var field = await Cloud.WriteAsync($$$"""[{"op":"update","path":"{{{path}}}","data":{"IsBlocked":false,"Level":7} }]""", user.IdToken);
         var dotted = await Cloud.WriteAsync($$$"""[{"op":"update","path":"{{{path}}}","data":{"IsBlocked.x":1} }]""", user.IdToken);
-        var without = await Cloud.WriteAsync($$$"""[{"op":"set","path":"{{{path}}}","data":{"TotalPoints":8} }]""", user.IdToken);
+        var without = await Cloud.WriteAsync($$$"""[{"op":"set","path":"{{{path}}}","data":{"Level":8} }]""", user.IdToken);
 
         Assert.All(new[] { whole, field, dotted, without }, a => Assert.Equal(HttpStatusCode.OK, a.Status));
         var data = (await Cloud.ReadAsOperatorAsync(path)).GetProperty("data");
         Assert.True(data.GetProperty("IsBlocked").GetBoolean());
-        Assert.Equal(8, data.GetProperty("TotalPoints").GetInt64());
+        Assert.Equal(8, data.GetProperty("Level").GetInt64());
     }
 
     [Fact]

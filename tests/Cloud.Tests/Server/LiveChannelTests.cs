@@ -7,7 +7,7 @@ namespace PairMint.Cloud.Tests.Server;
 public sealed class LiveChannelTests
 {
     private static string Update(string path, int points, string key) =>
-        $$$"""{"idempotencyKey":"{{{key}}}","writes":[{"op":"set","path":"{{{path}}}","data":{"TotalPoints":{{{points}}}} }]}""";
+        $$$"""{"idempotencyKey":"{{{key}}}","writes":[{"op":"set","path":"{{{path}}}","data":{"Level":{{{points}}}} }]}""";
 
     [Theory]
     [InlineData("memory")]
@@ -33,7 +33,7 @@ public sealed class LiveChannelTests
         Assert.True(first.GetProperty("exists").GetBoolean());
         Assert.True(first.GetProperty("initial").GetBoolean());
         Assert.Equal(4, first.GetProperty("version").GetInt64());
-        Assert.Equal(3, first.GetProperty("data").GetProperty("TotalPoints").GetInt64());
+        Assert.Equal(3, first.GetProperty("data").GetProperty("Level").GetInt64());
         Assert.Equal("x", first.GetProperty("data").GetProperty("Name").GetString());
     }
 
@@ -68,7 +68,7 @@ public sealed class LiveChannelTests
         {
             var snapshot = await live.NextSnapshotAsync("L1");
             versions.Add(snapshot.GetProperty("version").GetInt64());
-            points.Add(snapshot.GetProperty("data").GetProperty("TotalPoints").GetInt64());
+            points.Add(snapshot.GetProperty("data").GetProperty("Level").GetInt64());
         }
         Assert.Equal(Enumerable.Range(1, writes).Select(i => (long)i), versions);
         Assert.Equal(Enumerable.Range(1, writes).Select(i => (long)i), points);
@@ -120,8 +120,8 @@ public sealed class LiveChannelTests
         await using var cloud = await TestCloud.StartAsync();
         var user = await cloud.SignInLocalAsync();
         string path = $"users/{user.UserId}";
-        string add = $$$"""{"idempotencyKey":"same-key","writes":[{"op":"update","path":"{{{path}}}","data":{"TotalPoints":{"$increment":10} } }]}""";
-        await cloud.WriteAsync($$$"""[{"op":"set","path":"{{{path}}}","data":{"TotalPoints":0} }]""", user.IdToken);
+        string add = $$$"""{"idempotencyKey":"same-key","writes":[{"op":"update","path":"{{{path}}}","data":{"Level":{"$increment":10} } }]}""";
+        await cloud.WriteAsync($$$"""[{"op":"set","path":"{{{path}}}","data":{"Level":0} }]""", user.IdToken);
         await using var live = await cloud.ConnectLiveAsync(user.IdToken);
 
         var first = await live.RequestAsync("write", add);
@@ -129,7 +129,7 @@ public sealed class LiveChannelTests
         var third = await cloud.PostJsonAsync("v1/write", add, user.IdToken);
 
         var doc = await cloud.ReadAsOperatorAsync(path);
-        Assert.Equal(10, doc.GetProperty("data").GetProperty("TotalPoints").GetInt64());
+        Assert.Equal(10, doc.GetProperty("data").GetProperty("Level").GetInt64());
         Assert.Equal(2, doc.GetProperty("version").GetInt64());
         Assert.Equal(first.GetProperty("results").GetRawText(), second.GetProperty("results").GetRawText());
         Assert.Equal(first.GetProperty("results").GetRawText(), third.Json.GetProperty("results").GetRawText());

@@ -23,7 +23,7 @@ public sealed class PostgresClusterTests
 
         for (int i = 1; i <= 5; i++)
         {
-            Assert.Equal(HttpStatusCode.OK, (await a.WriteAsync($$$"""[{"op":"set","path":"{{{path}}}","data":{"TotalPoints":{{{i}}}} }]""",
+            Assert.Equal(HttpStatusCode.OK, (await a.WriteAsync($$$"""[{"op":"set","path":"{{{path}}}","data":{"Level":{{{i}}}} }]""",
                 user.IdToken)).Status);
         }
         long last = 0;
@@ -32,7 +32,7 @@ public sealed class PostgresClusterTests
             var snapshot = await live.NextSnapshotAsync("L1");
             long version = snapshot.GetProperty("version").GetInt64();
             Assert.True(version > last, $"version {version} after {last}");
-            Assert.Equal(version, snapshot.GetProperty("data").GetProperty("TotalPoints").GetInt64());
+            Assert.Equal(version, snapshot.GetProperty("data").GetProperty("Level").GetInt64());
             last = version;
         }
 
@@ -56,7 +56,7 @@ public sealed class PostgresClusterTests
         Assert.Equal(HttpStatusCode.NoContent, (await a.PostJsonAsync("v1/auth/signout", $$"""{"refreshToken":"{{user.RefreshToken}}"}""")).Status);
 
         Assert.Equal(HttpStatusCode.Unauthorized, (await b.GetAsync("v1/auth/me", user.IdToken)).Status);
-        Assert.Equal(HttpStatusCode.Unauthorized, (await b.WriteAsync($$"""[{"op":"set","path":"users/{{user.UserId}}","data":{"TotalPoints":1} }]""",
+        Assert.Equal(HttpStatusCode.Unauthorized, (await b.WriteAsync($$"""[{"op":"set","path":"users/{{user.UserId}}","data":{"Level":1} }]""",
             user.IdToken)).Status);
         await Assert.ThrowsAsync<System.Threading.Channels.ChannelClosedException>(async () =>
         {
@@ -79,13 +79,13 @@ public sealed class PostgresClusterTests
         int stored = 0;
         for (int round = 1; round <= 25; round++)
         {
-            var unblock = await a.WriteAsync($$"""[{"op":"set","path":"{{path}}","data":{"IsBlocked":false,"TotalPoints":0} }]""", asOperator: true);
+            var unblock = await a.WriteAsync($$"""[{"op":"set","path":"{{path}}","data":{"IsBlocked":false,"Level":0} }]""", asOperator: true);
             Assert.Equal(HttpStatusCode.OK, unblock.Status);
 
             // The game writes the whole record (saying it is not blocked) mostly through the other server, while
             // the operator blocks the user; the last operator write of the round is the block.
             var clients = Enumerable.Range(1, 6).Select(i => Task.Run(() => (i % 3 == 0 ? a : b).WriteAsync(
-                $$"""[{"op":"set","path":"{{path}}","data":{"IsBlocked":false,"TotalPoints":{{round * 10 + i}}} }]""", user.IdToken))).ToList();
+                $$"""[{"op":"set","path":"{{path}}","data":{"IsBlocked":false,"Level":{{round * 10 + i}}} }]""", user.IdToken))).ToList();
             var block = Task.Run(() => a.WriteAsync($$"""[{"op":"update","path":"{{path}}","data":{"IsBlocked":true} }]""", asOperator: true));
             await Task.WhenAll([.. clients, block]);
 
@@ -101,7 +101,7 @@ public sealed class PostgresClusterTests
                 $"round {round}: a client write left the blocked user unblocked: {after}");
             // A later whole-record write from the game keeps the block as well.
             Assert.Equal(HttpStatusCode.OK, (await b.WriteAsync(
-                $$"""[{"op":"set","path":"{{path}}","data":{"IsBlocked":false,"TotalPoints":1} }]""", user.IdToken)).Status);
+                $$"""[{"op":"set","path":"{{path}}","data":{"IsBlocked":false,"Level":1} }]""", user.IdToken)).Status);
             Assert.True((await a.ReadAsOperatorAsync(path)).GetProperty("data").GetProperty("IsBlocked").GetBoolean());
         }
         Assert.True(stored > 0, "no client write was stored at all");
@@ -121,7 +121,7 @@ public sealed class PostgresClusterTests
         {
             long before = (await a.ReadAsOperatorAsync(path)).GetProperty("version").GetInt64();
             string key = $"resend-{round}-{Guid.NewGuid():N}";
-            string writes = $$"""[{"op":"set","path":"{{path}}","data":{"IsBlocked":false,"TotalPoints":{{round}}} }]""";
+            string writes = $$"""[{"op":"set","path":"{{path}}","data":{"IsBlocked":false,"Level":{{round}}} }]""";
             // The operator writes as well, so that the copies meet a moved version and are checked again.
             var operatorWrite = Task.Run(() => a.WriteAsync($$"""[{"op":"update","path":"{{path}}","data":{"Note":{{round}}} }]""", asOperator: true));
             var copies = await Task.WhenAll(Enumerable.Range(0, 4).Select(i => Task.Run(() => (i % 2 == 0 ? a : b).WriteAsync(writes, user.IdToken, key: key))));
