@@ -1,4 +1,5 @@
 using PairMint.App.Account;
+using PairMint.App.Play;
 using PairMint.App.Tests.Support;
 using PairMint.Engine.Logging;
 
@@ -62,12 +63,13 @@ public sealed class WholeRecordWriteTests : IAsyncLifetime
         run.InFrame(() =>
         {
             var held = run.HeldUser;
-            held.CountPlays!.FindEntry(Home)!.CountPlay = 3;
+            // A game start: the one change of this app's credits and plays the cloud takes from the game.
+            UserManager.instance.PlayGameLenght();
             held.CoinbaseEmail = "home@coinbase.example";
             held.AdvertiseIds!.Add("ad-home");
             UserManager.instance.UpdateUser();
         });
-        run.RunUntil(() => game.ReadUserAsync(userId).Result!.CountPlays!.FindEntry(Home)!.CountPlay == 3, "the whole-record write");
+        run.RunUntil(() => game.ReadUserAsync(userId).Result!.CountPlays!.FindEntry(Home)!.CountPlay == 1, "the whole-record write");
 
         var stored = (await game.ReadUserAsync(userId))!;
         Assert.Equal(("sibling login", 5, "3.3.0", "sibling play", 7),
@@ -80,7 +82,7 @@ public sealed class WholeRecordWriteTests : IAsyncLifetime
         Assert.Equal("home@coinbase.example", stored.CoinbaseEmail);
         Assert.Equal(["ad-sibling", "ad-home"], stored.AdvertiseIds);
         Assert.Equal(["device-sibling"], stored.DeviceIds);
-        Assert.Equal(20, stored.UserAdlenght!.FindEntry(Home)!.AdLenght);
+        Assert.Equal(19, stored.UserAdlenght!.FindEntry(Home)!.AdLenght);
         await run.DisposeAsync();
     }
 
@@ -96,14 +98,14 @@ public sealed class WholeRecordWriteTests : IAsyncLifetime
         proxy.Enabled = false;
         run.InFrame(() =>
         {
-            run.HeldUser.CountPlays!.FindEntry(Home)!.CountPlay = 4;
+            UserManager.instance.PlayGameLenght();
             UserManager.instance.UpdateUser();
         });
         run.Host.Step(30);
         Assert.Equal(0, (await game.ReadUserAsync(userId))!.CountPlays!.FindEntry(Home)!.CountPlay);
 
         proxy.Enabled = true;
-        run.RunUntil(() => game.ReadUserAsync(userId).Result!.CountPlays!.FindEntry(Home)!.CountPlay == 4, "the kept write", 60 * 60);
+        run.RunUntil(() => game.ReadUserAsync(userId).Result!.CountPlays!.FindEntry(Home)!.CountPlay == 1, "the kept write", 60 * 60);
         await run.DisposeAsync();
     }
 

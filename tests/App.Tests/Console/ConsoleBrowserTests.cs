@@ -128,7 +128,8 @@ public sealed class ConsoleBrowserTests : IAsyncLifetime
         // The flagged request: its evidence first, then the decision.
         await cheatRow.Locator("a[title='Review this request']").ClickAsync();
         await Assertions.Expect(page.Locator("main")).ToContainTextAsync("unexplained by 49702 points");
-        await Assertions.Expect(page.Locator("ul.evidence").First).ToContainTextAsync("200 -> 50000");
+        // The one game the books hold, and no line for the 49,702 points that came from nowhere.
+        await Assertions.Expect(page.Locator("ul.evidence").First).ToContainTextAsync("points +200 (0 -> 200)");
         await ShotAsync(page, "console-request");
         await page.ClickAsync("button:has-text('Approve')");
         await Assertions.Expect(page.Locator(".notice")).ToContainTextAsync("The request is approved.");

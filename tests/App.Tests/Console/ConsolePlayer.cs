@@ -39,7 +39,7 @@ public sealed class ConsolePlayer
     public static async Task<ConsolePlayer> SignUpAsync(ServeProcess serve, string email, string device)
     {
         var local = await serve.PostAsync("v1/auth/local/token", JsonSerializer.Serialize(new { email }));
-        var session = await serve.PostAsync("v1/auth/google", JsonSerializer.Serialize(new { idToken = local.GetProperty("idToken").GetString() }));
+        var session = await serve.PostAsync("v1/auth/google", JsonSerializer.Serialize(new { idToken = local.GetProperty("idToken").GetString(), appId = App }));
         var player = new ConsolePlayer(serve, session.GetProperty("userId").GetString()!, email, session.GetProperty("idToken").GetString()!, device);
         await player.WriteAsync(Op("set", $"users/{player.UserId}", new JsonObject
         {
@@ -53,19 +53,27 @@ public sealed class ConsolePlayer
         return player;
     }
 
-    /// <summary>One game: the record with one more play, then the award as an increment, as the game writes them.</summary>
+    /// <summary>One game: the start (a credit less, a play more, the play stamped), then the award as an increment, as the game writes them.</summary>
     public async Task PlayAsync(long award)
     {
         plays++;
-        await WriteAsync(Op("update", $"users/{UserId}", new JsonObject { ["CountPlays"] = Entries("CountPlay", plays) }));
+        await WriteAsync(Op("update", $"users/{UserId}", new JsonObject
+        {
+            ["CountPlays"] = Entries("CountPlay", plays),
+            ["UserAdlenght"] = new JsonArray(new JsonObject { ["GameName"] = App, ["AdLenght"] = 20 - plays, ["LastUpdate"] = "" }),
+            ["lastPlayTime"] = Entries("LastPlay", DateTime.UtcNow.ToString("G", CultureInfo.GetCultureInfo("en-US"))),
+        }));
         await WriteAsync(Op("update", $"users/{UserId}", new JsonObject { ["TotalPoints"] = Increment(award) }));
         Balance += award;
     }
 
-    /// <summary>What no game writes: the balance set to any value.</summary>
+    /// <summary>
+    /// A balance no credit made: the cloud refuses a client's write of it, so it is put into the store behind the cloud's
+    /// back, as a tampered database would hold it.
+    /// </summary>
     public async Task ForgeBalanceAsync(long points)
     {
-        await WriteAsync(Op("update", $"users/{UserId}", new JsonObject { ["TotalPoints"] = points }));
+        await serve.TamperBalanceAsync(UserId, points);
         Balance = points;
     }
 

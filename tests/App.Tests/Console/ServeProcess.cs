@@ -30,6 +30,18 @@ public sealed class ServeProcess : IAsyncDisposable
 
     public Uri BaseUrl => child.BaseUrl;
 
+    /// <summary>Sets a user's balance in the SQLite file itself, past every rule and line of the books.</summary>
+    public async Task TamperBalanceAsync(string userId, long points)
+    {
+        await using var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(Folder, "cloud.db")}");
+        await db.OpenAsync();
+        using var command = db.CreateCommand();
+        command.CommandText = "UPDATE documents SET data = json_set(data, '$.TotalPoints', $points), version = version + 1 WHERE path = $path";
+        command.Parameters.AddWithValue("$points", points);
+        command.Parameters.AddWithValue("$path", "users/" + userId);
+        Assert.Equal(1, await command.ExecuteNonQueryAsync());
+    }
+
     public string Folder { get; }
 
     public string OperatorKey { get; }
@@ -67,7 +79,9 @@ public sealed class ServeProcess : IAsyncDisposable
             OperatorKey = Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(24)),
             Settings =
             [
-                "--Cloud:Auth:LocalIdentity:Enabled=true", "--Cloud:Geo:Ranges:0:Cidr=127.0.0.0/8", "--Cloud:Geo:Ranges:0:Country=" + Country, .. settings,
+                "--Cloud:Auth:LocalIdentity:Enabled=true", "--Cloud:Geo:Ranges:0:Cidr=127.0.0.0/8", "--Cloud:Geo:Ranges:0:Country=" + Country,
+                // The test players send a game's award right after its start.
+                "--Cloud:Economy:MinGameSeconds=0", .. settings,
             ],
         });
         return new ServeProcess(child, folder) { database = database };

@@ -1,5 +1,6 @@
 using System.Globalization;
 using PairMint.App.Account;
+using PairMint.App.Play;
 using PairMint.App.Game;
 using PairMint.App.Tests.Play;
 using PairMint.App.Tests.Support;
@@ -22,6 +23,17 @@ public sealed class PointsAwardTests : IAsyncLifetime
             ["gamePointsUp"] = up,
         });
 
+    /// <summary>The game start an award belongs to, as the play button writes it: the cloud credits no award without one.</summary>
+    private void StartAGame(GameRun run, string userId)
+    {
+        PlayRun.InFrame(run, () =>
+        {
+            UserManager.instance.PlayGameLenght();
+            UserManager.instance.UpdateUser();
+        });
+        run.RunUntil(() => fixture.ReadUserAsync(userId).Result!.CountPlays![0].CountPlay == 1, "the game start in the store");
+    }
+
     [Fact]
     public async Task The_award_writes_the_held_balance_plus_the_reward_and_logs_the_balance_before_it()
     {
@@ -34,6 +46,7 @@ public sealed class PointsAwardTests : IAsyncLifetime
         run.RunUntil(() => run.HeldUser.TotalPoints == 100, "the balance of 100 in the held record");
         var points = run.Host.Engine.FindWithTag(PoinstManager.Tag)!.Require<PoinstManager>();
 
+        StartAGame(run, userId);
         var awarded = false;
         PlayRun.InFrame(run, () => awarded = points.PuanAta());
         Assert.True(awarded);
@@ -59,6 +72,7 @@ public sealed class PointsAwardTests : IAsyncLifetime
         // Another app of the family credits 500 that this app's held record has not caught up with.
         await fixture.WriteAsync("update", "users/" + userId, new Dictionary<string, object?> { ["TotalPoints"] = 500L });
         run.RunUntil(() => run.HeldUser.TotalPoints == 500, "the credit in the held record");
+        StartAGame(run, userId);
         run.HeldUser.TotalPoints = 0;
         PlayRun.InFrame(run, () => points.PuanAta());
         run.RunUntil(() => fixture.ReadUserAsync(userId).Result!.TotalPoints == 530, "the award added to the stored 500");

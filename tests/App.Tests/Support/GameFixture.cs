@@ -52,6 +52,8 @@ public sealed class GameFixture : IAsyncDisposable
         var settings = new Dictionary<string, string?>
         {
             ["Cloud:RateLimit:Enabled"] = "false",
+            // The headless host runs a game's minute in a moment of the cloud's clock.
+            ["Cloud:Economy:MinGameSeconds"] = "0",
             ["Cloud:Geo:Ranges:0:Cidr"] = "127.0.0.0/8",
             ["Cloud:Geo:Ranges:0:Country"] = LoopbackCountry,
         };
