@@ -156,17 +156,23 @@ public static class PlayRules
         {
             return changes;
         }
-        if (blocked)
+        if (blocked && (dC != 0 || dA > 0))
         {
             throw CloudError.PermissionDenied(BlockedAccount.Message);
         }
-        if (dA == -1 && a0 >= 1 && dC == 1)
+        if (dC == 1 && dA <= -1 && a0 >= 1)
         {
+            // A start takes one credit; a held record that lagged may take more, which gains nothing.
             changes.Add(new PlayChange.Start(app));
         }
         else if (dA > 0 && dC == 0 && !playStamped)
         {
             changes.Add(new PlayChange.Regeneration(app, (int)dA, p0 is string { Length: > 0 }));
+        }
+        else if (dA <= 0 && dC == 0)
+        {
+            // Credits given up or the last play's text restamped: nothing the cloud credits or counts changes (it keeps
+            // the time of each start itself).
         }
         else
         {

@@ -106,12 +106,7 @@ public sealed class TrustedTimeStartTests : IAsyncLifetime
         var run = await PlayRun.SignedInOnMenu(fixture, $"nofetch{credits}@example.com", 1.0);
         var userId = run.HeldUser.UserId!;
         run.RunUntil(() => PlatformServices.RewardedVideo!.IsRewardedAdReady(BuildSettings.Current.RewardedAdUnitId), "a loaded video");
-        // The credits as the cloud holds them (the game changes them only by starts and give-backs).
-        var stored = (await fixture.ReadUserAsync(userId))!;
-        stored.UserAdlenght!.Single().AdLenght = credits;
-        await fixture.WriteAsync("update", "users/" + userId, new Dictionary<string, object?> { ["UserAdlenght"] = stored.ToDictionary()["UserAdlenght"] });
-        run.InFrame(() => UserManager.instance.ListenUserDocument());
-        run.RunUntil(() => PlayRun.Credits(run).AdLenght == credits, "the stored credits in the held record");
+        PlayRun.Credits(run).AdLenght = credits;
         run.Host.Scenes.Load(MainScene.Name);
         run.Host.Step();
         PlayRun.WaitForMenu(run);

@@ -138,7 +138,7 @@ public sealed class SettingsTests : IAsyncLifetime
         Assert.NotEmpty(SideRun.StoredKeys(run));
 
         // A write still queued when the player signs out reaches the cloud before the session ends.
-        run.InFrame(() => UserManager.instance.UpdateUserDocument("TotalPoints", 777));
+        run.InFrame(() => UserManager.instance.UpdateUserDocument("FaucetPayEmail", "last@write.example"));
         run.Host.Click("SingOutBtn");
         run.Host.Step();
         run.Host.Click("SignOutConfirmButton");
@@ -148,7 +148,7 @@ public sealed class SettingsTests : IAsyncLifetime
         Assert.Null(PlatformServices.Auth.CurrentUser);
         Assert.Null(UserManager.instance.currentUser);
         Assert.Null(accounts.SignedIn);
-        Assert.Equal(777, (await fixture.ReadUserAsync(userId))!.TotalPoints);
+        Assert.Equal("last@write.example", (await fixture.ReadUserAsync(userId))!.FaucetPayEmail);
         await run.DisposeAsync();
 
         var next = await fixture.Launch(player: $"signout{from}@example.com");
