@@ -5,6 +5,7 @@ using PairMint.Cloud.Books;
 using PairMint.Cloud.Operator;
 using PairMint.Cloud.Storage;
 using PairMint.Platform.Documents;
+using PairMint.Platform.Economy;
 using static PairMint.Cloud.Server.OperatorConsole.ConsoleApi;
 using static PairMint.Cloud.Server.OperatorConsole.ConsoleHtml;
 using static PairMint.Cloud.Server.OperatorConsole.ConsolePages;

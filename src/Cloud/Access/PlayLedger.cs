@@ -9,10 +9,9 @@ namespace PairMint.Cloud.Access;
 /// <summary>
 /// The cloud's own record of an account's play, in <c>_plays/&lt;user id&gt;</c>: per app the cloud's time of the last game
 /// start and of the last give-back of credits, the awards that accepted starts opened and that no game end has taken yet,
-/// whether the rating bonus was credited, which survey completions the game's credits claimed, and the idempotency keys of
-/// the writes it judged. It is written in the commit of the write it judges, conditional on the version read, so two
-/// servers judging writes of one account at once judge one after the other. Account data erasure leaves it, so the rating
-/// bonus stays once per account.
+/// and the idempotency keys of the writes it judged. It is written in the commit of the write it judges, conditional on
+/// the version read, so two servers judging writes of one account at once judge one after the other. Account data
+/// erasure leaves it: the times of the last plays stay.
 /// </summary>
 public sealed class PlayLedger
 {
@@ -20,13 +19,10 @@ public sealed class PlayLedger
 
     private const int MaxAwardsPerApp = 20;
     private const int MaxKeys = 64;
-    private const int MaxSurveys = 500;
 
     private readonly List<AppPlays> apps = [];
     private readonly List<Award> awards = [];
     private readonly List<string> keys = [];
-    private readonly List<string> surveys = [];
-    private bool rated;
 
     private PlayLedger(DocumentPath path, long version)
     {
@@ -73,8 +69,6 @@ public sealed class PlayLedger
             }
         }
         ledger.keys.AddRange(Texts(data.GetValueOrDefault("keys")));
-        ledger.surveys.AddRange(Texts(data.GetValueOrDefault("surveys")));
-        ledger.rated = data.GetValueOrDefault("rated") is true;
         return ledger;
     }
 
@@ -158,34 +152,6 @@ public sealed class PlayLedger
         return true;
     }
 
-    /// <summary>The rating bonus, credited once per account for good.</summary>
-    public bool TakeRatingBonus()
-    {
-        if (rated)
-        {
-            return false;
-        }
-        rated = Changed = true;
-        return true;
-    }
-
-    /// <summary>Claims the first of <paramref name="completions"/> (survey completion ids) not claimed yet.</summary>
-    public bool ClaimSurvey(IEnumerable<string> completions)
-    {
-        var id = completions.FirstOrDefault(c => !surveys.Contains(c));
-        if (id is null)
-        {
-            return false;
-        }
-        surveys.Add(id);
-        if (surveys.Count > MaxSurveys)
-        {
-            surveys.RemoveAt(0);
-        }
-        Changed = true;
-        return true;
-    }
-
     /// <summary>The ledger's write, to be committed with the write it judged, recording <paramref name="key"/>.</summary>
     public DocumentWrite Write(string? key)
     {
@@ -214,8 +180,6 @@ public sealed class PlayLedger
                 ["up"] = a.Range?.Up,
                 ["multiplier"] = a.Range?.Multiplier,
             }).ToList(),
-            ["rated"] = rated,
-            ["surveys"] = surveys.Select(s => (object?)s).ToList(),
             ["keys"] = keys.Select(k => (object?)k).ToList(),
         };
         return DocumentWrite.Set(Path, data).IfVersion(Version).AsUnwatched();

@@ -36,7 +36,7 @@ public static class PlayRules
     /// <summary>Whether judging the write needs the stored record.</summary>
     public static bool NeedsStored(ClientWrite write) =>
         write.Op == ClientWriteOp.Set
-        || (write.Data?.Keys.Any(k => k == UserFields.TotalPoints || PerAppFields.Lists.Contains(Top(k))) ?? false);
+        || (write.Data?.Keys.Any(k => k == UserFields.TotalPoints || k == UserFields.IsRatedByGame || PerAppFields.Lists.Contains(Top(k))) ?? false);
 
     /// <summary>The changes of money the write asks for, checked against <paramref name="state"/>; refuses a write no honest game makes.</summary>
     public static List<PlayChange> Classify(Caller caller, ClientWrite write, StoredDocument? state)
@@ -68,6 +68,11 @@ public static class PlayRules
             }
         }
 
+        if (blocked && data.GetValueOrDefault(UserFields.IsRatedByGame) is true && stored?.GetValueOrDefault(UserFields.IsRatedByGame) is not true)
+        {
+            // Rating the game is what the cloud pays its bonus for.
+            throw CloudError.PermissionDenied(BlockedAccount.Message);
+        }
         foreach (var key in data.Keys)
         {
             if (key.Contains('.') && PerAppFields.Lists.Contains(Top(key)))

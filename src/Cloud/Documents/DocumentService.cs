@@ -323,43 +323,27 @@ public sealed class DocumentService(IDocumentStorage storage, SeedOptions? seed 
                         ledger.Regenerate(back.App, back.Gain, back.EverPlayed, now, TimeSpan.FromSeconds(service.Economy.ClockSlackSeconds));
                         break;
                     case PlayChange.Credit credit:
-                        await CreditAsync(ledger, credit, stored, cancellationToken).ConfigureAwait(false);
+                        Credit(ledger, credit, stored, now, service.Economy);
                         break;
                 }
             }
             return null;
         }
 
-        private async Task CreditAsync(PlayLedger ledger, PlayChange.Credit credit, IReadOnlyDictionary<string, object?>? stored, CancellationToken cancellationToken)
+        private static void Credit(PlayLedger ledger, PlayChange.Credit credit, IReadOnlyDictionary<string, object?>? stored, Timestamp now, EconomyOptions economy)
         {
             if (stored?.GetValueOrDefault(UserFields.IsBlocked) is true)
             {
                 throw CloudError.PermissionDenied(BlockedAccount.Message);
             }
-            if (credit.App is { } app && ledger.TakeAward(app, credit.Amount, now, service.Economy))
-            {
-                return;
-            }
-            var settingsData = (await SettingsAsync(cancellationToken).ConfigureAwait(false)).Data;
-            if (stored?.GetValueOrDefault(UserFields.IsRatedByGame) is not true
-                && BookSettings.From(settingsData).RatingBonus is > 0 and var bonus && bonus == credit.Amount && ledger.TakeRatingBonus())
-            {
-                return;
-            }
-            var completions = await service.Storage.QueryAsync(
-                DocumentQuery.In(DocumentPath.Parse(Surveys.SurveyService.CompletionsCollection)).WhereEqualTo("userId", caller.UserId),
-                cancellationToken).ConfigureAwait(false);
-            var matching = completions
-                .Where(c => c.Data?.GetValueOrDefault("status") is "completed" && c.Data.GetValueOrDefault("reward") is long r && r == credit.Amount)
-                .Select(c => c.Path.Id);
-            if (ledger.ClaimSurvey(matching))
+            if (credit.App is { } app && ledger.TakeAward(app, credit.Amount, now, economy))
             {
                 return;
             }
             throw CloudError.PermissionDenied(
                 $"An increment of \"{UserFields.TotalPoints}\" by {credit.Amount} matches no credit the cloud knows of " +
-                (credit.App is null ? "(this session names no app, so it has no game awards)" : $"(no open award of a game of \"{credit.App}\" pays it, nor the rating bonus or a survey)") +
-                "; points are credited by the cloud. Nothing was stored.");
+                (credit.App is null ? "(this session names no app, so it has no game awards)" : $"(no open award of a game of \"{credit.App}\" pays it)") +
+                "; every other credit (partners, surveys, the rating bonus) is the cloud's own. Nothing was stored.");
         }
 
         private async Task<PlayLedger> LedgerAsync(CancellationToken cancellationToken) =>

@@ -59,7 +59,7 @@ public sealed class BooksTests
         {
             await world.Play("honest", "dev-h", award);
         }
-        await world.PartnerCredit("honest", 150, "tx-1");
+        await world.CollectedPartnerCredit("honest", 150, "tx-1");
 
         var id = await world.CashOut("honest", "dev-h");
         var (reconciliation, flags) = await world.Review(id);
@@ -94,7 +94,7 @@ public sealed class BooksTests
     {
         await using var world = new BooksWorld();
         await world.NewAccount("replay", "dev-r");
-        await world.PartnerCredit("replay", 500, "tx-9");
+        await world.CollectedPartnerCredit("replay", 500, "tx-9");
         for (int i = 0; i < 2; i++)
         {
             // The client replays the collection of one credit under a fresh key.
@@ -229,7 +229,7 @@ public sealed class BooksTests
         await world.NewAccount("burst", "dev-b");
         for (int i = 0; i < 10; i++)
         {
-            await world.PartnerCredit("burst", 10, $"tx-{i}");
+            await world.CollectedPartnerCredit("burst", 10, $"tx-{i}");
             world.Clock.Advance(TimeSpan.FromSeconds(30));
         }
         var (reconciliation, flags) = await world.Review(await world.CashOut("burst", "dev-b"));

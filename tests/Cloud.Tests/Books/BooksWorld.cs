@@ -134,13 +134,20 @@ internal sealed class BooksWorld : IAsyncDisposable
         };
     }
 
-    /// <summary>A partner credit as the partner services make it: the points and their line in one commit of the cloud's.</summary>
+    /// <summary>A partner credit as the partner services book it, committed with nothing else.</summary>
     public Task PartnerCredit(string user, long amount, string transaction) =>
-        Storage.CommitAsync(
+        Storage.CommitAsync([BooksRecorder.PartnerLine(user, amount, "offerwall", transaction, App)]);
+
+    /// <summary>A partner credit and its collection into the balance, both the cloud's own commits (the client only asks).</summary>
+    public async Task CollectedPartnerCredit(string user, long amount, string transaction)
+    {
+        await PartnerCredit(user, amount, transaction);
+        await Storage.CommitAsync(
         [
             DocumentWrite.Update(DocumentPath.Parse($"users/{user}"), new Dictionary<string, object?> { ["TotalPoints"] = FieldValue.Increment(amount) }),
-            BooksRecorder.PartnerLine(user, amount, "offerwall", transaction, App),
+            BooksRecorder.ServiceLine(user, amount, "offerwall", "spend-" + transaction, App),
         ]);
+    }
 
     public async Task<long> Balance(string user) =>
         (long)(await Storage.GetAsync(DocumentPath.Parse($"users/{user}"))).Data!["TotalPoints"]!;

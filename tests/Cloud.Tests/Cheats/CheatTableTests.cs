@@ -106,6 +106,7 @@ public sealed class CheatTableTests
             await p.ExpectRefusedAsync(c, p.Award(200), BlockedAccount.Message);
             await p.ExpectRefusedAsync(c, await p.StartWrites(), BlockedAccount.Message);
             await p.ExpectRefusedAsync(c, Filing(p, 200), BlockedAccount.Message);
+            await p.ExpectRefusedAsync(c, $$"""[{"op":"update","path":"{{p.Path}}","data":{"IsRatedByGame":true} }]""", BlockedAccount.Message);
             foreach (var (path, body) in new[]
             {
                 ("v1/offerwall/offers/start", $$"""{"sdkKey":"{{SdkKey}}","appId":"{{p.App}}","offerId":"watch-3"}"""),
