@@ -2,6 +2,7 @@ using PairMint.Testing;
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
+using System.Text;
 using Npgsql;
 
 namespace PairMint.Bench.Cloud;
@@ -247,6 +248,14 @@ public static partial class WritePath
             var listener = servers[(c + (crossServer ? 1 : 0)) % servers.Count];
             using var http = new HttpClient { BaseAddress = writer.BaseUrl };
             var (user, token) = await CloudLoad.SignInAsync(http, $"wp{c}-{Guid.NewGuid():N}@example.com");
+            // A balance only the cloud credits: the operator puts one there, and each write then takes a point off it
+            // (a balance change the rules judge and the books record, as the game's award is).
+            using var seed = new HttpRequestMessage(HttpMethod.Post, "v1/write")
+            {
+                Content = new StringContent($$"""{"writes":[{"op":"set","path":"users/{{user}}","data":{"TotalPoints":1000000000} }]}""", Encoding.UTF8, "application/json"),
+            };
+            seed.Headers.Add("X-Operator-Key", writer.OperatorKey);
+            (await http.SendAsync(seed)).EnsureSuccessStatusCode();
             clients.Add((writer, listener, user, token));
         }
         var sendToDelivery = new ConcurrentBag<double>();
@@ -263,7 +272,6 @@ public static partial class WritePath
             string path = $"users/{s.UserId}";
             await listener.RequestAsync($$"""{"type":"listen","req":"L","id":"L1","path":"{{path}}"}""", "L");
             await listener.WaitVersionAsync(0);
-            await writer.RequestAsync($$"""{"type":"write","req":"C","writes":[{"op":"set","path":"{{path}}","data":{"TotalPoints":0} }]}""", "C");
             if (Interlocked.Decrement(ref pendingStarts) == 0)
             {
                 clock.Start();
@@ -275,7 +283,7 @@ public static partial class WritePath
                 string req = "W" + i;
                 long sent = Stopwatch.GetTimestamp();
                 var ack = await writer.RequestAsync(
-                    $$$"""{"type":"write","req":"{{{req}}}","idempotencyKey":"{{{s.UserId}}}-{{{i}}}","writes":[{"op":"update","path":"{{{path}}}","data":{"TotalPoints":{{{i}}},"LastCashoutTime":""} }]}""",
+                    $$$"""{"type":"write","req":"{{{req}}}","idempotencyKey":"{{{s.UserId}}}-{{{i}}}","writes":[{"op":"update","path":"{{{path}}}","data":{"TotalPoints":{"$increment":-1},"LastCashoutTime":""} }]}""",
                     req);
                 long acked = Stopwatch.GetTimestamp();
                 long version = ack.GetProperty("results")[0].GetProperty("version").GetInt64();
