@@ -138,8 +138,8 @@ public sealed class ConsoleReviewTests : IAsyncLifetime
                     await ConsolePlayer.SignUpAsync(serve, $"{tag}.twin{i}@example.com", device);
                 }
                 var player = await ConsolePlayer.SignUpAsync(serve, $"{tag}.player{i:D3}@example.com", device);
-                // Within what one game pays (at most 298 with the seeded settings), so only the shared devices flag.
-                await player.PlayAsync(200 + i % 90);
+                // An award the seeded settings draw (an even 100 to 298), so only the shared devices flag.
+                await player.PlayAsync(200 + 2 * (i % 45));
                 await player.CashOutAsync();
                 players[i] = player;
             }
@@ -326,7 +326,7 @@ public sealed class ConsoleReviewTests : IAsyncLifetime
         }
 
         var queue = await CsvAsync("console/cashouts?status=any&format=csv");
-        Assert.Equal(players.Sum(p => 200L + players.IndexOf(p) % 90), Sum(queue, "points", r => r[4].StartsWith("export.", StringComparison.Ordinal)));
+        Assert.Equal(players.Sum(p => 200L + 2 * (players.IndexOf(p) % 45)), Sum(queue, "points", r => r[4].StartsWith("export.", StringComparison.Ordinal)));
         var flagged = await CsvAsync("console/cashouts?flag=any&format=csv");
         Assert.Contains(flagged.Skip(1), r => r[4] == players[0].Email);
         var everyone = await CsvAsync("console/players?format=csv");
