@@ -146,7 +146,7 @@ public static class PlayRules
         {
             throw Credits(write, "count no play in a new entry");
         }
-        if (playBefore is null && playAfter is not null && p1 is not null)
+        if (playBefore is null && playAfter is not null && p1 is not (null or ""))
         {
             throw Credits(write, "have no last play in a new entry");
         }

@@ -49,13 +49,24 @@ public sealed class EarningDayTests(EarningDayFixture fixture) : IClassFixture<E
 
         private static int logins;
 
+        private readonly Dictionary<string, Session> sessions = new() { [App] = player };
+
+        /// <summary>The account's session in <paramref name="app"/>: a session changes only its own app's entries.</summary>
+        private async Task<Session> SessionIn(string app)
+        {
+            if (!sessions.TryGetValue(app, out var session))
+                sessions[app] = session = await cloud.SignInLocalAsync(player.Email, app);
+            return session;
+        }
+
         public async Task<Answer> Write(string writes, string app = App)
         {
+            var session = await SessionIn(app);
             using var request = new HttpRequestMessage(HttpMethod.Post, "v1/write")
             {
                 Content = new StringContent($$$"""{"idempotencyKey":"{{{Guid.NewGuid():N}}}","writes":{{{writes}}}}""", Encoding.UTF8, "application/json"),
             };
-            request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", player.IdToken);
+            request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", session.IdToken);
             request.Headers.Add(Platform.Wire.ClientOrigin.AppHeader, app);
             using var response = await cloud.Http.SendAsync(request);
             return new Answer(response.StatusCode, await response.Content.ReadAsStringAsync(), response.Headers.Date);
@@ -84,8 +95,26 @@ public sealed class EarningDayTests(EarningDayFixture fixture) : IClassFixture<E
             return "[" + string.Join(",", apps.Select(a => $$$"""{"GameName":"{{{a}}}","LoginDate":"{{{date}}}"}""")) + "]";
         }
 
-        public Task<Answer> SignIn(string app, params string[] apps) =>
-            Write($$$"""[{"op":"update","path":"users/{{{U}}}","data":{"LastLogin":{{{Logins(apps)}}}}}]""", app);
+        /// <summary>
+        /// A sign-in from <paramref name="app"/> as the game writes it: the stored logins with that app's entry dated now
+        /// (added when missing), and an entry for each other app of <paramref name="apps"/> the record lacks.
+        /// </summary>
+        public async Task<Answer> SignIn(string app, params string[] apps)
+        {
+            var stored = (await cloud.ReadAsOperatorAsync("users/" + U)).GetProperty("data").GetProperty("LastLogin");
+            var entries = System.Text.Json.Nodes.JsonNode.Parse(stored.GetRawText())!.AsArray();
+            var fresh = System.Text.Json.Nodes.JsonNode.Parse(Logins(apps))!.AsArray();
+            foreach (var entry in fresh.OfType<System.Text.Json.Nodes.JsonObject>())
+            {
+                string name = entry["GameName"]!.GetValue<string>();
+                var had = entries.OfType<System.Text.Json.Nodes.JsonObject>().FirstOrDefault(e => e["GameName"]?.GetValue<string>() == name);
+                if (had is null)
+                    entries.Add(entry.DeepClone());
+                else if (name == app)
+                    had["LoginDate"] = entry["LoginDate"]!.GetValue<string>();
+            }
+            return await Write($$$"""[{"op":"update","path":"users/{{{U}}}","data":{"LastLogin":{{{entries.ToJsonString()}}}}}]""", app);
+        }
 
         public Task<Answer> NewRecord() => Write($$$"""
             [{"op":"set","path":"users/{{{U}}}","data":{"UserId":"{{{U}}}","UserEmail":"{{{player.Email}}}","TotalPoints":0,"IsRatedByGame":false,
@@ -202,7 +231,7 @@ public sealed class EarningDayTests(EarningDayFixture fixture) : IClassFixture<E
             }
         }),
         ["the sibling app named in the record only"] = ("sibling", Outcome.Refused, async (_, day) =>
-            await day.Must(day.SignIn(App, App, Orvane), "the record names Orvane")),
+            await day.Try(day.SignIn(App, App, Orvane))),
         ["the partner's credit reversed after the cash-out"] = ("filed", Outcome.Flagged, async (_, day) =>
             await day.Must(day.Cloud.PostbackAsync(Partners.Reversal(day.U, "rev-" + day.U, "tx-" + day.U)), "the reversal")),
         ["a filing dated 9999 with a 300-character e-mail address"] = ("file", Outcome.Refused, async (_, day) =>
@@ -219,7 +248,7 @@ public sealed class EarningDayTests(EarningDayFixture fixture) : IClassFixture<E
         cloud = await fixture.CloudAsync(store);
         var (step, expected, act) = CheatRows[cheat];
         await Cloud.WriteAsync($$$"""[{"op":"update","path":"settings/{{{TestCloud.SettingsId}}}","data":{"adFillRate":1.0,"minCashAmount":1000.0}}]""", asOperator: true);
-        var day = new Day(Cloud, await Cloud.SignInLocalAsync());
+        var day = new Day(Cloud, await Cloud.SignInLocalAsync(appId: App));
         await day.Must(day.NewRecord(), "the new record");
 
         // Twenty games, the award of each a whole multiple of "gamePointsCurrency" (2) drawn from 50 to 149.
@@ -320,6 +349,10 @@ public sealed class EarningDayTests(EarningDayFixture fixture) : IClassFixture<E
 /// <summary>The partner cloud of the day on the in-memory store, and on a PostgreSQL database of its own when the cluster is there.</summary>
 public sealed class EarningDayFixture : IAsyncLifetime
 {
+    /// <summary>The day's games send their award at once: no game is too short for the cloud here.</summary>
+    private static Dictionary<string, string?> QuickGames(IReadOnlyDictionary<string, string?> settings) =>
+        new(settings) { ["Cloud:Economy:MinGameSeconds"] = "0" };
+
     private TestCloud? memory;
     private PostgresScratch? database;
     private TestCloud? postgres;
@@ -327,9 +360,9 @@ public sealed class EarningDayFixture : IAsyncLifetime
     public async Task<TestCloud> CloudAsync(string store)
     {
         if (store == "memory")
-            return memory ??= await TestCloud.StartAsync(configure: PartnerCloudFixture.Settings());
+            return memory ??= await TestCloud.StartAsync(configure: QuickGames(PartnerCloudFixture.Settings()));
         database ??= await PostgresScratch.CreateAsync();
-        return postgres ??= await TestCloud.StartAsync("postgres:" + database.ConnectionString, configure: PartnerCloudFixture.Settings());
+        return postgres ??= await TestCloud.StartAsync("postgres:" + database.ConnectionString, configure: QuickGames(PartnerCloudFixture.Settings()));
     }
 
     public Task InitializeAsync() => Task.CompletedTask;

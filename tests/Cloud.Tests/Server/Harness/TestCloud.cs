@@ -65,17 +65,18 @@ public sealed class TestCloud : IAsyncDisposable
 
     public IReadOnlyList<string> AllLogLines => errors.All.ToList();
 
-    public async Task<Session> SignInLocalAsync(string? email = null)
+    /// <param name="appId">the app of the family the session is for; none when null</param>
+    public async Task<Session> SignInLocalAsync(string? email = null, string? appId = null)
     {
         email ??= $"player-{Guid.NewGuid():N}@example.com";
         var token = await PostJsonAsync("v1/auth/local/token", $$"""{"email":"{{email}}"}""");
         Assert.Equal(HttpStatusCode.OK, token.Status);
-        return await SignInAsync(token.Json.GetProperty("idToken").GetString()!);
+        return await SignInAsync(token.Json.GetProperty("idToken").GetString()!, appId);
     }
 
-    public async Task<Session> SignInAsync(string idToken)
+    public async Task<Session> SignInAsync(string idToken, string? appId = null)
     {
-        var answer = await PostJsonAsync("v1/auth/google", JsonSerializer.Serialize(new { idToken }));
+        var answer = await PostJsonAsync("v1/auth/google", appId is null ? JsonSerializer.Serialize(new { idToken }) : JsonSerializer.Serialize(new { idToken, appId }));
         Assert.True(answer.Status == HttpStatusCode.OK, $"sign-in answered {answer.Status}: {answer.Text}");
         return Session.From(answer.Json);
     }
