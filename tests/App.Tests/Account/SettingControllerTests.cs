@@ -1,14 +1,21 @@
 using PairMint.App.Config;
 using PairMint.App.Tests.Support;
+using PairMint.Engine.Testing;
 using PairMint.Platform.Database;
 
 namespace PairMint.App.Tests.Account;
 
 public sealed class SettingControllerTests : IDisposable
 {
-    public SettingControllerTests() => SettingController.Reset();
+    // The settings are kept per game: this test's own engine holds the ones it delivers, apart
+    // from the games other tests run meanwhile.
+    private readonly HeadlessHost host = new();
 
-    public void Dispose() => SettingController.Reset();
+    public void Dispose()
+    {
+        SettingController.Reset();
+        host.Dispose();
+    }
 
     private static void Deliver(Dictionary<string, object?>? data) =>
         SettingController.OnSettingsDelivered(new DocumentSnapshot("settings/x", data));
