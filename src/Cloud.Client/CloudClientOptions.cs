@@ -34,5 +34,9 @@ public sealed class CloudClientOptions
 
     public TimeSpan ConnectTimeout { get; init; } = TimeSpan.FromSeconds(10);
 
+    /// <summary>How often the live channel logs its counters (writes waiting, reconnects, server subscriptions);
+    /// zero or less never.</summary>
+    public TimeSpan CountersInterval { get; init; } = TimeSpan.FromMinutes(5);
+
     public TimeSpan KeepAliveInterval { get; init; } = TimeSpan.FromSeconds(15);
 }

@@ -28,6 +28,7 @@ internal sealed class ChannelLink
 
     private readonly object gate = new();
     private CloudConnectionState state = CloudConnectionState.Connecting;
+    private int losses;
     private Connection? connection;
     private Task? loop;
     private bool reconnectAtOnce;
@@ -128,6 +129,18 @@ internal sealed class ChannelLink
         }
     }
 
+    /// <summary>How often an open channel was lost since the start (its closing not counted).</summary>
+    public int Losses
+    {
+        get
+        {
+            lock (gate)
+            {
+                return losses;
+            }
+        }
+    }
+
     private void SetState(CloudConnectionState next)
     {
         lock (gate)
@@ -135,6 +148,10 @@ internal sealed class ChannelLink
             if (state == next || state == CloudConnectionState.Closed)
             {
                 return;
+            }
+            if (state == CloudConnectionState.Online && next != CloudConnectionState.Closed)
+            {
+                losses++;
             }
             state = next;
         }

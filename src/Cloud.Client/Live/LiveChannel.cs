@@ -23,15 +23,38 @@ internal sealed class LiveChannel : IAsyncDisposable
     private readonly WritePipeline pipeline;
     private readonly ListenerRegistry registry;
     private readonly TopicStore topics;
+    private readonly Outbox outbox;
+    private readonly ILogger logger;
+    private readonly ITimer? counters;
 
     public LiveChannel(Uri baseUri, CloudAuthClient auth, Outbox outbox, CallbackDispatcher dispatcher, CloudClientOptions options, string installationId, ILoggerFactory loggers)
     {
-        var logger = loggers.CreateLogger<LiveChannel>();
+        var logger = this.logger = loggers.CreateLogger<LiveChannel>();
+        this.outbox = outbox;
         registry = new ListenerRegistry(dispatcher, logger);
         pipeline = new WritePipeline(outbox, registry, auth, options, logger, closing.Token);
         topics = new TopicStore(options.DataFolder, installationId, pipeline, auth, logger);
         link = new ChannelLink(baseUri, auth, options, dispatcher, logger, closing.Token,
             pipeline.OnStateChanged, OnMessage, RegisterAgainAsync, pipeline.WorkAsync);
+        if (options.CountersInterval > TimeSpan.Zero)
+        {
+            counters = options.Clock.CreateTimer(_ => LogCounters(), null, options.CountersInterval, options.CountersInterval);
+        }
+    }
+
+    /// <summary>One line now and then, so that a player's log shows a backlog of writes or a flapping connection
+    /// (how often the channel was lost since the start).</summary>
+    private void LogCounters()
+    {
+        try
+        {
+            logger.LogInformation("Live channel counters ({State}): {Waiting} writes waiting to be sent, lost {Losses} times, {Subscriptions} server subscriptions",
+                link.State, outbox.Pending.Count, link.Losses, registry.SubscriptionCount);
+        }
+        catch (Exception e) when (e is ObjectDisposedException or IOException)
+        {
+            // A timer tick racing the channel's close has nothing to say.
+        }
     }
 
     public CloudConnectionState State => link.State;
@@ -120,6 +143,7 @@ internal sealed class LiveChannel : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        counters?.Dispose();
         closing.Cancel();
         await link.CloseAsync().ConfigureAwait(false);
         // Unsent writes stay in the outbox for the next run; their callers are let go.

@@ -76,7 +76,7 @@ public abstract class CloudClientTestBase : IAsyncLifetime
         });
     }
 
-    protected CloudClient NewClient(string name = "player", Uri? baseUrl = null, TimeProvider? clock = null)
+    protected CloudClient NewClient(string name = "player", Uri? baseUrl = null, TimeProvider? clock = null, TimeSpan? countersInterval = null)
     {
         var client = new CloudClient(new CloudClientOptions
         {
@@ -86,6 +86,7 @@ public abstract class CloudClientTestBase : IAsyncLifetime
             Clock = clock ?? TimeProvider.System,
             ReconnectDelayMin = TimeSpan.FromMilliseconds(50),
             ReconnectDelayMax = TimeSpan.FromMilliseconds(400),
+            CountersInterval = countersInterval ?? TimeSpan.Zero,
         });
         clients.Add(client);
         return client;

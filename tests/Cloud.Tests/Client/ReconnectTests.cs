@@ -14,6 +14,18 @@ public sealed class ReconnectTests : CloudClientTestBase
     }
 
     [Fact]
+    public async Task The_channel_logs_its_counters_now_and_then()
+    {
+        var client = NewClient("counted", countersInterval: TimeSpan.FromMilliseconds(50));
+        var user = await SignInAsync(client, "counted@example.com");
+        await Within(client.Database.Document("users/" + user.UserId).SetAsync(new Dictionary<string, object?> { ["n"] = 1L }));
+
+        await Eventually(() => Logs.Lines.Count(l => System.Text.RegularExpressions.Regex.IsMatch(l.Text,
+                @"^Live channel counters \(Online\): 0 writes waiting to be sent, lost \d+ times, \d+ server subscriptions$")) >= 2,
+            "two counters lines while online");
+    }
+
+    [Fact]
     public async Task A_dropped_connection_reconnects_registers_again_and_delivers_the_current_state()
     {
         var proxy = NewProxy();
