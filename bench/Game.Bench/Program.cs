@@ -13,6 +13,8 @@ if (args.Length >= 1 && args[0] == "screenshots")
     return ScreenshotTour.Run(args.Length >= 2 ? args[1] : "screenshots");
 if (args.Length >= 1 && args[0] == "startup")
     return StartupBenchmark.Run(args[1..]);
+if (args is [MemoryBenchmark.Command, ..])
+    return MemoryBenchmark.Run(args[1..]);
 if (args is [PacingBenchmark.Command, ..])
     return PacingBenchmark.Run(args[1..]);
 if (args.Length >= 1 && args[0] == "--check")

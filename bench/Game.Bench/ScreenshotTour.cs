@@ -336,6 +336,9 @@ public static class ScreenshotTour
 
     internal sealed record Typing(string Text);
 
+    /// <summary>The Esc key (back, close the top pop-up).</summary>
+    internal sealed record Escape;
+
     internal sealed record Shot(string File);
 
     /// <summary>Feeds the script's clicks and typing to the engine as pointer and keyboard input.</summary>
@@ -374,6 +377,9 @@ public static class ScreenshotTour
                     break;
                 case Typing t:
                     input.Typed.AddRange(t.Text);
+                    break;
+                case Escape:
+                    input.KeysPressed.Add(Key.Escape);
                     break;
                 case Shot s:
                     Shot = s.File;

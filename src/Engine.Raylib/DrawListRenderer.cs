@@ -24,6 +24,8 @@ internal sealed class DrawListRenderer : IDisposable
 
     public int TextureCount => textures.Count;
 
+    public long TextureBytes => textures.Bytes;
+
     public void Render(DrawList list, Letterbox box, float dpi)
     {
         clips.Clear();

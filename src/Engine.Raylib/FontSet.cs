@@ -77,7 +77,7 @@ public sealed class FontSet : ITextMeasurer, IDisposable
     {
         var face = FaceFor(fontSize);
         var pixelSize = Math.Max(4, (int)MathF.Round(fontSize * windowScale * dpi));
-        var font = face.Atlas(pixelSize, frameTime, ref loadsThisFrame);
+        var font = face.Atlas(AtlasSize(pixelSize), frameTime, ref loadsThisFrame);
         var drawSize = pixelSize / dpi;
         var advanceK = fontSize * windowScale / ReferenceSize;
         var x = topLeft.X;
@@ -97,6 +97,22 @@ public sealed class FontSet : ITextMeasurer, IDisposable
         }
     }
 
+    /// <summary>Glyph atlases held now and their bytes on the GPU side.</summary>
+    internal (int Count, long Bytes) Atlases
+    {
+        get
+        {
+            var (c, b) = regular.Atlases;
+            if (heavy is not null)
+            {
+                var (hc, hb) = heavy.Atlases;
+                c += hc;
+                b += hb;
+            }
+            return (c, b);
+        }
+    }
+
     /// <summary>Called once a frame; atlases of sizes no longer drawn are released after a while.</summary>
     internal void EndFrame()
     {
@@ -105,8 +121,10 @@ public sealed class FontSet : ITextMeasurer, IDisposable
         if (frameTime - lastTrim >= System.Diagnostics.Stopwatch.Frequency)
         {
             lastTrim = frameTime;
-            regular.Trim(frameTime - KeepUnusedTicks);
-            heavy?.Trim(frameTime - KeepUnusedTicks);
+            var released = regular.Trim(frameTime - KeepUnusedTicks);
+            released |= heavy?.Trim(frameTime - KeepUnusedTicks) ?? false;
+            if (released)
+                NativeHeap.Trim();
         }
     }
 
@@ -114,6 +132,27 @@ public sealed class FontSet : ITextMeasurer, IDisposable
     {
         regular.Dispose();
         heavy?.Dispose();
+    }
+
+    /// <summary>Atlases are made at every size up to this one; above it, at steps of <see cref="AtlasStep"/>.</summary>
+    internal const int ExactAtlasesUpTo = 28;
+
+    internal const float AtlasStep = 1.1f;
+
+    /// <summary>Larger text is drawn from the atlas of this size, scaled up.</summary>
+    internal const int LargestAtlas = 128;
+
+    /// <summary>
+    /// The atlas a text of <paramref name="pixelSize"/> pixels is drawn from: its own size for small
+    /// text, else the next step up (drawn at most a tenth smaller), so text whose size is animated
+    /// does not make an atlas of every size it passes through.
+    /// </summary>
+    internal static int AtlasSize(int pixelSize)
+    {
+        if (pixelSize <= ExactAtlasesUpTo)
+            return pixelSize;
+        var steps = MathF.Ceiling(MathF.Log(pixelSize / (float)ExactAtlasesUpTo) / MathF.Log(AtlasStep) - 1e-4f);
+        return Math.Min(LargestAtlas, (int)MathF.Ceiling(ExactAtlasesUpTo * MathF.Pow(AtlasStep, steps) - 1e-3f));
     }
 
     private Face FaceFor(float fontSize) => heavy is not null && fontSize >= heavyFromSize ? heavy : regular;
@@ -169,6 +208,17 @@ public sealed class FontSet : ITextMeasurer, IDisposable
 
         public string? File { get; }
 
+        public (int Count, long Bytes) Atlases
+        {
+            get
+            {
+                long bytes = 0;
+                foreach (var (font, _) in atlases.Values)
+                    bytes += (long)font.Texture.Width * font.Texture.Height * 4;
+                return (atlases.Count, bytes);
+            }
+        }
+
         public float Advance(int codepoint)
         {
             if (advances.TryGetValue(codepoint, out var a))
@@ -206,16 +256,20 @@ public sealed class FontSet : ITextMeasurer, IDisposable
             return best;
         }
 
-        public void Trim(long olderThan)
+        /// <summary>Releases the atlases not drawn since <paramref name="olderThan"/>; true when there were any.</summary>
+        public bool Trim(long olderThan)
         {
+            var released = false;
             foreach (var (size, entry) in atlases.ToArray())
             {
                 if (entry.LastUsed < olderThan)
                 {
                     Raylib_cs.Raylib.UnloadFont(entry.Font);
                     atlases.Remove(size);
+                    released = true;
                 }
             }
+            return released;
         }
 
         public void Dispose()

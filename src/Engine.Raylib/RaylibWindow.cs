@@ -63,6 +63,16 @@ public sealed class RaylibWindow : IDisposable
     /// </summary>
     public (int Width, int Height) MinimumSize { get; }
 
+    /// <summary>What the window holds on the GPU side: picture textures and glyph atlases, and their bytes (benchmarks).</summary>
+    public (int Textures, long TextureBytes, int Atlases, long AtlasBytes) GpuMemory
+    {
+        get
+        {
+            var (atlases, atlasBytes) = fonts.Atlases;
+            return (renderer.TextureCount, renderer.TextureBytes, atlases, atlasBytes);
+        }
+    }
+
     /// <summary>Whether every mouse press reaches the engine, however short (false: the button is read once a frame).</summary>
     public bool QueuesMouseButtons => MouseButtonQueue.Installed;
 

@@ -21,6 +21,21 @@ internal sealed class TextureCache : IDisposable
 
     public int Count => entries.Count;
 
+    /// <summary>Bytes the textures hold on the GPU side (RGBA8, a third more with mipmaps).</summary>
+    public long Bytes
+    {
+        get
+        {
+            long total = 0;
+            foreach (var e in entries.Values)
+            {
+                long b = (long)e.Texture.Width * e.Texture.Height * 4;
+                total += e.Mipmapped ? b * 4 / 3 : b;
+            }
+            return total;
+        }
+    }
+
     /// <summary>Below this many screen pixels per picture pixel a picture is drawn from its mipmaps.</summary>
     private const float ShrunkBelow = 0.8f;
 
@@ -61,14 +76,18 @@ internal sealed class TextureCache : IDisposable
         if (now - lastTrim < System.Diagnostics.Stopwatch.Frequency)
             return;
         lastTrim = now;
+        var released = false;
         foreach (var (id, e) in entries.ToArray())
         {
             if (e.LastUsed < now - KeepUnusedTicks)
             {
                 Raylib_cs.Raylib.UnloadTexture(e.Texture);
                 entries.Remove(id);
+                released = true;
             }
         }
+        if (released)
+            NativeHeap.Trim();
     }
 
     public void Dispose()
