@@ -62,6 +62,8 @@ public static class MemoryBenchmark
                 samples.Add((when, s));
                 Console.WriteLine($"{when,-34} {s}");
             }
+            // Every play after the first game comes after a house video; the inventory always fills here.
+            SetFillRate(game.Services!, 1.0);
             var driver = new Driver(engine, Walk(engine, games, rounds, Take, window));
             var frames = 0;
             while (!driver.Done)
@@ -106,6 +108,7 @@ public static class MemoryBenchmark
 
         for (var g = 0; g < games; g++)
         {
+            foreach (var f in Until(() => g == 0 || AdManager.instance.Client?.IsRewardedAdReady(AdManager.instance.maxAdUnitId) == true)) yield return f;
             yield return Click.On("PlayButton");
             foreach (var f in Until(() => On(GameScene.Name) || Active(PairMint.App.Platform.HouseAdView.ObjectName))) yield return f;
             if (Active(PairMint.App.Platform.HouseAdView.ObjectName))

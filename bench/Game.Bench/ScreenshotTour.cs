@@ -315,7 +315,7 @@ public static class ScreenshotTour
         yield return new Shot("untrusted.png");
     }
 
-    private static void SetFillRate(GameServices services, double rate)
+    internal static void SetFillRate(GameServices services, double rate)
     {
         using var http = new HttpClient { BaseAddress = services.Host!.BaseUrl };
         http.DefaultRequestHeaders.Add("X-Operator-Key", services.Host.OperatorKey);
