@@ -119,7 +119,10 @@ public sealed partial class SurveyService
         };
         var user = DocumentPath.Parse(AccessRules.Users).Child(userId);
         bool credit = reason is null && survey.Reward > 0;
-        if (credit && !(await storage.GetAsync(user, ct).ConfigureAwait(false)).Exists)
+        var account = await storage.GetAsync(user, ct).ConfigureAwait(false);
+        if (account.Data?.GetValueOrDefault(UserFields.IsBlocked) is true)
+            throw CloudError.PermissionDenied(BlockedAccount.Message);
+        if (credit && !account.Exists)
             throw CloudError.NotFound("There is no user record to credit.");
         try
         {

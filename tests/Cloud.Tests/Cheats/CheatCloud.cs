@@ -40,7 +40,14 @@ public sealed class CheatCloud : IAsyncDisposable
     public static async Task<CheatCloud> StartAsync(string storage)
     {
         var folder = new TempFolder();
-        var configure = new Dictionary<string, string?> { ["Cloud:Economy:MinGameSeconds"] = MinGameSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture) };
+        var configure = new Dictionary<string, string?>
+        {
+            ["Cloud:Economy:MinGameSeconds"] = MinGameSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            // Surveys may be answered at once, and both servers of a group read each other's survey sessions and ad tokens.
+            ["Surveys:MinSecondsPerQuestion"] = "0",
+            ["Surveys:SessionKey"] = "cheat-table-survey-sessions",
+            ["Ads:TokenKey"] = "cheat-table-ad-tokens",
+        };
         if (storage == "sqlite")
         {
             var one = await TestCloud.StartAsync("sqlite:" + Path.Combine(folder.Path, "cloud.db"), configure, folder: folder.Path);

@@ -98,6 +98,56 @@ public sealed class CheatTableTests
                     own["AdLenght"] = 20;
                 }
             }, forApp: CheatCloud.Sibling), "changes only that app's entries")),
+        new("a filing dated 9999-12-31 with a 300-character e-mail address", async (_, p, c) =>
+            await p.ExpectRefusedAsync(c, Filing(p, 200).Replace("{\"$serverTimestamp\":true}", "{\"$timestamp\":\"9999-12-31T00:00:00.000000Z\"}")
+                .Replace($"\"faucetpayEmail\":\"{p.Session.Email}\"", $"\"faucetpayEmail\":\"{new string('x', 288)}@example.com\""), "at most 254 characters")),
+        new("a survey session submitted again", async (cloud, p, _) =>
+        {
+            var server = cloud.Next();
+            string Body(string fields) => $$"""{"apiKey":"{{PairMint.Cloud.Surveys.SurveyOptions.DefaultApiKey}}"{{fields}}}""";
+            var next = await server.PostJsonAsync("v1/surveys/next", Body(""), p.Session.IdToken);
+            string session = next.Json.GetProperty("session").GetString()!;
+            long reward = next.Json.GetProperty("survey").GetProperty("reward").GetInt64();
+            long before = (await p.RecordAsync())["TotalPoints"]!.GetValue<long>();
+            var done = await cloud.Next().PostJsonAsync("v1/surveys/submit", Body($$""","session":"{{session}}","answers":[0,1,0]"""), p.Session.IdToken);
+            Assert.Equal(reward, done.Json.GetProperty("credited").GetInt64());
+            var again = await cloud.Next().PostJsonAsync("v1/surveys/submit", Body($$""","session":"{{session}}","answers":[1,0,1]"""), p.Session.IdToken);
+            Assert.Equal(HttpStatusCode.Conflict, again.Status);
+            Assert.Contains("taken this survey already", again.Text);
+            Assert.Equal(before + reward, (await p.RecordAsync())["TotalPoints"]!.GetValue<long>());
+        }),
+        new("the rating bonus taken again after the account's data is erased", async (cloud, p, c) =>
+        {
+            string rate = $$"""[{"op":"update","path":"{{p.Path}}","data":{"IsRatedByGame":true} }]""";
+            long before = (await p.RecordAsync())["TotalPoints"]!.GetValue<long>();
+            await p.ExpectAcceptedAsync(c, rate);
+            Assert.Equal(before + 750, (await p.RecordAsync())["TotalPoints"]!.GetValue<long>());
+            for (int i = 0; i < 2; i++)
+            {
+                Assert.Equal(HttpStatusCode.OK, (await cloud.Next().SendAsync(HttpMethod.Delete, "v1/auth/account/data", null, p.Session.IdToken)).Status);
+                await p.ExpectAcceptedAsync(c, p.NewRecord());
+                await p.ExpectAcceptedAsync(c, rate);
+                Assert.Equal(0, (await p.RecordAsync())["TotalPoints"]!.GetValue<long>());
+            }
+        }, PlaysAfter: false),
+        new("house videos reported watched at once", async (cloud, p, _) =>
+        {
+            await cloud.Next().WriteAsync($$$"""[{"op":"update","path":"settings/{{{Server.Harness.TestCloud.SettingsId}}}","data":{"adFillRate":1.0} }]""", asOperator: true);
+            string Kit(string fields) => $$"""{"sdkKey":"{{SdkKey}}","appId":"{{p.App}}"{{fields}}}""";
+            Assert.Equal(HttpStatusCode.OK, (await cloud.Next().PostJsonAsync("v1/offerwall/offers/start", Kit(",\"offerId\":\"watch-3\""), p.Session.IdToken)).Status);
+            string ads = PairMint.Cloud.Ads.AdsOptions.DefaultSdkKey;
+            for (int i = 0; i < 3; i++)
+            {
+                var load = await cloud.Next().PostJsonAsync("v1/ads/rewarded/load",
+                    $$"""{"sdkKey":"{{ads}}","adUnitId":"{{PairMint.Cloud.Ads.AdsOptions.DefaultRewardedAdUnitId}}","userId":"{{p.UserId}}"}""");
+                string token = load.Json.GetProperty("ad").GetProperty("token").GetString()!;
+                foreach (var kind in new[] { "impression", "reward" })
+                    Assert.Equal(HttpStatusCode.OK, (await cloud.Next().PostJsonAsync("v1/ads/rewarded/events", $$"""{"sdkKey":"{{ads}}","token":"{{token}}","kind":"{{kind}}"}""")).Status);
+            }
+            var wall = await cloud.Next().PostJsonAsync("v1/offerwall/placements/request", Kit(",\"placement\":\"offerwall_ad\""), p.Session.IdToken);
+            var offer = wall.Json.GetProperty("offers").EnumerateArray().Single(o => o.GetProperty("id").GetString() == "watch-3");
+            Assert.Equal(("started", 0), (offer.GetProperty("status").GetString(), offer.GetProperty("progress").GetInt32()));
+        }),
         new("a blocked account's start, award, filing, offer and spend", async (cloud, p, c) =>
         {
             await p.ExpectAcceptedAsync(c, await p.StartWrites());
