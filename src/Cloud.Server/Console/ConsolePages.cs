@@ -461,9 +461,27 @@ public static class ConsolePages
         _ => "other (not editable here)",
     };
 
-    internal static IEnumerable<string> FlagsOf(Dictionary<string, object?> review) => FlagCodes.All.Where(c => review.GetValueOrDefault("flag_" + c) is true);
+    public static IEnumerable<string> FlagsOf(IReadOnlyDictionary<string, object?> review) => FlagCodes.All.Where(c => review.GetValueOrDefault("flag_" + c) is true);
 
-    internal static string LabelOf(string code) => FlagLabels.FirstOrDefault(f => f.Code == code).Label ?? code;
+    public static string LabelOf(string code) => FlagLabels.FirstOrDefault(f => f.Code == code).Label ?? code;
+
+    /// <summary>A status's short text and badge kind.</summary>
+    public static (string Text, string Kind) StatusOf(string status) => (OperatorService.Short(status), status switch
+    {
+        ReviewQueue.Paid => "ok",
+        ReviewQueue.Approved => "ok",
+        ReviewQueue.Rejected => "flag",
+        _ => "warn",
+    });
+
+    /// <summary>The reconciliation's word on a request with its badge kind, or null while it is being checked; "explained" only when no flag contradicts it.</summary>
+    public static (string Text, string Kind)? ReconciledOf(IReadOnlyDictionary<string, object?> review) => review.GetValueOrDefault("reviewed") is not true
+        ? null
+        : review.GetValueOrDefault("explained") is true
+            ? review.GetValueOrDefault("flag_" + FlagCodes.TooManyGames) is true
+                ? ("explained only by more games than play credits allow", "flag")
+                : ("explained", "ok")
+            : (Text(review.GetValueOrDefault("summary")), "flag");
 
     internal static string StatusBadge(string status) => Badge(OperatorService.Short(status), status switch
     {

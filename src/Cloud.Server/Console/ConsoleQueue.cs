@@ -278,64 +278,35 @@ public static class ConsoleQueue
             total = count;
         }
         string here = view.Query(view.Skip) + (after is null ? "" : (view.Query(view.Skip).Length > 0 ? "&" : "") + "after=" + Uri.EscapeDataString(after));
-        var body = new StringBuilder();
-        body.Append("<form method=\"get\" action=\"/console/cashouts\" class=\"filters\" aria-label=\"Filter the requests\">");
-        body.Append(Select("status", "Status", view.Status ?? ReviewQueue.Pending, [("any", "any"), .. ReviewQueue.Statuses.Select(s => (s, OperatorService.Short(s)))]));
-        body.Append(Select("flag", "Flags", view.Flag, [("", "with or without"), ("any", "any flag"), ("none", "no flag"), .. FlagLabelsOf()]));
-        body.Append(Select("held", "Held", view.Held, [("", "held or not"), ("yes", "held"), ("no", "not held")]));
-        body.Append(Select("method", "Method", view.Store.Method, [("", "any"), .. PairMint.Platform.Economy.PayoutMethod.All.Select(m => (m.Name, m.Name))]));
-        body.Append($"<label>App<input name=\"app\" value=\"{E(view.Store.App)}\" placeholder=\"com.pairmint.game\" size=\"14\"></label>");
-        body.Append($"<label>Filed from<input type=\"date\" name=\"from\" value=\"{E(view.From?.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture))}\"></label>");
-        body.Append($"<label>until<input type=\"date\" name=\"until\" value=\"{E(view.Until?.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture))}\"></label>");
-        body.Append($"<label>Points from<input name=\"min\" inputmode=\"numeric\" size=\"8\" value=\"{E(view.Min)}\"></label>");
-        body.Append($"<label>to<input name=\"max\" inputmode=\"numeric\" size=\"8\" value=\"{E(view.Max)}\"></label>");
-        body.Append(Select("sort", "Order", view.Sort, [("risk", "riskiest first"), ("date", "newest first"), ("points", "most points first")]));
-        body.Append("<button type=\"submit\">Filter</button>");
-        body.Append($"<a href=\"/console/cashouts?{E(view.Query(null))}{(view.Query(null).Length > 0 ? "&amp;" : "")}format=csv\">Export CSV</a></form>");
-        body.Append("<p class=\"muted\">" + (total is { } t ? $"{Number(t)} request{(t == 1 ? "" : "s")} match, {Number(points)} points in all. " : "A page at a time; the overview counts the queue. ")
-            + "Keys: <kbd>j</kbd>/<kbd>k</kbd> next/previous, <kbd>x</kbd> select, <kbd>a</kbd> approve, <kbd>h</kbd> hold, <kbd>r</kbd> reject, <kbd>Enter</kbd> open.</p>");
-        body.Append("<form method=\"post\" action=\"/console/cashouts/act\" id=\"queue\" data-confirm=\"\">").Append(Csrf(session));
-        body.Append($"<input type=\"hidden\" name=\"back\" value=\"{E(here)}\">");
-        body.Append(ActionBar(bulk: true));
-        body.Append(Table($"{page.Count} request{(page.Count == 1 ? "" : "s")} on this page, {(view.Sort == "risk" ? "riskiest" : view.Sort == "points" ? "most points" : "newest")} first",
-            ["<input type=\"checkbox\" data-select-all aria-label=\"Select every request on this page\">", "Filed", "Player", "Method and app",
-                "<span class=\"num\">Points</span>", "Status", "Reconciliation", "Flags"],
-            page.Select(r => (IReadOnlyList<string>)
-            [
-                $"<input type=\"checkbox\" name=\"ids\" value=\"{E(r.Id)}\" data-points=\"{E(r.Review.GetValueOrDefault("amount"))}\" aria-label=\"Select request {E(r.Id)}\">"
-                    + $"<input type=\"hidden\" name=\"seen:{E(r.Id)}\" value=\"{E(ReviewQueue.Seen(r.Review))}\">",
-                $"<a href=\"/console/cashouts/{E(r.Id)}\" title=\"Review this request\" data-open><time datetime=\"{E(Iso(r.Review.GetValueOrDefault("filedAt")))}\">{E(r.Review.GetValueOrDefault("filedAt"))}</time></a>",
-                Link($"/console/players/{Text(r.Review.GetValueOrDefault("userId"))}", Text(r.Review.GetValueOrDefault("email")) is { Length: > 0 } email ? email : Text(r.Review.GetValueOrDefault("userId"))),
-                $"{E(r.Review.GetValueOrDefault("method"))}<div class=\"muted small\">{E(r.Review.GetValueOrDefault("app"))}</div>",
-                Num(r.Review.GetValueOrDefault("amount") as long? ?? 0),
-                StatusBadge(Text(r.Review.GetValueOrDefault("status")))
-                    + (r.Review.GetValueOrDefault("held") is true ? Badge("held", "warn") + $"<div class=\"muted small\">{E(r.Review.GetValueOrDefault("assignee"))}: {E(r.Review.GetValueOrDefault("holdNote"))}</div>" : ""),
-                Reconciled(r.Review),
-                string.Join("", FlagsOf(r.Review).Select(f => Badge(LabelOf(f), "flag"))),
-            ]), "No request matches."));
-        body.Append("</form><div class=\"pager\">");
+        var pager = new List<(string Href, string Text, string? Rel)>();
+        string query = view.Query(null);
         if (view.ByIndex)
         {
             if (after is not null)
             {
-                body.Append($"<a href=\"/console/cashouts?{E(view.Query(null))}\">« First page</a>");
+                pager.Add(($"/console/cashouts?{query}", "« First page", null));
             }
             if (next is not null)
             {
-                body.Append($"<a href=\"/console/cashouts?{E(view.Query(null))}{(view.Query(null).Length > 0 ? "&amp;" : "")}after={E(Uri.EscapeDataString(next))}\" rel=\"next\">Next page »</a>");
+                pager.Add(($"/console/cashouts?{query}{(query.Length > 0 ? "&" : "")}after={Uri.EscapeDataString(next)}", "Next page »", "next"));
             }
         }
-        else if (view.Skip > 0)
+        else
         {
             // Risk and points order page by position.
-            body.Append($"<a href=\"/console/cashouts?{E((view with { Skip = Math.Max(0, view.Skip - PageSize) }).Query(Math.Max(0, view.Skip - PageSize)))}\" rel=\"prev\">« Previous page</a>");
+            if (view.Skip > 0)
+            {
+                int back = Math.Max(0, view.Skip - PageSize);
+                pager.Add(($"/console/cashouts?{(view with { Skip = back }).Query(back)}", "« Previous page", "prev"));
+            }
+            if (more)
+            {
+                pager.Add(($"/console/cashouts?{view.Query(view.Skip + PageSize)}", "Next page »", "next"));
+            }
         }
-        if (more && !view.ByIndex)
-        {
-            body.Append($"<a href=\"/console/cashouts?{E(view.Query(view.Skip + PageSize))}\" rel=\"next\">Next page »</a>");
-        }
-        body.Append("</div>");
-        return Html(Page("Cash-out requests", "Cash-outs", body.ToString(), session, notice, error), 200);
+        return Component<Components.QueuePage>(200, ("Session", session), ("View", view), ("Rows", (IReadOnlyList<(string, Dictionary<string, object?>)>)page),
+            ("Total", total), ("Points", points), ("Back", here), ("Pager", (IReadOnlyList<(string, string, string?)>)pager), ("Notice", notice), ("Error", error));
+
     }
 
     private static async IAsyncEnumerable<IReadOnlyList<string?>> Rows(OperatorService ops, View view,
@@ -352,25 +323,6 @@ public static class ConsoleQueue
     private static IEnumerable<(string, string)> FlagLabelsOf() => FlagCodes.All.Select(c => (c, LabelOf(c)));
 
     private static string Iso(object? value) => value is Timestamp t ? t.ToDateTimeOffset().ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture) : "";
-
-    /// <summary>The decision buttons with their notes. The bulk confirm names the action, how many requests and their points.</summary>
-    private static string ActionBar(bool bulk)
-    {
-        string what = bulk ? " {count} selected request(s) ({points} points)" : "";
-        // The form's first button decides nothing: Enter in a note never approves by accident.
-        var html = new StringBuilder("<div class=\"actions\" role=\"group\" aria-label=\"Decide\">" + NoDefault);
-        html.Append($"<button type=\"submit\" name=\"action\" value=\"approve\" class=\"good\" data-key=\"a\" data-confirm=\"Approve{what}?\">Approve{(bulk ? " selected" : "")}</button>");
-        html.Append("<label>Hold note<input name=\"holdNote\" maxlength=\"200\" data-key-focus=\"h\"></label>");
-        html.Append("<label>Assignee<input name=\"assignee\" maxlength=\"200\" size=\"14\" placeholder=\"you\"></label>");
-        html.Append($"<button type=\"submit\" name=\"action\" value=\"hold\" data-confirm=\"Hold{what}?\">Hold{(bulk ? " selected" : "")}</button>");
-        html.Append("<label>Reason (for a rejection)<input name=\"reason\" maxlength=\"200\" data-key-focus=\"r\"></label>");
-        html.Append("<fieldset class=\"choice\"><legend>The points</legend><label class=\"check\"><input type=\"radio\" name=\"returnPoints\" value=\"no\" checked> stay taken</label>"
-            + "<label class=\"check\"><input type=\"radio\" name=\"returnPoints\" value=\"yes\"> go back to the player</label></fieldset>");
-        html.Append($"<button type=\"submit\" name=\"action\" value=\"reject\" class=\"danger\" data-confirm=\"Reject{what}?\">Reject{(bulk ? " selected" : "")}</button>");
-        html.Append("<label>Payout reference (for paid)<input name=\"reference\" maxlength=\"200\"></label>");
-        html.Append($"<button type=\"submit\" name=\"action\" value=\"paid\" data-confirm=\"Mark{what} paid?\">Mark{(bulk ? " selected" : "")} paid</button>");
-        return html.Append("</div>").ToString();
-    }
 
     /// <summary>The forms of one request's page: the decisions its state allows, each confirm naming the request and its points.</summary>
     public static string DecisionForms(ConsoleSession session, string id, Dictionary<string, object?> review)
