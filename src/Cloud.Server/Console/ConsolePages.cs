@@ -490,27 +490,4 @@ public static class ConsolePages
         ReviewQueue.Rejected => "flag",
         _ => "warn",
     });
-
-    /// <summary>
-    /// The reconciliation's word on a request. "Explained" only when no flag says the explanation itself does not
-    /// hold: games beyond what the play credits allow explain nothing.
-    /// </summary>
-    internal static string Reconciled(Dictionary<string, object?> review) => review.GetValueOrDefault("reviewed") is not true
-        ? "<span class=\"muted\">being checked</span>"
-        : review.GetValueOrDefault("explained") is true
-            ? review.GetValueOrDefault("flag_" + FlagCodes.TooManyGames) is true
-                ? Badge("explained only by more games than play credits allow", "flag")
-                : Badge("explained", "ok")
-            : Badge(Text(review.GetValueOrDefault("summary")), "flag");
-
-    internal static string Select(string name, string label, string? current, IEnumerable<(string Value, string Text)> options)
-    {
-        var html = new StringBuilder($"<label>{E(label)}<select name=\"{E(name)}\">");
-        foreach (var (value, text) in options)
-        {
-            html.Append($"<option value=\"{E(value)}\"{(value == (current ?? "") ? " selected" : "")}>{E(text)}</option>");
-        }
-        return html.Append("</select></label>").ToString();
-    }
-
 }

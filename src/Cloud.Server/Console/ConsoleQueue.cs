@@ -320,10 +320,6 @@ public static class ConsoleQueue
         }
     }
 
-    private static IEnumerable<(string, string)> FlagLabelsOf() => FlagCodes.All.Select(c => (c, LabelOf(c)));
-
-    private static string Iso(object? value) => value is Timestamp t ? t.ToDateTimeOffset().ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture) : "";
-
     /// <summary>The forms of one request's page: the decisions its state allows, each confirm naming the request and its points.</summary>
     public static string DecisionForms(ConsoleSession session, string id, Dictionary<string, object?> review)
     {
