@@ -113,69 +113,26 @@ public static class ConsolePages
         }
         string userId = Text(review?.GetValueOrDefault("userId") ?? request.Data?.GetValueOrDefault("userId"));
         string status = Text(request.Data?.GetValueOrDefault("status") ?? review?.GetValueOrDefault("status"));
-        var body = new StringBuilder("<div class=\"grid2\"><section class=\"card\"><h2>Request</h2><dl class=\"facts\">");
-        body.Append($"<dt>Status</dt><dd>{StatusBadge(status)}</dd>");
-        body.Append($"<dt>Player</dt><dd>{Link($"/console/players/{userId}", userId)}</dd>");
-        foreach (var (key, value) in request.Data ?? [])
+        var (links, emails) = await LinksOf(ops, userId, http);
+        var entries = (await ops.Books.EntriesAsync(userId, http.RequestAborted)).Select(e => e.Entry).ToList();
+        return Component<Components.RequestPage>(200, ("Session", session), ("Id", id), ("UserId", userId), ("Status", status),
+            ("Fields", (IReadOnlyDictionary<string, object?>)(request.Data ?? [])), ("Review", review), ("Reconciliation", reconciliation), ("Flags", flags),
+            ("Links", links), ("Emails", emails), ("Entries", (IReadOnlyList<BookEntry>)entries), ("Notice", notice), ("Error", error));
+
+    }
+
+    /// <summary>The player's devices with the accounts seen on each, and those accounts' e-mail addresses.</summary>
+    private static async Task<(IReadOnlyList<(string Kind, string Value, IReadOnlyList<string> Accounts)> Links, IReadOnlyDictionary<string, string> Emails)> LinksOf(
+        OperatorService ops, string userId, HttpContext http)
+    {
+        var links = await ops.Books.LinkedAccountsAsync(userId, http.RequestAborted);
+        var emails = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var account in links.SelectMany(l => l.Accounts).Distinct().Take(200))
         {
-            if (key != "status")
-            {
-                body.Append($"<dt>{E(key)}</dt><dd>{E(value)}</dd>");
-            }
+            var user = await ops.Documents.GetAsync(Caller.Operator, DocumentPath.Parse($"{AccessRules.Users}/{account}"), http.RequestAborted);
+            emails[account] = Text(user.Data?.GetValueOrDefault(UserFields.UserEmail));
         }
-        body.Append($"<dt>Points taken</dt><dd>{Number(review?.GetValueOrDefault("amount") as long? ?? 0)}</dd></dl></section>");
-        body.Append("<section class=\"card\"><h2>Reconciliation</h2>");
-        if (reconciliation is null)
-        {
-            body.Append("<p>The books hold no filing of this request.</p>");
-        }
-        else
-        {
-            bool contradicted = reconciliation.IsExplained && flags.Any(f => f.Code == FlagCodes.TooManyGames);
-            body.Append($"<p>{(contradicted ? Badge("explained only by more games than play credits allow", "flag") : reconciliation.IsExplained ? Badge("explained", "ok") : Badge(reconciliation.Summary, "flag"))}</p><dl class=\"facts\">");
-            body.Append($"<dt>Balance after the previous cash-out</dt><dd>{Number(reconciliation.Opening)}</dd>");
-            body.Append($"<dt>Games played</dt><dd>{Number(reconciliation.Games)}, worth at most {Number(reconciliation.GamePoints)}</dd>");
-            body.Append($"<dt>Verified partner credits</dt><dd>{Number(reconciliation.PartnerCredits)}</dd>");
-            body.Append($"<dt>Rating bonus</dt><dd>{Number(reconciliation.RatingBonus)}</dd>");
-            body.Append($"<dt>Operator adjustments</dt><dd>{Number(reconciliation.Adjustments)}</dd>");
-            body.Append($"<dt>Explained</dt><dd>{Number(reconciliation.Explained)}</dd><dt>Cashed out</dt><dd>{Number(reconciliation.CashedOut)}</dd></dl>");
-            if (reconciliation.Difference.Count > 0)
-            {
-                body.Append("<h3>Writes that make the difference</h3><ul class=\"evidence\">");
-                foreach (var write in reconciliation.Difference)
-                {
-                    body.Append("<li>").Append(E(BooksService.Describe(write))).Append("</li>");
-                }
-                body.Append("</ul>");
-            }
-        }
-        body.Append("</section></div>");
-        body.Append("<h2>Flags</h2>");
-        if (flags.Count == 0)
-        {
-            body.Append("<p>").Append(Badge("no flags", "ok")).Append("</p>");
-        }
-        else
-        {
-            body.Append("<ul class=\"flags\">");
-            foreach (var flag in flags)
-            {
-                body.Append("<li>").Append(Badge(LabelOf(flag.Code), "flag")).Append(' ').Append(E(flag.Reason)).Append("<ul class=\"evidence\">");
-                foreach (var line in flag.Evidence)
-                {
-                    body.Append("<li>").Append(E(line)).Append("</li>");
-                }
-                body.Append("</ul></li>");
-            }
-            body.Append("</ul>");
-        }
-        if (review is not null)
-        {
-            body.Append(ConsoleQueue.DecisionForms(session, id, review));
-        }
-        body.Append(await LinksSection(ops, userId, http));
-        body.Append(await LedgerSection(ops, userId, http));
-        return Html(Page($"Cash-out request {id}", "Cash-outs", body.ToString(), session, notice, error), 200);
+        return (links, emails);
     }
 
     private static async Task<string> LinksSection(OperatorService ops, string userId, HttpContext http)
