@@ -135,35 +135,6 @@ public static class ConsolePages
         return (links, emails);
     }
 
-    private static async Task<string> LinksSection(OperatorService ops, string userId, HttpContext http)
-    {
-        var links = await ops.Books.LinkedAccountsAsync(userId, http.RequestAborted);
-        var emails = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (var account in links.SelectMany(l => l.Accounts).Distinct().Take(200))
-        {
-            var user = await ops.Documents.GetAsync(Caller.Operator, DocumentPath.Parse($"{AccessRules.Users}/{account}"), http.RequestAborted);
-            emails[account] = Text(user.Data?.GetValueOrDefault(UserFields.UserEmail));
-        }
-        string Named(string a) => (a == userId ? E(a) + " (this player)" : Link($"/console/players/{a}", a))
-            + (emails.GetValueOrDefault(a) is { Length: > 0 } email ? $" <span class=\"muted\">{E(email)}</span>" : "");
-        return "<h2>Devices and linked accounts</h2>" + Table("Accounts seen with this player's device and advertising ids", ["Kind", "Id", "Accounts"],
-            links.Select(l => (IReadOnlyList<string>)[E(l.Kind), $"<code>{E(l.Value)}</code>", string.Join("<br>", l.Accounts.Select(Named))]), "No device seen yet.");
-    }
-
-    private static async Task<string> LedgerSection(OperatorService ops, string userId, HttpContext http)
-    {
-        var entries = await ops.Books.EntriesAsync(userId, http.RequestAborted);
-        return "<h2>Ledger</h2>" + $"<p><a href=\"/console/players/{E(userId)}?list=ledger&amp;format=csv\">Export the ledger as CSV</a></p>"
-            + Table($"The player's books, newest first ({entries.Count} lines)", ["Time (UTC)", "Kind", "<span class=\"num\">Amount</span>", "Balance", "App", "Device", "Session", "Reference"],
-                entries.Reverse().Take(500).Select(e => (IReadOnlyList<string>)
-                [
-                    $"<time>{E(e.Entry.Time)}</time>", E(e.Entry.Kind), Num(e.Entry.Amount),
-                    e.Entry.OldValue is { } o && e.Entry.NewValue is { } n ? E($"{o} → {n}") : "",
-                    E(e.Entry.AppId), E(e.Entry.DeviceId), E(e.Entry.SessionId),
-                    E(string.Join(" ", new[] { e.Entry.Source, e.Entry.Reference, e.Entry.Detail, e.Entry.IdempotencyKey is null ? null : "key " + e.Entry.IdempotencyKey }.Where(x => x is not null))),
-                ]), "No lines yet.");
-    }
-
     private static async Task<IResult> Players(ConsoleSession session, OperatorService ops, HttpContext http)
     {
         string? q = Optional(http.Request.Query["q"]);
@@ -262,39 +233,21 @@ public static class ConsolePages
         }
         var data = user.Data!;
         bool blocked = data.GetValueOrDefault(AccessRules.BlockedField) is true;
-        var body = new StringBuilder("<div class=\"grid2\"><section class=\"card\"><h2>Record</h2><dl class=\"facts\">");
-        foreach (var (key, value) in data)
-        {
-            body.Append($"<dt>{E(key)}</dt><dd>{E(value)}</dd>");
-        }
-        body.Append("</dl></section><section class=\"card\"><h2>Access</h2>");
-        body.Append($"<p>{(blocked ? Badge("blocked", "flag") + " The game shows this player the banned notice." : Badge("active", "ok"))}</p>");
-        body.Append($"<form method=\"post\" action=\"/console/players/{E(id)}/block\" data-confirm=\"{(blocked ? "Unblock" : "Block")} this player?\">").Append(Csrf(session));
-        body.Append($"<input type=\"hidden\" name=\"blocked\" value=\"{(blocked ? "false" : "true")}\">");
-        body.Append($"<button type=\"submit\" class=\"{(blocked ? "good" : "danger")}\">{(blocked ? "Unblock the player" : "Block the player")}</button></form>");
         var flags = await ops.Books.FlagsAsync(id, null, null, http.RequestAborted);
-        body.Append("<h2>Flags</h2>").Append(flags.Count == 0 ? Badge("no flags", "ok")
-            : string.Join("", flags.Select(f => $"<p>{Badge(LabelOf(f.Code), "flag")} {E(f.Reason)}</p><ul class=\"evidence\">{string.Join("", f.Evidence.Select(e => $"<li>{E(e)}</li>"))}</ul>")));
-        body.Append("</section></div>");
         var cashouts = await ops.Documents.QueryAsync(Caller.Operator, DocumentPath.Parse($"{AccessRules.Users}/{id}/{AccessRules.Cashouts}"), null, null, false, "date", true, 100,
             http.RequestAborted);
+        var entries = (await ops.Books.EntriesAsync(id, http.RequestAborted)).Select(e => e.Entry).ToList();
         // The books tie each of the player's own copies to the request the queue reviews.
-        var reviewed = (await ops.Books.EntriesAsync(id, http.RequestAborted))
-            .Where(e => e.Entry.Kind == BookKinds.Cashout && e.Entry.Source is not null && e.Entry.Reference is not null)
-            .GroupBy(e => e.Entry.Source!).ToDictionary(g => g.Key, g => g.First().Entry.Reference!, StringComparer.Ordinal);
-        body.Append("<h2>Cash-out requests</h2>").Append(Table("The player's requests, newest first", ["Date (UTC)", "Method", "Coin", "Status"],
-            cashouts.Select(c => (IReadOnlyList<string>)[reviewed.GetValueOrDefault(c.Path.ToString()) is { } top
-                    ? Link("/console/" + top, Text(c.Data!.GetValueOrDefault("date"))) : E(c.Data!.GetValueOrDefault("date")), E(c.Data!.GetValueOrDefault(CashoutRequestFields.CashoutType)),
-                E(c.Data!.GetValueOrDefault(CashoutRequestFields.BitcoinAmount)), StatusBadge(Text(c.Data!.GetValueOrDefault("status")))]), "No request yet."));
-        var activities2 = await Activities(ops, id, http);
-        body.Append("<h2>Activity log</h2>").Append($"<p><a href=\"/console/players/{E(id)}?list=activities&amp;format=csv\">Export the activity log as CSV</a></p>");
-        body.Append(Table("What the player's games logged, newest first", ["Date (UTC)", "Type", "Description", "<span class=\"num\">Balance before</span>", "App"],
-            activities2.Take(200).Select(a => (IReadOnlyList<string>)[E(a.GetValueOrDefault("date")), E(a.GetValueOrDefault("Type")), E(a.GetValueOrDefault("Description")),
-                Num(BooksRecorder.Whole(a.GetValueOrDefault(UserFields.TotalPoints))), E(ConsoleExports.AppOf(a))]), "Nothing logged yet."));
-        body.Append(await LinksSection(ops, id, http));
-        body.Append(await LedgerSection(ops, id, http));
+        var reviewed = entries.Where(e => e.Kind == BookKinds.Cashout && e.Source is not null && e.Reference is not null)
+            .GroupBy(e => e.Source!).ToDictionary(g => g.Key, g => g.First().Reference!, StringComparer.Ordinal);
+        var (links, emails) = await LinksOf(ops, id, http);
         string name = Text(data.GetValueOrDefault("UserEmail")) is { Length: > 0 } email ? email : id;
-        return Html(Page($"Player {name}", "Players", body.ToString(), session, notice, error), 200);
+        return Component<Components.PlayerPage>(200, ("Session", session), ("Id", id), ("Name", name), ("Record", (IReadOnlyDictionary<string, object?>)data),
+            ("Blocked", blocked), ("Flags", flags),
+            ("Requests", (IReadOnlyList<(string?, Dictionary<string, object?>)>)cashouts.Select(c => (reviewed.GetValueOrDefault(c.Path.ToString()), c.Data!)).ToList()),
+            ("Activities", (IReadOnlyList<Dictionary<string, object?>>)await Activities(ops, id, http)), ("Links", links), ("Emails", emails),
+            ("Entries", (IReadOnlyList<BookEntry>)entries), ("Notice", notice), ("Error", error));
+
     }
 
     private static async Task<List<Dictionary<string, object?>>> Activities(OperatorService ops, string id, HttpContext http) =>
