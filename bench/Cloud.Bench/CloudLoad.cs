@@ -191,11 +191,13 @@ public static class CloudLoad
         return sorted.Length == 0 ? double.NaN : sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];
     }
 
-    internal static async Task<(string, string)> SignInAsync(HttpClient http, string email)
+    /// <param name="appId">the app of the family the session is for (its writes change only that app's entries); none when null</param>
+    internal static async Task<(string, string)> SignInAsync(HttpClient http, string email, string? appId = null)
     {
         using var token = await http.PostAsync("v1/auth/local/token", new StringContent($$"""{"email":"{{email}}"}""", Encoding.UTF8, "application/json"));
         string idToken = JsonDocument.Parse(await token.Content.ReadAsStringAsync()).RootElement.GetProperty("idToken").GetString()!;
-        using var session = await http.PostAsync("v1/auth/google", new StringContent($$"""{"idToken":"{{idToken}}"}""", Encoding.UTF8, "application/json"));
+        string app = appId is null ? "" : ",\"appId\":\"" + appId + "\"";
+        using var session = await http.PostAsync("v1/auth/google", new StringContent($$"""{"idToken":"{{idToken}}"{{app}}}""", Encoding.UTF8, "application/json"));
         var root = JsonDocument.Parse(await session.Content.ReadAsStringAsync()).RootElement;
         return (root.GetProperty("userId").GetString()!, root.GetProperty("idToken").GetString()!);
     }

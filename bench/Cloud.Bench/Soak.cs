@@ -20,6 +20,14 @@ namespace PairMint.Bench.Cloud;
 /// </summary>
 public static class Soak
 {
+    private const string App = "com.pairmint.game";
+
+    /// <summary>The record's play lists as the game writes them for <see cref="App"/>, as JSON fields.</summary>
+    private static string Lists(int credits, int plays) =>
+        $"\"UserAdlenght\":[{{\"GameName\":\"{App}\",\"AdLenght\":{credits},\"LastUpdate\":\"\"}}]," +
+        $"\"CountPlays\":[{{\"GameName\":\"{App}\",\"CountPlay\":{plays}}}]," +
+        $"\"lastPlayTime\":[{{\"GameName\":\"{App}\",\"LastPlay\":{(plays == 0 ? "null" : "\"round " + plays + "\"")}}}]";
+
     public const string Command = "soak";
 
     public static async Task<int> RunAsync(string[] args)
@@ -78,6 +86,8 @@ public static class Soak
                 // The bench's own limits: every player comes from 127.0.0.1, and the run must not meet limits
                 // meant for real players.
                 "--Cloud:RateLimit:Enabled=false",
+                // The players send a round's award right after its start.
+                "--Cloud:Economy:MinGameSeconds=0",
                 "--Logging:LogLevel:Default=Warning",
                 "--Logging:LogLevel:Microsoft.Hosting.Lifetime=Information",
             ]);
@@ -182,7 +192,7 @@ public static class Soak
         string email = $"soak{player}-{Guid.NewGuid():N}@example.com";
         try
         {
-            (userId, token) = await CloudLoad.SignInAsync(http, email);
+            (userId, token) = await CloudLoad.SignInAsync(http, email, App);
         }
         catch (Exception e)
         {
@@ -206,7 +216,7 @@ public static class Soak
         }
         Interlocked.Add(ref stats.Requests, 3);
         using (await SendAsync(http, stats, stats.Writes, HttpMethod.Post, "v1/write", Write($"{userId}-new",
-                   $"{{\"op\":\"set\",\"path\":\"{me}\",\"data\":{{\"UserId\":\"{userId}\",\"UserEmail\":\"{email}\",\"TotalPoints\":0,\"Credits\":1000,\"IsBlocked\":false,\"IsRatedByGame\":false,\"LastCashoutTime\":\"\"}}}}")))
+                   $"{{\"op\":\"set\",\"path\":\"{me}\",\"data\":{{\"UserId\":\"{userId}\",\"UserEmail\":\"{email}\",\"TotalPoints\":0,\"Credits\":1000,\"IsBlocked\":false,\"IsRatedByGame\":false,\"LastCashoutTime\":\"\",{Lists(20, 0)}}}}}")))
         {
         }
         for (int round = 1; !stop.IsCancellationRequested; round++)
@@ -219,14 +229,21 @@ public static class Soak
             {
                 break;
             }
-            // The start of a round spends a credit; the win pays points.
-            using (await SendAsync(http, stats, stats.Writes, HttpMethod.Post, "v1/write",
-                       Write($"{userId}-start-{round}", $"{{\"op\":\"update\",\"path\":\"{me}\",\"data\":{{\"Credits\":{{\"$increment\":-1}}}}}}")))
+            // The start of a round spends a credit; the win pays points. An account has 20 credits: its first 20 rounds are
+            // games as the game writes them (the start, then an award the seeded settings draw), later ones only spend
+            // the soak's own counter, as a player out of credits meets nothing to credit.
+            string start = round <= 20
+                ? $"{{\"op\":\"update\",\"path\":\"{me}\",\"data\":{{{Lists(20 - round, round)}}}}}"
+                : $"{{\"op\":\"update\",\"path\":\"{me}\",\"data\":{{\"Credits\":{{\"$increment\":-1}}}}}}";
+            using (await SendAsync(http, stats, stats.Writes, HttpMethod.Post, "v1/write", Write($"{userId}-start-{round}", start)))
             {
             }
-            using (await SendAsync(http, stats, stats.Writes, HttpMethod.Post, "v1/write",
-                       Write($"{userId}-award-{round}", $"{{\"op\":\"update\",\"path\":\"{me}\",\"data\":{{\"TotalPoints\":{{\"$increment\":{10 + random.Next(20)}}}}}}}")))
+            if (round <= 20)
             {
+                using (await SendAsync(http, stats, stats.Writes, HttpMethod.Post, "v1/write",
+                           Write($"{userId}-award-{round}", $"{{\"op\":\"update\",\"path\":\"{me}\",\"data\":{{\"TotalPoints\":{{\"$increment\":{2 * random.Next(50, 150)}}}}}}}")))
+                {
+                }
             }
             using (await SendAsync(http, stats, stats.Writes, HttpMethod.Post, "v1/write", Write($"{userId}-activity-{round}",
                        $"{{\"op\":\"add\",\"path\":\"activities\",\"data\":{{\"AdvertiseId\":\"\",\"BundleId\":\"com.pairmint.game\",\"Description\":\"Game won\",\"date\":{{\"$serverTimestamp\":true}},\"DeviceId\":\"soak-{player}\",\"UserId\":\"{userId}\",\"UserEmail\":\"{email}\",\"Type\":\"game\",\"TotalPoints\":{round * 20}}}}}")))
