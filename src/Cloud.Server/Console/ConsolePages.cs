@@ -23,7 +23,7 @@ public static class ConsolePages
     [
         (FlagCodes.Unexplained, "balance unexplained"), (FlagCodes.SharedDevice, "shared device"), (FlagCodes.TooManyGames, "too many games"),
         (FlagCodes.UnknownApps, "unknown apps"), (FlagCodes.PartnerBurst, "partner burst"), (FlagCodes.CountryMismatch, "country differs"),
-        (FlagCodes.ReversedCredit, "credit reversed"),
+        (FlagCodes.ReversedCredit, "credit reversed"), (FlagCodes.Blocked, "account blocked"),
     ];
 
     public static void Map(RouteGroupBuilder console)

@@ -402,6 +402,10 @@ public sealed class BooksService(IDocumentStorage storage, DocumentPath settings
         {
             flags.Add(country);
         }
+        if (user.Data?.GetValueOrDefault(Platform.Economy.UserFields.IsBlocked) is true)
+        {
+            flags.Add(new FraudFlag(FlagCodes.Blocked, "The account is blocked", ["IsBlocked is true on the account's record"]));
+        }
         return flags;
     }
 

@@ -61,5 +61,8 @@ public static class FlagCodes
     /// <summary>A partner took back a credit that this cash-out counted: what it paid for left with the payout.</summary>
     public const string ReversedCredit = "reversedCredit";
 
-    public static readonly string[] All = [Unexplained, SharedDevice, TooManyGames, UnknownApps, PartnerBurst, CountryMismatch, ReversedCredit];
+    /// <summary>The operator blocked the account (after it filed: a blocked account files nothing).</summary>
+    public const string Blocked = "blocked";
+
+    public static readonly string[] All = [Unexplained, SharedDevice, TooManyGames, UnknownApps, PartnerBurst, CountryMismatch, ReversedCredit, Blocked];
 }

@@ -238,6 +238,21 @@ public sealed class BooksTests
     }
 
     [Fact]
+    public async Task A_request_of_an_account_blocked_since_it_filed_is_flagged_blocked()
+    {
+        await using var world = new BooksWorld();
+        await world.NewAccount("later", "dev-l");
+        await world.Play("later", "dev-l", 100);
+        var id = await world.CashOut("later", "dev-l");
+        Assert.DoesNotContain((await world.Review(id)).Flags, f => f.Code == FlagCodes.Blocked);
+
+        await world.Documents.CommitAsync(Caller.Operator, [BooksWorld.Update("later", new() { ["IsBlocked"] = true })], null);
+        var flag = Assert.Single((await world.Review(id)).Flags, f => f.Code == FlagCodes.Blocked);
+        Assert.Equal("The account is blocked", flag.Reason);
+        Assert.True((bool)(await world.Books.ReviewEntryAsync(id))!["flag_blocked"]!);
+    }
+
+    [Fact]
     public async Task A_filing_from_another_country_than_the_one_on_file_is_flagged()
     {
         await using var world = new BooksWorld();
