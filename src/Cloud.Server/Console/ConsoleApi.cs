@@ -190,8 +190,6 @@ public static class ConsoleApi
             StatusCode = status,
         };
 
-    public static IResult Html(string html, int status) => Results.Text(html, "text/html; charset=utf-8", Encoding.UTF8, status);
-
     public static IResult Csv(string fileName, IEnumerable<IEnumerable<string?>> rows)
     {
         var text = new StringBuilder();

@@ -360,17 +360,6 @@ public static class ConsolePages
     internal static string? Optional(Microsoft.Extensions.Primitives.StringValues value) =>
         string.IsNullOrWhiteSpace(value.ToString()) ? null : value.ToString().Trim();
 
-    internal static string Num(long value) => $"<span class=\"num\">{Number(value)}</span>";
-
-    private static string TypeOf(object? value) => value switch
-    {
-        long => "whole number",
-        double => "number",
-        bool => "boolean",
-        string => "text",
-        _ => "other (not editable here)",
-    };
-
     public static IEnumerable<string> FlagsOf(IReadOnlyDictionary<string, object?> review) => FlagCodes.All.Where(c => review.GetValueOrDefault("flag_" + c) is true);
 
     public static string LabelOf(string code) => FlagLabels.FirstOrDefault(f => f.Code == code).Label ?? code;
@@ -392,12 +381,4 @@ public static class ConsolePages
                 ? ("explained only by more games than play credits allow", "flag")
                 : ("explained", "ok")
             : (Text(review.GetValueOrDefault("summary")), "flag");
-
-    internal static string StatusBadge(string status) => Badge(OperatorService.Short(status), status switch
-    {
-        ReviewQueue.Paid => "ok",
-        ReviewQueue.Approved => "ok",
-        ReviewQueue.Rejected => "flag",
-        _ => "warn",
-    });
 }

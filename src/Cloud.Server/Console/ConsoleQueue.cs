@@ -320,46 +320,6 @@ public static class ConsoleQueue
         }
     }
 
-    /// <summary>The forms of one request's page: the decisions its state allows, each confirm naming the request and its points.</summary>
-    public static string DecisionForms(ConsoleSession session, string id, Dictionary<string, object?> review)
-    {
-        string status = Text(review.GetValueOrDefault("status"));
-        bool held = review.GetValueOrDefault("held") is true;
-        string points = Number(review.GetValueOrDefault("amount") as long? ?? 0);
-        var html = new StringBuilder();
-        html.Append($"<p class=\"muted\">Flags last computed <time>{E(review.GetValueOrDefault("flagsAt") ?? review.GetValueOrDefault("actedAt"))}</time> (UTC); they are computed again before any decision is stored.</p>");
-        if (held)
-        {
-            html.Append($"<p>{Badge("held", "warn")} for {E(review.GetValueOrDefault("assignee"))}: {E(review.GetValueOrDefault("holdNote"))}</p>");
-        }
-        string Form(string inner) =>
-            $"<form method=\"post\" action=\"/console/cashouts/{E(id)}/act\" class=\"actions\" data-confirm=\"\">{Csrf(session)}<input type=\"hidden\" name=\"seen\" value=\"{E(ReviewQueue.Seen(review))}\">{NoDefault}{inner}</form>";
-        if (status == ReviewQueue.Pending)
-        {
-            html.Append(Form($"<button type=\"submit\" name=\"action\" value=\"approve\" class=\"good\" data-confirm=\"Approve request {E(id)} for {points} points?\">Approve</button>"));
-            html.Append(held
-                ? Form("<label>Note<input name=\"holdNote\" maxlength=\"200\"></label><button type=\"submit\" name=\"action\" value=\"release\">Release the hold</button>")
-                : Form("<label>Hold note<input name=\"holdNote\" maxlength=\"200\" required></label><label>Assignee<input name=\"assignee\" maxlength=\"200\" placeholder=\"you\"></label>"
-                    + $"<button type=\"submit\" name=\"action\" value=\"hold\" data-confirm=\"Hold request {E(id)}?\">Hold</button>"));
-        }
-        if (status is ReviewQueue.Pending or ReviewQueue.Approved)
-        {
-            html.Append(Form("<label>Reason<input name=\"reason\" maxlength=\"200\" required></label>"
-                + "<fieldset class=\"choice\"><legend>The points</legend><label class=\"check\"><input type=\"radio\" name=\"returnPoints\" value=\"no\" checked> stay taken</label>"
-                + $"<label class=\"check\"><input type=\"radio\" name=\"returnPoints\" value=\"yes\"> go back to the player ({points})</label></fieldset>"
-                + $"<button type=\"submit\" name=\"action\" value=\"reject\" class=\"danger\" data-confirm=\"Reject request {E(id)} ({points} points)?\">Reject</button>"));
-        }
-        if (status == ReviewQueue.Approved)
-        {
-            html.Append(Form("<label>Payout reference<input name=\"reference\" maxlength=\"200\" required></label>"
-                + $"<button type=\"submit\" name=\"action\" value=\"paid\" data-confirm=\"Mark request {E(id)} paid ({points} points)?\">Mark paid</button>"));
-            html.Append(Form($"<button type=\"submit\" name=\"action\" value=\"undo\" class=\"quiet\" data-confirm=\"Undo the approval of request {E(id)}? It goes back to pending.\">Undo the approval</button>"));
-        }
-        return html.ToString();
-    }
-
-    private const string NoDefault = "<button type=\"submit\" name=\"action\" value=\"none\" hidden tabindex=\"-1\" aria-hidden=\"true\">Nothing</button>";
-
     private static OperatorService.Decision DecisionOf(IFormCollection form, string id, string? seen)
     {
         var action = form["action"].ToString() switch
