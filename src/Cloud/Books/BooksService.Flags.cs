@@ -1,0 +1,269 @@
+using System.Net;
+using PairMint.Cloud.Access;
+using PairMint.Cloud.Network;
+using PairMint.Cloud.Storage;
+using PairMint.Platform.Documents;
+using PairMint.Platform.Economy;
+
+namespace PairMint.Cloud.Books;
+
+// The fraud flags of an account: shared devices and the accounts linked to it, too many games, apps outside
+// the family, bursts of partner credits, a filing from another country and a blocked account.
+public sealed partial class BooksService
+{
+    /// <summary>The flags of an account, as of the filing of <paramref name="requestPath"/> (or of now, without one).</summary>
+    public async Task<IReadOnlyList<FraudFlag>> FlagsAsync(string userId, string? requestPath, Reconciliation? reconciliation,
+        CancellationToken cancellationToken = default)
+    {
+        var entries = (await EntriesAsync(userId, cancellationToken).ConfigureAwait(false)).Select(e => e.Entry).ToList();
+        var user = await storage.GetAsync(DocumentPath.Parse($"{AccessRules.Users}/{userId}"), cancellationToken).ConfigureAwait(false);
+        var flags = new List<FraudFlag>();
+        if (reconciliation is { IsExplained: false } r)
+        {
+            flags.Add(new FraudFlag(FlagCodes.Unexplained, $"Balance unexplained by {r.UnexplainedBy} points",
+                [$"cashed out {r.CashedOut}, explained {r.Explained} (opening {r.Opening}, {r.Games} games worth up to {r.GamePoints}{(r.ForeignGames > 0 ? $" ({r.ForeignGames} games of apps not of the family, not counted)" : "")}{(r.GamesBeyondCredits > 0 ? $" ({r.GamesBeyondCredits} games beyond what the play credits allow, not counted)" : "")}, partner {r.PartnerCredits}{(r.Reversed > 0 ? $" ({r.Reversed} reversed, not counted)" : "")}, rating {r.RatingBonus}, operator {r.Adjustments})",
+                    .. r.Difference.Select(Describe)]));
+        }
+        if (reconciliation is { Reversed: > 0 } reversedIn)
+        {
+            flags.Add(new FraudFlag(FlagCodes.ReversedCredit, $"Partner credits of {reversedIn.Reversed} points that this cash-out counted were reversed",
+                [$"cashed out {reversedIn.CashedOut}; {reversedIn.Reversed} points of its partner credits were taken back by their partners and explain nothing"]));
+        }
+        var filing = requestPath is null ? null : entries.FirstOrDefault(e => e.Kind == BookKinds.Cashout && e.Reference == requestPath);
+        var asOf = filing?.Time ?? new Timestamp(clock.GetUtcNow());
+        foreach (var flag in await SharedDevicesAsync(userId, user, entries, cancellationToken).ConfigureAwait(false))
+        {
+            flags.Add(flag);
+        }
+        if (TooManyGames(entries, asOf) is { } games)
+        {
+            flags.Add(games);
+        }
+        if (UnknownApps(entries, user, options) is { } apps)
+        {
+            flags.Add(apps);
+        }
+        if (PartnerBurst(entries) is { } burst)
+        {
+            flags.Add(burst);
+        }
+        if (CountryMismatch(filing, user) is { } country)
+        {
+            flags.Add(country);
+        }
+        if (user.Data?.GetValueOrDefault(Platform.Economy.UserFields.IsBlocked) is true)
+        {
+            flags.Add(new FraudFlag(FlagCodes.Blocked, "The account is blocked", ["IsBlocked is true on the account's record"]));
+        }
+        return flags;
+    }
+
+    /// <summary>Reconciles a filed request, computes its flags and stores both in its review queue entry.</summary>
+    public async Task<(Reconciliation? Reconciliation, IReadOnlyList<FraudFlag> Flags)> ReviewAsync(string requestId,
+        CancellationToken cancellationToken = default)
+    {
+        var reviewPath = BookPaths.ReviewOf(requestId);
+        var review = await storage.GetAsync(reviewPath, cancellationToken).ConfigureAwait(false);
+        if (!review.Exists || review.Data!.GetValueOrDefault("userId") is not string userId)
+        {
+            return (null, []);
+        }
+        var reconciliation = await ReconcileAsync(userId, requestId, cancellationToken).ConfigureAwait(false);
+        var flags = await FlagsAsync(userId, $"{AccessRules.Cashouts}/{requestId}", reconciliation, cancellationToken).ConfigureAwait(false);
+        var fields = new Dictionary<string, object?>(StringComparer.Ordinal)
+        {
+            ["reviewed"] = true,
+            ["explained"] = reconciliation?.IsExplained,
+            ["unexplainedBy"] = reconciliation?.UnexplainedBy ?? 0,
+            ["summary"] = reconciliation?.Summary ?? "no filing in the books",
+            ["flags"] = flags.Select(f => (object?)new Dictionary<string, object?>(StringComparer.Ordinal)
+            {
+                ["code"] = f.Code,
+                ["reason"] = f.Reason,
+                ["evidence"] = f.Evidence.Select(e => (object?)e).ToList(),
+            }).ToList(),
+            ["flagged"] = flags.Count > 0,
+            ["flagsAt"] = FieldValue.ServerTimestamp,
+        };
+        foreach (var code in FlagCodes.All)
+        {
+            fields["flag_" + code] = flags.Any(f => f.Code == code);
+        }
+        // The queue's risk order follows the flags just computed.
+        fields["riskKey"] = ReviewQueue.RiskKey(ReviewQueue.After(review.Data!, fields));
+        try
+        {
+            await storage.CommitAsync([DocumentWrite.Update(reviewPath, fields)], null, cancellationToken).ConfigureAwait(false);
+        }
+        catch (StorageNotFoundException)
+        {
+        }
+        return (reconciliation, flags);
+    }
+
+    /// <summary>
+    /// Reviews again every cash-out of the account filed since <paramref name="since"/> (a partner reversed a credit
+    /// of that time: the filings it paid for are no longer explained by it). Answers how many were reviewed.
+    /// </summary>
+    public async Task<int> ReviewFilingsSinceAsync(string userId, Timestamp since, CancellationToken cancellationToken = default)
+    {
+        var filings = new List<string>();
+        await foreach (var (_, entry) in LinesAsync(userId, descending: true, cancellationToken).ConfigureAwait(false))
+        {
+            if (entry.Time is { } t && t.CompareTo(since) < 0)
+            {
+                break;
+            }
+            if (entry.Kind == BookKinds.Cashout && entry.Reference is { } path && path.StartsWith(AccessRules.Cashouts + "/", StringComparison.Ordinal))
+            {
+                filings.Add(path[(AccessRules.Cashouts.Length + 1)..]);
+            }
+        }
+        foreach (var id in filings)
+        {
+            await ReviewAsync(id, cancellationToken).ConfigureAwait(false);
+        }
+        return filings.Count;
+    }
+
+    /// <summary>The accounts seen with each device and advertising id of this account.</summary>
+    public async Task<IReadOnlyList<(string Kind, string Value, IReadOnlyList<string> Accounts)>> LinkedAccountsAsync(string userId,
+        CancellationToken cancellationToken = default)
+    {
+        var entries = (await EntriesAsync(userId, cancellationToken).ConfigureAwait(false)).Select(e => e.Entry).ToList();
+        var user = await storage.GetAsync(DocumentPath.Parse($"{AccessRules.Users}/{userId}"), cancellationToken).ConfigureAwait(false);
+        return await LinksAsync(user, entries, cancellationToken).ConfigureAwait(false);
+    }
+
+    /// <summary>The accounts seen with one device ("device") or advertising ("advertising") id.</summary>
+    public async Task<IReadOnlyList<string>> AccountsOnAsync(string kind, string value, CancellationToken cancellationToken = default) =>
+        (await storage.QueryAsync(DocumentQuery.In(BookPaths.AccountsOn(kind, value)).Limit(100), cancellationToken).ConfigureAwait(false))
+        .Select(a => a.Path.Id).Order(StringComparer.Ordinal).ToList();
+
+    private async Task<List<(string Kind, string Value, IReadOnlyList<string> Accounts)>> LinksAsync(StoredDocument user, List<BookEntry> entries,
+        CancellationToken cancellationToken)
+    {
+        var ids = new HashSet<(string, string)>();
+        foreach (var (field, kind) in new[] { (BooksRecorder.DeviceIdsField, "device"), (BooksRecorder.AdvertiseIdsField, "advertising") })
+        {
+            if (user.Data?.GetValueOrDefault(field) is IEnumerable<object?> list)
+            {
+                foreach (var value in list.OfType<string>().Where(v => v.Length > 0).Take(50))
+                {
+                    ids.Add((kind, value));
+                }
+            }
+        }
+        foreach (var device in entries.Select(e => e.DeviceId).OfType<string>().Distinct().Take(50))
+        {
+            ids.Add(("device", device));
+        }
+        var links = new List<(string, string, IReadOnlyList<string>)>();
+        foreach (var (kind, value) in ids)
+        {
+            links.Add((kind, value, await AccountsOnAsync(kind, value, cancellationToken).ConfigureAwait(false)));
+        }
+        return links;
+    }
+
+    private async Task<IEnumerable<FraudFlag>> SharedDevicesAsync(string userId, StoredDocument user, List<BookEntry> entries,
+        CancellationToken cancellationToken)
+    {
+        var flags = new List<FraudFlag>();
+        foreach (var (kind, value, accounts) in await LinksAsync(user, entries, cancellationToken).ConfigureAwait(false))
+        {
+            if (accounts.Count >= options.SharedDeviceAccounts)
+            {
+                string name = kind == "advertising" ? "advertising id" : "device id";
+                flags.Add(new FraudFlag(FlagCodes.SharedDevice, $"{accounts.Count} accounts on one {name}",
+                    [$"{name} {value}: {string.Join(", ", accounts)}"]));
+            }
+        }
+        return flags;
+    }
+
+    private FraudFlag? TooManyGames(List<BookEntry> entries, Timestamp asOf)
+    {
+        var evidence = new List<string>();
+        foreach (var app in entries.Where(e => e.Kind == BookKinds.Play && e.Time <= asOf && options.IsFamilyApp(e.Reference)).GroupBy(e => e.Reference ?? ""))
+        {
+            var first = entries.Where(e => e.Time.HasValue).Select(e => e.Time!.Value).DefaultIfEmpty(asOf).Min();
+            long hours = (long)Math.Floor((asOf.ToDateTime() - first.ToDateTime()).TotalHours);
+            long allowed = options.PlayCredits + Math.Max(0, hours);
+            long played = app.Sum(e => e.Amount);
+            if (played > allowed)
+            {
+                evidence.Add($"{app.Key}: {played} games in {hours} hours, at most {allowed} with {options.PlayCredits} credits and one back an hour");
+            }
+        }
+        return evidence.Count == 0 ? null : new FraudFlag(FlagCodes.TooManyGames, "More games than play credits allow", evidence);
+    }
+
+    private static FraudFlag? UnknownApps(List<BookEntry> entries, StoredDocument user, BooksOptions options)
+    {
+        // Games booked for app ids outside the family, whichever app wrote them.
+        var foreign = entries.Where(e => e.Kind == BookKinds.Play && !options.IsFamilyApp(e.Reference))
+            .GroupBy(e => e.Reference ?? "", StringComparer.Ordinal).ToList();
+        var foreignEvidence = foreign.Take(50).Select(g => $"app id {g.Key}: {g.Sum(e => e.Amount)} games, which explain nothing").ToList();
+        var known = new HashSet<string>(StringComparer.Ordinal);
+        if (user.Data?.GetValueOrDefault(BooksRecorder.LastLoginField) is IEnumerable<object?> logins)
+        {
+            foreach (var entry in logins.OfType<IReadOnlyDictionary<string, object?>>())
+            {
+                if (entry.GetValueOrDefault(PerAppFields.GameName) is string app)
+                {
+                    known.Add(app);
+                }
+            }
+        }
+        var seen = entries.Where(e => e.AppId is not null && e.Kind is BookKinds.Points or BookKinds.Play or BookKinds.Cashout or BookKinds.RatingBonus)
+            .Select(e => e.AppId!).Distinct(StringComparer.Ordinal).ToList();
+        var strangers = seen.Where(a => !known.Contains(a)).ToList();
+        if (foreign.Count > 0)
+        {
+            return new FraudFlag(FlagCodes.UnknownApps, $"Games booked for {foreign.Count} app ids that are not apps of the family",
+                [.. foreignEvidence, .. strangers.Select(a => $"app id {a} wrote to the account without an entry of its own")]);
+        }
+        return strangers.Count == 0 ? null
+            : new FraudFlag(FlagCodes.UnknownApps, $"Writes from {seen.Count} app ids; the account has entries for {known.Count}",
+                strangers.Select(a => $"app id {a} wrote to the account without an entry of its own").ToList());
+    }
+
+    private FraudFlag? PartnerBurst(List<BookEntry> entries)
+    {
+        var credits = entries.Where(e => e.Kind == BookKinds.PartnerCredit && e.Time.HasValue).OrderBy(e => e.Time).ToList();
+        var window = TimeSpan.FromMinutes(options.PartnerBurstMinutes);
+        int start = 0;
+        for (int end = 0; end < credits.Count; end++)
+        {
+            while (credits[end].Time!.Value.ToDateTime() - credits[start].Time!.Value.ToDateTime() > window)
+            {
+                start++;
+            }
+            if (end - start + 1 >= options.PartnerBurstCount)
+            {
+                var burst = credits.Skip(start).Take(end - start + 1).ToList();
+                return new FraudFlag(FlagCodes.PartnerBurst,
+                    $"{burst.Count} partner credits within {options.PartnerBurstMinutes} minutes",
+                    burst.Select(Describe).ToList());
+            }
+        }
+        return null;
+    }
+
+    private FraudFlag? CountryMismatch(BookEntry? filing, StoredDocument user)
+    {
+        if (geo is null || filing?.Address is not { } address || !IPAddress.TryParse(address, out var ip))
+        {
+            return null;
+        }
+        string? from = geo.CountryOf(ip);
+        string? onFile = user.Data?.GetValueOrDefault("Country") as string;
+        if (string.IsNullOrEmpty(from) || string.IsNullOrEmpty(onFile) || string.Equals(from, onFile, StringComparison.OrdinalIgnoreCase))
+        {
+            return null;
+        }
+        return new FraudFlag(FlagCodes.CountryMismatch, $"Filed from {from}; the country on file is {onFile}",
+            [$"address {address} is in {from}"]);
+    }
+}
