@@ -64,7 +64,7 @@ public sealed class CloudHost : IAsyncDisposable
             logging.SetMinimumLevel(options.MinimumLogLevel);
             logging.AddFilter("Microsoft", LogLevel.Warning);
             options.Logging?.Invoke(logging);
-        }, cancellationToken);
+        }, options.Clock, cancellationToken);
         try
         {
             await app.StartAsync(cancellationToken);

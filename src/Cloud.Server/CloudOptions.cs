@@ -26,4 +26,7 @@ public sealed record CloudOptions
 
     /// <summary>Adds log providers (tests capture lines with it).</summary>
     public Action<ILoggingBuilder>? Logging { get; init; }
+
+    /// <summary>The cloud's clock, for every stamp, token and rule that reads the time; null keeps the system clock.</summary>
+    public TimeProvider? Clock { get; init; }
 }

@@ -29,10 +29,11 @@ public static class CloudServer
 {
     /// <summary>
     /// Builds (does not start) the server. <paramref name="args"/> are configuration arguments in the usual .NET
-    /// form; <paramref name="configure"/> adds configuration sources after them.
+    /// form; <paramref name="configure"/> adds configuration sources after them; <paramref name="clock"/> replaces the
+    /// system clock (for the embedding program; null keeps it).
     /// </summary>
     public static async Task<WebApplication> BuildAsync(string[] args, string? contentRoot = null, Action<IConfigurationBuilder>? configure = null,
-        Action<ILoggingBuilder>? logging = null, CancellationToken cancellationToken = default)
+        Action<ILoggingBuilder>? logging = null, TimeProvider? clock = null, CancellationToken cancellationToken = default)
     {
         RefuseSecretsInArguments(args);
         // appsettings.json is read from the content root (the working folder unless given).
@@ -93,7 +94,7 @@ public static class CloudServer
         });
 
         var services = builder.Services;
-        services.AddSingleton(TimeProvider.System);
+        services.AddSingleton(clock ?? TimeProvider.System);
         services.AddSingleton(server);
         services.AddSingleton(auth);
         services.AddSingleton(auth.Google);
@@ -104,7 +105,8 @@ public static class CloudServer
         services.AddSingleton<LiveChannels>();
         services.AddSingleton(signingKey);
         services.AddSingleton(operatorKey);
-        services.AddSingleton(sp => StorageFactory.OpenAsync(server.Storage, sp.GetRequiredService<ILoggerFactory>(), cancellationToken, hosted: true)
+        services.AddSingleton(sp => StorageFactory.OpenAsync(server.Storage, sp.GetRequiredService<ILoggerFactory>(), cancellationToken, hosted: true,
+            clock: sp.GetRequiredService<TimeProvider>())
             .GetAwaiter().GetResult());
         services.AddHostedService<CloudLifetime>();
         services.AddHostedService<BooksDayFlush>();

@@ -167,6 +167,8 @@ public sealed class TokenService(AuthOptions options, SigningKey signingKey, Iss
             RequireExpirationTime = true,
             TryAllIssuerSigningKeys = false,
             ClockSkew = skew,
+            // The lifetime is read on the cloud's own clock, the one that issues the tokens.
+            LifetimeValidator = (notBefore, expires, _, _) => Lifetime(notBefore, expires, skew),
         };
         var result = await handler.ValidateTokenAsync(token, parameters).ConfigureAwait(false);
         if (!result.IsValid)
@@ -174,6 +176,24 @@ public sealed class TokenService(AuthOptions options, SigningKey signingKey, Iss
             throw CloudError.Unauthenticated(Reason(result.Exception));
         }
         return result;
+    }
+
+    private bool Lifetime(DateTime? notBefore, DateTime? expires, TimeSpan skew)
+    {
+        var now = clock.GetUtcNow().UtcDateTime;
+        if (expires is null)
+        {
+            throw new SecurityTokenNoExpirationException("The token has no expiry.");
+        }
+        if (notBefore is { } from && from.ToUniversalTime() > now + skew)
+        {
+            throw new SecurityTokenNotYetValidException("The token is not valid yet.") { NotBefore = from };
+        }
+        if (expires.Value.ToUniversalTime() < now - skew)
+        {
+            throw new SecurityTokenExpiredException("The token has expired.") { Expires = expires.Value };
+        }
+        return true;
     }
 
     private static string Reason(Exception? e) => e switch

@@ -71,8 +71,8 @@ public sealed class PostgresDocumentStorage : IDocumentStorage, IStorageReadines
     /// <summary>Connects and brings the schema up to date; the background work is left to a host to start and stop
     /// (<see cref="StartBackgroundWorkAsync"/>, <see cref="StopBackgroundWorkAsync"/>).</summary>
     public static Task<PostgresDocumentStorage> OpenForHostAsync(string connectionString, ILogger<PostgresDocumentStorage>? logger = null,
-        CancellationToken cancellationToken = default) =>
-        OpenAsync(connectionString, null, logger, null, false, cancellationToken);
+        CancellationToken cancellationToken = default, TimeProvider? clock = null) =>
+        OpenAsync(connectionString, clock, logger, null, false, cancellationToken);
 
     internal static async Task<PostgresDocumentStorage> OpenAsync(string connectionString, TimeProvider? clock,
         ILogger<PostgresDocumentStorage>? logger, TimeSpan? presenceInterval, bool startBackgroundWork = true, CancellationToken cancellationToken = default)

@@ -43,7 +43,7 @@ public sealed class TestCloud : IAsyncDisposable
     public const string SettingsId = PairMint.Platform.Documents.SettingsDocument.DefaultId;
 
     public static async Task<TestCloud> StartAsync(string? storage = "memory", IReadOnlyDictionary<string, string?>? configure = null,
-        string? folder = null, bool localIdentity = true, string webClientId = "")
+        string? folder = null, bool localIdentity = true, string webClientId = "", TimeProvider? clock = null)
     {
         bool owns = folder == null;
         folder ??= Path.Combine(Path.GetTempPath(), "pairmint-cloud-test-" + Guid.NewGuid().ToString("N"));
@@ -56,6 +56,7 @@ public sealed class TestCloud : IAsyncDisposable
             WebClientId = webClientId,
             Configure = Support.TestLimits.With(configure),
             Logging = logging => logging.AddProvider(errors),
+            Clock = clock,
         });
         return new TestCloud(host, folder, owns, errors);
     }
