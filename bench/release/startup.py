@@ -24,8 +24,8 @@ if args[:1] == ["--runs"]:
 
 print("| build | launch -> first frame (ms) |")
 print("|---|---:|")
-for spec in args:
-    name, command = spec.split("=", 1)
+for entry in args:
+    name, command = entry.split("=", 1)
     times = []
     for i in range(runs + 1):
         data = tempfile.mkdtemp(prefix="pairmint-startup-")
