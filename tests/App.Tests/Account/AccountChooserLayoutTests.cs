@@ -6,15 +6,9 @@ using PairMint.Engine.UI;
 namespace PairMint.App.Tests.Account;
 
 /// <summary>The account chooser card is as tall as what it shows, with no empty bands between its parts.</summary>
-public sealed class AccountChooserLayoutTests : IAsyncLifetime
+public sealed class AccountChooserLayoutTests : FixturePerTest
 {
     private const float MaxGap = 26;
-    private GameFixture game = null!;
-
-    public async Task InitializeAsync() => game = await GameFixture.StartAsync();
-
-    public async Task DisposeAsync() => await game.DisposeAsync();
-
     [Theory]
     [InlineData(0)]
     [InlineData(1)]
@@ -22,7 +16,7 @@ public sealed class AccountChooserLayoutTests : IAsyncLifetime
     [InlineData(8)]
     public async Task The_card_packs_its_rows_the_other_account_choice_and_cancel(int known)
     {
-        var run = await game.Launch();
+        var run = await fixture.Launch();
         run.WaitForLoginReady();
         run.AcceptConsents();
         var addresses = Enumerable.Range(1, known).Select(i => $"player{i}@example.com").ToList();

@@ -6,19 +6,13 @@ using PairMint.Platform.Documents;
 
 namespace PairMint.App.Tests.Account;
 
-public sealed class ActivityLogTests : IAsyncLifetime
+public sealed class ActivityLogTests : FixturePerTest
 {
-    private GameFixture game = null!;
-
-    public async Task InitializeAsync() => game = await GameFixture.StartAsync();
-
-    public async Task DisposeAsync() => await game.DisposeAsync();
-
     private async Task<List<(string Path, Dictionary<string, object?> Data)>> Activities(GameRun run, int count)
     {
         for (var i = 0; i < 200; i++)
         {
-            var found = await game.QueryWithPathsAsync("activities", "UserId", run.HeldUser.UserId!);
+            var found = await fixture.QueryWithPathsAsync("activities", "UserId", run.HeldUser.UserId!);
             if (found.Count >= count)
                 return found;
             run.Host.Step(2);
@@ -29,10 +23,10 @@ public sealed class ActivityLogTests : IAsyncLifetime
     [Fact]
     public async Task An_activity_carries_the_balance_held_before_the_change_and_the_servers_time()
     {
-        var run = await game.Launch(appId: "com.pairmint.pellix");
+        var run = await fixture.Launch(appId: "com.pairmint.pellix");
         run.SignUp("active@example.com");
         run.InFrame(UserManager.instance.ListenUserDocument);
-        await game.WriteAsync("update", "users/" + run.HeldUser.UserId, new Dictionary<string, object?> { ["TotalPoints"] = 100L });
+        await fixture.WriteAsync("update", "users/" + run.HeldUser.UserId, new Dictionary<string, object?> { ["TotalPoints"] = 100L });
         run.RunUntil(() => run.HeldUser.TotalPoints == 100, "the balance of 100");
 
         var before = DateTime.UtcNow;
@@ -61,7 +55,7 @@ public sealed class ActivityLogTests : IAsyncLifetime
     [Fact]
     public async Task Without_an_advertising_identifier_the_activity_is_still_written()
     {
-        var run = await game.Launch();
+        var run = await fixture.Launch();
         run.SignUp("no.ads@example.com");
         AdvertisingId.Installation = null;
         ActivityManager.instance.CreateActivity("Start Game", "gameStart");

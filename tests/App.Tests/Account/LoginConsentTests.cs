@@ -1,6 +1,7 @@
 using PairMint.App.Account;
 using PairMint.App.Config;
 using PairMint.App.Tests.Support;
+using PairMint.Testing;
 using PairMint.Engine.Logging;
 using PairMint.Engine.UI;
 using PairMint.Platform;
@@ -8,20 +9,14 @@ using PairMint.Platform.Push;
 
 namespace PairMint.App.Tests.Account;
 
-public sealed class LoginConsentTests : IAsyncLifetime
+public sealed class LoginConsentTests : FixturePerTest
 {
-    private GameFixture game = null!;
-
-    public async Task InitializeAsync() => game = await GameFixture.StartAsync();
-
-    public async Task DisposeAsync() => await game.DisposeAsync();
-
     private static int Pref(GameRun run, string key) => run.Host.Engine.Preferences.GetInt(key);
 
     [Fact]
     public async Task Enter_on_the_title_screen_signs_in_once_the_consents_are_given_and_not_before()
     {
-        var run = await game.Launch();
+        var run = await fixture.Launch();
         run.WaitForLoginReady();
         Assert.True(run.Host.IsActive("PrivacyPopUp"));
         // The consent in front has the keyboard: the sign-in behind it is not reached.
@@ -41,7 +36,7 @@ public sealed class LoginConsentTests : IAsyncLifetime
     [Fact]
     public async Task Consents_are_asked_until_given_and_refusing_the_permissions_quits()
     {
-        var run = await game.Launch();
+        var run = await fixture.Launch();
         run.WaitForLoginReady();
         Assert.True(run.Host.IsActive("PrivacyPopUp"));
         Assert.True(run.Host.IsActive("OtherPermPopUp"));
@@ -55,7 +50,7 @@ public sealed class LoginConsentTests : IAsyncLifetime
         Assert.Equal((2, 0, 1), (Pref(run, "PrivacyApprove"), Pref(run, "otherPermApprove"), Pref(run, "notification")));
         await run.DisposeAsync();
 
-        var second = await game.Launch();
+        var second = await fixture.Launch();
         second.WaitForLoginReady();
         Assert.False(second.Host.IsActive("PrivacyPopUp"));
         Assert.True(second.Host.IsActive("OtherPermPopUp"));
@@ -66,7 +61,7 @@ public sealed class LoginConsentTests : IAsyncLifetime
         Assert.Null(second.Host.Engine.FindObjectOfType<LoginSceneController>()!.Subscription);
         await second.DisposeAsync();
 
-        var third = await game.Launch();
+        var third = await fixture.Launch();
         third.WaitForLoginReady();
         Assert.False(third.Host.IsActive("PrivacyPopUp"));
         Assert.False(third.Host.IsActive("OtherPermPopUp"));
@@ -76,7 +71,7 @@ public sealed class LoginConsentTests : IAsyncLifetime
     [Fact]
     public async Task Accepting_the_privacy_policy_subscribes_to_the_topic_all()
     {
-        var run = await game.Launch();
+        var run = await fixture.Launch();
         var messages = new List<PushMessage>();
         PlatformServices.Push.MessageReceived += messages.Add;
         run.WaitForLoginReady();
@@ -89,7 +84,7 @@ public sealed class LoginConsentTests : IAsyncLifetime
         var subscribed = run.Host.Await(login.Subscription!, 3000, "the subscription");
         Assert.True(subscribed);
 
-        Assert.True(await game.PushAsync("all", "Bonus", "Double points today") >= 1);
+        Assert.True(await fixture.PushAsync("all", "Bonus", "Double points today") >= 1);
         run.RunUntil(() => messages.Count == 1, "the push message");
         Assert.Equal(("all", "Bonus"), (messages[0].Topic, messages[0].Title));
     }
@@ -97,8 +92,8 @@ public sealed class LoginConsentTests : IAsyncLifetime
     [Fact]
     public async Task Accepting_offline_still_stores_the_consent_and_the_switch()
     {
-        using var proxy = new TcpProxy(game.Cloud.BaseUrl);
-        var run = await game.Launch(cloudUrl: proxy.Url);
+        await using var proxy = new ToggleProxy(fixture.Cloud.BaseUrl);
+        var run = await fixture.Launch(cloudUrl: proxy.BaseUrl);
         run.WaitForLoginReady();
         proxy.Enabled = false;
         run.Host.Click("PrivacyAcceptButton");
@@ -110,9 +105,9 @@ public sealed class LoginConsentTests : IAsyncLifetime
     [Fact]
     public async Task The_privacy_pages_of_the_default_address_open()
     {
-        var run = await game.Launch();
+        var run = await fixture.Launch();
         run.WaitForLoginReady();
-        var privacy = game.Cloud.BaseUrl.ToString().TrimEnd('/') + "/privacy";
+        var privacy = fixture.Cloud.BaseUrl.ToString().TrimEnd('/') + "/privacy";
         Assert.Equal(privacy, BuildSettings.Current.PrivacyPolicyUrl);
 
         run.Host.Click("PrivacyPolicyButton");
@@ -124,21 +119,34 @@ public sealed class LoginConsentTests : IAsyncLifetime
         Assert.False(run.Host.IsShowing(LoginSceneController.PageNotOpened));
     }
 
-    [Theory]
-    [InlineData("PrivacyPopUp", "PrivacyPolicyButton", "PrivacyPopUpPageNote")]
-    [InlineData("OtherPermPopUp", "OtherPermMoreInfoButton", "OtherPermPopUpPageNote")]
-    [InlineData("Title", "PrivacyLink", "PrivacyLinkNote")]
-    public async Task A_page_that_cannot_be_fetched_is_not_opened_and_the_player_is_told_until_the_next_try(string where, string link, string note)
+    /// <summary>Where the privacy page is linked from: the screen, its link button and the label of its note.</summary>
+    public static TheoryData<string, string, string> PageLinks => new()
     {
-        using var pages = new TcpProxy(game.Cloud.BaseUrl) { Enabled = false };
-        var run = await game.Launch();
+        { "PrivacyPopUp", "PrivacyPolicyButton", "PrivacyPopUpPageNote" },
+        { "OtherPermPopUp", "OtherPermMoreInfoButton", "OtherPermPopUpPageNote" },
+        { "Title", "PrivacyLink", "PrivacyLinkNote" },
+    };
+
+    /// <summary>A first start up to <paramref name="where"/>, with the consents before it accepted.</summary>
+    private async Task<GameRun> OpenUpTo(string where)
+    {
+        var run = await fixture.Launch();
         run.WaitForLoginReady();
         if (where != "PrivacyPopUp")
             run.Host.Click("PrivacyAcceptButton");
         if (where == "Title")
             run.Host.Click("OtherPermAcceptButton");
         run.Host.Step();
-        BuildSettings.Current.PrivacyPolicyUrl = pages.Url + "privacy";
+        return run;
+    }
+
+    [Theory]
+    [MemberData(nameof(PageLinks))]
+    public async Task A_page_that_cannot_be_fetched_is_not_opened_and_the_player_is_told_until_the_next_try(string where, string link, string note)
+    {
+        await using var pages = new ToggleProxy(fixture.Cloud.BaseUrl) { Enabled = false };
+        var run = await OpenUpTo(where);
+        BuildSettings.Current.PrivacyPolicyUrl = pages.BaseUrl + "privacy";
 
         run.Host.Click(link);
         run.RunUntil(() => run.Host.IsShowing(LoginSceneController.PageNotOpened), "the note");
@@ -152,24 +160,16 @@ public sealed class LoginConsentTests : IAsyncLifetime
         run.Host.Click(link);
         Assert.False(run.Host.IsShowing(LoginSceneController.PageNotOpened));
         run.RunUntil(() => run.Host.Urls.Opened.Count == 1, "the page to open");
-        Assert.StartsWith(pages.Url + "privacy", run.Host.Urls.Opened[0].ToString(), StringComparison.Ordinal);
+        Assert.StartsWith(pages.BaseUrl + "privacy", run.Host.Urls.Opened[0].ToString(), StringComparison.Ordinal);
         Assert.Equal("", run.Host.Get<Label>(note).Text);
         await run.DisposeAsync();
     }
 
     [Theory]
-    [InlineData("PrivacyPopUp", "PrivacyPolicyButton", "PrivacyPopUpPageNote")]
-    [InlineData("OtherPermPopUp", "OtherPermMoreInfoButton", "OtherPermPopUpPageNote")]
-    [InlineData("Title", "PrivacyLink", "PrivacyLinkNote")]
+    [MemberData(nameof(PageLinks))]
     public async Task A_page_the_system_cannot_open_is_told_until_the_next_try(string where, string link, string note)
     {
-        var run = await game.Launch();
-        run.WaitForLoginReady();
-        if (where != "PrivacyPopUp")
-            run.Host.Click("PrivacyAcceptButton");
-        if (where == "Title")
-            run.Host.Click("OtherPermAcceptButton");
-        run.Host.Step();
+        var run = await OpenUpTo(where);
         run.Host.Urls.Failure = new System.ComponentModel.Win32Exception(2, "No such file or directory");
         run.ExpectedErrors.Add("Could not open");
 
@@ -192,7 +192,7 @@ public sealed class LoginConsentTests : IAsyncLifetime
     {
         using var pages = new TinyHttpServer();
         pages.Respond = _ => new TinyHttpServer.Answer(404, [], "");
-        var run = await game.Launch();
+        var run = await fixture.Launch();
         run.WaitForLoginReady();
         BuildSettings.Current.PrivacyPolicyUrl = pages.Url + "missing";
         run.Host.Click("PrivacyPolicyButton");

@@ -1,5 +1,6 @@
 using PairMint.App.Account;
 using PairMint.App.Tests.Support;
+using PairMint.Testing;
 using PairMint.Engine;
 using PairMint.Engine.UI;
 
@@ -55,8 +56,8 @@ public sealed class LoginWindowWalkthroughTests
     public async Task An_unreachable_cloud_is_retried_and_a_missing_page_is_told_in_a_real_window()
     {
         await using var fixture = await GameFixture.StartAsync();
-        using var proxy = new TcpProxy(fixture.Cloud.BaseUrl) { Enabled = false };
-        using var w = new WindowedGame("window", proxy.Url);
+        await using var proxy = new ToggleProxy(fixture.Cloud.BaseUrl) { Enabled = false };
+        using var w = new WindowedGame("window", proxy.BaseUrl);
         var engine = w.Engine;
 
         w.Until(() => LoadSceneManager.instance.IsShowingProblem, "the retry offer");

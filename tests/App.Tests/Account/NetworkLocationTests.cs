@@ -5,14 +5,8 @@ using PairMint.Engine;
 
 namespace PairMint.App.Tests.Account;
 
-public sealed class NetworkLocationTests : IAsyncLifetime
+public sealed class NetworkLocationTests : FixturePerTest
 {
-    private GameFixture game = null!;
-
-    public async Task InitializeAsync() => game = await GameFixture.StartAsync();
-
-    public async Task DisposeAsync() => await game.DisposeAsync();
-
     private static void SetCountry(GameRun run)
     {
         var manager = new IpManager();
@@ -24,7 +18,7 @@ public sealed class NetworkLocationTests : IAsyncLifetime
     {
         for (var i = 0; i < 200; i++)
         {
-            var user = await game.ReadUserAsync(run.HeldUser.UserId!);
+            var user = await fixture.ReadUserAsync(run.HeldUser.UserId!);
             if (user is not null && condition(user))
                 return user;
             run.Host.Step(2);
@@ -35,7 +29,7 @@ public sealed class NetworkLocationTests : IAsyncLifetime
     [Fact]
     public async Task An_empty_record_takes_the_address_country_and_device_once()
     {
-        var run = await game.Launch();
+        var run = await fixture.Launch();
         run.SignUp("where@example.com");
         SetCountry(run);
         var device = run.Host.Engine.Device.UniqueIdentifier;
@@ -46,13 +40,13 @@ public sealed class NetworkLocationTests : IAsyncLifetime
 
         SetCountry(run);
         run.Host.Step(20);
-        Assert.Equal([device], (await game.ReadUserAsync(run.HeldUser.UserId!))!.DeviceIds);
+        Assert.Equal([device], (await fixture.ReadUserAsync(run.HeldUser.UserId!))!.DeviceIds);
     }
 
     [Fact]
     public async Task An_address_and_country_already_held_are_kept()
     {
-        var run = await game.Launch();
+        var run = await fixture.Launch();
         run.SignUp("known.place@example.com");
         run.HeldUser.Ip = "10.1.2.3";
         run.HeldUser.Country = "Elsewhere";
@@ -71,12 +65,12 @@ public sealed class NetworkLocationTests : IAsyncLifetime
     public async Task The_geolocation_answer_is_mapped_whatever_its_status(int status, string body, bool written, string? country)
     {
         using var geo = new TinyHttpServer { Respond = _ => new TinyHttpServer.Answer(status, [("Content-Type", "application/json")], body) };
-        var run = await game.Launch();
+        var run = await fixture.Launch();
         run.SignUp("odd.answers@example.com");
         BuildSettings.Current.GeolocationBaseUrl = geo.Url;
         SetCountry(run);
         run.Host.Step(20);
-        var stored = (await game.ReadUserAsync(run.HeldUser.UserId!))!;
+        var stored = (await fixture.ReadUserAsync(run.HeldUser.UserId!))!;
         if (!written)
         {
             Assert.Equal("", stored.Ip);
@@ -90,12 +84,12 @@ public sealed class NetworkLocationTests : IAsyncLifetime
     [Fact]
     public async Task A_failed_address_lookup_writes_nothing()
     {
-        var run = await game.Launch();
+        var run = await fixture.Launch();
         run.SignUp("no.address@example.com");
         BuildSettings.Current.IpLookupUrl = "http://127.0.0.1:1/ip";
         SetCountry(run);
         run.Host.Step(20);
-        var stored = (await game.ReadUserAsync(run.HeldUser.UserId!))!;
+        var stored = (await fixture.ReadUserAsync(run.HeldUser.UserId!))!;
         Assert.Equal("", stored.Ip);
         Assert.Empty(stored.DeviceIds!);
     }

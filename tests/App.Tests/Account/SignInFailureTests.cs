@@ -1,19 +1,14 @@
 using PairMint.App.Account;
 using PairMint.App.Tests.Support;
+using PairMint.Testing;
 using PairMint.Engine.Rendering;
 using PairMint.Engine.UI;
 using PairMint.Platform;
 
 namespace PairMint.App.Tests.Account;
 
-public sealed class SignInFailureTests : IAsyncLifetime
+public sealed class SignInFailureTests : FixturePerTest
 {
-    private GameFixture game = null!;
-
-    public async Task InitializeAsync() => game = await GameFixture.StartAsync();
-
-    public async Task DisposeAsync() => await game.DisposeAsync();
-
     private static SwitchableSignInKit SwitchKit()
     {
         var kit = new SwitchableSignInKit(PlatformServices.SignInKit);
@@ -26,7 +21,7 @@ public sealed class SignInFailureTests : IAsyncLifetime
     [InlineData(SwitchableSignInKit.Answer.Fail)]
     public async Task A_cancelled_or_failed_kit_leaves_the_login_scene_usable(SwitchableSignInKit.Answer answer)
     {
-        var run = await game.Launch();
+        var run = await fixture.Launch();
         var kit = SwitchKit();
         run.WaitForLoginReady();
         run.AcceptConsents();
@@ -46,7 +41,7 @@ public sealed class SignInFailureTests : IAsyncLifetime
     [Fact]
     public async Task OnSignIn_is_the_sign_in_button_and_OnSignOut_leaves_the_game_session()
     {
-        var run = await game.Launch();
+        var run = await fixture.Launch();
         var kit = SwitchKit();
         run.WaitForLoginReady();
         run.AcceptConsents();
@@ -78,7 +73,7 @@ public sealed class SignInFailureTests : IAsyncLifetime
     [InlineData(Close.EscapeWhileTyping)]
     public async Task Closing_the_account_chooser_cancels_and_the_button_works_again(Close how)
     {
-        var run = await game.Launch();
+        var run = await fixture.Launch();
         run.WaitForLoginReady();
         run.Host.Press(Key.Escape);
         Assert.True(run.Host.IsActive("PrivacyPopUp"));
@@ -115,7 +110,7 @@ public sealed class SignInFailureTests : IAsyncLifetime
     [InlineData("name@example")]
     public async Task The_chooser_refuses_a_malformed_address_with_a_visible_message(string address)
     {
-        var run = await game.Launch();
+        var run = await fixture.Launch();
         run.WaitForLoginReady();
         run.AcceptConsents();
         run.SignInLocally(address);
@@ -129,7 +124,7 @@ public sealed class SignInFailureTests : IAsyncLifetime
     [Fact]
     public async Task The_e_mail_message_clears_on_the_next_edit_of_the_field()
     {
-        var run = await game.Launch();
+        var run = await fixture.Launch();
         run.WaitForLoginReady();
         run.AcceptConsents();
         run.SignInLocally("bob@@example");
@@ -167,13 +162,13 @@ public sealed class SignInFailureTests : IAsyncLifetime
     [Fact]
     public async Task Accounts_used_before_are_offered_in_the_chooser()
     {
-        var first = await game.Launch();
+        var first = await fixture.Launch();
         first.SignUp("listed@example.com");
         UserManager.instance.LogOutUser();
         PlatformServices.SignInKit.SignOut();
         await first.DisposeAsync();
 
-        var again = await game.Launch();
+        var again = await fixture.Launch();
         again.WaitForLoginReady();
         Assert.Equal(LoginScene.Name, again.Scene);
         again.Host.Click("SignInButton");
@@ -187,7 +182,7 @@ public sealed class SignInFailureTests : IAsyncLifetime
     [Fact]
     public async Task A_refused_token_exchange_keeps_the_overlay_with_a_way_back_to_sign_in()
     {
-        var run = await game.Launch();
+        var run = await fixture.Launch();
         run.ExpectedErrors.Add("SignInWithCredentialAsync IsFaulted");
         var kit = SwitchKit();
         run.WaitForLoginReady();
@@ -210,8 +205,8 @@ public sealed class SignInFailureTests : IAsyncLifetime
     [Fact]
     public async Task A_failed_service_check_keeps_the_overlay_and_retrying_goes_on()
     {
-        using var proxy = new TcpProxy(game.Cloud.BaseUrl) { Enabled = false };
-        var run = await game.Launch(cloudUrl: proxy.Url);
+        await using var proxy = new ToggleProxy(fixture.Cloud.BaseUrl) { Enabled = false };
+        var run = await fixture.Launch(cloudUrl: proxy.BaseUrl);
         run.ExpectedErrors.Add("Login hatası");
         run.RunUntil(() => LoadSceneManager.instance.IsShowingProblem, "the retry offer");
         Assert.Contains("Login hatası", run.LogLines);
@@ -235,11 +230,11 @@ public sealed class SignInFailureTests : IAsyncLifetime
     [InlineData(Unreachable.TimeServerOnly)]
     public async Task Without_a_trusted_time_the_overlay_stays_and_the_record_gets_the_real_time_after_a_retry(Unreachable down)
     {
-        using var cloud = new TcpProxy(game.Cloud.BaseUrl) { Enabled = down != Unreachable.WholeCloud };
-        using var clock = new TcpProxy(game.Cloud.BaseUrl) { Enabled = false };
+        await using var cloud = new ToggleProxy(fixture.Cloud.BaseUrl) { Enabled = down != Unreachable.WholeCloud };
+        await using var clock = new ToggleProxy(fixture.Cloud.BaseUrl) { Enabled = false };
         if (down == Unreachable.TimeServerOnly)
-            game.Settings.TimeServerUrl = clock.Url + "v1/time";
-        var run = await game.Launch(cloudUrl: cloud.Url);
+            fixture.Settings.TimeServerUrl = clock.BaseUrl + "v1/time";
+        var run = await fixture.Launch(cloudUrl: cloud.BaseUrl);
         run.ExpectedErrors.Add("Login hatası");
         run.RunUntil(() => LoadSceneManager.instance.IsShowingProblem, "the retry offer");
         Assert.Equal(DateTime.MinValue, TimeManager.instance.time);
@@ -259,7 +254,7 @@ public sealed class SignInFailureTests : IAsyncLifetime
         var trusted = TimeManager.instance.time;
         run.Settle();
 
-        var stored = (await game.ReadUserAsync(userId))!;
+        var stored = (await fixture.ReadUserAsync(userId))!;
         var now = TimeZoneInfo.ConvertTime(DateTime.UtcNow, TimeManager.Zone);
         Assert.InRange(trusted, now.AddMinutes(-5), now.AddMinutes(5));
         Assert.Equal(DateText.From(trusted), stored.RegisterDate);
@@ -271,8 +266,8 @@ public sealed class SignInFailureTests : IAsyncLifetime
     [Fact]
     public async Task Trying_again_shows_connecting_for_a_moment_before_the_answer()
     {
-        using var proxy = new TcpProxy(game.Cloud.BaseUrl) { Enabled = false };
-        var run = await game.Launch(cloudUrl: proxy.Url);
+        await using var proxy = new ToggleProxy(fixture.Cloud.BaseUrl) { Enabled = false };
+        var run = await fixture.Launch(cloudUrl: proxy.BaseUrl);
         run.ExpectedErrors.Add("Login hatası");
         run.RunUntil(() => LoadSceneManager.instance.IsShowingProblem, "the retry offer");
         Assert.False(run.Host.IsShowing("Connecting…"));
@@ -299,18 +294,18 @@ public sealed class SignInFailureTests : IAsyncLifetime
     [Fact]
     public async Task A_failed_record_initialisation_keeps_the_overlay_and_retrying_goes_on()
     {
-        var first = await game.Launch();
+        var first = await fixture.Launch();
         first.SignUp("damaged@example.com");
         var userId = first.HeldUser.UserId!;
         await first.DisposeAsync();
-        await game.WriteAsync("update", "users/" + userId, new Dictionary<string, object?> { ["TotalPoints"] = "lots" });
+        await fixture.WriteAsync("update", "users/" + userId, new Dictionary<string, object?> { ["TotalPoints"] = "lots" });
 
-        var again = await game.Launch();
+        var again = await fixture.Launch();
         again.RunUntil(() => LoadSceneManager.instance.IsShowingProblem, "the retry offer");
         Assert.Equal(LoginScene.Name, again.Scene);
         Assert.True(again.OverlayShown);
 
-        await game.WriteAsync("update", "users/" + userId, new Dictionary<string, object?> { ["TotalPoints"] = 25L });
+        await fixture.WriteAsync("update", "users/" + userId, new Dictionary<string, object?> { ["TotalPoints"] = 25L });
         again.Host.Click("RetryButton");
         again.WaitForMainScene();
         Assert.Equal(25, again.HeldUser.TotalPoints);

@@ -3,25 +3,19 @@ using PairMint.App.Tests.Support;
 
 namespace PairMint.App.Tests.Account;
 
-public sealed class SignInFlowTests : IAsyncLifetime
+public sealed class SignInFlowTests : FixturePerTest
 {
     private const string OtherApp = "com.pairmint.orvane";
-    private GameFixture game = null!;
-
-    public async Task InitializeAsync() => game = await GameFixture.StartAsync();
-
-    public async Task DisposeAsync() => await game.DisposeAsync();
-
     [Fact]
     public async Task A_new_account_is_created_with_the_defaults_before_MainScene_loads()
     {
         Dictionary<string, object?>? storedWhenLoaded = null;
-        var run = await game.Launch(beforeStart: r => r.Host.Scenes.Loaded.AddListener(scene =>
+        var run = await fixture.Launch(beforeStart: r => r.Host.Scenes.Loaded.AddListener(scene =>
         {
             if (scene == GameRun.MainScene)
                 {
                 var path = "users/" + UserManager.instance.currentUser!.UserId;
-                storedWhenLoaded = Task.Run(() => game.ReadAsync(path)).GetAwaiter().GetResult();
+                storedWhenLoaded = Task.Run(() => fixture.ReadAsync(path)).GetAwaiter().GetResult();
             }
         }));
         run.WaitForLoginReady();
@@ -58,12 +52,12 @@ public sealed class SignInFlowTests : IAsyncLifetime
     [Fact]
     public async Task A_returning_player_goes_straight_on_and_the_sign_in_is_stored()
     {
-        var first = await game.Launch();
+        var first = await fixture.Launch();
         first.SignUp("back.again@example.com");
         var userId = first.HeldUser.UserId!;
         await first.DisposeAsync();
 
-        var again = await game.Launch(version: "1.1.0");
+        var again = await fixture.Launch(version: "1.1.0");
         again.WaitForMainScene();
         Assert.False(again.Host.IsActive("PrivacyPopUp"));
         Assert.False(again.Host.IsActive("AccountChooser"));
@@ -81,13 +75,13 @@ public sealed class SignInFlowTests : IAsyncLifetime
     [Fact]
     public async Task Sibling_apps_share_the_account_and_keep_their_own_entries()
     {
-        var home = await game.Launch();
+        var home = await fixture.Launch();
         home.SignUp("family@example.com");
         var userId = home.HeldUser.UserId!;
         await home.DisposeAsync();
-        await game.WriteAsync("update", "users/" + userId, new Dictionary<string, object?> { ["TotalPoints"] = 340L });
+        await fixture.WriteAsync("update", "users/" + userId, new Dictionary<string, object?> { ["TotalPoints"] = 340L });
 
-        var sibling = await game.Launch(appId: OtherApp, version: "3.2.1", player: "player-on-orvane");
+        var sibling = await fixture.Launch(appId: OtherApp, version: "3.2.1", player: "player-on-orvane");
         sibling.SignUp("family@example.com");
         Assert.Equal(userId, sibling.HeldUser.UserId);
         Assert.Contains("BURADAYIM HAYIRRR", sibling.LogLines);
@@ -106,7 +100,7 @@ public sealed class SignInFlowTests : IAsyncLifetime
         Assert.Equal(340, both.TotalPoints);
 
         // Each app's entries are written back untouched by the other.
-        await game.WriteAsync("update", "users/" + userId, new Dictionary<string, object?>
+        await fixture.WriteAsync("update", "users/" + userId, new Dictionary<string, object?>
         {
             ["UserAdlenght"] = new List<object?>
             {
@@ -114,7 +108,7 @@ public sealed class SignInFlowTests : IAsyncLifetime
                 new Dictionary<string, object?> { ["GameName"] = OtherApp, ["AdLenght"] = 7L, ["LastUpdate"] = both.UserAdlenght[1].LastUpdate },
             },
         });
-        var homeAgain = await game.Launch();
+        var homeAgain = await fixture.Launch();
         homeAgain.WaitForMainScene();
         var after = await WaitForStored(homeAgain, userId, u => !string.IsNullOrEmpty(u.LastLogin![0].LoginDate));
         Assert.Equal([12, 7], after.UserAdlenght!.Select(e => e.AdLenght));
@@ -126,10 +120,10 @@ public sealed class SignInFlowTests : IAsyncLifetime
     [Fact]
     public async Task A_whole_record_write_leaves_a_balance_it_has_not_yet_received()
     {
-        var run = await game.Launch();
+        var run = await fixture.Launch();
         run.SignUp("balance@example.com");
         var userId = run.HeldUser.UserId!;
-        await game.WriteAsync("update", "users/" + userId, new Dictionary<string, object?> { ["TotalPoints"] = 500L, ["IsRatedByGame"] = true });
+        await fixture.WriteAsync("update", "users/" + userId, new Dictionary<string, object?> { ["TotalPoints"] = 500L, ["IsRatedByGame"] = true });
         run.HeldUser.FaucetPayEmail = "pay.me@example.com";
         UserManager.instance.UpdateUser();
         var stored = await WaitForStored(run, userId, u => u.FaucetPayEmail == "pay.me@example.com");
@@ -142,7 +136,7 @@ public sealed class SignInFlowTests : IAsyncLifetime
         User? stored = null;
         for (var attempt = 0; attempt < 200; attempt++)
         {
-            stored = await game.ReadUserAsync(userId);
+            stored = await fixture.ReadUserAsync(userId);
             if (stored is not null && condition(stored))
                 return stored;
             run.Host.Step(2);

@@ -5,14 +5,8 @@ using PairMint.App.Tests.Support;
 namespace PairMint.App.Tests.Account;
 
 /// <summary>The live parts of the account spine: the user document listener and the remote settings.</summary>
-public sealed class UserDocumentTests : IAsyncLifetime
+public sealed class UserDocumentTests : FixturePerTest
 {
-    private GameFixture game = null!;
-
-    public async Task InitializeAsync() => game = await GameFixture.StartAsync();
-
-    public async Task DisposeAsync() => await game.DisposeAsync();
-
     private static Dictionary<string, object?> Credits(params (string App, long Credits)[] entries) => new()
     {
         ["UserAdlenght"] = entries.Select(e => (object?)new Dictionary<string, object?>
@@ -24,7 +18,7 @@ public sealed class UserDocumentTests : IAsyncLifetime
     [Fact]
     public async Task Deliveries_raise_points_before_credits_once_each_through_one_listener()
     {
-        var run = await game.Launch();
+        var run = await fixture.Launch();
         run.SignUp("events@example.com");
         var path = "users/" + run.HeldUser.UserId;
         var events = new List<string>();
@@ -40,7 +34,7 @@ public sealed class UserDocumentTests : IAsyncLifetime
 
         var change = Credits(("com.pairmint.game", 19));
         change["TotalPoints"] = 150L;
-        await game.WriteAsync("update", path, change);
+        await fixture.WriteAsync("update", path, change);
         run.RunUntil(() => events.Count == 2, "both events");
         run.Host.Step(30);
         Assert.Equal(["points 150", "credits 19"], events);
@@ -48,7 +42,7 @@ public sealed class UserDocumentTests : IAsyncLifetime
         Assert.Contains("User Document Listen Callback150", run.LogLines);
         Assert.Equal(150, run.HeldUser.TotalPoints);
 
-        await game.WriteAsync("update", path, Credits(("com.pairmint.game", 19), ("com.pairmint.pellix", 3)));
+        await fixture.WriteAsync("update", path, Credits(("com.pairmint.game", 19), ("com.pairmint.pellix", 3)));
         run.RunUntil(() => Deliveries() == 3, "the sibling's change");
         run.Host.Step(10);
         Assert.Equal(2, events.Count);
@@ -58,7 +52,7 @@ public sealed class UserDocumentTests : IAsyncLifetime
     [Fact]
     public async Task A_delivery_without_this_apps_credits_changes_only_the_points()
     {
-        var run = await game.Launch();
+        var run = await fixture.Launch();
         run.SignUp("no.entry@example.com");
         var path = "users/" + run.HeldUser.UserId;
         var events = new List<string>();
@@ -69,7 +63,7 @@ public sealed class UserDocumentTests : IAsyncLifetime
 
         var change = Credits(("com.pairmint.tamsel", 4));
         change["TotalPoints"] = 75L;
-        await game.WriteAsync("update", path, change);
+        await fixture.WriteAsync("update", path, change);
         run.RunUntil(() => events.Count == 1, "the points event");
         run.Host.Step(10);
         Assert.Equal(["points 75"], events);
@@ -80,20 +74,20 @@ public sealed class UserDocumentTests : IAsyncLifetime
     [Fact]
     public async Task Settings_changes_reach_the_getters_and_a_removed_key_fails()
     {
-        var run = await game.Launch();
+        var run = await fixture.Launch();
         run.RunUntil(() => Readable(() => SettingController.GamePointsUp), "the settings document");
         Assert.Equal("150", SettingController.GamePointsUp);
         Assert.True(SettingController.TjActive);
 
-        var settings = await game.ReadAsync(game.SettingsPath);
+        var settings = await fixture.ReadAsync(fixture.SettingsPath);
         settings!["gamePointsUp"] = 999L;
         settings["minCashAmount"] = 1500.5;
-        await game.WriteAsync("set", game.SettingsPath, settings);
+        await fixture.WriteAsync("set", fixture.SettingsPath, settings);
         run.RunUntil(() => SettingController.GamePointsUp == "999", "the changed settings");
         Assert.Equal(1500.5f, float.Parse(SettingController.MinCashAmount));
 
         settings.Remove("tapjoyActive");
-        await game.WriteAsync("set", game.SettingsPath, settings);
+        await fixture.WriteAsync("set", fixture.SettingsPath, settings);
         run.RunUntil(() => !Readable(() => SettingController.TjActive), "the removed key");
         Assert.Throws<KeyNotFoundException>(() => SettingController.TjActive);
         Assert.Equal("999", SettingController.GamePointsUp);

@@ -1,21 +1,16 @@
 using PairMint.App.Account;
 using PairMint.App.Play;
 using PairMint.App.Tests.Support;
+using PairMint.Testing;
 using PairMint.Engine.Logging;
 
 namespace PairMint.App.Tests.Account;
 
 /// <summary>Whole-record writes from a held record that lags, and what the listener hands back after a sign-in.</summary>
-public sealed class WholeRecordWriteTests : IAsyncLifetime
+public sealed class WholeRecordWriteTests : FixturePerTest
 {
     private const string Home = "com.pairmint.game";
     private const string Sibling = "com.pairmint.orvane";
-
-    private GameFixture game = null!;
-
-    public async Task InitializeAsync() => game = await GameFixture.StartAsync();
-
-    public async Task DisposeAsync() => await game.DisposeAsync();
 
     private sealed class OnLine(Action<LogLine> seen) : ILogSink
     {
@@ -34,15 +29,15 @@ public sealed class WholeRecordWriteTests : IAsyncLifetime
     public async Task A_lagging_whole_record_write_keeps_what_a_sibling_app_wrote_meanwhile()
     {
         // A new account holds its record without a listener: it lags behind whatever is written next.
-        var run = await game.Launch();
+        var run = await fixture.Launch();
         run.SignUp("two.apps@example.com");
         var userId = run.HeldUser.UserId!;
         Assert.False(UserManager.instance.IsListening);
         run.RunUntil(() => UserManager.instance.PendingWholeRecordWrites == 0, "the sign-in's write");
-        var home = (await game.ReadUserAsync(userId))!;
+        var home = (await fixture.ReadUserAsync(userId))!;
 
         // The sibling app signs in on its phone and saves its entries, a payout address and its ids.
-        await game.WriteAsync("update", "users/" + userId, new Dictionary<string, object?>
+        await fixture.WriteAsync("update", "users/" + userId, new Dictionary<string, object?>
         {
             ["LastLogin"] = new List<object?> { Entry(Home, "LoginDate", home.LastLogin![0].LoginDate), Entry(Sibling, "LoginDate", "sibling login") },
             ["CountPlays"] = new List<object?> { Entry(Home, "CountPlay", 0L), Entry(Sibling, "CountPlay", 5L) },
@@ -69,9 +64,9 @@ public sealed class WholeRecordWriteTests : IAsyncLifetime
             held.AdvertiseIds!.Add("ad-home");
             UserManager.instance.UpdateUser();
         });
-        run.RunUntil(() => game.ReadUserAsync(userId).Result!.CountPlays!.FindEntry(Home)!.CountPlay == 1, "the whole-record write");
+        run.RunUntil(() => fixture.ReadUserAsync(userId).Result!.CountPlays!.FindEntry(Home)!.CountPlay == 1, "the whole-record write");
 
-        var stored = (await game.ReadUserAsync(userId))!;
+        var stored = (await fixture.ReadUserAsync(userId))!;
         Assert.Equal(("sibling login", 5, "3.3.0", "sibling play", 7),
             (stored.LastLogin!.FindEntry(Sibling)!.LoginDate, stored.CountPlays!.FindEntry(Sibling)!.CountPlay,
                 stored.GameVersions!.FindEntry(Sibling)!.GameVersion, stored.lastPlayTime!.FindEntry(Sibling)!.LastPlay,
@@ -89,8 +84,8 @@ public sealed class WholeRecordWriteTests : IAsyncLifetime
     [Fact]
     public async Task A_whole_record_write_made_offline_is_kept_and_lands_once_the_cloud_is_back()
     {
-        using var proxy = new TcpProxy(game.Cloud.BaseUrl);
-        var run = await game.Launch(cloudUrl: proxy.Url);
+        await using var proxy = new ToggleProxy(fixture.Cloud.BaseUrl);
+        var run = await fixture.Launch(cloudUrl: proxy.BaseUrl);
         run.SignUp("offline@example.com");
         var userId = run.HeldUser.UserId!;
         run.RunUntil(() => UserManager.instance.PendingWholeRecordWrites == 0, "the sign-in's write");
@@ -102,17 +97,17 @@ public sealed class WholeRecordWriteTests : IAsyncLifetime
             UserManager.instance.UpdateUser();
         });
         run.Host.Step(30);
-        Assert.Equal(0, (await game.ReadUserAsync(userId))!.CountPlays!.FindEntry(Home)!.CountPlay);
+        Assert.Equal(0, (await fixture.ReadUserAsync(userId))!.CountPlays!.FindEntry(Home)!.CountPlay);
 
         proxy.Enabled = true;
-        run.RunUntil(() => game.ReadUserAsync(userId).Result!.CountPlays!.FindEntry(Home)!.CountPlay == 1, "the kept write", 60 * 60);
+        run.RunUntil(() => fixture.ReadUserAsync(userId).Result!.CountPlays!.FindEntry(Home)!.CountPlay == 1, "the kept write", 60 * 60);
         await run.DisposeAsync();
     }
 
     [Fact]
     public async Task After_a_returning_sign_in_every_delivery_already_carries_the_sign_in_changes()
     {
-        var first = await game.Launch();
+        var first = await fixture.Launch();
         first.SignUp("updated@example.com");
         var userId = first.HeldUser.UserId!;
         await first.DisposeAsync();
@@ -124,11 +119,11 @@ public sealed class WholeRecordWriteTests : IAsyncLifetime
             if (line.Message.StartsWith("User Document Listen Callback", StringComparison.Ordinal) && UserManager.instance.currentUser is { } held)
                 seen.Add((held.GameVersions!.FindEntry(Home)?.GameVersion, held.LastLogin!.FindEntry(Home)?.LoginDate));
         }
-        var again = await game.Launch(version: "1.1.0", beforeStart: r => r.Host.Engine.LogHub.AddSink(new OnLine(Note)));
+        var again = await fixture.Launch(version: "1.1.0", beforeStart: r => r.Host.Engine.LogHub.AddSink(new OnLine(Note)));
         again.WaitForMainScene();
         var signIn = again.HeldUser.LastLogin!.FindEntry(Home)!.LoginDate;
         Assert.False(string.IsNullOrEmpty(signIn));
-        again.RunUntil(() => seen.Count >= 1 && game.ReadUserAsync(userId).Result!.GameVersions![0].GameVersion == "1.1.0", "the stored sign-in");
+        again.RunUntil(() => seen.Count >= 1 && fixture.ReadUserAsync(userId).Result!.GameVersions![0].GameVersion == "1.1.0", "the stored sign-in");
         again.Host.Step(30);
 
         Assert.NotEmpty(seen);

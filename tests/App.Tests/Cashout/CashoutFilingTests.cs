@@ -3,22 +3,17 @@ using PairMint.App.Account;
 using PairMint.App.Cashout;
 using PairMint.App.Tests.Play;
 using PairMint.App.Tests.Support;
+using PairMint.Testing;
 using PairMint.Platform.Documents;
 using static PairMint.App.Tests.Cashout.CashoutRun;
 
 namespace PairMint.App.Tests.Cashout;
 
 /// <summary>A confirmed cash-out: what is filed, what the player sees, and what the cloud refuses.</summary>
-public sealed class CashoutFilingTests : IAsyncLifetime
+public sealed class CashoutFilingTests : FixturePerTest
 {
     private static readonly string[] RequestFields =
         ["totalPoints", "faucetpayEmail", "CashoutType", "email", "bitcoinAmount", "status", "fullname", "gameName", "willPay", "userId", "date", "advertiseId"];
-
-    private GameFixture fixture = null!;
-
-    public async Task InitializeAsync() => fixture = await GameFixture.StartAsync();
-
-    public async Task DisposeAsync() => await fixture.DisposeAsync();
 
     [Fact]
     public async Task One_confirmed_filing_writes_both_requests_the_activity_the_balance_and_the_time_then_offers_the_rating_once()
@@ -184,9 +179,9 @@ public sealed class CashoutFilingTests : IAsyncLifetime
     [Fact]
     public async Task A_filing_made_offline_is_reported_as_queued_and_goes_out_once_when_the_cloud_is_back()
     {
-        using var proxy = new TcpProxy(fixture.Cloud.BaseUrl);
+        await using var proxy = new ToggleProxy(fixture.Cloud.BaseUrl);
         await fixture.WriteAsync("update", fixture.SettingsPath, Settings());
-        var run = await fixture.Launch(player: "offline", cloudUrl: proxy.Url, beforeStart: r => GameScenes.RegisterAll(r.Host.Scenes));
+        var run = await fixture.Launch(player: "offline", cloudUrl: proxy.BaseUrl, beforeStart: r => GameScenes.RegisterAll(r.Host.Scenes));
         run.SignUp("offline@example.com");
         PlayRun.WaitForMenu(run);
         var userId = UserId(run);

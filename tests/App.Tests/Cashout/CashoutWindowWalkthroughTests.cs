@@ -19,27 +19,12 @@ public sealed class CashoutWindowWalkthroughTests
     [WindowFact]
     public void A_player_cashes_out_to_FaucetPay_in_a_real_window()
     {
-        // The game's own cloud, started in-process in its data folder; the operator reaches it with its key.
-        using var w = new WindowedGame("cashout");
+        using var w = WindowedGame.SignedIn("cashout", "cashout.player@example.com", settle: 20);
         var engine = w.Engine;
+        // The game's own cloud, started in-process in its data folder; the operator reaches it with its key.
         var cloud = new Operator(
             new Uri(BuildSettings.Current.TimeServerUrl[..^"/v1/time".Length]),
             File.ReadAllText(Path.Combine(w.DataFolder, "cloud", CloudHost.OperatorKeyFileName)).Trim());
-
-        w.Until(() => !LoadSceneManager.instance.IsShown, "the service check");
-        w.Frames(20);
-        w.Click("PrivacyAcceptButton");
-        w.Frames(5);
-        w.Click("OtherPermAcceptButton");
-        w.Frames(5);
-        w.Click("SignInButton");
-        w.Until(() => engine.Find("AccountChooser")!.ActiveInHierarchy, "the account chooser");
-        w.Frames(5);
-        w.Click("UseAnotherAccountButton");
-        engine.Find("EmailInput")!.Get<TextInput>()!.Insert("cashout.player@example.com");
-        w.Click("EmailContinueButton");
-        w.Until(() => engine.Scenes.CurrentName == "MainScene", "\"MainScene\"");
-        w.Until(() => !LoadSceneManager.instance.IsShown, "the menu without its overlay");
         var userId = UserManager.instance.currentUser!.UserId!;
 
         var set = Admin(cloud, "users", "set-points", "--user", userId, "--points", "150000");

@@ -11,13 +11,9 @@ using PairMint.Platform.Auth;
 namespace PairMint.App.Tests.Earn;
 
 /// <summary>The offerwall controller on the headless host against the real offerwall service of the in-process cloud.</summary>
-public sealed class OfferwallTests : IAsyncLifetime
+public sealed class OfferwallTests : FixturePerTest
 {
-    private GameFixture fixture = null!;
-
-    public async Task InitializeAsync() => fixture = await EarnRun.StartFixtureAsync();
-
-    public async Task DisposeAsync() => await fixture.DisposeAsync();
+    protected override Task<GameFixture> StartFixtureAsync() => EarnRun.StartFixtureAsync();
 
     private async Task<(GameRun Run, string UserId)> OnMenu(string email)
     {

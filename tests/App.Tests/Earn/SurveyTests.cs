@@ -9,13 +9,9 @@ using PairMint.Platform.Surveys;
 namespace PairMint.App.Tests.Earn;
 
 /// <summary>The survey controller and the earnings pop-up on the headless host against the real survey service.</summary>
-public sealed class SurveyTests : IAsyncLifetime
+public sealed class SurveyTests : FixturePerTest
 {
-    private GameFixture fixture = null!;
-
-    public async Task InitializeAsync() => fixture = await EarnRun.StartFixtureAsync();
-
-    public async Task DisposeAsync() => await fixture.DisposeAsync();
+    protected override Task<GameFixture> StartFixtureAsync() => EarnRun.StartFixtureAsync();
 
     /// <summary>Makes <paramref name="reward"/>'s survey the only one offered.</summary>
     private async Task OnlySurvey(long reward)

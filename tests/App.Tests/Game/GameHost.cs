@@ -44,6 +44,31 @@ internal sealed class GameHost : IDisposable
 
     public void Turn(SceneObject card) => Host.Click(card.Name);
 
+    /// <summary>Turns the pairs <paramref name="first"/> to 12 by the mouse, each checked before the next.</summary>
+    public void MatchPairsFrom(int first)
+    {
+        for (var value = first; value <= 12; value++)
+        {
+            var (x, y) = Pair(value);
+            Turn(x);
+            Turn(y);
+            Host.RunUntil(() => Game.AnlikBasari == value, 120, "the pair " + value);
+        }
+    }
+
+    /// <summary>Ends the game won (every pair turned by the mouse) or lost (the time run out).</summary>
+    public void End(bool win)
+    {
+        if (win)
+        {
+            MatchPairsFrom(1);
+        }
+        else
+        {
+            Host.AdvanceRealSeconds(Game.ToplamZaman);
+        }
+    }
+
     public bool ShowsFace(SceneObject card)
     {
         var kart = card.Require<Kart>();

@@ -146,13 +146,7 @@ public class MatchingGameTests
 
         if (win)
         {
-            for (var value = 2; value <= 12; value++)
-            {
-                var (x, y) = g.Pair(value);
-                g.Turn(x);
-                g.Turn(y);
-                g.Host.RunUntil(() => g.Game.AnlikBasari == value, 120, "the pair " + value);
-            }
+            g.MatchPairsFrom(2);
             Assert.True(g.Host.IsActive("WinPnl"));
             Assert.Equal(0f, g.Host.Clock.TimeScale);
         }
@@ -184,20 +178,7 @@ public class MatchingGameTests
         // A card holds the keyboard when the game ends.
         g.Host.Press(Key.Tab);
         Assert.Contains(g.Host.Engine.Ui.FocusedButton!.SceneObject, g.GridCards);
-        if (win)
-        {
-            for (var value = 1; value <= 12; value++)
-            {
-                var (x, y) = g.Pair(value);
-                g.Turn(x);
-                g.Turn(y);
-                g.Host.RunUntil(() => g.Game.AnlikBasari == value, 120, "the pair " + value);
-            }
-        }
-        else
-        {
-            g.Host.AdvanceRealSeconds(g.Game.ToplamZaman);
-        }
+        g.End(win);
         var panel = win ? "WinPnl" : "GameOverPnl";
         Assert.True(g.Host.IsActive(panel));
         Assert.True(g.Host.IsShowing(win ? "All 12 pairs!" : "Time's up!"));
@@ -225,21 +206,11 @@ public class MatchingGameTests
         // A card held the keyboard when the game ended; the panel covers it now.
         g.Host.Press(Key.Tab);
         Assert.Contains(g.Host.Engine.Ui.FocusedButton!.SceneObject, g.GridCards);
+        g.End(win);
         if (win)
         {
-            for (var value = 1; value <= 12; value++)
-            {
-                var (x, y) = g.Pair(value);
-                g.Turn(x);
-                g.Turn(y);
-                g.Host.RunUntil(() => g.Game.AnlikBasari == value, 120, "the pair " + value);
-            }
             // The mouse turned the cards: nothing has the keyboard focus.
             Assert.Null(g.Host.Engine.Ui.FocusedButton);
-        }
-        else
-        {
-            g.Host.AdvanceRealSeconds(g.Game.ToplamZaman);
         }
         Assert.True(g.Host.IsActive(win ? "WinPnl" : "GameOverPnl"));
         g.Host.Step(5);

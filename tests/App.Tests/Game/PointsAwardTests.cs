@@ -7,14 +7,8 @@ using PairMint.App.Tests.Support;
 
 namespace PairMint.App.Tests.Game;
 
-public sealed class PointsAwardTests : IAsyncLifetime
+public sealed class PointsAwardTests : FixturePerTest
 {
-    private GameFixture fixture = null!;
-
-    public async Task InitializeAsync() => fixture = await GameFixture.StartAsync();
-
-    public async Task DisposeAsync() => await fixture.DisposeAsync();
-
     private Task SetReward(object currency, object down, object up) =>
         fixture.WriteAsync("update", fixture.SettingsPath, new Dictionary<string, object?>
         {
@@ -86,10 +80,7 @@ public sealed class PointsAwardTests : IAsyncLifetime
         await SetReward(10L, "three", 4L);
         var run = await PlayRun.SignedInOnMenu(fixture, "broken@example.com");
         var userId = run.HeldUser.UserId!;
-        run.Host.Click("PlayButton");
-        run.RunUntil(() => run.Scene == GameScene.Name, "\"GameScene\"");
-        run.RunUntil(() => !run.OverlayShown, "the cards");
-        var game = PlayRun.Game(run);
+        var game = PlayRun.StartGame(run);
         run.Host.AdvanceRealSeconds(game.ToplamZaman + 0.5);
         Assert.True(run.Host.IsActive("GameOverPnl"));
         Assert.Equal("", game.popUpLoseText!.Text);
@@ -107,10 +98,7 @@ public sealed class PointsAwardTests : IAsyncLifetime
         await SetReward(5L, 2L, 3L);
         var run = await PlayRun.SignedInOnMenu(fixture, "slow@example.com");
         var userId = run.HeldUser.UserId!;
-        run.Host.Click("PlayButton");
-        run.RunUntil(() => run.Scene == GameScene.Name, "\"GameScene\"");
-        run.RunUntil(() => !run.OverlayShown, "the cards");
-        var game = PlayRun.Game(run);
+        var game = PlayRun.StartGame(run);
         var (a, b) = run.Host.Find("Grid").Children.GroupBy(c => c.Require<Kart>().Value).Select(g => (g.First(), g.Last())).First();
         run.Host.Click(a.Name);
         run.Host.Click(b.Name);

@@ -9,14 +9,8 @@ using PairMint.Platform.Ads;
 
 namespace PairMint.App.Tests.Play;
 
-public sealed class AdManagerTests : IAsyncLifetime
+public sealed class AdManagerTests : FixturePerTest
 {
-    private GameFixture fixture = null!;
-
-    public async Task InitializeAsync() => fixture = await GameFixture.StartAsync();
-
-    public async Task DisposeAsync() => await fixture.DisposeAsync();
-
     private static IRewardedVideoClient Kit => PlatformServices.RewardedVideo!;
 
     private static string Unit => BuildSettings.Current.RewardedAdUnitId;

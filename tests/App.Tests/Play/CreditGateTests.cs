@@ -10,14 +10,8 @@ using PairMint.Platform;
 
 namespace PairMint.App.Tests.Play;
 
-public sealed class CreditGateTests : IAsyncLifetime
+public sealed class CreditGateTests : FixturePerTest
 {
-    private GameFixture fixture = null!;
-
-    public async Task InitializeAsync() => fixture = await GameFixture.StartAsync();
-
-    public async Task DisposeAsync() => await fixture.DisposeAsync();
-
     /// <summary>Gives the held record <paramref name="credits"/> and opens the menu afresh, as a return to it would.</summary>
     private static void ReopenMenuWith(GameRun run, int credits)
     {

@@ -9,14 +9,8 @@ using PairMint.Platform;
 
 namespace PairMint.App.Tests.Play;
 
-public sealed class MainMenuTests : IAsyncLifetime
+public sealed class MainMenuTests : FixturePerTest
 {
-    private GameFixture fixture = null!;
-
-    public async Task InitializeAsync() => fixture = await GameFixture.StartAsync();
-
-    public async Task DisposeAsync() => await fixture.DisposeAsync();
-
     private Task SetSwitches(IDictionary<string, object?> switches) => fixture.WriteAsync("update", fixture.SettingsPath, switches);
 
     // The play button pulses; its place is the layout's, its size the animation's.

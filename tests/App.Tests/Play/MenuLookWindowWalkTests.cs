@@ -18,26 +18,9 @@ public sealed class MenuLookWindowWalkTests
     [WindowFact]
     public void The_menu_its_pop_ups_the_offer_wall_and_a_video_are_drawn_in_a_real_window()
     {
-        using var w = new WindowedGame("menu-look");
+        using var w = WindowedGame.SignedIn("menu-look", "menu.look@example.com");
         var engine = w.Engine;
-        bool Active(string name) => engine.Find(name) is { ActiveInHierarchy: true, IsDestroyed: false };
-
-        w.Until(() => !LoadSceneManager.instance.IsShown, "the service check");
-        w.Frames(5);
-        // Each consent pop-up opens with its answer focused, so Enter accepts it.
-        Assert.Equal("PrivacyAcceptButton", engine.Ui.FocusedButton?.Name);
-        w.Click("PrivacyAcceptButton");
-        w.Frames(5);
-        w.Click("OtherPermAcceptButton");
-        w.Frames(5);
-        w.Click("SignInButton");
-        w.Until(() => Active("AccountChooser"), "the account chooser");
-        w.Frames(5);
-        w.Click("UseAnotherAccountButton");
-        engine.Find("EmailInput")!.Get<TextInput>()!.Insert("menu.look@example.com");
-        w.Click("EmailContinueButton");
-        w.Until(() => engine.Scenes.CurrentName == MainScene.Name && !LoadSceneManager.instance.IsShown, "the menu");
-        w.Until(() => Active(SurveyScreen.IndicatorName) && Active("TapjoyButton"), "the indicator and the offers button");
+        w.Until(() => w.Active(SurveyScreen.IndicatorName) && w.Active("TapjoyButton"), "the indicator and the offers button");
         w.Frames(10);
         w.Shot("look-1-menu-indicator");
 
@@ -58,7 +41,7 @@ public sealed class MenuLookWindowWalkTests
         w.Frames(5);
 
         w.Click("TapjoyButton");
-        w.Until(() => Active(OfferwallView.ObjectName) && engine.Find("OfferList")!.Children.Count > 2, "the offer wall");
+        w.Until(() => w.Active(OfferwallView.ObjectName) && engine.Find("OfferList")!.Children.Count > 2, "the offer wall");
         w.Frames(20);
         w.Shot("look-4-offers");
         engine.Ui.Back();
@@ -68,7 +51,7 @@ public sealed class MenuLookWindowWalkTests
         var ads = AdManager.instance;
         w.Until(() => ads.Client?.IsRewardedAdReady(ads.maxAdUnitId) == true, "a loaded video");
         ads.ShowRewardedVideo();
-        w.Until(() => Active(HouseAdView.ObjectName), "the video");
+        w.Until(() => w.Active(HouseAdView.ObjectName), "the video");
         for (var i = 1; i <= 3; i++)
         {
             w.Frames(90);

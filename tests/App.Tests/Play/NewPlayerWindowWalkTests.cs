@@ -22,33 +22,25 @@ public sealed class NewPlayerWindowWalkTests
     {
         using var w = new WindowedGame("new-player-walk");
         var engine = w.Engine;
-        bool Active(string name) => engine.Find(name) is { ActiveInHierarchy: true, IsDestroyed: false };
 
-        w.Until(() => !LoadSceneManager.instance.IsShown, "the service check");
+        w.AcceptConsents();
         w.Frames(5);
-        w.Click("PrivacyAcceptButton");
-        w.Frames(5);
-        w.Click("OtherPermAcceptButton");
-        w.Frames(10);
         w.Shot("new-1-title");
 
         // Enter on the title screen, nothing focused: the sign-in button answers it.
         Assert.Null(engine.Ui.FocusedButton);
         using (var enter = Xdotool("search", "--sync", "--name", "PairMint", "windowfocus", "--sync", "key", "Return"))
         {
-            w.Until(() => Active("AccountChooser"), "the account chooser opened by Enter");
+            w.Until(() => w.Active("AccountChooser"), "the account chooser opened by Enter");
             enter.WaitForExit();
         }
         w.Frames(5);
-        w.Click("UseAnotherAccountButton");
-        engine.Find("EmailInput")!.Get<TextInput>()!.Insert("new.player.walk@example.com");
-        w.Click("EmailContinueButton");
-        w.Until(() => engine.Scenes.CurrentName == MainScene.Name && !LoadSceneManager.instance.IsShown, "the menu");
+        w.SignInWithAnotherAccount("new.player.walk@example.com");
 
         // The wall, closed: the offers button says what happens while its balance is looked at.
-        w.Until(() => Active("TapjoyButton"), "the offers button");
+        w.Until(() => w.Active("TapjoyButton"), "the offers button");
         w.Click("TapjoyButton");
-        w.Until(() => Active(OfferwallView.ObjectName), "the offer wall");
+        w.Until(() => w.Active(OfferwallView.ObjectName), "the offer wall");
         w.Frames(5);
         w.Click("OfferwallClose");
         var offers = engine.Find("TapjoyButton")!.Get<Button>()!;
@@ -62,7 +54,7 @@ public sealed class NewPlayerWindowWalkTests
         w.Until(() => engine.FindObjectOfType<MoreGameController>() is { Loaded: true }, "the games list");
         w.Frames(10);
         Assert.Equal(3, engine.Find("content")!.Children.Count(t => t.ActiveSelf));
-        Assert.False(Active("OurGamesPanel"));
+        Assert.False(w.Active("OurGamesPanel"));
         w.Shot("new-3-more-games");
         w.Click("BackButton");
         w.Until(() => engine.Scenes.CurrentName == MainScene.Name && !LoadSceneManager.instance.IsShown, "the menu again");
@@ -70,11 +62,11 @@ public sealed class NewPlayerWindowWalkTests
         // The cash-out screen marks the chosen payout method.
         w.Click("CashOutButton");
         w.Until(() => engine.Scenes.CurrentName == CashoutScene.Name && !LoadSceneManager.instance.IsShown, "the cash-out screen");
-        Assert.False(Active("FaucetChoiceMark") || Active("WalletChoiceMark"));
+        Assert.False(w.Active("FaucetChoiceMark") || w.Active("WalletChoiceMark"));
         w.Click("WalletChoiceBtn");
         w.Frames(5);
-        Assert.True(Active("WalletChoiceMark"));
-        Assert.False(Active("FaucetChoiceMark"));
+        Assert.True(w.Active("WalletChoiceMark"));
+        Assert.False(w.Active("FaucetChoiceMark"));
         w.Shot("new-4-wallet-chosen");
         w.Click("BackButton");
         w.Until(() => engine.Scenes.CurrentName == MainScene.Name && !LoadSceneManager.instance.IsShown, "the menu once more");
@@ -83,7 +75,7 @@ public sealed class NewPlayerWindowWalkTests
         w.Click("SettingsButton");
         w.Until(() => engine.Scenes.CurrentName == SettingsScene.Name, "the settings screen");
         w.Click("SingOutBtn");
-        w.Until(() => Active("SignOutPopUp"), "the sign-out question");
+        w.Until(() => w.Active("SignOutPopUp"), "the sign-out question");
         w.Frames(5);
         w.Shot("new-5-sign-out-question");
         w.Click("SignOutConfirmButton");

@@ -8,14 +8,8 @@ using PairMint.Engine.UI;
 
 namespace PairMint.App.Tests.Play;
 
-public sealed class PlayFlowTests : IAsyncLifetime
+public sealed class PlayFlowTests : FixturePerTest
 {
-    private GameFixture fixture = null!;
-
-    public async Task InitializeAsync() => fixture = await GameFixture.StartAsync();
-
-    public async Task DisposeAsync() => await fixture.DisposeAsync();
-
     [Fact]
     public async Task A_whole_game_from_the_menu_pays_its_points_into_the_account_and_the_menu_shows_them()
     {

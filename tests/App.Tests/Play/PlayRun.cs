@@ -44,6 +44,15 @@ internal static class PlayRun
 
     public static OyunKontrol Game(GameRun run) => run.Host.Engine.FindObjectOfType<OyunKontrol>()!;
 
+    /// <summary>Presses Play on the menu and waits for the game scene with its cards up.</summary>
+    public static OyunKontrol StartGame(GameRun run)
+    {
+        run.Host.Click("PlayButton");
+        run.RunUntil(() => run.Scene == GameScene.Name, "\"GameScene\"");
+        run.RunUntil(() => !run.OverlayShown, "the cards");
+        return Game(run);
+    }
+
     /// <summary>Waits for the game's cards, then turns every pair until the game is won.</summary>
     public static void WinGame(GameRun run)
     {

@@ -34,20 +34,8 @@ public sealed class ReturningPlayerWindowWalkTests
         {
             using (var first = new WindowedGame("walk", dataFolder: folder, settings: settings))
             {
-                var engine = first.Engine;
-                first.Until(() => !LoadSceneManager.instance.IsShown, "the service check");
-                first.Frames(20);
-                first.Click("PrivacyAcceptButton");
-                first.Frames(5);
-                first.Click("OtherPermAcceptButton");
-                first.Frames(5);
-                first.Click("SignInButton");
-                first.Until(() => engine.Find("AccountChooser")!.ActiveInHierarchy, "the account chooser");
-                first.Frames(5);
-                first.Click("UseAnotherAccountButton");
-                engine.Find("EmailInput")!.Get<TextInput>()!.Insert("walker@example.com");
-                first.Click("EmailContinueButton");
-                first.Until(() => engine.Scenes.CurrentName == MainScene.Name && !LoadSceneManager.instance.IsShown, "the menu");
+                first.AcceptConsents(settle: 20);
+                first.SignInFromTitle("walker@example.com");
                 Assert.NotNull(UserManager.instance.currentUser!.UserId);
                 first.Until(() => UserManager.instance.PendingWholeRecordWrites == 0, "the sign-in's write");
 

@@ -35,24 +35,18 @@ public sealed class GameLogTests
     }
 }
 
-public sealed class GameLogRunTests : IAsyncLifetime
+public sealed class GameLogRunTests : FixturePerTest
 {
-    private GameFixture game = null!;
-
-    public async Task InitializeAsync() => game = await GameFixture.StartAsync();
-
-    public async Task DisposeAsync() => await game.DisposeAsync();
-
     [Fact]
     public async Task The_cloud_client_logs_into_the_games_log_and_no_line_holds_a_token()
     {
-        var run = await game.Launch();
+        var run = await fixture.Launch();
         run.WaitForLoginReady();
         run.AcceptConsents();
         run.SignInLocally("logged.player@example.com");
         run.WaitForMainScene();
         string idToken = (await run.Services.Client.Auth.GetIdTokenAsync(false, CancellationToken.None))!;
-        string refreshToken = File.ReadAllText(Path.Combine(game.Root, "player-com.pairmint.game", "session", "refresh-token")).Trim();
+        string refreshToken = File.ReadAllText(Path.Combine(fixture.Root, "player-com.pairmint.game", "session", "refresh-token")).Trim();
 
         var lines = run.Host.Log.Lines;
         Assert.Contains(lines, l => l.Logger == "Cloud.CloudAuthClient" && l.Message.StartsWith("Signed in as ", StringComparison.Ordinal));

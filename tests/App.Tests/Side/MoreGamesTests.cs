@@ -4,14 +4,8 @@ using PairMint.Engine.UI;
 
 namespace PairMint.App.Tests.Side;
 
-public sealed class MoreGamesTests : IAsyncLifetime
+public sealed class MoreGamesTests : FixturePerTest
 {
-    private GameFixture fixture = null!;
-
-    public async Task InitializeAsync() => fixture = await GameFixture.StartAsync();
-
-    public async Task DisposeAsync() => await fixture.DisposeAsync();
-
     private string Icon(string name) => fixture.Cloud.BaseUrl.ToString().TrimEnd('/') + "/v1/assets/games/" + name + ".png";
 
     /// <summary>Replaces the seeded sibling apps with <paramref name="games"/> (ids in the order the list is read).</summary>

@@ -5,14 +5,8 @@ using PairMint.Platform;
 
 namespace PairMint.App.Tests.Side;
 
-public sealed class SecurityGateTests : IAsyncLifetime
+public sealed class SecurityGateTests : FixturePerTest
 {
-    private GameFixture fixture = null!;
-
-    public async Task InitializeAsync() => fixture = await GameFixture.StartAsync();
-
-    public async Task DisposeAsync() => await fixture.DisposeAsync();
-
     private Task SetVersion(bool control, string version) =>
         fixture.WriteAsync("update", fixture.SettingsPath, new Dictionary<string, object?> { ["versionControl"] = control, ["version"] = version });
 

@@ -2,18 +2,13 @@ using PairMint.App.Account;
 using PairMint.App.Config;
 using PairMint.App.Side;
 using PairMint.App.Tests.Support;
+using PairMint.Testing;
 using PairMint.Platform;
 
 namespace PairMint.App.Tests.Side;
 
-public sealed class SettingsTests : IAsyncLifetime
+public sealed class SettingsTests : FixturePerTest
 {
-    private GameFixture fixture = null!;
-
-    public async Task InitializeAsync() => fixture = await GameFixture.StartAsync();
-
-    public async Task DisposeAsync() => await fixture.DisposeAsync();
-
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -92,8 +87,8 @@ public sealed class SettingsTests : IAsyncLifetime
     [Fact]
     public async Task A_press_while_the_cloud_is_unreachable_switches_at_once_and_fails_without_a_log_line()
     {
-        using var proxy = new TcpProxy(fixture.Cloud.BaseUrl);
-        var run = await SideRun.OnMenu(fixture, "offline-notif@example.com", cloudUrl: proxy.Url);
+        await using var proxy = new ToggleProxy(fixture.Cloud.BaseUrl);
+        var run = await SideRun.OnMenu(fixture, "offline-notif@example.com", cloudUrl: proxy.BaseUrl);
         var settings = SideRun.OpenSettings(run);
         proxy.Enabled = false;
         run.RunUntil(() => run.Services.Client.ConnectionState != Cloud.Client.CloudConnectionState.Online, "the cloud to be out of reach");

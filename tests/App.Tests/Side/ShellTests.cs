@@ -7,14 +7,8 @@ using PairMint.Engine.Routines;
 
 namespace PairMint.App.Tests.Side;
 
-public sealed class ShellTests : IAsyncLifetime
+public sealed class ShellTests : FixturePerTest
 {
-    private GameFixture fixture = null!;
-
-    public async Task InitializeAsync() => fixture = await GameFixture.StartAsync();
-
-    public async Task DisposeAsync() => await fixture.DisposeAsync();
-
     [Fact]
     public async Task A_lost_network_covers_the_screen_and_holds_the_clock_at_0_until_it_returns()
     {

@@ -19,24 +19,8 @@ public sealed class SideWindowWalkthroughTests
     [WindowFact]
     public void A_player_walks_the_side_screens_and_signs_out_in_a_real_window()
     {
-        using var w = new WindowedGame("side-window");
+        using var w = WindowedGame.SignedIn("side-window", "side.window@example.com");
         var engine = w.Engine;
-        bool Active(string name) => engine.Find(name) is { ActiveInHierarchy: true, IsDestroyed: false };
-
-        w.Until(() => !LoadSceneManager.instance.IsShown, "the service check");
-        w.Frames(5);
-        w.Click("PrivacyAcceptButton");
-        w.Frames(5);
-        w.Click("OtherPermAcceptButton");
-        w.Frames(5);
-        w.Click("SignInButton");
-        w.Until(() => Active("AccountChooser"), "the account chooser");
-        w.Frames(5);
-        w.Click("UseAnotherAccountButton");
-        engine.Find("EmailInput")!.Get<TextInput>()!.Insert("side.window@example.com");
-        w.Click("EmailContinueButton");
-        w.Until(() => engine.Scenes.CurrentName == MainScene.Name, "\"MainScene\"");
-        w.Until(() => !LoadSceneManager.instance.IsShown, "the menu without its overlay");
 
         w.Click("SettingsButton");
         w.Until(() => engine.Scenes.CurrentName == SettingsScene.Name, "the settings screen");

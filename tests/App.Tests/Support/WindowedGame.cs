@@ -1,3 +1,5 @@
+using PairMint.App.Account;
+using PairMint.App.Play;
 using PairMint.Engine;
 using PairMint.Engine.Raylib;
 using PairMint.Engine.UI;
@@ -38,6 +40,24 @@ public sealed class WindowedGame : IDisposable
         Engine = game.Start(window.TextMeasurer, window.Clipboard, window.Audio);
     }
 
+    /// <summary>A new player's first start in a real window, through the consents and signed in with <paramref name="email"/>, on the menu.</summary>
+    /// <param name="settle">frames drawn after the service check, before the first consent is answered</param>
+    public static WindowedGame SignedIn(string name, string email, int settle = 5)
+    {
+        var w = new WindowedGame(name);
+        try
+        {
+            w.AcceptConsents(settle);
+            w.SignInFromTitle(email);
+            return w;
+        }
+        catch
+        {
+            w.Dispose();
+            throw;
+        }
+    }
+
     public string DataFolder { get; }
 
     /// <summary>The run's services (the in-process cloud among them).</summary>
@@ -65,6 +85,43 @@ public sealed class WindowedGame : IDisposable
         var file = Path.Combine(shots, name + ".png");
         window.Run(Engine.Frame, maxFrames: 1, fixedStep: 1.0 / 60, screenshotFile: file);
         Assert.True(new FileInfo(file).Length > 10_000, name + " looks empty");
+    }
+
+    /// <summary>Whether the object named <paramref name="name"/> is there and shown.</summary>
+    public bool Active(string name) => Engine.Find(name) is { ActiveInHierarchy: true, IsDestroyed: false };
+
+    /// <summary>
+    /// A first start's way to the title screen: the service check, then both consent pop-ups accepted,
+    /// each of which opens with its answer focused so that Enter would accept it.
+    /// </summary>
+    /// <param name="settle">frames drawn after the service check, before the first pop-up is answered</param>
+    public void AcceptConsents(int settle = 5)
+    {
+        Until(() => !LoadSceneManager.instance.IsShown, "the service check");
+        Frames(settle);
+        Assert.Equal("PrivacyAcceptButton", Engine.Ui.FocusedButton?.Name);
+        Click("PrivacyAcceptButton");
+        Frames(5);
+        Click("OtherPermAcceptButton");
+        Frames(5);
+    }
+
+    /// <summary>From the title screen: "Sign in", another account with <paramref name="email"/>, and on to the menu without its overlay.</summary>
+    public void SignInFromTitle(string email)
+    {
+        Click("SignInButton");
+        Until(() => Active("AccountChooser"), "the account chooser");
+        Frames(5);
+        SignInWithAnotherAccount(email);
+    }
+
+    /// <summary>In the open account chooser: another account with <paramref name="email"/>, and on to the menu without its overlay.</summary>
+    public void SignInWithAnotherAccount(string email)
+    {
+        Click("UseAnotherAccountButton");
+        Engine.Find("EmailInput")!.Get<TextInput>()!.Insert(email);
+        Click("EmailContinueButton");
+        Until(() => Engine.Scenes.CurrentName == MainScene.Name && !LoadSceneManager.instance.IsShown, "the menu");
     }
 
     /// <summary>

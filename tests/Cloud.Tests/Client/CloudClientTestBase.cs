@@ -5,6 +5,7 @@ using Microsoft.Extensions.Logging;
 using PairMint.Cloud.Client;
 using PairMint.Cloud.Server;
 using PairMint.Platform.Auth;
+using PairMint.Testing;
 
 namespace PairMint.Cloud.Tests.Client;
 

@@ -10,11 +10,8 @@ public sealed class PostgresClusterTests
     [SkippableFact]
     public async Task A_write_through_one_server_reaches_a_listener_on_the_other()
     {
-        await using var database = await PostgresScratch.CreateAsync();
-        using var folder = new TempFolder();
-        // One data folder: both servers use the same signing and operator keys.
-        await using var a = await TestCloud.StartAsync("postgres:" + database.ConnectionString, folder: folder.Path);
-        await using var b = await TestCloud.StartAsync("postgres:" + database.ConnectionString, folder: folder.Path);
+        await using var cluster = await Cluster.StartAsync();
+        var (a, b) = (cluster.A, cluster.B);
         var user = await a.SignInLocalAsync();
         string path = $"users/{user.UserId}";
         await using var live = await b.ConnectLiveAsync(user.IdToken);
@@ -43,10 +40,8 @@ public sealed class PostgresClusterTests
     [SkippableFact]
     public async Task A_sign_out_through_one_server_ends_the_session_at_once_on_the_other_and_closes_its_live_channel()
     {
-        await using var database = await PostgresScratch.CreateAsync();
-        using var folder = new TempFolder();
-        await using var a = await TestCloud.StartAsync("postgres:" + database.ConnectionString, folder: folder.Path);
-        await using var b = await TestCloud.StartAsync("postgres:" + database.ConnectionString, folder: folder.Path);
+        await using var cluster = await Cluster.StartAsync();
+        var (a, b) = (cluster.A, cluster.B);
         var user = await a.SignInLocalAsync();
         await using var live = await b.ConnectLiveAsync(user.IdToken);
         await live.ListenAsync("L1", $"users/{user.UserId}");
@@ -70,10 +65,8 @@ public sealed class PostgresClusterTests
     [SkippableFact]
     public async Task A_block_through_one_server_survives_whole_record_writes_racing_through_the_other()
     {
-        await using var database = await PostgresScratch.CreateAsync();
-        using var folder = new TempFolder();
-        await using var a = await TestCloud.StartAsync("postgres:" + database.ConnectionString, folder: folder.Path);
-        await using var b = await TestCloud.StartAsync("postgres:" + database.ConnectionString, folder: folder.Path);
+        await using var cluster = await Cluster.StartAsync();
+        var (a, b) = (cluster.A, cluster.B);
         var user = await a.SignInLocalAsync();
         string path = $"users/{user.UserId}";
         int stored = 0;
@@ -110,10 +103,8 @@ public sealed class PostgresClusterTests
     [SkippableFact]
     public async Task A_write_sent_again_through_the_other_server_while_the_first_is_in_flight_is_applied_once()
     {
-        await using var database = await PostgresScratch.CreateAsync();
-        using var folder = new TempFolder();
-        await using var a = await TestCloud.StartAsync("postgres:" + database.ConnectionString, folder: folder.Path);
-        await using var b = await TestCloud.StartAsync("postgres:" + database.ConnectionString, folder: folder.Path);
+        await using var cluster = await Cluster.StartAsync();
+        var (a, b) = (cluster.A, cluster.B);
         var user = await a.SignInLocalAsync();
         string path = $"users/{user.UserId}";
         Assert.Equal(HttpStatusCode.OK, (await a.WriteAsync($$"""[{"op":"set","path":"{{path}}","data":{"IsBlocked":false} }]""", asOperator: true)).Status);
@@ -140,10 +131,8 @@ public sealed class PostgresClusterTests
     [SkippableFact]
     public async Task A_push_sent_through_one_server_reaches_subscribers_on_the_other()
     {
-        await using var database = await PostgresScratch.CreateAsync();
-        using var folder = new TempFolder();
-        await using var a = await TestCloud.StartAsync("postgres:" + database.ConnectionString, folder: folder.Path);
-        await using var b = await TestCloud.StartAsync("postgres:" + database.ConnectionString, folder: folder.Path);
+        await using var cluster = await Cluster.StartAsync();
+        var (a, b) = (cluster.A, cluster.B);
         await using var live = await b.ConnectLiveAsync((await a.SignInLocalAsync()).IdToken);
         await live.RequestAsync("subscribe", """{"topic":"all","installation":"inst-b"}""");
 
@@ -173,5 +162,43 @@ public sealed class PostgresClusterTests
         Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
         var delivered = await live.NextSnapshotAsync("L1");
         Assert.Equal("Shared", delivered.GetProperty("data").GetProperty("name").GetString());
+    }
+
+    /// <summary>Two in-process servers on one scratch database and one data folder, so that both use the same
+    /// signing and operator keys.</summary>
+    private sealed class Cluster : IAsyncDisposable
+    {
+        private readonly PostgresScratch database;
+        private readonly TempFolder folder;
+
+        private Cluster(PostgresScratch database, TempFolder folder, TestCloud a, TestCloud b)
+        {
+            this.database = database;
+            this.folder = folder;
+            A = a;
+            B = b;
+        }
+
+        public TestCloud A { get; }
+
+        public TestCloud B { get; }
+
+        public static async Task<Cluster> StartAsync()
+        {
+            var database = await PostgresScratch.CreateAsync();
+            var folder = new TempFolder();
+            string storage = "postgres:" + database.ConnectionString;
+            var a = await TestCloud.StartAsync(storage, folder: folder.Path);
+            var b = await TestCloud.StartAsync(storage, folder: folder.Path);
+            return new Cluster(database, folder, a, b);
+        }
+
+        public async ValueTask DisposeAsync()
+        {
+            await B.DisposeAsync();
+            await A.DisposeAsync();
+            folder.Dispose();
+            await database.DisposeAsync();
+        }
     }
 }

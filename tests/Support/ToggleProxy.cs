@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 
-namespace PairMint.Cloud.Tests.Client;
+namespace PairMint.Testing;
 
 /// <summary>
 /// A TCP relay on 127.0.0.1 between the client and the cloud that the test can cut: while it is
@@ -28,6 +28,23 @@ public sealed class ToggleProxy : IAsyncDisposable
     }
 
     public Uri BaseUrl { get; }
+
+    /// <summary>Whether the relay is up: setting it brings it <see cref="Up"/> or takes it <see cref="Down"/>.</summary>
+    public bool Enabled
+    {
+        get => !down;
+        set
+        {
+            if (value)
+            {
+                Up();
+            }
+            else
+            {
+                Down();
+            }
+        }
+    }
 
     public void Down()
     {
