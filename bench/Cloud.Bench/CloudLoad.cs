@@ -45,10 +45,12 @@ public static class CloudLoad
 
     private sealed class Store : IAsyncDisposable
     {
-        public string Folder { get; } = Path.Combine(Path.GetTempPath(), "pairmint-bench-" + Guid.NewGuid().ToString("N"));
+        private readonly ScratchFolder folder = new("pairmint-bench-");
+
+        public string Folder => folder.Path;
         public string Address { get; set; } = "";
         public IDocumentStorage? Storage { get; set; }
-        public Func<Task>? Cleanup { get; set; }
+        public ScratchDatabase? Database { get; set; }
 
         public async ValueTask DisposeAsync()
         {
@@ -56,48 +58,27 @@ public static class CloudLoad
             {
                 await Storage.DisposeAsync();
             }
-            if (Cleanup != null)
+            if (Database != null)
             {
-                await Cleanup();
+                await Database.DisposeAsync();
             }
-            try
-            {
-                Directory.Delete(Folder, true);
-            }
-            catch (IOException)
-            {
-            }
+            folder.Dispose();
         }
     }
 
     private static async Task<Store> StoreAsync(string engine, string? pg)
     {
         var store = new Store();
-        Directory.CreateDirectory(store.Folder);
         if (engine == "sqlite")
         {
             store.Address = "sqlite:" + Path.Combine(store.Folder, "raw.db");
             store.Storage = SqliteDocumentStorage.Open(Path.Combine(store.Folder, "raw.db"));
             return store;
         }
-        string name = "pairmint_bench_" + Guid.NewGuid().ToString("N");
-        await using (var connection = new NpgsqlConnection(pg))
-        {
-            await connection.OpenAsync();
-            await using var create = new NpgsqlCommand($"CREATE DATABASE {name}", connection);
-            await create.ExecuteNonQueryAsync();
-        }
-        string conn = new NpgsqlConnectionStringBuilder(pg) { Database = name, MaxPoolSize = 100 }.ToString();
+        store.Database = await ScratchDatabase.CreateAsync(pg!, "pairmint_bench");
+        string conn = store.Database.Connection();
         store.Address = "postgres:" + conn;
         store.Storage = await PostgresDocumentStorage.OpenAsync(conn);
-        store.Cleanup = async () =>
-        {
-            NpgsqlConnection.ClearAllPools();
-            await using var connection = new NpgsqlConnection(pg);
-            await connection.OpenAsync();
-            await using var drop = new NpgsqlCommand($"DROP DATABASE IF EXISTS {name} WITH (FORCE)", connection);
-            await drop.ExecuteNonQueryAsync();
-        };
         return store;
     }
 

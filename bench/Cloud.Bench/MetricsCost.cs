@@ -38,30 +38,17 @@ public static partial class WritePath
         double seconds = 10;
         int rounds = 6, writers = 16;
         string? cpus = "0-3";
-        string? pg = Environment.GetEnvironmentVariable("PAIRMINT_TEST_PG");
-        for (int i = 0; i + 1 < args.Length; i += 2)
-        {
-            switch (args[i])
+        string? pg = BenchOptions.Postgres;
+        if (!BenchOptions.Read(args, new Dictionary<string, Action<string>>
             {
-                case "--seconds":
-                    seconds = double.Parse(args[i + 1], CultureInfo.InvariantCulture);
-                    break;
-                case "--rounds":
-                    rounds = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
-                    break;
-                case "--writers":
-                    writers = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
-                    break;
-                case "--pg":
-                    pg = args[i + 1];
-                    break;
-                case "--serve-cpus":
-                    cpus = args[i + 1] is "" or "any" ? null : args[i + 1];
-                    break;
-                default:
-                    Console.Error.WriteLine($"Unknown option {args[i]}");
-                    return 2;
-            }
+                ["--seconds"] = v => seconds = BenchOptions.Number(v),
+                ["--rounds"] = v => rounds = BenchOptions.Whole(v),
+                ["--writers"] = v => writers = BenchOptions.Whole(v),
+                ["--pg"] = v => pg = v,
+                ["--serve-cpus"] = v => cpus = v is "" or "any" ? null : v,
+            }))
+        {
+            return 2;
         }
         if (string.IsNullOrEmpty(pg))
         {
@@ -69,64 +56,48 @@ public static partial class WritePath
             return 2;
         }
         var duration = TimeSpan.FromSeconds(seconds);
-        string name = "pairmint_metricscost_" + Guid.NewGuid().ToString("N");
-        await ExecuteAsync(pg, $"CREATE DATABASE {name}");
-        string connection = new NpgsqlConnectionStringBuilder(pg) { Database = name, MaxPoolSize = 200 }.ToString();
-        string folder = Path.Combine(Path.GetTempPath(), "pairmint-metricscost-" + Guid.NewGuid().ToString("N"));
-        try
+        await using var database = await ScratchDatabase.CreateAsync(pg, "pairmint_metricscost");
+        using var scratch = new ScratchFolder("pairmint-metricscost-");
+        string folder = scratch.Path;
+        string connection = database.Connection(maxPoolSize: 200);
+        string storage = "postgres:" + database.Connection();
+        await using var off = await ServeProcess.StartAsync(Path.Combine(folder, "off"), storage, ServedSettings, cpus);
+        await using var on = await ServeProcess.StartAsync(Path.Combine(folder, "on"), storage, [.. ServedSettings, "--Cloud:Metrics:Enabled=true"], cpus);
+        await WarmUpAsync(connection, off, writers);
+        await WarmUpAsync(connection, on, writers);
+        var results = new List<(bool Metrics, double Rate, double CpuMsPerWrite)>();
+        Console.WriteLine("| round | metrics | writes/s | server CPU ms/write |");
+        Console.WriteLine("|---:|---|---:|---:|");
+        for (int round = 1; round <= rounds; round++)
         {
-            string storage = "postgres:" + new NpgsqlConnectionStringBuilder(connection) { MaxPoolSize = 100 };
-            string[] settings = ["--Cloud:RateLimit:Enabled=false", "--Logging:LogLevel:Default=Warning", "--Logging:LogLevel:Microsoft.Hosting.Lifetime=Information"];
-            await using var off = await ServeProcess.StartAsync(Path.Combine(folder, "off"), storage, settings, cpus);
-            await using var on = await ServeProcess.StartAsync(Path.Combine(folder, "on"), storage, [.. settings, "--Cloud:Metrics:Enabled=true"], cpus);
-            await WarmUpAsync(connection, off, writers);
-            await WarmUpAsync(connection, on, writers);
-            var results = new List<(bool Metrics, double Rate, double CpuMsPerWrite)>();
-            Console.WriteLine("| round | metrics | writes/s | server CPU ms/write |");
-            Console.WriteLine("|---:|---|---:|---:|");
-            for (int round = 1; round <= rounds; round++)
+            foreach (bool metrics in round % 2 == 1 ? new[] { false, true } : [true, false])
             {
-                foreach (bool metrics in round % 2 == 1 ? new[] { false, true } : [true, false])
-                {
-                    var server = metrics ? on : off;
-                    using var scraping = new CancellationTokenSource();
-                    var scraper = metrics ? ScrapeAsync(on, scraping.Token) : Task.FromResult(0);
-                    double cpu = 0;
-                    var row = await ServedAsync(connection, [server], writers, duration, metrics ? "metrics on" : "metrics off", cpuSeconds: c => cpu = c);
-                    await scraping.CancelAsync();
-                    int scrapes = await scraper;
-                    double perWrite = cpu * 1000 / Math.Max(1, row.Rate * duration.TotalSeconds);
-                    results.Add((metrics, row.Rate, perWrite));
-                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                        $"| {round} | {(metrics ? $"on ({scrapes} scrapes)" : "off")} | {row.Rate:N0} | {perWrite:0.0000} |"));
-                }
-            }
-            double Median(IEnumerable<double> values)
-            {
-                var sorted = values.Order().ToList();
-                return sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[sorted.Count / 2 - 1] + sorted[sorted.Count / 2]) / 2;
-            }
-            double cpuOff = Median(results.Where(r => !r.Metrics).Select(r => r.CpuMsPerWrite));
-            double cpuOn = Median(results.Where(r => r.Metrics).Select(r => r.CpuMsPerWrite));
-            double rateOff = Median(results.Where(r => !r.Metrics).Select(r => r.Rate));
-            double rateOn = Median(results.Where(r => r.Metrics).Select(r => r.Rate));
-            Console.WriteLine();
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"Median server CPU per write: off {cpuOff:0.0000} ms, on {cpuOn:0.0000} ms ({(cpuOn / cpuOff - 1) * 100:+0.0;-0.0} %); writes/s: off {rateOff:N0}, on {rateOn:N0} ({(rateOn / rateOff - 1) * 100:+0.0;-0.0} %)."));
-            return 0;
-        }
-        finally
-        {
-            NpgsqlConnection.ClearAllPools();
-            await ExecuteAsync(pg, $"DROP DATABASE IF EXISTS {name} WITH (FORCE)");
-            try
-            {
-                Directory.Delete(folder, true);
-            }
-            catch (IOException)
-            {
+                var server = metrics ? on : off;
+                using var scraping = new CancellationTokenSource();
+                var scraper = metrics ? ScrapeAsync(on, scraping.Token) : Task.FromResult(0);
+                double cpu = 0;
+                var row = await ServedAsync(connection, [server], writers, duration, metrics ? "metrics on" : "metrics off", cpuSeconds: c => cpu = c);
+                await scraping.CancelAsync();
+                int scrapes = await scraper;
+                double perWrite = cpu * 1000 / Math.Max(1, row.Rate * duration.TotalSeconds);
+                results.Add((metrics, row.Rate, perWrite));
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"| {round} | {(metrics ? $"on ({scrapes} scrapes)" : "off")} | {row.Rate:N0} | {perWrite:0.0000} |"));
             }
         }
+        double Median(IEnumerable<double> values)
+        {
+            var sorted = values.Order().ToList();
+            return sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[sorted.Count / 2 - 1] + sorted[sorted.Count / 2]) / 2;
+        }
+        double cpuOff = Median(results.Where(r => !r.Metrics).Select(r => r.CpuMsPerWrite));
+        double cpuOn = Median(results.Where(r => r.Metrics).Select(r => r.CpuMsPerWrite));
+        double rateOff = Median(results.Where(r => !r.Metrics).Select(r => r.Rate));
+        double rateOn = Median(results.Where(r => r.Metrics).Select(r => r.Rate));
+        Console.WriteLine();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"Median server CPU per write: off {cpuOff:0.0000} ms, on {cpuOn:0.0000} ms ({(cpuOn / cpuOff - 1) * 100:+0.0;-0.0} %); writes/s: off {rateOff:N0}, on {rateOn:N0} ({(rateOn / rateOff - 1) * 100:+0.0;-0.0} %)."));
+        return 0;
     }
 
     /// <summary>Scrapes the server's metrics every 5 s until cancelled; answers how many scrapes it made.</summary>

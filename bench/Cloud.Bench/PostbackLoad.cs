@@ -32,40 +32,26 @@ public static class PostbackLoad
         var rows = new List<string>();
         foreach (string engine in pg == null ? new[] { "sqlite" } : new[] { "sqlite", "postgres" })
         {
-            var folder = Path.Combine(Path.GetTempPath(), "pairmint-postback-" + Guid.NewGuid().ToString("N"));
-            Directory.CreateDirectory(folder);
-            var (storage, cleanup) = engine == "sqlite" ? ("sqlite:" + Path.Combine(folder, "cloud.db"), (Func<Task>?)null) : await PostgresAsync(pg!);
-            try
+            using var scratch = new ScratchFolder("pairmint-postback-");
+            string folder = scratch.Path;
+            await using var database = engine == "sqlite" ? null : await ScratchDatabase.CreateAsync(pg!, "pairmint_postback");
+            string storage = database is null ? "sqlite:" + Path.Combine(folder, "cloud.db") : "postgres:" + database.Connection();
+            var configure = new Dictionary<string, string?> { ["Cloud:RateLimit:Enabled"] = "false" };
+            for (int p = 0; p < Partners; p++)
             {
-                var configure = new Dictionary<string, string?> { ["Cloud:RateLimit:Enabled"] = "false" };
-                for (int p = 0; p < Partners; p++)
-                {
-                    configure[$"Offerwall:Partners:{p}:Id"] = "partner" + p;
-                    configure[$"Offerwall:Partners:{p}:Secret"] = "secret-" + p;
-                }
-                await using var host = await CloudHost.StartAsync(new CloudOptions { DataFolder = Path.Combine(folder, "host"), Storage = storage, Configure = configure });
-                using var http = new HttpClient { BaseAddress = host.BaseUrl };
-                var players = new List<(string UserId, string Token)>();
-                for (int p = 0; p < Partners; p++)
-                    players.Add(await PlayerAsync(http, host.OperatorKey, $"postback{p}-{Guid.NewGuid():N}@example.com"));
+                configure[$"Offerwall:Partners:{p}:Id"] = "partner" + p;
+                configure[$"Offerwall:Partners:{p}:Secret"] = "secret-" + p;
+            }
+            await using var host = await CloudHost.StartAsync(new CloudOptions { DataFolder = Path.Combine(folder, "host"), Storage = storage, Configure = configure });
+            using var http = new HttpClient { BaseAddress = host.BaseUrl };
+            var players = new List<(string UserId, string Token)>();
+            for (int p = 0; p < Partners; p++)
+                players.Add(await PlayerAsync(http, host.OperatorKey, $"postback{p}-{Guid.NewGuid():N}@example.com"));
 
-                var (rate, postP50, postP99) = await PostbacksAsync(http, players, duration, withBalance: false);
-                var (roundRate, roundP50, roundP99) = await PostbacksAsync(http, players, duration, withBalance: true);
-                rows.Add($"| {engine} | {Partners} | {rate:N0} | {postP50:0.00} | {postP99:0.00} | {roundP50:0.00} | {roundP99:0.00} | {roundRate:N0} |");
-                Console.Error.WriteLine(rows[^1]);
-            }
-            finally
-            {
-                if (cleanup != null)
-                    await cleanup();
-                try
-                {
-                    Directory.Delete(folder, true);
-                }
-                catch (IOException)
-                {
-                }
-            }
+            var (rate, postP50, postP99) = await PostbacksAsync(http, players, duration, withBalance: false);
+            var (roundRate, roundP50, roundP99) = await PostbacksAsync(http, players, duration, withBalance: true);
+            rows.Add($"| {engine} | {Partners} | {rate:N0} | {postP50:0.00} | {postP99:0.00} | {roundP50:0.00} | {roundP99:0.00} | {roundRate:N0} |");
+            Console.Error.WriteLine(rows[^1]);
         }
         Console.WriteLine("| storage | concurrent partners | postbacks/s | postback p50 ms | p99 ms | postback → balance answer p50 ms | p99 ms | rounds/s |");
         Console.WriteLine("|---|---|---|---|---|---|---|---|");
@@ -150,26 +136,6 @@ public static class PostbackLoad
         using var written = await http.SendAsync(write);
         written.EnsureSuccessStatusCode();
         return (userId, root.GetProperty("idToken").GetString()!);
-    }
-
-    private static async Task<(string, Func<Task>?)> PostgresAsync(string pg)
-    {
-        string name = "pairmint_postback_" + Guid.NewGuid().ToString("N");
-        await using (var connection = new NpgsqlConnection(pg))
-        {
-            await connection.OpenAsync();
-            await using var create = new NpgsqlCommand($"CREATE DATABASE {name}", connection);
-            await create.ExecuteNonQueryAsync();
-        }
-        string conn = new NpgsqlConnectionStringBuilder(pg) { Database = name, MaxPoolSize = 100 }.ToString();
-        return ("postgres:" + conn, async () =>
-        {
-            NpgsqlConnection.ClearAllPools();
-            await using var connection = new NpgsqlConnection(pg);
-            await connection.OpenAsync();
-            await using var drop = new NpgsqlCommand($"DROP DATABASE IF EXISTS {name} WITH (FORCE)", connection);
-            await drop.ExecuteNonQueryAsync();
-        });
     }
 
     private static double Percentile(IEnumerable<double> values, double p)

@@ -1,30 +1,20 @@
-if (args is ["storage", .. var storageArgs])
+using PairMint.Bench.Cloud;
+using PairMint.Bench.Cloud.Storage;
+
+// The benches run by name, each with its own options; any other command line goes to BenchmarkDotNet.
+var commands = new Dictionary<string, Func<string[], Task<int>>>
 {
-    return await PairMint.Bench.Cloud.Storage.StorageWriteRate.RunAsync(storageArgs);
-}
-if (args is [PairMint.Bench.Cloud.CloudLoad.Command, .. var loadArgs])
+    ["storage"] = StorageWriteRate.RunAsync,
+    [CloudLoad.Command] = CloudLoad.RunAsync,
+    [PostbackLoad.Command] = PostbackLoad.RunAsync,
+    [Soak.Command] = Soak.RunAsync,
+    [WritePath.MetricsCostCommand] = WritePath.MetricsCostAsync,
+    [WritePath.Command] = WritePath.RunAsync,
+    [ReviewQueueBench.Command] = ReviewQueueBench.RunAsync,
+};
+if (args is [var command, .. var rest] && commands.TryGetValue(command, out var run))
 {
-    return await PairMint.Bench.Cloud.CloudLoad.RunAsync(loadArgs);
-}
-if (args is [PairMint.Bench.Cloud.PostbackLoad.Command, .. var postbackArgs])
-{
-    return await PairMint.Bench.Cloud.PostbackLoad.RunAsync(postbackArgs);
-}
-if (args is [PairMint.Bench.Cloud.Soak.Command, .. var soakArgs])
-{
-    return await PairMint.Bench.Cloud.Soak.RunAsync(soakArgs);
-}
-if (args is [PairMint.Bench.Cloud.WritePath.MetricsCostCommand, .. var costArgs])
-{
-    return await PairMint.Bench.Cloud.WritePath.MetricsCostAsync(costArgs);
-}
-if (args is [PairMint.Bench.Cloud.WritePath.Command, .. var pathArgs])
-{
-    return await PairMint.Bench.Cloud.WritePath.RunAsync(pathArgs);
-}
-if (args is [PairMint.Bench.Cloud.ReviewQueueBench.Command, .. var queueArgs])
-{
-    return await PairMint.Bench.Cloud.ReviewQueueBench.RunAsync(queueArgs);
+    return await run(rest);
 }
 BenchmarkDotNet.Running.BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;

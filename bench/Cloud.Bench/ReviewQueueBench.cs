@@ -35,24 +35,9 @@ public static class ReviewQueueBench
             }
             if (pg is not null)
             {
-                string name = "pairmint_review_" + Guid.NewGuid().ToString("N");
-                await using (var c = new NpgsqlConnection(pg))
-                {
-                    await c.OpenAsync();
-                    await new NpgsqlCommand($"CREATE DATABASE {name}", c).ExecuteNonQueryAsync();
-                }
-                try
-                {
-                    await using var postgres = await PostgresDocumentStorage.OpenAsync(new NpgsqlConnectionStringBuilder(pg) { Database = name }.ToString());
-                    await MeasureAsync("postgres", postgres, players, requests);
-                }
-                finally
-                {
-                    NpgsqlConnection.ClearAllPools();
-                    await using var c = new NpgsqlConnection(pg);
-                    await c.OpenAsync();
-                    await new NpgsqlCommand($"DROP DATABASE IF EXISTS {name} WITH (FORCE)", c).ExecuteNonQueryAsync();
-                }
+                await using var database = await ScratchDatabase.CreateAsync(pg, "pairmint_review");
+                await using var postgres = await PostgresDocumentStorage.OpenAsync(database.Connection());
+                await MeasureAsync("postgres", postgres, players, requests);
             }
         }
         finally

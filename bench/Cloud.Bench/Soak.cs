@@ -35,31 +35,20 @@ public static class Soak
         string store = "sqlite";
         int players = 64;
         double minutes = 10;
-        string? pg = Environment.GetEnvironmentVariable("PAIRMINT_TEST_PG");
-        for (int i = 0; i + 1 < args.Length; i += 2)
-        {
-            switch (args[i])
+        string? pg = BenchOptions.Postgres;
+        if (!BenchOptions.Read(args, new Dictionary<string, Action<string>>
             {
-                case "--store":
-                    store = args[i + 1];
-                    break;
-                case "--players":
-                    players = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
-                    break;
-                case "--minutes":
-                    minutes = double.Parse(args[i + 1], CultureInfo.InvariantCulture);
-                    break;
-                case "--pg":
-                    pg = args[i + 1];
-                    break;
-                default:
-                    Console.Error.WriteLine($"Unknown option {args[i]}");
-                    return 2;
-            }
+                ["--store"] = v => store = v,
+                ["--players"] = v => players = BenchOptions.Whole(v),
+                ["--minutes"] = v => minutes = BenchOptions.Number(v),
+                ["--pg"] = v => pg = v,
+            }))
+        {
+            return 2;
         }
-        string folder = Path.Combine(Path.GetTempPath(), "pairmint-soak-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
-        string? database = null;
+        using var scratch = new ScratchFolder("pairmint-soak-");
+        string folder = scratch.Path;
+        ScratchDatabase? database = null;
         string storage;
         string? walFile = null;
         if (store == "postgres")
@@ -69,9 +58,8 @@ public static class Soak
                 Console.Error.WriteLine("soak --store postgres needs --pg or PAIRMINT_TEST_PG.");
                 return 2;
             }
-            database = "pairmint_soak_" + Guid.NewGuid().ToString("N");
-            await ExecuteAsync(pg, $"CREATE DATABASE {database}");
-            storage = "postgres:" + new NpgsqlConnectionStringBuilder(pg) { Database = database, MaxPoolSize = 100 };
+            database = await ScratchDatabase.CreateAsync(pg, "pairmint_soak");
+            storage = "postgres:" + database.Connection();
         }
         else
         {
@@ -79,7 +67,7 @@ public static class Soak
             storage = "sqlite:" + file;
             walFile = file + "-wal";
         }
-        try
+        await using (database)
         {
             await using var server = await ServeProcess.StartAsync(Path.Combine(folder, "server"), storage,
             [
@@ -110,21 +98,6 @@ public static class Soak
                 }
             }
             return 0;
-        }
-        finally
-        {
-            if (database != null)
-            {
-                NpgsqlConnection.ClearAllPools();
-                await ExecuteAsync(pg!, $"DROP DATABASE IF EXISTS {database} WITH (FORCE)");
-            }
-            try
-            {
-                Directory.Delete(folder, true);
-            }
-            catch (IOException)
-            {
-            }
         }
     }
 
@@ -328,13 +301,5 @@ public static class Soak
         {
             Console.WriteLine("error: " + sample);
         }
-    }
-
-    private static async Task ExecuteAsync(string connection, string sql)
-    {
-        await using var conn = new NpgsqlConnection(connection);
-        await conn.OpenAsync();
-        await using var command = new NpgsqlCommand(sql, conn);
-        await command.ExecuteNonQueryAsync();
     }
 }

@@ -24,37 +24,22 @@ public static partial class WritePath
     public static async Task<int> RunAsync(string[] args)
     {
         double seconds = 10;
-        string? pg = Environment.GetEnvironmentVariable("PAIRMINT_TEST_PG");
+        string? pg = BenchOptions.Postgres;
         var groups = new HashSet<string>(["baseline", "store", "served", "two"], StringComparer.Ordinal);
         int serveCpus = 0;
         int documents = 0;
         int[] writerCounts = [1, 16, 32];
-        for (int i = 0; i + 1 < args.Length; i += 2)
-        {
-            switch (args[i])
+        if (!BenchOptions.Read(args, new Dictionary<string, Action<string>>
             {
-                case "--seconds":
-                    seconds = double.Parse(args[i + 1], CultureInfo.InvariantCulture);
-                    break;
-                case "--pg":
-                    pg = args[i + 1];
-                    break;
-                case "--serve-cpus":
-                    serveCpus = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
-                    break;
-                case "--documents":
-                    documents = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
-                    break;
-                case "--writers":
-                    writerCounts = Items(args[i + 1]).Select(w => int.Parse(w, CultureInfo.InvariantCulture)).ToArray();
-                    break;
-                case "--rows":
-                    groups = new HashSet<string>(Items(args[i + 1]), StringComparer.Ordinal);
-                    break;
-                default:
-                    Console.Error.WriteLine($"Unknown option {args[i]}");
-                    return 2;
-            }
+                ["--seconds"] = v => seconds = BenchOptions.Number(v),
+                ["--pg"] = v => pg = v,
+                ["--serve-cpus"] = v => serveCpus = BenchOptions.Whole(v),
+                ["--documents"] = v => documents = BenchOptions.Whole(v),
+                ["--writers"] = v => writerCounts = BenchOptions.Items(v).Select(BenchOptions.Whole).ToArray(),
+                ["--rows"] = v => groups = new HashSet<string>(BenchOptions.Items(v), StringComparer.Ordinal),
+            }))
+        {
+            return 2;
         }
         if (string.IsNullOrEmpty(pg))
         {
@@ -62,70 +47,57 @@ public static partial class WritePath
             return 2;
         }
         var duration = TimeSpan.FromSeconds(seconds);
-        string name = "pairmint_writepath_" + Guid.NewGuid().ToString("N");
-        await ExecuteAsync(pg, $"CREATE DATABASE {name}");
-        string connection = new NpgsqlConnectionStringBuilder(pg) { Database = name, MaxPoolSize = 200 }.ToString();
-        string folder = Path.Combine(Path.GetTempPath(), "pairmint-writepath-" + Guid.NewGuid().ToString("N"));
+        await using var database = await ScratchDatabase.CreateAsync(pg, "pairmint_writepath");
+        using var scratch = new ScratchFolder("pairmint-writepath-");
+        string folder = scratch.Path;
+        string connection = database.Connection(maxPoolSize: 200);
         var rows = new List<Row>();
-        try
+        var baseline = new Dictionary<int, double>();
+        void Record(Row row)
         {
-            var baseline = new Dictionary<int, double>();
-            void Record(Row row)
-            {
-                rows.Add(row);
-                Console.Error.WriteLine(row.Format(baseline));
-            }
-            foreach (int writers in groups.Contains("baseline") ? writerCounts : [])
-            {
-                var row = await BaselineAsync(connection, writers, duration);
-                baseline[writers] = row.Rate;
-                Record(row);
-            }
-            foreach (int writers in groups.Contains("store") ? writerCounts : [])
-            {
-                Record(await StorageAsync(connection, writers, duration, documents));
-            }
-            string storage = "postgres:" + new NpgsqlConnectionStringBuilder(connection) { MaxPoolSize = 100 };
-            string[] settings = ["--Cloud:RateLimit:Enabled=false", "--Logging:LogLevel:Default=Warning", "--Logging:LogLevel:Microsoft.Hosting.Lifetime=Information"];
-            int pairWriters = writerCounts.Max();
-            string? Cpus(int server) => serveCpus <= 0 ? null : $"{server * serveCpus}-{server * serveCpus + serveCpus - 1}";
-            await using (var one = await ServeProcess.StartAsync(Path.Combine(folder, "a"), storage, settings, Cpus(0)))
-            {
-                if (groups.Contains("served") || groups.Contains("two"))
-                {
-                    await WarmUpAsync(connection, one, pairWriters);
-                }
-                foreach (int writers in groups.Contains("served") ? writerCounts : [])
-                {
-                    Record(await ServedAsync(connection, [one], writers, duration, "cloud, 1 server"));
-                }
-                if (groups.Contains("two"))
-                {
-                    await using var two = await ServeProcess.StartAsync(Path.Combine(folder, "b"), storage, settings, Cpus(1));
-                    await WarmUpAsync(connection, two, pairWriters);
-                    // The second server up but idle (it listens, so notifications flow): what its presence costs, apart from the split.
-                    Record(await ServedAsync(connection, [one], pairWriters, duration, "cloud, 2 servers, all writers on one"));
-                    Record(await ServedAsync(connection, [one, two], pairWriters, duration, "cloud, 2 servers"));
-                    Record(await ServedAsync(connection, [one, two], pairWriters, duration, "cloud, 2 servers, listener on the other", crossServer: true));
-                }
-            }
-            return Print(rows, baseline, pairWriters);
+            rows.Add(row);
+            Console.Error.WriteLine(row.Format(baseline));
         }
-        finally
+        foreach (int writers in groups.Contains("baseline") ? writerCounts : [])
         {
-            NpgsqlConnection.ClearAllPools();
-            await ExecuteAsync(pg, $"DROP DATABASE IF EXISTS {name} WITH (FORCE)");
-            try
+            var row = await BaselineAsync(connection, writers, duration);
+            baseline[writers] = row.Rate;
+            Record(row);
+        }
+        foreach (int writers in groups.Contains("store") ? writerCounts : [])
+        {
+            Record(await StorageAsync(connection, writers, duration, documents));
+        }
+        string storage = "postgres:" + database.Connection();
+        string[] settings = ServedSettings;
+        int pairWriters = writerCounts.Max();
+        string? Cpus(int server) => serveCpus <= 0 ? null : $"{server * serveCpus}-{server * serveCpus + serveCpus - 1}";
+        await using (var one = await ServeProcess.StartAsync(Path.Combine(folder, "a"), storage, settings, Cpus(0)))
+        {
+            if (groups.Contains("served") || groups.Contains("two"))
             {
-                Directory.Delete(folder, true);
+                await WarmUpAsync(connection, one, pairWriters);
             }
-            catch (IOException)
+            foreach (int writers in groups.Contains("served") ? writerCounts : [])
             {
+                Record(await ServedAsync(connection, [one], writers, duration, "cloud, 1 server"));
+            }
+            if (groups.Contains("two"))
+            {
+                await using var two = await ServeProcess.StartAsync(Path.Combine(folder, "b"), storage, settings, Cpus(1));
+                await WarmUpAsync(connection, two, pairWriters);
+                // The second server up but idle (it listens, so notifications flow): what its presence costs, apart from the split.
+                Record(await ServedAsync(connection, [one], pairWriters, duration, "cloud, 2 servers, all writers on one"));
+                Record(await ServedAsync(connection, [one, two], pairWriters, duration, "cloud, 2 servers"));
+                Record(await ServedAsync(connection, [one, two], pairWriters, duration, "cloud, 2 servers, listener on the other", crossServer: true));
             }
         }
+        return Print(rows, baseline, pairWriters);
     }
 
-    private static string[] Items(string list) => list.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+    /// <summary>The served rows' `serve` settings: no rate limit (every client is 127.0.0.1), warnings and the start line logged.</summary>
+    private static readonly string[] ServedSettings =
+        ["--Cloud:RateLimit:Enabled=false", "--Logging:LogLevel:Default=Warning", "--Logging:LogLevel:Microsoft.Hosting.Lifetime=Information"];
 
     private static int Print(List<Row> rows, Dictionary<int, double> baseline, int pairWriters)
     {
@@ -154,7 +126,7 @@ public static partial class WritePath
     /// <summary>The baseline: `UPDATE ... SET n = n + 1 WHERE id = $1`, one row per connection, autocommit.</summary>
     private static async Task<Row> BaselineAsync(string connection, int writers, TimeSpan duration)
     {
-        await ExecuteAsync(connection, """
+        await ScratchDatabase.ExecuteAsync(connection, """
             CREATE TABLE IF NOT EXISTS plain_rows (id int PRIMARY KEY, n bigint NOT NULL);
             INSERT INTO plain_rows SELECT g, 0 FROM generate_series(1, 64) AS g ON CONFLICT DO NOTHING;
             """);
@@ -343,11 +315,4 @@ public static partial class WritePath
         }
     }
 
-    private static async Task ExecuteAsync(string connection, string sql)
-    {
-        await using var conn = new NpgsqlConnection(connection);
-        await conn.OpenAsync();
-        await using var command = new NpgsqlCommand(sql, conn);
-        await command.ExecuteNonQueryAsync();
-    }
 }

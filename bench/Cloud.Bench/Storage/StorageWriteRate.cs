@@ -16,25 +16,16 @@ public static class StorageWriteRate
     public static async Task<int> RunAsync(string[] args)
     {
         double seconds = 5;
-        string? pg = Environment.GetEnvironmentVariable("PAIRMINT_TEST_PG");
+        string? pg = BenchOptions.Postgres;
         var engines = new List<string> { "memory", "sqlite", "postgres" };
-        for (int i = 0; i + 1 < args.Length; i += 2)
-        {
-            switch (args[i])
+        if (!BenchOptions.Read(args, new Dictionary<string, Action<string>>
             {
-                case "--seconds":
-                    seconds = double.Parse(args[i + 1], CultureInfo.InvariantCulture);
-                    break;
-                case "--pg":
-                    pg = args[i + 1];
-                    break;
-                case "--engines":
-                    engines = args[i + 1].Split(',').ToList();
-                    break;
-                default:
-                    Console.Error.WriteLine($"Unknown option {args[i]}");
-                    return 2;
-            }
+                ["--seconds"] = v => seconds = BenchOptions.Number(v),
+                ["--pg"] = v => pg = v,
+                ["--engines"] = v => engines = v.Split(',').ToList(),
+            }))
+        {
+            return 2;
         }
         Console.WriteLine($"| Engine | Writers | Writes/s | p50 ms | p99 ms |");
         Console.WriteLine($"|---|---:|---:|---:|---:|");
@@ -47,24 +38,16 @@ public static class StorageWriteRate
             }
             foreach (int writers in new[] { 1, 16 })
             {
-                string folder = Path.Combine(Path.GetTempPath(), "pairmint-bench-" + Guid.NewGuid().ToString("N"));
-                Directory.CreateDirectory(folder);
-                try
+                using var folder = new ScratchFolder("pairmint-bench-");
+                await using IDocumentStorage storage = engine switch
                 {
-                    await using IDocumentStorage storage = engine switch
-                    {
-                        "memory" => new InMemoryDocumentStorage(),
-                        "sqlite" => SqliteDocumentStorage.Open(Path.Combine(folder, "bench.db")),
-                        "postgres" => await PostgresDocumentStorage.OpenAsync(pg!),
-                        _ => throw new ArgumentException($"Unknown engine {engine}"),
-                    };
-                    var (rate, p50, p99) = await MeasureAsync(storage, writers, TimeSpan.FromSeconds(seconds));
-                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| {engine} | {writers} | {rate:F0} | {p50:F2} | {p99:F2} |"));
-                }
-                finally
-                {
-                    Directory.Delete(folder, recursive: true);
-                }
+                    "memory" => new InMemoryDocumentStorage(),
+                    "sqlite" => SqliteDocumentStorage.Open(Path.Combine(folder.Path, "bench.db")),
+                    "postgres" => await PostgresDocumentStorage.OpenAsync(pg!),
+                    _ => throw new ArgumentException($"Unknown engine {engine}"),
+                };
+                var (rate, p50, p99) = await MeasureAsync(storage, writers, TimeSpan.FromSeconds(seconds));
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| {engine} | {writers} | {rate:F0} | {p50:F2} | {p99:F2} |"));
             }
         }
         return 0;
