@@ -71,43 +71,8 @@ public static class EarnTour
 
     private static void Phase(Uri cloudUrl, string data, string appId, string outputFolder, Func<EngineHost, IEnumerable> script)
     {
-        using var game = new GameComposition(new AppOptions { DataDir = data, CloudUrl = cloudUrl, AppId = appId, AppVersion = "1.0.0" }, new BuildSettings());
-        game.Prepare();
-        using var window = new RaylibWindow(new WindowOptions
-        {
-            Title = "PairMint earnings tour",
-            FontFile = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "Nunito-Bold.ttf"),
-            HeavyFontFile = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "Nunito-ExtraBold.ttf"),
-            Size = (540, 960),
-            Audio = false,
-        });
-        using var engine = new EngineHost(new EngineServices
-        {
-            TextMeasurer = window.TextMeasurer,
-            Clipboard = window.Clipboard,
-            AudioDevice = window.Audio,
-            DataFolder = Path.Combine(data, "engine"),
-            AppIdentifier = appId,
-            AppVersion = "1.0.0",
-            LogToConsole = false,
-        });
-        game.Attach(engine);
-        GameScenes.RegisterAll(engine.Scenes);
-        engine.Scenes.LoadNow(LoginScene.Name);
-        var driver = new Driver(engine, script(engine));
-        var frames = 0;
-        while (!driver.Done)
-        {
-            window.Run(driver.Frame, () => driver.Done || driver.Shot is not null || ++frames > 60_000, fixedStep: 1.0 / 60);
-            if (frames > 60_000)
-                throw new InvalidOperationException("The tour did not finish in 60,000 frames.");
-            if (driver.Shot is { } shot)
-            {
-                window.Run(driver.Frame, maxFrames: 1, fixedStep: 1.0 / 60, screenshotFile: Path.Combine(outputFolder, shot));
-                Console.WriteLine("saved " + shot);
-                driver.Shot = null;
-            }
-        }
+        RunTour("PairMint earnings tour", new AppOptions { DataDir = data, CloudUrl = cloudUrl, AppId = appId, AppVersion = "1.0.0" }, outputFolder,
+            (engine, _) => script(engine), frameCap: 60_000);
     }
 
     private static string Text(EngineHost engine, string name) => engine.Find(name)?.Get<Label>()?.Text ?? "";

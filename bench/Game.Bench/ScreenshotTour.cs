@@ -25,50 +25,69 @@ public static class ScreenshotTour
     {
         Directory.CreateDirectory(outputFolder);
         var data = Directory.CreateTempSubdirectory("pairmint-tour-").FullName;
-        var game = new GameComposition(new AppOptions { DataDir = data, AppId = "com.pairmint.game", AppVersion = "1.0.0" }, new BuildSettings());
         try
         {
-            game.Prepare();
-            using var window = new RaylibWindow(new WindowOptions
+            RunTour("PairMint tour", new AppOptions { DataDir = data, AppId = "com.pairmint.game", AppVersion = "1.0.0" }, outputFolder, (engine, services) =>
             {
-                Title = "PairMint tour",
-                FontFile = Asset("fonts", "Nunito-Bold.ttf"),
-                HeavyFontFile = Asset("fonts", "Nunito-ExtraBold.ttf"),
-                Size = (540, 960),
-                Audio = false,
+                SetFillRate(services, 1.0);
+                return cashout ? CashoutScript(engine, services, data) : side ? SideScript(engine) : Script(engine);
             });
-            using var engine = new EngineHost(new EngineServices
-            {
-                TextMeasurer = window.TextMeasurer,
-                Clipboard = window.Clipboard,
-                AudioDevice = window.Audio,
-                DataFolder = Path.Combine(data, "engine"),
-                AppIdentifier = "com.pairmint.game",
-                AppVersion = "1.0.0",
-                LogToConsole = false,
-            });
-            var services = game.Attach(engine);
-            SetFillRate(services, 1.0);
-            GameScenes.RegisterAll(engine.Scenes);
-            engine.Scenes.LoadNow(LoginScene.Name);
-
-            var driver = new Driver(engine, cashout ? CashoutScript(engine, services, data) : side ? SideScript(engine) : Script(engine));
-            while (!driver.Done)
-            {
-                window.Run(driver.Frame, () => driver.Done || driver.Shot is not null, fixedStep: 1.0 / 60);
-                if (driver.Shot is { } shot)
-                {
-                    window.Run(driver.Frame, maxFrames: 1, fixedStep: 1.0 / 60, screenshotFile: Path.Combine(outputFolder, shot));
-                    Console.WriteLine("saved " + shot);
-                    driver.Shot = null;
-                }
-            }
             return 0;
         }
         finally
         {
-            game.Dispose();
             Directory.Delete(data, recursive: true);
+        }
+    }
+
+    /// <summary>
+    /// Runs a tour in a real window titled <paramref name="title"/>: the game on <paramref name="options"/> from its
+    /// login scene, driven by the script <paramref name="script"/> makes (once the services are up), each of its
+    /// <see cref="Shot"/>s saved into <paramref name="outputFolder"/>. A script that has not ended after
+    /// <paramref name="frameCap"/> frames fails the tour.
+    /// </summary>
+    internal static void RunTour(string title, AppOptions options, string outputFolder, Func<EngineHost, GameServices, IEnumerable> script,
+        int frameCap = int.MaxValue)
+    {
+        using var game = new GameComposition(options, new BuildSettings());
+        game.Prepare();
+        var (id, version) = game.Identity;
+        using var window = new RaylibWindow(new WindowOptions
+        {
+            Title = title,
+            FontFile = Asset("fonts", "Nunito-Bold.ttf"),
+            HeavyFontFile = Asset("fonts", "Nunito-ExtraBold.ttf"),
+            Size = (540, 960),
+            Audio = false,
+        });
+        using var engine = new EngineHost(new EngineServices
+        {
+            TextMeasurer = window.TextMeasurer,
+            Clipboard = window.Clipboard,
+            AudioDevice = window.Audio,
+            DataFolder = Path.Combine(options.DataDir, "engine"),
+            AppIdentifier = id,
+            AppVersion = version,
+            LogToConsole = false,
+        });
+        var services = game.Attach(engine);
+        var steps = script(engine, services);
+        GameScenes.RegisterAll(engine.Scenes);
+        engine.Scenes.LoadNow(LoginScene.Name);
+
+        var driver = new Driver(engine, steps);
+        var frames = 0;
+        while (!driver.Done)
+        {
+            window.Run(driver.Frame, () => driver.Done || driver.Shot is not null || ++frames > frameCap, fixedStep: 1.0 / 60);
+            if (frames > frameCap)
+                throw new InvalidOperationException($"The tour did not finish in {frameCap:N0} frames.");
+            if (driver.Shot is { } shot)
+            {
+                window.Run(driver.Frame, maxFrames: 1, fixedStep: 1.0 / 60, screenshotFile: Path.Combine(outputFolder, shot));
+                Console.WriteLine("saved " + shot);
+                driver.Shot = null;
+            }
         }
     }
 
