@@ -141,7 +141,8 @@ public static class CloudLoad
             string path = $"users/{s.UserId}";
             await listener.RequestAsync($$"""{"type":"listen","req":"L","id":"L1","path":"{{path}}"}""", "L");
             await listener.WaitVersionAsync(0);
-            // The record is created once; afterwards the game updates it (whole record or single fields).
+            // The record is created once; afterwards the game updates it (whole record or single fields). The balance
+            // is the cloud's to credit, so the update changes a field the game owns.
             await writer.RequestAsync($$"""{"type":"write","req":"C","writes":[{"op":"set","path":"{{path}}","data":{"TotalPoints":0} }]}""", "C");
             await listener.WaitVersionAsync(1);
             for (long i = 0; clock.Elapsed < warmup + duration; i++)
@@ -149,7 +150,7 @@ public static class CloudLoad
                 string req = "W" + i;
                 long sent = Stopwatch.GetTimestamp();
                 var ack = await writer.RequestAsync(
-                    $$$"""{"type":"write","req":"{{{req}}}","idempotencyKey":"{{{s.UserId}}}-{{{i}}}","writes":[{"op":"update","path":"{{{path}}}","data":{"TotalPoints":{{{i}}},"UserEmail":"bench@example.com","IsBlocked":false,"LastCashoutTime":""} }]}""",
+                    $$$"""{"type":"write","req":"{{{req}}}","idempotencyKey":"{{{s.UserId}}}-{{{i}}}","writes":[{"op":"update","path":"{{{path}}}","data":{"Level":{{{i}}},"UserEmail":"bench@example.com","IsBlocked":false,"LastCashoutTime":""} }]}""",
                     req);
                 long acked = Stopwatch.GetTimestamp();
                 long version = ack.GetProperty("results")[0].GetProperty("version").GetInt64();

@@ -50,17 +50,15 @@ public static partial class WritePath
         {
             return 2;
         }
-        if (string.IsNullOrEmpty(pg))
+        await using var scratch = await RunScratch.CreateAsync(pg, MetricsCostCommand);
+        if (scratch is null)
         {
-            Console.Error.WriteLine("metrics-cost needs a PostgreSQL cluster: --pg or PAIRMINT_TEST_PG (scripts/pg-temp.sh).");
             return 2;
         }
         var duration = TimeSpan.FromSeconds(seconds);
-        await using var database = await ScratchDatabase.CreateAsync(pg, "pairmint_metricscost");
-        using var scratch = new ScratchFolder("pairmint-metricscost-");
-        string folder = scratch.Path;
-        string connection = database.Connection(maxPoolSize: 200);
-        string storage = "postgres:" + database.Connection();
+        string folder = scratch.Folder.Path;
+        string connection = scratch.Connection;
+        string storage = scratch.Storage;
         await using var off = await ServeProcess.StartAsync(Path.Combine(folder, "off"), storage, ServedSettings, cpus);
         await using var on = await ServeProcess.StartAsync(Path.Combine(folder, "on"), storage, [.. ServedSettings, "--Cloud:Metrics:Enabled=true"], cpus);
         await WarmUpAsync(connection, off, writers);

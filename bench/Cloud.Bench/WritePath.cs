@@ -41,16 +41,14 @@ public static partial class WritePath
         {
             return 2;
         }
-        if (string.IsNullOrEmpty(pg))
+        await using var scratch = await RunScratch.CreateAsync(pg, Command);
+        if (scratch is null)
         {
-            Console.Error.WriteLine("write-path needs a PostgreSQL cluster: --pg or PAIRMINT_TEST_PG (scripts/pg-temp.sh).");
             return 2;
         }
         var duration = TimeSpan.FromSeconds(seconds);
-        await using var database = await ScratchDatabase.CreateAsync(pg, "pairmint_writepath");
-        using var scratch = new ScratchFolder("pairmint-writepath-");
-        string folder = scratch.Path;
-        string connection = database.Connection(maxPoolSize: 200);
+        string folder = scratch.Folder.Path;
+        string connection = scratch.Connection;
         var rows = new List<Row>();
         var baseline = new Dictionary<int, double>();
         void Record(Row row)
@@ -68,7 +66,7 @@ public static partial class WritePath
         {
             Record(await StorageAsync(connection, writers, duration, documents));
         }
-        string storage = "postgres:" + database.Connection();
+        string storage = scratch.Storage;
         string[] settings = ServedSettings;
         int pairWriters = writerCounts.Max();
         string? Cpus(int server) => serveCpus <= 0 ? null : $"{server * serveCpus}-{server * serveCpus + serveCpus - 1}";
@@ -93,6 +91,44 @@ public static partial class WritePath
             }
         }
         return Print(rows, baseline, pairWriters);
+    }
+
+    /// <summary>What one run of these benches keeps of its own: a database on the cluster and a folder for its servers.</summary>
+    private sealed class RunScratch : IAsyncDisposable
+    {
+        private RunScratch(ScratchDatabase database, ScratchFolder folder)
+        {
+            Database = database;
+            Folder = folder;
+        }
+
+        public ScratchDatabase Database { get; }
+
+        public ScratchFolder Folder { get; }
+
+        /// <summary>The bench's own connections to the database (200 at most).</summary>
+        public string Connection => Database.Connection(maxPoolSize: 200);
+
+        /// <summary>The storage a `serve` process is given: the database with a pool of 100.</summary>
+        public string Storage => "postgres:" + Database.Connection();
+
+        /// <summary>The scratch of a run of <paramref name="command"/> on the cluster <paramref name="pg"/>; without one, says so and answers null.</summary>
+        public static async Task<RunScratch?> CreateAsync(string? pg, string command)
+        {
+            if (string.IsNullOrEmpty(pg))
+            {
+                Console.Error.WriteLine($"{command} needs a PostgreSQL cluster: --pg or PAIRMINT_TEST_PG (scripts/pg-temp.sh).");
+                return null;
+            }
+            string tag = command.Replace("-", "", StringComparison.Ordinal);
+            return new RunScratch(await ScratchDatabase.CreateAsync(pg, "pairmint_" + tag), new ScratchFolder($"pairmint-{tag}-"));
+        }
+
+        public async ValueTask DisposeAsync()
+        {
+            Folder.Dispose();
+            await Database.DisposeAsync();
+        }
     }
 
     /// <summary>The served rows' `serve` settings: no rate limit (every client is 127.0.0.1), warnings and the start line logged.</summary>
@@ -131,31 +167,20 @@ public static partial class WritePath
             INSERT INTO plain_rows SELECT g, 0 FROM generate_series(1, 64) AS g ON CONFLICT DO NOTHING;
             """);
         await using var source = NpgsqlDataSource.Create(connection);
-        long count = 0;
-        var latencies = new ConcurrentBag<double>();
-        var warmup = TimeSpan.FromSeconds(1);
-        var clock = Stopwatch.StartNew();
-        var wal = new WalWindow(connection, warmup);
-        var measuring = wal.RunAsync(warmup + duration);
+        var window = new DirectWindow(connection, duration);
         await Task.WhenAll(Enumerable.Range(1, writers).Select(id => Task.Run(async () =>
         {
             await using var conn = await source.OpenConnectionAsync();
             await using var update = new NpgsqlCommand("UPDATE plain_rows SET n = n + 1 WHERE id = $1", conn) { Parameters = { new() { Value = id } } };
             await update.PrepareAsync();
-            while (clock.Elapsed < warmup + duration)
+            while (window.Running)
             {
                 long start = Stopwatch.GetTimestamp();
                 await update.ExecuteNonQueryAsync();
-                if (clock.Elapsed > warmup)
-                {
-                    Interlocked.Increment(ref count);
-                    latencies.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
-                }
+                window.Record(start);
             }
         })));
-        long walBytes = await measuring;
-        return new Row("plain UPDATE", writers, count / duration.TotalSeconds, CloudLoad.Percentile(latencies, 0.5), CloudLoad.Percentile(latencies, 0.99),
-            double.NaN, double.NaN, walBytes / (double)Math.Max(1, count));
+        return await window.RowAsync("plain UPDATE", writers);
     }
 
     /// <summary>The store alone: each writer commits the game's update of its own users documents with an
@@ -179,32 +204,62 @@ public static partial class WritePath
                 })]);
             }
         })));
-        long count = 0;
-        var latencies = new ConcurrentBag<double>();
-        var warmup = TimeSpan.FromSeconds(1);
-        var clock = Stopwatch.StartNew();
-        var wal = new WalWindow(connection, warmup);
-        var measuring = wal.RunAsync(warmup + duration);
+        var window = new DirectWindow(connection, duration);
         await Task.WhenAll(Enumerable.Range(0, writers).Select(w => Task.Run(async () =>
         {
             var mine = paths[w];
             using var watch = store.Watch(mine[0], _ => ValueTask.CompletedTask);
-            for (long i = 1; clock.Elapsed < warmup + duration; i++)
+            for (long i = 1; window.Running; i++)
             {
                 var path = mine[(int)(i % each)];
                 long start = Stopwatch.GetTimestamp();
                 await store.CommitAsync([PairMint.Cloud.Storage.DocumentWrite.Update(path, new Dictionary<string, object?> { ["TotalPoints"] = i, ["LastCashoutTime"] = "" })],
                     new PairMint.Cloud.Storage.WriteOptions { IdempotencyKey = $"store{run}{w}:{i}" });
-                if (clock.Elapsed > warmup && clock.Elapsed < warmup + duration)
-                {
-                    Interlocked.Increment(ref count);
-                    latencies.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
-                }
+                window.Record(start);
             }
         })));
-        long walBytes = await measuring;
-        return new Row("store commit (no server)", writers, count / duration.TotalSeconds, CloudLoad.Percentile(latencies, 0.5),
-            CloudLoad.Percentile(latencies, 0.99), double.NaN, double.NaN, walBytes / (double)Math.Max(1, count));
+        return await window.RowAsync("store commit (no server)", writers);
+    }
+
+    /// <summary>
+    /// The measured window of a row that writes straight into PostgreSQL: a second's warm-up, then
+    /// <c>duration</c>; the writes that end inside it are counted with their latencies, and the WAL written over it.
+    /// </summary>
+    private sealed class DirectWindow
+    {
+        private static readonly TimeSpan Warmup = TimeSpan.FromSeconds(1);
+        private readonly ConcurrentBag<double> latencies = [];
+        private readonly Stopwatch clock = Stopwatch.StartNew();
+        private readonly TimeSpan duration;
+        private readonly Task<long> wal;
+        private long count;
+
+        public DirectWindow(string connection, TimeSpan duration)
+        {
+            this.duration = duration;
+            wal = new WalWindow(connection, Warmup).RunAsync(Warmup + duration);
+        }
+
+        /// <summary>Whether the writers go on: until the end of the window.</summary>
+        public bool Running => clock.Elapsed < Warmup + duration;
+
+        /// <summary>Counts a write that began at the timestamp <paramref name="start"/> and has just ended, if it ended inside the window.</summary>
+        public void Record(long start)
+        {
+            var now = clock.Elapsed;
+            if (now > Warmup && now < Warmup + duration)
+            {
+                Interlocked.Increment(ref count);
+                latencies.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            }
+        }
+
+        public async Task<Row> RowAsync(string run, int writers)
+        {
+            long walBytes = await wal;
+            return new Row(run, writers, count / duration.TotalSeconds, CloudLoad.Percentile(latencies, 0.5), CloudLoad.Percentile(latencies, 0.99),
+                double.NaN, double.NaN, walBytes / (double)Math.Max(1, count));
+        }
     }
 
     /// <param name="crossServer">Each client's listener on the other server than its writer (delivery through
