@@ -8,23 +8,30 @@ public static class LoadingOverlay
 {
     public const int SortOrder = 10_000;
 
+    /// <summary>The turning spinner over the loading word.</summary>
+    public static SceneObject Spinner(Label loadingText) => new("LoadingSpinner")
+    {
+        Layout = Layout.Centered(96, 150),
+        Children =
+        {
+            new SceneObject("Spinner") { Layout = Layout.Anchored(Anchor.Top, 72, 72), Controllers = { new LoadingSpinner { Size = 72 } } },
+            new SceneObject("LoadingText")
+            {
+                Layout = Layout.Anchored(Anchor.Bottom, 300, 34),
+                Controllers = { loadingText },
+            },
+        },
+    };
+
+    /// <summary>The loading word under the spinner.</summary>
+    public static Label LoadingText(Theme theme) =>
+        new() { Text = LoadSceneManager.LoadingMessage, FontSize = theme.BodySize, Align = TextAlign.Center, Color = theme.TextMuted, Wrap = false };
+
     public static SceneObject Build(Theme theme)
     {
         var manager = new LoadSceneManager();
-        var loadingText = new Label { Text = LoadSceneManager.LoadingMessage, FontSize = theme.BodySize, Align = TextAlign.Center, Color = theme.TextMuted, Wrap = false };
-        var spinner = new SceneObject("LoadingSpinner")
-        {
-            Layout = Layout.Centered(96, 150),
-            Children =
-            {
-                new SceneObject("Spinner") { Layout = Layout.Anchored(Anchor.Top, 72, 72), Controllers = { new LoadingSpinner { Size = 72 } } },
-                new SceneObject("LoadingText")
-                {
-                    Layout = Layout.Anchored(Anchor.Bottom, 300, 34),
-                    Controllers = { loadingText },
-                },
-            },
-        };
+        var loadingText = LoadingText(theme);
+        var spinner = Spinner(loadingText);
         var problemText = new Label { Text = "", FontSize = theme.BodySize, Align = TextAlign.Center, Color = theme.Text };
         var retry = new Button { Text = "Try again", FontSize = 24 };
         var problem = new SceneObject("ProblemPanel")

@@ -2,6 +2,7 @@ using PairMint.App.Config;
 using PairMint.Engine;
 using PairMint.Engine.Scenes;
 using PairMint.Engine.UI;
+using static PairMint.App.Scenes.SceneParts;
 
 namespace PairMint.App.Account;
 
@@ -12,6 +13,27 @@ namespace PairMint.App.Account;
 public static class LoginScene
 {
     public const string Name = "LoginScene";
+
+    /// <summary>The top of the title screen: background, logo, the game's name and its tagline.</summary>
+    public static IEnumerable<SceneObject> TitleParts(Theme theme) =>
+    [
+        new SceneObject("Background") { Controllers = { new Image { Picture = LoginArt.Background(), TakesClicks = false } } },
+        new SceneObject("Logo")
+        {
+            Layout = Layout.Anchored(Anchor.Top, 260, 200, 0, 110),
+            Controllers = { new Image { Picture = LoginArt.Logo(), TakesClicks = false, PreserveAspect = true } },
+        },
+        new SceneObject("GameTitle")
+        {
+            Layout = Layout.Anchored(Anchor.Top, 500, 84, 0, 318),
+            Controllers = { new Label { Text = BuildIdentity.Current.Name, FontSize = 68, Align = TextAlign.Center, Color = theme.Text, Wrap = false } },
+        },
+        new SceneObject("Tagline")
+        {
+            Layout = Layout.Anchored(Anchor.Top, 460, 34, 0, 402),
+            Controllers = { new Label { Text = "Match the pairs. Mint your points.", FontSize = theme.BodySize, Align = TextAlign.Center, Color = theme.Accent } },
+        },
+    ];
 
     public static void Build(Scene scene)
     {
@@ -34,22 +56,7 @@ public static class LoginScene
         {
             Children =
             {
-                new SceneObject("Background") { Controllers = { new Image { Picture = LoginArt.Background(), TakesClicks = false } } },
-                new SceneObject("Logo")
-                {
-                    Layout = Layout.Anchored(Anchor.Top, 260, 200, 0, 110),
-                    Controllers = { new Image { Picture = LoginArt.Logo(), TakesClicks = false, PreserveAspect = true } },
-                },
-                new SceneObject("GameTitle")
-                {
-                    Layout = Layout.Anchored(Anchor.Top, 500, 84, 0, 318),
-                    Controllers = { new Label { Text = BuildIdentity.Current.Name, FontSize = 68, Align = TextAlign.Center, Color = theme.Text, Wrap = false } },
-                },
-                new SceneObject("Tagline")
-                {
-                    Layout = Layout.Anchored(Anchor.Top, 460, 34, 0, 402),
-                    Controllers = { new Label { Text = "Match the pairs. Mint your points.", FontSize = theme.BodySize, Align = TextAlign.Center, Color = theme.Accent } },
-                },
+                TitleParts(theme),
                 new SceneObject("SignInButton")
                 {
                     Layout = Layout.Anchored(Anchor.Bottom, 400, 76, 0, -236),
@@ -108,12 +115,6 @@ public static class LoginScene
         scene.Add(new SceneObject("GoogleSignin") { Controllers = { signIn } });
     }
 
-    private static Button Bind(Button button, Action action)
-    {
-        button.OnClick.AddListener(action);
-        return button;
-    }
-
     private static Label PageNote(Theme theme) =>
         new() { Text = "", FontSize = 16, Align = TextAlign.Center, Color = theme.Danger };
 
@@ -169,18 +170,7 @@ public static class LoginScene
                 Controllers = { Bind(new Button { Text = link.Text, Style = ButtonStyle.Ghost, FontSize = 19, TextColor = theme.Accent }, link.Action) },
             });
         }
-        var gap = 14f;
-        var each = (width - 64 - gap * (actions.Length - 1)) / actions.Length;
-        for (var i = 0; i < actions.Length; i++)
-        {
-            var (buttonName, text, style, action) = actions[i];
-            var x = -((width - 64) / 2) + each / 2 + i * (each + gap);
-            card.Children.Add(new SceneObject(buttonName)
-            {
-                Layout = Layout.Anchored(Anchor.Bottom, each, 58, x, -32),
-                Controllers = { Bind(new Button { Text = text, Style = style, FontSize = 22 }, action) },
-            });
-        }
+        AddButtonRow(card, width, 32, actions);
         return card;
     }
 

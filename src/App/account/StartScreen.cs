@@ -32,41 +32,11 @@ public sealed class StartScreen : Controller
         Controllers = { new StartScreen { Ready = ready, Continue = next } },
         Children =
         {
-            new SceneObject("Background") { Controllers = { new Image { Picture = LoginArt.Background(), TakesClicks = false } } },
-            new SceneObject("Logo")
-            {
-                Layout = Layout.Anchored(Anchor.Top, 260, 200, 0, 110),
-                Controllers = { new Image { Picture = LoginArt.Logo(), TakesClicks = false, PreserveAspect = true } },
-            },
-            new SceneObject("GameTitle")
-            {
-                Layout = Layout.Anchored(Anchor.Top, 500, 84, 0, 318),
-                Controllers = { new Label { Text = BuildIdentity.Current.Name, FontSize = 68, Align = TextAlign.Center, Color = theme.Text, Wrap = false } },
-            },
-            new SceneObject("Tagline")
-            {
-                Layout = Layout.Anchored(Anchor.Top, 460, 34, 0, 402),
-                Controllers = { new Label { Text = "Match the pairs. Mint your points.", FontSize = theme.BodySize, Align = TextAlign.Center, Color = theme.Accent } },
-            },
+            LoginScene.TitleParts(theme),
             new SceneObject("Overlay")
             {
                 Controllers = { new Image { Color = theme.Overlay, TakesClicks = true } },
-                Children =
-                {
-                    new SceneObject("LoadingSpinner")
-                    {
-                        Layout = Layout.Centered(96, 150),
-                        Children =
-                        {
-                            new SceneObject("Spinner") { Layout = Layout.Anchored(Anchor.Top, 72, 72), Controllers = { new LoadingSpinner { Size = 72 } } },
-                            new SceneObject("LoadingText")
-                            {
-                                Layout = Layout.Anchored(Anchor.Bottom, 300, 34),
-                                Controllers = { new Label { Text = LoadSceneManager.LoadingMessage, FontSize = theme.BodySize, Align = TextAlign.Center, Color = theme.TextMuted, Wrap = false } },
-                            },
-                        },
-                    },
-                },
+                Children = { LoadingOverlay.Spinner(LoadingOverlay.LoadingText(theme)) },
             },
         },
     };

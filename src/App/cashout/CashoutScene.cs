@@ -6,6 +6,7 @@ using PairMint.Engine.Scenes;
 using PairMint.Engine.UI;
 using PairMint.Engine;
 using PairMint.Platform.Economy;
+using static PairMint.App.Scenes.SceneParts;
 
 namespace PairMint.App.Cashout;
 
@@ -264,7 +265,7 @@ public static class CashoutScene
                 Controllers = { new Label { Text = "", FontSize = 19, Align = TextAlign.Center, VerticalAlign = VerticalAlign.Top, Color = theme.Gold } },
             });
         }
-        AddButtons(card, width, buttons);
+        AddButtonRow(card, width, 28, buttons);
         return card;
     }
 
@@ -296,30 +297,6 @@ public static class CashoutScene
             });
         }
         return card;
-    }
-
-    private static void AddButtons(SceneObject card, float width, (string Name, string Text, ButtonStyle Style, Action Action)[] buttons)
-    {
-        if (buttons.Length == 0)
-            return;
-        const float gap = 14f;
-        var each = (width - 64 - gap * (buttons.Length - 1)) / buttons.Length;
-        for (var i = 0; i < buttons.Length; i++)
-        {
-            var (buttonName, text, style, action) = buttons[i];
-            var x = -((width - 64) / 2) + each / 2 + i * (each + gap);
-            card.Children.Add(new SceneObject(buttonName)
-            {
-                Layout = Layout.Anchored(Anchor.Bottom, each, 58, x, -28),
-                Controllers = { Bind(new Button { Text = text, Style = style, FontSize = 22 }, action) },
-            });
-        }
-    }
-
-    private static Button Bind(Button button, Action action)
-    {
-        button.OnClick.AddListener(action);
-        return button;
     }
 
     /// <summary>The check on the chosen payout method's button, hidden on the other.</summary>

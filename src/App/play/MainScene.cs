@@ -8,6 +8,7 @@ using PairMint.Engine.Audio;
 using PairMint.Engine.Rendering;
 using PairMint.Engine.Scenes;
 using PairMint.Engine.UI;
+using static PairMint.App.Scenes.SceneParts;
 
 namespace PairMint.App.Play;
 
@@ -207,11 +208,5 @@ public static class MainScene
         var button = new Button { Text = text, Icon = icon, IconSize = 44, Style = ButtonStyle.Secondary, FontSize = 22, Radius = 20 };
         button.OnClick.AddListener(action);
         return new SceneObject(name) { Active = active, Controllers = { button } };
-    }
-
-    private static Button Bind(Button button, Action action)
-    {
-        button.OnClick.AddListener(action);
-        return button;
     }
 }

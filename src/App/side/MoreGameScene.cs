@@ -5,6 +5,7 @@ using PairMint.Engine;
 using PairMint.Engine.Rendering;
 using PairMint.Engine.Scenes;
 using PairMint.Engine.UI;
+using static PairMint.App.Scenes.SceneParts;
 
 namespace PairMint.App.Side;
 
@@ -133,10 +134,4 @@ public static class MoreGameScene
             },
         },
     };
-
-    private static Button Bind(Button button, Action action)
-    {
-        button.OnClick.AddListener(action);
-        return button;
-    }
 }

@@ -6,6 +6,7 @@ using PairMint.Engine.Audio;
 using PairMint.Engine.Rendering;
 using PairMint.Engine.Scenes;
 using PairMint.Engine.UI;
+using static PairMint.App.Scenes.SceneParts;
 
 namespace PairMint.App.Side;
 
@@ -210,10 +211,4 @@ public static class SettingsScene
             },
         },
     };
-
-    public static Button Bind(Button button, Action action)
-    {
-        button.OnClick.AddListener(action);
-        return button;
-    }
 }

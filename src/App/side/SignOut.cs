@@ -5,6 +5,7 @@ using PairMint.Engine.Logging;
 using PairMint.Engine.Rendering;
 using PairMint.Engine.UI;
 using PairMint.Platform;
+using static PairMint.App.Scenes.SceneParts;
 
 namespace PairMint.App.Side;
 
@@ -121,11 +122,5 @@ public static class SignOut
             log.Warning($"Stopped waiting for {what} after {waitSeconds:0} s.");
         else if (work.IsFaulted)
             log.Warning($"The wait for {what} ended with: {work.Exception!.GetBaseException().Message}");
-    }
-
-    private static Button Bind(Button button, Action action)
-    {
-        button.OnClick.AddListener(action);
-        return button;
     }
 }
