@@ -68,7 +68,8 @@ public static class MenuArt
         return p.Finish();
     }
 
-    private static Picture Icon(string name, string color, Action<Painter> glyph)
+    /// <summary>An icon tile as the menu and the settings show them: a rounded square in the colour, lighter at its top left, under the glyph.</summary>
+    internal static Picture Icon(string name, string color, Action<Painter> glyph)
     {
         var p = Painter.Create(64, 64, 2, name);
         p.FillRoundedRect(new Rect(4, 4, 56, 56), 16, Paint.Linear(V(4, 4), V(60, 60), Color.Hex(color).Lerp(Color.White, 0.25f), Color.Hex(color)));

@@ -1,5 +1,6 @@
 using System.Numerics;
 using PairMint.Engine.Drawing;
+using PairMint.App.Play;
 using PairMint.Engine.Rendering;
 
 namespace PairMint.App.Side;
@@ -9,8 +10,8 @@ public static class SideArt
 {
     private static readonly Lazy<Picture> SpeakerOnPicture = new(() => Glyph("sound on", p => Speaker(p, true)));
     private static readonly Lazy<Picture> SpeakerOffPicture = new(() => Glyph("sound off", p => Speaker(p, false)));
-    private static readonly Lazy<Picture> SoundPicture = new(() => Tile("sound", "#4EA8DE", p => Speaker(p, true)));
-    private static readonly Lazy<Picture> BellPicture = new(() => Tile("bell", "#FF9F1C", PaintBell));
+    private static readonly Lazy<Picture> SoundPicture = new(() => MenuArt.Icon("sound", "#4EA8DE", p => Speaker(p, true)));
+    private static readonly Lazy<Picture> BellPicture = new(() => MenuArt.Icon("bell", "#FF9F1C", PaintBell));
     private static readonly Lazy<Picture> FacebookPicture = new(() => Round("facebook", "#1877F2", PaintFacebook));
     private static readonly Lazy<Picture> InstagramPicture = new(() => Round("instagram", "#D6307A", PaintInstagram));
     private static readonly Lazy<Picture> TwitterPicture = new(() => Round("twitter", "#14171A", PaintX));
@@ -49,14 +50,6 @@ public static class SideArt
     private static Picture Glyph(string name, Action<Painter> glyph)
     {
         var p = Painter.Create(64, 64, 2, name);
-        glyph(p);
-        return p.Finish();
-    }
-
-    private static Picture Tile(string name, string color, Action<Painter> glyph)
-    {
-        var p = Painter.Create(64, 64, 2, name);
-        p.FillRoundedRect(new Rect(4, 4, 56, 56), 16, Paint.Linear(V(4, 4), V(60, 60), Color.Hex(color).Lerp(Color.White, 0.25f), Color.Hex(color)));
         glyph(p);
         return p.Finish();
     }
