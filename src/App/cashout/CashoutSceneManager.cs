@@ -442,16 +442,9 @@ public sealed partial class CashoutSceneManager : Controller
     public void SaveEmail()
     {
         var text = FaucetMail?.Text ?? "";
-        var at = text.IndexOf('@');
-        if (text == "" || at <= 0)
-        {
-            Log.Info("hatalı mail");
-            if (FaucetMailError is not null)
-                FaucetMailError.Text = "Enter the e-mail address of your FaucetPay account (name@example.com).";
+        if (!AcceptAddress(text, text.IndexOf('@') > 0, FaucetMailError,
+                "Enter the e-mail address of your FaucetPay account (name@example.com).", userEmailText, FaucetNotSetText))
             return;
-        }
-        Play(0);
-        ShowAddress(userEmailText, FaucetNotSetText, text);
         usersEmail = text;
         UserManager.instance.FaucetPayMailSave(usersEmail);
         UserManager.instance.UpdateUser();
@@ -467,15 +460,9 @@ public sealed partial class CashoutSceneManager : Controller
     public void SaveWalletAddress()
     {
         var text = WalletAddress?.Text ?? "";
-        if (text == "" || text.Length <= 20)
-        {
-            Log.Info("hatalı mail");
-            if (WalletAddressError is not null)
-                WalletAddressError.Text = "A wallet address has at least 21 characters. Please check it.";
+        if (!AcceptAddress(text, text.Length > 20, WalletAddressError,
+                "A wallet address has at least 21 characters. Please check it.", userWalletText, WalletNotSetText))
             return;
-        }
-        Play(0);
-        ShowAddress(userWalletText, WalletNotSetText, text);
         usersWalletId = text;
         UserManager.instance.WalletAddressSave(usersWalletId);
         UserManager.instance.UpdateUser();
@@ -483,4 +470,22 @@ public sealed partial class CashoutSceneManager : Controller
     }
 
     public void WalletPopupQuit() => usersWalletPopUp?.Hide();
+
+    /// <summary>
+    /// A typed payout address: when well formed, the click sounds and the screen shows it; otherwise the pop-up
+    /// says what is wrong and nothing is saved.
+    /// </summary>
+    private bool AcceptAddress(string text, bool wellFormed, Label? error, string problem, Label? shown, Label? notSet)
+    {
+        if (!wellFormed)
+        {
+            Log.Info("hatalı mail");
+            if (error is not null)
+                error.Text = problem;
+            return false;
+        }
+        Play(0);
+        ShowAddress(shown, notSet, text);
+        return true;
+    }
 }
