@@ -88,17 +88,11 @@ public sealed class TimeController : Controller
     public IEnumerator StartWithFullCredits()
     {
         var loader = LoadSceneManager.Exists ? LoadSceneManager.instance : null;
-        loader?.ShowLoadingPanel();
         var fetched = new FetchOutcome();
-        yield return StartRoutine(FetchTime(fetched));
+        yield return StartRoutine(FetchTimeForStart(loader, fetched));
         if (!fetched.Fresh)
-        {
-            TimeNotFetched(loader);
             yield break;
-        }
-        UserManager.instance.PlayGameLenght();
-        StampLastPlay();
-        UserManager.instance.UpdateUser();
+        TakeCredit();
         loader?.CloseLoadingPanel();
         Engine.Scenes.Load(GameScene);
     }
@@ -107,16 +101,10 @@ public sealed class TimeController : Controller
     public IEnumerator CheckTimeAgainForPlayButton()
     {
         var loader = LoadSceneManager.Exists ? LoadSceneManager.instance : null;
-        loader?.ShowLoadingPanel();
         var fetched = new FetchOutcome();
-        yield return StartRoutine(FetchTime(fetched));
-        // A failed fetch leaves the time of an earlier one (or year 1): a play stamped with it
-        // would come back counted from then, so the start takes nothing and says why.
+        yield return StartRoutine(FetchTimeForStart(loader, fetched));
         if (!fetched.Fresh)
-        {
-            TimeNotFetched(loader);
             yield break;
-        }
         if (playButton is { Interactable: false })
         {
             loader?.CloseLoadingPanel();
@@ -145,9 +133,7 @@ public sealed class TimeController : Controller
             NoAdsPopUp?.Show();
             yield break;
         }
-        UserManager.instance.PlayGameLenght();
-        StampLastPlay();
-        UserManager.instance.UpdateUser();
+        TakeCredit();
         if (AdManager.Exists)
             AdManager.instance.ShowRewardedVideo();
         else
@@ -201,15 +187,23 @@ public sealed class TimeController : Controller
         public bool Fresh;
     }
 
-    /// <summary>Fetches the trusted time; <paramref name="outcome"/> says whether this fetch (or one that ended with it) succeeded.</summary>
-    private IEnumerator FetchTime(FetchOutcome outcome)
+    /// <summary>
+    /// The first step of a start: the loading overlay over a fresh fetch of the trusted time; <paramref name="outcome"/>
+    /// says whether this fetch (or one that ended with it) succeeded. A failed fetch leaves the time of an earlier one (or
+    /// year 1): a play stamped with it would come back counted from then, so the start takes nothing and says why.
+    /// </summary>
+    private IEnumerator FetchTimeForStart(LoadSceneManager? loader, FetchOutcome outcome)
     {
-        if (!TimeManager.Exists)
-            yield break;
-        var clock = TimeManager.instance;
-        var before = clock.SuccessfulFetches;
-        yield return StartRoutine(clock.CheckTime());
-        outcome.Fresh = TimeManager.Exists && clock.SuccessfulFetches > before && clock.time != DateTime.MinValue;
+        loader?.ShowLoadingPanel();
+        if (TimeManager.Exists)
+        {
+            var clock = TimeManager.instance;
+            var before = clock.SuccessfulFetches;
+            yield return StartRoutine(clock.CheckTime());
+            outcome.Fresh = TimeManager.Exists && clock.SuccessfulFetches > before && clock.time != DateTime.MinValue;
+        }
+        if (!outcome.Fresh)
+            TimeNotFetched(loader);
     }
 
     private void TimeNotFetched(LoadSceneManager? loader)
@@ -318,6 +312,14 @@ public sealed class TimeController : Controller
 
     private static AdLenghtModel? Credits() =>
         UserManager.Exists ? UserManager.instance.currentUser?.UserAdlenght.FindEntry(ApplicationIdentifier.applicationIdentifier) : null;
+
+    /// <summary>One credit taken for a start, the play stamped with the fresh time, and the user saved.</summary>
+    private static void TakeCredit()
+    {
+        UserManager.instance.PlayGameLenght();
+        StampLastPlay();
+        UserManager.instance.UpdateUser();
+    }
 
     private static void StampLastPlay()
     {
