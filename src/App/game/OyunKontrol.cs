@@ -252,12 +252,7 @@ public sealed class OyunKontrol : Controller
         OyunSonuPnl?.Show();
         WinPnl?.Show();
         Clock.TimeScale = 0;
-        if (poinstManager?.PuanAta() != true)
-            return;
-        if (popUpWinText is not null)
-            popUpWinText.Text = poinstManager.bolumPuan.ToString(CultureInfo.InvariantCulture);
-        if (WinMessageText is not null)
-            WinMessageText.Text = "You earned " + Points(poinstManager.bolumPuan);
+        ShowAward(popUpWinText, WinMessageText, "You earned ");
     }
 
     public void GameOver()
@@ -268,12 +263,18 @@ public sealed class OyunKontrol : Controller
         Play(4);
         OyunSonuPnl?.Show();
         GameOverPnl?.Show();
+        ShowAward(popUpLoseText, LoseMessageText, "You still earned ");
+    }
+
+    /// <summary>The end's reward, added once to the balance and then shown on the end panel: the amount and a line saying it.</summary>
+    private void ShowAward(Label? amountText, Label? messageText, string earned)
+    {
         if (poinstManager?.PuanAta() != true)
             return;
-        if (popUpLoseText is not null)
-            popUpLoseText.Text = poinstManager.bolumPuan.ToString(CultureInfo.InvariantCulture);
-        if (LoseMessageText is not null)
-            LoseMessageText.Text = "You still earned " + Points(poinstManager.bolumPuan);
+        if (amountText is not null)
+            amountText.Text = poinstManager.bolumPuan.ToString(CultureInfo.InvariantCulture);
+        if (messageText is not null)
+            messageText.Text = earned + Points(poinstManager.bolumPuan);
     }
 
     /// <summary>The button on the end panels: back to the main menu.</summary>
