@@ -7,6 +7,7 @@ using PairMint.Engine.Audio;
 using PairMint.Engine.Routines;
 using PairMint.Engine.UI;
 using PairMint.Platform;
+using PairMint.Platform.Push;
 
 namespace PairMint.App.Side;
 
@@ -102,31 +103,22 @@ public sealed class SettingsManager : Controller
         UpdateNotifButtonIcon();
     }
 
-    public async Task<bool> SubscribeToTopic()
-    {
-        try
-        {
-            await PlatformServices.Push.SubscribeAsync(NotificationTopic);
-        }
-        catch (Exception)
-        {
-            return false;
-        }
-        Log.Info("notification ON");
-        return true;
-    }
+    public Task<bool> SubscribeToTopic() => ChangeTopic(push => push.SubscribeAsync(NotificationTopic), "notification ON");
 
-    public async Task<bool> UnSubscribeToTopic()
+    public Task<bool> UnSubscribeToTopic() => ChangeTopic(push => push.UnsubscribeAsync(NotificationTopic), "notification OFF");
+
+    /// <summary>One change of the notification topic; false, and nothing logged, when the push service refuses it or is missing.</summary>
+    private async Task<bool> ChangeTopic(Func<IPushMessaging, Task> change, string done)
     {
         try
         {
-            await PlatformServices.Push.UnsubscribeAsync(NotificationTopic);
+            await change(PlatformServices.Push);
         }
         catch (Exception)
         {
             return false;
         }
-        Log.Info("notification OFF");
+        Log.Info(done);
         return true;
     }
 
