@@ -1,3 +1,4 @@
+using PairMint.App.Platform;
 using PairMint.Engine;
 using PairMint.Platform.Offerwall;
 
@@ -10,14 +11,7 @@ public sealed class OfferwallScreen(Func<EngineHost?>? engine = null) : IOfferwa
 
     private readonly Func<EngineHost?> engine = engine ?? (() => EngineHost.Current);
 
-    public bool Present(OfferwallContent content, IOfferwallActions actions, Action onDismissed)
-    {
-        var host = engine();
-        if (host is null || host.Find(OfferwallView.ObjectName) is { IsDestroyed: false })
-            return false;
-        var view = OfferwallView.Build(host.Theme, content, actions, onDismissed);
-        host.Add(view.SceneObject);
-        host.KeepAcrossLoads(view.SceneObject);
-        return true;
-    }
+    public bool Present(OfferwallContent content, IOfferwallActions actions, Action onDismissed) =>
+        KitLayer.Show(engine(), OfferwallView.ObjectName, theme => OfferwallView.Build(theme, content, actions, onDismissed).SceneObject,
+            acrossLoads: true);
 }

@@ -1,3 +1,4 @@
+using PairMint.App.Platform;
 using PairMint.App.Play;
 using PairMint.Engine;
 using PairMint.Engine.UI;
@@ -22,14 +23,9 @@ public sealed class SurveyScreen(Func<EngineHost?>? engine = null) : ISurveyPres
 
     private readonly Func<EngineHost?> engine = engine ?? (() => EngineHost.Current);
 
-    public bool Present(SurveyForm form, Func<IReadOnlyList<int>, Task<string>> submit, Action onClosed)
-    {
-        var host = engine();
-        if (host is null || host.Find(SurveyPanelView.ObjectName) is { IsDestroyed: false })
-            return false;
-        host.Add(SurveyPanelView.Build(host.Theme, form, submit, onClosed).SceneObject);
-        return true;
-    }
+    public bool Present(SurveyForm form, Func<IReadOnlyList<int>, Task<string>> submit, Action onClosed) =>
+        KitLayer.Show(engine(), SurveyPanelView.ObjectName, theme => SurveyPanelView.Build(theme, form, submit, onClosed).SceneObject,
+            acrossLoads: false);
 
     public void ShowIndicator(IndicatorPosition position, int padding, Action onPressed)
     {

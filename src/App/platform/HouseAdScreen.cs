@@ -15,12 +15,9 @@ public sealed class HouseAdScreen(Func<EngineHost?>? engine = null) : IAdPresent
 
     public bool Present(AdCreative creative, Action onDisplayed, Action onClicked, Action<bool> onClosed)
     {
-        var host = engine();
-        if (host is null || host.Find(HouseAdView.ObjectName) is { IsDestroyed: false })
+        if (!KitLayer.Show(engine(), HouseAdView.ObjectName, theme => HouseAdView.Build(theme, creative, onClicked, onClosed).SceneObject,
+                acrossLoads: true))
             return false;
-        var view = HouseAdView.Build(host.Theme, creative, onClicked, onClosed);
-        host.Add(view.SceneObject);
-        host.KeepAcrossLoads(view.SceneObject);
         onDisplayed();
         return true;
     }
