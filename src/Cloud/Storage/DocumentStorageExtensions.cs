@@ -2,7 +2,7 @@ using PairMint.Platform.Documents;
 
 namespace PairMint.Cloud.Storage;
 
-/// <summary>Single-document operations, each one <see cref="IDocumentStorage.CommitAsync"/> of one write.</summary>
+/// <summary>Single-document operations, each one <see cref="IDocumentStorage.CommitAsync"/> of one write, and the helpers the stores share.</summary>
 public static class DocumentStorageExtensions
 {
     public static async Task<WriteResult> SetAsync(this IDocumentStorage storage, DocumentPath path, IDictionary<string, object?> data,
@@ -35,4 +35,15 @@ public static class DocumentStorageExtensions
             onChange(change);
             return ValueTask.CompletedTask;
         }, includeCurrent);
+
+    /// <summary>A streamed answer read whole: the list answer of a store whose queries stream.</summary>
+    internal static async Task<IReadOnlyList<StoredDocument>> ReadAllAsync(this IAsyncEnumerable<StoredDocument> documents)
+    {
+        var results = new List<StoredDocument>();
+        await foreach (var doc in documents.ConfigureAwait(false))
+        {
+            results.Add(doc);
+        }
+        return results;
+    }
 }

@@ -185,15 +185,8 @@ public sealed class PostgresDocumentStorage : IDocumentStorage, IStorageReadines
         }
     }
 
-    public async Task<IReadOnlyList<StoredDocument>> QueryAsync(DocumentQuery query, CancellationToken cancellationToken = default)
-    {
-        var results = new List<StoredDocument>();
-        await foreach (var doc in QueryStreamAsync(query, cancellationToken).ConfigureAwait(false))
-        {
-            results.Add(doc);
-        }
-        return results;
-    }
+    public Task<IReadOnlyList<StoredDocument>> QueryAsync(DocumentQuery query, CancellationToken cancellationToken = default) =>
+        QueryStreamAsync(query, cancellationToken).ReadAllAsync();
 
     public async IAsyncEnumerable<StoredDocument> QueryStreamAsync(DocumentQuery query,
         [System.Runtime.CompilerServices.EnumeratorCancellation] CancellationToken cancellationToken = default)

@@ -365,15 +365,8 @@ public sealed class SqliteDocumentStorage : IDocumentStorage, IStorageReadiness
         public TaskCompletionSource<IReadOnlyList<WriteResult>> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
 
-    public async Task<IReadOnlyList<StoredDocument>> QueryAsync(DocumentQuery query, CancellationToken cancellationToken = default)
-    {
-        var results = new List<StoredDocument>();
-        await foreach (var doc in QueryStreamAsync(query, cancellationToken).ConfigureAwait(false))
-        {
-            results.Add(doc);
-        }
-        return results;
-    }
+    public Task<IReadOnlyList<StoredDocument>> QueryAsync(DocumentQuery query, CancellationToken cancellationToken = default) =>
+        QueryStreamAsync(query, cancellationToken).ReadAllAsync();
 
     public async IAsyncEnumerable<StoredDocument> QueryStreamAsync(DocumentQuery query,
         [System.Runtime.CompilerServices.EnumeratorCancellation] CancellationToken cancellationToken = default)
