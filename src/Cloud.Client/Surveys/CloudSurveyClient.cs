@@ -80,34 +80,23 @@ public sealed class CloudSurveyClient : ISurveyClient
             return;
         }
         opening = true;
-        _ = Task.Run(async () =>
+        AskNext(next =>
         {
-            Next? next = null;
-            try
+            opening = false;
+            switch (next)
             {
-                next = await NextAsync().ConfigureAwait(false);
+                case { Status: "available", Form: { } form, Session: { } session }:
+                    Open(form, session);
+                    break;
+                case { Status: "notEligible" }:
+                    presenter.HideIndicator();
+                    UserNotEligible?.Invoke();
+                    break;
+                default:
+                    presenter.HideIndicator();
+                    SurveyNotAvailable?.Invoke();
+                    break;
             }
-            catch (Exception e) when (e is CloudException or JsonException or InvalidOperationException or KeyNotFoundException)
-            {
-            }
-            Post(() =>
-            {
-                opening = false;
-                switch (next)
-                {
-                    case { Status: "available", Form: { } form, Session: { } session }:
-                        Open(form, session);
-                        break;
-                    case { Status: "notEligible" }:
-                        presenter.HideIndicator();
-                        UserNotEligible?.Invoke();
-                        break;
-                    default:
-                        presenter.HideIndicator();
-                        SurveyNotAvailable?.Invoke();
-                        break;
-                }
-            });
         });
     }
 
@@ -162,6 +151,28 @@ public sealed class CloudSurveyClient : ISurveyClient
     {
         if (parameters is not { } p)
             return;
+        AskNext(next =>
+        {
+            if (IsSurveyPanelOpen)
+                return;
+            if (next is { Status: "available" })
+            {
+                presenter.ShowIndicator(p.IndicatorPosition, p.IndicatorPadding, ShowFullSurvey);
+                return;
+            }
+            presenter.HideIndicator();
+            if (next is { Status: "notEligible" })
+                UserNotEligible?.Invoke();
+            else if (next is not null)
+                SurveyNotAvailable?.Invoke();
+        });
+    }
+
+    private sealed record Next(string Status, SurveyForm? Form, string? Session);
+
+    /// <summary>Asks the service for the next survey off the caller's thread and hands the answer (null when it could not be
+    /// had) to <paramref name="then"/> on the synchronization context of the events.</summary>
+    private void AskNext(Action<Next?> then) =>
         _ = Task.Run(async () =>
         {
             Next? next = null;
@@ -172,25 +183,8 @@ public sealed class CloudSurveyClient : ISurveyClient
             catch (Exception e) when (e is CloudException or JsonException or InvalidOperationException or KeyNotFoundException)
             {
             }
-            Post(() =>
-            {
-                if (IsSurveyPanelOpen)
-                    return;
-                if (next is { Status: "available" })
-                {
-                    presenter.ShowIndicator(p.IndicatorPosition, p.IndicatorPadding, ShowFullSurvey);
-                    return;
-                }
-                presenter.HideIndicator();
-                if (next is { Status: "notEligible" })
-                    UserNotEligible?.Invoke();
-                else if (next is not null)
-                    SurveyNotAvailable?.Invoke();
-            });
+            Post(() => then(next));
         });
-    }
-
-    private sealed record Next(string Status, SurveyForm? Form, string? Session);
 
     private async Task<Next> NextAsync()
     {
