@@ -261,7 +261,7 @@ public sealed class AccountService(IDocumentStorage storage, TokenService tokens
     private async Task<SessionGrant> StartSessionAsync(string userId, string email, string provider, bool isNew, string family,
         IReadOnlyList<DocumentWrite> alongside, CancellationToken cancellationToken, string? appId = null)
     {
-        string refreshToken = Base64Url(RandomNumberGenerator.GetBytes(32));
+        string refreshToken = SignedText.Base64Url(RandomNumberGenerator.GetBytes(32));
         var now = clock.GetUtcNow();
         var writes = new List<DocumentWrite>(alongside)
         {
@@ -281,6 +281,4 @@ public sealed class AccountService(IDocumentStorage storage, TokenService tokens
 
     /// <summary>SHA-256 in lower-case hex: how refresh tokens and login keys are stored.</summary>
     public static string Hash(string text) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(text)));
-
-    private static string Base64Url(byte[] bytes) => Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
 }

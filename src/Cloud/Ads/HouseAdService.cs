@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.RegularExpressions;
+using PairMint.Cloud.Accounts;
 using PairMint.Platform.Ads;
 
 namespace PairMint.Cloud.Ads;
@@ -52,8 +53,7 @@ public sealed partial class HouseAdService
     public static bool IsWellFormedSdkKey(string? key) => key is not null && SdkKeyForm().IsMatch(key);
 
     /// <summary>Checks the SDK key in constant time.</summary>
-    public bool IsKnownSdkKey(string? key) =>
-        key is not null && CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(key), sdkKey);
+    public bool IsKnownSdkKey(string? key) => SignedText.IsKey(key, sdkKey);
 
     public AdsRefusal? CheckInit(string? sdkKeyValue, string? userId)
     {
@@ -173,32 +173,14 @@ public sealed partial class HouseAdService
     {
         var issued = clock.GetUtcNow().ToUnixTimeSeconds().ToString(CultureInfo.InvariantCulture);
         // The nonce tells apart two videos served alike in the same second, so each counts on its own.
-        var nonce = Base64Url(RandomNumberGenerator.GetBytes(12));
-        var payload = string.Join('\n', creativeId, adUnitId, userId, issued, nonce);
-        var body = Base64Url(Encoding.UTF8.GetBytes(payload));
-        return body + "." + Base64Url(HMACSHA256.HashData(tokenKey, Encoding.ASCII.GetBytes(body)));
+        var nonce = SignedText.Base64Url(RandomNumberGenerator.GetBytes(12));
+        return SignedText.Sign(tokenKey, string.Join('\n', creativeId, adUnitId, userId, issued, nonce));
     }
 
     private (string CreativeId, string AdUnitId, string UserId)? ReadToken(string? token)
     {
-        if (string.IsNullOrEmpty(token) || token.Length > 1024)
+        if (SignedText.Read(tokenKey, token) is not { } payload)
             return null;
-        var dot = token.IndexOf('.');
-        if (dot <= 0)
-            return null;
-        var body = token[..dot];
-        var expected = Base64Url(HMACSHA256.HashData(tokenKey, Encoding.ASCII.GetBytes(body)));
-        if (!CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(expected), Encoding.ASCII.GetBytes(token[(dot + 1)..])))
-            return null;
-        string payload;
-        try
-        {
-            payload = Encoding.UTF8.GetString(FromBase64Url(body));
-        }
-        catch (FormatException)
-        {
-            return null;
-        }
         var parts = payload.Split('\n');
         if (parts.Length is not (4 or 5) || !long.TryParse(parts[3], NumberStyles.None, CultureInfo.InvariantCulture, out var issued))
             return null;
@@ -212,18 +194,9 @@ public sealed partial class HouseAdService
     private (string Id, DateTimeOffset Expires) Identify(string token)
     {
         var dot = token.IndexOf('.');
-        var payload = Encoding.UTF8.GetString(FromBase64Url(token[..dot])).Split('\n');
+        var payload = Encoding.UTF8.GetString(SignedText.FromBase64Url(token[..dot])).Split('\n');
         var issued = DateTimeOffset.FromUnixTimeSeconds(long.Parse(payload[3], NumberStyles.None, CultureInfo.InvariantCulture));
-        var id = Convert.ToHexStringLower(SHA256.HashData(Encoding.ASCII.GetBytes(token[(dot + 1)..])));
+        var id = SignedText.SignatureDigest(token);
         return (id, issued + options.TokenLifetime);
-    }
-
-    private static string Base64Url(byte[] bytes) =>
-        Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
-
-    private static byte[] FromBase64Url(string s)
-    {
-        var t = s.Replace('-', '+').Replace('_', '/');
-        return Convert.FromBase64String(t.PadRight(t.Length + (4 - t.Length % 4) % 4, '='));
     }
 }

@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using System.Text.RegularExpressions;
 using System.Text;
 using PairMint.Cloud.Access;
+using PairMint.Cloud.Accounts;
 using PairMint.Cloud.Api;
 using PairMint.Cloud.Storage;
 using PairMint.Platform.Documents;
@@ -65,7 +66,7 @@ public sealed partial class OfferwallService
     /// <summary>Refuses a request whose SDK key is not this service's (compared in constant time).</summary>
     public void CheckSdkKey(string? key)
     {
-        if (key is null || !IsWellFormedSdkKey(key) || !CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(key), sdkKey))
+        if (!IsWellFormedSdkKey(key) || !SignedText.IsKey(key, sdkKey))
             throw CloudError.Unauthenticated("Unknown SDK key.");
     }
 

@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.RegularExpressions;
 using PairMint.Cloud.Access;
+using PairMint.Cloud.Accounts;
 using PairMint.Cloud.Api;
 using PairMint.Cloud.Storage;
 using PairMint.Platform.Documents;
@@ -56,7 +57,7 @@ public sealed partial class SurveyService
 
     public void CheckApiKey(string? key)
     {
-        if (key is null || !IsWellFormedApiKey(key) || !CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(key), apiKey))
+        if (!IsWellFormedApiKey(key) || !SignedText.IsKey(key, apiKey))
             throw CloudError.Unauthenticated("Unknown API key.");
     }
 
@@ -176,37 +177,19 @@ public sealed partial class SurveyService
     }
 
     /// <summary>The name a session is remembered by once answered: a digest of its signature.</summary>
-    private static string SessionId(string session) =>
-        Convert.ToHexString(SHA256.HashData(Encoding.ASCII.GetBytes(session[(session.IndexOf('.') + 1)..]))).ToLowerInvariant()[..40];
+    private static string SessionId(string session) => SignedText.SignatureDigest(session)[..40];
 
     private string IssueSession(string surveyId, string userId)
     {
         var issued = clock.GetUtcNow().ToUnixTimeMilliseconds().ToString(CultureInfo.InvariantCulture);
-        var body = Base64Url(Encoding.UTF8.GetBytes(surveyId + "\n" + userId + "\n" + issued));
-        return body + "." + Base64Url(HMACSHA256.HashData(sessionKey, Encoding.ASCII.GetBytes(body)));
+        return SignedText.Sign(sessionKey, surveyId + "\n" + userId + "\n" + issued);
     }
 
     private (string SurveyId, DateTimeOffset Issued)? ReadSession(string? session, string userId)
     {
-        if (string.IsNullOrEmpty(session) || session.Length > 1024)
+        if (SignedText.Read(sessionKey, session) is not { } payload)
             return null;
-        var dot = session.IndexOf('.');
-        if (dot <= 0)
-            return null;
-        var body = session[..dot];
-        var expected = Base64Url(HMACSHA256.HashData(sessionKey, Encoding.ASCII.GetBytes(body)));
-        if (!CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(expected), Encoding.ASCII.GetBytes(session[(dot + 1)..])))
-            return null;
-        string[] parts;
-        try
-        {
-            var t = body.Replace('-', '+').Replace('_', '/');
-            parts = Encoding.UTF8.GetString(Convert.FromBase64String(t.PadRight(t.Length + (4 - t.Length % 4) % 4, '='))).Split('\n');
-        }
-        catch (FormatException)
-        {
-            return null;
-        }
+        var parts = payload.Split('\n');
         if (parts.Length != 3 || parts[1] != userId || !long.TryParse(parts[2], NumberStyles.None, CultureInfo.InvariantCulture, out var ms))
             return null;
         var issued = DateTimeOffset.FromUnixTimeMilliseconds(ms);
@@ -215,6 +198,4 @@ public sealed partial class SurveyService
             return null;
         return (parts[0], issued);
     }
-
-    private static string Base64Url(byte[] bytes) => Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
 }
