@@ -15,9 +15,7 @@ public static class OfferwallApi
 {
     public static IServiceCollection AddOfferwall(this IServiceCollection services, IConfiguration configuration)
     {
-        var options = new OfferwallOptions();
-        configuration.GetSection("Offerwall").Bind(options);
-        services.AddSingleton(options);
+        services.AddSingleton(configuration.GetSection("Offerwall").Get<OfferwallOptions>() ?? new OfferwallOptions());
         services.AddSingleton<OfferwallService>();
         services.AddSingleton<OfferwallPostbacks>();
         return services;
@@ -107,15 +105,8 @@ public static class OfferwallApi
     /// <summary>What the kit sends; each endpoint reads the fields it needs.</summary>
     private sealed record KitBody(string? SdkKey = null, string? AppId = null, string? Placement = null, string? OfferId = null, long? Amount = null, string? Key = null);
 
-    private static async Task<(KitBody Body, Caller Caller)> KitRequest(HttpContext http, OfferwallService service, bool requireUser = true)
-    {
-        var caller = http.Caller();
-        var body = await JsonBody.ReadAsync<KitBody>(http.Request, http.RequestAborted);
-        service.CheckSdkKey(body.SdkKey);
-        if (requireUser && !caller.IsSignedIn)
-            throw CloudError.Unauthenticated("Sign in to use the offerwall.");
-        return (body, caller);
-    }
+    private static Task<(KitBody Body, Caller Caller)> KitRequest(HttpContext http, OfferwallService service, bool requireUser = true) =>
+        KitRequests.ReadAsync<KitBody>(http, body => service.CheckSdkKey(body.SdkKey), requireUser, "Sign in to use the offerwall.");
 
     private static async Task<byte[]> ReadBytesAsync(HttpRequest request, int max, CancellationToken ct)
     {

@@ -13,9 +13,7 @@ public static class SurveysApi
 {
     public static IServiceCollection AddSurveys(this IServiceCollection services, IConfiguration configuration)
     {
-        var options = new SurveyOptions();
-        configuration.GetSection("Surveys").Bind(options);
-        services.AddSingleton(options);
+        services.AddSingleton(configuration.GetSection("Surveys").Get<SurveyOptions>() ?? new SurveyOptions());
         services.AddSingleton<SurveyService>();
         return services;
     }
@@ -94,13 +92,6 @@ public static class SurveysApi
     /// <summary>What the kit sends; <c>answers</c> only with a submission.</summary>
     private sealed record SurveyBody(string? ApiKey = null, string? Session = null, List<long>? Answers = null);
 
-    private static async Task<(SurveyBody Body, Caller Caller)> KitRequest(HttpContext http, SurveyService service, bool requireUser = true)
-    {
-        var caller = http.Caller();
-        var body = await JsonBody.ReadAsync<SurveyBody>(http.Request, http.RequestAborted);
-        service.CheckApiKey(body.ApiKey);
-        if (requireUser && !caller.IsSignedIn)
-            throw CloudError.Unauthenticated("Sign in to take surveys.");
-        return (body, caller);
-    }
+    private static Task<(SurveyBody Body, Caller Caller)> KitRequest(HttpContext http, SurveyService service, bool requireUser = true) =>
+        KitRequests.ReadAsync<SurveyBody>(http, body => service.CheckApiKey(body.ApiKey), requireUser, "Sign in to take surveys.");
 }
