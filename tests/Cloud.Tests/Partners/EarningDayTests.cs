@@ -62,14 +62,7 @@ public sealed class EarningDayTests(EarningDayFixture fixture) : IClassFixture<E
         public async Task<Answer> Write(string writes, string app = App)
         {
             var session = await SessionIn(app);
-            using var request = new HttpRequestMessage(HttpMethod.Post, "v1/write")
-            {
-                Content = new StringContent($$$"""{"idempotencyKey":"{{{Guid.NewGuid():N}}}","writes":{{{writes}}}}""", Encoding.UTF8, "application/json"),
-            };
-            request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", session.IdToken);
-            request.Headers.Add(Platform.Wire.ClientOrigin.AppHeader, app);
-            using var response = await cloud.Http.SendAsync(request);
-            return new Answer(response.StatusCode, await response.Content.ReadAsStringAsync(), response.Headers.Date);
+            return await cloud.WriteAsync(writes, session.IdToken, app: app);
         }
 
         public async Task Must(Task<Answer> step, string what)

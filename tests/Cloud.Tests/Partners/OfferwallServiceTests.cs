@@ -227,15 +227,8 @@ public sealed class OfferwallServiceTests(PartnerCloudFixture fixture) : IClassF
         // Each sign-in stamps a new login date.
         var date = DateTime.UtcNow.ToString("G", System.Globalization.CultureInfo.InvariantCulture) + "." + Interlocked.Increment(ref signIns);
         var entries = string.Join(",", apps.Select(a => $$$"""{"GameName":"{{{a}}}","LoginDate":"{{{date}}}"}"""));
-        using var request = new HttpRequestMessage(HttpMethod.Post, "v1/write")
-        {
-            Content = new StringContent($$$"""{"writes":[{"op":"update","path":"users/{{{player.UserId}}}","data":{"LastLogin":[{{{entries}}}]}}]}""",
-                System.Text.Encoding.UTF8, "application/json"),
-        };
-        request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", player.IdToken);
-        request.Headers.Add(PairMint.Platform.Wire.ClientOrigin.AppHeader, app);
-        using var response = await Cloud.Http.SendAsync(request);
-        return new Answer(response.StatusCode, await response.Content.ReadAsStringAsync(), response.Headers.Date);
+        return await Cloud.PostJsonAsync("v1/write", $$$"""{"writes":[{"op":"update","path":"users/{{{player.UserId}}}","data":{"LastLogin":[{{{entries}}}]}}]}""",
+            player.IdToken, app: app);
     }
 
     [Fact]

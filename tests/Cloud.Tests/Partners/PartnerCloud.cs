@@ -54,18 +54,12 @@ internal static class Partners
     public static string Signature(string secret, string partner, string timestamp, string body) =>
         Convert.ToHexString(HMACSHA256.HashData(Encoding.UTF8.GetBytes(secret), Encoding.UTF8.GetBytes(timestamp + "\n" + partner + "\n" + body))).ToLowerInvariant();
 
-    public static async Task<Answer> PostbackAsync(this TestCloud cloud, string body, string partner = PartnerCloudFixture.Partner,
+    public static Task<Answer> PostbackAsync(this TestCloud cloud, string body, string partner = PartnerCloudFixture.Partner,
         string secret = PartnerCloudFixture.Secret, long? unixTime = null, string? signature = null)
     {
         var timestamp = (unixTime ?? DateTimeOffset.UtcNow.ToUnixTimeSeconds()).ToString(CultureInfo.InvariantCulture);
-        using var request = new HttpRequestMessage(HttpMethod.Post, "v1/offerwall/postbacks/" + partner)
-        {
-            Content = new StringContent(body, Encoding.UTF8, "application/json"),
-        };
-        request.Headers.Add("X-Offerwall-Timestamp", timestamp);
-        request.Headers.Add("X-Offerwall-Signature", signature ?? Signature(secret, partner, timestamp, body));
-        using var response = await cloud.Http.SendAsync(request);
-        return new Answer(response.StatusCode, await response.Content.ReadAsStringAsync(), response.Headers.Date);
+        return cloud.PostJsonAsync("v1/offerwall/postbacks/" + partner, body,
+            headers: [("X-Offerwall-Timestamp", timestamp), ("X-Offerwall-Signature", signature ?? Signature(secret, partner, timestamp, body))]);
     }
 
     public static string Credit(string userId, long amount, string tx, string app = PartnerCloudFixture.App) =>

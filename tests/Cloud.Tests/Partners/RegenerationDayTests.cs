@@ -41,17 +41,7 @@ public sealed class RegenerationDayTests
         /// <summary>A time as the game writes its texts (the invariant culture here), on the cloud's clock.</summary>
         public string Now() => clock.GetUtcNow().UtcDateTime.ToString("G", CultureInfo.InvariantCulture);
 
-        public async Task<Answer> Write(string writes)
-        {
-            using var request = new HttpRequestMessage(HttpMethod.Post, "v1/write")
-            {
-                Content = new StringContent($$$"""{"idempotencyKey":"{{{Guid.NewGuid():N}}}","writes":{{{writes}}}}""", Encoding.UTF8, "application/json"),
-            };
-            request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", Session.IdToken);
-            request.Headers.Add(Platform.Wire.ClientOrigin.AppHeader, App);
-            using var response = await cloud.Http.SendAsync(request);
-            return new Answer(response.StatusCode, await response.Content.ReadAsStringAsync(), response.Headers.Date);
-        }
+        public Task<Answer> Write(string writes) => cloud.WriteAsync(writes, Session.IdToken, app: App);
 
         public static void Ok(Answer answer, string what) => Assert.True(answer.Status == HttpStatusCode.OK, what + ": " + answer);
 

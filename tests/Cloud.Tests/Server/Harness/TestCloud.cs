@@ -82,13 +82,17 @@ public sealed class TestCloud : IAsyncDisposable
         return Session.From(answer.Json);
     }
 
-    public Task<Answer> PostJsonAsync(string path, string json, string? bearer = null, bool asOperator = false) =>
-        SendAsync(HttpMethod.Post, path, json, bearer, asOperator);
+    public Task<Answer> PostJsonAsync(string path, string json, string? bearer = null, bool asOperator = false, string? app = null,
+        IEnumerable<(string Name, string Value)>? headers = null) =>
+        SendAsync(HttpMethod.Post, path, json, bearer, asOperator, app, headers);
 
     public Task<Answer> GetAsync(string path, string? bearer = null, bool asOperator = false) =>
         SendAsync(HttpMethod.Get, path, null, bearer, asOperator);
 
-    public async Task<Answer> SendAsync(HttpMethod method, string path, string? json, string? bearer = null, bool asOperator = false)
+    /// <param name="app">the app of the family the request says it comes from (its app header), as the game's client sends it</param>
+    /// <param name="headers">more request headers, as a partner's signed postback carries them</param>
+    public async Task<Answer> SendAsync(HttpMethod method, string path, string? json, string? bearer = null, bool asOperator = false, string? app = null,
+        IEnumerable<(string Name, string Value)>? headers = null)
     {
         using var request = new HttpRequestMessage(method, path);
         if (json != null)
@@ -106,14 +110,22 @@ public sealed class TestCloud : IAsyncDisposable
         {
             request.Headers.Add("X-Operator-Key", OperatorKey);
         }
+        if (app != null)
+        {
+            request.Headers.Add(Platform.Wire.ClientOrigin.AppHeader, app);
+        }
+        foreach (var (name, value) in headers ?? [])
+        {
+            request.Headers.Add(name, value);
+        }
         using var response = await Http.SendAsync(request);
         string text = await response.Content.ReadAsStringAsync();
         return new Answer(response.StatusCode, text, response.Headers.Date);
     }
 
     /// <summary>One write batch; <paramref name="writes"/> is the JSON array of writes.</summary>
-    public Task<Answer> WriteAsync(string writes, string? bearer = null, bool asOperator = false, string? key = null) =>
-        PostJsonAsync("v1/write", $$"""{"idempotencyKey":"{{key ?? Guid.NewGuid().ToString("N")}}","writes":{{writes}}}""", bearer, asOperator);
+    public Task<Answer> WriteAsync(string writes, string? bearer = null, bool asOperator = false, string? key = null, string? app = null) =>
+        PostJsonAsync("v1/write", $$"""{"idempotencyKey":"{{key ?? Guid.NewGuid().ToString("N")}}","writes":{{writes}}}""", bearer, asOperator, app);
 
     public async Task<JsonElement> ReadAsOperatorAsync(string path)
     {
