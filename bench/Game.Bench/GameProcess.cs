@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
+using PairMint.Engine.Raylib;
 
 namespace PairMint.Bench.Game;
 
@@ -106,6 +107,26 @@ public sealed class GameProcess : IDisposable
     private static extern int kill(int pid, int signal);
 
     /// <summary>The `pairmint` of the App project's Release build.</summary>
+    /// <summary>
+    /// The built game to run (<paramref name="given"/>, else the Release build beside the solution) once it is there
+    /// and a display can be opened; otherwise says what is missing and answers null.
+    /// </summary>
+    public static string? RunnableBinary(string? given)
+    {
+        var binary = given ?? DefaultBinary();
+        if (binary is null || !File.Exists(binary))
+        {
+            Console.Error.WriteLine("The built game was not found; build it first: dotnet build src/App -c Release (or pass --binary PATH).");
+            return null;
+        }
+        if (DisplayProbe.Reason is { } problem)
+        {
+            Console.Error.WriteLine(problem + " Run it under xvfb-run.");
+            return null;
+        }
+        return binary;
+    }
+
     public static string? DefaultBinary()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)

@@ -37,17 +37,9 @@ public static class PacingBenchmark
             else if (args[i] == "--wm")
                 startWm = true;
         }
-        binary ??= GameProcess.DefaultBinary();
-        if (binary is null || !File.Exists(binary))
-        {
-            Console.Error.WriteLine("The built game was not found; build it first: dotnet build src/App -c Release (or pass --binary PATH).");
+        binary = GameProcess.RunnableBinary(binary);
+        if (binary is null)
             return 2;
-        }
-        if (DisplayProbe.Reason is { } problem)
-        {
-            Console.Error.WriteLine(problem + " Run it under xvfb-run.");
-            return 2;
-        }
         var root = Directory.CreateTempSubdirectory("pairmint-pacing-").FullName;
         Process? wm = null;
         try

@@ -36,20 +36,7 @@ public class PlayToGameBenchmark
         game.Attach(host.Engine);
         GameScenes.RegisterAll(host.Scenes);
         host.Start(LoginScene.Name);
-        host.RunUntil(() => LoadSceneManager.Exists && !LoadSceneManager.instance.IsShown, 5000, "the login scene");
-        if (host.IsActive("PrivacyPopUp"))
-            host.Click("PrivacyAcceptButton");
-        if (host.IsActive("OtherPermPopUp"))
-            host.Click("OtherPermAcceptButton");
-        host.RunUntil(() => host.CanClick("SignInButton"), 5000, "the sign-in button");
-        host.Click("SignInButton");
-        host.RunUntil(() => host.IsActive("AccountChooser"), 5000, "the account chooser");
-        if (!host.IsActive("EmailPanel"))
-            host.Click("UseAnotherAccountButton");
-        host.Step();
-        host.TypeInto("EmailInput", "bench@example.com");
-        host.Click("EmailContinueButton");
-        host.RunUntil(() => host.Scenes.CurrentName == MainScene.Name, 5000, "the menu");
+        SignInToMenu(host, "bench@example.com");
         // The cards are painted once per run; a player meets them painted while on the menu.
         GameArt.WarmUpAsync().GetAwaiter().GetResult();
     }
@@ -105,5 +92,25 @@ public class PlayToGameBenchmark
         }
         host.Step();
         return frames;
+    }
+
+    /// <summary>From the login scene, through the consents (where they are asked), "Sign in" and another account with
+    /// <paramref name="email"/>, to the menu.</summary>
+    internal static void SignInToMenu(HeadlessHost host, string email)
+    {
+        host.RunUntil(() => LoadSceneManager.Exists && !LoadSceneManager.instance.IsShown, 5000, "the login scene");
+        if (host.IsActive("PrivacyPopUp"))
+            host.Click("PrivacyAcceptButton");
+        if (host.IsActive("OtherPermPopUp"))
+            host.Click("OtherPermAcceptButton");
+        host.RunUntil(() => host.CanClick("SignInButton"), 5000, "the sign-in button");
+        host.Click("SignInButton");
+        host.RunUntil(() => host.IsActive("AccountChooser"), 5000, "the account chooser");
+        if (!host.IsActive("EmailPanel"))
+            host.Click("UseAnotherAccountButton");
+        host.Step();
+        host.TypeInto("EmailInput", email);
+        host.Click("EmailContinueButton");
+        host.RunUntil(() => host.Scenes.CurrentName == MainScene.Name, 5000, "the menu");
     }
 }

@@ -34,17 +34,9 @@ public static class StartupBenchmark
             else if (args[i] == "--binary" && i + 1 < args.Length)
                 binary = Path.GetFullPath(args[++i]);
         }
-        binary ??= DefaultBinary();
-        if (binary is null || !File.Exists(binary))
-        {
-            Console.Error.WriteLine("The built game was not found; build it first: dotnet build src/App -c Release (or pass --binary PATH).");
+        binary = GameProcess.RunnableBinary(binary);
+        if (binary is null)
             return 2;
-        }
-        if (DisplayProbe.Reason is { } problem)
-        {
-            Console.Error.WriteLine(problem + " Run it under xvfb-run.");
-            return 2;
-        }
         Console.WriteLine($"Game: {binary}");
         var root = Directory.CreateTempSubdirectory("pairmint-startup-").FullName;
         try
@@ -102,14 +94,6 @@ public static class StartupBenchmark
     {
         var sorted = ms.Order().ToList();
         Console.WriteLine($"| {what} | {sorted[sorted.Count / 2]:0} | {sorted[0]:0} | {sorted[^1]:0} |");
-    }
-
-    private static string? DefaultBinary()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "PairMint.sln")))
-                return Path.Combine(dir.FullName, "src", "App", "bin", "Release", "net10.0", "pairmint");
-        return null;
     }
 
     /// <summary>
@@ -200,20 +184,7 @@ public static class StartupBenchmark
             game.Attach(host.Engine);
             GameScenes.RegisterAll(host.Scenes);
             host.Start(LoginScene.Name);
-            host.RunUntil(() => LoadSceneManager.Exists && !LoadSceneManager.instance.IsShown, 5000, "the login scene");
-            if (host.IsActive("PrivacyPopUp"))
-                host.Click("PrivacyAcceptButton");
-            if (host.IsActive("OtherPermPopUp"))
-                host.Click("OtherPermAcceptButton");
-            host.RunUntil(() => host.CanClick("SignInButton"), 5000, "the sign-in button");
-            host.Click("SignInButton");
-            host.RunUntil(() => host.IsActive("AccountChooser"), 5000, "the account chooser");
-            if (!host.IsActive("EmailPanel"))
-                host.Click("UseAnotherAccountButton");
-            host.Step();
-            host.TypeInto("EmailInput", "returning@example.com");
-            host.Click("EmailContinueButton");
-            host.RunUntil(() => host.Scenes.CurrentName == MainScene.Name, 5000, "the menu");
+            PlayToGameBenchmark.SignInToMenu(host, "returning@example.com");
             host.Step(60);
         }
         finally
