@@ -25,6 +25,13 @@ public static class ConsoleHtml
 
     public static string Number(long value) => value.ToString("N0", CultureInfo.InvariantCulture);
 
+    /// <summary>The kinds of points earned, as the overview names them.</summary>
+    public static IReadOnlyList<(string Kind, string Label)> EarnedKinds { get; } =
+    [
+        (Books.DayKinds.Games, "Games"), (Books.DayKinds.Offerwall, "Offerwall"), (Books.DayKinds.Surveys, "Surveys"),
+        (Books.DayKinds.Rating, "Rating bonus"), (Books.DayKinds.Adjustments, "Operator adjustments"), (Books.DayKinds.Reversals, "Reversals"),
+    ];
+
     /// <summary>The console's pages in the navigation, each with the least role that may open it.</summary>
     public static IReadOnlyList<(string Href, string Name, string Role)> Navigation { get; } =
     [
@@ -35,7 +42,7 @@ public static class ConsoleHtml
     ];
 
     /// <summary>Bars of points earned, cashed out and paid per day, drawn as inline SVG.</summary>
-    public static string DayChart(IReadOnlyList<(DateOnly Day, long Earned, long CashedOut, long Paid)> days)
+    public static string DayChart(IReadOnlyList<Books.BookDay> days)
     {
         const int width = 760, height = 220, left = 56, bottom = 28, top = 12;
         long max = Math.Max(1, days.Select(d => Math.Max(d.Earned, Math.Max(d.CashedOut, d.Paid))).DefaultIfEmpty(1).Max());
@@ -52,11 +59,11 @@ public static class ConsoleHtml
         }
         for (int i = 0; i < days.Count; i++)
         {
-            var (day, earned, cashed, paid) = days[i];
+            var (day, earned, cashed, paid) = (days[i].Day, days[i].Earned, days[i].CashedOut, days[i].Paid);
             double x = left + i * slot + 2;
             foreach (var (value, cls, k) in new[] { (earned, "earned", 0), (cashed, "cashed", 1), (paid, "paid", 2) })
             {
-                double h = (height - top - bottom) * value / (double)max;
+                double h = (height - top - bottom) * Math.Max(0, value) / (double)max;
                 svg.Append(CultureInfo.InvariantCulture,
                     $"<rect x=\"{x + k * (bar + 1):F1}\" y=\"{height - bottom - h:F1}\" width=\"{bar:F1}\" height=\"{h:F1}\" class=\"{cls}\"><title>{day:yyyy-MM-dd} {cls}: {value}</title></rect>");
             }

@@ -68,7 +68,7 @@ public static class BooksRecorder
     }
 
     /// <summary>The lines for one batch; <paramref name="current"/> holds the stored state of each user document it writes.</summary>
-    /// <param name="totals">adds what the batch earned and cashed out, for the day totals once it is committed</param>
+    /// <param name="totals">adds what the batch earned (by kind) and cashed out, for the day totals</param>
     public static List<DocumentWrite> Plan(Caller caller, WriteOrigin origin, string? idempotencyKey, IReadOnlyList<DocumentWrite> writes,
         IReadOnlyDictionary<DocumentPath, StoredDocument> current, BookSettings settings, Timestamp now, DayTotals totals)
     {
@@ -111,9 +111,14 @@ public static class BooksRecorder
                     OldValue = oldPoints,
                     NewValue = newPoints,
                 }));
-                if (!caller.IsOperator)
+                if (caller.IsOperator)
                 {
-                    totals.Add(newPoints - oldPoints, 0);
+                    totals.Add(DayKinds.Adjustments, newPoints - oldPoints);
+                }
+                else if (newPoints - oldPoints - ratingBonus > 0)
+                {
+                    // What the player's apps wrote, less the bonus that the cloud added to the same balance.
+                    totals.Add(DayKinds.Games, newPoints - oldPoints - ratingBonus);
                 }
             }
             foreach (var (app, plays) in PlaysAdded(before.GetValueOrDefault(CountPlaysField), after.GetValueOrDefault(CountPlaysField)))
@@ -123,6 +128,7 @@ public static class BooksRecorder
             if (ratingBonus > 0)
             {
                 lines.Add(Line(line with { Kind = BookKinds.RatingBonus, Amount = ratingBonus }));
+                totals.Add(DayKinds.Rating, ratingBonus);
             }
             foreach (var (kind, value) in NewIds(before, after))
             {
@@ -156,7 +162,7 @@ public static class BooksRecorder
                 Detail = method,
             }));
             lines.Add(DocumentWrite.Set(BookPaths.ReviewOf(filing.Path.Id), ReviewQueue.Initial(filing, twin?.Path.ToString(), taken, origin, now)));
-            totals.Add(0, taken);
+            totals.AddCashedOut(taken);
             if (origin.DeviceId is { } device)
             {
                 lines.Add(Link("device", device, userId));

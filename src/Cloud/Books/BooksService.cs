@@ -16,12 +16,14 @@ public sealed partial class BooksService(IDocumentStorage storage, DocumentPath 
 {
     private readonly TimeProvider clock = clock ?? TimeProvider.System;
     private (BookSettings Value, long At)? cachedSettings;
-    private DateOnly daysReady;
 
-    // The day totals are counted here and written every few seconds, one increment a day, so that the write path
-    // touches no shared row; a crash loses the last seconds of the chart, never a line of the books.
+    // The day totals of the players' own writes (games, the rating bonus, cash-out filings: the busiest write path)
+    // are counted here and written every few seconds, one write a day, so that those writes touch no shared
+    // document; a crash loses the last seconds of that part of the chart, never a line of the books. Every other
+    // booked change (partner and survey credits, reversals, the operator's adjustments and payments) writes its
+    // totals in its own commit.
     private readonly object pendingGate = new();
-    private readonly Dictionary<DateOnly, (long Earned, long CashedOut)> pending = [];
+    private readonly Dictionary<DateOnly, DayTotals> pending = [];
     private readonly int flushShard = Random.Shared.Next(BookPaths.DayShards);
     private readonly SemaphoreSlim flushing = new(1, 1);
     private Timer? flushTimer;
@@ -35,6 +37,8 @@ public sealed partial class BooksService(IDocumentStorage storage, DocumentPath 
     public IDocumentStorage Storage => storage;
 
     public BooksOptions Options => options;
+
+    public TimeProvider Clock => clock;
 
     /// <summary>The game's settings as the books read them, at most a second old.</summary>
     public async Task<BookSettings> CurrentSettingsAsync(CancellationToken cancellationToken = default)
@@ -59,7 +63,7 @@ public sealed partial class BooksService(IDocumentStorage storage, DocumentPath 
         return value;
     }
 
-    /// <summary>Counts what a committed batch earned and cashed out into today's totals.</summary>
+    /// <summary>Counts what a committed batch earned and cashed out into today's totals, to be written with the next flush.</summary>
     public void Count(DayTotals totals)
     {
         if (totals.IsEmpty)
@@ -69,8 +73,11 @@ public sealed partial class BooksService(IDocumentStorage storage, DocumentPath 
         var today = DateOnly.FromDateTime(clock.GetUtcNow().UtcDateTime);
         lock (pendingGate)
         {
-            var (earned, cashed) = pending.GetValueOrDefault(today);
-            pending[today] = (earned + totals.Earned, cashed + totals.CashedOut);
+            if (!pending.TryGetValue(today, out var day))
+            {
+                pending[today] = day = new DayTotals();
+            }
+            day.AddAll(totals);
             if (!FlushedByHost)
             {
                 flushTimer ??= new Timer(_ => _ = FlushDaysAsync(), null, DayFlushInterval, DayFlushInterval);
@@ -84,34 +91,27 @@ public sealed partial class BooksService(IDocumentStorage storage, DocumentPath 
         await flushing.WaitAsync(cancellationToken).ConfigureAwait(false);
         try
         {
-            List<KeyValuePair<DateOnly, (long Earned, long CashedOut)>> work;
+            List<KeyValuePair<DateOnly, DayTotals>> work;
             lock (pendingGate)
             {
                 work = [.. pending];
                 pending.Clear();
             }
-            foreach (var (day, (earned, cashed)) in work)
+            foreach (var (day, totals) in work)
             {
                 try
                 {
-                    await EnsureDayAsync(new Timestamp(day.ToDateTime(TimeOnly.MinValue, DateTimeKind.Utc)), cancellationToken).ConfigureAwait(false);
-                    var fields = new Dictionary<string, object?>(StringComparer.Ordinal);
-                    if (earned > 0)
-                    {
-                        fields["earned"] = FieldValue.Increment(earned);
-                    }
-                    if (cashed > 0)
-                    {
-                        fields["cashedOut"] = FieldValue.Increment(cashed);
-                    }
-                    await storage.CommitAsync([DocumentWrite.Update(BookPaths.Day(day, flushShard), fields)], null, cancellationToken).ConfigureAwait(false);
+                    await storage.CommitAsync([totals.Write(day, flushShard)], null, cancellationToken).ConfigureAwait(false);
                 }
                 catch (Exception) when (!cancellationToken.IsCancellationRequested)
                 {
                     lock (pendingGate)
                     {
-                        var (e, c) = pending.GetValueOrDefault(day);
-                        pending[day] = (e + earned, c + cashed);
+                        if (!pending.TryGetValue(day, out var kept))
+                        {
+                            pending[day] = kept = new DayTotals();
+                        }
+                        kept.AddAll(totals);
                     }
                 }
             }
@@ -138,47 +138,14 @@ public sealed partial class BooksService(IDocumentStorage storage, DocumentPath 
         await FlushDaysAsync().ConfigureAwait(false);
     }
 
-    /// <summary>Makes sure a day's totals exist, so that increments can add to them.</summary>
-    public async Task EnsureDayAsync(Timestamp now, CancellationToken cancellationToken = default)
-    {
-        var today = DateOnly.FromDateTime(now.ToDateTime());
-        if (daysReady == today)
-        {
-            return;
-        }
-        // The totals of a day are made once by whichever server needs them first.
-        for (int shard = 0; shard < BookPaths.DayShards; shard++)
-        {
-            var path = BookPaths.Day(today, shard);
-            if ((await storage.GetAsync(path, cancellationToken).ConfigureAwait(false)).Exists)
-            {
-                continue;
-            }
-            try
-            {
-                await storage.CommitAsync([DocumentWrite.Create(path, new Dictionary<string, object?>(StringComparer.Ordinal)
-                {
-                    ["day"] = today.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture),
-                    ["earned"] = 0L,
-                    ["cashedOut"] = 0L,
-                    ["paid"] = 0L,
-                })], null, cancellationToken).ConfigureAwait(false);
-            }
-            catch (StorageAlreadyExistsException)
-            {
-                // Another server made it first.
-            }
-        }
-        daysReady = today;
-    }
-
-    /// <summary>Points earned, cashed out and paid per day, oldest first, for the last <paramref name="days"/> days.</summary>
-    public async Task<IReadOnlyList<(DateOnly Day, long Earned, long CashedOut, long Paid)>> DaysAsync(int days, CancellationToken cancellationToken = default)
+    /// <summary>Points earned (in all and by kind), cashed out and paid per day, oldest first, for the last <paramref name="days"/> days.</summary>
+    public async Task<IReadOnlyList<BookDay>> DaysAsync(int days, CancellationToken cancellationToken = default)
     {
         await FlushDaysAsync(cancellationToken).ConfigureAwait(false);
         var today = DateOnly.FromDateTime(clock.GetUtcNow().UtcDateTime);
         var first = today.AddDays(-(days - 1));
-        var totals = new Dictionary<DateOnly, (long Earned, long CashedOut, long Paid)>();
+        var totals = new Dictionary<DateOnly, Dictionary<string, long>>();
+        string[] fields = ["earned", "cashedOut", "paid", .. DayKinds.All.Select(DayKinds.Field)];
         // One read: the day documents are named by date, so the days wanted are the ones after the last shard of the day before.
         var query = DocumentQuery.In(DocumentPath.Parse(BookPaths.Days)).StartAfter(BookPaths.Day(first.AddDays(-1), BookPaths.DayShards - 1), null)
             .Limit(Math.Min(DocumentQuery.MaxLimit, days * BookPaths.DayShards));
@@ -189,12 +156,22 @@ public sealed partial class BooksService(IDocumentStorage storage, DocumentPath 
             {
                 continue;
             }
-            var t = totals.GetValueOrDefault(day);
-            totals[day] = (t.Earned + BooksRecorder.Whole(doc.Data!.GetValueOrDefault("earned")), t.CashedOut + BooksRecorder.Whole(doc.Data!.GetValueOrDefault("cashedOut")),
-                t.Paid + BooksRecorder.Whole(doc.Data!.GetValueOrDefault("paid")));
+            if (!totals.TryGetValue(day, out var sum))
+            {
+                totals[day] = sum = new Dictionary<string, long>(StringComparer.Ordinal);
+            }
+            foreach (var field in fields)
+            {
+                // A day written by an older server has no kinds: its missing fields count as 0.
+                sum[field] = sum.GetValueOrDefault(field) + BooksRecorder.Whole(doc.Data!.GetValueOrDefault(field));
+            }
         }
-        return Enumerable.Range(0, days).Select(i => first.AddDays(i))
-            .Select(d => (d, totals.GetValueOrDefault(d).Earned, totals.GetValueOrDefault(d).CashedOut, totals.GetValueOrDefault(d).Paid)).ToList();
+        return Enumerable.Range(0, days).Select(i => first.AddDays(i)).Select(d =>
+        {
+            var sum = totals.GetValueOrDefault(d) ?? [];
+            return new BookDay(d, sum.GetValueOrDefault("earned"), sum.GetValueOrDefault("cashedOut"), sum.GetValueOrDefault("paid"),
+                DayKinds.All.ToDictionary(k => k, k => sum.GetValueOrDefault(DayKinds.Field(k)), StringComparer.Ordinal));
+        }).ToList();
     }
 
     /// <summary>How many lines one read of the books fetches; an account's books are read page by page, however long.</summary>

@@ -144,6 +144,12 @@ public sealed class DocumentService(IDocumentStorage storage, SeedOptions? seed 
                     cancellationToken).ConfigureAwait(false);
             }
             checkedWrites.AddRange(internalWrites);
+            if (caller.IsOperator && !replay && !totals.IsEmpty && writes.FirstOrDefault(w => w.Path.Segments.Count == 2 && w.Path.Segments[0] == AccessRules.Users) is { } user)
+            {
+                // The operator's adjustments are few: their day totals go in their own commit.
+                checkedWrites.Add(totals.WriteFor(user.Path.Id, clock));
+                totals = new DayTotals();
+            }
             try
             {
                 var results = await Storage.CommitAsync(checkedWrites, options, cancellationToken).ConfigureAwait(false);

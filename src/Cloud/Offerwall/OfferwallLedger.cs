@@ -148,8 +148,7 @@ public sealed class OfferwallLedger(IDocumentStorage storage, TimeProvider? cloc
                     .AsUnwatched());
             if (extra is not null)
                 writes.AddRange(extra(value));
-            if (BookLine(userId, appId, source, value, details, keys[0]) is { } line)
-                writes.Add(line);
+            writes.AddRange(BookLines(userId, appId, source, value, details, keys[0]));
             try
             {
                 var results = await storage.CommitAsync(writes, null, ct).ConfigureAwait(false);
@@ -194,17 +193,23 @@ public sealed class OfferwallLedger(IDocumentStorage storage, TimeProvider? cloc
 
     /// <summary>
     /// The line of the cloud's books for an entry: a partner's credit as a verified credit, and a spend, which the
-    /// service turns into points, as a change of the balance. A reversal books its own lines (the whole credit taken
-    /// back, and the points it took), whatever part of it the currency still held.
+    /// service turns into points, as a change of the balance (counted in the day's offerwall points). A reversal books
+    /// its own lines (the whole credit taken back, and the points it took), whatever part of it the currency still held.
     /// </summary>
-    private static DocumentWrite? BookLine(string userId, string appId, string source, long value, LedgerDetails details, string key) => source switch
+    private IEnumerable<DocumentWrite> BookLines(string userId, string appId, string source, long value, LedgerDetails details, string key)
     {
-        LedgerSources.Postback or LedgerSources.SiblingApp or LedgerSources.HouseAd when value > 0 =>
-            Books.BooksRecorder.PartnerLine(userId, value, "offerwall " + source + (details.Partner is { } p ? " " + p : ""),
-                details.PartnerTransactionId ?? key, appId, details.OfferId),
-        LedgerSources.Spend when value < 0 => Books.BooksRecorder.ServiceLine(userId, -value, "offerwall", key, appId),
-        _ => null,
-    };
+        switch (source)
+        {
+            case LedgerSources.Postback or LedgerSources.SiblingApp or LedgerSources.HouseAd when value > 0:
+                yield return Books.BooksRecorder.PartnerLine(userId, value, "offerwall " + source + (details.Partner is { } p ? " " + p : ""),
+                    details.PartnerTransactionId ?? key, appId, details.OfferId);
+                break;
+            case LedgerSources.Spend when value < 0:
+                yield return Books.BooksRecorder.ServiceLine(userId, -value, "offerwall", key, appId);
+                yield return Books.DayTotals.Of(Books.DayKinds.Offerwall, -value).WriteFor(userId, clock);
+                break;
+        }
+    }
 
     private static LedgerEntry ToEntry(IReadOnlyDictionary<string, object?> d) => new(
         Long(d, "seq"), d.GetValueOrDefault("source") as string ?? "", Long(d, "amount"), d.GetValueOrDefault("partner") as string,

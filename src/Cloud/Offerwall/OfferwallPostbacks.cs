@@ -125,6 +125,7 @@ public sealed partial class OfferwallPostbacks(OfferwallService service, TimePro
                     {
                         writes.Add(DocumentWrite.Update(user, new Dictionary<string, object?> { [OfferwallService.PointsField] = Platform.Documents.FieldValue.Increment(-fromPoints) }));
                         writes.Add(Books.BooksRecorder.ClawbackLine(credited.UserId, -fromPoints, "offerwall clawback " + partnerId, original, credited.AppId));
+                        writes.Add(Books.DayTotals.Of(Books.DayKinds.Reversals, -fromPoints).WriteFor(credited.UserId, clock));
                     }
                     return writes;
                 },

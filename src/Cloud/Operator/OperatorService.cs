@@ -221,10 +221,7 @@ public sealed class OperatorService(DocumentService documents, BooksService book
         ];
         if (action == ReviewAction.MarkPaid)
         {
-            var now = Timestamp.Now();
-            await books.EnsureDayAsync(now, cancellationToken).ConfigureAwait(false);
-            internalWrites.Add(DocumentWrite.Update(BookPaths.Day(DateOnly.FromDateTime(now.ToDateTime()), BookPaths.ShardOf(userId)),
-                new Dictionary<string, object?> { ["paid"] = FieldValue.Increment(amount) }));
+            internalWrites.Add(new DayTotals().AddPaid(amount).WriteFor(userId, books.Clock));
         }
         try
         {

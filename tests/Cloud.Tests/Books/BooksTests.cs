@@ -279,15 +279,40 @@ public sealed class BooksTests
     }
 
     [Fact]
-    public async Task Day_totals_add_up_what_was_earned_and_cashed_out()
+    public async Task Day_totals_add_up_what_was_earned_by_kind_and_cashed_out()
     {
         await using var world = new BooksWorld();
         await world.NewAccount("d1", "dev-d1");
         await world.NewAccount("d2", "dev-d2");
         await world.Play("d1", "dev-d1", 100);
         await world.Play("d2", "dev-d2", 200);
+        await world.Write("d1", BooksWorld.From("dev-d1"), BooksWorld.Update("d1", new() { ["IsRatedByGame"] = true }));
+        await world.Documents.CommitAsync(Caller.Operator, [BooksWorld.Update("d1", new() { ["TotalPoints"] = FieldValue.Increment(-30L) })], null);
         await world.CashOut("d2", "dev-d2");
         var today = Assert.Single(await world.Books.DaysAsync(1));
-        Assert.Equal((300L, 200L), (today.Earned, today.CashedOut));
+        Assert.Equal((300L, 750L, -30L, 0L), (today.Of(DayKinds.Games), today.Of(DayKinds.Rating), today.Of(DayKinds.Adjustments), today.Unsplit));
+        Assert.Equal((1020L, 200L), (today.Earned, today.CashedOut));
+    }
+
+    /// <summary>Days written before the split by kind hold earned, cashed out and paid only: they still load, and what no kind holds is told apart.</summary>
+    [Fact]
+    public async Task A_day_stored_without_kinds_loads_and_its_earned_points_show_as_not_split()
+    {
+        await using var world = new BooksWorld();
+        var today = DateOnly.FromDateTime(world.Clock.GetUtcNow().UtcDateTime);
+        foreach (var (day, shard) in new[] { (today.AddDays(-1), 3), (today, 5) })
+        {
+            await world.Storage.SetAsync(BookPaths.Day(day, shard), new Dictionary<string, object?>
+            {
+                ["day"] = day.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture), ["earned"] = 400L, ["cashedOut"] = 120L, ["paid"] = 60L,
+            });
+        }
+        await world.NewAccount("late", "dev-late");
+        await world.Play("late", "dev-late", 100);
+        await world.CashOut("late", "dev-late");
+        var days = await world.Books.DaysAsync(2);
+        Assert.Equal((400L, 400L, 120L, 60L, 0L), (days[0].Earned, days[0].Unsplit, days[0].CashedOut, days[0].Paid, days[0].Of(DayKinds.Games)));
+        // Today began on an older server: its part is not split, what came after is.
+        Assert.Equal((500L, 400L, 100L, 220L, 60L), (days[1].Earned, days[1].Unsplit, days[1].Of(DayKinds.Games), days[1].CashedOut, days[1].Paid));
     }
 }
