@@ -86,18 +86,10 @@ public static class ConsolePages
 
     private static async Task<IResult> Overview(ConsoleSession session, OperatorService ops, HttpContext http)
     {
-        int count = 0, flagged = 0, held = 0;
-        long owed = 0;
-        await foreach (var (_, review) in ConsoleExports.Queue(ops, new BooksService.QueueFilter(Status: ReviewQueue.Pending), http.RequestAborted))
-        {
-            count++;
-            flagged += review.GetValueOrDefault("flagged") is true ? 1 : 0;
-            held += review.GetValueOrDefault("held") is true ? 1 : 0;
-            owed += review.GetValueOrDefault("amount") as long? ?? 0;
-        }
+        var counts = await ReviewCounts.ReadAsync(ops.Books.Storage, http.RequestAborted);
         var days = await ops.Books.DaysAsync(30, http.RequestAborted);
-        return Component<Components.OverviewPage>(200, ("Session", session), ("Pending", (long)count), ("Flagged", (long)flagged), ("Held", (long)held),
-            ("Owed", owed), ("Days", days));
+        return Component<Components.OverviewPage>(200, ("Session", session), ("Pending", counts.Pending), ("Flagged", counts.Flagged), ("Held", counts.Held),
+            ("Owed", counts.Points), ("Days", days));
 
     }
 

@@ -115,16 +115,8 @@ public static class MetricsApi
 
         internal async Task CountAsync(CancellationToken cancellationToken)
         {
-            long waiting = 0, withFlag = 0;
-            var query = DocumentQuery.In(DocumentPath.Parse(BookPaths.Reviews)).WhereEqualTo("status", ReviewQueue.Pending);
-            await foreach (var review in storage.QueryStreamAsync(query, cancellationToken))
-            {
-                waiting++;
-                if (review.Data?.GetValueOrDefault("flagged") is true)
-                {
-                    withFlag++;
-                }
-            }
+            var counts = await ReviewCounts.ReadAsync(storage, cancellationToken);
+            long waiting = counts.Pending, withFlag = counts.Flagged;
             Interlocked.Exchange(ref pending, waiting);
             Interlocked.Exchange(ref flagged, withFlag);
         }

@@ -161,7 +161,12 @@ public static class BooksRecorder
                 Source = twin?.Path.ToString(),
                 Detail = method,
             }));
-            lines.Add(DocumentWrite.Set(BookPaths.ReviewOf(filing.Path.Id), ReviewQueue.Initial(filing, twin?.Path.ToString(), taken, origin, now)));
+            var review = ReviewQueue.Initial(filing, twin?.Path.ToString(), taken, origin, now);
+            lines.Add(DocumentWrite.Set(BookPaths.ReviewOf(filing.Path.Id), review));
+            if (ReviewCounts.Change(filing.Path.Id, null, review) is { } counted)
+            {
+                lines.Add(counted);
+            }
             totals.AddCashedOut(taken);
             if (origin.DeviceId is { } device)
             {

@@ -89,14 +89,27 @@ public sealed partial class BooksService
         {
             fields["flag_" + code] = flags.Any(f => f.Code == code);
         }
-        // The queue's risk order follows the flags just computed.
-        fields["riskKey"] = ReviewQueue.RiskKey(ReviewQueue.After(review.Data!, fields));
-        try
+        // Stored over the version read, with the change of the queue's counters: an operator's decision in between
+        // is read again, so neither the risk order nor the counts are computed from a state that is gone.
+        for (int attempt = 1; review.Exists; attempt++)
         {
-            await storage.CommitAsync([DocumentWrite.Update(reviewPath, fields)], null, cancellationToken).ConfigureAwait(false);
-        }
-        catch (StorageNotFoundException)
-        {
+            var after = ReviewQueue.After(review.Data!, fields);
+            // The queue's risk order follows the flags just computed.
+            fields["riskKey"] = ReviewQueue.RiskKey(after);
+            List<DocumentWrite> writes = [DocumentWrite.Update(reviewPath, fields).IfVersion(review.Version)];
+            if (ReviewCounts.Change(requestId, review.Data, after) is { } counted)
+            {
+                writes.Add(counted);
+            }
+            try
+            {
+                await storage.CommitAsync(writes, null, cancellationToken).ConfigureAwait(false);
+                break;
+            }
+            catch (StorageConflictException) when (attempt < 8)
+            {
+                review = await storage.GetAsync(reviewPath, cancellationToken).ConfigureAwait(false);
+            }
         }
         return (reconciliation, flags);
     }

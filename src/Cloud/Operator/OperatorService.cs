@@ -212,13 +212,18 @@ public sealed class OperatorService(DocumentService documents, BooksService book
             detail = $"status {Short(status)} -> {Short(target)}" + (note is null ? "" : $": {note}")
                 + (action == ReviewAction.Reject ? returnPoints ? $"; {amount} points back to the player" : "; the points are not given back" : "");
         }
-        queue["riskKey"] = ReviewQueue.RiskKey(ReviewQueue.After(data, queue));
+        var after = ReviewQueue.After(data, queue);
+        queue["riskKey"] = ReviewQueue.RiskKey(after);
         List<DocumentWrite> internalWrites =
         [
             // Only if nobody acted on the request since it was read: two operators cannot both move it on.
             DocumentWrite.Update(reviewPath, queue).IfVersion(review.Version),
             .. Booked(userId, verb, $"{AccessRules.Cashouts}/{requestId}", detail, actor),
         ];
+        if (ReviewCounts.Change(requestId, data, after) is { } counted)
+        {
+            internalWrites.Add(counted);
+        }
         if (action == ReviewAction.MarkPaid)
         {
             internalWrites.Add(new DayTotals().AddPaid(amount).WriteFor(userId, books.Clock));

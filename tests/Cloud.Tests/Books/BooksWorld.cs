@@ -19,10 +19,11 @@ internal sealed class BooksWorld : IAsyncDisposable
     public const string Sibling = "com.pairmint.orvane";
     private static readonly DocumentPath SettingsPath = DocumentPath.Parse("settings/Kq7RzP2mXv9TbL4nWc8J");
 
-    public BooksWorld()
+    /// <param name="open">the store on the world's clock; an in-memory one without it</param>
+    public BooksWorld(Func<TimeProvider, IDocumentStorage>? open = null)
     {
         Clock = new ManualClock(new DateTimeOffset(2026, 12, 1, 9, 0, 0, TimeSpan.Zero));
-        Storage = new InMemoryDocumentStorage(Clock);
+        Storage = open?.Invoke(Clock) ?? new InMemoryDocumentStorage(Clock);
         var geo = new GeoTable(new GeoOptions
         {
             Ranges = [new GeoRange { Cidr = "198.51.100.0/24", Country = "Germany" }, new GeoRange { Cidr = "203.0.113.0/24", Country = "Brazil" }],
@@ -45,7 +46,7 @@ internal sealed class BooksWorld : IAsyncDisposable
 
     public ManualClock Clock { get; }
 
-    public InMemoryDocumentStorage Storage { get; }
+    public IDocumentStorage Storage { get; }
 
     public BooksService Books { get; }
 
