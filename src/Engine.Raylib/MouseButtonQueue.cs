@@ -49,6 +49,26 @@ internal static unsafe class MouseButtonQueue
     }
 
     /// <summary>Puts the queue in front of raylib's callback of the open window (once per window).</summary>
+    /// <summary>
+    /// Finds the callback setter in the loaded raylib library (a read of its symbol table, a few
+    /// milliseconds), once; <see cref="Install"/> uses what it found. It needs no window, so the
+    /// window looks it up while it opens.
+    /// </summary>
+    public static void LookUp() => _ = Setter.Value;
+
+    private static readonly Lazy<(nint Setter, string? Problem)> Setter = new(() =>
+    {
+        try
+        {
+            var setter = FindSetter(out var problem);
+            return (setter, problem);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or EntryPointNotFoundException or DllNotFoundException or InvalidDataException)
+        {
+            return (0, ex.Message);
+        }
+    });
+
     public static void Install()
     {
         Events.Clear();
@@ -56,7 +76,8 @@ internal static unsafe class MouseButtonQueue
         Problem = null;
         try
         {
-            var setter = FindSetter();
+            var (setter, problem) = Setter.Value;
+            Problem = problem;
             if (setter == 0)
                 return;
             var window = (nint)Raylib_cs.Raylib.GetWindowHandle();
@@ -92,25 +113,26 @@ internal static unsafe class MouseButtonQueue
     }
 
     /// <summary>The address of glfwSetMouseButtonCallback inside the loaded raylib library, or 0.</summary>
-    private static nint FindSetter()
+    private static nint FindSetter(out string? problem)
     {
         if (!OperatingSystem.IsLinux())
         {
-            Problem = "Only the Linux build of raylib is looked into.";
+            problem = "Only the Linux build of raylib is looked into.";
             return 0;
         }
         var path = LoadedRaylibPath();
         if (path is null)
         {
-            Problem = "The raylib library is not loaded.";
+            problem = "The raylib library is not loaded.";
             return 0;
         }
         var symbols = ElfSymbols.Read(path, "glfwSetMouseButtonCallback", "GetWindowHandle");
         if (!symbols.TryGetValue("glfwSetMouseButtonCallback", out var setterOffset) || !symbols.TryGetValue("GetWindowHandle", out var exportedOffset))
         {
-            Problem = "The raylib library carries no symbol for GLFW's mouse-button callback.";
+            problem = "The raylib library carries no symbol for GLFW's mouse-button callback.";
             return 0;
         }
+        problem = null;
         var library = NativeLibrary.Load(path);
         var exported = NativeLibrary.GetExport(library, "GetWindowHandle");
         // Both functions are in the same library, so they sit at the same distance in memory as in the file.

@@ -30,11 +30,30 @@ public sealed class RaylibWindow : IDisposable
         Raylib_cs.Raylib.SetConfigFlags(flags);
         var (w, h) = options.Size ?? ((int)Letterbox.LogicalWidth, (int)Letterbox.LogicalHeight);
         LimitSoftwareRendererThreads(options.SoftwareRendererThreads);
+        // Reading the fonts' glyph advances, opening the audio device and finding GLFW's mouse-button
+        // hook need no window: they are done on worker threads while the window and its GL context open
+        // (the longest step before the first frame). Raylib's built-in font, the fallback when no font
+        // file is found, needs the window.
+        _ = Task.Run(MouseButtonQueue.LookUp);
+        var fontsLoading = options.FontFile is { } fontFile && File.Exists(fontFile)
+            ? Task.Run(() => new FontSet(options.FontFile, options.HeavyFontFile, options.HeavyFontFromSize))
+            : null;
+        var audioOpening = options.Audio ? Task.Run(RaylibAudioDevice.Open) : null;
         StartupTrace.Mark("window: opening");
         Raylib_cs.Raylib.InitWindow(w, h, options.Title);
         StartupTrace.Mark("window: open");
         if (!Raylib_cs.Raylib.IsWindowReady())
+        {
+            (audioOpening?.GetAwaiter().GetResult() as IDisposable)?.Dispose();
+            try
+            {
+                fontsLoading?.GetAwaiter().GetResult().Dispose();
+            }
+            catch (InvalidDataException)
+            {
+            }
             throw new InvalidOperationException("The window could not be opened.");
+        }
         MouseButtonQueue.Install();
         if (options.Size is null)
             FitToMonitor();
@@ -47,10 +66,10 @@ public sealed class RaylibWindow : IDisposable
         if (options.Icon is not null)
             SetIcon(options.Icon);
 
-        fonts = new FontSet(options.FontFile, options.HeavyFontFile, options.HeavyFontFromSize);
+        fonts = fontsLoading?.GetAwaiter().GetResult() ?? new FontSet(options.FontFile, options.HeavyFontFile, options.HeavyFontFromSize);
         StartupTrace.Mark("window: fonts");
         renderer = new DrawListRenderer(fonts);
-        Audio = options.Audio ? RaylibAudioDevice.Open() : RaylibAudioDevice.Silent();
+        Audio = audioOpening?.GetAwaiter().GetResult() ?? RaylibAudioDevice.Silent();
         StartupTrace.Mark("window: audio");
         Clipboard = new RaylibClipboard();
     }

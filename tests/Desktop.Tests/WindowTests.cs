@@ -127,6 +127,47 @@ public sealed class WindowTests : IDisposable
         Assert.Equal((0, 0, 0), Rgb(Screenshot.Load(second)[50, 50]));
     }
 
+    [WindowTheory]
+    [InlineData(64, 64)]
+    [InlineData(75, 41)]   // odd sizes: the levels round down, the chain must still reach 1 x 1
+    public void A_picture_drawn_shrunk_shows_the_mean_of_its_pixels_then_its_new_version(int w, int h)
+    {
+        // One-pixel red and blue stripes: drawn at a sixth of their size, a smooth picture is the
+        // mean of the two (purple); an incomplete chain of mipmaps samples black, none samples stripes.
+        var pixels = new byte[w * h * 4];
+        for (var y = 0; y < h; y++)
+            for (var x = 0; x < w; x++)
+            {
+                var i = (y * w + x) * 4;
+                pixels[i + (x % 2 == 0 ? 0 : 2)] = 255;
+                pixels[i + 3] = 255;
+            }
+        var picture = new Picture(w, h, pixels);
+        var list = new DrawList();
+        var striped = Path.Combine(folder, "striped.png");
+        var green = Path.Combine(folder, "green.png");
+        using (var window = OpenWindow())
+        {
+            DrawList Frame(FrameInput input, double dt)
+            {
+                list.Clear();
+                list.FillRect(new Rect(0, 0, 540, 960), Color.Black);
+                list.Picture(picture, new Rect(100, 100, w / 6f, h / 6f), Color.White);
+                return list;
+            }
+            window.Run(Frame, maxFrames: 2, fixedStep: 1.0 / 60, screenshotFile: striped);
+            for (var i = 0; i < pixels.Length; i += 4)
+                (pixels[i], pixels[i + 1], pixels[i + 2]) = (0, 255, 0);
+            picture.Touch();
+            window.Run(Frame, maxFrames: 2, fixedStep: 1.0 / 60, screenshotFile: green);
+        }
+
+        var (r, g, b) = Rgb(Screenshot.Load(striped)[100 + w / 12, 100 + h / 12]);
+        Assert.True(Math.Abs(r - 128) <= 40 && g <= 10 && Math.Abs(b - 128) <= 40, $"({r}, {g}, {b}) is not the stripes' mean");
+        var (r2, g2, b2) = Rgb(Screenshot.Load(green)[100 + w / 12, 100 + h / 12]);
+        Assert.True(r2 <= 10 && g2 >= 240 && b2 <= 10, $"({r2}, {g2}, {b2}) is not the new version's green");
+    }
+
     [WindowFact]
     public void A_window_shrunk_below_the_readable_minimum_grows_back_to_it()
     {
