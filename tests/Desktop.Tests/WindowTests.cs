@@ -105,26 +105,12 @@ public sealed class WindowTests : IDisposable
     {
         var painter = Painter.Create(32, 32).Clear(Color.Hex("#FF0000"));
         var picture = painter.Finish();
-        var list = new DrawList();
-        var first = Path.Combine(folder, "red.png");
-        var second = Path.Combine(folder, "blue.png");
-        using (var window = OpenWindow())
-        {
-            DrawList Frame(FrameInput input, double dt)
-            {
-                list.Clear();
-                list.FillRect(new Rect(0, 0, 540, 960), Color.Black);
-                list.Picture(picture, new Rect(100, 100, 200, 200), Color.White);
-                return list;
-            }
-            window.Run(Frame, maxFrames: 2, fixedStep: 1.0 / 60, screenshotFile: first);
-            painter.Clear(Color.Hex("#0000FF")).Finish();
-            window.Run(Frame, maxFrames: 2, fixedStep: 1.0 / 60, screenshotFile: second);
-        }
 
-        Assert.Equal((255, 0, 0), Rgb(Screenshot.Load(first)[200, 200]));
-        Assert.Equal((0, 0, 255), Rgb(Screenshot.Load(second)[200, 200]));
-        Assert.Equal((0, 0, 0), Rgb(Screenshot.Load(second)[50, 50]));
+        var (first, second) = PictureBeforeAndAfter(picture, new Rect(100, 100, 200, 200), () => painter.Clear(Color.Hex("#0000FF")).Finish());
+
+        Assert.Equal((255, 0, 0), Rgb(first[200, 200]));
+        Assert.Equal((0, 0, 255), Rgb(second[200, 200]));
+        Assert.Equal((0, 0, 0), Rgb(second[50, 50]));
     }
 
     [WindowTheory]
@@ -143,28 +129,17 @@ public sealed class WindowTests : IDisposable
                 pixels[i + 3] = 255;
             }
         var picture = new Picture(w, h, pixels);
-        var list = new DrawList();
-        var striped = Path.Combine(folder, "striped.png");
-        var green = Path.Combine(folder, "green.png");
-        using (var window = OpenWindow())
+
+        var (striped, green) = PictureBeforeAndAfter(picture, new Rect(100, 100, w / 6f, h / 6f), () =>
         {
-            DrawList Frame(FrameInput input, double dt)
-            {
-                list.Clear();
-                list.FillRect(new Rect(0, 0, 540, 960), Color.Black);
-                list.Picture(picture, new Rect(100, 100, w / 6f, h / 6f), Color.White);
-                return list;
-            }
-            window.Run(Frame, maxFrames: 2, fixedStep: 1.0 / 60, screenshotFile: striped);
             for (var i = 0; i < pixels.Length; i += 4)
                 (pixels[i], pixels[i + 1], pixels[i + 2]) = (0, 255, 0);
             picture.Touch();
-            window.Run(Frame, maxFrames: 2, fixedStep: 1.0 / 60, screenshotFile: green);
-        }
+        });
 
-        var (r, g, b) = Rgb(Screenshot.Load(striped)[100 + w / 12, 100 + h / 12]);
+        var (r, g, b) = Rgb(striped[100 + w / 12, 100 + h / 12]);
         Assert.True(Math.Abs(r - 128) <= 40 && g <= 10 && Math.Abs(b - 128) <= 40, $"({r}, {g}, {b}) is not the stripes' mean");
-        var (r2, g2, b2) = Rgb(Screenshot.Load(green)[100 + w / 12, 100 + h / 12]);
+        var (r2, g2, b2) = Rgb(green[100 + w / 12, 100 + h / 12]);
         Assert.True(r2 <= 10 && g2 >= 240 && b2 <= 10, $"({r2}, {g2}, {b2}) is not the new version's green");
     }
 
@@ -245,6 +220,28 @@ public sealed class WindowTests : IDisposable
         var question = m.Measure("?", 30).X;
         Assert.Contains("ğşıİĞŞ".ToCharArray(), c => MathF.Abs(m.Measure(c.ToString(), 30).X - question) > 0.5f);
         Assert.NotNull(window.FontFile);
+    }
+
+    /// <summary>A window showing <paramref name="picture"/> at <paramref name="r"/> on black, before and after <paramref name="change"/>.</summary>
+    private (Screenshot Before, Screenshot After) PictureBeforeAndAfter(Picture picture, Rect r, Action change)
+    {
+        var list = new DrawList();
+        var before = Path.Combine(folder, "picture-before.png");
+        var after = Path.Combine(folder, "picture-after.png");
+        using (var window = OpenWindow())
+        {
+            DrawList Frame(FrameInput input, double dt)
+            {
+                list.Clear();
+                list.FillRect(new Rect(0, 0, 540, 960), Color.Black);
+                list.Picture(picture, r, Color.White);
+                return list;
+            }
+            window.Run(Frame, maxFrames: 2, fixedStep: 1.0 / 60, screenshotFile: before);
+            change();
+            window.Run(Frame, maxFrames: 2, fixedStep: 1.0 / 60, screenshotFile: after);
+        }
+        return (Screenshot.Load(before), Screenshot.Load(after));
     }
 
     private static (byte, byte, byte) Rgb(Raylib_cs.Color c) => (c.R, c.G, c.B);
