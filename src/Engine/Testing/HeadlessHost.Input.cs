@@ -31,18 +31,7 @@ public sealed partial class HeadlessHost
     }
 
     /// <summary>Whether a click on <paramref name="obj"/> would reach it and make it act.</summary>
-    public bool CanClick(SceneObject obj)
-    {
-        try
-        {
-            var target = ResolveObject(obj, out var point);
-            return Engine.Ui.HitTest(point).Handler == target && target.IsInteractable;
-        }
-        catch (EngineTestException)
-        {
-            return false;
-        }
-    }
+    public bool CanClick(SceneObject obj) => CanClick(() => (ResolveObject(obj, out var point), point));
 
     private void ClickResolved(string nameOrText, Widget target, Vector2 point)
     {
@@ -72,11 +61,13 @@ public sealed partial class HeadlessHost
     }
 
     /// <summary>Whether a click on <paramref name="nameOrText"/> would reach it and make it act.</summary>
-    public bool CanClick(string nameOrText)
+    public bool CanClick(string nameOrText) => CanClick(() => (ResolveClickable(nameOrText, out var point), point));
+
+    private bool CanClick(Func<(Widget Target, Vector2 Point)> resolve)
     {
         try
         {
-            var target = ResolveClickable(nameOrText, out var point);
+            var (target, point) = resolve();
             return Engine.Ui.HitTest(point).Handler == target && target.IsInteractable;
         }
         catch (EngineTestException)
