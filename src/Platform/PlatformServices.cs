@@ -14,34 +14,13 @@ namespace PairMint.Platform;
 /// </summary>
 public sealed class PlatformHandles
 {
-    private IDocumentDatabase? database;
-    private IAuthClient? auth;
-    private IGoogleSignInKit? signInKit;
-    private IPushMessaging? push;
+    public IDocumentDatabase Database { get => field ?? throw NotSet(nameof(Database)); set; }
 
-    public IDocumentDatabase Database
-    {
-        get => database ?? throw NotSet(nameof(Database));
-        set => database = value;
-    }
+    public IAuthClient Auth { get => field ?? throw NotSet(nameof(Auth)); set; }
 
-    public IAuthClient Auth
-    {
-        get => auth ?? throw NotSet(nameof(Auth));
-        set => auth = value;
-    }
+    public IGoogleSignInKit SignInKit { get => field ?? throw NotSet(nameof(SignInKit)); set; }
 
-    public IGoogleSignInKit SignInKit
-    {
-        get => signInKit ?? throw NotSet(nameof(SignInKit));
-        set => signInKit = value;
-    }
-
-    public IPushMessaging Push
-    {
-        get => push ?? throw NotSet(nameof(Push));
-        set => push = value;
-    }
+    public IPushMessaging Push { get => field ?? throw NotSet(nameof(Push)); set; }
 
     /// <summary>Optional: the rewarded-video kit. Without one no video is ever ready.</summary>
     public IRewardedVideoClient? RewardedVideo { get; set; }
@@ -76,62 +55,26 @@ public static class PlatformServices
     /// <summary>The handles the names below read and write.</summary>
     public static PlatformHandles Handles => Resolve?.Invoke() ?? Process;
 
-    public static IDocumentDatabase Database
-    {
-        get => Handles.Database;
-        set => Handles.Database = value;
-    }
+    public static IDocumentDatabase Database { get => Handles.Database; set => Handles.Database = value; }
 
-    public static IAuthClient Auth
-    {
-        get => Handles.Auth;
-        set => Handles.Auth = value;
-    }
+    public static IAuthClient Auth { get => Handles.Auth; set => Handles.Auth = value; }
 
-    public static IGoogleSignInKit SignInKit
-    {
-        get => Handles.SignInKit;
-        set => Handles.SignInKit = value;
-    }
+    public static IGoogleSignInKit SignInKit { get => Handles.SignInKit; set => Handles.SignInKit = value; }
 
-    public static IPushMessaging Push
-    {
-        get => Handles.Push;
-        set => Handles.Push = value;
-    }
+    public static IPushMessaging Push { get => Handles.Push; set => Handles.Push = value; }
 
     /// <inheritdoc cref="PlatformHandles.RewardedVideo"/>
-    public static IRewardedVideoClient? RewardedVideo
-    {
-        get => Handles.RewardedVideo;
-        set => Handles.RewardedVideo = value;
-    }
+    public static IRewardedVideoClient? RewardedVideo { get => Handles.RewardedVideo; set => Handles.RewardedVideo = value; }
 
     /// <inheritdoc cref="PlatformHandles.Offerwall"/>
-    public static IOfferwallClient? Offerwall
-    {
-        get => Handles.Offerwall;
-        set => Handles.Offerwall = value;
-    }
+    public static IOfferwallClient? Offerwall { get => Handles.Offerwall; set => Handles.Offerwall = value; }
 
     /// <inheritdoc cref="PlatformHandles.Surveys"/>
-    public static ISurveyClient? Surveys
-    {
-        get => Handles.Surveys;
-        set => Handles.Surveys = value;
-    }
+    public static ISurveyClient? Surveys { get => Handles.Surveys; set => Handles.Surveys = value; }
 
     /// <inheritdoc cref="PlatformHandles.DeviceIntegrity"/>
-    public static IDeviceIntegrity? DeviceIntegrity
-    {
-        get => Handles.DeviceIntegrity;
-        set => Handles.DeviceIntegrity = value;
-    }
+    public static IDeviceIntegrity? DeviceIntegrity { get => Handles.DeviceIntegrity; set => Handles.DeviceIntegrity = value; }
 
     /// <inheritdoc cref="PlatformHandles.LocalIdentity"/>
-    public static ILocalIdentityProvider? LocalIdentity
-    {
-        get => Handles.LocalIdentity;
-        set => Handles.LocalIdentity = value;
-    }
+    public static ILocalIdentityProvider? LocalIdentity { get => Handles.LocalIdentity; set => Handles.LocalIdentity = value; }
 }
