@@ -87,11 +87,11 @@ public sealed class TimeController : Controller
     /// </summary>
     public IEnumerator StartWithFullCredits()
     {
-        var loader = LoadSceneManager.Exists ? LoadSceneManager.instance : null;
-        var fetched = new FetchOutcome();
-        yield return StartRoutine(FetchTimeForStart(loader, fetched));
-        if (!fetched.Fresh)
+        var start = new StartAttempt();
+        yield return StartRoutine(FetchTimeForStart(start));
+        if (!start.Fresh)
             yield break;
+        var loader = start.Loader;
         TakeCredit();
         loader?.CloseLoadingPanel();
         Engine.Scenes.Load(GameScene);
@@ -100,11 +100,11 @@ public sealed class TimeController : Controller
     /// <summary>A start with 1 to 19 credits: fresh time first, then a video, then the game.</summary>
     public IEnumerator CheckTimeAgainForPlayButton()
     {
-        var loader = LoadSceneManager.Exists ? LoadSceneManager.instance : null;
-        var fetched = new FetchOutcome();
-        yield return StartRoutine(FetchTimeForStart(loader, fetched));
-        if (!fetched.Fresh)
+        var start = new StartAttempt();
+        yield return StartRoutine(FetchTimeForStart(start));
+        if (!start.Fresh)
             yield break;
+        var loader = start.Loader;
         if (playButton is { Interactable: false })
         {
             loader?.CloseLoadingPanel();
@@ -182,8 +182,11 @@ public sealed class TimeController : Controller
         UserManager.instance.OnPlayGameTime.Invoke(credits.AdLenght);
     }
 
-    private sealed class FetchOutcome
+    /// <summary>One press of the play button: the loading overlay it shows, and whether its fetch of the time succeeded.</summary>
+    private sealed class StartAttempt
     {
+        public LoadSceneManager? Loader { get; } = LoadSceneManager.Exists ? LoadSceneManager.instance : null;
+
         public bool Fresh;
     }
 
@@ -192,9 +195,9 @@ public sealed class TimeController : Controller
     /// says whether this fetch (or one that ended with it) succeeded. A failed fetch leaves the time of an earlier one (or
     /// year 1): a play stamped with it would come back counted from then, so the start takes nothing and says why.
     /// </summary>
-    private IEnumerator FetchTimeForStart(LoadSceneManager? loader, FetchOutcome outcome)
+    private IEnumerator FetchTimeForStart(StartAttempt outcome)
     {
-        loader?.ShowLoadingPanel();
+        outcome.Loader?.ShowLoadingPanel();
         if (TimeManager.Exists)
         {
             var clock = TimeManager.instance;
@@ -203,7 +206,7 @@ public sealed class TimeController : Controller
             outcome.Fresh = TimeManager.Exists && clock.SuccessfulFetches > before && clock.time != DateTime.MinValue;
         }
         if (!outcome.Fresh)
-            TimeNotFetched(loader);
+            TimeNotFetched(outcome.Loader);
     }
 
     private void TimeNotFetched(LoadSceneManager? loader)
