@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using PairMint.Cloud.Api;
 
 namespace PairMint.Cloud.Accounts;
 
@@ -47,6 +48,13 @@ public static class SignedText
     /// <summary>Whether a presented key is <paramref name="key"/>, compared in constant time.</summary>
     public static bool IsKey(string? presented, byte[] key) =>
         presented is not null && CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(presented), key);
+
+    /// <summary>Refuses, as unauthenticated, a presented key that is not well formed or not <paramref name="key"/>.</summary>
+    public static void RequireKey(string? presented, bool wellFormed, byte[] key, string refusal)
+    {
+        if (!wellFormed || !IsKey(presented, key))
+            throw CloudError.Unauthenticated(refusal);
+    }
 
     public static string Base64Url(byte[] bytes) => Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
 

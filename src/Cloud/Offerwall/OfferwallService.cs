@@ -64,11 +64,7 @@ public sealed partial class OfferwallService
     public static bool IsWellFormedSdkKey(string? key) => key is not null && SdkKeyForm().IsMatch(key);
 
     /// <summary>Refuses a request whose SDK key is not this service's (compared in constant time).</summary>
-    public void CheckSdkKey(string? key)
-    {
-        if (!IsWellFormedSdkKey(key) || !SignedText.IsKey(key, sdkKey))
-            throw CloudError.Unauthenticated("Unknown SDK key.");
-    }
+    public void CheckSdkKey(string? key) => SignedText.RequireKey(key, IsWellFormedSdkKey(key), sdkKey, "Unknown SDK key.");
 
     public static string CheckAppId(string? appId) =>
         appId is { Length: <= 200 } && AppIdForm().IsMatch(appId) ? appId : throw CloudError.InvalidArgument("appId must be an application identifier such as com.pairmint.game.");

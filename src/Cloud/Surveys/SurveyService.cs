@@ -55,11 +55,7 @@ public sealed partial class SurveyService
 
     public static bool IsWellFormedApiKey(string? key) => key is not null && ApiKeyForm().IsMatch(key);
 
-    public void CheckApiKey(string? key)
-    {
-        if (!IsWellFormedApiKey(key) || !SignedText.IsKey(key, apiKey))
-            throw CloudError.Unauthenticated("Unknown API key.");
-    }
+    public void CheckApiKey(string? key) => SignedText.RequireKey(key, IsWellFormedApiKey(key), apiKey, "Unknown API key.");
 
     private static string RequireUser(Caller caller) =>
         caller.UserId ?? throw CloudError.Unauthenticated("Sign in to take surveys.");
