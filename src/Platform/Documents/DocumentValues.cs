@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using System.Text;
 
 namespace PairMint.Platform.Documents;
@@ -40,18 +41,9 @@ public static class DocumentValues
                 return b;
             case long l:
                 return l;
-            case int i:
-                return (long)i;
-            case short s:
-                return (long)s;
-            case sbyte sb:
-                return (long)sb;
-            case byte by:
-                return (long)by;
-            case ushort us:
-                return (long)us;
-            case uint ui:
-                return (long)ui;
+            case int or short or sbyte or byte or ushort or uint:
+                // The narrower integers all fit the one integer type of a document.
+                return Convert.ToInt64(value, CultureInfo.InvariantCulture);
             case ulong ul:
                 return ul <= long.MaxValue
                     ? (long)ul
