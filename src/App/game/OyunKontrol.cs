@@ -194,9 +194,7 @@ public sealed class OyunKontrol : Controller
             Play(1);
             Vanish(first);
             Vanish(second);
-            ilkSecimDegeri = 0;
-            secilenButon = null;
-            ButonlarinDurumu(true);
+            EndTurn();
             ShowProgress();
             if (HedefBasari == AnlikBasari)
                 Win();
@@ -206,10 +204,16 @@ public sealed class OyunKontrol : Controller
             Play(2);
             TurnBack(first);
             TurnBack(second);
-            ilkSecimDegeri = 0;
-            secilenButon = null;
-            ButonlarinDurumu(true);
+            EndTurn();
         }
+    }
+
+    /// <summary>After a pair is judged: no card chosen, and the cards take clicks again.</summary>
+    private void EndTurn()
+    {
+        ilkSecimDegeri = 0;
+        secilenButon = null;
+        ButonlarinDurumu(true);
     }
 
     /// <summary>Whether every card that still exists takes clicks.</summary>
