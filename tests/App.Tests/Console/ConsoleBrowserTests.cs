@@ -14,37 +14,20 @@ namespace PairMint.App.Tests.Console;
 public sealed class ConsoleBrowserTests : IAsyncLifetime
 {
     private ServeProcess serve = null!;
-    private IPlaywright playwright = null!;
+    private ConsoleBrowser? chromium;
     private IBrowser browser = null!;
     private string settingsPath = "";
 
-    /// <summary>The browser: PAIRMINT_CHROMIUM, else Debian's package. CI installs it; elsewhere the tests stand aside without it.</summary>
-    private static string? Chromium =>
-        new[] { Environment.GetEnvironmentVariable("PAIRMINT_CHROMIUM"), "/usr/bin/chromium", "/usr/bin/chromium-browser" }
-            .FirstOrDefault(p => !string.IsNullOrEmpty(p) && File.Exists(p));
-
-    private static bool Available
-    {
-        get
-        {
-            if (Chromium is not null)
-            {
-                return true;
-            }
-            Assert.True(Environment.GetEnvironmentVariable("CI") is null, "CI must install the chromium package for the console's browser tests.");
-            return false;
-        }
-    }
-
     public async Task InitializeAsync()
     {
-        if (!Available)
+        // CI installs the browser; elsewhere the tests are skipped without it.
+        chromium = await ConsoleBrowser.LaunchAsync();
+        if (chromium is null)
         {
             return;
         }
+        browser = chromium.Browser;
         serve = await ServeProcess.StartAsync();
-        playwright = await Playwright.CreateAsync();
-        browser = await playwright.Chromium.LaunchAsync(new BrowserTypeLaunchOptions { ExecutablePath = Chromium, Headless = true });
         var info = JsonDocument.Parse(await serve.Operator.GetStringAsync("v1/admin/info")).RootElement;
         settingsPath = "settings/" + info.GetProperty("settingsDocumentId").GetString();
         // Cash-outs from 1,000 points, so that a handful of games reach one.
@@ -53,10 +36,9 @@ public sealed class ConsoleBrowserTests : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
-        if (browser is not null)
+        if (chromium is not null)
         {
-            await browser.DisposeAsync();
-            playwright.Dispose();
+            await chromium.DisposeAsync();
         }
         if (serve is not null)
         {
@@ -79,27 +61,16 @@ public sealed class ConsoleBrowserTests : IAsyncLifetime
         return page;
     }
 
-    private static async Task ShotAsync(IPage page, string name)
-    {
-        string? folder = Environment.GetEnvironmentVariable("PAIRMINT_SCREENSHOTS");
-        string file = Path.Combine(folder ?? Path.GetTempPath(), name + ".png");
-        await page.ScreenshotAsync(new PageScreenshotOptions { Path = file, FullPage = true });
-        Assert.True(new FileInfo(file).Length > 10_000, name + " looks empty");
-        if (folder is null)
-        {
-            File.Delete(file);
-        }
-    }
+    private static Task ShotAsync(IPage page, string name) => ConsoleBrowser.ShotAsync(page, name, minBytes: 10_000);
+
+    private void Ready() => Skip.If(chromium is null, ConsoleBrowser.Missing);
 
     private async Task<string> StatusAsync(string path) => (await serve.ReadAsync(path))!.Value.GetProperty("status").GetString()!;
 
-    [Fact]
+    [SkippableFact]
     public async Task The_operator_reviews_the_queue_approving_a_flagged_request_after_reading_its_evidence()
     {
-        if (!Available)
-        {
-            return;
-        }
+        Ready();
         var honest = await ConsolePlayer.SignUpAsync(serve, "honest.reviewed@example.com", "device-honest");
         var paid = await ConsolePlayer.SignUpAsync(serve, "paid.player@example.com", "device-paid");
         var cheat = await ConsolePlayer.SignUpAsync(serve, "forger@example.com", "device-forger");
@@ -169,13 +140,10 @@ public sealed class ConsoleBrowserTests : IAsyncLifetime
         return answer.GetProperty("documents").EnumerateArray().ToList();
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Without_a_session_pages_ask_for_sign_in_and_posts_are_refused()
     {
-        if (!Available)
-        {
-            return;
-        }
+        Ready();
         var player = await ConsolePlayer.SignUpAsync(serve, "no.session@example.com", "device-ns");
         for (int i = 0; i < 5; i++)
         {
@@ -196,13 +164,10 @@ public sealed class ConsoleBrowserTests : IAsyncLifetime
         Assert.Equal("CashOutResult.pending", await StatusAsync("cashouts/" + request));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_stale_csrf_token_is_refused_and_changes_nothing()
     {
-        if (!Available)
-        {
-            return;
-        }
+        Ready();
         var player = await ConsolePlayer.SignUpAsync(serve, "csrf.target@example.com", "device-csrf");
         for (int i = 0; i < 5; i++)
         {
@@ -219,13 +184,10 @@ public sealed class ConsoleBrowserTests : IAsyncLifetime
         Assert.Equal("CashOutResult.pending", await StatusAsync("cashouts/" + request));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_wrong_key_is_refused_and_repeated_wrong_keys_are_held_off()
     {
-        if (!Available)
-        {
-            return;
-        }
+        Ready();
         // A server of its own: the pause after wrong keys holds for the whole address.
         await using var own = await ServeProcess.StartAsync();
         var page = await browser.NewPageAsync();
@@ -244,13 +206,10 @@ public sealed class ConsoleBrowserTests : IAsyncLifetime
         Assert.DoesNotContain(cookies, c => c.Name == "pairmint_console");
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task The_session_cookie_is_http_only_strict_and_the_key_is_not_in_the_page()
     {
-        if (!Available)
-        {
-            return;
-        }
+        Ready();
         var page = await SignedInPageAsync();
         var cookie = Assert.Single(await page.Context.CookiesAsync(), c => c.Name == "pairmint_console");
         Assert.True(cookie.HttpOnly);
@@ -260,13 +219,10 @@ public sealed class ConsoleBrowserTests : IAsyncLifetime
         Assert.Null(await page.EvaluateAsync<string?>("() => document.cookie.includes('pairmint_console') ? 'visible' : null"));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Csv_exports_neutralise_cells_a_spreadsheet_would_run()
     {
-        if (!Available)
-        {
-            return;
-        }
+        Ready();
         var player = await ConsolePlayer.SignUpAsync(serve, "csv.player@example.com", "device-csv");
         await player.LogActivityAsync("=HYPERLINK(\"http://evil.example\",\"x\")");
         await player.LogActivityAsync("\tTabbed");
@@ -279,13 +235,10 @@ public sealed class ConsoleBrowserTests : IAsyncLifetime
         Assert.StartsWith("text/csv", csv.Headers["content-type"]);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_setting_changed_in_the_console_reaches_a_running_game()
     {
-        if (!Available)
-        {
-            return;
-        }
+        Ready();
         await using var fixture = await GameFixture.StartAsync();
         await using var run = await fixture.Launch(cloudUrl: serve.BaseUrl, player: "console-settings");
         run.SignUp("settings.watcher@example.com");
@@ -305,13 +258,10 @@ public sealed class ConsoleBrowserTests : IAsyncLifetime
         Assert.Equal(175, (await serve.ReadAsync(settingsPath))!.Value.GetProperty("gamePointsUp").GetInt64());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_player_blocked_in_the_console_sees_the_banned_pop_up_at_the_next_start()
     {
-        if (!Available)
-        {
-            return;
-        }
+        Ready();
         await using var fixture = await GameFixture.StartAsync();
         var first = await fixture.Launch(cloudUrl: serve.BaseUrl, player: "console-blocked", beforeStart: r => GameScenes.RegisterAll(r.Host.Scenes));
         first.SignUp("blocked.in.console@example.com");
@@ -344,13 +294,10 @@ public sealed class ConsoleBrowserTests : IAsyncLifetime
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_setting_that_does_not_fit_its_type_is_refused_with_the_form_kept()
     {
-        if (!Available)
-        {
-            return;
-        }
+        Ready();
         var page = await SignedInPageAsync();
         await page.ClickAsync("nav >> text=Settings");
         await page.FillAsync("#v-gamePointsDown", "fifty");

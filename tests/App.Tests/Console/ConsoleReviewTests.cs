@@ -21,23 +21,18 @@ public sealed class ConsoleReviewTests : IAsyncLifetime
     ];
 
     private ServeProcess serve = null!;
-    private IPlaywright playwright = null!;
+    private ConsoleBrowser? chromium;
     private IBrowser browser = null!;
-
-    private static string? Chromium =>
-        new[] { Environment.GetEnvironmentVariable("PAIRMINT_CHROMIUM"), "/usr/bin/chromium", "/usr/bin/chromium-browser" }
-            .FirstOrDefault(p => !string.IsNullOrEmpty(p) && File.Exists(p));
 
     public async Task InitializeAsync()
     {
-        if (Chromium is null)
+        chromium = await ConsoleBrowser.LaunchAsync();
+        if (chromium is null)
         {
-            Assert.True(Environment.GetEnvironmentVariable("CI") is null, "CI must install the chromium package for the console's browser tests.");
             return;
         }
+        browser = chromium.Browser;
         serve = await StartServeAsync("sqlite");
-        playwright = await Playwright.CreateAsync();
-        browser = await playwright.Chromium.LaunchAsync(new BrowserTypeLaunchOptions { ExecutablePath = Chromium, Headless = true });
     }
 
     private readonly List<ServeProcess> servers = [];
@@ -66,10 +61,9 @@ public sealed class ConsoleReviewTests : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
-        if (browser is not null)
+        if (chromium is not null)
         {
-            await browser.DisposeAsync();
-            playwright.Dispose();
+            await chromium.DisposeAsync();
         }
         foreach (var server in servers)
         {
@@ -77,7 +71,7 @@ public sealed class ConsoleReviewTests : IAsyncLifetime
         }
     }
 
-    private void Ready() => Skip.If(browser is null, "No Chromium at /usr/bin/chromium (or PAIRMINT_CHROMIUM) for the console's browser tests.");
+    private void Ready() => Skip.If(chromium is null, ConsoleBrowser.Missing);
 
     private Uri Url(string path) => new(serve.BaseUrl, path.TrimStart('/'));
 
@@ -110,17 +104,7 @@ public sealed class ConsoleReviewTests : IAsyncLifetime
         return page;
     }
 
-    private static async Task ShotAsync(IPage page, string name)
-    {
-        string? folder = Environment.GetEnvironmentVariable("PAIRMINT_SCREENSHOTS");
-        string file = Path.Combine(folder ?? Path.GetTempPath(), name + ".png");
-        await page.ScreenshotAsync(new PageScreenshotOptions { Path = file, FullPage = true });
-        Assert.True(new FileInfo(file).Length > 5_000, name + " looks empty");
-        if (folder is null)
-        {
-            File.Delete(file);
-        }
-    }
+    private static Task ShotAsync(IPage page, string name) => ConsoleBrowser.ShotAsync(page, name, minBytes: 5_000);
 
     /// <summary>Players who each file one request; each of the first <paramref name="flagged"/> shares its device with another account.</summary>
     private async Task<List<ConsolePlayer>> FileAsync(string tag, int count, int flagged)
