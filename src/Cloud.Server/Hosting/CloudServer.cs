@@ -152,6 +152,12 @@ public static class CloudServer
 
         var app = builder.Build();
         await app.Services.GetRequiredService<CloudSeeder>().SeedAsync(cancellationToken);
+        // Credits made outside the document service also bring the flags of the account's pending requests up to date.
+        var books = app.Services.GetRequiredService<Books.BooksService>();
+        books.RefreshFailed = e => app.Services.GetRequiredService<ILogger<Books.BooksService>>()
+            .LogError(e, "The flags of a credited account's pending cash-outs were not computed again; the console computes them when a request is opened");
+        app.Services.GetRequiredService<PairMint.Cloud.Offerwall.OfferwallService>().Ledger.Committed = books.RefreshAfter;
+        app.Services.GetRequiredService<PairMint.Cloud.Surveys.SurveyService>().Committed = books.RefreshAfter;
 
         if (forwarded)
         {

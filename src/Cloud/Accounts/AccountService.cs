@@ -21,6 +21,9 @@ public sealed class AccountService(IDocumentStorage storage, TokenService tokens
     ILogger<AccountService> logger)
 {
     private static readonly DocumentPath AccountsCollection = DocumentPath.Parse("_accounts");
+
+    /// <summary>The cloud's own record of an account's sign-in identity, with the time it was made ("created").</summary>
+    public static DocumentPath AccountOf(string userId) => AccountsCollection.Child(userId);
     private static readonly DocumentPath LoginsCollection = DocumentPath.Parse("_logins");
     private static readonly DocumentPath SessionsCollection = DocumentPath.Parse("_sessions");
     private static readonly DocumentPath RotatedCollection = DocumentPath.Parse("_rotated");

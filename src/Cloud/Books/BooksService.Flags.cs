@@ -58,7 +58,10 @@ public sealed partial class BooksService
         return flags;
     }
 
-    /// <summary>Reconciles a filed request, computes its flags and stores both in its review queue entry.</summary>
+    /// <summary>
+    /// Reconciles a filed request, computes its flags and the other inputs of its risk (the player's median request
+    /// before it, the account's age at filing) and stores them in its review queue entry with the risk key they make.
+    /// </summary>
     public async Task<(Reconciliation? Reconciliation, IReadOnlyList<FraudFlag> Flags)> ReviewAsync(string requestId,
         CancellationToken cancellationToken = default)
     {
@@ -89,6 +92,10 @@ public sealed partial class BooksService
         {
             fields["flag_" + code] = flags.Any(f => f.Code == code);
         }
+        foreach (var (key, value) in await RiskInputsAsync(userId, requestId, review.Data!, cancellationToken).ConfigureAwait(false))
+        {
+            fields[key] = value;
+        }
         // Stored over the version read, with the change of the queue's counters: an operator's decision in between
         // is read again, so neither the risk order nor the counts are computed from a state that is gone.
         for (int attempt = 1; review.Exists; attempt++)
@@ -112,6 +119,136 @@ public sealed partial class BooksService
             }
         }
         return (reconciliation, flags);
+    }
+
+    /// <summary>Most of a player's requests the risk's median reads (the newest).</summary>
+    public const int MedianRequests = 100;
+
+    /// <summary>
+    /// The inputs of a request's risk besides its flags: the median of the points of the player's requests filed
+    /// before it ("medianRequest", null for a first request) and how many there were, and the account's age in
+    /// hours when it was filed (from the cloud's record of the account, else the first line of its books).
+    /// </summary>
+    private async Task<Dictionary<string, object?>> RiskInputsAsync(string userId, string requestId, IReadOnlyDictionary<string, object?> review,
+        CancellationToken cancellationToken)
+    {
+        var filed = review.GetValueOrDefault("filedAt") as Timestamp?;
+        var earlier = new List<long>();
+        var query = DocumentQuery.In(DocumentPath.Parse(BookPaths.Reviews)).WhereEqualTo("userId", userId).Limit(MedianRequests + 1);
+        foreach (var other in await storage.QueryAsync(query, cancellationToken).ConfigureAwait(false))
+        {
+            if (other.Path.Id != requestId && other.Data!.GetValueOrDefault("filedAt") is Timestamp t && filed is { } f && t.CompareTo(f) < 0
+                && other.Data!.GetValueOrDefault("amount") is long points)
+            {
+                earlier.Add(points);
+            }
+        }
+        earlier.Sort();
+        long? median = earlier.Count == 0 ? null : earlier.Count % 2 == 1 ? earlier[earlier.Count / 2]
+            : (earlier[earlier.Count / 2 - 1] + earlier[earlier.Count / 2]) / 2;
+        Timestamp? created = null;
+        var account = await storage.GetAsync(Accounts.AccountService.AccountOf(userId), cancellationToken).ConfigureAwait(false);
+        if (account.Data?.GetValueOrDefault("created") is Timestamp made)
+        {
+            created = made;
+        }
+        else
+        {
+            var first = await storage.QueryAsync(DocumentQuery.In(BookPaths.EntriesOf(userId)).OrderBy("time").Limit(1), cancellationToken).ConfigureAwait(false);
+            created = first.Count == 1 ? first[0].Data!.GetValueOrDefault("time") as Timestamp? : null;
+        }
+        long? ageHours = created is { } c && filed is { } at ? Math.Max(0, (long)Math.Floor((at.ToDateTime() - c.ToDateTime()).TotalHours)) : null;
+        return new Dictionary<string, object?>(StringComparer.Ordinal)
+        {
+            ["medianRequest"] = median,
+            ["earlierRequests"] = (long)earlier.Count,
+            ["accountAgeHours"] = ageHours,
+        };
+    }
+
+    /// <summary>Most pending requests of one account whose flags a change of the account computes again.</summary>
+    public const int PendingPerAccount = 50;
+
+    /// <summary>The account's pending requests (held ones too), by the queue's index of reviews per account.</summary>
+    public async Task<IReadOnlyList<string>> PendingRequestsOfAsync(string userId, CancellationToken cancellationToken = default)
+    {
+        var query = DocumentQuery.In(DocumentPath.Parse(BookPaths.Reviews)).WhereEqualTo("userId", userId).OrderBy("queueKey").Limit(PendingPerAccount);
+        var pending = new List<string>();
+        foreach (var review in await storage.QueryAsync(query, cancellationToken).ConfigureAwait(false))
+        {
+            // Pending requests come first in the queue's order.
+            if (review.Data!.GetValueOrDefault("status") as string != ReviewQueue.Pending)
+            {
+                break;
+            }
+            pending.Add(review.Path.Id);
+        }
+        return pending;
+    }
+
+    /// <summary>Computes again the flags and risk of the account's pending requests; answers how many there were.</summary>
+    public async Task<int> RefreshPendingAsync(string userId, CancellationToken cancellationToken = default)
+    {
+        var pending = await PendingRequestsOfAsync(userId, cancellationToken).ConfigureAwait(false);
+        foreach (var id in pending)
+        {
+            await ReviewAsync(id, cancellationToken).ConfigureAwait(false);
+        }
+        return pending.Count;
+    }
+
+    /// <summary>Where a refresh started by <see cref="RefreshAfter"/> that failed is told (it runs off the committing caller's path).</summary>
+    public Action<Exception>? RefreshFailed { get; set; }
+
+    // Per account: whether another refresh was asked for while one runs (one runs at a time, and once more after).
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, bool> refreshing = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Right after a commit: the accounts whose lines of the books it wrote with a credit, a reversal or clawback,
+    /// a game start or a rating bonus get the flags of their pending requests computed again, off the caller's
+    /// path. A burst of commits of one account makes one refresh and one more after it, not one each.
+    /// </summary>
+    public void RefreshAfter(IEnumerable<DocumentWrite> committed)
+    {
+        foreach (var userId in ReviewQueue.AccountsChanged(committed))
+        {
+            _ = RefreshSoonAsync(userId);
+        }
+    }
+
+    /// <summary>A refresh of the account's pending requests, run now or right after the one already running.</summary>
+    public Task RefreshSoonAsync(string userId)
+    {
+        while (!refreshing.TryAdd(userId, false))
+        {
+            if (refreshing.TryUpdate(userId, true, false) || refreshing.TryGetValue(userId, out bool again) && again)
+            {
+                return Task.CompletedTask;
+            }
+        }
+        return Task.Run(async () =>
+        {
+            try
+            {
+                while (true)
+                {
+                    await RefreshPendingAsync(userId).ConfigureAwait(false);
+                    if (refreshing.TryUpdate(userId, false, true))
+                    {
+                        continue;
+                    }
+                    if (refreshing.TryRemove(new KeyValuePair<string, bool>(userId, false)))
+                    {
+                        return;
+                    }
+                }
+            }
+            catch (Exception e)
+            {
+                refreshing.TryRemove(userId, out _);
+                RefreshFailed?.Invoke(e);
+            }
+        });
     }
 
     /// <summary>

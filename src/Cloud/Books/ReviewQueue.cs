@@ -61,22 +61,64 @@ public static class ReviewQueue
             .Select(p => $"{p.Key} {before.GetValueOrDefault(p.Key) ?? "?"} → {p.Value}").ToList();
     }
 
+    /// <summary>One part of a request's risk: its name, the points it adds and why, in words a reviewer reads.</summary>
+    public sealed record RiskPart(string Name, int Points, string Why);
+
     /// <summary>
-    /// How much a request deserves a look before others: each flag, an unexplained balance (more the larger the
-    /// unexplained share), and a little for its size (doubling from 1,000 points).
+    /// Why a request ranks where it does: 100 for each flag; an unexplained balance, 50 and up to 50 more for the
+    /// unexplained share; its size against the player's own median request before it (40 for each doubling, at
+    /// most 80; a first request counts by its size alone, 5 for each doubling from 1,000 points, at most 30); and
+    /// the account's age when the request was filed (60 for a new account, 12 less for each doubling of its days,
+    /// none from a month on). Every input is stored on the review, so the order is read from one index.
     /// </summary>
-    public static int RiskScore(IReadOnlyDictionary<string, object?> review)
+    public static IReadOnlyList<RiskPart> RiskParts(IReadOnlyDictionary<string, object?> review)
     {
         long amount = review.GetValueOrDefault("amount") as long? ?? 0;
-        double score = Flags(review).Count * 100;
+        var parts = new List<RiskPart>();
+        var flags = Flags(review);
+        parts.Add(new("Flags", flags.Count * 100, flags.Count == 0 ? "no flag" : $"{flags.Count} × 100 ({string.Join(", ", flags)})"));
         if (review.GetValueOrDefault("explained") is false)
         {
             long by = review.GetValueOrDefault("unexplainedBy") as long? ?? 0;
-            score += 50 + 50 * Math.Clamp(amount <= 0 ? 1 : by / (double)amount, 0, 1);
+            double share = Math.Clamp(amount <= 0 ? 1 : by / (double)amount, 0, 1);
+            parts.Add(new("Unexplained", (int)Math.Round(50 + 50 * share), Inv($"{by:N0} of {amount:N0} points unexplained ({share:P0})")));
         }
-        score += Math.Min(30, 5 * Math.Log2(Math.Max(1, amount / 1000.0)));
-        return (int)Math.Clamp(score, 0, 999_999);
+        else
+        {
+            parts.Add(new("Unexplained", 0, review.GetValueOrDefault("explained") is true ? "the balance is explained" : "not reconciled yet"));
+        }
+        if (review.GetValueOrDefault("medianRequest") is long median && median > 0)
+        {
+            double ratio = amount / (double)median;
+            int points = (int)Math.Round(Math.Clamp(40 * Math.Log2(Math.Max(ratio, 1e-9)), 0, 80));
+            long earlier = review.GetValueOrDefault("earlierRequests") as long? ?? 0;
+            parts.Add(new("Size", points, Inv($"{ratio:0.##} × the player's median request of {median:N0} points ({earlier:N0} earlier)")));
+        }
+        else
+        {
+            int points = (int)Math.Min(30, 5 * Math.Log2(Math.Max(1, amount / 1000.0)));
+            parts.Add(new("Size", points, Inv($"the player's first request: {amount:N0} points by size alone")));
+        }
+        if (review.GetValueOrDefault("accountAgeHours") is long hours)
+        {
+            double days = Math.Max(0, hours) / 24.0;
+            int points = (int)Math.Round(Math.Clamp(60 - 12 * Math.Log2(1 + days), 0, 60));
+            parts.Add(new("Account age", points, Inv($"the account was {AgeText(hours)} old at filing")));
+        }
+        else
+        {
+            parts.Add(new("Account age", 0, "the account's age is not known"));
+        }
+        return parts;
     }
+
+    private static string Inv(FormattableString text) => FormattableString.Invariant(text);
+
+    private static string AgeText(long hours) => hours < 48 ? $"{hours} hour{(hours == 1 ? "" : "s")}" : $"{hours / 24} days";
+
+    /// <summary>How much a request deserves a look before others: the sum of its <see cref="RiskParts"/>.</summary>
+    public static int RiskScore(IReadOnlyDictionary<string, object?> review) =>
+        Math.Clamp(RiskParts(review).Sum(p => p.Points), 0, 999_999);
 
     /// <summary>
     /// One text that sorts the queue riskiest first with a single indexed order: pending requests not held, then
@@ -109,7 +151,7 @@ public static class ReviewQueue
     {
         var data = filing.Data!;
         string method = data.GetValueOrDefault(CashoutRequestFields.CashoutType) as string ?? "";
-        return new Dictionary<string, object?>(StringComparer.Ordinal)
+        var review = new Dictionary<string, object?>(StringComparer.Ordinal)
         {
             ["requestPath"] = filing.Path.ToString(),
             // The user's own copy of the request, which the game lists; the operator's status goes to both.
@@ -128,8 +170,9 @@ public static class ReviewQueue
             ["flags"] = new List<object?>(),
             ["explained"] = null,
             ["unexplainedBy"] = 0L,
-            ["riskKey"] = $"0-{999_999 - Math.Min(30, (int)(5 * Math.Log2(Math.Max(1, taken / 1000.0)))):D6}-{long.MaxValue - now.UnixMicroseconds:D19}",
         };
+        review["riskKey"] = RiskKey(new Dictionary<string, object?>(review, StringComparer.Ordinal) { ["filedAt"] = now });
+        return review;
     }
 
     /// <summary>
@@ -158,16 +201,42 @@ public static class ReviewQueue
         }
         foreach (var account in accounts)
         {
-            var filings = (await books.EntriesAsync(account, cancellationToken).ConfigureAwait(false))
-                .Where(e => e.Entry.Kind == BookKinds.Cashout && e.Entry.Reference is { } r && r.StartsWith(AccessRules.Cashouts + "/", StringComparison.Ordinal))
-                .Select(e => e.Entry.Reference![(AccessRules.Cashouts.Length + 1)..]).Distinct();
-            foreach (var id in filings)
+            await books.RefreshPendingAsync(account, cancellationToken).ConfigureAwait(false);
+        }
+    }
+
+    /// <summary>
+    /// The accounts whose flags a committed batch may change, from its lines of the books: a credit (game award,
+    /// partner, survey, rating bonus, operator adjustment), a partner's reversal or clawback, or a game start. A
+    /// filing, a spend and the operator's own actions change none; a block or unblock of the account's record does.
+    /// </summary>
+    public static IEnumerable<string> AccountsChanged(IEnumerable<DocumentWrite> committed)
+    {
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var write in committed)
+        {
+            var segments = write.Path.Segments;
+            if (segments.Count == 2 && segments[0] == AccessRules.Users && write.Data?.ContainsKey(UserFields.IsBlocked) == true)
             {
-                var review = await books.Storage.GetAsync(BookPaths.ReviewOf(id), cancellationToken).ConfigureAwait(false);
-                if (review.Exists && review.Data!.GetValueOrDefault("status") as string == Pending)
+                if (seen.Add(segments[1]))
                 {
-                    await books.ReviewAsync(id, cancellationToken).ConfigureAwait(false);
+                    yield return segments[1];
                 }
+                continue;
+            }
+            if (segments.Count != 4 || segments[0] != BookPaths.Books || segments[2] != BookPaths.Entries || write.Data is not { } line)
+            {
+                continue;
+            }
+            bool changes = line.GetValueOrDefault("kind") switch
+            {
+                BookKinds.Points => line.GetValueOrDefault("amount") is long and > 0,
+                BookKinds.Adjustment or BookKinds.Play or BookKinds.PartnerCredit or BookKinds.PartnerReversal or BookKinds.Clawback or BookKinds.RatingBonus => true,
+                _ => false,
+            };
+            if (changes && seen.Add(segments[1]))
+            {
+                yield return segments[1];
             }
         }
     }

@@ -161,6 +161,8 @@ public sealed class DocumentService(IDocumentStorage storage, SeedOptions? seed 
                         : "This write was applied already; it is not applied twice.");
                 }
                 Books?.Count(totals);
+                // The pending requests of an account credited here are flagged on what it has now.
+                Books?.RefreshAfter(checkedWrites);
                 CloudMetrics.Committed(storeName, started);
                 // The cloud's own writes added by the checks (the cash-out record) stay out of the answer.
                 return results.Count > writes.Count ? results.Take(writes.Count).ToList() : results;

@@ -38,6 +38,9 @@ public delegate long LedgerAmountRule(long balanceBefore);
 /// </summary>
 public sealed class OfferwallLedger(IDocumentStorage storage, TimeProvider? clock = null)
 {
+    /// <summary>Told of each committed append with all its writes (its lines of the books included), right after the commit.</summary>
+    public Action<IReadOnlyList<DocumentWrite>>? Committed { get; set; }
+
     public const string Collection = "_offerwall";
     public const string KeysCollection = "_offerwall_keys";
     public const string EntriesCollection = "entries";
@@ -152,6 +155,7 @@ public sealed class OfferwallLedger(IDocumentStorage storage, TimeProvider? cloc
             try
             {
                 var results = await storage.CommitAsync(writes, null, ct).ConfigureAwait(false);
+                Committed?.Invoke(writes);
                 var time = results[0].UpdateTime;
                 return new LedgerAppend(true, ToEntry(entryData) with { Time = time }, after);
             }

@@ -28,6 +28,8 @@ internal static class QueryIndexes
         new("reviews_by_flagged", "_reviews", "flagged", "queueKey"),
         new("reviews_by_method", "_reviews", "method", "queueKey"),
         new("reviews_by_app", "_reviews", "app", "queueKey"),
+        // One account's requests, pending first: what a change of the account reviews again.
+        new("reviews_by_user", "_reviews", "userId", "queueKey"),
         // The console's risk order: riskiest pending first, and the same among flagged requests.
         new("reviews_by_risk", "_reviews", null, "riskKey"),
         new("reviews_by_flagged_risk", "_reviews", "flagged", "riskKey"),

@@ -41,6 +41,9 @@ public sealed partial class SurveyService
     private readonly byte[] sessionKey;
     private readonly byte[] apiKey;
 
+    /// <summary>Told of each committed completion with all its writes (its lines of the books included), right after the commit.</summary>
+    public Action<IReadOnlyList<DocumentWrite>>? Committed { get; set; }
+
     public SurveyService(SurveyOptions options, IDocumentStorage storage, TimeProvider? clock = null)
     {
         this.options = options;
@@ -143,6 +146,7 @@ public sealed partial class SurveyService
                 writes.Add(Books.DayTotals.Of(Books.DayKinds.Surveys, survey.Reward).WriteFor(userId, clock));
             }
             await storage.CommitAsync(writes, null, ct).ConfigureAwait(false);
+            Committed?.Invoke(writes);
         }
         catch (StorageAlreadyExistsException)
         {

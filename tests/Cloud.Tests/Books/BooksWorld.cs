@@ -2,6 +2,7 @@ using PairMint.Cloud.Access;
 using PairMint.Cloud.Books;
 using PairMint.Cloud.Documents;
 using PairMint.Cloud.Network;
+using PairMint.Cloud.Offerwall;
 using PairMint.Cloud.Storage;
 using PairMint.Cloud.Tests.Support;
 using PairMint.Platform.Cashout;
@@ -30,6 +31,10 @@ internal sealed class BooksWorld : IAsyncDisposable
         });
         Books = new BooksService(Storage, SettingsPath, new BooksOptions(), geo, Clock);
         Documents = new DocumentService(Storage, null, Books, Clock);
+        Offerwall = new OfferwallService(new OfferwallOptions { Partners = [new OfferwallPartner { Id = Partner, Secret = PartnerSecret }] }, Storage, Clock);
+        // As the server wires them: a partner's credit or reversal brings the account's pending requests up to date.
+        Offerwall.Ledger.Committed = Books.RefreshAfter;
+        Postbacks = new OfferwallPostbacks(Offerwall, Clock, Books);
         Storage.SetAsync(SettingsPath, new Dictionary<string, object?>
         {
             ["gamePointsUp"] = 150L,
@@ -48,6 +53,23 @@ internal sealed class BooksWorld : IAsyncDisposable
 
     public IDocumentStorage Storage { get; }
 
+    public const string Partner = "acme";
+    private const string PartnerSecret = "acme-postback-secret";
+
+    public OfferwallService Offerwall { get; }
+
+    public OfferwallPostbacks Postbacks { get; }
+
+    /// <summary>A signed postback of the partner, as it arrives over HTTP: a credit, or the reversal of <paramref name="reverses"/>.</summary>
+    public Task<PostbackOutcome> Postback(string user, string transaction, long amount, string? reverses = null)
+    {
+        var body = System.Text.Encoding.UTF8.GetBytes(System.Text.Json.JsonSerializer.Serialize(reverses is null
+            ? new Dictionary<string, object?> { ["transactionId"] = transaction, ["userId"] = user, ["appId"] = App, ["amount"] = amount }
+            : new Dictionary<string, object?> { ["type"] = "reversal", ["transactionId"] = transaction, ["userId"] = user, ["appId"] = App, ["reverses"] = reverses }));
+        string time = Clock.GetUtcNow().ToUnixTimeSeconds().ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return Postbacks.HandleAsync(Partner, time, OfferwallPostbacks.Sign(PartnerSecret, Partner, time, body), body);
+    }
+
     public BooksService Books { get; }
 
     public DocumentService Documents { get; }
@@ -63,6 +85,8 @@ internal sealed class BooksWorld : IAsyncDisposable
 
     public async Task NewAccount(string user, string device, string app = App)
     {
+        // The sign-in's own record of the account, with the time it was made.
+        await Storage.SetAsync(Accounts.AccountService.AccountOf(user), new Dictionary<string, object?> { ["created"] = new Timestamp(Clock.GetUtcNow()) });
         await Write(user, From(device, app), new ClientWrite(ClientWriteOp.Set, DocumentPath.Parse($"users/{user}"), new Dictionary<string, object?>
         {
             ["UserId"] = user,
