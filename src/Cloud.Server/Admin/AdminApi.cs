@@ -25,8 +25,7 @@ public static class AdminApi
             int pageSize = QueryPages.PageSize(limit);
             var found = documents.QueryStream(caller, DocumentPath.Parse(AccessRules.Cashouts), null, null, false, "date", true, pageSize + 1,
                 string.IsNullOrEmpty(after) ? null : QueryCursor.Decode(after), context.RequestAborted);
-            await QueryPages.WriteAsync(context, found, pageSize, "date", null);
-            return Results.Empty;
+            return await QueryPages.AnswerAsync(context, found, pageSize, "date", null);
         });
         group.MapGet("/info", (Seeding.SeedOptions seed) => JsonBody.Json(w => w.WriteString("settingsDocumentId", seed.SettingsDocumentId)));
         return app;

@@ -1,6 +1,7 @@
-using System.Text.Json;
-using PairMint.Cloud.Api;
+using System.Text.Json.Serialization;
+using Microsoft.AspNetCore.Http.HttpResults;
 using PairMint.Cloud.Documents;
+using PairMint.Cloud.Server.Http;
 using PairMint.Cloud.Storage;
 
 namespace PairMint.Cloud.Server.Documents;
@@ -20,46 +21,58 @@ public static class QueryPages
     /// <summary>The page size for a requested limit: the default without one, never above the maximum.</summary>
     public static int PageSize(int? limit) => Math.Min(limit ?? DefaultPageSize, MaxPageSize);
 
-    /// <summary>Writes <c>{"documents":[...],"next":"..."}</c>; <paramref name="documents"/> is asked for one more
-    /// document than the page holds, which tells whether another page follows. A store failure before the first
-    /// document is answered as an error; after it, the response is cut off (never a well-formed partial answer).</summary>
-    public static async Task WriteAsync(HttpContext context, IAsyncEnumerable<StoredDocument> documents, int pageSize, string? orderField,
-        string? cloudBase)
+    /// <summary>The page of <paramref name="documents"/>, which is asked for one more document than the page holds
+    /// (that tells whether another page follows). The first document is read before the answer starts, so a store
+    /// failure before it is answered as an error; after it, the response is cut off (never a well-formed partial answer).</summary>
+    public static async Task<JsonHttpResult<QueryPage>> AnswerAsync(HttpContext context, IAsyncEnumerable<StoredDocument> documents, int pageSize,
+        string? orderField, string? cloudBase)
     {
-        var token = context.RequestAborted;
-        await using var reading = documents.GetAsyncEnumerator(token);
-        bool more = await reading.MoveNextAsync();
-        context.Response.ContentType = "application/json; charset=utf-8";
-        var pipe = context.Response.BodyWriter;
-        await using (var w = new Utf8JsonWriter(pipe))
+        var reading = documents.GetAsyncEnumerator(context.RequestAborted);
+        context.Response.RegisterForDisposeAsync(reading);
+        bool any = await reading.MoveNextAsync();
+        return TypedResults.Json(new QueryPage(reading, any, pageSize, orderField, cloudBase), JsonBody.DocumentAnswers);
+    }
+}
+
+/// <summary>
+/// One page of a query's answer, <c>{"documents":[...],"next"?}</c>. The documents are read from the store while
+/// they are written out; "next" is known once they have been, and the serializer writes it after them.
+/// </summary>
+public sealed class QueryPage
+{
+    private readonly IAsyncEnumerator<StoredDocument> reading;
+    private readonly int pageSize;
+    private readonly string? orderField;
+    private readonly string? cloudBase;
+    private bool more;
+
+    internal QueryPage(IAsyncEnumerator<StoredDocument> reading, bool any, int pageSize, string? orderField, string? cloudBase)
+    {
+        this.reading = reading;
+        more = any;
+        this.pageSize = pageSize;
+        this.orderField = orderField;
+        this.cloudBase = cloudBase;
+    }
+
+    public IAsyncEnumerable<DocumentAnswer> Documents => Read();
+
+    /// <summary>The cursor of the next page; only when more documents follow.</summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public string? Next { get; private set; }
+
+    private async IAsyncEnumerable<DocumentAnswer> Read()
+    {
+        StoredDocument? last = null;
+        for (int written = 0; more && written < pageSize; written++)
         {
-            w.WriteStartObject();
-            w.WriteStartArray("documents");
-            int written = 0;
-            StoredDocument? last = null;
-            while (more && written < pageSize)
-            {
-                var doc = reading.Current;
-                w.WriteStartObject();
-                WireFormat.WriteDocumentFields(w, doc.Path, doc.Exists, doc.Version, doc.Data, cloudBase);
-                w.WriteEndObject();
-                written++;
-                last = doc;
-                if (w.BytesPending >= 32 * 1024)
-                {
-                    await w.FlushAsync(token);
-                    await pipe.FlushAsync(token);
-                }
-                more = await reading.MoveNextAsync();
-            }
-            w.WriteEndArray();
-            if (more && last != null)
-            {
-                w.WriteString("next", QueryCursor.Of(last, orderField).Encode());
-            }
-            w.WriteEndObject();
-            await w.FlushAsync(token);
+            last = reading.Current;
+            yield return DocumentAnswer.Of(last, cloudBase);
+            more = await reading.MoveNextAsync();
         }
-        await pipe.FlushAsync(token);
+        if (more && last != null)
+        {
+            Next = QueryCursor.Of(last, orderField).Encode();
+        }
     }
 }

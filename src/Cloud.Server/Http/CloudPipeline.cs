@@ -13,7 +13,8 @@ namespace PairMint.Cloud.Server.Http;
 ///     <c>var group = app.MapFeature("/v1/&lt;feature&gt;");</c> and maps every endpoint on that group. Its logic lives in
 ///     <c>src/Cloud/&lt;Feature&gt;/</c>; the endpoint file only reads the request, calls the logic and writes the answer.
 ///     A body is read once, with <c>JsonBody.ReadAsync&lt;TRecord&gt;</c> into a record of the endpoint's own
-///     (or <c>JsonBody.ReadAsync</c> for the document wire format), so malformed input is refused before the handler.
+///     (or <c>JsonBody.ReadAsync</c> for a body of no fixed shape), so malformed input is refused before the handler;
+///     the answer is a typed result (<c>TypedResults.Ok(record)</c>; the document API's with <c>JsonBody.DocumentAnswers</c>).
 ///  2. One line <c>app.Map&lt;Feature&gt;Api();</c> in <see cref="Hosting.CloudServer.MapCloudApis"/>.
 ///
 /// The group's filter (<see cref="CallerFilter"/>) runs before every endpoint: it resolves the caller and takes one

@@ -6,9 +6,10 @@ using PairMint.Cloud.Api;
 namespace PairMint.Cloud.Server.Http;
 
 /// <summary>
-/// The one way an endpoint reads its JSON body: as a record (<see cref="ReadAsync{T}"/>), or, for the document wire
-/// format, as a parsed document (<see cref="ReadAsync"/>). Either way malformed JSON, text that is not Unicode, a
-/// field of the wrong type or a missing required field is an invalid-argument answer before the handler runs.
+/// The one way an endpoint reads its JSON body: as a record (<see cref="ReadAsync{T}"/>), or, where the body is
+/// not a fixed shape (the operator's settings), as a parsed document (<see cref="ReadAsync"/>). Either way malformed
+/// JSON, text that is not Unicode, a field of the wrong type or a missing required field is an invalid-argument
+/// answer before the handler runs. The live channel binds its messages with <see cref="Bind{T}"/>, the same way.
 /// </summary>
 public static class JsonBody
 {
@@ -22,6 +23,22 @@ public static class JsonBody
         RespectNullableAnnotations = true,
         RespectRequiredConstructorParameters = true,
     };
+
+    /// <summary>
+    /// How the document API's answers are written (<c>TypedResults.Json(answer, JsonBody.DocumentAnswers)</c>, and the
+    /// live channel's acknowledgments): camelCase, and every character outside ASCII escaped, as the document codec has
+    /// always written them. The framework's own answer options escape less (its relaxed encoder).
+    /// </summary>
+    public static readonly JsonSerializerOptions DocumentAnswers = new(JsonSerializerDefaults.Web);
+
+    /// <summary>How the records of a wire older than the binding bind: as <see cref="Records"/>, with the
+    /// names matched exactly (as they were always read) and the refusal of a field of the wrong type in the wire's
+    /// own words.</summary>
+    /// <param name="WrongType">the refusal of the field at a JSON path such as <c>writes[2].op</c>; null for the usual one</param>
+    public sealed record Wording(Func<string, string?> WrongType)
+    {
+        public JsonSerializerOptions Options { get; } = new(Records) { PropertyNameCaseInsensitive = false };
+    }
 
     /// <summary>Reads the request body as one JSON object (bounded by the server's body limit).</summary>
     public static async Task<JsonDocument> ReadAsync(HttpRequest request, CancellationToken cancellationToken)
@@ -39,26 +56,28 @@ public static class JsonBody
         return document;
     }
 
-    /// <summary>Reads the request body as the record <typeparamref name="T"/> (see <see cref="Records"/>).</summary>
-    public static async Task<T> ReadAsync<T>(HttpRequest request, CancellationToken cancellationToken) where T : class
+    /// <summary>Reads the request body as the record <typeparamref name="T"/> (see <see cref="Records"/>, or
+    /// <paramref name="wording"/>).</summary>
+    public static async Task<T> ReadAsync<T>(HttpRequest request, CancellationToken cancellationToken, Wording? wording = null) where T : class
     {
         using var document = await ReadAsync(request, cancellationToken);
-        return Bind<T>(document.RootElement, "The request body");
+        return Bind<T>(document.RootElement, "The request body", wording);
     }
 
     /// <summary>Binds a checked JSON object to the record <typeparamref name="T"/>; <paramref name="what"/> names it in a refusal.</summary>
-    public static T Bind<T>(JsonElement root, string what) where T : class
+    public static T Bind<T>(JsonElement root, string what, Wording? wording = null) where T : class
     {
         try
         {
-            return root.Deserialize<T>(Records) ?? throw CloudError.InvalidArgument($"{what} must be a JSON object.");
+            return root.Deserialize<T>(wording?.Options ?? Records) ?? throw CloudError.InvalidArgument($"{what} must be a JSON object.");
         }
         catch (JsonException e)
         {
             string field = e.Path is { Length: > 2 } path ? path[2..] : "";
-            throw CloudError.InvalidArgument(field.Length > 0 && !e.Message.Contains("missing required", StringComparison.Ordinal)
-                ? $"{what}: \"{WireFormat.Shorten(field)}\" has the wrong type or is null."
-                : $"{what} lacks a required field: {MissingOf(e.Message)}.");
+            bool missing = field.Length == 0 || e.Message.Contains("missing required", StringComparison.Ordinal);
+            throw CloudError.InvalidArgument(missing
+                ? $"{what} lacks a required field: {MissingOf(e.Message)}."
+                : wording?.WrongType(field) ?? $"{what}: \"{WireFormat.Shorten(field)}\" has the wrong type or is null.");
         }
     }
 

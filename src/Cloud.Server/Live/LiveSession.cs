@@ -7,6 +7,7 @@ using PairMint.Cloud.Api;
 using PairMint.Cloud.Documents;
 using PairMint.Cloud.Limits;
 using PairMint.Cloud.Push;
+using PairMint.Cloud.Server.Documents;
 using PairMint.Cloud.Server.Http;
 using PairMint.Cloud.Storage;
 using PairMint.Platform.Documents;
@@ -306,13 +307,17 @@ public sealed class LiveSession : IPushSink, IAsyncDisposable
 
     private async Task WriteAsync(JsonElement root, string? req)
     {
-        var (writes, key) = WireFormat.ReadWriteRequest(root);
+        var (writes, key) = JsonBody.Bind<Documents.WriteRequest>(root, "A live message", Documents.WriteRequest.Wording).ToCommit();
         DocumentService.CheckBatchSize(writes.Count);
         limiter.Acquire(caller, address, writes.Count);
         // Once read, a write is finished or refused as a whole, also when the channel goes meanwhile.
         var results = await documents.CommitAsync(caller, writes, key, CancellationToken.None,
             new Books.WriteOrigin(origin.App, caller.SessionId, origin.Device, address)).ConfigureAwait(false);
-        Ack(req, w => WireFormat.WriteResults(w, results));
+        Ack(req, w =>
+        {
+            w.WritePropertyName(Fields.Results);
+            JsonSerializer.Serialize(w, WriteAnswer.Of(results).Results, JsonBody.DocumentAnswers);
+        });
     }
 
     private async Task SubscribeAsync(JsonElement root, bool subscribe, string? req, CancellationToken cancellationToken)
