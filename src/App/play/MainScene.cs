@@ -65,6 +65,9 @@ public static class MainScene
         var surveys = Tile("SurveyButton", "Surveys", MenuArt.Surveys, manager.ShowSurvey, active: false);
         manager.TapjoyButton = offers;
         manager.SurveyButton = surveys;
+        var offersSlot = SwitchedSlot("OffersSlot", offers, MainSceneManager.OffersText, MenuArt.Offers, out var offersPending);
+        var surveysSlot = SwitchedSlot("SurveysSlot", surveys, "Surveys", MenuArt.Surveys, out var surveysPending);
+        manager.SwitchesPending = [offersPending, surveysPending];
         pollfish.SurveyButton = surveys;
 
         var click = new AudioSource { Clip = SoundSynth.ButtonClick, Volume = 0.8f };
@@ -138,8 +141,8 @@ public static class MainScene
                         Tile("CashOutButton", "Cash out", MenuArt.Cash, manager.CashOut),
                         Tile("MoreGamesButton", "More games", MenuArt.Games, manager.OpenOurGames),
                         Tile("SettingsButton", "Settings", MenuArt.Settings, manager.OpenSettings),
-                        offers,
-                        surveys,
+                        offersSlot,
+                        surveysSlot,
                     },
                 },
                 new SceneObject("SingOutBtn")
@@ -201,6 +204,18 @@ public static class MainScene
         // On a later visit the pop-up of the manager that lives on is the one to show.
         gate.NoAdsPopUp = AdManager.Exists ? AdManager.instance.NoAdsPopUp : popUp;
         return new SceneObject("AdManager") { SortOrder = NoAdsSortOrder, Controllers = { ads, closer }, Children = { popUp } };
+    }
+
+    /// <summary>
+    /// The grid cell of a button the settings switch: it is the button's from the menu's first frame, so
+    /// nothing moves when the settings arrive. Until they say, a disabled copy of the button stands in it
+    /// (<paramref name="pending"/>); a button they switch off leaves its cell empty.
+    /// </summary>
+    private static SceneObject SwitchedSlot(string name, SceneObject button, string text, Picture icon, out SceneObject pending)
+    {
+        pending = Tile(name + "Pending", text, icon, () => { });
+        pending.Get<Button>()!.Interactable = false;
+        return new SceneObject(name) { Children = { button, pending } };
     }
 
     private static SceneObject Tile(string name, string text, Picture icon, Action action, bool active = true)

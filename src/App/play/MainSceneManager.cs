@@ -29,6 +29,9 @@ public sealed class MainSceneManager : Controller
 
     public SceneObject? TapjoyButton { get; set; }
     public SceneObject? SurveyButton { get; set; }
+
+    /// <summary>The disabled stand-ins that hold the switched buttons' places until the settings say.</summary>
+    public IReadOnlyList<SceneObject> SwitchesPending { get; set; } = [];
     [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The game's own name, kept letter for letter.")]
     public Label? userPointText { get; set; }
     [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The game's own name, kept letter for letter.")]
@@ -155,7 +158,8 @@ public sealed class MainSceneManager : Controller
     /// <summary>
     /// Shows the offers and surveys buttons as the settings switch them: in the menu's first frame
     /// when the settings are already here (every visit after the first), else as soon as they
-    /// arrive; and once more two seconds later, for a change of the settings delivered meanwhile.
+    /// arrive (their disabled stand-ins hold their places meanwhile); and once more two seconds
+    /// later, for a change of the settings delivered meanwhile.
     /// </summary>
     private IEnumerator SettingsCheck()
     {
@@ -166,6 +170,7 @@ public sealed class MainSceneManager : Controller
         catch (Exception e)
         {
             Log.Warning("The settings could not be listened to: " + e.Message);
+            EndPending();
             yield break;
         }
         var waited = 0.0;
@@ -194,6 +199,13 @@ public sealed class MainSceneManager : Controller
         }
         Switch(TapjoyButton, offers);
         Switch(SurveyButton, surveys);
+        EndPending();
+    }
+
+    private void EndPending()
+    {
+        foreach (var pending in SwitchesPending)
+            Switch(pending, false);
     }
 
     private static void Switch(SceneObject? button, bool on)

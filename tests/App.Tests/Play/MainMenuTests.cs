@@ -44,6 +44,34 @@ public sealed class MainMenuTests : FixturePerTest
         await run.DisposeAsync();
     }
 
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, true)]
+    public async Task Before_the_settings_first_arrive_the_menu_holds_every_button_in_place(bool tapjoy, bool survey)
+    {
+        await SetSwitches(new Dictionary<string, object?> { ["tapjoyActive"] = tapjoy, ["surveyActive"] = survey });
+        var run = await PlayRun.SignedInOnMenu(fixture, $"early{tapjoy}{survey}@example.com");
+        // As on the first visit after a launch: no settings yet when the menu's first frame is drawn.
+        run.InFrame(() => SettingController.Reset());
+        run.Host.Scenes.Load(MainScene.Name);
+        run.Host.Step();
+        Assert.False(run.Host.Engine.FindObjectOfType<MainSceneManager>()!.SettingsRoutine!.IsFinished);
+        var grid = run.Host.Engine.Find("Buttons")!;
+        var firstFrame = grid.Children.Where(c => c.ActiveInHierarchy).Select(c => c.ScreenRect).ToList();
+        var first = Layout(run);
+
+        run.RunUntil(() => run.Host.Engine.FindObjectOfType<MainSceneManager>()!.SettingsRoutine!.IsFinished, "the settings routine");
+        Assert.Equal(tapjoy, run.Host.CanClick("TapjoyButton"));
+        Assert.Equal(survey, run.Host.CanClick("SurveyButton"));
+        // Each button the settings switched on sits where a tile already stood in the first frame,
+        // and the buttons that were shown then have not moved.
+        foreach (var name in new[] { "TapjoyButton", "SurveyButton" }.Where(run.Host.IsActive))
+            Assert.Contains(run.Host.Engine.Find(name)!.ScreenRect, firstFrame);
+        foreach (var name in new[] { "CashOutButton", "MoreGamesButton", "SettingsButton", "SingOutBtn" })
+            Assert.Contains($"{name} shown {run.Host.Engine.Find(name)!.ScreenRect}", first);
+        await run.DisposeAsync();
+    }
+
     [Fact]
     public async Task Every_visit_of_the_menu_keeps_the_one_listener_on_the_settings()
     {

@@ -1,4 +1,5 @@
 using PairMint.App.Account;
+using PairMint.App.Config;
 using PairMint.App.Earn;
 using PairMint.App.Platform;
 using PairMint.App.Play;
@@ -20,7 +21,14 @@ public sealed class MenuLookWindowWalkTests
     {
         using var w = WindowedGame.SignedIn("menu-look", "menu.look@example.com");
         var engine = w.Engine;
+        // As on a launch's first visit, the menu drawn before the settings are here (the switched buttons
+        // stand disabled in their places; MainMenuTests checks the places), and then with them.
+        w.Until(() => w.Active("TapjoyButton"), "the offers button");
+        SettingController.Reset(engine);
+        engine.Scenes.Load(MainScene.Name);
+        w.Shot("look-0-menu-before-the-settings");
         w.Until(() => w.Active(SurveyScreen.IndicatorName) && w.Active("TapjoyButton"), "the indicator and the offers button");
+        Assert.False(w.Active("OffersSlotPending") || w.Active("SurveysSlotPending"));
         w.Frames(10);
         w.Shot("look-1-menu-indicator");
 
