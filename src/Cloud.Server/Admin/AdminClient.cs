@@ -71,22 +71,6 @@ internal sealed class AdminClient : IDisposable
         return all.RootElement.Clone();
     }
 
-    public Task<JsonElement> WriteAsync(string path, string op, Dictionary<string, object?> data, CancellationToken ct) =>
-        PostAsync("v1/write", w =>
-        {
-            w.WriteStartObject();
-            w.WriteString("idempotencyKey", "admin-" + DocumentIds.NewId());
-            w.WriteStartArray("writes");
-            w.WriteStartObject();
-            w.WriteString("op", op);
-            w.WriteString("path", path);
-            w.WritePropertyName("data");
-            DocumentJson.WriteDocument(w, data);
-            w.WriteEndObject();
-            w.WriteEndArray();
-            w.WriteEndObject();
-        }, ct);
-
     public async Task<JsonElement> GetAsync(string relative, CancellationToken ct)
     {
         using var response = await http.GetAsync(relative, ct);

@@ -198,24 +198,16 @@ public static class AdminCommands
         };
         var link = new Option<string>("--link") { Description = "Absolute address opened on a tap.", Required = true };
         var put = new Command("put", "Creates or replaces one games document.") { id, name, icon, link };
-        put.SetAction((parse, ct) => Run(parse, async client =>
+        // Through the operator service: the addresses checked, and booked with the operator's name.
+        put.SetAction((parse, ct) => Run(parse, async client => Output.Raw(await client.PostAsync("v1/admin/games", w =>
         {
-            foreach (var address in new[] { parse.GetValue(icon)!, parse.GetValue(link)! })
-            {
-                bool own = address.StartsWith(Api.WireFormat.CloudPlaceholder + "/", StringComparison.Ordinal);
-                if (!own && (!Uri.TryCreate(address, UriKind.Absolute, out var u) || (u.Scheme != "https" && u.Scheme != "http")))
-                {
-                    throw new AdminException($"\"{address}\" is not an absolute http(s) address (or one starting with {{cloud}}/).");
-                }
-            }
-            var answer = await client.WriteAsync("games/" + parse.GetValue(id), "set", new Dictionary<string, object?>
-            {
-                ["name"] = parse.GetValue(name),
-                ["icon"] = parse.GetValue(icon),
-                ["link"] = parse.GetValue(link),
-            }, ct);
-            return Output.Raw(answer);
-        }));
+            w.WriteStartObject();
+            w.WriteString("id", parse.GetValue(id));
+            w.WriteString("name", parse.GetValue(name));
+            w.WriteString("icon", parse.GetValue(icon));
+            w.WriteString("link", parse.GetValue(link));
+            w.WriteEndObject();
+        }, ct))));
         return new Command("games", "The more-games list.") { list, put };
     }
 
@@ -241,17 +233,14 @@ public static class AdminCommands
         var who = new Option<string>("--user") { Description = "The user id.", Required = true };
         var points = new Option<long>("--points") { Description = "The new balance, a whole number from 0 up.", Required = true };
         var setPoints = new Command("set-points", "Sets a user's point balance (TotalPoints).") { who, points };
-        setPoints.SetAction((parse, ct) => Run(parse, async client =>
+        // Through the operator service: booked as the operator's adjustment, with the operator's name.
+        setPoints.SetAction((parse, ct) => Run(parse, async client => Output.Raw(await client.PostAsync("v1/admin/users/points", w =>
         {
-            long balance = parse.GetValue(points);
-            if (balance is < 0 or > int.MaxValue)
-            {
-                throw new AdminException($"--points must be a whole number from 0 to {int.MaxValue}.");
-            }
-            var answer = await client.WriteAsync("users/" + parse.GetValue(who), "update",
-                new Dictionary<string, object?> { [UserFields.TotalPoints] = balance }, ct);
-            return Output.Raw(answer);
-        }));
+            w.WriteStartObject();
+            w.WriteString("user", parse.GetValue(who));
+            w.WriteNumber("points", parse.GetValue(points));
+            w.WriteEndObject();
+        }, ct))));
         return new Command("users", "User records.") { Flag("block", true), Flag("unblock", false), setPoints, FindUsers() };
     }
 
@@ -337,9 +326,10 @@ public static class AdminCommands
         var send = new Command("send", "Sends a message to a topic's connected subscribers.") { topic, title, body };
         send.SetAction((parse, ct) => Run(parse, async client =>
         {
-            var answer = await client.PostAsync("v1/push/" + Uri.EscapeDataString(parse.GetValue(topic)!), w =>
+            var answer = await client.PostAsync("v1/admin/push", w =>
             {
                 w.WriteStartObject();
+                w.WriteString("topic", parse.GetValue(topic));
                 w.WriteString("title", parse.GetValue(title));
                 w.WriteString("body", parse.GetValue(body));
                 w.WriteEndObject();

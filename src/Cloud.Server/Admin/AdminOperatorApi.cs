@@ -63,12 +63,34 @@ public static class AdminOperatorApi
             {
                 throw CloudError.InvalidArgument("\"blocked\" must be true or false.");
             }
-            if (user.Length > 128 || !user.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_'))
-            {
-                throw CloudError.InvalidArgument("That is not a user id.");
-            }
             await ops.SetBlockedAsync(user, b.GetBoolean(), await ActorAsync(ops, http), http.RequestAborted);
             return JsonBody.Json(w => w.WriteBoolean("blocked", b.GetBoolean()));
+        });
+        group.MapPost("/users/points", async (OperatorService ops, HttpContext http) =>
+        {
+            using var body = await JsonBody.ReadAsync(http.Request, http.RequestAborted);
+            string user = Text(body, "user", true)!;
+            if (!body.RootElement.TryGetProperty("points", out var p) || !p.TryGetInt64(out long points))
+            {
+                throw CloudError.InvalidArgument("\"points\" must be a whole number.");
+            }
+            await ops.SetPointsAsync(user, points, await ActorAsync(ops, http), http.RequestAborted);
+            return JsonBody.Json(w => w.WriteNumber("points", points));
+        });
+        group.MapPost("/games", async (OperatorService ops, HttpContext http) =>
+        {
+            using var body = await JsonBody.ReadAsync(http.Request, http.RequestAborted);
+            string id = Text(body, "id", true)!;
+            await ops.PutGameAsync(id, Text(body, "name", true)!, Text(body, "icon", true)!, Text(body, "link", true)!, await ActorAsync(ops, http),
+                http.RequestAborted);
+            return JsonBody.Json(w => w.WriteString("saved", "games/" + id));
+        });
+        group.MapPost("/push", async (OperatorService ops, HttpContext http) =>
+        {
+            using var body = await JsonBody.ReadAsync(http.Request, http.RequestAborted);
+            int delivered = await ops.SendPushAsync(Text(body, "topic", true)!, Text(body, "title", false), Text(body, "body", false), await ActorAsync(ops, http),
+                http.RequestAborted);
+            return JsonBody.Json(w => w.WriteNumber("delivered", delivered));
         });
         group.MapPost("/settings", async (OperatorService ops, HttpContext http) =>
         {

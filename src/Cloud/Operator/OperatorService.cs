@@ -249,17 +249,45 @@ public sealed class OperatorService(DocumentService documents, BooksService book
 
     public async Task SetBlockedAsync(string userId, bool blocked, string actor, CancellationToken cancellationToken = default)
     {
-        var path = DocumentPath.Parse($"{AccessRules.Users}/{userId}");
-        var current = await documents.GetAsync(Caller.Operator, path, cancellationToken).ConfigureAwait(false);
-        if (!current.Exists)
-        {
-            throw CloudError.NotFound($"There is no player {userId}.");
-        }
-        bool was = current.Data!.GetValueOrDefault(AccessRules.BlockedField) is true;
+        var (path, current) = await PlayerAsync(userId, cancellationToken).ConfigureAwait(false);
+        bool was = current.GetValueOrDefault(AccessRules.BlockedField) is true;
         await documents.CommitOperatorAsync(
             [new ClientWrite(ClientWriteOp.Update, path, new Dictionary<string, object?> { [AccessRules.BlockedField] = blocked })],
             Booked(userId, blocked ? "block" : "unblock", path.ToString(), $"IsBlocked {Lower(was)} -> {Lower(blocked)}", actor),
             cancellationToken).ConfigureAwait(false);
+    }
+
+    /// <summary>The most a balance can be set to.</summary>
+    public const long MaxSetPoints = int.MaxValue;
+
+    /// <summary>
+    /// Sets a player's balance. The books take the change as the operator's adjustment (its exact old and new
+    /// value, counted in the day's adjustments), and the audit trail names who set it.
+    /// </summary>
+    public async Task SetPointsAsync(string userId, long points, string actor, CancellationToken cancellationToken = default)
+    {
+        if (points is < 0 or > MaxSetPoints)
+        {
+            throw CloudError.InvalidArgument($"A balance is a whole number from 0 to {MaxSetPoints}.");
+        }
+        var (path, current) = await PlayerAsync(userId, cancellationToken).ConfigureAwait(false);
+        long was = BooksRecorder.Whole(current.GetValueOrDefault(UserFields.TotalPoints));
+        await documents.CommitOperatorAsync(
+            [new ClientWrite(ClientWriteOp.Update, path, new Dictionary<string, object?> { [UserFields.TotalPoints] = points })],
+            Booked(userId, "set points", path.ToString(), $"TotalPoints {was} -> {points}", actor),
+            cancellationToken).ConfigureAwait(false);
+    }
+
+    /// <summary>A player's record path and its data, or not found.</summary>
+    private async Task<(DocumentPath Path, IReadOnlyDictionary<string, object?> Data)> PlayerAsync(string userId, CancellationToken cancellationToken)
+    {
+        if (!DocumentIdText(userId))
+        {
+            throw CloudError.InvalidArgument("That is not a user id.");
+        }
+        var path = DocumentPath.Parse($"{AccessRules.Users}/{userId}");
+        var current = await documents.GetAsync(Caller.Operator, path, cancellationToken).ConfigureAwait(false);
+        return current.Exists ? (path, current.Data!) : throw CloudError.NotFound($"There is no player {userId}.");
     }
 
     /// <summary>

@@ -22,6 +22,9 @@ public sealed partial class ConsoleClient : IDisposable
 
     public static ConsoleClient Anonymous(TestCloud cloud) => new(cloud.BaseUrl);
 
+    /// <summary>Not signed in, on the cloud at <paramref name="baseUrl"/> (a served child process).</summary>
+    public static ConsoleClient Anonymous(Uri baseUrl) => new(baseUrl);
+
     public static async Task<ConsoleClient> SignInAsync(TestCloud cloud)
     {
         var client = new ConsoleClient(cloud.BaseUrl);

@@ -3,6 +3,7 @@ using System.Text.Json;
 using Microsoft.Extensions.DependencyInjection;
 using OtpNet;
 using PairMint.Cloud.Tests.Server.Harness;
+using PairMint.Cloud.Tests.Support;
 using PairMint.Testing;
 
 namespace PairMint.Cloud.Tests.OperatorConsole;
@@ -176,5 +177,62 @@ public sealed class OperatorAccountTests
         Assert.Contains("command line (operator key),operator created,_operator,carol@example.com,role admin", all);
         Assert.Contains("command line (operator key),operator reset", all);
         Assert.DoesNotContain("unblock", all);
+    }
+
+    /// <summary>
+    /// Every command of the command line that changes data, run against a served cloud, goes through the operator
+    /// services: the audit trail names the operator (or the key), and a balance set there is the operator's
+    /// adjustment in the books and in the day's totals.
+    /// </summary>
+    [Fact]
+    public async Task Each_changing_command_against_a_served_cloud_is_on_the_audit_trail_with_its_operator_and_set_points_is_an_adjustment()
+    {
+        using var folder = new TempFolder();
+        const string key = "audit-trail-operator-key-0123456789abcdef";
+        using var server = await ServerProcess.StartAsync(folder.Path, "sqlite:" + folder.File("cloud.db"), key);
+        async Task<(int Code, string Out, string Error)> Admin(params string[] args)
+        {
+            var run = await CloudCommand.AdminAsync(server.BaseUrl, key, args);
+            Assert.True(run.Exit == 0, $"{string.Join(' ', args)}: {run.Error}");
+            return run;
+        }
+        var carol = JsonDocument.Parse((await Admin("operators", "create", "--email", "carol@example.com", "--role", "admin")).Out).RootElement.Clone();
+        using (var http = new HttpClient { BaseAddress = server.BaseUrl })
+        {
+            http.DefaultRequestHeaders.Add("X-Operator-Key", key);
+            using var seeded = await http.PostAsync("v1/write", new StringContent(
+                """{"idempotencyKey":"seed-p1","writes":[{"op":"set","path":"users/p1","data":{"UserId":"p1","TotalPoints":100}}]}""",
+                System.Text.Encoding.UTF8, "application/json"));
+            Assert.Equal(HttpStatusCode.OK, seeded.StatusCode);
+        }
+
+        string[] asCarol = ["--as", "carol@example.com"];
+        await Admin(["users", "set-points", "--user", "p1", "--points", "2500", .. asCarol]);
+        await Admin(["games", "put", "--id", "extra", "--name", "Extra", "--icon", "https://x.example/e.png", "--link", "https://x.example/e", .. asCarol]);
+        await Admin(["push", "send", "--topic", "all", "--title", "Weekend bonus", .. asCarol]);
+        await Admin(["users", "block", "--user", "p1", .. asCarol]);
+        await Admin("users", "set-points", "--user", "p1", "--points", "3000");
+        var refused = await CloudCommand.AdminAsync(server.BaseUrl, key, "users", "set-points", "--user", "p1", "--points", "-5", "--as", "carol@example.com");
+        Assert.NotEqual(0, refused.Exit);
+
+        using var console = ConsoleClient.Anonymous(server.BaseUrl);
+        var (status, text) = await console.SignInWithAsync("carol@example.com", carol.GetProperty("password").GetString()!, CodeOf(carol));
+        Assert.True(status == HttpStatusCode.Redirect, $"{status}: {text}");
+        var (_, audit) = await console.GetAsync("console/audit?actor=carol");
+        foreach (var line in new[] { "set points", "TotalPoints 100 -&gt; 2500", "games/extra", "Extra https://x.example/e", "push", "&quot;Weekend bonus&quot; delivered to 0", "IsBlocked false -&gt; true" })
+        {
+            Assert.Contains(line, audit);
+        }
+        var (_, csv) = await console.GetAsync("console/audit?format=csv");
+        Assert.Contains("carol@example.com (command line),set points,p1,users/p1,TotalPoints 100 -> 2500", csv);
+        Assert.Contains("command line (operator key),set points,p1,users/p1,TotalPoints 2500 -> 3000", csv);
+        Assert.Contains("carol@example.com (command line),game,_operator,games/extra", csv);
+        Assert.DoesNotContain("-5", csv);
+
+        // The seed, the two settings of the balance: 100 + 2,400 + 500 operator points, all of the player's balance.
+        var (_, overview) = await console.GetAsync("console");
+        Assert.Matches("data-kind=\"adjustments\">.*?3,000</", overview);
+        var (_, ledger) = await console.GetAsync("console/players/p1?format=csv&list=ledger");
+        Assert.Equal(3, ledger.Split('\n').Count(l => l.Contains(",adjustment,", StringComparison.Ordinal)));
     }
 }
