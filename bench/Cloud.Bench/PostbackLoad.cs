@@ -89,7 +89,7 @@ public static class PostbackLoad
                 }
             }
         })));
-        return (done / duration.TotalSeconds, Percentile(latencies, 0.50), Percentile(latencies, 0.99));
+        return (done / duration.TotalSeconds, CloudLoad.Percentile(latencies, 0.50), CloudLoad.Percentile(latencies, 0.99));
     }
 
     private static async Task PostAsync(HttpClient http, string partner, string secret, string body)
@@ -122,11 +122,7 @@ public static class PostbackLoad
 
     private static async Task<(string, string)> PlayerAsync(HttpClient http, string operatorKey, string email)
     {
-        using var token = await http.PostAsync("v1/auth/local/token", new StringContent($$"""{"email":"{{email}}"}""", Encoding.UTF8, "application/json"));
-        string idToken = JsonDocument.Parse(await token.Content.ReadAsStringAsync()).RootElement.GetProperty("idToken").GetString()!;
-        using var session = await http.PostAsync("v1/auth/google", new StringContent($$"""{"idToken":"{{idToken}}"}""", Encoding.UTF8, "application/json"));
-        var root = JsonDocument.Parse(await session.Content.ReadAsStringAsync()).RootElement;
-        var userId = root.GetProperty("userId").GetString()!;
+        var (userId, sessionToken) = await CloudLoad.SignInAsync(http, email);
         using var write = new HttpRequestMessage(HttpMethod.Post, "v1/write")
         {
             Content = new StringContent($$$"""{"idempotencyKey":"{{{Guid.NewGuid():N}}}","writes":[{"op":"set","path":"users/{{{userId}}}","data":{"UserId":"{{{userId}}}","TotalPoints":0} }]}""",
@@ -135,12 +131,6 @@ public static class PostbackLoad
         write.Headers.Add("X-Operator-Key", operatorKey);
         using var written = await http.SendAsync(write);
         written.EnsureSuccessStatusCode();
-        return (userId, root.GetProperty("idToken").GetString()!);
-    }
-
-    private static double Percentile(IEnumerable<double> values, double p)
-    {
-        var sorted = values.Order().ToArray();
-        return sorted.Length == 0 ? double.NaN : sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];
+        return (userId, sessionToken);
     }
 }
