@@ -89,26 +89,12 @@ public sealed partial class EngineHost
         {
             c.Awoken = true;
             live.Add(c);
-            try
-            {
-                c.RunAwake();
-            }
-            catch (Exception ex)
-            {
-                ReportException(ex, Where(c, "Awake"));
-            }
+            Run(c, "Awake", static c => c.RunAwake());
         }
         if (c.Enabled && !c.EnableCalled && obj.ActiveInHierarchy && !c.IsDestroyed)
         {
             c.EnableCalled = true;
-            try
-            {
-                c.RunOnEnable();
-            }
-            catch (Exception ex)
-            {
-                ReportException(ex, Where(c, "OnEnable"));
-            }
+            Run(c, "OnEnable", static c => c.RunOnEnable());
         }
     }
 
@@ -117,14 +103,7 @@ public sealed partial class EngineHost
         if (!c.EnableCalled)
             return;
         c.EnableCalled = false;
-        try
-        {
-            c.RunOnDisable();
-        }
-        catch (Exception ex)
-        {
-            ReportException(ex, Where(c, "OnDisable"));
-        }
+        Run(c, "OnDisable", static c => c.RunOnDisable());
     }
 
     private int SnapshotLive()
@@ -145,28 +124,14 @@ public sealed partial class EngineHost
             if (c.Started || c.DestroyPending || !c.IsActiveAndEnabled)
                 continue;
             c.Started = true;
-            try
-            {
-                c.RunStart();
-            }
-            catch (Exception ex)
-            {
-                ReportException(ex, Where(c, "Start"));
-            }
+            Run(c, "Start", static c => c.RunStart());
         }
         for (var i = 0; i < n; i++)
         {
             var c = frameBuffer[i];
             if (!c.HasUpdate || !c.Started || c.DestroyPending || !c.IsActiveAndEnabled)
                 continue;
-            try
-            {
-                c.RunUpdate();
-            }
-            catch (Exception ex)
-            {
-                ReportException(ex, Where(c, "Update"));
-            }
+            Run(c, "Update", static c => c.RunUpdate());
         }
         Array.Clear(frameBuffer, 0, n);
     }
@@ -233,14 +198,7 @@ public sealed partial class EngineHost
         if (c.Awoken)
         {
             Disable(c);
-            try
-            {
-                c.RunOnDestroy();
-            }
-            catch (Exception ex)
-            {
-                ReportException(ex, Where(c, "OnDestroy"));
-            }
+            Run(c, "OnDestroy", static c => c.RunOnDestroy());
             live.Remove(c);
         }
         c.IsDestroyed = true;
@@ -309,6 +267,19 @@ public sealed partial class EngineHost
         catch
         {
             // Listeners of this event must not make things worse.
+        }
+    }
+
+    /// <summary>Runs one of a controller's hooks; an exception it throws is reported and the frame goes on.</summary>
+    private void Run(Controller c, string hook, Action<Controller> body)
+    {
+        try
+        {
+            body(c);
+        }
+        catch (Exception ex)
+        {
+            ReportException(ex, Where(c, hook));
         }
     }
 
