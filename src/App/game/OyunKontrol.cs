@@ -249,25 +249,28 @@ public sealed class OyunKontrol : Controller
     public void Win()
     {
         zamanlayici = false;
-        if (OyunBitti)
+        if (!EndGame(3, WinPnl))
             return;
-        OyunBitti = true;
-        Play(3);
-        OyunSonuPnl?.Show();
-        WinPnl?.Show();
         Clock.TimeScale = 0;
         ShowAward(popUpWinText, WinMessageText, "You earned ");
     }
 
     public void GameOver()
     {
+        if (EndGame(4, GameOverPnl))
+            ShowAward(popUpLoseText, LoseMessageText, "You still earned ");
+    }
+
+    /// <summary>The game's end, once: its sound, the end panels and the win's or the loss's own; false when it had ended already.</summary>
+    private bool EndGame(int sound, SceneObject? panel)
+    {
         if (OyunBitti)
-            return;
+            return false;
         OyunBitti = true;
-        Play(4);
+        Play(sound);
         OyunSonuPnl?.Show();
-        GameOverPnl?.Show();
-        ShowAward(popUpLoseText, LoseMessageText, "You still earned ");
+        panel?.Show();
+        return true;
     }
 
     /// <summary>The end's reward, added once to the balance and then shown on the end panel: the amount and a line saying it.</summary>
