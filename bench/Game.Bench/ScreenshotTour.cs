@@ -11,6 +11,7 @@ using PairMint.Engine;
 using PairMint.Engine.Raylib;
 using PairMint.Engine.Rendering;
 using PairMint.Engine.UI;
+using PairMint.Platform.Net;
 
 namespace PairMint.Bench.Game;
 
@@ -336,7 +337,7 @@ public static class ScreenshotTour
 
     internal static void SetFillRate(GameServices services, double rate)
     {
-        using var http = new HttpClient { BaseAddress = services.Host!.BaseUrl };
+        using var http = new HttpClient(InProcessHosts.CreateHandler()) { BaseAddress = services.Host!.BaseUrl };
         http.DefaultRequestHeaders.Add("X-Operator-Key", services.Host.OperatorKey);
         var body = new
         {

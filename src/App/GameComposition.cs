@@ -50,8 +50,8 @@ public sealed class GameComposition(AppOptions options, BuildSettings? settings 
     public void Prepare()
     {
         folderLock ??= DataFolderLock.Acquire(Options.DataDir);
-        // The cloud (Options.CloudUrl, or one started in-process on 127.0.0.1 with its storage in
-        // the data folder), its client and the sign-in kit become the game's platform handles
+        // The cloud (Options.CloudUrl, or one started in this process, reached in memory, with its
+        // storage in the data folder), its client and the sign-in kit become the game's platform handles
         // before any scene wakes.
         servicesStart ??= Task.Run(() => GameServices.StartAsync(Options.DataDir, Options.CloudUrl,
             settings ?? BuildSettings.Load(Options.SettingsFile, Options.Settings), cloudOptions));

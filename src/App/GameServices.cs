@@ -7,14 +7,16 @@ using PairMint.Cloud.Client;
 using PairMint.Cloud.Client.Ads;
 using PairMint.Cloud.Server;
 using PairMint.Engine;
+using PairMint.Engine.Net;
 using PairMint.Platform;
 using PairMint.Platform.Auth;
+using PairMint.Platform.Net;
 
 namespace PairMint.App;
 
 /// <summary>
-/// The outside services of one run: the cloud (started in-process on 127.0.0.1, or the one named
-/// on the command line), its client, the sign-in kit and the house-ad client, installed as the
+/// The outside services of one run: the cloud (started in this process and reached in memory, or the
+/// one named on the command line), its client, the sign-in kit and the house-ad client, installed as the
 /// game's platform handles before the first scene wakes. This is the one place that sets the
 /// game's static handles (<see cref="PlatformServices"/>, <see cref="BuildSettings.Current"/>,
 /// <see cref="AdvertisingId.Installation"/>); a new outside service is made in
@@ -69,8 +71,10 @@ public sealed class GameServices : IAsyncDisposable
         if (cloudUrl is null)
         {
             var options = cloudOptions ?? new CloudOptions { DataFolder = Path.Combine(dataFolder, "cloud") };
+            // The game's own cloud opens no port: the client, the ads and the engine's requests reach it in memory.
             host = await CloudHost.StartAsync(options with
             {
+                InProcessOnly = true,
                 WebClientId = settings.WebClientId,
                 SettingsDocumentId = settings.SettingsDocumentId,
                 Configure = WithAdKeys(options.Configure, settings),
@@ -84,6 +88,8 @@ public sealed class GameServices : IAsyncDisposable
             }, cancellationToken);
             cloudUrl = host.BaseUrl;
         }
+        // The pictures and pages the engine fetches from the cloud (the sibling icons, the privacy page) too.
+        HttpRequest.ConnectWith(InProcessHosts.ConnectAsync);
         var client = new CloudClient(new CloudClientOptions
         {
             BaseUrl = cloudUrl,
@@ -137,9 +143,12 @@ public sealed class GameServices : IAsyncDisposable
         BuildSettings.Running.Set(engine, Settings);
         AdvertisingId.Running.Set(engine, Installation);
         OpenInBrowser = engine.Device.OpenUrl;
+        // The browser is outside this process: it reaches the in-process cloud's pages through a loopback port.
+        if (Host is { } host)
+            engine.Device.ForBrowser = host.OutsideAddress;
     }
 
-    private static readonly HttpClient AdsHttp = new() { Timeout = TimeSpan.FromSeconds(30) };
+    private static readonly HttpClient AdsHttp = new(InProcessHosts.CreateHandler()) { Timeout = TimeSpan.FromSeconds(30) };
 
     /// <summary>The in-process cloud's partner services check the same keys (ads, offerwall, surveys) as this build sends.</summary>
     private static Dictionary<string, string?> WithAdKeys(IReadOnlyDictionary<string, string?> configure, BuildSettings settings)

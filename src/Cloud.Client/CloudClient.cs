@@ -10,6 +10,7 @@ using PairMint.Cloud.Client.Surveys;
 using PairMint.Cloud.Client.Threading;
 using PairMint.Platform;
 using PairMint.Platform.Documents;
+using PairMint.Platform.Net;
 using PairMint.Platform.Offerwall;
 using PairMint.Platform.Surveys;
 
@@ -63,7 +64,7 @@ public sealed class CloudClient : IAsyncDisposable
             }
         }
 
-        http = options.HttpClient ?? (ownHttp = new HttpClient());
+        http = options.HttpClient ?? (ownHttp = new HttpClient(InProcessHosts.CreateHandler()));
         dispatcher = new CallbackDispatcher(loggers.CreateLogger<CloudClient>());
         background = new BackgroundWork(loggers.CreateLogger<CloudClient>());
         var cloudHttp = new CloudHttp(http, baseUrl, loggers.CreateLogger<CloudHttp>());

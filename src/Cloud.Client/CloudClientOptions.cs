@@ -15,7 +15,10 @@ public sealed class CloudClientOptions
     /// </summary>
     public required string DataFolder { get; init; }
 
-    /// <summary>The HTTP client to use; the cloud client makes (and disposes) its own when null.</summary>
+    /// <summary>
+    /// The HTTP client to use; the cloud client makes (and disposes) its own when null, which reaches a cloud served
+    /// in this process in memory (<see cref="PairMint.Platform.Net.InProcessHosts"/>) and any other over TCP.
+    /// </summary>
     public HttpClient? HttpClient { get; init; }
 
     public ILoggerFactory? LoggerFactory { get; init; }

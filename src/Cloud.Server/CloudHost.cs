@@ -6,8 +6,9 @@ using PairMint.Cloud.Server.Hosting;
 namespace PairMint.Cloud.Server;
 
 /// <summary>
-/// The cloud run inside another program (the game, tests): HTTP on 127.0.0.1 on a free port, SQLite in the
-/// data folder, local sign-in on, and its signing and operator keys generated once and kept in the data folder.
+/// The cloud run inside another program (the game, tests): HTTP on 127.0.0.1 on a free port, or in memory to this
+/// process only (<see cref="CloudOptions.InProcessOnly"/>); SQLite in the data folder, local sign-in on, and its
+/// signing and operator keys generated once and kept in the data folder.
 /// </summary>
 public sealed class CloudHost : IAsyncDisposable
 {
@@ -16,6 +17,8 @@ public sealed class CloudHost : IAsyncDisposable
     public const string DatabaseFileName = "cloud.db";
 
     private readonly WebApplication app;
+    private readonly Lock bridgeGate = new();
+    private LoopbackBridge? bridge;
 
     private CloudHost(WebApplication app, Uri baseUrl, string operatorKey)
     {
@@ -24,8 +27,34 @@ public sealed class CloudHost : IAsyncDisposable
         OperatorKey = operatorKey;
     }
 
-    /// <summary>The address to talk to, ending in '/'.</summary>
+    /// <summary>
+    /// The address to talk to, ending in '/'. In memory, its host is an in-process name that only an HTTP handler of
+    /// <see cref="PairMint.Platform.Net.InProcessHosts"/> reaches.
+    /// </summary>
     public Uri BaseUrl { get; }
+
+    /// <summary>Whether the cloud is served in memory to this process only.</summary>
+    public bool InProcessOnly => BaseUrl.Host.EndsWith(PairMint.Platform.Net.InProcessHosts.Suffix, StringComparison.Ordinal);
+
+    /// <summary>
+    /// <paramref name="address"/> as a program outside this process reaches it (the system browser, the admin command line): an address of
+    /// a cloud served in memory goes through a port on 127.0.0.1 opened for it at the first call and kept until the
+    /// cloud stops. Any other address is returned as it is.
+    /// </summary>
+    public Uri OutsideAddress(Uri address)
+    {
+        if (!InProcessOnly || !string.Equals(address.Host, BaseUrl.Host, StringComparison.OrdinalIgnoreCase))
+        {
+            return address;
+        }
+        int port;
+        lock (bridgeGate)
+        {
+            bridge ??= new LoopbackBridge(BaseUrl.Host);
+            port = bridge.Port;
+        }
+        return new UriBuilder(address) { Host = "127.0.0.1", Port = port }.Uri;
+    }
 
     /// <summary>The operator's key of this cloud (for the embedding program; never logged).</summary>
     public string OperatorKey { get; }
@@ -44,7 +73,6 @@ public sealed class CloudHost : IAsyncDisposable
 
         var settings = new Dictionary<string, string?>
         {
-            ["urls"] = "http://127.0.0.1:0",
             ["Cloud:Storage"] = options.Storage ?? "sqlite:" + Path.Combine(folder, DatabaseFileName),
             ["Cloud:SigningKeyFile"] = keyFile,
             ["Cloud:OperatorKeyFile"] = operatorFile,
@@ -55,16 +83,32 @@ public sealed class CloudHost : IAsyncDisposable
         {
             settings["Cloud:Seed:SettingsDocumentId"] = options.SettingsDocumentId;
         }
+        InProcessEndPoint? inProcess = null;
+        if (options.InProcessOnly)
+        {
+            inProcess = new InProcessEndPoint(PairMint.Platform.Net.InProcessHosts.NewName("cloud"));
+        }
+        else
+        {
+            settings["urls"] = "http://127.0.0.1:0";
+        }
         foreach (var (key, value) in options.Configure)
         {
             settings[key] = value;
+        }
+        if (inProcess is not null)
+        {
+            // The in-process name is the cloud's own: the addresses it serves (the sibling icons) carry it.
+            int next = settings.Keys.Select(k => k.StartsWith(AllowedHostsKey, StringComparison.OrdinalIgnoreCase)
+                && int.TryParse(k.AsSpan(AllowedHostsKey.Length), out int i) ? i + 1 : 0).DefaultIfEmpty(0).Max();
+            settings[AllowedHostsKey + next] = inProcess.Host;
         }
         var app = await CloudServer.BuildAsync([], folder, c => c.AddInMemoryCollection(settings), logging =>
         {
             logging.SetMinimumLevel(options.MinimumLogLevel);
             logging.AddFilter("Microsoft", LogLevel.Warning);
             options.Logging?.Invoke(logging);
-        }, options.Clock, cancellationToken);
+        }, options.Clock, inProcess, cancellationToken);
         try
         {
             await app.StartAsync(cancellationToken);
@@ -74,22 +118,45 @@ public sealed class CloudHost : IAsyncDisposable
             await app.DisposeAsync();
             throw;
         }
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        var address = inProcess is not null
+            ? $"http://{inProcess.Host}/"
+            : app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         var uri = new Uri(address.EndsWith('/') ? address : address + "/");
         return new CloudHost(app, uri, operatorKey);
     }
 
-    public async Task StopAsync(CancellationToken cancellationToken = default) => await app.StopAsync(cancellationToken);
+    private const string AllowedHostsKey = "Cloud:AllowedHosts:";
+
+    public async Task StopAsync(CancellationToken cancellationToken = default)
+    {
+        await CloseBridgeAsync();
+        await app.StopAsync(cancellationToken);
+    }
 
     public async ValueTask DisposeAsync()
     {
         try
         {
+            await CloseBridgeAsync();
             await app.StopAsync();
         }
         finally
         {
             await app.DisposeAsync();
+        }
+    }
+
+    private async Task CloseBridgeAsync()
+    {
+        LoopbackBridge? open;
+        lock (bridgeGate)
+        {
+            open = bridge;
+            bridge = null;
+        }
+        if (open is not null)
+        {
+            await open.DisposeAsync();
         }
     }
 

@@ -27,6 +27,13 @@ public sealed record CloudOptions
     /// <summary>Adds log providers (tests capture lines with it).</summary>
     public Action<ILoggingBuilder>? Logging { get; init; }
 
+    /// <summary>
+    /// Served to this process only, in memory (see <see cref="PairMint.Platform.Net.InProcessHosts"/>), as the game's
+    /// own cloud: no port is opened (until <see cref="CloudHost.OutsideAddress"/> needs one), and the operator console,
+    /// health probes and metrics are left out. Off: HTTP on 127.0.0.1 on a free port, with every part of the cloud.
+    /// </summary>
+    public bool InProcessOnly { get; init; }
+
     /// <summary>The cloud's clock, for every stamp, token and rule that reads the time; null keeps the system clock.</summary>
     public TimeProvider? Clock { get; init; }
 }

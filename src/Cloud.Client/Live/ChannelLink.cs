@@ -3,6 +3,7 @@ using System.Text.Json;
 using Microsoft.Extensions.Logging;
 using PairMint.Cloud.Client.Auth;
 using PairMint.Cloud.Client.Threading;
+using PairMint.Platform.Net;
 using PairMint.Platform.Wire;
 
 namespace PairMint.Cloud.Client.Live;
@@ -25,6 +26,9 @@ internal sealed class ChannelLink
     private readonly Action<JsonElement> onMessage;
     private readonly Func<Connection, Task> registerAsync;
     private readonly Func<Connection, Task> workAsync;
+
+    /// <summary>Sends the WebSocket upgrade: in memory to a cloud served in this process, over TCP to any other.</summary>
+    private static readonly HttpMessageInvoker Upgrades = new(InProcessHosts.CreateHandler());
 
     private readonly object gate = new();
     private CloudConnectionState state = CloudConnectionState.Connecting;
@@ -233,7 +237,7 @@ internal sealed class ChannelLink
         connectTimeout.CancelAfter(options.ConnectTimeout);
         try
         {
-            await socket.ConnectAsync(liveUri, connectTimeout.Token).ConfigureAwait(false);
+            await socket.ConnectAsync(liveUri, Upgrades, connectTimeout.Token).ConfigureAwait(false);
         }
         catch
         {

@@ -30,18 +30,23 @@ public static class CloudServer
     /// <summary>
     /// Builds (does not start) the server. <paramref name="args"/> are configuration arguments in the usual .NET
     /// form; <paramref name="configure"/> adds configuration sources after them; <paramref name="clock"/> replaces the
-    /// system clock (for the embedding program; null keeps it).
+    /// system clock (for the embedding program; null keeps it). With <paramref name="inProcess"/> it builds the cloud a
+    /// game runs for itself, served at that in-process host only: no port is opened, and the host leaves out what only
+    /// an operator or a fleet uses (the operator console and its pages, the health probes, the metrics).
     /// </summary>
     public static async Task<WebApplication> BuildAsync(string[] args, string? contentRoot = null, Action<IConfigurationBuilder>? configure = null,
-        Action<ILoggingBuilder>? logging = null, TimeProvider? clock = null, CancellationToken cancellationToken = default)
+        Action<ILoggingBuilder>? logging = null, TimeProvider? clock = null, InProcessEndPoint? inProcess = null,
+        CancellationToken cancellationToken = default)
     {
+        bool inGame = inProcess is not null;
         RefuseSecretsInArguments(args);
         // appsettings.json is read from the content root (the working folder unless given).
-        var builder = WebApplication.CreateBuilder(new WebApplicationOptions
+        var hostOptions = new WebApplicationOptions
         {
             Args = args,
             ContentRootPath = contentRoot ?? Environment.CurrentDirectory,
-        });
+        };
+        var builder = inGame ? WebApplication.CreateSlimBuilder(hostOptions) : WebApplication.CreateBuilder(hostOptions);
         configure?.Invoke(builder.Configuration);
         // Per-request lines of the framework stay out unless the configuration asks for them.
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
@@ -64,7 +69,15 @@ public static class CloudServer
         {
             k.AddServerHeader = false;
             k.Limits.MaxRequestBodySize = server.MaxBodyBytes;
+            if (inProcess is not null)
+            {
+                k.Listen(inProcess);
+            }
         });
+        if (inProcess is not null)
+        {
+            builder.Services.AddSingleton<Microsoft.AspNetCore.Connections.IConnectionListenerFactory, InProcessTransport>();
+        }
         var proxies = config.GetSection("Cloud:ForwardedHeaders:KnownProxies").Get<string[]>() ?? [];
         bool forwarded = config.GetValue<bool>("Cloud:ForwardedHeaders:Enabled");
         if (forwarded && proxies.Length == 0)
@@ -143,12 +156,15 @@ public static class CloudServer
         services.AddSingleton(sp => new Operator.OperatorService(sp.GetRequiredService<DocumentService>(), sp.GetRequiredService<Books.BooksService>(),
             sp.GetRequiredService<PushTopics>(), sp.GetRequiredService<CloudSeeder>().SettingsPath, sp.GetRequiredService<Operator.OperatorAccounts>()));
         services.AddSingleton(sp => new Operator.OperatorAccounts(sp.GetRequiredService<IDocumentStorage>(), operatorKey.SealKey(), sp.GetRequiredService<TimeProvider>()));
-        services.AddCloudMetrics(config);
-        services.AddCloudHealth(server.Storage!, TimeSpan.FromSeconds(config.GetValue("Cloud:Shutdown:DrainSeconds", 0.0)));
-        services.AddSingleton<OperatorConsole.ConsoleSessions>();
-        // The console's pages that are Razor components render on the server only; no interactivity.
-        services.AddRazorComponents();
-        services.AddSingleton<OperatorConsole.SignInAttempts>();
+        if (!inGame)
+        {
+            services.AddCloudMetrics(config);
+            services.AddCloudHealth(server.Storage!, TimeSpan.FromSeconds(config.GetValue("Cloud:Shutdown:DrainSeconds", 0.0)));
+            services.AddSingleton<OperatorConsole.ConsoleSessions>();
+            // The console's pages that are Razor components render on the server only; no interactivity.
+            services.AddRazorComponents();
+            services.AddSingleton<OperatorConsole.SignInAttempts>();
+        }
 
         var app = builder.Build();
         await app.Services.GetRequiredService<CloudSeeder>().SeedAsync(cancellationToken);
@@ -178,7 +194,14 @@ public static class CloudServer
             await ApiErrors.WriteAsync(http, status, code, message);
         });
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(30) });
-        app.MapCloudApis();
+        if (inGame)
+        {
+            app.MapGameApis();
+        }
+        else
+        {
+            app.MapCloudApis();
+        }
         return app;
     }
 
@@ -216,6 +239,17 @@ public static class CloudServer
     {
         app.MapHealthApi();
         app.MapMetricsApi();
+        app.MapGameApis();
+        app.MapConsoleApi();
+        return app;
+    }
+
+    /// <summary>
+    /// The route groups a game and its sibling apps call, and the operator's API (the admin command line); a feature
+    /// the game's own cloud serves too adds its line here.
+    /// </summary>
+    public static IEndpointRouteBuilder MapGameApis(this IEndpointRouteBuilder app)
+    {
         app.MapNetworkApi();
         app.MapAuthApi();
         app.MapDocumentsApi();
@@ -228,7 +262,6 @@ public static class CloudServer
         app.MapOfferwallApi();
         app.MapSurveysApi();
         app.MapPagesApi();
-        app.MapConsoleApi();
         return app;
     }
 

@@ -74,6 +74,12 @@ public sealed class DeviceInfo
     public void ForceReachability(Reachability? value) => forced = value;
 
     /// <summary>
+    /// Turns an address the game reaches into the one the system opens (a server of this process
+    /// behind a loopback port); null hands addresses over as they are.
+    /// </summary>
+    public Func<Uri, Uri>? ForBrowser { get; set; }
+
+    /// <summary>
     /// Opens an http or https address with the system. Anything else is refused and logged.
     /// Returns whether the address was handed over.
     /// </summary>
@@ -86,7 +92,7 @@ public sealed class DeviceInfo
         }
         try
         {
-            launcher.Launch(uri!);
+            launcher.Launch(ForBrowser?.Invoke(uri!) ?? uri!);
             return true;
         }
         catch (Exception ex)

@@ -14,15 +14,38 @@ namespace PairMint.Engine.Net;
 /// </summary>
 public sealed class HttpRequest : CustomWait, IDisposable
 {
-    private static readonly HttpClient Client = new(new SocketsHttpHandler
+    private static readonly Lock ClientGate = new();
+    private static Func<DnsEndPoint, CancellationToken, ValueTask<Stream>>? connector;
+    private static volatile HttpClient client = MakeClient(null);
+
+    /// <summary>
+    /// Opens the connections of the requests sent from now on with <paramref name="connect"/> (a server in this
+    /// process reached in memory, say); null opens them over TCP. Setting the same one again changes nothing.
+    /// </summary>
+    public static void ConnectWith(Func<DnsEndPoint, CancellationToken, ValueTask<Stream>>? connect)
     {
-        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
-        ConnectTimeout = TimeSpan.FromSeconds(30),
-        AutomaticDecompression = DecompressionMethods.All,
-    })
+        lock (ClientGate)
+        {
+            if (Equals(connector, connect))
+                return;
+            connector = connect;
+            // Requests under way finish on the client they started on.
+            client = MakeClient(connect);
+        }
+    }
+
+    private static HttpClient MakeClient(Func<DnsEndPoint, CancellationToken, ValueTask<Stream>>? connect)
     {
-        Timeout = Timeout.InfiniteTimeSpan,
-    };
+        var handler = new SocketsHttpHandler
+        {
+            PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+            ConnectTimeout = TimeSpan.FromSeconds(30),
+            AutomaticDecompression = DecompressionMethods.All,
+        };
+        if (connect is not null)
+            handler.ConnectCallback = (context, token) => connect(context.DnsEndPoint, token);
+        return new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
+    }
 
     private readonly Dictionary<string, string> requestHeaders = new(StringComparer.OrdinalIgnoreCase);
     private Dictionary<string, string> responseHeaders = new(StringComparer.OrdinalIgnoreCase);
@@ -159,7 +182,7 @@ public sealed class HttpRequest : CustomWait, IDisposable
             req.Headers.ExpectContinue = false;
             foreach (var (k, v) in requestHeaders)
                 req.Headers.TryAddWithoutValidation(k, v);
-            using var resp = await Client.SendAsync(req, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+            using var resp = await client.SendAsync(req, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
             Collect(resp.Headers, headers);
             Collect(resp.Content.Headers, headers);
             var status = (long)resp.StatusCode;

@@ -23,7 +23,7 @@ public sealed class CashoutWindowWalkthroughTests
         var engine = w.Engine;
         // The game's own cloud, started in-process in its data folder; the operator reaches it with its key.
         var cloud = new Operator(
-            new Uri(BuildSettings.Current.TimeServerUrl[..^"/v1/time".Length]),
+            w.Services.Host!.OutsideAddress(new Uri(BuildSettings.Current.TimeServerUrl[..^"/v1/time".Length])),
             File.ReadAllText(Path.Combine(w.DataFolder, "cloud", CloudHost.OperatorKeyFileName)).Trim());
         var userId = UserManager.instance.currentUser!.UserId!;
 
