@@ -5,12 +5,13 @@ using Microsoft.Extensions.Logging;
 using PairMint.Cloud.Client;
 using PairMint.Cloud.Server;
 using PairMint.Platform.Auth;
+using PairMint.Platform.Net;
 using PairMint.Testing;
 
 namespace PairMint.Cloud.Tests.Client;
 
 /// <summary>
-/// Each test runs its own cloud in-process on 127.0.0.1 (SQLite in a folder of its own) and
+/// Each test runs its own cloud in-process on 127.0.0.1 or in memory (SQLite in a folder of its own) and
 /// makes real clients against it, each with its own data folder unless a test shares one.
 /// </summary>
 public abstract class CloudClientTestBase : IAsyncLifetime
@@ -26,7 +27,11 @@ public abstract class CloudClientTestBase : IAsyncLifetime
 
     protected RecordingLoggerProvider Logs { get; } = new();
 
-    protected HttpClient Http { get; } = new();
+    /// <summary>Reaches the test's cloud whether it is served in memory or on 127.0.0.1.</summary>
+    protected HttpClient Http { get; } = new(InProcessHosts.CreateHandler());
+
+    /// <summary>Whether the test's cloud is served in memory, as the game's own is, instead of on 127.0.0.1.</summary>
+    protected virtual bool InProcessOnly => false;
 
     /// <summary>Error lines a test expects; any other error line fails it.</summary>
     protected List<string> ExpectedErrors { get; } = [];
@@ -34,7 +39,12 @@ public abstract class CloudClientTestBase : IAsyncLifetime
     public virtual async Task InitializeAsync()
     {
         Directory.CreateDirectory(Root);
-        Host = await CloudHost.StartAsync(new CloudOptions { DataFolder = Path.Combine(Root, "cloud"), Configure = Support.TestLimits.With() });
+        Host = await CloudHost.StartAsync(new CloudOptions
+        {
+            DataFolder = Path.Combine(Root, "cloud"),
+            Configure = Support.TestLimits.With(),
+            InProcessOnly = InProcessOnly,
+        });
     }
 
     public virtual async Task DisposeAsync()
