@@ -7,8 +7,10 @@ namespace PairMint.Engine.Raylib;
 /// <summary>
 /// The fonts the window draws with. Glyphs are rasterised at the pixel size they appear on
 /// screen (one atlas per size, made when first needed), so text stays sharp at any window
-/// scale. Layout uses the advances at a large reference size scaled linearly, so measured
-/// widths do not depend on the window size.
+/// scale. An atlas holds the glyphs the game's texts have drawn so far (ASCII to begin with),
+/// and is made again with the new ones when a text needs a glyph it lacks. Layout uses the
+/// advances at a large reference size scaled linearly, so measured widths do not depend on the
+/// window size.
 /// </summary>
 public sealed class FontSet : ITextMeasurer, IDisposable
 {
@@ -77,7 +79,7 @@ public sealed class FontSet : ITextMeasurer, IDisposable
     {
         var face = FaceFor(fontSize);
         var pixelSize = Math.Max(4, (int)MathF.Round(fontSize * windowScale * dpi));
-        var font = face.Atlas(AtlasSize(pixelSize), frameTime, ref loadsThisFrame);
+        var font = face.Atlas(AtlasSize(pixelSize), text, frameTime, ref loadsThisFrame);
         var drawSize = pixelSize / dpi;
         var advanceK = fontSize * windowScale / ReferenceSize;
         var x = topLeft.X;
@@ -112,6 +114,9 @@ public sealed class FontSet : ITextMeasurer, IDisposable
             return (c, b);
         }
     }
+
+    /// <summary>The regular face's atlas of <paramref name="pixelSize"/> pixels, when it has one.</summary>
+    internal Font? AtlasOf(int pixelSize) => regular.AtlasOf(pixelSize);
 
     /// <summary>Called once a frame; atlases of sizes no longer drawn are released after a while.</summary>
     internal void EndFrame()
@@ -195,9 +200,15 @@ public sealed class FontSet : ITextMeasurer, IDisposable
     /// <summary>One font file and its atlases by pixel size.</summary>
     private sealed class Face : IDisposable
     {
-        private readonly Dictionary<int, (Font Font, long LastUsed)> atlases = new();
+        private readonly Dictionary<int, Entry> atlases = new();
         private readonly Dictionary<int, float> advances;
         private readonly bool builtIn;
+
+        /// <summary>The glyphs a new atlas holds: every one drawn so far. A new set replaces it when one is added.</summary>
+        private HashSet<int> glyphs = [.. Enumerable.Range(0x20, 0x7F - 0x20)];
+        private int[] glyphList = [.. Enumerable.Range(0x20, 0x7F - 0x20)];
+
+        private record struct Entry(Font Font, long LastUsed, HashSet<int> Glyphs);
 
         public Face(string? file)
         {
@@ -213,8 +224,8 @@ public sealed class FontSet : ITextMeasurer, IDisposable
             get
             {
                 long bytes = 0;
-                foreach (var (font, _) in atlases.Values)
-                    bytes += (long)font.Texture.Width * font.Texture.Height * 4;
+                foreach (var entry in atlases.Values)
+                    bytes += (long)entry.Font.Texture.Width * entry.Font.Texture.Height * 4;
                 return (atlases.Count, bytes);
             }
         }
@@ -226,19 +237,58 @@ public sealed class FontSet : ITextMeasurer, IDisposable
             return advances[(int)'?'];
         }
 
-        public Font Atlas(int pixelSize, long frame, ref int loadsThisFrame)
+        public Font? AtlasOf(int pixelSize) => atlases.TryGetValue(pixelSize, out var entry) ? entry.Font : null;
+
+        /// <summary>The atlas of <paramref name="pixelSize"/> with every glyph of <paramref name="text"/>.</summary>
+        public Font Atlas(int pixelSize, string text, long frame, ref int loadsThisFrame)
         {
             if (builtIn)
                 return Raylib_cs.Raylib.GetFontDefault();
-            if (!atlases.TryGetValue(pixelSize, out var entry))
+            var found = atlases.TryGetValue(pixelSize, out var entry);
+            var wanted = Want(text);
+            if (found && wanted is null && entry.Glyphs != glyphs && !Holds(entry.Glyphs, text))
+                wanted = glyphs;
+            if (!found || wanted is not null)
             {
-                if (loadsThisFrame >= LoadsPerFrame && Nearest(pixelSize) is { } near)
+                if (!found && loadsThisFrame >= LoadsPerFrame && Nearest(pixelSize) is { } near)
                     return near;
                 loadsThisFrame++;
-                entry = (Load(pixelSize), frame);
+                // A text with a glyph the atlas lacks: the atlas is made again with every glyph drawn so far.
+                if (found)
+                    Raylib_cs.Raylib.UnloadFont(entry.Font);
+                entry = new Entry(Load(pixelSize), frame, glyphs);
             }
-            atlases[pixelSize] = (entry.Font, frame);
+            atlases[pixelSize] = entry with { LastUsed = frame };
             return entry.Font;
+        }
+
+        /// <summary>Adds the glyphs of <paramref name="text"/> that no atlas has held yet; the new set, or null when there were none.</summary>
+        private HashSet<int>? Want(string text)
+        {
+            List<int>? added = null;
+            for (var i = 0; i < text.Length; i++)
+            {
+                var cp = NextCodepoint(text, ref i);
+                // A codepoint the font set does not cover is drawn as raylib's fallback, as before.
+                if (!glyphs.Contains(cp) && advances.ContainsKey(cp) && added?.Contains(cp) != true)
+                    (added ??= []).Add(cp);
+            }
+            if (added is null)
+                return null;
+            glyphs = [.. glyphs, .. added];
+            glyphList = [.. glyphs];
+            return glyphs;
+        }
+
+        private bool Holds(HashSet<int> set, string text)
+        {
+            for (var i = 0; i < text.Length; i++)
+            {
+                var cp = NextCodepoint(text, ref i);
+                if (cp > ' ' && !set.Contains(cp) && advances.ContainsKey(cp))
+                    return false;
+            }
+            return true;
         }
 
         private Font? Nearest(int pixelSize)
@@ -281,7 +331,7 @@ public sealed class FontSet : ITextMeasurer, IDisposable
 
         private unsafe Font Load(int size)
         {
-            var font = Raylib_cs.Raylib.LoadFontEx(File!, size, Codepoints, Codepoints.Length);
+            var font = Raylib_cs.Raylib.LoadFontEx(File!, size, glyphList, glyphList.Length);
             Raylib_cs.Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
             // Raylib keeps a copy of every glyph's pixels beside the atlas; drawing reads only the atlas.
             for (var g = 0; g < font.GlyphCount; g++)
