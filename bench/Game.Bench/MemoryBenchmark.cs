@@ -105,6 +105,7 @@ public static class MemoryBenchmark
         Console.WriteLine("menu breakdown:");
         foreach (var (what, rss, pss) in Breakdown())
             Console.WriteLine($"  {what,-44} RSS {rss,6:0.0} MB  PSS {pss,6:0.0} MB");
+        Console.WriteLine("menu threads: " + string.Join(", ", ThreadNames().Select(t => t.Count > 1 ? $"{t.Name} ×{t.Count}" : t.Name)));
 
         for (var g = 0; g < games; g++)
         {
@@ -177,6 +178,26 @@ public static class MemoryBenchmark
         foreach (var f in Frames(2)) yield return f;
         take("menu, after a full GC");
     }
+
+    /// <summary>This process's threads by name (/proc/self/task/*/comm), the most common first.</summary>
+    internal static List<(string Name, int Count)> ThreadNames() =>
+        Directory.GetDirectories("/proc/self/task")
+            .Select(task =>
+            {
+                try
+                {
+                    return File.ReadAllText(Path.Combine(task, "comm")).Trim();
+                }
+                catch (IOException)
+                {
+                    return null;
+                }
+            })
+            .OfType<string>()
+            .GroupBy(name => name)
+            .OrderByDescending(g => g.Count()).ThenBy(g => g.Key, StringComparer.Ordinal)
+            .Select(g => (g.Key, g.Count()))
+            .ToList();
 
     /// <summary>Resident and proportional memory by what the mappings belong to.</summary>
     internal static List<(string What, double Rss, double Pss)> Breakdown()
