@@ -72,12 +72,54 @@ public sealed class GameProcess : IDisposable
     }
 
     /// <summary>User plus system CPU seconds the process has used.</summary>
-    public double CpuSeconds()
+    public double CpuSeconds() => CpuSecondsOf(File.ReadAllText($"/proc/{Id}/stat")).Seconds;
+
+    /// <summary>The name and the user plus system CPU seconds of a /proc stat line (of a process or a thread).</summary>
+    private static (string Name, double Seconds) CpuSecondsOf(string stat)
     {
-        var stat = File.ReadAllText($"/proc/{Id}/stat");
+        var name = stat[(stat.IndexOf('(') + 1)..stat.LastIndexOf(')')];
         var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
         // utime and stime are fields 14 and 15 of the line, counted in clock ticks (100 a second on Linux).
-        return (long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)) / 100.0;
+        return (name, (long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)) / 100.0);
+    }
+
+    /// <summary>CPU seconds so far of each of the process's threads, by thread id.</summary>
+    private Dictionary<int, (string Name, double Seconds)> ThreadCpuSeconds()
+    {
+        var result = new Dictionary<int, (string, double)>();
+        foreach (var dir in Directory.EnumerateDirectories($"/proc/{Id}/task"))
+        {
+            try
+            {
+                result[int.Parse(Path.GetFileName(dir), CultureInfo.InvariantCulture)] = CpuSecondsOf(File.ReadAllText(Path.Combine(dir, "stat")));
+            }
+            catch (IOException)
+            {
+                // The thread ended meanwhile.
+            }
+        }
+        return result;
+    }
+
+    /// <summary>
+    /// Share of one core over <paramref name="seconds"/> from now, of the whole process and of its threads
+    /// by name (threads of one name summed), the busiest first.
+    /// </summary>
+    public (double Total, List<(string Thread, double Share)> Threads) CpuShareByThread(double seconds)
+    {
+        var before = ThreadCpuSeconds();
+        var total = CpuSeconds();
+        var t = Stopwatch.StartNew();
+        Thread.Sleep(TimeSpan.FromSeconds(seconds));
+        var after = ThreadCpuSeconds();
+        var share = (CpuSeconds() - total) / t.Elapsed.TotalSeconds;
+        var threads = after
+            .GroupBy(p => p.Value.Name, p => p.Value.Seconds - (before.TryGetValue(p.Key, out var b) ? b.Seconds : 0))
+            .Select(g => (g.Key, g.Sum() / t.Elapsed.TotalSeconds))
+            .Where(p => p.Item2 > 0)
+            .OrderByDescending(p => p.Item2)
+            .ToList();
+        return (share, threads);
     }
 
     /// <summary>Share of one core over <paramref name="seconds"/> from now.</summary>

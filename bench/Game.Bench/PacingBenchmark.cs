@@ -10,8 +10,9 @@ namespace PairMint.Bench.Game;
 
 /// <summary>
 /// What an idle screen costs and how soon a click is seen. The built game (a returning player)
-/// in its own process: CPU over a stretch on the idle menu, then minimised (when a window manager
-/// runs on the display: pass --wm to start twm), and its memory and threads there. Then, in a
+/// in its own process: CPU over a stretch on the idle menu, then as long minimised (when a window
+/// manager runs on the display: pass --wm to start openbox, or --wm NAME for another that iconifies),
+/// and its memory and threads there. Then, in a
 /// window of this process, presses sent through the X server (xdotool) after the player left the
 /// menu alone for a while: press sent → the frame that takes it, with the frame loop paced as the
 /// game runs it and unpaced (every frame drawn at 60 a second).
@@ -24,7 +25,7 @@ public static class PacingBenchmark
     {
         var seconds = 30.0;
         var presses = 10;
-        var startWm = false;
+        string? startWm = null;
         string? binary = null;
         for (var i = 0; i < args.Length; i++)
         {
@@ -35,7 +36,7 @@ public static class PacingBenchmark
             else if (args[i] == "--binary" && i + 1 < args.Length)
                 binary = Path.GetFullPath(args[++i]);
             else if (args[i] == "--wm")
-                startWm = true;
+                startWm = i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? args[++i] : "openbox";
         }
         binary = GameProcess.RunnableBinary(binary);
         if (binary is null)
@@ -46,9 +47,9 @@ public static class PacingBenchmark
         {
             var returning = Path.Combine(root, "returning");
             StartupBenchmark.SignInOnce(returning);
-            if (startWm)
-                wm = Process.Start(new ProcessStartInfo("twm") { RedirectStandardError = true, RedirectStandardOutput = true });
-            Thread.Sleep(startWm ? 500 : 0);
+            if (startWm is not null)
+                wm = Process.Start(new ProcessStartInfo(startWm) { RedirectStandardError = true, RedirectStandardOutput = true });
+            Thread.Sleep(startWm is not null ? 500 : 0);
             Console.WriteLine($"Game: {binary}");
             using (var game = GameProcess.Start(binary, returning))
             {
@@ -61,8 +62,9 @@ public static class PacingBenchmark
                 if (Minimise(game.Id) is { } how)
                 {
                     Thread.Sleep(2000);
-                    var minimised = game.CpuShare(Math.Min(seconds, 10));
-                    Console.WriteLine($"Minimised ({how}), {Math.Min(seconds, 10):0} s: {minimised * 100:0.0} % of one core");
+                    var (minimised, threads) = game.CpuShareByThread(seconds);
+                    Console.WriteLine($"Minimised ({how}), {seconds:0} s: {minimised * 100:0.00} % of one core; {game.Memory()}");
+                    Console.WriteLine("  by thread: " + string.Join(", ", threads.Select(t => $"{t.Thread} {t.Share * 100:0.00} %")));
                 }
                 else
                     Console.WriteLine("Minimised: not measured (no window manager on the display; pass --wm)");
