@@ -42,13 +42,13 @@ public static class StartupBenchmark
         try
         {
             // Once, so the files a launch opens are in the page cache, as on a player's machine.
-            Launch(binary, Path.Combine(root, "warm"), "first frame shown");
+            Launch(binary, PlayersDataDir(root, "warm"), "first frame shown");
 
             var fresh = new List<double>();
             for (var i = 0; i < runs; i++)
-                fresh.Add(Launch(binary, Path.Combine(root, "fresh" + i), "first frame shown")["first frame shown"]);
+                fresh.Add(Launch(binary, PlayersDataDir(root, "fresh" + i), "first frame shown")["first frame shown"]);
 
-            var returning = Path.Combine(root, "returning");
+            var returning = PlayersDataDir(root, "returning");
             SignInOnce(returning);
             var firstFrame = new List<double>();
             var menu = new List<double>();
@@ -90,6 +90,9 @@ public static class StartupBenchmark
         }
     }
 
+    /// <summary>The data folder the game picks by itself when the user's data folder is <paramref name="root"/>/<paramref name="home"/>.</summary>
+    private static string PlayersDataDir(string root, string home) => Path.Combine(root, home, BuildIdentity.Current.DataFolderName);
+
     private static void Row(string what, List<double> ms)
     {
         var sorted = ms.Order().ToList();
@@ -118,9 +121,10 @@ public static class StartupBenchmark
     private static Dictionary<string, double> LaunchOnce(string binary, string dataDir, string until, out string ended)
     {
         ended = "";
+        // Started as a player starts it, with no options: the data folder is the one the game picks
+        // in the user's data folder, which XDG_DATA_HOME moves to this launch's own.
         var psi = new ProcessStartInfo(binary) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        psi.ArgumentList.Add("--data-dir");
-        psi.ArgumentList.Add(dataDir);
+        psi.Environment["XDG_DATA_HOME"] = Path.GetDirectoryName(dataDir);
         psi.Environment["PAIRMINT_STARTUP_TRACE"] = "1";
         var marks = new Dictionary<string, double>();
         var done = new ManualResetEventSlim();
