@@ -49,6 +49,11 @@ public static class ReviewQueueBench
         Console.WriteLine("| storage | queue, risk order, first page ms (p50 / p99) | any flag, risk order ms | newest first ms | request page ms (p50 / p99) | CSV export of every request |");
         Console.WriteLine("|---|---|---|---|---|---|");
         ConsoleRows.ForEach(Console.WriteLine);
+        Console.WriteLine();
+        Console.WriteLine("player search:");
+        Console.WriteLine("| storage | entries made for the records stored before, s | prefix with 100 matches ms (p50 / p99) | one match, other case ms | device prefix ms | no match ms | reading every record (what a search with few matches did) ms |");
+        Console.WriteLine("|---|---|---|---|---|---|---|");
+        SearchRows.ForEach(Console.WriteLine);
         return 0;
     }
 
@@ -80,10 +85,67 @@ public static class ReviewQueueBench
         });
         Console.WriteLine($"| {name} | {seedSeconds:F0} | {P(first, 50):F1} / {P(first, 99):F1} | {P(flagged, 50):F1} | {P(deep, 50):F1} | {P(reconcile, 50):F2} / {P(reconcile, 99):F2} |");
         ConsoleRows.Add(await ConsolePagesAsync(name, storage, books, settingsPath, requestIds));
+        SearchRows.Add(await SearchAsync(name, storage, players));
         await books.StopAsync();
     }
 
     private static readonly List<string> ConsoleRows = [];
+
+    private static readonly List<string> SearchRows = [];
+
+    /// <summary>
+    /// The console's player search on the same players: the entries made once for the records the seed wrote
+    /// straight to the store, then searches by the start of an id or e-mail (100 matches), one e-mail in capitals,
+    /// a device and a text nobody has; beside them, one read of every record, which a search with fewer than 100
+    /// matches made before the entries.
+    /// </summary>
+    private static async Task<string> SearchAsync(string name, IDocumentStorage storage, int players)
+    {
+        var made = Stopwatch.StartNew();
+        await PairMint.Cloud.Operator.PlayerSearch.EnsureIndexedAsync(storage);
+        double madeSeconds = made.Elapsed.TotalSeconds;
+        async Task<List<double>> Search(string text, int expected)
+        {
+            return await TimesAsync(20, async () =>
+            {
+                int found = (await PairMint.Cloud.Operator.PlayerSearch.FindAsync(storage, text, 100)).Count;
+                if (found != expected)
+                {
+                    throw new InvalidOperationException($"\"{text}\" found {found} players, not {expected}.");
+                }
+            });
+        }
+        string last = $"U{players - 1:D7}@EXAMPLE";
+        var hundred = await Search("u00123", 100);
+        var one = await Search(last, 1);
+        var device = await Search("device-u00456", 100);
+        var none = await Search("nobody", 0);
+        var scan = await TimesAsync(3, async () =>
+        {
+            int matched = 0;
+            DocumentPath? after = null;
+            var users = DocumentPath.Parse(AccessRules.Users);
+            while (true)
+            {
+                var query = DocumentQuery.In(users).Limit(1000);
+                int read = 0;
+                await foreach (var doc in storage.QueryStreamAsync(after is null ? query : query.StartAfter(after, null)))
+                {
+                    read++;
+                    after = doc.Path;
+                    if (doc.Data!.GetValueOrDefault("UserEmail") is string email && email.StartsWith(last, StringComparison.OrdinalIgnoreCase))
+                    {
+                        matched++;
+                    }
+                }
+                if (read < 1000)
+                {
+                    break;
+                }
+            }
+        });
+        return $"| {name} | {madeSeconds:F1} | {P(hundred, 50):F1} / {P(hundred, 99):F1} | {P(one, 50):F2} | {P(device, 50):F1} | {P(none, 50):F2} | {P(scan, 50):F0} |";
+    }
 
     /// <summary>
     /// The console's own pages on the same store: the queue's first page in risk order (all pending requests

@@ -145,31 +145,11 @@ public static class ConsolePages
                     found.Add(new(byId.Path.Id, byId.Data!));
                 }
             }
-            if (q.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_') && q.Length <= 128)
+            // Ids, e-mail addresses and devices that start with the text, in any case, from the search's entries.
+            await PlayerSearch.EnsureIndexedAsync(ops.Books.Storage, http.RequestAborted);
+            foreach (var (userId, record) in await PlayerSearch.FindAsync(ops.Books.Storage, q, SearchMatches, http.RequestAborted))
             {
-                // Ids that start with the text: the records by id from there on.
-                await foreach (var doc in ops.Documents.QueryStream(Caller.Operator, users, null, null, false, null, false, SearchMatches,
-                                   new PairMint.Cloud.Documents.QueryCursor(users.Child(q), null), http.RequestAborted))
-                {
-                    if (!doc.Path.Id.StartsWith(q, StringComparison.Ordinal))
-                    {
-                        break;
-                    }
-                    found.Add(new(doc.Path.Id, doc.Data!));
-                }
-            }
-            // E-mail addresses that start with the text, whatever its case.
-            int emails = 0;
-            await foreach (var doc in ConsoleExports.All(ops, users, null, null, null, false, http.RequestAborted))
-            {
-                if (doc.Data!.GetValueOrDefault("UserEmail") is string email && email.StartsWith(q, StringComparison.OrdinalIgnoreCase))
-                {
-                    found.Add(new(doc.Path.Id, doc.Data!));
-                    if (++emails == SearchMatches)
-                    {
-                        break;
-                    }
-                }
+                found.Add(new(userId, record));
             }
             foreach (var kind in new[] { "device", "advertising" })
             {

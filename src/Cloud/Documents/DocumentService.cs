@@ -207,7 +207,7 @@ public sealed class DocumentService(IDocumentStorage storage, SeedOptions? seed 
         }
         foreach (var write in writes)
         {
-            if ((AccessRules.NeedsCurrent(caller, write) || (Books != null && BooksRecorder.NeedsCurrent(write))
+            if ((AccessRules.NeedsCurrent(caller, write) || (Books != null && (BooksRecorder.NeedsCurrent(write) || Operator.PlayerSearch.NeedsCurrent(write)))
                     || (PlayRules.Applies(caller, write) && PlayRules.NeedsStored(write)))
                 && !current.ContainsKey(write.Path))
             {
@@ -279,6 +279,8 @@ public sealed class DocumentService(IDocumentStorage storage, SeedOptions? seed 
                 ? await Books.StoredSettingsAsync(cancellationToken).ConfigureAwait(false)
                 : await Books.CurrentSettingsAsync(cancellationToken).ConfigureAwait(false);
             checkedWrites.AddRange(BooksRecorder.Plan(caller, origin, idempotencyKey, checkedWrites, current, settings, Timestamp.Now(clock), totals));
+            // The console's search entries of the records this batch makes or whose e-mail it changes.
+            checkedWrites.AddRange(Operator.PlayerSearch.Plan(checkedWrites, current));
         }
         return (checkedWrites, false);
     }

@@ -101,6 +101,11 @@ public sealed class ConsoleBrowserTests : IAsyncLifetime
         await Assertions.Expect(page.Locator("main")).ToContainTextAsync("unexplained by 49702 points");
         // The one game the books hold, and no line for the 49,702 points that came from nowhere.
         await Assertions.Expect(page.Locator("ul.evidence").First).ToContainTextAsync("points +200 (0 -> 200)");
+        // Why it ranks where it does, part by part: the account signed up minutes before it filed.
+        var risk = page.Locator("section[aria-labelledby=risk]");
+        await Assertions.Expect(risk).ToContainTextAsync("49,702 of");
+        await Assertions.Expect(risk).ToContainTextAsync("the player's first request");
+        await Assertions.Expect(risk).ToContainTextAsync("old at filing");
         await ShotAsync(page, "console-request");
         await page.ClickAsync("button:has-text('Approve')");
         await Assertions.Expect(page.Locator(".notice")).ToContainTextAsync("The request is approved.");
@@ -132,6 +137,12 @@ public sealed class ConsoleBrowserTests : IAsyncLifetime
         await page.GotoAsync(Url($"console/players/{paid.UserId}").ToString());
         await Assertions.Expect(page.Locator("main")).ToContainTextAsync("status approved -> paid: FP-TX-0042");
         await ShotAsync(page, "console-player");
+
+        // Found by the start of the e-mail, in other letters' case.
+        await page.GotoAsync(Url("console/players").ToString());
+        await page.FillAsync("input[name=q]", "FORGER@");
+        await page.ClickAsync("button:has-text('Search')");
+        await Assertions.Expect(page.Locator("main")).ToContainTextAsync(cheat.UserId);
     }
 
     private async Task<List<JsonElement>> QueryOwnCopiesAsync(string userId)

@@ -1,4 +1,5 @@
 using Npgsql;
+using PairMint.Cloud.Operator;
 using PairMint.Cloud.Storage;
 using PairMint.Cloud.Tests.Support;
 using PairMint.Platform.Documents;
@@ -27,6 +28,8 @@ public sealed class QueryIndexTests(PostgresTestDatabase database) : IClassFixtu
         { "sqlite", "all cash-outs by date" },
         { "sqlite", "games" },
         { "sqlite", "sessions of a user" },
+        { "sqlite", "one account's reviews, pending first" },
+        { "sqlite", "search entries from a prefix" },
         { "postgres", "own activities newest first" },
         { "postgres", "own activities, next page" },
         { "postgres", "own activities by path" },
@@ -35,6 +38,8 @@ public sealed class QueryIndexTests(PostgresTestDatabase database) : IClassFixtu
         { "postgres", "all cash-outs by date" },
         { "postgres", "games" },
         { "postgres", "sessions of a user" },
+        { "postgres", "one account's reviews, pending first" },
+        { "postgres", "search entries from a prefix" },
     };
 
     [SkippableTheory]
@@ -83,6 +88,10 @@ public sealed class QueryIndexTests(PostgresTestDatabase database) : IClassFixtu
                 "documents_q_cashouts_by_date", false, ["cashouts/u00c0", "cashouts/u01c0", "cashouts/u02c0"]),
             "games" => (DocumentQuery.In(Path("games")).Limit(101), "documents_by_parent", false, ["games/orvane", "games/pellix", "games/tamsel"]),
             "sessions of a user" => (DocumentQuery.In(Path("_sessions")).WhereEqualTo("userId", "u07"), "documents_q_sessions_by_user", true, ["_sessions/u07"]),
+            "one account's reviews, pending first" => (DocumentQuery.In(Path("_reviews")).WhereEqualTo("userId", "u07").OrderBy("queueKey").Limit(50),
+                "documents_q_reviews_by_user", false, ["_reviews/u07r2", "_reviews/u07r1", "_reviews/u07r0"]),
+            "search entries from a prefix" => (DocumentQuery.In(Path("_search")).StartAfter(Path("_search/" + PlayerSearch.KeyOf(PlayerSearch.Email, "U07")), null).Limit(2),
+                "documents_by_parent", false, [.. new[] { "u07", "u08" }.Select(u => PlayerSearch.EntryOf(PlayerSearch.Email, u + "@example.com", u).ToString())]),
             _ => throw new ArgumentOutOfRangeException(nameof(name)),
         };
     }
@@ -125,6 +134,14 @@ public sealed class QueryIndexTests(PostgresTestDatabase database) : IClassFixtu
             }
             writes.Add(DocumentWrite.Set(Path($"users/{user}"), new Dictionary<string, object?> { ["UserId"] = user, ["TotalPoints"] = 0L }));
             writes.Add(DocumentWrite.Set(Path($"_sessions/{user}"), new Dictionary<string, object?> { ["userId"] = user, ["expires"] = (long)u }));
+            for (int r = 0; r < 3; r++)
+            {
+                writes.Add(DocumentWrite.Set(Path($"_reviews/{user}r{r}"), new Dictionary<string, object?>
+                {
+                    ["userId"] = user, ["status"] = "pending", ["queueKey"] = $"0-{9 - r}",
+                }));
+            }
+            writes.Add(DocumentWrite.Set(PlayerSearch.EntryOf(PlayerSearch.Email, user + "@example.com", user), new Dictionary<string, object?> { ["userId"] = user }));
         }
         foreach (string game in new[] { "orvane", "pellix", "tamsel" })
         {
