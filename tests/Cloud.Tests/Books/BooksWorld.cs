@@ -49,6 +49,15 @@ internal sealed class BooksWorld : IAsyncDisposable
     /// <summary>The most one game pays with the settings above: (150 − 1) × 2.</summary>
     public const long MaxAward = 298;
 
+    /// <summary>A world on SQLite (a new file in <paramref name="folder"/>) or PostgreSQL (the test database, skipped without one).</summary>
+    public static BooksWorld On(string engine, TempFolder folder, PostgresTestDatabase database)
+    {
+        string? pg = engine == "postgres" ? database.Require() : null;
+        return new BooksWorld(clock => pg is null
+            ? SqliteDocumentStorage.Open(folder.File(Guid.NewGuid().ToString("N") + ".db"), clock)
+            : PostgresDocumentStorage.Open(pg, clock));
+    }
+
     public ManualClock Clock { get; }
 
     public IDocumentStorage Storage { get; }

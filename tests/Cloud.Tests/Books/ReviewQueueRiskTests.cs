@@ -25,13 +25,7 @@ public sealed class ReviewQueueRiskTests(PostgresTestDatabase database) : IClass
 
     public static TheoryData<string> Engines() => ["sqlite", "postgres"];
 
-    private BooksWorld World(string engine)
-    {
-        string? pg = engine == "postgres" ? database.Require() : null;
-        return new BooksWorld(clock => pg is null
-            ? SqliteDocumentStorage.Open(folder.File(Guid.NewGuid().ToString("N") + ".db"), clock)
-            : PostgresDocumentStorage.Open(pg, clock));
-    }
+    private BooksWorld World(string engine) => BooksWorld.On(engine, folder, database);
 
     private static async Task<Dictionary<string, object?>> ReviewOf(BooksWorld world, string id) => (await world.Books.ReviewEntryAsync(id))!;
 

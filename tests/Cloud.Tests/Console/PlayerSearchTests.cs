@@ -26,13 +26,7 @@ public sealed class PlayerSearchTests(PostgresTestDatabase database) : IClassFix
 
     public static TheoryData<string> Engines() => ["sqlite", "postgres"];
 
-    private BooksWorld World(string engine)
-    {
-        string? pg = engine == "postgres" ? database.Require() : null;
-        return new BooksWorld(clock => pg is null
-            ? SqliteDocumentStorage.Open(folder.File(Guid.NewGuid().ToString("N") + ".db"), clock)
-            : PostgresDocumentStorage.Open(pg, clock));
-    }
+    private BooksWorld World(string engine) => BooksWorld.On(engine, folder, database);
 
     private static ClientWrite Record(string user, string email, string device) =>
         new(ClientWriteOp.Set, DocumentPath.Parse($"users/{user}"), new Dictionary<string, object?>
