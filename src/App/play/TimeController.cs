@@ -91,9 +91,8 @@ public sealed class TimeController : Controller
         yield return StartRoutine(FetchTimeForStart(start));
         if (!start.Fresh)
             yield break;
-        var loader = start.Loader;
         TakeCredit();
-        loader?.CloseLoadingPanel();
+        start.Loader?.CloseLoadingPanel();
         Engine.Scenes.Load(GameScene);
     }
 
@@ -104,10 +103,9 @@ public sealed class TimeController : Controller
         yield return StartRoutine(FetchTimeForStart(start));
         if (!start.Fresh)
             yield break;
-        var loader = start.Loader;
         if (playButton is { Interactable: false })
         {
-            loader?.CloseLoadingPanel();
+            start.Loader?.CloseLoadingPanel();
             yield break;
         }
         var client = PlatformServices.RewardedVideo;
@@ -129,7 +127,7 @@ public sealed class TimeController : Controller
         }
         if (client is null || !client.IsRewardedAdReady(maxAdUnitId))
         {
-            loader?.CloseLoadingPanel();
+            start.Loader?.CloseLoadingPanel();
             NoAdsPopUp?.Show();
             yield break;
         }
@@ -138,7 +136,7 @@ public sealed class TimeController : Controller
             AdManager.instance.ShowRewardedVideo();
         else
             client.ShowRewardedAd(maxAdUnitId);
-        loader?.CloseLoadingPanel();
+        start.Loader?.CloseLoadingPanel();
         yield return Wait.Seconds(1);
         Engine.Scenes.Load(GameScene);
     }
