@@ -247,22 +247,32 @@ public static class CashoutRules
     /// number of quarter hours. The commit time is written in that culture and zone. Text that no known culture reads so
     /// becomes the commit time in UTC as "yyyy-MM-ddTHH:mm:ssZ", which every culture's lenient parser reads alike.
     /// </summary>
-    public static string StampText(string? sentText, Timestamp? sentDate, Timestamp now)
+    public static string StampText(string? sentText, Timestamp? sentDate, Timestamp now) => StampText(sentText, sentDate, now, TimeSpan.Zero);
+
+    /// <summary>
+    /// As <see cref="StampText(string?, Timestamp?, Timestamp)"/>, the zone read as the whole quarter hours nearest to the
+    /// difference when it is off by at most <paramref name="tolerance"/> (text stamped by the game a moment before the commit).
+    /// </summary>
+    public static string StampText(string? sentText, Timestamp? sentDate, Timestamp now, TimeSpan tolerance)
     {
         var commit = now.ToDateTime();
         commit = new DateTime(commit.Ticks - commit.Ticks % TimeSpan.TicksPerSecond, DateTimeKind.Utc);
         if (!string.IsNullOrWhiteSpace(sentText) && sentDate is { } sent)
         {
             var sentUtc = sent.ToDateTime();
-            foreach (var culture in DateCultures)
+            // A culture that writes the very text sent comes first: "08.01.2027" reads in tr-TR's form too, but is de-DE's.
+            var cultures = DateCultures.OrderBy(c => DateTime.TryParse(sentText, c, DateTimeStyles.AllowWhiteSpaces, out var w)
+                && w.ToString("G", c) == sentText.Trim() ? 0 : 1);
+            foreach (var culture in cultures)
             {
                 var pattern = culture.DateTimeFormat.ShortDatePattern + " " + culture.DateTimeFormat.LongTimePattern;
                 if (!DateTime.TryParseExact(sentText.Trim(), pattern, culture, DateTimeStyles.AllowWhiteSpaces, out var wall))
                 {
                     continue;
                 }
-                var offset = TimeSpan.FromSeconds(Math.Round((wall - sentUtc).TotalSeconds));
-                if (offset.Duration() <= TimeSpan.FromHours(14) && offset.Ticks % TimeSpan.FromMinutes(15).Ticks == 0)
+                var raw = TimeSpan.FromSeconds(Math.Round((wall - sentUtc).TotalSeconds));
+                var offset = TimeSpan.FromMinutes(15 * Math.Round(raw.TotalMinutes / 15));
+                if (offset.Duration() <= TimeSpan.FromHours(14) && (raw - offset).Duration() <= tolerance)
                 {
                     return (commit + offset).ToString("G", culture);
                 }

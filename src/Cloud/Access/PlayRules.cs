@@ -188,6 +188,31 @@ public static class PlayRules
         return changes;
     }
 
+    /// <summary>
+    /// <paramref name="write"/> with <paramref name="app"/>'s <c>LastPlay</c> set to <paramref name="now"/>, written in the
+    /// culture and zone of the text the game sent (read against the commit time, within <paramref name="tolerance"/>), or in
+    /// UTC when no culture reads it so (see <see cref="CashoutRules.StampText(string?, Timestamp?, Timestamp, TimeSpan)"/>).
+    /// </summary>
+    public static ClientWrite StampLastPlay(ClientWrite write, StoredDocument? state, string app, Timestamp now, TimeSpan tolerance)
+    {
+        var data = write.Data!;
+        var stored = state is { Exists: true, Data: { } d } ? d : null;
+        var entries = Entries(data.TryGetValue(PerAppFields.LastPlayTime, out var written) ? written : stored?.GetValueOrDefault(PerAppFields.LastPlayTime),
+            write, PerAppFields.LastPlayTime);
+        int index = entries.FindIndex(e => IsOf(e, app));
+        var list = entries.Select(e => (object?)e).ToList();
+        if (index < 0)
+        {
+            return write;
+        }
+        string? sent = entries[index].GetValueOrDefault(PerAppFields.LastPlay) as string;
+        list[index] = new Dictionary<string, object?>(entries[index], StringComparer.Ordinal)
+        {
+            [PerAppFields.LastPlay] = CashoutRules.StampText(sent, now, now, tolerance),
+        };
+        return write with { Data = new Dictionary<string, object?>(data, StringComparer.Ordinal) { [PerAppFields.LastPlayTime] = list } };
+    }
+
     /// <summary>The per-app lists that carry play credits and plays.</summary>
     private static readonly string[] MoneyLists = [PerAppFields.UserAdlenght, PerAppFields.CountPlays, PerAppFields.LastPlayTime];
 

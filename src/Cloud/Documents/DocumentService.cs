@@ -256,6 +256,11 @@ public sealed class DocumentService(IDocumentStorage storage, SeedOptions? seed 
                 // Sent again after it was applied: the store answers the first results under the key.
                 return ([standIn], true);
             }
+            if (PlayRules.Applies(caller, write) && plays.Started is { } started)
+            {
+                // A game start's last play is the cloud's time of the commit, in the text form the game wrote.
+                checkedWrite = PlayRules.StampLastPlay(checkedWrite, state, started, plays.Now, TimeSpan.FromSeconds(Economy.ClockSlackSeconds));
+            }
             if (read != null)
             {
                 seen[write.Path] = AfterWrite(state!, checkedWrite);
@@ -291,13 +296,19 @@ public sealed class DocumentService(IDocumentStorage storage, SeedOptions? seed 
     /// </summary>
     private sealed class PlayJudge(DocumentService service, Caller caller, string? scopedKey, Timestamp now)
     {
+        public Timestamp Now => now;
+
         private StoredDocument? settings;
 
         public PlayLedger? Ledger { get; private set; }
 
+        /// <summary>The app whose game start the last judged write was, if it was one.</summary>
+        public string? Started { get; private set; }
+
         /// <summary>Null when the write may go on; the stand-in to commit when it was applied already under its key.</summary>
         public async Task<DocumentWrite?> JudgeAsync(ClientWrite write, StoredDocument? state, CancellationToken cancellationToken)
         {
+            Started = null;
             List<PlayChange> changes;
             try
             {
@@ -328,6 +339,7 @@ public sealed class DocumentService(IDocumentStorage storage, SeedOptions? seed 
                 {
                     case PlayChange.Start start:
                         ledger.Start(start.App, now, RewardRange.FromSettings((await SettingsAsync(cancellationToken).ConfigureAwait(false)).Data));
+                        Started = start.App;
                         break;
                     case PlayChange.Regeneration back:
                         ledger.Regenerate(back.App, back.Gain, back.EverPlayed, now, TimeSpan.FromSeconds(service.Economy.ClockSlackSeconds));

@@ -163,4 +163,57 @@ public sealed class RegenerationDayTests
         Assert.Equal(amount, reconciliation.CashedOut);
         Assert.InRange(amount, 25 * 100, 25 * 298);
     }
+
+    public static TheoryData<string, string, double, bool> Stamps() => new()
+    {
+        // culture of the game's text, its zone in hours, hours off the cloud's clock, whether the text reads as the game's own form
+        { "en-US", "0", 0, true },
+        { "de-DE", "3", 0, true },
+        { "en-GB", "-5.5", 0, true },
+        { "", "0", 0, true },
+        { "en-US", "0", -24 * 400, false },
+        { "de-DE", "0", 24 * 900, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Stamps))]
+    public async Task A_game_start_is_stamped_with_the_clouds_time_in_the_form_the_game_wrote(string cultureName, string zone, double hoursOff, bool ownForm)
+    {
+        var clock = new MovableClock();
+        clock.Advance(TimeSpan.FromDays(3));
+        await using var cloud = await TestCloud.StartAsync(configure: new Dictionary<string, string?>(PartnerCloudFixture.Settings())
+        {
+            ["Cloud:Economy:MinGameSeconds"] = "0",
+        }, clock: clock);
+        var session = await cloud.SignInLocalAsync(appId: App);
+        var player = new Player(cloud, clock, session);
+        Player.Ok(await player.Write($$$"""
+            [{"op":"set","path":"users/{{{player.U}}}","data":{"UserId":"{{{player.U}}}","UserEmail":"{{{session.Email}}}","TotalPoints":0,
+              "LastLogin":[{"GameName":"{{{App}}}","LoginDate":"{{{player.Now()}}}"}],"CountPlays":[{"GameName":"{{{App}}}","CountPlay":0}],
+              "UserAdlenght":[{"GameName":"{{{App}}}","AdLenght":20,"LastUpdate":""}],"lastPlayTime":[{"GameName":"{{{App}}}","LastPlay":""}]}}]
+            """), "the new record");
+        var culture = CultureInfo.GetCultureInfo(cultureName);
+        var offset = TimeSpan.FromHours(double.Parse(zone, CultureInfo.InvariantCulture));
+        string sent = (clock.GetUtcNow().UtcDateTime + offset + TimeSpan.FromHours(hoursOff)).ToString("G", culture);
+        Player.Ok(await player.Write($$$"""
+            [{"op":"update","path":"users/{{{player.U}}}","data":{"CountPlays":[{"GameName":"{{{App}}}","CountPlay":1}],
+              "UserAdlenght":[{"GameName":"{{{App}}}","AdLenght":19,"LastUpdate":""}],
+              "lastPlayTime":[{"GameName":"{{{App}}}","LastPlay":"{{{sent}}}"}]}}]
+            """), "the game start");
+        var cloudNow = clock.GetUtcNow().UtcDateTime;
+        string stored = (await cloud.ReadAsOperatorAsync("users/" + player.U)).GetProperty("data").GetProperty("lastPlayTime")[0].GetProperty("LastPlay").GetString()!;
+
+        // Read back as the game reads it, in its own culture (the fallback form reads alike in every culture).
+        Assert.True(DateTime.TryParse(stored, culture, DateTimeStyles.AllowWhiteSpaces | DateTimeStyles.AdjustToUniversal, out var read), stored);
+        if (ownForm)
+        {
+            Assert.Equal(read.ToString("G", culture), stored);
+            read -= offset;
+        }
+        else
+        {
+            Assert.EndsWith("Z", stored);
+        }
+        Assert.InRange((cloudNow - read).TotalSeconds, -1, 5);
+    }
 }
