@@ -5,7 +5,9 @@ namespace PairMint.App.Account;
 /// <summary>
 /// The text form of every date the user record stores: the culture's general date-and-time form
 /// (short date, a space, long time; whole seconds, no zone), read back with the same culture's
-/// lenient parser. Text written under one culture may not read back under another.
+/// lenient parser. Text written under one culture may not read back under another. The cloud
+/// writes its own time as UTC text ("2027-01-05T05:40:08Z") where it cannot tell the game's form;
+/// that reads in every culture, as the wall-clock time of the trusted clock's zone.
 /// </summary>
 public static class DateText
 {
@@ -19,8 +21,20 @@ public static class DateText
             time = default;
             return false;
         }
-        return DateTime.TryParse(text, culture ?? CultureInfo.CurrentCulture, DateTimeStyles.AllowWhiteSpaces, out time);
+        if (!DateTime.TryParse(text, culture ?? CultureInfo.CurrentCulture, ReadStyles, out time))
+            return false;
+        time = InGameZone(time);
+        return true;
     }
+
+    // Text with a zone comes back as UTC, to be put in the trusted clock's zone; text without one is left as written.
+    private const DateTimeStyles ReadStyles = DateTimeStyles.AllowWhiteSpaces | DateTimeStyles.AdjustToUniversal;
+
+    /// <summary>A time read from zoned text, as the wall-clock time of <see cref="TimeManager.Zone"/> (what the trusted clock gives).</summary>
+    private static DateTime InGameZone(DateTime read) =>
+        read.Kind == DateTimeKind.Utc
+            ? DateTime.SpecifyKind(TimeZoneInfo.ConvertTimeFromUtc(read, TimeManager.Zone), DateTimeKind.Unspecified)
+            : read;
 
     /// <summary>The cultures the family of apps ships with; date text shared by the family is written in one of them.</summary>
     public static IReadOnlyList<CultureInfo> FamilyCultures { get; set; } =
@@ -68,5 +82,5 @@ public static class DateText
 
     /// <summary>Parses date text; throws <see cref="FormatException"/> when the culture cannot read it.</summary>
     public static DateTime Parse(string text, CultureInfo? culture = null) =>
-        DateTime.Parse(text, culture ?? CultureInfo.CurrentCulture, DateTimeStyles.AllowWhiteSpaces);
+        InGameZone(DateTime.Parse(text, culture ?? CultureInfo.CurrentCulture, ReadStyles));
 }

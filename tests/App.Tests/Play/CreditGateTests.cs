@@ -83,7 +83,7 @@ public sealed class CreditGateTests : FixturePerTest
             run.RunUntil(() => fixture.ReadUserAsync(userId).Result!.CountPlays!.Single().CountPlay == 1, "the written record");
             stored = (await fixture.ReadUserAsync(userId))!;
             Assert.Equal(creditsAfter, stored.UserAdlenght!.Single().AdLenght);
-            Assert.Equal(DateText.From(TimeManager.instance.time), stored.lastPlayTime!.Single().LastPlay);
+            PlayRun.AssertStampedAt(DateText.From(TimeManager.instance.time), stored.lastPlayTime!.Single().LastPlay);
         }
         else
         {
@@ -125,11 +125,13 @@ public sealed class CreditGateTests : FixturePerTest
         var serverNow = new DateTimeOffset(2026, 12, 23, 8, 58, 51, TimeSpan.Zero);
         timeServer.Respond = _ => new TinyHttpServer.Answer(200, [("Date", serverNow.ToString("r", CultureInfo.InvariantCulture))], "");
         fixture.Settings.TimeServerUrl = timeServer.Url + "time";
+        fixture.Clock.Set(serverNow);
         var run = await PlayRun.SignedInOnMenu(fixture, "fresh@example.com");
         var userId = run.HeldUser.UserId!;
         var stale = TimeManager.instance.time;
         Assert.Equal(Local(serverNow), stale);
         serverNow = serverNow.AddHours(3).AddMinutes(11);
+        fixture.Clock.Set(serverNow);
 
         // The start waits for the fetch behind the overlay and takes nothing before it has ended.
         timeServer.Hold.Reset();
@@ -146,10 +148,11 @@ public sealed class CreditGateTests : FixturePerTest
         run.RunUntil(() => run.Scene == GameScene.Name, "\"GameScene\"");
         var fresh = DateText.From(Local(serverNow));
         Assert.Equal(19, PlayRun.Credits(run).AdLenght);
-        Assert.Equal(fresh, run.HeldUser.lastPlayTime!.Single().LastPlay);
+        // The held record is the game's own stamp, or the cloud's once the listener has brought it.
+        PlayRun.AssertStampedAt(fresh, run.HeldUser.lastPlayTime!.Single().LastPlay);
         run.RunUntil(() => fixture.ReadUserAsync(userId).Result!.CountPlays!.Single().CountPlay == 1, "the written record");
         var stored = (await fixture.ReadUserAsync(userId))!;
-        Assert.Equal(fresh, stored.lastPlayTime!.Single().LastPlay);
+        PlayRun.AssertStampedAt(fresh, stored.lastPlayTime!.Single().LastPlay);
         Assert.NotEqual(DateText.From(stale), stored.lastPlayTime!.Single().LastPlay);
         Assert.Equal(19, stored.UserAdlenght!.Single().AdLenght);
         await run.DisposeAsync();

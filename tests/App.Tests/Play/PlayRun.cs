@@ -42,6 +42,20 @@ internal static class PlayRun
     public static AdLenghtModel Credits(GameRun run) =>
         run.HeldUser.UserAdlenght.FindEntry(ApplicationIdentifier.applicationIdentifier)!;
 
+    /// <summary>How much later than the game's fetch of the time the cloud may commit the start it stamps.</summary>
+    public static readonly TimeSpan CommitLag = TimeSpan.FromSeconds(5);
+
+    /// <summary>
+    /// Whether <paramref name="stored"/>, the cloud's stamp of a start, is the moment of <paramref name="game"/> (the game's own
+    /// stamp, the trusted time it fetched) or up to <see cref="CommitLag"/> after it, written in the game's own date form.
+    /// </summary>
+    public static bool StampedAt(string? game, string? stored) =>
+        DateText.TryParse(game, out var fetched) && DateText.TryParse(stored, out var committed)
+        && DateText.From(committed) == stored && committed - fetched >= TimeSpan.Zero && committed - fetched <= CommitLag;
+
+    public static void AssertStampedAt(string? game, string? stored) =>
+        Assert.True(StampedAt(game, stored), $"the stored stamp \"{stored}\" is not the game's \"{game}\" in its form, up to {CommitLag.TotalSeconds} s later");
+
     public static OyunKontrol Game(GameRun run) => run.Host.Engine.FindObjectOfType<OyunKontrol>()!;
 
     /// <summary>Presses Play on the menu and waits for the game scene with its cards up.</summary>

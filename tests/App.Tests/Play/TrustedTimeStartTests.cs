@@ -16,12 +16,25 @@ public sealed class TrustedTimeStartTests : IAsyncLifetime
 
     private GameFixture fixture = null!;
     private readonly TinyHttpServer timeServer = new();
-    private DateTimeOffset? serverNow = T0;
+    private DateTimeOffset? timeServerNow = T0;
+
+    /// <summary>The time server's time; the cloud's clock goes on from each one it is set to (null: the server is down).</summary>
+    private DateTimeOffset? ServerNow
+    {
+        get => timeServerNow;
+        set
+        {
+            timeServerNow = value;
+            if (value is { } time)
+                fixture.Clock.Set(time);
+        }
+    }
 
     public async Task InitializeAsync()
     {
         fixture = await GameFixture.StartAsync();
-        timeServer.Respond = _ => serverNow is { } now
+        ServerNow = T0;
+        timeServer.Respond = _ => ServerNow is { } now
             ? new TinyHttpServer.Answer(200, [("Date", now.ToString("r", CultureInfo.InvariantCulture))], "")
             : new TinyHttpServer.Answer(503, [], "down");
         fixture.Settings.TimeServerUrl = timeServer.Url + "time";
@@ -65,7 +78,7 @@ public sealed class TrustedTimeStartTests : IAsyncLifetime
         Assert.Matches(@"^Next play in 0:(0\d|10)$", Countdown(run));
 
         // The time server's clock goes on; the menu fetches it when the play is due and gives it back.
-        serverNow = T0.AddSeconds(30);
+        ServerNow = T0.AddSeconds(30);
         run.RunUntil(() => run.Host.IsShowing("20/1"), "the play to come back", 60 * 40);
         Assert.True(run.Host.CanClick("PlayButton"));
         Assert.True(run.Host.Engine.FindObjectOfType<MainSceneManager>()!.PlayButtonAnimating);
@@ -89,7 +102,7 @@ public sealed class TrustedTimeStartTests : IAsyncLifetime
         run.WaitForLoginReady();
         run.AcceptConsents();
         // The player leaves the sign-in screen open; the time server's clock goes on meanwhile.
-        serverNow = T0.AddMinutes(30);
+        ServerNow = T0.AddMinutes(30);
         run.Host.AdvanceRealSeconds(TimeManager.FreshTimeSeconds + 1);
         run.SignInLocally("late@example.com");
         run.WaitForMainScene();
@@ -112,7 +125,7 @@ public sealed class TrustedTimeStartTests : IAsyncLifetime
         PlayRun.WaitForMenu(run);
 
         // The start has a time from the sign-in, but its own fetch fails: it must not stamp the old one.
-        serverNow = null;
+        ServerNow = null;
         run.Host.Click("PlayButton");
         run.RunUntil(() => LoadSceneManager.instance.IsShowingProblem, "the start's problem");
         Assert.True(run.Host.IsShowing(TimeController.TimeUnavailable));
@@ -124,7 +137,7 @@ public sealed class TrustedTimeStartTests : IAsyncLifetime
         Assert.Equal(MainScene.Name, run.Scene);
 
         // Back online, "Try again" starts the game with the time of now.
-        serverNow = T0.AddMinutes(5);
+        ServerNow = T0.AddMinutes(5);
         run.Host.Click("RetryButton");
         if (credits < 20)
         {
@@ -134,8 +147,9 @@ public sealed class TrustedTimeStartTests : IAsyncLifetime
         }
         run.RunUntil(() => run.Scene == GameScene.Name, "\"GameScene\"");
         Assert.Equal(credits - 1, PlayRun.Credits(run).AdLenght);
-        Assert.Equal(Text(T0.AddMinutes(5)), run.HeldUser.lastPlayTime!.Single().LastPlay);
-        run.RunUntil(() => fixture.ReadUserAsync(userId).Result!.lastPlayTime!.Single().LastPlay == Text(T0.AddMinutes(5)), "the stored play");
+        // The held record is the game's own stamp, or the cloud's once the listener has brought it.
+        PlayRun.AssertStampedAt(Text(T0.AddMinutes(5)), run.HeldUser.lastPlayTime!.Single().LastPlay);
+        run.RunUntil(() => PlayRun.StampedAt(Text(T0.AddMinutes(5)), fixture.ReadUserAsync(userId).Result!.lastPlayTime!.Single().LastPlay), "the stored play");
         await run.DisposeAsync();
     }
 }

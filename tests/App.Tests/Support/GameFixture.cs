@@ -22,9 +22,10 @@ public sealed class GameFixture : IAsyncDisposable
 {
     private readonly HttpClient http = new();
 
-    private GameFixture(CloudHost cloud, string root)
+    private GameFixture(CloudHost cloud, CloudClock clock, string root)
     {
         Cloud = cloud;
+        Clock = clock;
         Root = root;
         http.BaseAddress = cloud.BaseUrl;
         http.DefaultRequestHeaders.Add("X-Operator-Key", cloud.OperatorKey);
@@ -34,6 +35,9 @@ public sealed class GameFixture : IAsyncDisposable
     public const string LoopbackCountry = "Testland";
 
     public CloudHost Cloud { get; }
+
+    /// <summary>The cloud's clock; a test whose time server gives the game another time puts it there.</summary>
+    public CloudClock Clock { get; }
 
     public string Root { get; }
 
@@ -59,13 +63,15 @@ public sealed class GameFixture : IAsyncDisposable
         };
         foreach (var (key, value) in configure ?? new Dictionary<string, string?>())
             settings[key] = value;
+        var clock = new CloudClock();
         var cloud = await CloudHost.StartAsync(new CloudOptions
         {
             DataFolder = Path.Combine(root, "cloud"),
             Storage = "memory",
             Configure = settings,
+            Clock = clock,
         });
-        return new GameFixture(cloud, root);
+        return new GameFixture(cloud, clock, root);
     }
 
     /// <summary>
