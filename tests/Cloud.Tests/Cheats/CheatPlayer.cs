@@ -66,8 +66,8 @@ public sealed class CheatPlayer(CheatCloud cloud, Session session, string app) :
         return $$"""[{"op":"update","path":"{{Path}}","data":{{data.ToJsonString()}} }]""";
     }
 
-    /// <summary>The game's start: one credit less, one play more, the play stamped.</summary>
-    public Task<string> StartWrites() => ListsUpdate((list, own) =>
+    /// <summary>The game's start: one credit less, one play more, the play stamped (now, or with <paramref name="lastPlay"/>).</summary>
+    public Task<string> StartWrites(string? lastPlay = null) => ListsUpdate((list, own) =>
     {
         switch (list)
         {
@@ -78,10 +78,14 @@ public sealed class CheatPlayer(CheatCloud cloud, Session session, string app) :
                 own["CountPlay"] = own["CountPlay"]!.GetValue<long>() + 1;
                 break;
             case "lastPlayTime":
-                own["LastPlay"] = DateTime.UtcNow.ToString("G", System.Globalization.CultureInfo.GetCultureInfo("en-US"));
+                own["LastPlay"] = lastPlay ?? DateTime.UtcNow.ToString("G", System.Globalization.CultureInfo.GetCultureInfo("en-US"));
                 break;
         }
     });
+
+    /// <summary>This app's stored <c>LastPlay</c>.</summary>
+    public async Task<string?> LastPlayAsync() =>
+        (await RecordAsync())["lastPlayTime"]!.AsArray().OfType<JsonObject>().Single(e => e["GameName"]!.GetValue<string>() == app)["LastPlay"]?.GetValue<string>();
 
     /// <summary>The game's award at the end of a game.</summary>
     public static string AwardWrites(string path, long amount) =>

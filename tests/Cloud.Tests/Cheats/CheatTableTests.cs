@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -82,6 +83,19 @@ public sealed class CheatTableTests
                 }
             }), "allow 0 play credit(s) back");
         }),
+        new("a start stamped a year ago, then the credits its hours would give back", async (_, p, c) =>
+        {
+            await ExpectStampedByTheCloudAsync(p, c, DateTime.UtcNow.AddYears(-1));
+            await p.ExpectRefusedAsync(c, await p.ListsUpdate((list, own) =>
+            {
+                if (list == "UserAdlenght")
+                {
+                    own["AdLenght"] = 20;
+                }
+            }), "allow 0 play credit(s) back");
+        }),
+        new("a start stamped a day ahead", async (_, p, c) =>
+            await ExpectStampedByTheCloudAsync(p, c, DateTime.UtcNow.AddDays(1))),
         new("a start that takes no credit", async (_, p, c) =>
             await p.ExpectRefusedAsync(c, await p.ListsUpdate((list, own) =>
             {
@@ -225,6 +239,20 @@ public sealed class CheatTableTests
         var created = await appless.SendAsync(Channel.Http, appless.NewRecord());
         Assert.False(created.Accepted);
         Assert.Contains("names no app", created.Message);
+    }
+
+    /// <summary>
+    /// A start whose <c>LastPlay</c> says <paramref name="forged"/> (in the game's en-US form) is taken, its stamp being the
+    /// cloud's time of the commit as UTC text (the game's text is no moment near the cloud's, so its zone cannot be told).
+    /// </summary>
+    private static async Task ExpectStampedByTheCloudAsync(CheatPlayer p, Channel c, DateTime forged)
+    {
+        var before = DateTime.UtcNow.AddSeconds(-1);
+        await p.ExpectAcceptedAsync(c, await p.StartWrites(forged.ToString("G", CultureInfo.GetCultureInfo("en-US"))));
+        string stored = (await p.LastPlayAsync())!;
+        Assert.True(DateTime.TryParseExact(stored, "yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture,
+            DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal, out var at), stored);
+        Assert.InRange(at, before, DateTime.UtcNow);
     }
 
     /// <summary>A filing of <paramref name="amount"/> points as the game's batch writes it.</summary>
