@@ -123,9 +123,7 @@ public sealed class CreditGateTests : FixturePerTest
         // The time server's clock: fetched once at start, then three hours pass with the app open.
         using var timeServer = new TinyHttpServer();
         var serverNow = new DateTimeOffset(2026, 12, 23, 8, 58, 51, TimeSpan.Zero);
-        timeServer.Respond = _ => new TinyHttpServer.Answer(200, [("Date", serverNow.ToString("r", CultureInfo.InvariantCulture))], "");
-        fixture.Settings.TimeServerUrl = timeServer.Url + "time";
-        fixture.Clock.Set(serverNow);
+        fixture.UseTimeServer(timeServer, () => serverNow);
         var run = await PlayRun.SignedInOnMenu(fixture, "fresh@example.com");
         var userId = run.HeldUser.UserId!;
         var stale = TimeManager.instance.time;

@@ -70,8 +70,7 @@ public sealed class StartStampTests : IAsyncLifetime
         // The game's trusted time is 13 days behind the cloud's clock, in a zone three hours ahead of UTC.
         using var timeServer = new TinyHttpServer();
         var serverNow = new DateTimeOffset(2026, 12, 23, 10, 0, 0, TimeSpan.Zero);
-        timeServer.Respond = _ => new TinyHttpServer.Answer(200, [("Date", serverNow.ToString("r", CultureInfo.InvariantCulture))], "");
-        fixture.Settings.TimeServerUrl = timeServer.Url + "time";
+        fixture.UseTimeServer(timeServer, () => serverNow);
         var zone = TimeZoneInfo.CreateCustomTimeZone("+03:00", TimeSpan.FromHours(3), "+03:00", "+03:00");
         fixture.Zone = zone;
         var cloudStart = serverNow.AddDays(13);

@@ -33,11 +33,7 @@ public sealed class TrustedTimeStartTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         fixture = await GameFixture.StartAsync();
-        ServerNow = T0;
-        timeServer.Respond = _ => ServerNow is { } now
-            ? new TinyHttpServer.Answer(200, [("Date", now.ToString("r", CultureInfo.InvariantCulture))], "")
-            : new TinyHttpServer.Answer(503, [], "down");
-        fixture.Settings.TimeServerUrl = timeServer.Url + "time";
+        fixture.UseTimeServer(timeServer, () => ServerNow);
     }
 
     public async Task DisposeAsync()

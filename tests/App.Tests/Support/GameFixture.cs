@@ -46,6 +46,20 @@ public sealed class GameFixture : IAsyncDisposable
     /// <summary>The settings every run starts from; a test may change them before <see cref="Launch"/>.</summary>
     public BuildSettings Settings { get; } = new();
 
+    /// <summary>
+    /// Makes <paramref name="server"/> the time server of every run: it answers the time <paramref name="now"/> gives as its
+    /// "Date" (503 while that is null), and the cloud's clock is put there (see <see cref="CloudClock.Set"/>).
+    /// </summary>
+    public void UseTimeServer(TinyHttpServer server, Func<DateTimeOffset?> now)
+    {
+        server.Respond = _ => now() is { } time
+            ? new TinyHttpServer.Answer(200, [("Date", time.ToString("r", System.Globalization.CultureInfo.InvariantCulture))], "")
+            : new TinyHttpServer.Answer(503, [], "down");
+        Settings.TimeServerUrl = server.Url + "time";
+        if (now() is { } start)
+            Clock.Set(start);
+    }
+
     /// <summary>The zone the trusted clock of every run converts into (the machine's own when null).</summary>
     public TimeZoneInfo? Zone { get; set; }
 
