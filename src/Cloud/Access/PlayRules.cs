@@ -170,8 +170,10 @@ public static class PlayRules
             // A start takes one credit; a held record that lagged may take more, which gains nothing.
             changes.Add(new PlayChange.Start(app));
         }
-        else if (dA > 0 && dC == 0 && !playStamped)
+        else if (dA > 0 && dC == 0)
         {
+            // The last play's text is the cloud's stamp of the last start and stays so (see KeepLastPlay): a game whose held
+            // record still has its own text of that start sends it back with the credits.
             changes.Add(new PlayChange.Regeneration(app, (int)dA, p0 is string { Length: > 0 }));
         }
         else if (dA <= 0 && dC == 0)
@@ -193,22 +195,40 @@ public static class PlayRules
     /// culture and zone of the text the game sent (read against the commit time, within <paramref name="tolerance"/>), or in
     /// UTC when no culture reads it so (see <see cref="CashoutRules.StampText(string?, Timestamp?, Timestamp, TimeSpan)"/>).
     /// </summary>
-    public static ClientWrite StampLastPlay(ClientWrite write, StoredDocument? state, string app, Timestamp now, TimeSpan tolerance)
+    public static ClientWrite StampLastPlay(ClientWrite write, StoredDocument? state, string app, Timestamp now, TimeSpan tolerance) =>
+        WithLastPlay(write, state, app, sent => CashoutRules.StampText(sent as string, now, now, tolerance));
+
+    /// <summary>
+    /// <paramref name="write"/> with <paramref name="app"/>'s <c>LastPlay</c> as stored, where it writes the list: credits
+    /// coming back stamp no play, and the text a game held from before the cloud stamped its last start stays the cloud's.
+    /// </summary>
+    public static ClientWrite KeepLastPlay(ClientWrite write, StoredDocument? state, string app)
+    {
+        if (write.Data?.ContainsKey(PerAppFields.LastPlayTime) != true)
+        {
+            return write;
+        }
+        var stored = state is { Exists: true, Data: { } d } ? d : null;
+        var kept = First(Entries(stored?.GetValueOrDefault(PerAppFields.LastPlayTime), write, PerAppFields.LastPlayTime), app)?.GetValueOrDefault(PerAppFields.LastPlay);
+        return WithLastPlay(write, state, app, _ => kept);
+    }
+
+    /// <summary><paramref name="write"/> with the <c>LastPlay</c> of <paramref name="app"/>'s entry (as written, else as stored) made by <paramref name="text"/>.</summary>
+    private static ClientWrite WithLastPlay(ClientWrite write, StoredDocument? state, string app, Func<object?, object?> text)
     {
         var data = write.Data!;
         var stored = state is { Exists: true, Data: { } d } ? d : null;
         var entries = Entries(data.TryGetValue(PerAppFields.LastPlayTime, out var written) ? written : stored?.GetValueOrDefault(PerAppFields.LastPlayTime),
             write, PerAppFields.LastPlayTime);
         int index = entries.FindIndex(e => IsOf(e, app));
-        var list = entries.Select(e => (object?)e).ToList();
         if (index < 0)
         {
             return write;
         }
-        string? sent = entries[index].GetValueOrDefault(PerAppFields.LastPlay) as string;
+        var list = entries.Select(e => (object?)e).ToList();
         list[index] = new Dictionary<string, object?>(entries[index], StringComparer.Ordinal)
         {
-            [PerAppFields.LastPlay] = CashoutRules.StampText(sent, now, now, tolerance),
+            [PerAppFields.LastPlay] = text(entries[index].GetValueOrDefault(PerAppFields.LastPlay)),
         };
         return write with { Data = new Dictionary<string, object?>(data, StringComparer.Ordinal) { [PerAppFields.LastPlayTime] = list } };
     }

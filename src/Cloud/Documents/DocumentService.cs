@@ -261,6 +261,10 @@ public sealed class DocumentService(IDocumentStorage storage, SeedOptions? seed 
                 // A game start's last play is the cloud's time of the commit, in the text form the game wrote.
                 checkedWrite = PlayRules.StampLastPlay(checkedWrite, state, started, plays.Now, TimeSpan.FromSeconds(Economy.ClockSlackSeconds));
             }
+            else if (PlayRules.Applies(caller, write) && plays.Regenerated is { } regenerated)
+            {
+                checkedWrite = PlayRules.KeepLastPlay(checkedWrite, state, regenerated);
+            }
             if (read != null)
             {
                 seen[write.Path] = AfterWrite(state!, checkedWrite);
@@ -305,10 +309,14 @@ public sealed class DocumentService(IDocumentStorage storage, SeedOptions? seed 
         /// <summary>The app whose game start the last judged write was, if it was one.</summary>
         public string? Started { get; private set; }
 
+        /// <summary>The app whose credits came back in the last judged write, if they did.</summary>
+        public string? Regenerated { get; private set; }
+
         /// <summary>Null when the write may go on; the stand-in to commit when it was applied already under its key.</summary>
         public async Task<DocumentWrite?> JudgeAsync(ClientWrite write, StoredDocument? state, CancellationToken cancellationToken)
         {
             Started = null;
+            Regenerated = null;
             List<PlayChange> changes;
             try
             {
@@ -343,6 +351,7 @@ public sealed class DocumentService(IDocumentStorage storage, SeedOptions? seed 
                         break;
                     case PlayChange.Regeneration back:
                         ledger.Regenerate(back.App, back.Gain, back.EverPlayed, now, TimeSpan.FromSeconds(service.Economy.ClockSlackSeconds));
+                        Regenerated = back.App;
                         break;
                     case PlayChange.Credit credit:
                         Credit(ledger, credit, stored, now, service.Economy);

@@ -218,5 +218,18 @@ public sealed class RegenerationDayTests
             Assert.EndsWith("Z", stored);
         }
         Assert.InRange((cloudNow - read).TotalSeconds, -1, 5);
+
+        // An hour on, the credit comes back from a held record that still has the game's own text of the start: it is
+        // given, and the stamp stays the cloud's.
+        clock.Advance(TimeSpan.FromMinutes(61));
+        player.Session = await cloud.SignInLocalAsync(session.Email, App);
+        Player.Ok(await player.Write($$$"""
+            [{"op":"update","path":"users/{{{player.U}}}","data":{"CountPlays":[{"GameName":"{{{App}}}","CountPlay":1}],
+              "UserAdlenght":[{"GameName":"{{{App}}}","AdLenght":20,"LastUpdate":""}],
+              "lastPlayTime":[{"GameName":"{{{App}}}","LastPlay":"{{{sent}}}"}]}}]
+            """), "the credit back");
+        var after = (await cloud.ReadAsOperatorAsync("users/" + player.U)).GetProperty("data");
+        Assert.Equal(20, after.GetProperty("UserAdlenght")[0].GetProperty("AdLenght").GetInt32());
+        Assert.Equal(stored, after.GetProperty("lastPlayTime")[0].GetProperty("LastPlay").GetString());
     }
 }
