@@ -203,39 +203,27 @@ public static class BooksRecorder
 
     /// <summary>The line of a partner service's credit (or reversal, with a negative amount), to commit with the credit itself.</summary>
     public static DocumentWrite PartnerLine(string userId, long amount, string source, string transactionId, string? appId, string? detail = null) =>
-        Line(new BookEntry
-        {
-            Kind = amount < 0 ? BookKinds.PartnerReversal : BookKinds.PartnerCredit,
-            UserId = userId,
-            Amount = amount,
-            Source = source,
-            Reference = transactionId,
-            AppId = appId,
-            Detail = detail,
-        });
+        ServiceMade(amount < 0 ? BookKinds.PartnerReversal : BookKinds.PartnerCredit, userId, amount, source, transactionId, appId, detail);
 
     /// <summary>Points a partner's reversal took off the balance (<paramref name="amount"/> is negative), to commit with the reversal.</summary>
     public static DocumentWrite ClawbackLine(string userId, long amount, string source, string transactionId, string? appId) =>
-        Line(new BookEntry
-        {
-            Kind = BookKinds.Clawback,
-            UserId = userId,
-            Amount = amount,
-            Source = source,
-            Reference = transactionId,
-            AppId = appId,
-        });
+        ServiceMade(BookKinds.Clawback, userId, amount, source, transactionId, appId);
 
     /// <summary>A change of the balance that one of the cloud's services makes itself (the offerwall's collection of currency).</summary>
     public static DocumentWrite ServiceLine(string userId, long amount, string source, string reference, string? appId) =>
+        ServiceMade(BookKinds.Points, userId, amount, source, reference, appId);
+
+    /// <summary>A line that one of the cloud's services writes with its own commit: what it moved, where from, for which app.</summary>
+    private static DocumentWrite ServiceMade(string kind, string userId, long amount, string source, string reference, string? appId, string? detail = null) =>
         Line(new BookEntry
         {
-            Kind = BookKinds.Points,
+            Kind = kind,
             UserId = userId,
             Amount = amount,
             Source = source,
             Reference = reference,
             AppId = appId,
+            Detail = detail,
         });
 
     /// <summary>The line of an operator's action in the console.</summary>
