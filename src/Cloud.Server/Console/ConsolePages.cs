@@ -209,6 +209,8 @@ public static class ConsolePages
         var cashouts = await ops.Documents.QueryAsync(Caller.Operator, DocumentPath.Parse($"{AccessRules.Users}/{id}/{AccessRules.Cashouts}"), null, null, false, "date", true, 100,
             http.RequestAborted);
         var entries = (await ops.Books.EntriesAsync(id, http.RequestAborted)).Select(e => e.Entry).ToList();
+        // The same 30 days as the overview's: today and the 29 before, in UTC.
+        var since = new Timestamp(new DateTimeOffset(ops.Books.Clock.GetUtcNow().UtcDateTime.Date.AddDays(-29), TimeSpan.Zero));
         // The books tie each of the player's own copies to the request the queue reviews.
         var reviewed = entries.Where(e => e.Kind == BookKinds.Cashout && e.Source is not null && e.Reference is not null)
             .GroupBy(e => e.Source!).ToDictionary(g => g.Key, g => g.First().Reference!, StringComparer.Ordinal);
@@ -218,7 +220,7 @@ public static class ConsolePages
             ("Blocked", blocked), ("Flags", flags),
             ("Requests", (IReadOnlyList<(string?, Dictionary<string, object?>)>)cashouts.Select(c => (reviewed.GetValueOrDefault(c.Path.ToString()), c.Data!)).ToList()),
             ("Activities", (IReadOnlyList<Dictionary<string, object?>>)await Activities(ops, id, http)), ("Links", links), ("Emails", emails),
-            ("Entries", (IReadOnlyList<BookEntry>)entries), ("Notice", notice), ("Error", error));
+            ("Entries", (IReadOnlyList<BookEntry>)entries), ("Earned30", DayTotals.Of(entries.Where(e => e.Time >= since))), ("Notice", notice), ("Error", error));
 
     }
 

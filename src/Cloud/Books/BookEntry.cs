@@ -36,6 +36,15 @@ public static class BookKinds
     public const string OperatorAction = "operatorAction";
 }
 
+/// <summary>The sources of the balance writes that the cloud's own services make (<see cref="BookKinds.Points"/> lines).</summary>
+public static class BookSources
+{
+    /// <summary>Offerwall currency collected into points.</summary>
+    public const string Offerwall = "offerwall";
+
+    public const string Survey = "survey";
+}
+
 /// <summary>
 /// One line of the books. Lines are written by the cloud itself, in the transaction of the change they
 /// describe, under <c>_books/&lt;user id&gt;/entries</c> (closed to the document API), and never changed.

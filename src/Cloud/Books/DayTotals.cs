@@ -87,6 +87,38 @@ public sealed class DayTotals
         AddPaid(other.Paid);
     }
 
+    /// <summary>
+    /// What some lines of one player's books add up to, kind by kind, as the day totals count them when they are
+    /// written: the balance writes of the player's apps (less the rating bonus they carry), of the offerwall and of
+    /// surveys, the operator's adjustments, the points reversals took back, and cash-out filings.
+    /// </summary>
+    public static DayTotals Of(IEnumerable<BookEntry> lines)
+    {
+        var totals = new DayTotals();
+        foreach (var line in lines)
+        {
+            switch (line.Kind)
+            {
+                case BookKinds.Points when line.Amount > 0:
+                    totals.Add(line.Source switch { BookSources.Offerwall => DayKinds.Offerwall, BookSources.Survey => DayKinds.Surveys, _ => DayKinds.Games }, line.Amount);
+                    break;
+                case BookKinds.RatingBonus:
+                    totals.Add(DayKinds.Rating, line.Amount).Add(DayKinds.Games, -line.Amount);
+                    break;
+                case BookKinds.Adjustment:
+                    totals.Add(DayKinds.Adjustments, line.Amount);
+                    break;
+                case BookKinds.Clawback:
+                    totals.Add(DayKinds.Reversals, line.Amount);
+                    break;
+                case BookKinds.Cashout:
+                    totals.AddCashedOut(line.Amount);
+                    break;
+            }
+        }
+        return totals;
+    }
+
     private static long Bounded(long total, long amount) =>
         Math.Clamp(total + Math.Clamp(amount, -(long)int.MaxValue, int.MaxValue), -(long.MaxValue / 4), long.MaxValue / 4);
 

@@ -209,7 +209,7 @@ public sealed class OfferwallLedger(IDocumentStorage storage, TimeProvider? cloc
                     details.PartnerTransactionId ?? key, appId, details.OfferId);
                 break;
             case LedgerSources.Spend when value < 0:
-                yield return Books.BooksRecorder.ServiceLine(userId, -value, "offerwall", key, appId);
+                yield return Books.BooksRecorder.ServiceLine(userId, -value, Books.BookSources.Offerwall, key, appId);
                 yield return Books.DayTotals.Of(Books.DayKinds.Offerwall, -value).WriteFor(userId, clock);
                 break;
         }

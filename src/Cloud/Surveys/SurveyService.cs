@@ -142,7 +142,7 @@ public sealed partial class SurveyService
                 // answer whose reply is lost has still paid, and the game only shows what it was paid.
                 writes.Add(DocumentWrite.Update(user, new Dictionary<string, object?> { [UserFields.TotalPoints] = FieldValue.Increment(survey.Reward) }));
                 writes.Add(Books.BooksRecorder.PartnerLine(userId, survey.Reward, "survey", id, null, survey.Title));
-                writes.Add(Books.BooksRecorder.ServiceLine(userId, survey.Reward, "survey", id, null));
+                writes.Add(Books.BooksRecorder.ServiceLine(userId, survey.Reward, Books.BookSources.Survey, id, null));
                 writes.Add(Books.DayTotals.Of(Books.DayKinds.Surveys, survey.Reward).WriteFor(userId, clock));
             }
             await storage.CommitAsync(writes, null, ct).ConfigureAwait(false);

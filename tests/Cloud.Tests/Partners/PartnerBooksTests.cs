@@ -82,5 +82,14 @@ public sealed class PartnerBooksTests(PartnerCloudFixture fixture) : IClassFixtu
             Assert.Matches($"data-kind=\"{kind}\">.*?{System.Text.RegularExpressions.Regex.Escape(points.ToString("N0", System.Globalization.CultureInfo.InvariantCulture))}</", html);
         }
         Assert.DoesNotContain("Not split by kind", html);
+
+        // One player's page adds up that player's books the same way: the operator's 500 and the offerwall's 250, less the 250 taken back.
+        var (_, page) = await console.GetAsync("/console/players/" + collector.UserId);
+        long balance = await cloud.PointsAsync(collector);
+        Assert.Equal(500, balance);
+        foreach (var (kind, points) in new[] { ("adjustments", 500L), ("offerwall", 250L), ("reversals", -250L), ("games", 0L), ("earned", balance) })
+        {
+            Assert.Matches($"data-kind=\"{kind}\">.*?{System.Text.RegularExpressions.Regex.Escape(points.ToString("N0", System.Globalization.CultureInfo.InvariantCulture))}</", page);
+        }
     }
 }
