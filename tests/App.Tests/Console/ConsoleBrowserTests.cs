@@ -145,6 +145,46 @@ public sealed class ConsoleBrowserTests : IAsyncLifetime
         await Assertions.Expect(page.Locator("main")).ToContainTextAsync(cheat.UserId);
     }
 
+    /// <summary>
+    /// The overview as the operator reads it: points earned kind by kind (games, the operator's adjustment) adding
+    /// up to the points earned and to what the balances received, the points cashed out, and the pending counts
+    /// changing with a decision.
+    /// </summary>
+    [SkippableFact]
+    public async Task The_overview_shows_each_kind_of_credit_adding_up_and_its_counts_follow_a_decision()
+    {
+        Ready();
+        var player = await ConsolePlayer.SignUpAsync(serve, "kinds.player@example.com", "device-kinds");
+        var adjusted = await ConsolePlayer.SignUpAsync(serve, "kinds.adjusted@example.com", "device-kinds-2");
+        for (int i = 0; i < 5; i++)
+        {
+            await player.PlayAsync(220);
+        }
+        await adjusted.PlayAsync(200);
+        await serve.PostAsync("v1/admin/users/points", $$"""{"user":"{{adjusted.UserId}}","points":1700}""", asOperator: true);
+        string request = await player.CashOutAsync();
+
+        var page = await SignedInPageAsync();
+        var kinds = page.Locator("table.kinds");
+        foreach (var (kind, points) in new[] { ("games", "1,300"), ("adjustments", "1,500"), ("offerwall", "0"), ("surveys", "0"), ("reversals", "0"), ("earned", "2,800") })
+        {
+            await Assertions.Expect(kinds.Locator($"tr[data-kind={kind}] .num")).ToHaveTextAsync(points);
+        }
+        // What the balances received: 1,100 cashed out, 1,700 still held.
+        ILocator Stat(string label) => page.Locator(".stat", new PageLocatorOptions { HasText = label }).Locator("b");
+        await Assertions.Expect(Stat("points cashed out in 30 days")).ToHaveTextAsync("1,100");
+        await Assertions.Expect(Stat("cash-out requests pending")).ToHaveTextAsync("1");
+        await Assertions.Expect(Stat("points asked for")).ToHaveTextAsync("1,100");
+        await ShotAsync(page, "console-overview-kinds");
+
+        await page.GotoAsync(Url($"console/cashouts/{request}").ToString());
+        await page.ClickAsync("button:has-text('Approve')");
+        await Assertions.Expect(page.Locator(".notice")).ToContainTextAsync("The request is approved.");
+        await page.ClickAsync("nav >> text=Overview");
+        await Assertions.Expect(Stat("cash-out requests pending")).ToHaveTextAsync("0");
+        await Assertions.Expect(Stat("points asked for")).ToHaveTextAsync("0");
+    }
+
     private async Task<List<JsonElement>> QueryOwnCopiesAsync(string userId)
     {
         var answer = await serve.PostAsync("v1/query", $$"""{"collection":"users/{{userId}}/cashouts"}""", asOperator: true);
