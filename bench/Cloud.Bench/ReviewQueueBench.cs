@@ -54,6 +54,11 @@ public static class ReviewQueueBench
         Console.WriteLine("| storage | entries made for the records stored before, s | prefix with 100 matches ms (p50 / p99) | one match, other case ms | device prefix ms | no match ms | reading every record (what a search with few matches did) ms |");
         Console.WriteLine("|---|---|---|---|---|---|---|");
         SearchRows.ForEach(Console.WriteLine);
+        Console.WriteLine();
+        Console.WriteLine("overview page:");
+        Console.WriteLine("| storage | overview ms (p50 / p99) | first overview after the upgrade, queue counted once, ms |");
+        Console.WriteLine("|---|---|---|");
+        OverviewRows.ForEach(Console.WriteLine);
         return 0;
     }
 
@@ -146,6 +151,7 @@ public static class ReviewQueueBench
         });
         return $"| {name} | {madeSeconds:F1} | {P(hundred, 50):F1} / {P(hundred, 99):F1} | {P(one, 50):F2} | {P(device, 50):F1} | {P(none, 50):F2} | {P(scan, 50):F0} |";
     }
+    private static readonly List<string> OverviewRows = [];
 
     /// <summary>
     /// The console's own pages on the same store: the queue's first page in risk order (all pending requests
@@ -174,6 +180,13 @@ public static class ReviewQueueBench
             var (_, id) = requestIds[random.Next(requestIds.Count)];
             return PairMint.Cloud.Server.OperatorConsole.ConsolePages.Request(session, ops, id, null, false, Get(""));
         });
+        // The overview as a store upgraded to the queue's counters first sees it (the pending queue counted once), then as it is read after.
+        await storage.CommitAsync(Enumerable.Range(0, ReviewCounts.Shards).Select(i => DocumentWrite.Delete(ReviewCounts.ShardPath(i))).ToList());
+        var counting = Stopwatch.StartNew();
+        await PairMint.Cloud.Server.OperatorConsole.ConsolePages.Overview(session, ops, Get(""));
+        double countedOnceMs = counting.Elapsed.TotalMilliseconds;
+        var overview = await TimesAsync(30, () => PairMint.Cloud.Server.OperatorConsole.ConsolePages.Overview(session, ops, Get("")));
+        OverviewRows.Add($"| {name} | {P(overview, 50):F1} / {P(overview, 99):F1} | {countedOnceMs:F0} |");
         GC.Collect();
         long before = GC.GetTotalMemory(true);
         long peak = 0;

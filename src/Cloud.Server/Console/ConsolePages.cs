@@ -84,7 +84,7 @@ public static class ConsolePages
             }));
     }
 
-    private static async Task<IResult> Overview(ConsoleSession session, OperatorService ops, HttpContext http)
+    public static async Task<IResult> Overview(ConsoleSession session, OperatorService ops, HttpContext http)
     {
         var counts = await ReviewCounts.ReadAsync(ops.Books.Storage, http.RequestAborted);
         var days = await ops.Books.DaysAsync(30, http.RequestAborted);
