@@ -211,7 +211,8 @@ public static class ReviewQueueBench
     private static async Task<List<(string User, string Id)>> SeedAsync(IDocumentStorage storage, BooksService books, DocumentPath settingsPath,
         int players, int requests)
     {
-        var documents = new DocumentService(storage, null, books);
+        // Games end as soon as they like here: the bench plays 60,000 of them.
+        var documents = new DocumentService(storage, null, books) { Economy = new EconomyOptions { MinGameSeconds = 0 } };
         var filed = new List<(string, string)>();
         var batch = new List<DocumentWrite>();
         async Task Flush()
@@ -233,6 +234,8 @@ public static class ReviewQueueBench
                 ["TotalPoints"] = 0L,
                 ["LastLogin"] = new List<object?> { new Dictionary<string, object?> { ["GameName"] = "com.pairmint.game", ["LoginDate"] = "" } },
                 ["CountPlays"] = new List<object?> { new Dictionary<string, object?> { ["GameName"] = "com.pairmint.game", ["CountPlay"] = 0L } },
+                ["UserAdlenght"] = new List<object?> { new Dictionary<string, object?> { ["GameName"] = "com.pairmint.game", ["AdLenght"] = 20L, ["LastUpdate"] = "" } },
+                ["lastPlayTime"] = new List<object?> { new Dictionary<string, object?> { ["GameName"] = "com.pairmint.game", ["LastPlay"] = null } },
                 ["DeviceIds"] = new List<object?> { "device-" + user },
             }));
             if (batch.Count >= 400)
@@ -246,15 +249,28 @@ public static class ReviewQueueBench
             async (p, _) =>
             {
                 string user = $"u{p:D7}";
-                var caller = Caller.User(user);
+                var caller = Caller.User(user) with { AppId = "com.pairmint.game" };
                 var path = DocumentPath.Parse($"users/{user}");
+                static List<object?> Entry(string field, object? value) =>
+                    [new Dictionary<string, object?> { ["GameName"] = "com.pairmint.game", [field] = value }];
                 for (int game = 1; game <= 3; game++)
                 {
+                    // A game as the game plays it: the start (a play credit taken, the play stamped), then the award.
                     await documents.CommitAsync(caller, [new ClientWrite(ClientWriteOp.Update, path, new Dictionary<string, object?>
                     {
-                        ["CountPlays"] = new List<object?> { new Dictionary<string, object?> { ["GameName"] = "com.pairmint.game", ["CountPlay"] = (long)game } },
-                        ["TotalPoints"] = FieldValue.Increment(p % 10 == 0 ? 90_000L : 200L),
+                        ["UserAdlenght"] = new List<object?> { new Dictionary<string, object?> { ["GameName"] = "com.pairmint.game", ["AdLenght"] = 20L - game, ["LastUpdate"] = "" } },
+                        ["CountPlays"] = Entry("CountPlay", (long)game),
+                        ["lastPlayTime"] = Entry("LastPlay", DateTimeOffset.UtcNow.ToString("u", System.Globalization.CultureInfo.InvariantCulture)),
                     })], null, default, origin);
+                    await documents.CommitAsync(caller, [new ClientWrite(ClientWriteOp.Update, path, new Dictionary<string, object?>
+                    {
+                        ["TotalPoints"] = FieldValue.Increment(200L),
+                    })], null, default, origin);
+                }
+                if (p % 10 == 0)
+                {
+                    // The forger's balance, raised in the store itself, past the cloud's rules and books: nothing explains it.
+                    await storage.CommitAsync([DocumentWrite.Update(path, new Dictionary<string, object?> { ["TotalPoints"] = FieldValue.Increment(90_000L) })]);
                 }
                 long balance = (long)(await storage.GetAsync(path)).Data!["TotalPoints"]!;
                 var request = new Dictionary<string, object?>

@@ -113,7 +113,7 @@ public static class ConsoleExports
                 id, OperatorService.Short(Text(r.GetValueOrDefault("status"))), Text(r.GetValueOrDefault("filedAt")),
                 Text(r.GetValueOrDefault("userId")), Text(r.GetValueOrDefault("email")), Text(r.GetValueOrDefault("method")),
                 Text(r.GetValueOrDefault("address")), Text(r.GetValueOrDefault("amount")), Text(r.GetValueOrDefault(CashoutRequestFields.BitcoinAmount)),
-                Text(r.GetValueOrDefault("app")), Text(r.GetValueOrDefault("summary")),
+                Text(r.GetValueOrDefault("app")), ConsolePages.WordOf(r),
                 string.Join(" ", FlagCodes.All.Where(c => r.GetValueOrDefault("flag_" + c) is true)),
             ];
         }

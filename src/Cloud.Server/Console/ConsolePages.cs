@@ -350,9 +350,10 @@ public static class ConsolePages
     /// <summary>The reconciliation's word on a request with its badge kind, or null while it is being checked; "explained" only when no flag contradicts it.</summary>
     public static (string Text, string Kind)? ReconciledOf(IReadOnlyDictionary<string, object?> review) => review.GetValueOrDefault("reviewed") is not true
         ? null
-        : review.GetValueOrDefault("explained") is true
-            ? review.GetValueOrDefault("flag_" + FlagCodes.TooManyGames) is true
-                ? ("explained only by more games than play credits allow", "flag")
-                : ("explained", "ok")
-            : (Text(review.GetValueOrDefault("summary")), "flag");
+        : WordOf(review) is var word && word == "explained" ? (word, "ok") : (word, "flag");
+
+    /// <summary>What a review entry's reconciliation says beside its flags (<see cref="Reconciliation.Word"/>).</summary>
+    public static string WordOf(IReadOnlyDictionary<string, object?> review) =>
+        Reconciliation.Word(review.GetValueOrDefault("explained") is true, Text(review.GetValueOrDefault("summary")),
+            code => review.GetValueOrDefault("flag_" + code) is true);
 }

@@ -44,6 +44,18 @@ public sealed record Reconciliation
     public IReadOnlyList<BookEntry> Difference { get; init; } = [];
 
     public string Summary => IsExplained ? "explained" : $"unexplained by {UnexplainedBy} points";
+
+    /// <summary>The flags whose evidence contradicts an explained balance: the games that explain it are more than the play credits allow.</summary>
+    public static readonly string[] Contradicting = [FlagCodes.TooManyGames];
+
+    public const string ExplainedBeyondCredits = "explained only by more games than play credits allow";
+
+    /// <summary>
+    /// The word on a reconciliation beside the flags of its request (<paramref name="flagged"/> answers for a flag code):
+    /// "explained" only when no flag contradicts it, else its <paramref name="summary"/>.
+    /// </summary>
+    public static string Word(bool explained, string summary, Func<string, bool> flagged) =>
+        !explained ? summary : Contradicting.Any(flagged) ? ExplainedBeyondCredits : "explained";
 }
 
 /// <summary>A reason to look twice at an account, with the evidence that raised it.</summary>

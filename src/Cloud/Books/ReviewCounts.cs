@@ -77,7 +77,12 @@ public static class ReviewCounts
             {
                 return shards.Aggregate(Counts.Zero, (sum, s) => sum.Plus(new Counts(Whole(s, "pending"), Whole(s, "flagged"), Whole(s, "held"), Whole(s, "points"))));
             }
-            var versions = shards.ToDictionary(s => s.Path, s => s.Version);
+            // Each counter's version as stored, a deleted one's too (it keeps the version of its deletion).
+            var versions = new long[Shards];
+            for (int i = 0; i < Shards; i++)
+            {
+                versions[i] = (await storage.GetAsync(ShardPath(i), cancellationToken).ConfigureAwait(false)).Version;
+            }
             var counted = new Counts[Shards];
             Array.Fill(counted, Counts.Zero);
             var query = DocumentQuery.In(DocumentPath.Parse(BookPaths.Reviews)).WhereEqualTo("status", ReviewQueue.Pending);
@@ -87,7 +92,7 @@ public static class ReviewCounts
                 counted[shard] = counted[shard].Plus(Of(review.Data));
             }
             var writes = Enumerable.Range(0, Shards)
-                .Select(i => Write(i, counted[i], increment: false).IfVersion(versions.GetValueOrDefault(ShardPath(i)))).ToList();
+                .Select(i => Write(i, counted[i], increment: false).IfVersion(versions[i])).ToList();
             try
             {
                 await storage.CommitAsync(writes, null, cancellationToken).ConfigureAwait(false);

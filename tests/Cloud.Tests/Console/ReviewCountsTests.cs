@@ -96,6 +96,9 @@ public sealed class ReviewCountsTests : IAsyncLifetime
             {
                 await act();
                 var counted = await ReviewCounts.ReadAsync(world.Storage);
+                // Read from the counters, set once from the queue: every one of them is there and marked ready.
+                var counters = await world.Storage.QueryAsync(DocumentQuery.In(DocumentPath.Parse(ReviewCounts.Collection)).Limit(100));
+                Assert.True(counters.Count == ReviewCounts.Shards && counters.All(c => c.Data!["ready"] is 1L), $"{step}: the counters are not all ready");
                 Assert.True(counted == await ScanAsync(world.Storage), $"{step}: the counters say {counted}, the queue {await ScanAsync(world.Storage)}");
                 Assert.True(counted == expected, $"{step}: {counted}, expected {expected}");
             }
