@@ -1,3 +1,4 @@
+using PairMint.Cloud.Access;
 using PairMint.Cloud.Api;
 using PairMint.Cloud.Books;
 using PairMint.Cloud.Operator;
@@ -153,5 +154,29 @@ public sealed class ReviewDecisionTests : IAsyncLifetime
         review = await ReviewOf(id);
         Assert.False(review["held"] is true);
         Assert.Equal(ReviewQueue.Approved, await StatusOf(id));
+    }
+
+    /// <summary>
+    /// A balance that the books explain only with more games than the play credits allow: the queue, its CSV export
+    /// and the request say so, never a plain "explained" beside the flag.
+    /// </summary>
+    [Fact]
+    public async Task A_balance_explained_only_by_games_beyond_the_play_credits_is_not_called_explained_anywhere()
+    {
+        await world.NewAccount("burst", "device-burst");
+        // Sixty games booked at once (a client that got past its credits), and points the operator gave.
+        await world.Storage.CommitAsync([global::PairMint.Cloud.Storage.DocumentWrite.Add(BookPaths.EntriesOf("burst"),
+            new BookEntry { Kind = BookKinds.Play, UserId = "burst", Amount = 60, Reference = BooksWorld.App, MaxAward = BooksWorld.MaxAward }.ToDocument())]);
+        await world.Documents.CommitAsync(Caller.Operator, [BooksWorld.Update("burst", new() { ["TotalPoints"] = 1000L })], null);
+        string id = await world.CashOut("burst", "device-burst");
+
+        var (reconciliation, flags) = await world.Review(id);
+        Assert.True(reconciliation.IsExplained);
+        Assert.Contains(flags, f => f.Code == FlagCodes.TooManyGames);
+        var review = await ReviewOf(id);
+        Assert.Equal(("explained only by more games than play credits allow", "flag"), global::PairMint.Cloud.Server.OperatorConsole.ConsolePages.ReconciledOf(review));
+        var row = Assert.Single(await global::PairMint.Cloud.Server.OperatorConsole.ConsoleExports.QueueRows(ops, new BooksService.QueueFilter(), default).ToListAsync());
+        Assert.Contains("explained only by more games than play credits allow", row);
+        Assert.DoesNotContain("explained", row.Where(cell => cell != "explained only by more games than play credits allow"));
     }
 }
