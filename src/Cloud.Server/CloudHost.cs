@@ -103,7 +103,9 @@ public sealed class CloudHost : IAsyncDisposable
                 && int.TryParse(k.AsSpan(AllowedHostsKey.Length), out int i) ? i + 1 : 0).DefaultIfEmpty(0).Max();
             settings[AllowedHostsKey + next] = inProcess.Host;
         }
-        var app = await CloudServer.BuildAsync([], folder, c => c.AddInMemoryCollection(settings), logging =>
+        // Nothing in the data folder is configuration to watch: no file watcher thread.
+        string[] args = inProcess is not null ? ["--hostBuilder:reloadConfigOnChange=false"] : [];
+        var app = await CloudServer.BuildAsync(args, folder, c => c.AddInMemoryCollection(settings), logging =>
         {
             logging.SetMinimumLevel(options.MinimumLogLevel);
             logging.AddFilter("Microsoft", LogLevel.Warning);

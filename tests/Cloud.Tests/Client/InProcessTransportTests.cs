@@ -1,6 +1,7 @@
 using System.Net;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using PairMint.Cloud.Client;
 using PairMint.Platform.Net;
@@ -36,11 +37,15 @@ public sealed class InProcessTransportTests : CloudClientTestBase
     }
 
     [Fact]
-    public async Task The_cloud_listens_on_no_port_and_a_plain_TCP_client_cannot_reach_it()
+    public async Task The_cloud_listens_on_no_port_watches_no_file_and_a_plain_TCP_client_cannot_reach_it()
     {
         Assert.EndsWith(InProcessHosts.Suffix + "/", Host.BaseUrl.ToString());
         var addresses = Host.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
         Assert.Equal(["http://" + Host.BaseUrl.Host], addresses);
+
+        // Nor does it watch its folder for configuration: no file watcher's thread.
+        var configuration = (IConfigurationRoot)Host.Services.GetRequiredService<IConfiguration>();
+        Assert.All(configuration.Providers.OfType<FileConfigurationProvider>(), p => Assert.False(p.Source.ReloadOnChange, p.Source.Path));
 
         using var plain = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
         await Assert.ThrowsAsync<HttpRequestException>(() => plain.GetAsync(new Uri(Host.BaseUrl, "v1/time")));
