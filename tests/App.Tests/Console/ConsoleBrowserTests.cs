@@ -30,8 +30,15 @@ public sealed class ConsoleBrowserTests : IAsyncLifetime
         serve = await ServeProcess.StartAsync();
         var info = JsonDocument.Parse(await serve.Operator.GetStringAsync("v1/admin/info")).RootElement;
         settingsPath = "settings/" + info.GetProperty("settingsDocumentId").GetString();
-        // Cash-outs from 1,000 points, so that a handful of games reach one.
-        await serve.PostAsync("v1/write", "{\"writes\":[{\"op\":\"update\",\"path\":\"" + settingsPath + "\",\"data\":{\"minCashAmount\":1000.0}}]}", asOperator: true);
+        await SettleCashOutsAsync();
+    }
+
+    /// <summary>Cash-outs from 1,000 points, so that a handful of games reach one.</summary>
+    private async Task SettleCashOutsAsync()
+    {
+        var info = JsonDocument.Parse(await serve.Operator.GetStringAsync("v1/admin/info")).RootElement;
+        await serve.PostAsync("v1/write", "{\"writes\":[{\"op\":\"update\",\"path\":\"settings/" + info.GetProperty("settingsDocumentId").GetString()
+            + "\",\"data\":{\"minCashAmount\":1000.0}}]}", asOperator: true);
     }
 
     public async Task DisposeAsync()
@@ -150,10 +157,34 @@ public sealed class ConsoleBrowserTests : IAsyncLifetime
     /// up to the points earned and to what the balances received, the points cashed out, and the pending counts
     /// changing with a decision.
     /// </summary>
-    [SkippableFact]
-    public async Task The_overview_shows_each_kind_of_credit_adding_up_and_its_counts_follow_a_decision()
+    [SkippableTheory]
+    [InlineData("sqlite")]
+    [InlineData("postgres")]
+    public async Task The_overview_shows_each_kind_of_credit_adding_up_and_its_counts_follow_a_decision(string storage)
     {
         Ready();
+        if (storage == "postgres")
+        {
+            Skip.If(ServeProcess.Postgres is null, "PAIRMINT_TEST_PG is not set: the PostgreSQL run of this console test is skipped.");
+            await using var own = await ServeProcess.StartAsync("postgres");
+            var sqlite = serve;
+            serve = own;
+            try
+            {
+                await SettleCashOutsAsync();
+                await OverviewKindsAsync(storage);
+            }
+            finally
+            {
+                serve = sqlite;
+            }
+            return;
+        }
+        await OverviewKindsAsync(storage);
+    }
+
+    private async Task OverviewKindsAsync(string storage)
+    {
         var player = await ConsolePlayer.SignUpAsync(serve, "kinds.player@example.com", "device-kinds");
         var adjusted = await ConsolePlayer.SignUpAsync(serve, "kinds.adjusted@example.com", "device-kinds-2");
         for (int i = 0; i < 5; i++)
@@ -175,7 +206,7 @@ public sealed class ConsoleBrowserTests : IAsyncLifetime
         await Assertions.Expect(Stat("points cashed out in 30 days")).ToHaveTextAsync("1,100");
         await Assertions.Expect(Stat("cash-out requests pending")).ToHaveTextAsync("1");
         await Assertions.Expect(Stat("points asked for")).ToHaveTextAsync("1,100");
-        await ShotAsync(page, "console-overview-kinds");
+        await ShotAsync(page, "console-overview-kinds" + (storage == "sqlite" ? "" : "-" + storage));
 
         await page.GotoAsync(Url($"console/cashouts/{request}").ToString());
         await page.ClickAsync("button:has-text('Approve')");
