@@ -108,4 +108,57 @@ public sealed class ReviewCountsTests : IAsyncLifetime
             Directory.Delete(folder, recursive: true);
         }
     }
+
+    /// <summary>Decisions, holds and flag reviews racing on the same requests leave the counters where a reading of the queue finds them.</summary>
+    [SkippableTheory]
+    [MemberData(nameof(Stores))]
+    public async Task Counts_stay_right_when_decisions_and_flag_reviews_race_on_the_same_requests(string store)
+    {
+        string folder = Directory.CreateTempSubdirectory("pairmint-counts-").FullName;
+        try
+        {
+            await using var world = Open(store, folder);
+            var ops = new OperatorService(world.Documents, world.Books, null!, DocumentPath.Parse("settings/Kq7RzP2mXv9TbL4nWc8J"),
+                new OperatorAccounts(world.Storage, new byte[32], world.Clock));
+            var ids = new List<string>();
+            for (int i = 0; i < 6; i++)
+            {
+                await world.NewAccount("racer" + i, "device-racer" + i);
+                await world.Play("racer" + i, "device-racer" + i, 200);
+                ids.Add(await world.CashOut("racer" + i, "device-racer" + i));
+            }
+            await ReviewCounts.ReadAsync(world.Storage);
+            // A second account on each device: the next look at each request flags it, while the operators act on it.
+            for (int i = 0; i < ids.Count; i++)
+            {
+                await world.NewAccount("twin" + i, "device-racer" + i);
+            }
+            async Task Quietly(Func<Task> act)
+            {
+                try
+                {
+                    await act();
+                }
+                catch (Api.CloudError)
+                {
+                    // Refused: the request moved on under another operator; what counts is what was stored.
+                }
+            }
+            var work = ids.SelectMany((id, i) => new Func<Task>[]
+            {
+                () => Quietly(() => ops.ReviewAsync(new OperatorService.Decision(id, i % 2 == 0 ? ReviewAction.Approve : ReviewAction.Hold, "look", null), "anna@example.com")),
+                () => Quietly(() => ops.ReviewAsync(new OperatorService.Decision(id, ReviewAction.Reject, "twice", null, ReturnPoints: true), "ben@example.com")),
+                () => Quietly(async () => await world.Books.ReviewAsync(id)),
+                () => Quietly(async () => await world.Books.ReviewAsync(id)),
+            }).ToList();
+            await Task.WhenAll(work.Select(w => Task.Run(w)));
+
+            var counted = await ReviewCounts.ReadAsync(world.Storage);
+            Assert.Equal(await ScanAsync(world.Storage), counted);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
 }
