@@ -29,6 +29,12 @@ public static class PlayerSearch
     /// <summary>The most characters of a value an entry keeps (a longer text is found by its first ones).</summary>
     public const int MaxValue = 320;
 
+    /// <summary>
+    /// The most bytes (UTF-8) of a value an entry's path keeps: in hex with the kind and the account id it stays within
+    /// a path segment's bytes whatever letters the value has (320 letters of three bytes each would not).
+    /// </summary>
+    public const int MaxKeyBytes = 640;
+
     private static readonly DocumentPath Entries = DocumentPath.Parse(Collection);
 
     /// <summary>How many entries one read of a range fetches.</summary>
@@ -42,7 +48,18 @@ public static class PlayerSearch
         {
             lower = lower[..MaxValue];
         }
-        return kind + Convert.ToHexString(Encoding.UTF8.GetBytes(lower)).ToLowerInvariant();
+        var bytes = Encoding.UTF8.GetBytes(lower);
+        int kept = bytes.Length;
+        if (kept > MaxKeyBytes)
+        {
+            // Cut where a letter starts, so that a longer text with the same start is cut at the same place.
+            kept = MaxKeyBytes;
+            while (kept > 0 && (bytes[kept] & 0xC0) == 0x80)
+            {
+                kept--;
+            }
+        }
+        return kind + Convert.ToHexString(bytes, 0, kept).ToLowerInvariant();
     }
 
     public static DocumentPath EntryOf(char kind, string value, string userId) => Entries.Child(KeyOf(kind, value) + "-" + userId);

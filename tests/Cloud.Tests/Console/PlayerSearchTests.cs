@@ -95,6 +95,32 @@ public sealed class PlayerSearchTests(PostgresTestDatabase database) : IClassFix
 
     [SkippableTheory]
     [MemberData(nameof(Engines))]
+    public async Task Long_values_in_letters_of_several_bytes_are_kept_and_found_by_their_start(string engine)
+    {
+        await using var world = World(engine);
+        // A device id of 256 letters of three bytes: in hex more than a path segment holds, were it kept whole.
+        string device = run + new string('設', 256 - run.Length);
+        string email = run + new string('郵', 300) + "@example.com";
+        string user = run + "wide";
+        await world.Documents.CommitAsync(Caller.Operator, [Record(user, email, device)], null);
+        Assert.Equal([user], await Find(world, run + "設設設"));
+        Assert.Equal([user], await Find(world, device));
+        Assert.Equal([user], await Find(world, run + "郵郵"));
+
+        // The same values on a record stored before the search kept entries: indexing the store does not stop at it.
+        string old = run + "wideold";
+        await world.Storage.CommitAsync([DocumentWrite.Set(DocumentPath.Parse($"users/{old}"), new Dictionary<string, object?>
+        {
+            ["UserId"] = old, ["UserEmail"] = "x" + email, ["DeviceIds"] = new List<object?> { "x" + device[..^1] },
+        })]);
+        await world.Storage.DeleteAsync(PlayerSearch.Ready);
+        Assert.True(await PlayerSearch.EnsureIndexedAsync(world.Storage) >= 2);
+        Assert.Equal([old], await Find(world, "x" + run + "設"));
+        Assert.Equal([old], await Find(world, "X" + run + "郵"));
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Engines))]
     public async Task Records_stored_before_the_search_kept_entries_are_found_once_the_store_is_indexed(string engine)
     {
         await using var world = World(engine);
