@@ -457,8 +457,23 @@ public sealed class DocumentService(IDocumentStorage storage, SeedOptions? seed 
     public async Task<int> EraseUserDataAsync(Caller caller, CancellationToken cancellationToken = default)
     {
         string userId = caller.UserId ?? throw CloudError.Unauthenticated("Sign in to delete your data.");
-        await Storage.CommitAsync([DocumentWrite.Delete(DocumentPath.Parse(AccessRules.Users).Child(userId))], null, cancellationToken)
-            .ConfigureAwait(false);
+        var record = DocumentPath.Parse(AccessRules.Users).Child(userId);
+        for (int attempt = 1; ; attempt++)
+        {
+            // The console's search entries of the record (its e-mail, its id) go with it, as of the version deleted.
+            var stored = await Storage.GetAsync(record, cancellationToken).ConfigureAwait(false);
+            List<DocumentWrite> erase = [DocumentWrite.Delete(record).IfVersion(stored.Version)];
+            erase.AddRange(Operator.PlayerSearch.Plan(erase, new Dictionary<DocumentPath, StoredDocument> { [record] = stored }));
+            try
+            {
+                await Storage.CommitAsync(erase, null, cancellationToken).ConfigureAwait(false);
+                break;
+            }
+            catch (StorageConflictException) when (attempt < MaxConflictAttempts)
+            {
+                // The record changed since it was read: read it again.
+            }
+        }
         var activities = DocumentPath.Parse(AccessRules.Activities);
         int erased = 0;
         while (true)

@@ -1,5 +1,8 @@
 using System.Net;
 using System.Text;
+using Microsoft.Extensions.DependencyInjection;
+using PairMint.Cloud.Operator;
+using PairMint.Cloud.Storage;
 using PairMint.Cloud.Tests.Server.Harness;
 
 namespace PairMint.Cloud.Tests.Auth;
@@ -54,6 +57,33 @@ public sealed class DataErasureTests(CloudFixture fixture) : IClassFixture<Cloud
         Assert.True(await Exists("cashouts/x" + player.UserId));
         Assert.True(await Exists("users/" + other.UserId));
         Assert.Equal(2, await ActivitiesOf(other.UserId));
+    }
+
+    [Fact]
+    public async Task The_console_search_entries_of_the_e_mail_and_id_go_with_the_record()
+    {
+        string email = $"Erased.{Guid.NewGuid():N}@Example.com";
+        var player = await Cloud.SignInLocalAsync(email);
+        var u = player.UserId;
+        // The record as the player's own app writes it at sign-in.
+        var written = await Cloud.WriteAsync($$$"""[{"op":"set","path":"users/{{{u}}}","data":{"UserId":"{{{u}}}","UserEmail":"{{{email}}}","TotalPoints":0}}]""",
+            player.IdToken);
+        Assert.Equal(HttpStatusCode.OK, written.Status);
+        var storage = Cloud.Host.Services.GetRequiredService<IDocumentStorage>();
+        var entries = new[] { PlayerSearch.EntryOf(PlayerSearch.Email, email, u), PlayerSearch.EntryOf(PlayerSearch.Id, u, u) };
+        foreach (var entry in entries)
+        {
+            Assert.True((await storage.GetAsync(entry)).Exists, entry.ToString());
+        }
+
+        Assert.Equal(HttpStatusCode.OK, (await Cloud.SendAsync(HttpMethod.Delete, "v1/auth/account/data", null, player.IdToken)).Status);
+
+        // The erased player's e-mail is kept nowhere for the search.
+        foreach (var entry in entries)
+        {
+            Assert.False((await storage.GetAsync(entry)).Exists, entry.ToString());
+        }
+        Assert.Empty(await PlayerSearch.FindAsync(storage, email, 10));
     }
 
     [Fact]
