@@ -1,6 +1,7 @@
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
-using System.Text;
+using PairMint.Testing;
 
 namespace PairMint.Engine.Tests;
 
@@ -10,8 +11,7 @@ namespace PairMint.Engine.Tests;
 /// </summary>
 public sealed class LocalHttpServer : IDisposable
 {
-    private readonly TcpListener listener = new(IPAddress.Loopback, 0);
-    private readonly CancellationTokenSource stop = new();
+    private readonly LoopbackServer server;
     private readonly Func<string, string, Response?> route;
     private readonly List<TcpClient> held = new();
 
@@ -20,47 +20,22 @@ public sealed class LocalHttpServer : IDisposable
     public LocalHttpServer(Func<string, string, Response?> route)
     {
         this.route = route;
-        listener.Start();
-        _ = AcceptLoop();
+        server = new LoopbackServer(client => _ = Serve(client));
     }
 
-    public string BaseUrl => $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}";
+    public string BaseUrl => $"http://127.0.0.1:{server.Port}";
 
     /// <summary>The raw request heads received, in order.</summary>
     public List<string> Requests { get; } = new();
-
-    private async Task AcceptLoop()
-    {
-        while (!stop.IsCancellationRequested)
-        {
-            TcpClient client;
-            try
-            {
-                client = await listener.AcceptTcpClientAsync(stop.Token);
-            }
-            catch
-            {
-                return;
-            }
-            _ = Serve(client);
-        }
-    }
 
     private async Task Serve(TcpClient client)
     {
         try
         {
             var stream = client.GetStream();
-            var buffer = new byte[8192];
-            var head = new StringBuilder();
-            while (!head.ToString().Contains("\r\n\r\n"))
-            {
-                var n = await stream.ReadAsync(buffer, stop.Token);
-                if (n == 0)
-                    return;
-                head.Append(Encoding.ASCII.GetString(buffer, 0, n));
-            }
-            var text = head.ToString();
+            var text = await LoopbackServer.ReadHeadAsync(stream, server.Stopping);
+            if (text == null)
+                return;
             lock (Requests)
                 Requests.Add(text);
             var first = text[..text.IndexOf('\r')].Split(' ');
@@ -71,13 +46,9 @@ public sealed class LocalHttpServer : IDisposable
                     held.Add(client);
                 return;
             }
-            var sb = new StringBuilder($"HTTP/1.1 {response.Status} {response.Reason}\r\nContent-Length: {response.Body.Length}\r\nConnection: close\r\n");
-            foreach (var (name, value) in response.Headers)
-                sb.Append(name).Append(": ").Append(value).Append("\r\n");
-            sb.Append("\r\n");
-            await stream.WriteAsync(Encoding.ASCII.GetBytes(sb.ToString()), stop.Token);
-            await stream.WriteAsync(response.Body, stop.Token);
-            await stream.FlushAsync(stop.Token);
+            (string, string)[] headers =
+                [("Content-Length", response.Body.Length.ToString(CultureInfo.InvariantCulture)), ("Connection", "close"), .. response.Headers];
+            await LoopbackServer.WriteAnswerAsync(stream, response.Status, response.Reason, headers, response.Body, server.Stopping);
             client.Close();
         }
         catch
@@ -88,8 +59,7 @@ public sealed class LocalHttpServer : IDisposable
 
     public void Dispose()
     {
-        stop.Cancel();
-        listener.Stop();
+        server.Stop();
         lock (held)
             foreach (var c in held)
                 c.Close();

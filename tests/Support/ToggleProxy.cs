@@ -10,21 +10,18 @@ namespace PairMint.Testing;
 /// </summary>
 public sealed class ToggleProxy : IAsyncDisposable
 {
-    private readonly TcpListener listener = new(IPAddress.Loopback, 0);
+    private readonly LoopbackServer server;
     private readonly IPEndPoint upstream;
-    private readonly CancellationTokenSource stop = new();
     private readonly object gate = new();
     private readonly List<TcpClient> open = [];
-    private readonly Task acceptLoop;
     private volatile bool down;
     private volatile bool muted;
 
     public ToggleProxy(Uri upstreamBase)
     {
         upstream = new IPEndPoint(IPAddress.Parse(upstreamBase.Host), upstreamBase.Port);
-        listener.Start();
-        BaseUrl = new Uri($"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}/");
-        acceptLoop = Task.Run(AcceptAsync);
+        server = new LoopbackServer(Accepted);
+        BaseUrl = new Uri($"http://127.0.0.1:{server.Port}/");
     }
 
     public Uri BaseUrl { get; }
@@ -68,26 +65,14 @@ public sealed class ToggleProxy : IAsyncDisposable
     /// <summary>From now on the cloud's answers are swallowed (requests still reach it), as when a link dies mid-answer.</summary>
     public void MuteReplies() => muted = true;
 
-    private async Task AcceptAsync()
+    private void Accepted(TcpClient inbound)
     {
-        while (!stop.IsCancellationRequested)
+        if (down)
         {
-            TcpClient inbound;
-            try
-            {
-                inbound = await listener.AcceptTcpClientAsync(stop.Token);
-            }
-            catch (Exception)
-            {
-                return;
-            }
-            if (down)
-            {
-                Reset(inbound);
-                continue;
-            }
-            _ = Task.Run(() => RelayAsync(inbound));
+            Reset(inbound);
+            return;
         }
+        _ = Task.Run(() => RelayAsync(inbound));
     }
 
     /// <summary>Drops a connection with a reset, as a vanished peer does.</summary>
@@ -111,7 +96,7 @@ public sealed class ToggleProxy : IAsyncDisposable
         var outbound = new TcpClient();
         try
         {
-            await outbound.ConnectAsync(upstream, stop.Token);
+            await outbound.ConnectAsync(upstream, server.Stopping);
         }
         catch (Exception)
         {
@@ -134,7 +119,7 @@ public sealed class ToggleProxy : IAsyncDisposable
         var b = outbound.GetStream();
         try
         {
-            await Task.WhenAny(a.CopyToAsync(b, stop.Token), CopyRepliesAsync(b, a));
+            await Task.WhenAny(a.CopyToAsync(b, server.Stopping), CopyRepliesAsync(b, a));
         }
         catch (Exception)
         {
@@ -155,20 +140,19 @@ public sealed class ToggleProxy : IAsyncDisposable
     {
         var buffer = new byte[16384];
         int read;
-        while ((read = await from.ReadAsync(buffer, stop.Token)) > 0)
+        while ((read = await from.ReadAsync(buffer, server.Stopping)) > 0)
         {
             if (!muted)
             {
-                await to.WriteAsync(buffer.AsMemory(0, read), stop.Token);
+                await to.WriteAsync(buffer.AsMemory(0, read), server.Stopping);
             }
         }
     }
 
     public async ValueTask DisposeAsync()
     {
-        stop.Cancel();
-        listener.Stop();
+        server.Stop();
         Down();
-        await acceptLoop;
+        await server.Accepting;
     }
 }

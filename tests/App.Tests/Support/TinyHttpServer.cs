@@ -1,6 +1,7 @@
-using System.Net;
+using System.Globalization;
 using System.Net.Sockets;
 using System.Text;
+using PairMint.Testing;
 
 namespace PairMint.App.Tests.Support;
 
@@ -11,14 +12,12 @@ namespace PairMint.App.Tests.Support;
 /// </summary>
 public sealed class TinyHttpServer : IDisposable
 {
-    private readonly TcpListener listener = new(IPAddress.Loopback, 0);
-    private readonly CancellationTokenSource stop = new();
+    private readonly LoopbackServer server;
 
     public TinyHttpServer()
     {
-        listener.Start();
-        Url = $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}/";
-        _ = Task.Run(AcceptLoop);
+        server = new LoopbackServer(client => _ = Task.Run(() => Serve(client)));
+        Url = $"http://127.0.0.1:{server.Port}/";
     }
 
     public string Url { get; }
@@ -32,23 +31,6 @@ public sealed class TinyHttpServer : IDisposable
 
     public sealed record Answer(int Status, IReadOnlyList<(string Name, string Value)> Headers, string Body);
 
-    private async Task AcceptLoop()
-    {
-        while (!stop.IsCancellationRequested)
-        {
-            TcpClient client;
-            try
-            {
-                client = await listener.AcceptTcpClientAsync(stop.Token);
-            }
-            catch (Exception)
-            {
-                return;
-            }
-            _ = Task.Run(() => Serve(client));
-        }
-    }
-
     private async Task Serve(TcpClient client)
     {
         using (client)
@@ -56,26 +38,18 @@ public sealed class TinyHttpServer : IDisposable
             try
             {
                 var stream = client.GetStream();
-                var head = new StringBuilder();
-                var buffer = new byte[4096];
-                while (!head.ToString().Contains("\r\n\r\n", StringComparison.Ordinal))
-                {
-                    var read = await stream.ReadAsync(buffer, stop.Token);
-                    if (read == 0)
-                        return;
-                    head.Append(Encoding.ASCII.GetString(buffer, 0, read));
-                }
+                var head = await LoopbackServer.ReadHeadAsync(stream, server.Stopping);
+                if (head is null)
+                    return;
                 Interlocked.Increment(ref Requests);
-                var path = head.ToString().Split(' ')[1];
-                await Task.Run(() => Hold.Wait(stop.Token));
+                var path = head.Split(' ')[1];
+                await Task.Run(() => Hold.Wait(server.Stopping));
                 var answer = Respond(path);
                 var body = Encoding.UTF8.GetBytes(answer.Body);
-                var text = new StringBuilder($"HTTP/1.1 {answer.Status} {(answer.Status < 400 ? "OK" : "Error")}\r\n");
-                foreach (var (name, value) in answer.Headers)
-                    text.Append(name).Append(": ").Append(value).Append("\r\n");
-                text.Append($"Content-Length: {body.Length}\r\nConnection: close\r\n\r\n");
-                await stream.WriteAsync(Encoding.ASCII.GetBytes(text.ToString()), stop.Token);
-                await stream.WriteAsync(body, stop.Token);
+                IEnumerable<(string, string)> headers =
+                    [.. answer.Headers, ("Content-Length", body.Length.ToString(CultureInfo.InvariantCulture)), ("Connection", "close")];
+                await LoopbackServer.WriteAnswerAsync(
+                    stream, answer.Status, answer.Status < 400 ? "OK" : "Error", headers, body, server.Stopping);
             }
             catch (Exception)
             {
@@ -86,8 +60,7 @@ public sealed class TinyHttpServer : IDisposable
 
     public void Dispose()
     {
-        stop.Cancel();
+        server.Stop();
         Hold.Set();
-        listener.Stop();
     }
 }
