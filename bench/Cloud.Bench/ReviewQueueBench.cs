@@ -121,9 +121,10 @@ public static class ReviewQueueBench
             });
         }
         string last = $"U{players - 1:D7}@EXAMPLE";
-        var hundred = await Search("u00123", 100);
+        // The hundred ids (and e-mails) from the middle of the players, and a hundred devices from a quarter in.
+        var hundred = await Search($"u{players / 200:D5}", 100);
         var one = await Search(last, 1);
-        var device = await Search("device-u00456", 100);
+        var device = await Search($"DEVICE-u{players / 400:D5}", 100);
         var none = await Search("nobody", 0);
         var scan = await TimesAsync(3, async () =>
         {

@@ -40,6 +40,9 @@ public static class PlayerSearch
     /// <summary>How many entries one read of a range fetches.</summary>
     private const int ReadPage = 200;
 
+    /// <summary>How many records a search reads at once.</summary>
+    private const int ParallelReads = 16;
+
     /// <summary>The path prefix of the entries of one kind whose value starts with <paramref name="text"/>, any case.</summary>
     public static string KeyOf(char kind, string text)
     {
@@ -181,8 +184,10 @@ public static class PlayerSearch
             bool done = false;
             while (!done)
             {
+                var candidates = new List<string>();
                 int read = 0;
-                await foreach (var entry in storage.QueryStreamAsync(DocumentQuery.In(Entries).StartAfter(cursor, null).Limit(ReadPage), cancellationToken)
+                int size = Math.Clamp(limit - matches + 1, 2, ReadPage);
+                await foreach (var entry in storage.QueryStreamAsync(DocumentQuery.In(Entries).StartAfter(cursor, null).Limit(size), cancellationToken)
                                    .ConfigureAwait(false))
                 {
                     read++;
@@ -192,30 +197,38 @@ public static class PlayerSearch
                         done = true;
                         break;
                     }
-                    if (entry.Data!.GetValueOrDefault("userId") is not string userId || seen.Contains(userId))
+                    if (entry.Data!.GetValueOrDefault("userId") is string userId && !seen.Contains(userId) && !candidates.Contains(userId))
                     {
-                        continue;
+                        candidates.Add(userId);
                     }
-                    var record = await storage.GetAsync(DocumentPath.Parse($"{AccessRules.Users}/{userId}"), cancellationToken).ConfigureAwait(false);
+                }
+                done |= read < size;
+                // The records of a page's matches, read side by side, then taken in the entries' order.
+                var records = new List<StoredDocument>(candidates.Count);
+                foreach (var chunk in candidates.Chunk(ParallelReads))
+                {
+                    records.AddRange(await Task.WhenAll(chunk.Select(u => storage.GetAsync(DocumentPath.Parse($"{AccessRules.Users}/{u}"), cancellationToken)))
+                        .ConfigureAwait(false));
+                }
+                foreach (var record in records)
+                {
                     bool still = kind switch
                     {
                         Email => record.Data?.GetValueOrDefault(UserFields.UserEmail) is string email && email.StartsWith(q, StringComparison.OrdinalIgnoreCase),
                         Id => record.Exists,
                         _ => true,
                     };
-                    if (!still)
+                    if (!still || !seen.Add(record.Path.Id))
                     {
                         continue;
                     }
-                    seen.Add(userId);
-                    found.Add((userId, record.Data ?? []));
+                    found.Add((record.Path.Id, record.Data ?? []));
                     if (++matches == limit)
                     {
                         done = true;
                         break;
                     }
                 }
-                done |= read < ReadPage;
             }
         }
         return found;
