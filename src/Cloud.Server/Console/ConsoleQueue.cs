@@ -107,13 +107,15 @@ public static class ConsoleQueue
         return view;
     }
 
-    private static readonly DocumentPath RiskKeysDone = DocumentPath.Parse("_reviewmeta/riskKeys");
+    // Noted once every review carries the risk key of the current form (flagged requests first).
+    private static readonly DocumentPath RiskKeysDone = DocumentPath.Parse("_reviewmeta/riskKeysFlaggedFirst");
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Storage.IDocumentStorage, object> RiskKeysReady = new();
     private static readonly SemaphoreSlim Backfill = new(1, 1);
 
     /// <summary>
     /// Whether every review carries its risk key, so that the risk order can be read from its index. Reviews
-    /// written before the key existed get it once (the first risk-ordered page of a store does that work).
+    /// written before the key existed, or with a key of an earlier form, get it once (the first risk-ordered page of
+    /// a store does that work).
     /// </summary>
     private static async Task EnsureRiskKeysAsync(OperatorService ops, CancellationToken cancellationToken)
     {
@@ -133,7 +135,7 @@ public static class ConsoleQueue
             {
                 await foreach (var (id, review) in ConsoleExports.Queue(ops, new BooksService.QueueFilter(), cancellationToken))
                 {
-                    if (review.GetValueOrDefault("riskKey") is not string)
+                    if (review.GetValueOrDefault("riskKey") as string != ReviewQueue.RiskKey(review))
                     {
                         try
                         {
@@ -164,11 +166,8 @@ public static class ConsoleQueue
     {
         await EnsureRiskKeysAsync(ops, cancellationToken);
         var reviews = DocumentPath.Parse(BookPaths.Reviews);
+        // Flagged pending requests are the first range of the risk index: "any flag" reads that range and stops.
         var query = Storage.DocumentQuery.In(reviews).OrderBy("riskKey");
-        if (view.Flag == "any")
-        {
-            query = query.WhereEqualTo("flagged", true);
-        }
         var page = new List<(string Id, Dictionary<string, object?> Review)>();
         int skipped = 0;
         (DocumentPath Path, object? Key)? after = null;
@@ -176,18 +175,29 @@ public static class ConsoleQueue
         while (true)
         {
             int read = 0;
+            bool jumped = false;
             var part = after is { } a ? query.StartAfter(a.Path, a.Key) : query;
             await foreach (var doc in ops.Books.Storage.QueryStreamAsync(part.Limit(chunk), cancellationToken))
             {
                 read++;
                 var r = doc.Data!;
                 after = (doc.Path, r.GetValueOrDefault("riskKey"));
-                if (view.Store.Status == ReviewQueue.Pending && (r.GetValueOrDefault("riskKey") as string)?.StartsWith("2-", StringComparison.Ordinal) == true)
+                string key = r.GetValueOrDefault("riskKey") as string ?? "";
+                if (view.Store.Status == ReviewQueue.Pending && key.StartsWith(ReviewQueue.DecidedRiskPrefix, StringComparison.Ordinal)
+                    || (view.Flag == "any" && view.Held == "no" && key.StartsWith(ReviewQueue.UnflaggedRiskPrefix, StringComparison.Ordinal)))
                 {
-                    // Past the pending requests, which come first in this order.
+                    // Past the pending requests (or the flagged ones not held), which come first in this order.
                     return (page.Take(PageSize).ToList(), page.Count > PageSize);
                 }
-                bool fits = (view.Store.Status is null || Equals(r.GetValueOrDefault("status"), view.Store.Status))
+                if (view.Flag == "any" && key.StartsWith(ReviewQueue.UnflaggedRiskPrefix, StringComparison.Ordinal))
+                {
+                    // Held flagged requests come after the unflagged ones: on from the first held one.
+                    after = (reviews.Child("0"), ReviewQueue.UnflaggedRiskPrefix + "~");
+                    jumped = true;
+                    break;
+                }
+                bool fits = (view.Flag != "any" || r.GetValueOrDefault("flagged") is true)
+                    && (view.Store.Status is null || Equals(r.GetValueOrDefault("status"), view.Store.Status))
                     && (view.Store.Method is null || Equals(r.GetValueOrDefault("method"), view.Store.Method))
                     && (view.Store.App is null || Equals(r.GetValueOrDefault("app"), view.Store.App))
                     && (view.Store.Flag is null || r.GetValueOrDefault("flag_" + view.Store.Flag) is true)
@@ -206,6 +216,10 @@ public static class ConsoleQueue
                 {
                     return (page.Take(PageSize).ToList(), true);
                 }
+            }
+            if (jumped)
+            {
+                continue;
             }
             if (read < chunk)
             {

@@ -120,14 +120,24 @@ public static class ReviewQueue
     public static int RiskScore(IReadOnlyDictionary<string, object?> review) =>
         Math.Clamp(RiskParts(review).Sum(p => p.Points), 0, 999_999);
 
+    /// <summary>The first letters of the <see cref="RiskKey"/> of every flagged pending request that is not held (they come first).</summary>
+    public const string FlaggedRiskPrefix = "0-";
+
+    /// <summary>The first letters of the <see cref="RiskKey"/> of every pending request neither flagged nor held.</summary>
+    public const string UnflaggedRiskPrefix = "1-";
+
+    /// <summary>The first letters of the <see cref="RiskKey"/> of every request that is no longer pending (they come last).</summary>
+    public const string DecidedRiskPrefix = "3-";
+
     /// <summary>
-    /// One text that sorts the queue riskiest first with a single indexed order: pending requests not held, then
-    /// held ones, then the rest; within each, the higher <see cref="RiskScore"/> first, then the newest filing.
+    /// One text that sorts the queue riskiest first with a single indexed order: flagged pending requests not held,
+    /// then the other pending ones not held, then held ones, then the rest; within each, the higher
+    /// <see cref="RiskScore"/> first, then the newest filing. The flagged requests are thus one range of the index.
     /// </summary>
     public static string RiskKey(IReadOnlyDictionary<string, object?> review)
     {
         string status = review.GetValueOrDefault("status") as string ?? Pending;
-        int rank = status != Pending ? 2 : review.GetValueOrDefault("held") is true ? 1 : 0;
+        int rank = status != Pending ? 3 : review.GetValueOrDefault("held") is true ? 2 : review.GetValueOrDefault("flagged") is true ? 0 : 1;
         long filed = (review.GetValueOrDefault("filedAt") as Timestamp?)?.UnixMicroseconds ?? 0;
         return $"{rank}-{999_999 - RiskScore(review):D6}-{long.MaxValue - filed:D19}";
     }

@@ -30,9 +30,8 @@ internal static class QueryIndexes
         new("reviews_by_app", "_reviews", "app", "queueKey"),
         // One account's requests, pending first: what a change of the account reviews again.
         new("reviews_by_user", "_reviews", "userId", "queueKey"),
-        // The console's risk order: riskiest pending first, and the same among flagged requests.
+        // The console's risk order: flagged pending requests first (one range), then the rest, riskiest first.
         new("reviews_by_risk", "_reviews", null, "riskKey"),
-        new("reviews_by_flagged_risk", "_reviews", "flagged", "riskKey"),
     ];
 
     /// <summary>The index that serves a query, or null: its collection matches, and it has the query's filter

@@ -424,7 +424,8 @@ public sealed class SqliteDocumentStorage : IDocumentStorage, IStorageReadiness
                     sql.Append($" AND {type} = 'null'");
                     break;
                 case bool b:
-                    sql.Append($" AND {type} = '{(b ? "true" : "false")}'");
+                    // The value as the index holds it (json_extract gives 1 or 0), so that an index of the field narrows the reading.
+                    sql.Append($" AND {value} = {(b ? 1 : 0)} AND {type} = '{(b ? "true" : "false")}'");
                     break;
                 case long or double:
                     sql.Append($" AND {value} = $wv AND {type} IN ('integer', 'real')");

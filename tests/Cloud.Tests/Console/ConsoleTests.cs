@@ -101,6 +101,17 @@ public sealed class ConsoleTests(CloudFixture fixture) : IClassFixture<CloudFixt
         var (_, flaggedOnly) = await console.GetAsync($"console/cashouts?app=risk.{tag}&flag=none");
         Assert.Contains($"/console/cashouts/a{tag}\"", flaggedOnly);
         Assert.DoesNotContain($"/console/cashouts/b{tag}\"", flaggedOnly);
+
+        // Any flag: the flagged requests, riskiest first, the held one last; no clean one.
+        var (_, anyFlag) = await console.GetAsync($"console/cashouts?app=risk.{tag}&flag=any");
+        var flaggedOrder = new[] { "e", "b", "c" }.Select(l => anyFlag.IndexOf($"/console/cashouts/{l}{tag}\"", StringComparison.Ordinal)).ToList();
+        Assert.All(flaggedOrder, at => Assert.True(at > 0));
+        Assert.Equal(flaggedOrder.Order().ToList(), flaggedOrder);
+        Assert.DoesNotContain($"/console/cashouts/a{tag}\"", anyFlag);
+        Assert.DoesNotContain($"/console/cashouts/d{tag}\"", anyFlag);
+        var (_, heldFlagged) = await console.GetAsync($"console/cashouts?app=risk.{tag}&flag=any&held=yes");
+        Assert.Contains($"/console/cashouts/c{tag}\"", heldFlagged);
+        Assert.DoesNotContain($"/console/cashouts/e{tag}\"", heldFlagged);
     }
 
     [Fact]

@@ -30,6 +30,8 @@ public sealed class QueryIndexTests(PostgresTestDatabase database) : IClassFixtu
         { "sqlite", "sessions of a user" },
         { "sqlite", "one account's reviews, pending first" },
         { "sqlite", "search entries from a prefix" },
+        { "sqlite", "flagged requests newest first" },
+        { "sqlite", "the queue riskiest first" },
         { "postgres", "own activities newest first" },
         { "postgres", "own activities, next page" },
         { "postgres", "own activities by path" },
@@ -40,6 +42,8 @@ public sealed class QueryIndexTests(PostgresTestDatabase database) : IClassFixtu
         { "postgres", "sessions of a user" },
         { "postgres", "one account's reviews, pending first" },
         { "postgres", "search entries from a prefix" },
+        { "postgres", "flagged requests newest first" },
+        { "postgres", "the queue riskiest first" },
     };
 
     [SkippableTheory]
@@ -89,7 +93,11 @@ public sealed class QueryIndexTests(PostgresTestDatabase database) : IClassFixtu
             "games" => (DocumentQuery.In(Path("games")).Limit(101), "documents_by_parent", false, ["games/orvane", "games/pellix", "games/tamsel"]),
             "sessions of a user" => (DocumentQuery.In(Path("_sessions")).WhereEqualTo("userId", "u07"), "documents_q_sessions_by_user", true, ["_sessions/u07"]),
             "one account's reviews, pending first" => (DocumentQuery.In(Path("_reviews")).WhereEqualTo("userId", "u07").OrderBy("queueKey").Limit(50),
-                "documents_q_reviews_by_user", false, ["_reviews/u07r2", "_reviews/u07r1", "_reviews/u07r0"]),
+                "documents_q_reviews_by_user", false, ["_reviews/u07r0", "_reviews/u07r1", "_reviews/u07r2"]),
+            "flagged requests newest first" => (DocumentQuery.In(Path("_reviews")).WhereEqualTo("flagged", true).OrderBy("queueKey").Limit(3),
+                "documents_q_reviews_by_flagged", false, ["_reviews/u00r0", "_reviews/u01r0", "_reviews/u02r0"]),
+            "the queue riskiest first" => (DocumentQuery.In(Path("_reviews")).OrderBy("riskKey").Limit(3),
+                "documents_q_reviews_by_risk", false, ["_reviews/u00r0", "_reviews/u01r0", "_reviews/u02r0"]),
             "search entries from a prefix" => (DocumentQuery.In(Path("_search")).StartAfter(Path("_search/" + PlayerSearch.KeyOf(PlayerSearch.Email, "U07")), null).Limit(2),
                 "documents_by_parent", false, [.. new[] { "u07", "u08" }.Select(u => PlayerSearch.EntryOf(PlayerSearch.Email, u + "@example.com", u).ToString())]),
             _ => throw new ArgumentOutOfRangeException(nameof(name)),
@@ -138,7 +146,7 @@ public sealed class QueryIndexTests(PostgresTestDatabase database) : IClassFixtu
             {
                 writes.Add(DocumentWrite.Set(Path($"_reviews/{user}r{r}"), new Dictionary<string, object?>
                 {
-                    ["userId"] = user, ["status"] = "pending", ["queueKey"] = $"0-{9 - r}",
+                    ["userId"] = user, ["status"] = "pending", ["queueKey"] = $"0-{r}-{u:00}", ["flagged"] = r == 0, ["riskKey"] = $"{(r == 0 ? 0 : 1)}-{r}-{u:00}",
                 }));
             }
             writes.Add(DocumentWrite.Set(PlayerSearch.EntryOf(PlayerSearch.Email, user + "@example.com", user), new Dictionary<string, object?> { ["userId"] = user }));
