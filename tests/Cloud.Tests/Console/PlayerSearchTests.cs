@@ -95,6 +95,27 @@ public sealed class PlayerSearchTests(PostgresTestDatabase database) : IClassFix
 
     [SkippableTheory]
     [MemberData(nameof(Engines))]
+    public async Task A_player_erasing_their_data_leaves_no_entry_of_their_e_mail_or_id(string engine)
+    {
+        await using var world = World(engine);
+        string user = run + "gone";
+        string email = $"Gone.{run}@example.com";
+        await world.Documents.CommitAsync(Caller.Operator, [Record(user, email, "dev-" + user)], null);
+        Assert.Equal([user], await Find(world, email));
+        var player = new Caller(user, false);
+
+        await world.Documents.EraseUserDataAsync(player);
+
+        Assert.False((await world.Storage.GetAsync(PlayerSearch.EntryOf(PlayerSearch.Email, email, user))).Exists);
+        Assert.False((await world.Storage.GetAsync(PlayerSearch.EntryOf(PlayerSearch.Id, user, user))).Exists);
+        Assert.False((await world.Storage.GetAsync(DocumentPath.Parse($"users/{user}"))).Exists);
+        // Erasing again, or with no record ever written, is done as well.
+        await world.Documents.EraseUserDataAsync(player);
+        await world.Documents.EraseUserDataAsync(new Caller(run + "never", false));
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Engines))]
     public async Task Long_values_in_letters_of_several_bytes_are_kept_and_found_by_their_start(string engine)
     {
         await using var world = World(engine);
