@@ -7,6 +7,7 @@ using Npgsql;
 using PairMint.Cloud.Server;
 using PairMint.Cloud.Storage;
 using PairMint.Platform.Documents;
+using PairMint.Testing;
 
 namespace PairMint.Bench.Cloud;
 

@@ -8,6 +8,7 @@ using System.Text.Json;
 using Npgsql;
 using PairMint.Cloud.Offerwall;
 using PairMint.Cloud.Server;
+using PairMint.Testing;
 
 namespace PairMint.Bench.Cloud;
 

@@ -5,6 +5,7 @@ using PairMint.Cloud.Books;
 using PairMint.Cloud.Documents;
 using PairMint.Cloud.Storage;
 using PairMint.Platform.Documents;
+using PairMint.Testing;
 
 namespace PairMint.Bench.Cloud;
 

@@ -1,4 +1,4 @@
-using Npgsql;
+using PairMint.Testing;
 
 namespace PairMint.Cloud.Tests.Support;
 
@@ -11,20 +11,23 @@ public sealed class PostgresTestDatabase : IAsyncLifetime
 {
     public const string Variable = "PAIRMINT_TEST_PG";
 
-    private string? adminConnectionString;
-    private string? name;
+    private ScratchDatabase? database;
 
     public string? ConnectionString { get; private set; }
 
     public static bool UnderCi => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
 
+    /// <summary>The cluster's connection string, or null when none is configured.</summary>
+    public static string? Cluster => Environment.GetEnvironmentVariable(Variable) is { } cluster && !string.IsNullOrWhiteSpace(cluster) ? cluster : null;
+
     /// <summary>The connection string; skips or fails the calling test when no cluster is configured.</summary>
-    public string Require()
+    public string Require() => ConnectionString ?? Missing();
+
+    /// <summary>The cluster's connection string; skips or fails the calling test when none is configured.</summary>
+    public static string RequireCluster() => Cluster ?? Missing();
+
+    private static string Missing()
     {
-        if (ConnectionString != null)
-        {
-            return ConnectionString;
-        }
         string message = $"{Variable} is not set: PostgreSQL tests need the throwaway cluster (run scripts/test.sh, or " +
             "`source scripts/pg-temp.sh; pg_temp_start` before dotnet test).";
         if (UnderCi)
@@ -37,32 +40,19 @@ public sealed class PostgresTestDatabase : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        adminConnectionString = Environment.GetEnvironmentVariable(Variable);
-        if (string.IsNullOrWhiteSpace(adminConnectionString))
+        if (Cluster is not { } cluster)
         {
             return;
         }
-        name = "pairmint_test_" + Guid.NewGuid().ToString("N");
-        await using (var connection = new NpgsqlConnection(adminConnectionString))
-        {
-            await connection.OpenAsync();
-            // The name is generated here (letters and digits), never taken from input.
-            await using var create = new NpgsqlCommand($"CREATE DATABASE {name}", connection);
-            await create.ExecuteNonQueryAsync();
-        }
-        ConnectionString = new NpgsqlConnectionStringBuilder(adminConnectionString) { Database = name }.ToString();
+        database = await ScratchDatabase.CreateAsync(cluster, "pairmint_test");
+        ConnectionString = database.Connection();
     }
 
     public async Task DisposeAsync()
     {
-        if (name == null)
+        if (database is not null)
         {
-            return;
+            await database.DisposeAsync();
         }
-        NpgsqlConnection.ClearAllPools();
-        await using var connection = new NpgsqlConnection(adminConnectionString);
-        await connection.OpenAsync();
-        await using var drop = new NpgsqlCommand($"DROP DATABASE IF EXISTS {name} WITH (FORCE)", connection);
-        await drop.ExecuteNonQueryAsync();
     }
 }
