@@ -79,9 +79,9 @@ public static class PlayerSearch
 
     private static bool IsRecord(DocumentPath path) => path.IsDocument && path.Segments.Count == 2 && path.Segments[0] == AccessRules.Users;
 
-    /// <summary>Whether the search needs the stored record of this write: a set or delete of a record, or a write of its e-mail.</summary>
+    /// <summary>Whether the search needs the stored record of this write: a set, create or delete of a record, or a write of its e-mail.</summary>
     public static bool NeedsCurrent(ClientWrite write) =>
-        IsRecord(write.Path) && (write.Op is ClientWriteOp.Set or ClientWriteOp.Delete || write.Data?.ContainsKey(UserFields.UserEmail) == true);
+        IsRecord(write.Path) && (write.Op is ClientWriteOp.Set or ClientWriteOp.Create or ClientWriteOp.Delete || write.Data?.ContainsKey(UserFields.UserEmail) == true);
 
     /// <summary>
     /// The entries a checked batch changes: for each record it makes or whose e-mail it changes, the old e-mail's

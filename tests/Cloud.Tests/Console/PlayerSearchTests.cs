@@ -95,6 +95,17 @@ public sealed class PlayerSearchTests(PostgresTestDatabase database) : IClassFix
 
     [SkippableTheory]
     [MemberData(nameof(Engines))]
+    public async Task A_record_made_by_create_without_an_e_mail_is_found_by_its_id(string engine)
+    {
+        await using var world = World(engine);
+        string user = run + "made";
+        await world.Documents.CommitAsync(Caller.Operator, [new ClientWrite(ClientWriteOp.Create, DocumentPath.Parse($"users/{user}"),
+            new Dictionary<string, object?> { ["UserId"] = user })], null);
+        Assert.Equal([user], await Find(world, user.ToUpperInvariant()));
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Engines))]
     public async Task A_player_erasing_their_data_leaves_no_entry_of_their_e_mail_or_id(string engine)
     {
         await using var world = World(engine);
