@@ -46,7 +46,7 @@ public static class CloudLoad
 
     private sealed class Store : IAsyncDisposable
     {
-        private readonly ScratchFolder folder = new("pairmint-bench-");
+        private readonly TempFolder folder = new("pairmint-bench-");
 
         public string Folder => folder.Path;
         public string Address { get; set; } = "";

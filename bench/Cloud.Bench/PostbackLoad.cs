@@ -33,7 +33,7 @@ public static class PostbackLoad
         var rows = new List<string>();
         foreach (string engine in pg == null ? new[] { "sqlite" } : new[] { "sqlite", "postgres" })
         {
-            using var scratch = new ScratchFolder("pairmint-postback-");
+            using var scratch = new TempFolder("pairmint-postback-");
             string folder = scratch.Path;
             await using var database = engine == "sqlite" ? null : await ScratchDatabase.CreateAsync(pg!, "pairmint_postback");
             string storage = database is null ? "sqlite:" + Path.Combine(folder, "cloud.db") : "postgres:" + database.Connection();

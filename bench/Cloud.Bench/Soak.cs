@@ -46,7 +46,7 @@ public static class Soak
         {
             return 2;
         }
-        using var scratch = new ScratchFolder("pairmint-soak-");
+        using var scratch = new TempFolder("pairmint-soak-");
         string folder = scratch.Path;
         ScratchDatabase? database = null;
         string storage;

@@ -96,7 +96,7 @@ public static partial class WritePath
     /// <summary>What one run of these benches keeps of its own: a database on the cluster and a folder for its servers.</summary>
     private sealed class RunScratch : IAsyncDisposable
     {
-        private RunScratch(ScratchDatabase database, ScratchFolder folder)
+        private RunScratch(ScratchDatabase database, TempFolder folder)
         {
             Database = database;
             Folder = folder;
@@ -104,7 +104,7 @@ public static partial class WritePath
 
         public ScratchDatabase Database { get; }
 
-        public ScratchFolder Folder { get; }
+        public TempFolder Folder { get; }
 
         /// <summary>The bench's own connections to the database (200 at most).</summary>
         public string Connection => Database.Connection(maxPoolSize: 200);
@@ -121,7 +121,7 @@ public static partial class WritePath
                 return null;
             }
             string tag = command.Replace("-", "", StringComparison.Ordinal);
-            return new RunScratch(await ScratchDatabase.CreateAsync(pg, "pairmint_" + tag), new ScratchFolder($"pairmint-{tag}-"));
+            return new RunScratch(await ScratchDatabase.CreateAsync(pg, "pairmint_" + tag), new TempFolder($"pairmint-{tag}-"));
         }
 
         public async ValueTask DisposeAsync()

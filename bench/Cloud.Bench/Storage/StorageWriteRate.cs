@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using PairMint.Cloud.Storage;
 using PairMint.Platform.Documents;
+using PairMint.Testing;
 
 namespace PairMint.Bench.Cloud.Storage;
 
@@ -38,7 +39,7 @@ public static class StorageWriteRate
             }
             foreach (int writers in new[] { 1, 16 })
             {
-                using var folder = new ScratchFolder("pairmint-bench-");
+                using var folder = new TempFolder("pairmint-bench-");
                 await using IDocumentStorage storage = engine switch
                 {
                     "memory" => new InMemoryDocumentStorage(),
