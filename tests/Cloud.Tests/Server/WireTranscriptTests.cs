@@ -25,7 +25,7 @@ public sealed class WireTranscriptTests
     private static readonly Timestamp Stamp = new(new DateTimeOffset(2026, 12, 24, 9, 30, 15, 123, TimeSpan.Zero).AddTicks(4560));
 
     /// <summary>One request: over HTTP (GET or POST with a body), or "LIVE" for a live write message's fields.</summary>
-    public sealed record Step(string Name, string Method, string Path, string? Body = null);
+    public sealed record Step(string Name, string Method, string Path, string? Body = null, string ContentType = "application/json");
 
     /// <summary>Every kind of value a document holds, encoded as the client encodes a write.</summary>
     private static Dictionary<string, object?> EveryKind() => new()
@@ -114,6 +114,13 @@ public sealed class WireTranscriptTests
         yield return Post("unknown fields are ignored", "v1/write",
             """{"extra":1,"writes":[{"op":"set","path":"wire/extra","data":{"v":1},"note":"x"}],"more":{"a":[1]}}""");
         yield return Post("delete ignores data", "v1/write", """{"writes":[{"op":"delete","path":"wire/extra","data":5}]}""");
+        yield return new("a body that is not JSON by its type", "POST", "v1/write", """{"writes":[{"op":"delete","path":"wire/x"}]}""", "text/plain");
+        yield return Write("two cash-out requests for the operator's list", null,
+            WriteOp.Set("cashouts/wire1", new Dictionary<string, object?> { ["date"] = Stamp, ["userId"] = "u1" }),
+            WriteOp.Set("cashouts/wire2", new Dictionary<string, object?> { ["date"] = new Timestamp(Start), ["userId"] = "u2" }));
+        yield return Get("the operator's cash-out list, a page of one", "v1/admin/cashouts?limit=1");
+        yield return Get("the operator's cash-out list, all", "v1/admin/cashouts");
+        yield return Get("the operator's cash-out list, a limit of 0", "v1/admin/cashouts?limit=0");
 
         // Live writes: the client's own way in, answered with the same results and refusals.
         yield return new("live set", "LIVE", "", Writes("wire-live-1", WriteOp.Set("wire/live", new Dictionary<string, object?> { ["v"] = 1L, ["when"] = Stamp })));
@@ -204,12 +211,16 @@ public sealed class WireTranscriptTests
         ("a key with a space", """{"idempotencyKey":"a b","writes":[{"op":"delete","path":"wire/x"}]}"""),
         ("a key too long", $$"""{"idempotencyKey":"{{new string('k', 201)}}","writes":[{"op":"delete","path":"wire/x"}]}"""),
         ("a key with a bad write", """{"idempotencyKey":"wire-bad","writes":[{"op":"set","path":"wire/x"}]}"""),
+        ("writes named in capitals", """{"Writes":[{"op":"delete","path":"wire/x"}]}"""),
+        ("op named in capitals", """{"writes":[{"OP":"set","path":"wire/x","data":{"v":1}}]}"""),
+        ("data named in capitals", """{"writes":[{"op":"set","path":"wire/x","Data":{"v":1}}]}"""),
         ("too many writes", "{\"writes\":[" + string.Join(",", Enumerable.Repeat("""{"op":"delete","path":"wire/x"}""", 501)) + "]}"),
     ];
 
     private static readonly (string Name, string Body)[] RefusedQueries =
     [
         ("a query without collection", """{}"""),
+        ("a query with its names in capitals", """{"Collection":"wire","Limit":1,"OrderBy":{"Field":"score","Direction":"desc"}}"""),
         ("a query of a document", """{"collection":"wire/every"}"""),
         ("a query of a bad path", """{"collection":"wire//x"}"""),
         ("a query with a collection number", """{"collection":5}"""),
@@ -281,7 +292,7 @@ public sealed class WireTranscriptTests
         using var request = new HttpRequestMessage(new HttpMethod(step.Method), step.Path);
         if (step.Body != null)
         {
-            request.Content = new StringContent(step.Body, Encoding.UTF8, "application/json");
+            request.Content = new StringContent(step.Body, Encoding.UTF8, step.ContentType);
         }
         request.Headers.Add("X-Operator-Key", cloud.OperatorKey);
         using var response = await cloud.Http.SendAsync(request);
