@@ -47,7 +47,10 @@ public static class JsonText
 
     private static JsonDocument Checked(JsonDocument document, string what)
     {
-        if (!IsText(document.RootElement))
+        // Bytes outside strings are ASCII in JSON that parsed, so without an escape anywhere the whole text is
+        // Unicode exactly when it is valid UTF-8: one pass over the bytes instead of a walk over every string.
+        var raw = JsonMarshal.GetRawUtf8Value(document.RootElement);
+        if (!(raw.IndexOf((byte)'\\') < 0 ? Utf8.IsValid(raw) : IsText(document.RootElement)))
         {
             document.Dispose();
             throw CloudError.InvalidArgument($"{what} holds a string that is not valid Unicode (invalid UTF-8 or a lone surrogate).");
