@@ -21,7 +21,7 @@ public static class DocumentsApi
                 throw CloudError.InvalidArgument("Percent-encoded characters are not allowed in document paths; paths are never decoded.");
             }
             var doc = await documents.GetAsync(context.Caller(), WireFormat.ReadPath(path), context.RequestAborted);
-            return TypedResults.Json(DocumentAnswer.Of(doc, callers.CloudBaseOf(context)), JsonBody.DocumentAnswers);
+            return TypedResults.Json(DocumentAnswer.Of(doc, callers.CloudBaseOf(context)), DocumentWireJson.Default.Options);
         });
 
         group.MapPost("/write", async (HttpContext context, DocumentService documents) =>
@@ -32,7 +32,7 @@ public static class DocumentsApi
             context.ChargeParts(writes.Count);
             // The commit is not tied to the request's cancellation: once sent, a write is finished or refused as a whole.
             var results = await documents.CommitAsync(context.Caller(), writes, key, CancellationToken.None, context.OriginOf());
-            return TypedResults.Json(WriteAnswer.Of(results), JsonBody.DocumentAnswers);
+            return TypedResults.Json(WriteAnswer.Of(results), DocumentWireJson.Default.Options);
         });
 
         group.MapPost("/query", async (HttpContext context, DocumentService documents, Callers callers) =>

@@ -1,7 +1,6 @@
 using System.Text.Json.Serialization;
 using Microsoft.AspNetCore.Http.HttpResults;
 using PairMint.Cloud.Documents;
-using PairMint.Cloud.Server.Http;
 using PairMint.Cloud.Storage;
 
 namespace PairMint.Cloud.Server.Documents;
@@ -30,7 +29,7 @@ public static class QueryPages
         var reading = documents.GetAsyncEnumerator(context.RequestAborted);
         context.Response.RegisterForDisposeAsync(reading);
         bool any = await reading.MoveNextAsync();
-        return TypedResults.Json(new QueryPage(reading, any, pageSize, orderField, cloudBase), JsonBody.DocumentAnswers);
+        return TypedResults.Json(new QueryPage(reading, any, pageSize, orderField, cloudBase), DocumentWireJson.Default.Options);
     }
 }
 

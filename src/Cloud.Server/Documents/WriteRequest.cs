@@ -18,7 +18,7 @@ public sealed partial record WriteRequest(IReadOnlyList<SentWrite?>? Writes = nu
     public const int MaxIdempotencyKeyLength = 200;
 
     /// <summary>How a write request binds: names exactly as the live channel reads them, a field of the wrong type refused as before.</summary>
-    public static readonly JsonBody.Wording Wording = new(WrongType);
+    public static readonly JsonBody.Wording Wording = new(WrongType, DocumentWireJson.Default.Options);
 
     /// <summary>The checked writes and key, or the refusal of the first fault.</summary>
     public (IReadOnlyList<ClientWrite> Writes, string? IdempotencyKey) ToCommit()

@@ -14,7 +14,7 @@ namespace PairMint.Cloud.Server.Http;
 ///     <c>src/Cloud/&lt;Feature&gt;/</c>; the endpoint file only reads the request, calls the logic and writes the answer.
 ///     A body is read once, with <c>JsonBody.ReadAsync&lt;TRecord&gt;</c> into a record of the endpoint's own
 ///     (or <c>JsonBody.ReadAsync</c> for a body of no fixed shape), so malformed input is refused before the handler;
-///     the answer is a typed result (<c>TypedResults.Ok(record)</c>; the document API's with <c>JsonBody.DocumentAnswers</c>).
+///     the answer is a typed result (<c>TypedResults.Ok(record)</c>; the document API's with the options of <c>DocumentWireJson</c>).
 ///  2. One line <c>app.Map&lt;Feature&gt;Api();</c> in <see cref="Hosting.CloudServer.MapCloudApis"/>.
 ///
 /// The group's filter (<see cref="CallerFilter"/>) runs before every endpoint: it resolves the caller and takes one

@@ -24,21 +24,11 @@ public static class JsonBody
         RespectRequiredConstructorParameters = true,
     };
 
-    /// <summary>
-    /// How the document API's answers are written (<c>TypedResults.Json(answer, JsonBody.DocumentAnswers)</c>, and the
-    /// live channel's acknowledgments): camelCase, and every character outside ASCII escaped, as the document codec has
-    /// always written them. The framework's own answer options escape less (its relaxed encoder).
-    /// </summary>
-    public static readonly JsonSerializerOptions DocumentAnswers = new(JsonSerializerDefaults.Web);
-
-    /// <summary>How the records of a wire older than the binding bind: as <see cref="Records"/>, with the
-    /// names matched exactly (as they were always read) and the refusal of a field of the wrong type in the wire's
-    /// own words.</summary>
+    /// <summary>How the records of a wire older than the binding bind: by their own options (for the document API,
+    /// names matched exactly, as they were always read) and with the refusal of a field of the wrong type in the
+    /// wire's own words.</summary>
     /// <param name="WrongType">the refusal of the field at a JSON path such as <c>writes[2].op</c>; null for the usual one</param>
-    public sealed record Wording(Func<string, string?> WrongType)
-    {
-        public JsonSerializerOptions Options { get; } = new(Records) { PropertyNameCaseInsensitive = false };
-    }
+    public sealed record Wording(Func<string, string?> WrongType, JsonSerializerOptions Options);
 
     /// <summary>Reads the request body as one JSON object (bounded by the server's body limit).</summary>
     public static async Task<JsonDocument> ReadAsync(HttpRequest request, CancellationToken cancellationToken)

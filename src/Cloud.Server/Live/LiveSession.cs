@@ -316,7 +316,7 @@ public sealed class LiveSession : IPushSink, IAsyncDisposable
         Ack(req, w =>
         {
             w.WritePropertyName(Fields.Results);
-            JsonSerializer.Serialize(w, WriteAnswer.Of(results).Results, JsonBody.DocumentAnswers);
+            JsonSerializer.Serialize(w, WriteAnswer.Of(results).Results, DocumentWireJson.Default.Options);
         });
     }
 
