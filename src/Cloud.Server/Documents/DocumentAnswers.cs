@@ -1,3 +1,4 @@
+using System.Text.Json;
 using System.Text.Json.Serialization;
 using PairMint.Cloud.Api;
 using PairMint.Cloud.Storage;
@@ -6,14 +7,29 @@ using PairMint.Platform.Documents;
 namespace PairMint.Cloud.Server.Documents;
 
 /// <summary>A document as the document API answers it: <c>{"path", "exists", "version", "data"}</c>, "data" in the
-/// document codec's form (null for a document that does not exist).</summary>
-public sealed record DocumentAnswer(string Path, bool Exists, long Version,
-    [property: JsonConverter(typeof(DocumentDataJson))] IDictionary<string, object?>? Data)
+/// document codec's form (null for a document that does not exist). Its fields are written by
+/// <see cref="WireFormat.WriteDocumentFields"/>, the one writer of a document's fields, which the live channel's
+/// snapshots use too.</summary>
+[JsonConverter(typeof(Json))]
+public sealed record DocumentAnswer(DocumentPath Path, bool Exists, long Version, IDictionary<string, object?>? Data)
 {
     /// <summary>The answer for <paramref name="doc"/>; with <paramref name="cloudBase"/>, a games document's pictures
     /// that the cloud serves itself get its address (see <see cref="WireFormat.ResolveCloudAddresses"/>).</summary>
     public static DocumentAnswer Of(StoredDocument doc, string? cloudBase) =>
-        new(doc.Path.ToString(), doc.Exists, doc.Version, WireFormat.ResolveCloudAddresses(doc.Path, doc.Data, cloudBase));
+        new(doc.Path, doc.Exists, doc.Version, WireFormat.ResolveCloudAddresses(doc.Path, doc.Data, cloudBase));
+
+    public sealed class Json : JsonConverter<DocumentAnswer>
+    {
+        public override DocumentAnswer Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) =>
+            throw new NotSupportedException("Document answers are written, never read.");
+
+        public override void Write(Utf8JsonWriter writer, DocumentAnswer value, JsonSerializerOptions options)
+        {
+            writer.WriteStartObject();
+            WireFormat.WriteDocumentFields(writer, value.Path, value.Exists, value.Version, value.Data);
+            writer.WriteEndObject();
+        }
+    }
 }
 
 /// <summary>The answer to a write batch, over HTTP and the live channel: <c>{"results":[{"path", "version", "exists"}]}</c>,
