@@ -67,6 +67,14 @@ public sealed class ConsoleTests(CloudFixture fixture) : IClassFixture<CloudFixt
         Assert.Equal(Enumerable.Range(0, count).Sum(i => (long)i), players.Sum(r => long.Parse(r[2])));
     }
 
+    /// <summary>The requests <paramref name="tag"/> + each letter are all linked from the page, in this order.</summary>
+    private static void LinkedInOrder(string html, string tag, params string[] letters)
+    {
+        var at = letters.Select(l => html.IndexOf($"/console/cashouts/{l}{tag}\"", StringComparison.Ordinal)).ToList();
+        Assert.All(at, i => Assert.True(i > 0));
+        Assert.Equal(at.Order().ToList(), at);
+    }
+
     [Fact]
     public async Task The_queue_opens_riskiest_first_held_last_also_for_requests_filed_before_the_risk_order()
     {
@@ -94,9 +102,7 @@ public sealed class ConsoleTests(CloudFixture fixture) : IClassFixture<CloudFixt
         using var console = await ConsoleClient.SignInAsync(own);
         var (status, html) = await console.GetAsync($"console/cashouts?app=risk.{tag}");
         Assert.Equal(HttpStatusCode.OK, status);
-        var order = new[] { "e", "b", "d", "a", "c" }.Select(l => html.IndexOf($"/console/cashouts/{l}{tag}\"", StringComparison.Ordinal)).ToList();
-        Assert.All(order, at => Assert.True(at > 0));
-        Assert.Equal(order.Order().ToList(), order);
+        LinkedInOrder(html, tag, "e", "b", "d", "a", "c");
 
         var (_, flaggedOnly) = await console.GetAsync($"console/cashouts?app=risk.{tag}&flag=none");
         Assert.Contains($"/console/cashouts/a{tag}\"", flaggedOnly);
@@ -104,14 +110,55 @@ public sealed class ConsoleTests(CloudFixture fixture) : IClassFixture<CloudFixt
 
         // Any flag: the flagged requests, riskiest first, the held one last; no clean one.
         var (_, anyFlag) = await console.GetAsync($"console/cashouts?app=risk.{tag}&flag=any");
-        var flaggedOrder = new[] { "e", "b", "c" }.Select(l => anyFlag.IndexOf($"/console/cashouts/{l}{tag}\"", StringComparison.Ordinal)).ToList();
-        Assert.All(flaggedOrder, at => Assert.True(at > 0));
-        Assert.Equal(flaggedOrder.Order().ToList(), flaggedOrder);
+        LinkedInOrder(anyFlag, tag, "e", "b", "c");
         Assert.DoesNotContain($"/console/cashouts/a{tag}\"", anyFlag);
         Assert.DoesNotContain($"/console/cashouts/d{tag}\"", anyFlag);
         var (_, heldFlagged) = await console.GetAsync($"console/cashouts?app=risk.{tag}&flag=any&held=yes");
         Assert.Contains($"/console/cashouts/c{tag}\"", heldFlagged);
         Assert.DoesNotContain($"/console/cashouts/e{tag}\"", heldFlagged);
+    }
+
+    [Fact]
+    public async Task Requests_keyed_in_the_earlier_risk_order_are_found_by_every_flag_filter()
+    {
+        string tag = Guid.NewGuid().ToString("N")[..8];
+        var now = Timestamp.Now();
+        // As the release before stored them: risk keys ranked pending, then held, then decided, and the store marked keyed.
+        Dictionary<string, object?> Review(int minutesAgo, bool flagged, bool held = false, string status = ReviewQueue.Pending)
+        {
+            var filed = new Timestamp(now.ToDateTimeOffset().AddMinutes(-minutesAgo));
+            var review = new Dictionary<string, object?>
+            {
+                ["userId"] = "u" + tag, ["email"] = $"{minutesAgo}.{tag}@example.com", ["method"] = "FaucetPay", ["app"] = "old." + tag, ["amount"] = 1000L,
+                ["status"] = status, ["queueKey"] = ReviewQueue.QueueKey(status, filed), ["filedAt"] = filed, ["reviewed"] = true, ["explained"] = true,
+                ["unexplainedBy"] = 0L, ["flagged"] = flagged, ["flag_" + FlagCodes.SharedDevice] = flagged, ["held"] = held,
+            };
+            int rank = status != ReviewQueue.Pending ? 2 : held ? 1 : 0;
+            review["riskKey"] = $"{rank}-{999_999 - ReviewQueue.RiskScore(review):D6}-{long.MaxValue - filed.UnixMicroseconds:D19}";
+            return review;
+        }
+        await using var own = await TestCloud.StartAsync();
+        await own.Host.Services.GetRequiredService<IDocumentStorage>().CommitAsync(
+        [
+            DocumentWrite.Set(BookPaths.ReviewOf($"a{tag}"), Review(1, false)),
+            DocumentWrite.Set(BookPaths.ReviewOf($"b{tag}"), Review(2, true)),
+            DocumentWrite.Set(BookPaths.ReviewOf($"c{tag}"), Review(3, true, held: true)),
+            DocumentWrite.Set(BookPaths.ReviewOf($"d{tag}"), Review(4, true, status: ReviewQueue.Approved)),
+            DocumentWrite.Set(DocumentPath.Parse("_reviewmeta/riskKeys"), new Dictionary<string, object?> { ["done"] = now }),
+        ]);
+        using var console = await ConsoleClient.SignInAsync(own);
+
+        // The held flagged request is one of the flagged ones, held or not; the approved one is in no pending view.
+        var (status, anyFlag) = await console.GetAsync($"console/cashouts?app=old.{tag}&flag=any");
+        Assert.Equal(HttpStatusCode.OK, status);
+        LinkedInOrder(anyFlag, tag, "b", "c");
+        Assert.DoesNotContain($"/console/cashouts/a{tag}\"", anyFlag);
+        Assert.DoesNotContain($"/console/cashouts/d{tag}\"", anyFlag);
+        var (_, heldFlagged) = await console.GetAsync($"console/cashouts?app=old.{tag}&flag=any&held=yes");
+        Assert.Contains($"/console/cashouts/c{tag}\"", heldFlagged);
+        Assert.DoesNotContain($"/console/cashouts/b{tag}\"", heldFlagged);
+        var (_, all) = await console.GetAsync($"console/cashouts?app=old.{tag}");
+        LinkedInOrder(all, tag, "b", "a", "c");
     }
 
     [Fact]
