@@ -460,9 +460,11 @@ public sealed class DocumentService(IDocumentStorage storage, SeedOptions? seed 
         var record = DocumentPath.Parse(AccessRules.Users).Child(userId);
         for (int attempt = 1; ; attempt++)
         {
-            // The console's search entries of the record (its e-mail, its id) go with it, as of the version deleted.
+            // The console's search entries of the record (its e-mail, its id) go with it, as of the version deleted
+            // (the last try deletes whatever the record holds by then: the erasure itself is never refused).
             var stored = await Storage.GetAsync(record, cancellationToken).ConfigureAwait(false);
-            List<DocumentWrite> erase = [DocumentWrite.Delete(record).IfVersion(stored.Version)];
+            var delete = DocumentWrite.Delete(record);
+            List<DocumentWrite> erase = [attempt < MaxConflictAttempts ? delete.IfVersion(stored.Version) : delete];
             erase.AddRange(Operator.PlayerSearch.Plan(erase, new Dictionary<DocumentPath, StoredDocument> { [record] = stored }));
             try
             {
