@@ -16,7 +16,7 @@ public sealed class ServeProcess : IAsyncDisposable
 
     private readonly ServeChild child;
 
-    private string? database;
+    private ScratchDatabase? database;
 
     private ServeProcess(ServeChild child, string folder)
     {
@@ -62,17 +62,13 @@ public sealed class ServeProcess : IAsyncDisposable
     public static async Task<ServeProcess> StartAsync(string storage, params string[] settings)
     {
         string folder = Directory.CreateTempSubdirectory("pairmint-serve-").FullName;
-        string? database = null;
+        ScratchDatabase? database = null;
         string store = "sqlite:" + Path.Combine(folder, "cloud.db");
         if (storage == "postgres")
         {
-            database = "pairmint_console_" + Guid.NewGuid().ToString("N");
-            await using (var c = new Npgsql.NpgsqlConnection(Postgres ?? throw new InvalidOperationException("PAIRMINT_TEST_PG is not set.")))
-            {
-                await c.OpenAsync();
-                await new Npgsql.NpgsqlCommand($"CREATE DATABASE {database}", c).ExecuteNonQueryAsync();
-            }
-            store = "postgres:" + new Npgsql.NpgsqlConnectionStringBuilder(Postgres) { Database = database };
+            database = await ScratchDatabase.CreateAsync(
+                Postgres ?? throw new InvalidOperationException("PAIRMINT_TEST_PG is not set."), "pairmint_console");
+            store = "postgres:" + database.Connection();
         }
         var child = await ServeChild.StartAsync(new ServeOptions(folder, store)
         {
@@ -125,10 +121,7 @@ public sealed class ServeProcess : IAsyncDisposable
         await child.DisposeAsync();
         if (database is not null)
         {
-            Npgsql.NpgsqlConnection.ClearAllPools();
-            await using var c = new Npgsql.NpgsqlConnection(Postgres);
-            await c.OpenAsync();
-            await new Npgsql.NpgsqlCommand($"DROP DATABASE IF EXISTS {database} WITH (FORCE)", c).ExecuteNonQueryAsync();
+            await database.DisposeAsync();
         }
         try
         {
