@@ -62,8 +62,8 @@ public static class StorageWriteRate
         var total = Stopwatch.StartNew();
         var results = await Task.WhenAll(Enumerable.Range(0, writers).Select(w => Task.Run(() => WriteAsync(storage, run, w, int.MaxValue, duration))));
         double elapsed = total.Elapsed.TotalSeconds;
-        var latencies = results.SelectMany(r => r).Order().ToArray();
-        return (latencies.Length / elapsed, Percentile(latencies, 0.50), Percentile(latencies, 0.99));
+        var latencies = results.SelectMany(r => r).ToArray();
+        return (latencies.Length / elapsed, CloudLoad.Percentile(latencies, 0.50), CloudLoad.Percentile(latencies, 0.99));
     }
 
     private static async Task<List<double>> WriteAsync(IDocumentStorage storage, string run, int writer, int maxWrites, TimeSpan duration)
@@ -88,7 +88,4 @@ public static class StorageWriteRate
         }
         return latencies;
     }
-
-    private static double Percentile(double[] sorted, double p) =>
-        sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];
 }
