@@ -3,6 +3,7 @@ using PairMint.Cloud.Books;
 using PairMint.Cloud.Documents;
 using PairMint.Cloud.Network;
 using PairMint.Cloud.Offerwall;
+using PairMint.Cloud.Operator;
 using PairMint.Cloud.Storage;
 using PairMint.Cloud.Tests.Support;
 using PairMint.Platform.Cashout;
@@ -49,9 +50,14 @@ internal sealed class BooksWorld : IAsyncDisposable
     /// <summary>The most one game pays with the settings above: (150 − 1) × 2.</summary>
     public const long MaxAward = 298;
 
-    /// <summary>A world on SQLite (a new file in <paramref name="folder"/>) or PostgreSQL (the test database, skipped without one).</summary>
+    /// <summary>A world in memory ("memory"), on SQLite (a new file in <paramref name="folder"/>) or on PostgreSQL (the
+    /// test database, skipped without one).</summary>
     public static BooksWorld On(string engine, TempFolder folder, PostgresTestDatabase database)
     {
+        if (engine == "memory")
+        {
+            return new BooksWorld();
+        }
         string? pg = engine == "postgres" ? database.Require() : null;
         return new BooksWorld(clock => pg is null
             ? SqliteDocumentStorage.Open(folder.File(Guid.NewGuid().ToString("N") + ".db"), clock)
@@ -59,6 +65,10 @@ internal sealed class BooksWorld : IAsyncDisposable
     }
 
     public ManualClock Clock { get; }
+
+    /// <summary>The operators' service over this world's documents and books, as the console reaches them.</summary>
+    public OperatorService Operators() =>
+        new(Documents, Books, null!, SettingsPath, new OperatorAccounts(Storage, new byte[32], Clock));
 
     public IDocumentStorage Storage { get; }
 

@@ -91,8 +91,7 @@ public sealed class ReviewQueueRiskTests(PostgresTestDatabase database) : IClass
         }
         else if (change.Contains("blocks", StringComparison.Ordinal))
         {
-            var ops = new OperatorService(world.Documents, world.Books, null!, DocumentPath.Parse("settings/Kq7RzP2mXv9TbL4nWc8J"),
-                new OperatorAccounts(world.Storage, new byte[32], world.Clock));
+            var ops = world.Operators();
             await ops.SetBlockedAsync(U("changes"), true, "anna@example.com");
             expected = FlagCodes.Blocked;
         }

@@ -21,8 +21,7 @@ public sealed class ReviewDecisionTests : IAsyncLifetime
 
     public Task InitializeAsync()
     {
-        ops = new OperatorService(world.Documents, world.Books, null!, DocumentPath.Parse("settings/Kq7RzP2mXv9TbL4nWc8J"),
-            new OperatorAccounts(world.Storage, new byte[32], world.Clock));
+        ops = world.Operators();
         return Task.CompletedTask;
     }
 
