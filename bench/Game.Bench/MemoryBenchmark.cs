@@ -102,9 +102,7 @@ public static class MemoryBenchmark
         foreach (var f in SignUp(engine, "memory.player@example.com")) yield return f;
         foreach (var f in Frames(180)) yield return f;
         take("menu, first");
-        Console.WriteLine("menu breakdown:");
-        foreach (var (what, rss, pss) in Breakdown())
-            Console.WriteLine($"  {what,-44} RSS {rss,6:0.0} MB  PSS {pss,6:0.0} MB");
+        PrintBreakdown("menu breakdown:");
         Console.WriteLine("menu threads: " + string.Join(", ", ThreadNames().Select(t => t.Count > 1 ? $"{t.Name} ×{t.Count}" : t.Name)));
 
         for (var g = 0; g < games; g++)
@@ -177,6 +175,14 @@ public static class MemoryBenchmark
         GC.Collect();
         foreach (var f in Frames(2)) yield return f;
         take("menu, after a full GC");
+        PrintBreakdown("last menu breakdown:");
+    }
+
+    private static void PrintBreakdown(string title)
+    {
+        Console.WriteLine(title);
+        foreach (var (what, rss, pss) in Breakdown())
+            Console.WriteLine($"  {what,-44} RSS {rss,6:0.0} MB  PSS {pss,6:0.0} MB");
     }
 
     /// <summary>This process's threads by name (/proc/self/task/*/comm), the most common first.</summary>
