@@ -245,8 +245,12 @@ public sealed partial class BooksService
             }
             catch (Exception e)
             {
-                refreshing.TryRemove(userId, out _);
                 RefreshFailed?.Invoke(e);
+                // A refresh asked for while this one ran is not lost with it.
+                if (refreshing.TryRemove(userId, out bool again) && again)
+                {
+                    _ = RefreshSoonAsync(userId);
+                }
             }
         });
     }
