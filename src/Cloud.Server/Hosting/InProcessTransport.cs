@@ -132,9 +132,10 @@ internal sealed class InProcessTransport : IConnectionListenerFactory, IConnecti
                 {
                     closed.Cancel();
                 }
-                catch (AggregateException)
+                catch (Exception e) when (e is AggregateException or ObjectDisposedException)
                 {
-                    // A callback of the closed token failed; the connection is closed all the same.
+                    // A callback of the closed token failed, or the server let go of the connection at the same
+                    // moment; the connection is closed all the same.
                 }
             }
         }
