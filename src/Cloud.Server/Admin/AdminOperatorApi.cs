@@ -116,7 +116,7 @@ public static class AdminOperatorApi
     }
 
     /// <summary>Who the books name: the operator of the acting header (an active account), else the command line.</summary>
-    private static async Task<string> ActorAsync(OperatorService ops, HttpContext http)
+    internal static async Task<string> ActorAsync(OperatorService ops, HttpContext http)
     {
         string name = http.Request.Headers[ActingHeader].ToString();
         if (name.Length == 0)

@@ -1,6 +1,8 @@
 using Microsoft.AspNetCore.Http.Features;
 using PairMint.Cloud.Api;
 using PairMint.Cloud.Documents;
+using PairMint.Cloud.Operator;
+using PairMint.Cloud.Server.Admin;
 using PairMint.Cloud.Server.Http;
 
 namespace PairMint.Cloud.Server.Documents;
@@ -24,14 +26,18 @@ public static class DocumentsApi
             return TypedResults.Json(DocumentAnswer.Of(doc, callers.CloudBaseOf(context)), DocumentWireJson.Default.Options);
         });
 
-        group.MapPost("/write", async (HttpContext context, DocumentService documents) =>
+        group.MapPost("/write", async (HttpContext context, DocumentService documents, OperatorService ops) =>
         {
             var request = await JsonBody.ReadAsync<WriteRequest>(context.Request, context.RequestAborted, WriteRequest.Wording);
             var (writes, key) = request.ToCommit();
             DocumentService.CheckBatchSize(writes.Count);
             context.ChargeParts(writes.Count);
+            var caller = context.Caller();
             // The commit is not tied to the request's cancellation: once sent, a write is finished or refused as a whole.
-            var results = await documents.CommitAsync(context.Caller(), writes, key, CancellationToken.None, context.OriginOf());
+            // The operator key's writes are the operator's actions: booked on the audit trail in their own commit.
+            var results = caller.IsOperator
+                ? await ops.WriteAsync(writes, key, await AdminOperatorApi.ActorAsync(ops, context), context.OriginOf(), CancellationToken.None)
+                : await documents.CommitAsync(caller, writes, key, CancellationToken.None, context.OriginOf());
             return TypedResults.Json(WriteAnswer.Of(results), DocumentWireJson.Default.Options);
         });
 

@@ -1,5 +1,7 @@
 using PairMint.Cloud.Api;
+using PairMint.Cloud.Operator;
 using PairMint.Cloud.Push;
+using PairMint.Cloud.Server.Admin;
 using PairMint.Cloud.Server.Http;
 
 namespace PairMint.Cloud.Server.Push;
@@ -11,7 +13,7 @@ public static class PushApi
     {
         var group = app.MapFeature("/v1/push").OperatorOnly();
 
-        group.MapPost("/{topic}", async (string topic, HttpContext context, PushTopics push) =>
+        group.MapPost("/{topic}", async (string topic, HttpContext context, OperatorService ops) =>
         {
             PushTopics.CheckName(topic, "topic");
             var body = await JsonBody.ReadAsync<PushRequest>(context.Request, context.RequestAborted);
@@ -20,8 +22,8 @@ public static class PushApi
             {
                 data[name] = value ?? throw CloudError.InvalidArgument($"\"data.{WireFormat.Shorten(name)}\" must be a string.");
             }
-            int delivered = await push.SendAsync(new TopicMessage(topic, body.Title, body.Body, data),
-                context.RequestAborted);
+            // Sent and booked on the audit trail by the operators' service, as the console's and the command line's are.
+            int delivered = await ops.SendPushAsync(topic, body.Title, body.Body, await AdminOperatorApi.ActorAsync(ops, context), context.RequestAborted, data);
             return TypedResults.Ok(new PushAnswer(delivered));
         });
         return app;

@@ -71,13 +71,13 @@ public sealed class DocumentService(IDocumentStorage storage, SeedOptions? seed 
     /// queue) in one transaction.
     /// </summary>
     public Task<IReadOnlyList<WriteResult>> CommitOperatorAsync(IReadOnlyList<ClientWrite> writes, IReadOnlyList<DocumentWrite> internalWrites,
-        CancellationToken cancellationToken = default)
+        CancellationToken cancellationToken = default, string? idempotencyKey = null, WriteOrigin? origin = null)
     {
         if (internalWrites.Any(w => !w.Path.Segments[0].StartsWith('_')))
         {
             throw new ArgumentException("Only the cloud's own collections are written beside the checked writes.", nameof(internalWrites));
         }
-        return CommitAsync(Caller.Operator, writes, null, WriteOrigin.Unknown, internalWrites, cancellationToken);
+        return CommitAsync(Caller.Operator, writes, idempotencyKey, origin ?? WriteOrigin.Unknown, internalWrites, cancellationToken);
     }
 
     private async Task<IReadOnlyList<WriteResult>> CommitAsync(Caller caller, IReadOnlyList<ClientWrite> writes, string? idempotencyKey,

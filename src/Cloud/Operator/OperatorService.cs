@@ -370,13 +370,30 @@ public sealed class OperatorService(DocumentService documents, BooksService book
         return typed;
     }
 
-    public async Task<int> SendPushAsync(string topic, string? title, string? body, string actor, CancellationToken cancellationToken = default)
+    public async Task<int> SendPushAsync(string topic, string? title, string? body, string actor, CancellationToken cancellationToken = default,
+        IReadOnlyDictionary<string, string>? data = null)
     {
         PushTopics.CheckName(topic, "topic");
-        int delivered = await push.SendAsync(new TopicMessage(topic, title, body, new Dictionary<string, string>()), cancellationToken).ConfigureAwait(false);
+        int delivered = await push.SendAsync(new TopicMessage(topic, title, body, data is null ? [] : new Dictionary<string, string>(data, StringComparer.Ordinal)),
+            cancellationToken).ConfigureAwait(false);
         await books.Storage.CommitAsync(Booked(OperatorAccount, "push", topic, $"\"{title}\" delivered to {delivered}", actor), null,
             cancellationToken).ConfigureAwait(false);
         return delivered;
+    }
+
+    /// <summary>
+    /// Writes sent with the operator key straight to the document API: checked as the operator's, and booked on the
+    /// audit trail in the same commit, naming each write.
+    /// </summary>
+    public Task<IReadOnlyList<WriteResult>> WriteAsync(IReadOnlyList<ClientWrite> writes, string? idempotencyKey, string actor, WriteOrigin? origin = null,
+        CancellationToken cancellationToken = default)
+    {
+        const int Named = 20;
+        string detail = string.Join("; ", writes.Take(Named).Select(w => $"{w.Op.ToString().ToLowerInvariant()} {w.Path}"))
+            + (writes.Count > Named ? $"; and {writes.Count - Named} more" : "");
+        string? reference = writes.Select(w => w.Path.ToString()).Distinct().Count() == 1 ? writes[0].Path.ToString() : null;
+        return documents.CommitOperatorAsync(writes, Booked(OperatorAccount, "document write", reference, detail, actor), cancellationToken,
+            idempotencyKey, origin);
     }
 
     /// <summary>Books an operator's action that changes no document (a console sign-in, a refused key).</summary>

@@ -20,7 +20,7 @@ internal sealed class PostgresCommitter(NpgsqlDataSource dataSource, PostgresSta
         CancellationToken cancellationToken)
     {
         ArgumentNullException.ThrowIfNull(writes);
-        if (writes.Count == 0 || writes.Count > WritePlan.MaxWrites)
+        if (writes.Count == 0 || writes.Count > WritePlan.MaxCommitWrites)
         {
             // Refused by the plan, whatever the store holds.
             WritePlan.Build(writes, new Dictionary<DocumentPath, StoredState?>(), new Timestamp(clock.GetUtcNow()));

@@ -9,8 +9,14 @@ namespace PairMint.Cloud.Storage;
 /// </summary>
 internal sealed class WritePlan
 {
-    /// <summary>The most writes one batch may carry, on every path into the store.</summary>
+    /// <summary>The most writes one request may carry, on every path into the store.</summary>
     public const int MaxWrites = 500;
+
+    /// <summary>
+    /// The most writes one commit may carry: a request's own writes and the cloud's lines committed with them (the
+    /// books, the audit trail, the review queue), so a full request is never refused for what the cloud adds.
+    /// </summary>
+    public const int MaxCommitWrites = 2 * MaxWrites;
 
     private WritePlan(IReadOnlyList<PlannedDocument> documents, IReadOnlyList<WriteResult> results)
     {
@@ -33,9 +39,9 @@ internal sealed class WritePlan
         {
             throw new DocumentValidationException("A batch needs at least one write.");
         }
-        if (writes.Count > MaxWrites)
+        if (writes.Count > MaxCommitWrites)
         {
-            throw new DocumentValidationException($"A batch holds at most {MaxWrites} writes.");
+            throw new DocumentValidationException($"A batch holds at most {MaxCommitWrites} writes.");
         }
         var working = new Dictionary<DocumentPath, Dictionary<string, object?>?>();
         var order = new List<DocumentPath>();

@@ -139,6 +139,42 @@ public sealed class OperatorAccountTests
         Assert.Equal(HttpStatusCode.TooManyRequests, (await late.SignInWithAsync("bob@example.com", bob.GetProperty("password").GetString()!, CodeOf(bob))).Status);
     }
 
+    /// <summary>
+    /// The operator key used straight on the document API and the push endpoint (no command line in between) is
+    /// still an operator's action: booked on the audit trail with the writes it made, naming the acting operator
+    /// where the request names one. A refused write books nothing.
+    /// </summary>
+    [Fact]
+    public async Task Raw_operator_key_writes_and_pushes_are_on_the_audit_trail_and_a_refused_write_is_not()
+    {
+        await using var cloud = await TestCloud.StartAsync();
+        var carol = await CreateAsync(cloud, "carol@example.com", "admin");
+        var player = await PlayerAsync(cloud);
+
+        var plain = await cloud.WriteAsync($$$"""[{"op":"update","path":"users/{{{player.UserId}}}","data":{"Level":7}}]""", asOperator: true);
+        Assert.Equal(HttpStatusCode.OK, plain.Status);
+        var acting = await cloud.PostJsonAsync("v1/write",
+            $$$"""{"writes":[{"op":"update","path":"users/{{{player.UserId}}}","data":{"Level":8}},{"op":"set","path":"games/audit-game","data":{"name":"G"}}]}""",
+            asOperator: true, headers: [("X-Operator-As", "carol@example.com")]);
+        Assert.Equal(HttpStatusCode.OK, acting.Status);
+        var stranger = await cloud.PostJsonAsync("v1/write", $$$"""{"writes":[{"op":"update","path":"users/{{{player.UserId}}}","data":{"Level":9}}]}""",
+            asOperator: true, headers: [("X-Operator-As", "nobody@example.com")]);
+        Assert.Equal(HttpStatusCode.Forbidden, stranger.Status);
+        var refused = await cloud.WriteAsync("""[{"op":"update","path":"users/no-such-user-here","data":{"Level":1}}]""", asOperator: true);
+        Assert.NotEqual(HttpStatusCode.OK, refused.Status);
+        var push = await cloud.PostJsonAsync("v1/push/news", """{"title":"Hello","body":"There"}""", asOperator: true);
+        Assert.Equal(HttpStatusCode.OK, push.Status);
+
+        Assert.Equal(8, (await cloud.ReadAsOperatorAsync("users/" + player.UserId)).GetProperty("data").GetProperty("Level").GetInt32());
+        using var console = await SignInAsync(cloud, carol);
+        var (_, csv) = await console.GetAsync("console/audit?format=csv");
+        Assert.Contains($"command line (operator key),document write,_operator,users/{player.UserId},update users/{player.UserId}", csv);
+        Assert.Contains($"carol@example.com (command line),document write,_operator,,update users/{player.UserId}; set games/audit-game", csv);
+        Assert.Contains("command line (operator key),push,_operator,news", csv);
+        Assert.DoesNotContain("no-such-user-here", csv);
+        Assert.DoesNotContain("nobody@example.com", csv);
+    }
+
     [Fact]
     public async Task Command_line_actions_go_through_the_operator_services_and_the_audit_trail_names_the_operator()
     {

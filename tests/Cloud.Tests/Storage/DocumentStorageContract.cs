@@ -604,6 +604,23 @@ public abstract class DocumentStorageContract : IAsyncLifetime
         Assert.Equal(16L, (await Storage.GetAsync(path)).Data!["N"]);
     }
 
+    /// <summary>
+    /// A request may carry <see cref="WritePlan.MaxWrites"/> writes and the cloud commits its own lines (books, audit)
+    /// with them: a commit of that size is stored whole; one write more than the store's limit is refused and stores nothing.
+    /// </summary>
+    [SkippableFact]
+    public async Task A_full_request_with_the_clouds_own_lines_is_stored_and_one_write_over_the_limit_is_refused()
+    {
+        List<DocumentWrite> Batch(string collection, int count) =>
+            [.. Enumerable.Range(0, count).Select(i => DocumentWrite.Set(P($"{collection}/d{i:0000}"), Doc(("N", i))))];
+
+        await Storage.CommitAsync(Batch("full", WritePlan.MaxWrites + 2));
+        await Assert.ThrowsAsync<DocumentValidationException>(() => Storage.CommitAsync(Batch("over", WritePlan.MaxCommitWrites + 1)));
+
+        Assert.Equal(WritePlan.MaxWrites + 1L, (await Storage.GetAsync(P($"full/d{WritePlan.MaxWrites + 1:0000}"))).Data!["N"]);
+        Assert.False((await Storage.GetAsync(P("over/d0000"))).Exists);
+    }
+
     [SkippableFact]
     public async Task Refused_documents_are_not_stored()
     {
