@@ -122,10 +122,13 @@ public static class ReviewQueueBench
             });
         }
         string last = $"U{players - 1:D7}@EXAMPLE";
-        // The hundred ids (and e-mails) from the middle of the players, and a hundred devices from a quarter in.
-        var hundred = await Search($"u{players / 200:D5}", 100);
+        // The hundred ids (and e-mails) from the middle of the players, and a hundred devices from a quarter in
+        // (fewer where the run has fewer players than a hundred from there on).
+        int middle = players / 200, quarter = players / 400;
+        int Matching(int hundreds) => Math.Min(100, players - hundreds * 100);
+        var hundred = await Search($"u{middle:D5}", Matching(middle));
         var one = await Search(last, 1);
-        var device = await Search($"DEVICE-u{players / 400:D5}", 100);
+        var device = await Search($"DEVICE-u{quarter:D5}", Matching(quarter));
         var none = await Search("nobody", 0);
         var scan = await TimesAsync(3, async () =>
         {
