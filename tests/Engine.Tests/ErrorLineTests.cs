@@ -62,3 +62,27 @@ public sealed class ErrorLineTests
         Assert.Single(host.Log.Errors);
     }
 }
+
+/// <summary>The log file's lines read the same in every player's culture: a Gregorian date in Latin digits.</summary>
+public sealed class LogLineTests
+{
+    [Theory]
+    [InlineData("en-US")]
+    [InlineData("fa-IR")]
+    [InlineData("ar-SA")]
+    [InlineData("th-TH")]
+    public void A_line_is_stamped_in_the_gregorian_calendar_in_any_culture(string culture)
+    {
+        var before = System.Globalization.CultureInfo.CurrentCulture;
+        System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo(culture);
+        try
+        {
+            var line = new PairMint.Engine.Logging.LogLine(new DateTime(2027, 1, 5, 7, 8, 9, 123, DateTimeKind.Utc), PairMint.Engine.Logging.LogLevel.Warning, "Cloud", "slow");
+            Assert.Equal("2027-01-05 07:08:09.123 [WRN] Cloud: slow", line.ToString());
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentCulture = before;
+        }
+    }
+}

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using PairMint.Platform.Documents;
@@ -33,7 +34,9 @@ public static class BookPaths
 
     public static DocumentPath ReviewOf(string requestId) => DocumentPath.Parse($"{Reviews}/{requestId}");
 
-    public static DocumentPath Day(DateOnly day, int shard) => DocumentPath.Parse($"{Days}/{day:yyyyMMdd}-{shard:D2}");
+    /// <summary>A day's shard, named by its Gregorian date in any culture the cloud runs in.</summary>
+    public static DocumentPath Day(DateOnly day, int shard) =>
+        DocumentPath.Parse(string.Create(CultureInfo.InvariantCulture, $"{Days}/{day:yyyyMMdd}-{shard:D2}"));
 
     /// <summary>A stable spread of users over the day shards (string hash codes change from process to process).</summary>
     public static int ShardOf(string userId)

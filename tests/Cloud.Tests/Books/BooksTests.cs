@@ -278,8 +278,28 @@ public sealed class BooksTests
         Assert.Empty(flags);
     }
 
-    [Fact]
-    public async Task Day_totals_add_up_what_was_earned_by_kind_and_cashed_out()
+    /// <summary>The day documents are named by the Gregorian date whatever the culture the cloud runs in (the game's own cloud runs in the player's).</summary>
+    [Theory]
+    [InlineData("")]
+    [InlineData("fa-IR")]
+    [InlineData("ar-SA")]
+    [InlineData("th-TH")]
+    public async Task Day_totals_add_up_what_was_earned_by_kind_and_cashed_out(string culture)
+    {
+        // The culture flows with this test's awaits only, so tests running beside it keep theirs.
+        var before = System.Globalization.CultureInfo.CurrentCulture;
+        System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo(culture);
+        try
+        {
+            await DayTotalsAddUp();
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentCulture = before;
+        }
+    }
+
+    private static async Task DayTotalsAddUp()
     {
         await using var world = new BooksWorld();
         await world.NewAccount("d1", "dev-d1");
