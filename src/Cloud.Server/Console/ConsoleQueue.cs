@@ -137,14 +137,7 @@ public static class ConsoleQueue
                 {
                     if (review.GetValueOrDefault("riskKey") as string != ReviewQueue.RiskKey(review))
                     {
-                        try
-                        {
-                            await storage.CommitAsync([Storage.DocumentWrite.Update(BookPaths.ReviewOf(id),
-                                new Dictionary<string, object?> { ["riskKey"] = ReviewQueue.RiskKey(review) })], null, cancellationToken);
-                        }
-                        catch (Storage.StorageNotFoundException)
-                        {
-                        }
+                        await RekeyAsync(storage, id, cancellationToken);
                     }
                 }
                 await storage.SetAsync(RiskKeysDone, new Dictionary<string, object?> { ["done"] = FieldValue.ServerTimestamp }, null, cancellationToken);
@@ -154,6 +147,37 @@ public static class ConsoleQueue
         finally
         {
             Backfill.Release();
+        }
+    }
+
+    /// <summary>
+    /// One review's risk key in the current form, computed from the review as stored and written over the version it
+    /// was computed from: a decision or a flag review landing meanwhile (which writes its own key) is read again, not
+    /// overwritten with a key of the state before it.
+    /// </summary>
+    private static async Task RekeyAsync(Storage.IDocumentStorage storage, string id, CancellationToken cancellationToken)
+    {
+        var path = BookPaths.ReviewOf(id);
+        for (int attempt = 1; ; attempt++)
+        {
+            var stored = await storage.GetAsync(path, cancellationToken);
+            if (!stored.Exists || stored.Data!.GetValueOrDefault("riskKey") as string == ReviewQueue.RiskKey(stored.Data!))
+            {
+                return;
+            }
+            try
+            {
+                await storage.CommitAsync([Storage.DocumentWrite.Update(path,
+                    new Dictionary<string, object?> { ["riskKey"] = ReviewQueue.RiskKey(stored.Data!) }).IfVersion(stored.Version)], null, cancellationToken);
+                return;
+            }
+            catch (Storage.StorageNotFoundException)
+            {
+                return;
+            }
+            catch (Storage.StorageConflictException) when (attempt < 5)
+            {
+            }
         }
     }
 
