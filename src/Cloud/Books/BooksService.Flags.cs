@@ -121,7 +121,7 @@ public sealed partial class BooksService
         return (reconciliation, flags);
     }
 
-    /// <summary>Most of a player's requests the risk's median reads (the newest).</summary>
+    /// <summary>Most of a player's requests the risk's median reads: in the queue's order (pending first, newest first within each status).</summary>
     public const int MedianRequests = 100;
 
     /// <summary>
@@ -134,7 +134,7 @@ public sealed partial class BooksService
     {
         var filed = review.GetValueOrDefault("filedAt") as Timestamp?;
         var earlier = new List<long>();
-        var query = DocumentQuery.In(DocumentPath.Parse(BookPaths.Reviews)).WhereEqualTo("userId", userId).Limit(MedianRequests + 1);
+        var query = DocumentQuery.In(DocumentPath.Parse(BookPaths.Reviews)).WhereEqualTo("userId", userId).OrderBy("queueKey").Limit(MedianRequests + 1);
         foreach (var other in await storage.QueryAsync(query, cancellationToken).ConfigureAwait(false))
         {
             if (other.Path.Id != requestId && other.Data!.GetValueOrDefault("filedAt") is Timestamp t && filed is { } f && t.CompareTo(f) < 0
