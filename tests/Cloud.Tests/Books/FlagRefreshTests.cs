@@ -1,5 +1,6 @@
 using PairMint.Cloud.Books;
 using PairMint.Cloud.Storage;
+using PairMint.Cloud.Tests.Storage;
 using PairMint.Platform.Documents;
 
 namespace PairMint.Cloud.Tests.Books;
@@ -8,7 +9,7 @@ namespace PairMint.Cloud.Tests.Books;
 public sealed class FlagRefreshTests
 {
     /// <summary>A store whose next commit of a review entry, once armed, waits to be let go and then fails, as a store that went away would.</summary>
-    private sealed class FailingOnce(IDocumentStorage inner) : IDocumentStorage
+    private sealed class FailingOnce(IDocumentStorage inner) : ForwardingStorage(inner)
     {
         public readonly TaskCompletionSource Entered = new(TaskCreationOptions.RunContinuationsAsynchronously);
         public readonly TaskCompletionSource Release = new(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -16,9 +17,7 @@ public sealed class FlagRefreshTests
 
         public void Arm() => armed = 1;
 
-        public Task<StoredDocument> GetAsync(DocumentPath path, CancellationToken cancellationToken = default) => inner.GetAsync(path, cancellationToken);
-
-        public async Task<IReadOnlyList<WriteResult>> CommitAsync(IReadOnlyList<DocumentWrite> writes, WriteOptions? options = null,
+        public override async Task<IReadOnlyList<WriteResult>> CommitAsync(IReadOnlyList<DocumentWrite> writes, WriteOptions? options = null,
             CancellationToken cancellationToken = default)
         {
             if (writes.Any(w => w.Path.Segments[0] == BookPaths.Reviews) && Interlocked.Exchange(ref armed, 0) == 1)
@@ -27,16 +26,8 @@ public sealed class FlagRefreshTests
                 await Release.Task;
                 throw new IOException("The store went away.");
             }
-            return await inner.CommitAsync(writes, options, cancellationToken);
+            return await Inner.CommitAsync(writes, options, cancellationToken);
         }
-
-        public Task<IReadOnlyList<StoredDocument>> QueryAsync(DocumentQuery query, CancellationToken cancellationToken = default) =>
-            inner.QueryAsync(query, cancellationToken);
-
-        public IDocumentSubscription Watch(DocumentPath path, Func<DocumentChange, ValueTask> onChange, bool includeCurrent = true) =>
-            inner.Watch(path, onChange, includeCurrent);
-
-        public ValueTask DisposeAsync() => inner.DisposeAsync();
     }
 
     [Fact]

@@ -3,6 +3,7 @@ using PairMint.Cloud.Books;
 using PairMint.Cloud.Server.OperatorConsole;
 using PairMint.Cloud.Storage;
 using PairMint.Cloud.Tests.Books;
+using PairMint.Cloud.Tests.Storage;
 using PairMint.Platform.Documents;
 
 namespace PairMint.Cloud.Tests.OperatorConsole;
@@ -14,30 +15,20 @@ namespace PairMint.Cloud.Tests.OperatorConsole;
 public sealed class RiskKeyRefillTests
 {
     /// <summary>A store that lets one other write land between the refill's read of a review and its commit, as a second server would.</summary>
-    private sealed class Interleaving(IDocumentStorage inner, Func<IDocumentStorage, Task> meanwhile) : IDocumentStorage
+    private sealed class Interleaving(IDocumentStorage inner, Func<IDocumentStorage, Task> meanwhile) : ForwardingStorage(inner)
     {
         private int armed = 1;
 
-        public Task<StoredDocument> GetAsync(DocumentPath path, CancellationToken cancellationToken = default) => inner.GetAsync(path, cancellationToken);
-
-        public async Task<IReadOnlyList<WriteResult>> CommitAsync(IReadOnlyList<DocumentWrite> writes, WriteOptions? options = null,
+        public override async Task<IReadOnlyList<WriteResult>> CommitAsync(IReadOnlyList<DocumentWrite> writes, WriteOptions? options = null,
             CancellationToken cancellationToken = default)
         {
             if (writes is [{ Path: var path, Data: { Count: 1 } data }] && path.Segments[0] == BookPaths.Reviews && data.ContainsKey("riskKey")
                 && Interlocked.Exchange(ref armed, 0) == 1)
             {
-                await meanwhile(inner);
+                await meanwhile(Inner);
             }
-            return await inner.CommitAsync(writes, options, cancellationToken);
+            return await Inner.CommitAsync(writes, options, cancellationToken);
         }
-
-        public Task<IReadOnlyList<StoredDocument>> QueryAsync(DocumentQuery query, CancellationToken cancellationToken = default) =>
-            inner.QueryAsync(query, cancellationToken);
-
-        public IDocumentSubscription Watch(DocumentPath path, Func<DocumentChange, ValueTask> onChange, bool includeCurrent = true) =>
-            inner.Watch(path, onChange, includeCurrent);
-
-        public ValueTask DisposeAsync() => inner.DisposeAsync();
     }
 
     [Fact]

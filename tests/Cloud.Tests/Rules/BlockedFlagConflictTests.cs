@@ -2,6 +2,7 @@ using PairMint.Cloud.Access;
 using PairMint.Cloud.Api;
 using PairMint.Cloud.Documents;
 using PairMint.Cloud.Storage;
+using PairMint.Cloud.Tests.Storage;
 using PairMint.Platform.Documents;
 
 namespace PairMint.Cloud.Tests.Rules;
@@ -102,36 +103,31 @@ public sealed class BlockedFlagConflictTests
     /// <summary>The real in-memory store, where another writer changes one document right after each of its first
     /// reads: what a second server does when it commits between this server's read and commit.</summary>
     private sealed class InterferingStorage(IDocumentStorage inner, DocumentPath path, int interferences,
-        Func<IDocumentStorage, Task> interfere) : IDocumentStorage
+        Func<IDocumentStorage, Task> interfere) : ForwardingStorage(inner)
     {
         public int Interferences { get; set; } = interferences;
 
         public int Commits { get; private set; }
 
-        public async Task<StoredDocument> GetAsync(DocumentPath read, CancellationToken cancellationToken = default)
+        public override async Task<StoredDocument> GetAsync(DocumentPath read, CancellationToken cancellationToken = default)
         {
-            var doc = await inner.GetAsync(read, cancellationToken);
+            var doc = await Inner.GetAsync(read, cancellationToken);
             if (read == path && Interferences > 0)
             {
                 Interferences--;
-                await interfere(inner);
+                await interfere(Inner);
             }
             return doc;
         }
 
-        public Task<IReadOnlyList<WriteResult>> CommitAsync(IReadOnlyList<DocumentWrite> writes, WriteOptions? options = null,
+        public override Task<IReadOnlyList<WriteResult>> CommitAsync(IReadOnlyList<DocumentWrite> writes, WriteOptions? options = null,
             CancellationToken cancellationToken = default)
         {
             Commits++;
-            return inner.CommitAsync(writes, options, cancellationToken);
+            return Inner.CommitAsync(writes, options, cancellationToken);
         }
 
-        public Task<IReadOnlyList<StoredDocument>> QueryAsync(DocumentQuery query, CancellationToken cancellationToken = default) =>
-            inner.QueryAsync(query, cancellationToken);
-
-        public IDocumentSubscription Watch(DocumentPath watched, Func<DocumentChange, ValueTask> onChange, bool includeCurrent = true) =>
-            inner.Watch(watched, onChange, includeCurrent);
-
-        public ValueTask DisposeAsync() => ValueTask.CompletedTask;
+        // The test owns the store inside and disposes it itself.
+        public override ValueTask DisposeAsync() => ValueTask.CompletedTask;
     }
 }
