@@ -286,6 +286,9 @@ public sealed class ConsoleReviewTests : IAsyncLifetime
         await row.Locator("a[title='Review this request']").ClickAsync();
         await Assertions.Expect(page.Locator("main")).ToContainTextAsync("2 accounts on one device id");
         await Assertions.Expect(page.Locator("main")).ToContainTextAsync("joined.second@example.com");
+        // Each linked account reads as its id, then its e-mail, apart.
+        var linked = page.Locator("td div", new PageLocatorOptions { HasText = "(this player)" });
+        await Assertions.Expect(linked).ToHaveTextAsync(new System.Text.RegularExpressions.Regex(@"\(this player\)\s+" + System.Text.RegularExpressions.Regex.Escape(player.Email)));
     }
 
     [SkippableFact]
