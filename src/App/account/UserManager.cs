@@ -285,6 +285,7 @@ public sealed class UserManager : PersistentSingleton<UserManager>
         {
             issued.TrySetResult();
         }
+        var refused = false;
         try
         {
             if (write is not null)
@@ -293,10 +294,28 @@ public sealed class UserManager : PersistentSingleton<UserManager>
         catch (Exception ex)
         {
             Log.Warning("The user record could not be written: " + ex.Message);
+            refused = ex is DatabaseException { Code: "permission-denied" or "failed-precondition" or "invalid-argument" };
         }
         finally
         {
             wholeWritesPending--;
+        }
+        // The cloud stored nothing of a refused write, and no delivery follows: the held record would keep showing
+        // what it asked for (credits never granted). It becomes the stored record again, as a delivery would make it.
+        if (refused)
+            await ReloadAfterRefusalAsync(document);
+    }
+
+    private async Task ReloadAfterRefusalAsync(IDocumentReference document)
+    {
+        try
+        {
+            var snapshot = await document.GetAsync();
+            OnUserDocument(snapshot);
+        }
+        catch (Exception ex)
+        {
+            Log.Warning("The user document could not be read: " + ex.Message);
         }
     }
 

@@ -32,6 +32,9 @@ public sealed class TimeController : Controller
     private double dueRetryDelay = DueRetryMinSeconds;
     private bool dueFetchRunning;
     private string shownCountdown = "";
+    private (string? LastPlay, string? LastUpdate, int Credits) askedFrom;
+    private double askAgainAt;
+    private double askDelay = DueRetryMinSeconds;
 
     /// <summary>The main menu's play button; only whether it is interactable is read here.</summary>
     [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The game's own name, kept letter for letter.")]
@@ -171,13 +174,36 @@ public sealed class TimeController : Controller
         var gained = PlayCreditRule.Regenerate(credits.AdLenght, lastPlay,
             () => DateText.TryParse(credits.LastUpdate, out var lastUpdate) ? lastUpdate : null,
             now, line => Log.Info(line));
-        if (gained is not { } newCredits)
+        if (gained is not { } newCredits || !MayAsk((lastPlayText, credits.LastUpdate, credits.AdLenght)))
             return;
         credits.AdLenght = newCredits;
         credits.LastUpdate = DateText.From(now);
         UserManager.instance.UpdateUser();
         UserManager.instance.ListenUserDocument();
         UserManager.instance.OnPlayGameTime.Invoke(credits.AdLenght);
+    }
+
+    /// <summary>
+    /// Whether credits may be asked back from the record as it is now. The cloud judges them by its own clock: a refused
+    /// ask leaves the stored record as it was, and the held one is read back to it. The same record asks again only after
+    /// a growing wait, so a game whose clock runs ahead of the cloud's does not repeat a refused write at every fetch.
+    /// </summary>
+    private bool MayAsk((string? LastPlay, string? LastUpdate, int Credits) from)
+    {
+        var now = Clock.RealTime;
+        if (from == askedFrom)
+        {
+            if (now < askAgainAt)
+                return false;
+            askDelay = Math.Min(askDelay * 2, DueRetryMaxSeconds);
+        }
+        else
+        {
+            askedFrom = from;
+            askDelay = DueRetryMinSeconds;
+        }
+        askAgainAt = now + askDelay;
+        return true;
     }
 
     /// <summary>One press of the play button: the loading overlay it shows, and whether its fetch of the time succeeded.</summary>
