@@ -8,14 +8,8 @@ namespace PairMint.App.Tests.Play;
 /// Credits coming back to a returning player, judged by the cloud against its own stamp of the last start: the game asks
 /// only for what the cloud grants, and shows what the cloud holds.
 /// </summary>
-public sealed class RefillTests : IAsyncLifetime
+public sealed class RefillTests : FixturePerTest
 {
-    private GameFixture fixture = null!;
-
-    public async Task InitializeAsync() => fixture = await GameFixture.StartAsync();
-
-    public async Task DisposeAsync() => await fixture.DisposeAsync();
-
     public static TheoryData<int, int, int, int> Returns => new()
     {
         // Hours and seconds after the start the player comes back (by the game's time server), how many minutes the
