@@ -7,6 +7,10 @@ using PairMint.App.Config;
 using PairMint.App.Game;
 using PairMint.App.Platform;
 using PairMint.App.Play;
+using PairMint.Cloud.Access;
+using PairMint.Cloud.Documents;
+using PairMint.Platform.Documents;
+using Microsoft.Extensions.DependencyInjection;
 using PairMint.Engine;
 using PairMint.Engine.Raylib;
 using PairMint.Engine.Testing;
@@ -224,6 +228,21 @@ public static class StartupBenchmark
                 throw new TimeoutException("Gave up waiting for " + what);
         }
         RunUntil(MenuReady, "the menu");
+        // The plays a round took are given back by the operator on the game's own cloud: the player's session may raise
+        // them only by the hours since the last start, and the game shows what the cloud holds.
+        var documents = game.Services!.Host!.Services.GetRequiredService<DocumentService>();
+        int Credits(int? set = null)
+        {
+            if (set is { } n)
+            {
+                var user = UserManager.instance.currentUser!.Copy();
+                user.UserAdlenght.FindEntry(ApplicationIdentifier.applicationIdentifier)!.AdLenght = n;
+                var fields = new Dictionary<string, object?> { [nameof(User.UserAdlenght)] = user.ToDictionary()[nameof(User.UserAdlenght)] };
+                documents.CommitOperatorAsync([new ClientWrite(ClientWriteOp.Update, DocumentPath.Parse("users/" + user.UserId), fields)], [])
+                    .GetAwaiter().GetResult();
+            }
+            return UserManager.instance.currentUser!.UserAdlenght.FindEntry(ApplicationIdentifier.applicationIdentifier)!.AdLenght;
+        }
         for (var i = 0; i <= runs; i++)
         {
             // A full set of plays, so play goes straight into the game (no video); the last
@@ -254,18 +273,5 @@ public static class StartupBenchmark
             }
         }
         return (toGame, toMenu);
-    }
-
-    /// <summary>The plays left of this app (and with <paramref name="set"/>, sets and writes them).</summary>
-    private static int Credits(int? set = null)
-    {
-        var entry = UserManager.instance.currentUser!.UserAdlenght.FindEntry(ApplicationIdentifier.applicationIdentifier)!;
-        if (set is { } n)
-        {
-            entry.AdLenght = n;
-            UserManager.instance.UpdateUser();
-            UserManager.instance.OnPlayGameTime.Invoke(n);
-        }
-        return entry.AdLenght;
     }
 }
