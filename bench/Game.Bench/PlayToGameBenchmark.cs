@@ -52,8 +52,7 @@ public class PlayToGameBenchmark
         host.Step(30);
         for (var attempt = 0; attempt < 20; attempt++)
         {
-            Credits().AdLenght = 20;
-            UserManager.instance.UpdateUser();
+            OperatorCredits.Give(game, 20);
             host.RunUntil(() => host.Engine.Clock.FrameCount % 90 == 0, 200, "a settled record");
             host.Step(30);
             if (Credits().AdLenght == 20)

@@ -7,10 +7,6 @@ using PairMint.App.Config;
 using PairMint.App.Game;
 using PairMint.App.Platform;
 using PairMint.App.Play;
-using PairMint.Cloud.Access;
-using PairMint.Cloud.Documents;
-using PairMint.Platform.Documents;
-using Microsoft.Extensions.DependencyInjection;
 using PairMint.Engine;
 using PairMint.Engine.Raylib;
 using PairMint.Engine.Testing;
@@ -228,19 +224,10 @@ public static class StartupBenchmark
                 throw new TimeoutException("Gave up waiting for " + what);
         }
         RunUntil(MenuReady, "the menu");
-        // The plays a round took are given back by the operator on the game's own cloud: the player's session may raise
-        // them only by the hours since the last start, and the game shows what the cloud holds.
-        var documents = game.Services!.Host!.Services.GetRequiredService<DocumentService>();
         int Credits(int? set = null)
         {
             if (set is { } n)
-            {
-                var user = UserManager.instance.currentUser!.Copy();
-                user.UserAdlenght.FindEntry(ApplicationIdentifier.applicationIdentifier)!.AdLenght = n;
-                var fields = new Dictionary<string, object?> { [nameof(User.UserAdlenght)] = user.ToDictionary()[nameof(User.UserAdlenght)] };
-                documents.CommitOperatorAsync([new ClientWrite(ClientWriteOp.Update, DocumentPath.Parse("users/" + user.UserId), fields)], [])
-                    .GetAwaiter().GetResult();
-            }
+                OperatorCredits.Give(game, n);
             return UserManager.instance.currentUser!.UserAdlenght.FindEntry(ApplicationIdentifier.applicationIdentifier)!.AdLenght;
         }
         for (var i = 0; i <= runs; i++)
