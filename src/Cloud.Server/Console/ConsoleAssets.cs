@@ -58,6 +58,8 @@ public static class ConsoleAssets
         ul.evidence { margin: 4px 0 0; padding-left: 18px; color: var(--muted); font-size: 13px; } .muted { color: var(--muted); }
         .login { max-width: 420px; margin: 60px auto; } .login form { display: flex; flex-direction: column; gap: 12px; }
         td code, td.ref { word-break: break-all; }
+        /* A cell of ids may break them anywhere, but not down to a letter a line when the table is narrow. */
+        td:has(> code), td.ref { min-width: 9em; }
         code { font-size: 13px; background: var(--head); padding: 1px 5px; border-radius: 4px; word-break: break-all; }
         th { background: var(--head); } tbody tr:nth-child(even) { background: var(--stripe); }
         .badge.ok { background: var(--ok-bg); color: var(--ok-ink); } .badge.flag { background: var(--flag-bg); color: var(--flag-ink); }

@@ -371,6 +371,12 @@ public sealed class ConsoleReviewTests : IAsyncLifetime
                           .slice(0, 3).map(e => e.tagName + '.' + e.className + ' ' + Math.round(e.getBoundingClientRect().right)).join(', ')
                         """);
                     Assert.True(wide.Length == 0, $"{name} scrolls sideways at 390 px: {wide}");
+                    // A table may scroll, but its cells keep their words readable (no id a letter a line).
+                    string thin = await page.EvaluateAsync<string>("""
+                        () => Array.from(document.querySelectorAll('td')).filter(td => td.getClientRects().length > 0 && td.innerText.trim().length > 4 && td.getBoundingClientRect().width < 40)
+                          .slice(0, 3).map(td => td.innerText.trim().slice(0, 24)).join(', ')
+                        """);
+                    Assert.True(thin.Length == 0, $"{name} squeezes table cells at 390 px: {thin}");
                 }
                 var axe = await page.RunAxe();
                 var bad = axe.Violations.Where(v => v.Impact is "serious" or "critical").Select(v => $"{v.Id}: {v.Help} ({string.Join(", ", v.Nodes.Take(3).Select(n => n.Html))})").ToList();
