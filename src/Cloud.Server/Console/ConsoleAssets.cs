@@ -26,7 +26,7 @@ public static class ConsoleAssets
         th, td { text-align: left; padding: 8px 10px; border-top: 1px solid var(--line); vertical-align: top; font-size: 14px; overflow-wrap: break-word; }
         td:first-child, th:first-child { overflow-wrap: normal; } td .num, td time { white-space: nowrap; }
         th { white-space: nowrap; background: #f1eefa; font-size: 13px; text-transform: uppercase; letter-spacing: .4px; color: var(--muted); }
-        tbody tr:nth-child(even) { background: #fbfaff; } td.num, th.num { text-align: right; font-variant-numeric: tabular-nums; }
+        tbody tr:nth-child(even) { background: #fbfaff; } td.num, th.num, td:has(> .num), th:has(> .num) { text-align: right; font-variant-numeric: tabular-nums; }
         td.empty { color: var(--muted); text-align: center; padding: 24px; }
         .badge { display: inline-block; max-width: 16em; padding: 1px 8px; border-radius: 10px; font-size: 12px; font-weight: 700; background: #ece8f9; color: var(--violet-dark); margin: 1px 2px 1px 0; }
         .badge.ok { background: #dcf5ec; color: #137257; } .badge.flag { background: #fde3e7; color: var(--red); } .badge.warn { background: #fdf0d8; color: var(--amber); }
